@@ -1,0 +1,4 @@
+using Moravel.Server;
+
+var service = GameService.Build(args);
+await service.RunAsync();
