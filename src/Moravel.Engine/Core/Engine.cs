@@ -12,7 +12,7 @@ namespace Moravel.Engine;
 /// handlers; then, once the host has drawn, end-of-frame routines, deferred destruction and a requested
 /// scene reload.
 /// </remarks>
-public sealed class Engine
+public sealed partial class Engine
 {
     private double _physicsAccumulator;
     private bool _reloadRequested;
