@@ -1,0 +1,26 @@
+namespace Moravel.Game.Soldiers;
+
+/// <summary>The three progress sinks a countable action reports to, always daily, then monthly, then guild.</summary>
+public interface IChallengeProgress
+{
+    /// <summary>Adds to the active daily missions of that type.</summary>
+    void UpdateDailyChallenge(ChallengeType type, int amount);
+
+    /// <summary>Adds to the active monthly challenges of that type.</summary>
+    void UpdateMonthlyChallenge(ChallengeType type, int amount);
+
+    /// <summary>Queues guild-challenge progress (sent at once with <paramref name="sendInstantly"/>).</summary>
+    void UpdateGuildChallenge(ChallengeType type, int amount, bool sendInstantly);
+}
+
+/// <summary>Helpers over <see cref="IChallengeProgress"/>.</summary>
+public static class ChallengeProgressExtensions
+{
+    /// <summary>Counts one action in the daily, monthly and guild challenges, in that order.</summary>
+    public static void CountAction(this IChallengeProgress progress, ChallengeType type, int amount = 1)
+    {
+        progress.UpdateDailyChallenge(type, amount);
+        progress.UpdateMonthlyChallenge(type, amount);
+        progress.UpdateGuildChallenge(type, amount, true);
+    }
+}
