@@ -1,5 +1,6 @@
 using System.Globalization;
-using Moravel.Game.Core;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Util;
 
 namespace Moravel.Game.Soldiers;
 
@@ -96,37 +97,7 @@ public sealed class FriendlySoldierConfig
     }
 
     /// <summary>The save form: level and age as plain numbers, health and morale rounded half to even.</summary>
-    public SoldierSaveData ToSaveData()
-    {
-        var data = new SoldierSaveData
-        {
-            uniqueSoldierId = uniqueSoldierId,
-            name = name,
-            male = male,
-            photoSetIdx = photoSetIdx,
-            weaponId = (int)weaponId,
-            rarity = (int)rarity,
-            level = level.GetValue(),
-            xp = xp,
-            age = age.GetValue(),
-            squadIdx = squadIdx,
-            health = (int)MathF.Round(health, MidpointRounding.ToEven),
-            lastHealthUpdate = lastHealthUpdate,
-            lastMoraleUpdate = lastMoraleUpdate,
-            deathTS = deathTS,
-            morale = (int)MathF.Round(morale, MidpointRounding.ToEven),
-            infectedStartTime = infectedStartTime,
-            favorite = favorite,
-            attributes = new List<SoldierAttributeSaveData>(attributes.Count),
-            skills = new List<SoldierSkillSaveData>(skills.Count),
-            stats = new List<SoldierStatSaveData>(stats.Count),
-        };
-        foreach (var a in attributes) data.attributes.Add(new SoldierAttributeSaveData { type = (int)a.type, value = a.value });
-        foreach (var s in skills)
-            data.skills.Add(new SoldierSkillSaveData { type = (int)s.type, level = s.level.GetValue(), cooldownStartTime = s.cooldownStartTime });
-        foreach (var s in stats) data.stats.Add(new SoldierStatSaveData { type = (int)s.type, value = s.value });
-        return data;
-    }
+    public SoldierSaveData ToSaveData() => new(this);
 
     /// <summary>Resource path of the portrait, such as "Sprites/Soldiers/female/7/25".</summary>
     public string GetPhotoResPath() =>

@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Util;
 using Moravel.Engine;
 
 namespace Moravel.Game.Soldiers;

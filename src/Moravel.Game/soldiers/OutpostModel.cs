@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Util;
 using System.Globalization;
 
 namespace Moravel.Game.Soldiers;

@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Util;
 namespace Moravel.Game.Soldiers;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Masking;
 namespace Moravel.Game.Soldiers;
 
 /// <summary>
@@ -145,7 +146,7 @@ public sealed class SoldierRoster
     {
         if (recordTimeAlive == null)
         {
-            recordTimeAlive = new FriendlySoldierConfig { age = new Core.SafeInt(60) };
+            recordTimeAlive = new FriendlySoldierConfig { age = new SafeInt(60) };
             recordTimeAlive.stats.Add(new FriendlySoldierStat(FriendlySoldierStatType.AgeRecruited, 60));
         }
         recordMostWonBattles ??= new FriendlySoldierConfig();

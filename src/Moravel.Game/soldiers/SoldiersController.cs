@@ -1,6 +1,7 @@
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
-using Moravel.Game.Core;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Util;
 
 namespace Moravel.Game.Soldiers;
 

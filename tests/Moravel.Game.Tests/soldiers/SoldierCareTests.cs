@@ -1,4 +1,5 @@
-using Moravel.Game.Core;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
 using static Moravel.Game.Tests.Soldiers.SoldierFixtures;
 

@@ -1,9 +1,10 @@
-using Moravel.Game.Core;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
 
 namespace Moravel.Game.Tests.Soldiers;
 
-[Collection("SharedRandom")]
+[Collection(SharedRandomCollection.Name)]
 public class SoldierDrawTests
 {
     // Seeds whose first draw modulo 1000 is the r of the row.

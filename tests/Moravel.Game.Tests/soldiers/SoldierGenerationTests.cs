@@ -1,10 +1,11 @@
-using Moravel.Game.Core;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
 using static Moravel.Game.Tests.Soldiers.SoldierFixtures;
 
 namespace Moravel.Game.Tests.Soldiers;
 
-[Collection("SharedRandom")]
+[Collection(SharedRandomCollection.Name)]
 public class SoldierGenerationTests
 {
     public static IEnumerable<object[]> Cases()
