@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Moravel.Game.Core.Save;
@@ -10,7 +11,8 @@ namespace Moravel.Game.Core.Json;
 /// <remarks>
 /// On top of the context: a member marked <see cref="OmitWhenEmptyAttribute"/> is written only when its list
 /// or map holds an entry, and null entries of lists of records or texts are dropped when read, so that no
-/// controller meets a hole in a list.
+/// controller meets a hole in a list. Texts keep their characters as they are (only quotes, backslashes and
+/// control characters are escaped); the game's JSON is never embedded in a web page.
 /// </remarks>
 public static class GameJson
 {
@@ -29,6 +31,7 @@ public static class GameJson
     {
         var options = new JsonSerializerOptions(GameJsonContext.Default.Options)
         {
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             TypeInfoResolver = GameJsonContext.Default.WithAddedModifier(ApplyListRules),
         };
         options.MakeReadOnly();

@@ -26,6 +26,7 @@ public class SaveRecordJsonTests
         { "daily challenges without entries", new DailyChallengesControllerSaveData { currentDay = "20260101", challenges = new() }, """{"currentDay":"20260101"}""" },
         { "monthly reward lists stay when empty", new MonthlyChallengesControllerSaveData { challenges = new(), rewards = new(), premiumRewards = new() }, """{"rewards":[],"premiumRewards":[]}""" },
         { "raider cache written when empty", new SoldierSquadsControllerSaveData { cachedSoldierSquads = new() }, """{"cachedSoldierSquads":[]}""" },
+        { "texts keep their characters", new CharacterControllerSaveData { playerName = "Jörg <b>&\"" }, """{"playerName":"Jörg <b>&\""}""" },
         { "misspelled member names", new SoldiersControllerSaveData { recruitementFilterOptions = new() { new() { category = 2, active = true } } }, """{"recruitementFilterOptions":[{"category":2,"active":true}]}""" },
         { "friend reward claim", new FriendRewardSaveData { type = 4, lastestClaim = 1_700_000_000 }, """{"type":4,"lastestClaim":1700000000}""" },
         { "old item", new ItemSaveData { id = 1, equiped = true, equipedOffhanded = true, perks = new() }, """{"id":1,"equiped":true,"equipedOffhanded":true}""" },
