@@ -124,6 +124,20 @@ public sealed class SoldierCare
         _roster.soldiers.Add(soldier);
     }
 
+    /// <summary>
+    /// Stamps both regeneration clocks of every living soldier with the server time, so a paused stretch
+    /// (a battle) is never regenerated; the wallet calls it whenever it pauses or resumes regeneration.
+    /// </summary>
+    public void RestampRegeneration()
+    {
+        long now = Clock.GetServerUnixTime();
+        foreach (var s in _roster.soldiers)
+        {
+            s.lastHealthUpdate = now;
+            s.lastMoraleUpdate = now;
+        }
+    }
+
     /// <summary>Soldiers outside the combat squad keep 0.95 of their morale.</summary>
     public void LowerMoraleForNonParticipatingSoldiers()
     {

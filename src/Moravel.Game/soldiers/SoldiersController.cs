@@ -95,6 +95,7 @@ public sealed class SoldiersController : Component
     public void ExileSoldier(FriendlySoldierConfig soldier) => Care.ExileSoldier(soldier);
     public void AddRecruitedSoldier(FriendlySoldierConfig soldier, IChallengeProgress? challenges) => Care.AddRecruitedSoldier(soldier, challenges);
     public void LowerMoraleForNonParticipatingSoldiers() => Care.LowerMoraleForNonParticipatingSoldiers();
+    public void RestampRegeneration() => Care.RestampRegeneration();
     public void MarkSoldierDeath(FriendlySoldierConfig soldier) => Care.MarkSoldierDeath(soldier);
     public void ReviveSoldier(FriendlySoldierConfig soldier) => Care.ReviveSoldier(soldier);
 

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Moravel.Game.Core.Json;
 using Moravel.Game.Soldiers;
 using static Moravel.Game.Tests.Soldiers.SoldierFixtures;
 
@@ -141,12 +141,10 @@ public class OutpostModelTests
         var recruitment = outpost.GetConfig(OutpostBuildingType.RecruitmentCenter);
         recruitment.seed = 42;
         recruitment.lastUpdate = Now;
-
-        var options = new JsonSerializerOptions { IncludeFields = true };
-        var json = JsonSerializer.Serialize(outpost.GetSaveData(), options);
+        var json = GameJson.Serialize(outpost.GetSaveData());
         var loaded = new OutpostModel(new ManualServerClock(Now));
-        loaded.LoadSaveGame(JsonSerializer.Deserialize<OutpostControllerSaveData>(json, options));
-        Assert.Equal(json, JsonSerializer.Serialize(loaded.GetSaveData(), options));
+        loaded.LoadSaveGame(GameJson.Deserialize<OutpostControllerSaveData>(json));
+        Assert.Equal(json, GameJson.Serialize(loaded.GetSaveData()));
         Assert.Equal(4, loaded.GetBuildingLevel(OutpostBuildingType.Bar));
         Assert.Equal([2, 2], loaded.GetConfig(OutpostBuildingType.RecruitmentCenter).unavailableSlotIds);
         Assert.Equal(2, loaded.GetConfig(OutpostBuildingType.TrainingRoom).slottedSoldierStates.Count);

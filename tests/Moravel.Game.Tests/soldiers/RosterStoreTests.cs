@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Moravel.Game.Core.Json;
 using Moravel.Game.Core.Masking;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
@@ -41,13 +41,11 @@ public class RosterStoreTests
         roster.activeOverviewSortMode = 3;
         roster.nextUniqueSoldierId = 4;
         roster.UpdateRecords();
-
-        var options = new JsonSerializerOptions { IncludeFields = true };
-        var json = JsonSerializer.Serialize(roster.GetSaveData(), options);
+        var json = GameJson.Serialize(roster.GetSaveData());
         var (loaded, _, _, _) = Roster();
-        loaded.LoadSaveGame(JsonSerializer.Deserialize<SoldiersControllerSaveData>(json, options));
+        loaded.LoadSaveGame(GameJson.Deserialize<SoldiersControllerSaveData>(json));
 
-        Assert.Equal(json, JsonSerializer.Serialize(loaded.GetSaveData(), options));
+        Assert.Equal(json, GameJson.Serialize(loaded.GetSaveData()));
         Assert.Equal(40f, loaded.soldiers[0].health);
         Assert.Equal(2, loaded.soldiers[0].squadIdx);
         Assert.Equal(Now - 5, loaded.diedSoldiers[0].deathTS);
@@ -125,6 +123,27 @@ public class RosterStoreTests
         roster.LoadSaveGame(data);
         Assert.Equal(1, roster.recordTimeAlive!.uniqueSoldierId);
         Assert.NotSame(roster.soldiers[0], roster.recordTimeAlive);
+    }
+
+    [Fact]
+    public void Holes_in_a_damaged_save_are_skipped_rather_than_crashing_the_load()
+    {
+        var data = new SoldiersControllerSaveData
+        {
+            nextUniqueSoldierId = 3,
+            soldiers = [null!, Soldier(2).ToSaveData(), new SoldierSaveData { uniqueSoldierId = 5 }],
+            diedSoldiers = [null!],
+            filterOptions = [null!, new SoldiersFilterSaveData { category = 1, categoryIdx = 2, active = true }],
+            squads = [null!, new SquadSaveData { name = null, uniqueSoldierIds = null }],
+        };
+        var (roster, _, _, _) = Roster();
+        roster.LoadSaveGame(data);
+        Assert.Equal([2, 5], roster.soldiers.Select(s => s.uniqueSoldierId));
+        Assert.Empty(roster.diedSoldiers);
+        Assert.Equal(1, roster.filterOptions.GetActiveFiltersCount());
+        Assert.Equal(("", 0), (roster.squads.Single().name, roster.squads.Single().uniqueSoldierIds.Count));
+        Assert.Equal(6, roster.nextUniqueSoldierId);
+        Assert.Equal("", roster.soldiers[1].name);
     }
 
     [Fact]

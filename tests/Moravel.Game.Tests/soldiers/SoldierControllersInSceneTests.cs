@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Json;
 using Moravel.Engine.Hosting;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
@@ -37,20 +38,18 @@ public class SoldierControllersInSceneTests
         Assert.Equal(1, host.SaveCount);
 
         soldiersController.UpdateRecords();
-        var soldiersJson = System.Text.Json.JsonSerializer.Serialize(soldiersController.GetSaveData(), Options);
-        var outpostJson = System.Text.Json.JsonSerializer.Serialize(outpostController.GetSaveData(), Options);
+        var soldiersJson = GameJson.Serialize(soldiersController.GetSaveData());
+        var outpostJson = GameJson.Serialize(outpostController.GetSaveData());
         var again = new HeadlessHost().Scene.CreateObject("Again");
         var outpost2 = again.AddComponent<OutpostController>();
         var soldiers2 = again.AddComponent<SoldiersController>();
         outpost2.Setup(clock);
         soldiers2.Setup(host, outpost2.Model);
-        outpost2.LoadSaveGame(System.Text.Json.JsonSerializer.Deserialize<OutpostControllerSaveData>(outpostJson, Options));
-        soldiers2.LoadSaveGame(System.Text.Json.JsonSerializer.Deserialize<SoldiersControllerSaveData>(soldiersJson, Options));
-        Assert.Equal(soldiersJson, System.Text.Json.JsonSerializer.Serialize(soldiers2.GetSaveData(), Options));
-        Assert.Equal(outpostJson, System.Text.Json.JsonSerializer.Serialize(outpost2.GetSaveData(), Options));
+        outpost2.LoadSaveGame(GameJson.Deserialize<OutpostControllerSaveData>(outpostJson));
+        soldiers2.LoadSaveGame(GameJson.Deserialize<SoldiersControllerSaveData>(soldiersJson));
+        Assert.Equal(soldiersJson, GameJson.Serialize(soldiers2.GetSaveData()));
+        Assert.Equal(outpostJson, GameJson.Serialize(outpost2.GetSaveData()));
         Assert.Same(soldiers2.GetSoldier(patient.uniqueSoldierId), outpost2.GetSoldierSlotsInMedbay()[0]);
         Assert.Equal(6, soldiers2.nextUniqueSoldierId);
     }
-
-    private static readonly System.Text.Json.JsonSerializerOptions Options = new() { IncludeFields = true };
 }

@@ -63,6 +63,23 @@ public class SoldierRegenerationTests
     }
 
     [Fact]
+    public void A_battle_between_two_restamps_is_never_regenerated()
+    {
+        var s = Soldier(1, health: 50f, morale: 50f);
+        var (regen, roster, host, clock, _) = Setup(s);
+        var care = new SoldierCare(roster);
+        host.RegenNotAllowed = true;
+        care.RestampRegeneration();
+        clock.Advance(2400);
+        regen.Step(1f);
+        host.RegenNotAllowed = false;
+        care.RestampRegeneration();
+        regen.Step(1f);
+        Assert.Equal((50f, 50f), (s.health, s.morale));
+        Assert.Equal(Now + 2400, s.lastHealthUpdate);
+    }
+
+    [Fact]
     public void The_pass_waits_for_a_second_of_frame_time()
     {
         var s = Soldier(1, health: 50f);
