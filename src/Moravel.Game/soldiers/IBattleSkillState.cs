@@ -9,13 +9,3 @@ public interface IBattleSkillState
     /// <summary>The record of the soldier who triggered it, or null.</summary>
     FriendlySoldierConfig? ActiveDurationSkillSoldier { get; }
 }
-
-/// <summary>A battle skill state set by hand; the default has no skill running.</summary>
-public sealed class SimpleBattleSkillState : IBattleSkillState
-{
-    public static readonly SimpleBattleSkillState NoSkill = new();
-
-    public FriendlySoldierSkillType ActiveDurationSkillType { get; set; } = FriendlySoldierSkillType.None;
-
-    public FriendlySoldierConfig? ActiveDurationSkillSoldier { get; set; }
-}

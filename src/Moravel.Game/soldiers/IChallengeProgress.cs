@@ -12,15 +12,3 @@ public interface IChallengeProgress
     /// <summary>Queues guild-challenge progress (sent at once with <paramref name="sendInstantly"/>).</summary>
     void UpdateGuildChallenge(ChallengeType type, int amount, bool sendInstantly);
 }
-
-/// <summary>Helpers over <see cref="IChallengeProgress"/>.</summary>
-public static class ChallengeProgressExtensions
-{
-    /// <summary>Counts one action in the daily, monthly and guild challenges, in that order.</summary>
-    public static void CountAction(this IChallengeProgress progress, ChallengeType type, int amount = 1)
-    {
-        progress.UpdateDailyChallenge(type, amount);
-        progress.UpdateMonthlyChallenge(type, amount);
-        progress.UpdateGuildChallenge(type, amount, true);
-    }
-}

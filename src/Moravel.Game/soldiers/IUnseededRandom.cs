@@ -9,13 +9,3 @@ public interface IUnseededRandom
     /// <summary>A float between the bounds.</summary>
     float Range(float low, float high);
 }
-
-/// <summary>Unseeded random numbers from the class library's shared generator.</summary>
-public sealed class SharedUnseededRandom : IUnseededRandom
-{
-    public static readonly SharedUnseededRandom Instance = new();
-
-    public int Range(int low, int highExclusive) => highExclusive <= low ? low : Random.Shared.Next(low, highExclusive);
-
-    public float Range(float low, float high) => low + (float)Random.Shared.NextDouble() * (high - low);
-}

@@ -29,7 +29,8 @@ public sealed class OutpostBuildingConfig
     /// <summary>Writes an id into a slot, first filling the list up to it with empty slots.</summary>
     public void SetSlot(int slotIdx, int uniqueSoldierId)
     {
-        if (slotIdx < 0) throw new ArgumentOutOfRangeException(nameof(slotIdx));
+        if (slotIdx < 0 || slotIdx >= OutpostModel.SlotCount)
+            throw new ArgumentOutOfRangeException(nameof(slotIdx), slotIdx, "A room has soldier slots 0 to 2.");
         while (slottedSoldierStates.Count <= slotIdx) slottedSoldierStates.Add(new OutpostBuildingSoldierState(0));
         slottedSoldierStates[slotIdx].uniqueSoldierId = uniqueSoldierId;
     }

@@ -132,6 +132,35 @@ public sealed class SoldiersController : Component
     public void ResetRecruitementFilters() => Roster.recruitementFilterOptions.Reset();
     public bool IsSoldierEnabledForCurrentRecruitementFilters(FriendlySoldierConfig s) => Roster.recruitementFilterOptions.IsSoldierEnabled(s, Roster.Host.Clock);
 
+    // Combat numbers.
+    public float GetShootingRangeMultiplier(FriendlySoldierConfig soldier, float distance) => CombatNumbers.GetShootingRangeMultiplier(soldier, distance);
+    public float GetDamageForDistance(float bulletDistance, FriendlySoldierConfig soldier, ZombieType zombieType, out float rangeMultiplier, out bool matchingWeaponBonus) =>
+        Combat.GetDamageForDistance(bulletDistance, soldier, zombieType, out rangeMultiplier, out matchingWeaponBonus);
+    public float GetWeaponZombieMultiplier(FriendlySoldierWeaponId weapon, ZombieType zombieType) => CombatNumbers.GetWeaponZombieMultiplier(weapon, zombieType);
+    public bool IsCriticalHit(FriendlySoldierConfig soldier) => Combat.IsCriticalHit(soldier);
+    public float GetWeaponInterShotDelay(FriendlySoldierConfig soldier) => Combat.GetWeaponInterShotDelay(soldier);
+    public float GetBulletScale(FriendlySoldierWeaponId weapon) => CombatNumbers.GetBulletScale(weapon);
+    public float GetGetRandomBombForce(FriendlySoldierWeaponId weapon) => Combat.GetGetRandomBombForce(weapon);
+    public float GetSkillBonusValue(FriendlySoldierConfig? soldier, FriendlySoldierSkill? skill, int minLevel) => CombatNumbers.GetSkillBonusValue(skill, minLevel);
+    public float GetGrenadeDamage(FriendlySoldierConfig soldier, float blastDistance) => CombatNumbers.GetGrenadeDamage(soldier, blastDistance);
+    public float GetMineDamage(FriendlySoldierConfig soldier, float blastDistance) => CombatNumbers.GetMineDamage(soldier, blastDistance);
+    public float GetGrenadeBlastRadius(FriendlySoldierConfig soldier) => CombatNumbers.GetGrenadeBlastRadius(soldier);
+    public float GetMineBlastRadius(FriendlySoldierConfig soldier) => CombatNumbers.GetMineBlastRadius(soldier);
+    public float GetBarrierHealth(FriendlySoldierConfig soldier) => CombatNumbers.GetBarrierHealth(soldier);
+    public float GetFakeDummyHealth(FriendlySoldierConfig soldier) => CombatNumbers.GetFakeDummyHealth(soldier);
+    public float GetTurretHealth(FriendlySoldierConfig soldier) => CombatNumbers.GetTurretHealth(soldier);
+    public float GetTurretDamage(FriendlySoldierConfig soldier) => CombatNumbers.GetTurretDamage(soldier);
+    public float GetDroneDamage(FriendlySoldierConfig soldier) => CombatNumbers.GetDroneDamage(soldier);
+    public float GetHealSkillHealingAmount(FriendlySoldierConfig sender, FriendlySoldierSkill? skill) => CombatNumbers.GetHealSkillHealingAmount(sender, skill);
+    public float GetActiveDurationForSkill(FriendlySoldierSkillType type) => CombatNumbers.GetActiveDurationForSkill(type);
+    public float GetExplosiveZombieDamage(float blastDistance, float blastRadius) => CombatNumbers.GetExplosiveZombieDamage(blastDistance, blastRadius);
+    public Color GetRarityTintColor(SoldierRarity rarity, float alpha) => CombatNumbers.GetRarityTintColor(rarity, alpha);
+    public Color GetRarityLightTintColor(SoldierRarity rarity, float alpha) => CombatNumbers.GetRarityLightTintColor(rarity, alpha);
+    public Color GetRarityDarkTintColor(SoldierRarity rarity, float alpha) => CombatNumbers.GetRarityDarkTintColor(rarity, alpha);
+    public MuzzleFlashKind GetFlareTemplate(FriendlySoldierWeaponId weapon) => CombatNumbers.GetFlareTemplate(weapon);
+    public ShotMetal GetBombTemplate(FriendlySoldierWeaponId weapon) => CombatNumbers.GetBombTemplate(weapon);
+    public ShotMetal GetShellTemplate(FriendlySoldierWeaponId weapon) => CombatNumbers.GetShellTemplate(weapon);
+
     // Display data of weapons, skills and attributes.
     public Sprite? GetWeaponIcon(FriendlySoldierWeaponId weapon) => WeaponIcons.GetValueOrDefault(weapon);
     public string GetWeaponName(FriendlySoldierWeaponId weapon)

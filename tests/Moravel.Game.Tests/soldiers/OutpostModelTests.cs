@@ -114,6 +114,8 @@ public class OutpostModelTests
 
         roster.soldiers.Remove(full);
         Assert.Equal([null, null, null], outpost.GetSoldierSlotsInMedbay());
+        Assert.Throws<ArgumentOutOfRangeException>(() => outpost.SetSoldierInMedbay(trainee, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => outpost.ClearSoldierFromTrainingRoom(-1));
     }
 
     [Theory]

@@ -8,10 +8,3 @@ public enum MuzzleFlashKind
     LargeSilver = 2,
     LargeGold = 3,
 }
-
-/// <summary>The colour of a weapon's thrown bombs and ejected shells.</summary>
-public enum ShotMetal
-{
-    Gold = 0,
-    Silver = 1,
-}
