@@ -58,13 +58,7 @@ public sealed class CombatSquadSlots
         var list = new List<FriendlySoldierConfig>(_roster.soldiers);
         var outpost = _roster.Outpost;
         if (outpost != null) list.RemoveAll(s => outpost.IsSoldierInBuilding(s.uniqueSoldierId));
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = random.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
+        CollectionUtils.Shuffle(list, random);
         if (list.Count > SlotCount) list.RemoveRange(SlotCount, list.Count - SlotCount);
         return list;
     }

@@ -29,7 +29,7 @@ public sealed class SoldierGenerator
     /// </summary>
     public FriendlySoldierConfig GenerateNewRandomSoldier(int seed, bool fullHealth, SoldierRarity minSoldierRarity, SoldierRarity maxSoldierRarity)
     {
-        var random = new MTRandom(seed);
+        var random = RandomUtil.NewRandomMT(seed);
         var clock = _roster.Host.Clock;
         int playerLevel = _roster.Host.PlayerLevel;
         var soldier = new FriendlySoldierConfig { uniqueSoldierId = _roster.nextUniqueSoldierId };
