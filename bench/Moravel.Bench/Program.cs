@@ -1,1 +1,3 @@
 Console.WriteLine("Moravel benchmarks");
+Moravel.Bench.Core.MTRandomBenchmark.Run();
+Moravel.Bench.Core.SaveGameBenchmark.Run();
