@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Moravel.Game.Core.Util;
 
@@ -193,21 +194,46 @@ public sealed class MTRandom
     {
         // The reference generator seeds itself with 5489 when it is drawn before any seeding.
         if (s_mti == (int)Unseeded) SeedShared(DefaultSeed);
-        Span<ulong> mt = s_mt.AsSpan(0, N);
+        ref ulong mt = ref MemoryMarshal.GetArrayDataReference(s_mt);
         int i = 0;
-        for (; i < N - M; i++)
+        if (Vector256.IsHardwareAccelerated)
         {
-            ulong x = (mt[i] & UPPER_MASK) | (mt[i + 1] & LOWER_MASK);
-            mt[i] = mt[i + M] ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
+            // Word i depends only on words i + 1 and i ± 156, so four words at a time give the same result
+            // as the one-by-one loop: the words read are either untouched yet or replaced by an earlier block.
+            i = TwistBlocks(ref mt, 0, N - M, M);
+            i = TwistBlocks(ref mt, i, N - 1, M - N);
         }
-        for (; i < N - 1; i++)
-        {
-            ulong x = (mt[i] & UPPER_MASK) | (mt[i + 1] & LOWER_MASK);
-            mt[i] = mt[i + M - N] ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
-        }
-        ulong last = (mt[N - 1] & UPPER_MASK) | (mt[0] & LOWER_MASK);
-        mt[N - 1] = mt[M - 1] ^ (last >> 1) ^ ((0UL - (last & 1UL)) & MATRIX_A);
+        for (; i < N - M; i++) TwistWord(ref mt, i, i + M);
+        for (; i < N - 1; i++) TwistWord(ref mt, i, i + M - N);
+        ulong last = (Unsafe.Add(ref mt, N - 1) & UPPER_MASK) | (mt & LOWER_MASK);
+        Unsafe.Add(ref mt, N - 1) = Unsafe.Add(ref mt, M - 1) ^ (last >> 1) ^ ((0UL - (last & 1UL)) & MATRIX_A);
         s_mti = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TwistWord(ref ulong mt, int i, int partner)
+    {
+        ulong x = (Unsafe.Add(ref mt, i) & UPPER_MASK) | (Unsafe.Add(ref mt, i + 1) & LOWER_MASK);
+        Unsafe.Add(ref mt, i) = Unsafe.Add(ref mt, partner) ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
+    }
+
+    /// <summary>Twists words from <paramref name="start"/> in blocks of four while a whole block fits below
+    /// <paramref name="end"/>; returns the first word not done.</summary>
+    private static int TwistBlocks(ref ulong mt, int start, int end, int partnerDistance)
+    {
+        var upper = Vector256.Create(UPPER_MASK);
+        var lower = Vector256.Create(LOWER_MASK);
+        var matrix = Vector256.Create(MATRIX_A);
+        var one = Vector256<ulong>.One;
+        int i = start;
+        for (; i + 4 <= end; i += 4)
+        {
+            var x = (Vector256.LoadUnsafe(ref mt, (nuint)i) & upper) | (Vector256.LoadUnsafe(ref mt, (nuint)(i + 1)) & lower);
+            var mag = (Vector256<ulong>.Zero - (x & one)) & matrix;
+            var next = Vector256.LoadUnsafe(ref mt, (nuint)(i + partnerDistance)) ^ Vector256.ShiftRightLogical(x, 1) ^ mag;
+            next.StoreUnsafe(ref mt, (nuint)i);
+        }
+        return i;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
