@@ -27,8 +27,8 @@ public sealed class MTRandom
     private const ulong DefaultSeed = 5489UL;
     private const ulong Unseeded = N + 1;
 
-    private static readonly ulong[] s_mt = new ulong[N];
-    private static int s_mti = (int)Unseeded;
+    private static readonly ulong[] _mt = new ulong[N];
+    private static int _mti = (int)Unseeded;
 
     /// <summary>Seeds the shared state with <paramref name="seed"/>, which must be 0 or more.</summary>
     /// <exception cref="OverflowException">The seed is negative; the state is left as it was.</exception>
@@ -50,7 +50,7 @@ public sealed class MTRandom
     public void SeedByArray(ReadOnlySpan<ulong> key)
     {
         SeedShared(19650218UL);
-        ulong[] mt = s_mt;
+        ulong[] mt = _mt;
         int i = 1;
         int j = 0;
         int keyLength = key.Length;
@@ -79,7 +79,7 @@ public sealed class MTRandom
             }
         }
         mt[0] = 1UL << 63;
-        s_mti = N;
+        _mti = N;
     }
 
     /// <summary>The full 64-bit tempered output (the name is historical: all 64 bits are returned).</summary>
@@ -161,27 +161,27 @@ public sealed class MTRandom
 
     private static void SeedShared(ulong seed)
     {
-        ulong[] mt = s_mt;
+        ulong[] mt = _mt;
         mt[0] = seed;
         for (int i = 1; i < N; i++)
         {
             ulong prev = mt[i - 1];
             mt[i] = 6364136223846793005UL * (prev ^ (prev >> 62)) + (ulong)i;
         }
-        s_mti = N;
+        _mti = N;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong NextRaw()
     {
-        int index = s_mti;
+        int index = _mti;
         if (index >= N)
         {
             Twist();
             index = 0;
         }
-        ulong y = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_mt), index);
-        s_mti = index + 1;
+        ulong y = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_mt), index);
+        _mti = index + 1;
         y ^= (y >> 29) & 0x5555555555555555UL;
         y ^= (y << 17) & 0x71D67FFFEDA60000UL;
         y ^= (y << 37) & 0xFFF7EEE000000000UL;
@@ -193,8 +193,8 @@ public sealed class MTRandom
     private static void Twist()
     {
         // The reference generator seeds itself with 5489 when it is drawn before any seeding.
-        if (s_mti == (int)Unseeded) SeedShared(DefaultSeed);
-        ref ulong mt = ref MemoryMarshal.GetArrayDataReference(s_mt);
+        if (_mti == (int)Unseeded) SeedShared(DefaultSeed);
+        ref ulong mt = ref MemoryMarshal.GetArrayDataReference(_mt);
         int i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
@@ -207,7 +207,7 @@ public sealed class MTRandom
         for (; i < N - 1; i++) TwistWord(ref mt, i, i + M - N);
         ulong last = (Unsafe.Add(ref mt, N - 1) & UPPER_MASK) | (mt & LOWER_MASK);
         Unsafe.Add(ref mt, N - 1) = Unsafe.Add(ref mt, M - 1) ^ (last >> 1) ^ ((0UL - (last & 1UL)) & MATRIX_A);
-        s_mti = 0;
+        _mti = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
