@@ -10,6 +10,9 @@ namespace Moravel.Game.Core.Json;
 /// infinities are written as the named literals so that no number can make a save fail. Use the options of
 /// <see cref="GameJson"/>, which add the list rules on top of this context.
 /// </summary>
+/// <remarks>Every type reachable from a root below has a contract here (a save record on its own, such as
+/// the soldier roster sent as a raider squad, included). A subsystem that reads or writes another root type
+/// adds one <c>[JsonSerializable]</c> line for it.</remarks>
 [JsonSourceGenerationOptions(
     IncludeFields = true,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,

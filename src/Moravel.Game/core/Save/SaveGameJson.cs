@@ -16,25 +16,24 @@ public static class SaveGameJson
     public static string Serialize(SaveGameData document) => GameJson.Serialize(document);
 
     /// <summary>
-    /// Reads a saved text. No text, blank text or the JSON literal null read as a new, empty document. A
+    /// Reads a saved text; never throws. No text, blank text or the JSON literal null read as a new, empty document. A
     /// document newer than <see cref="SaveGameData.MostRecentVersion"/> is refused; an older one is upgraded.
     /// </summary>
     public static SaveReadResult Parse(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return SaveReadResult.Success(new SaveGameData(), 0);
 
-        byte[] utf8 = Encoding.UTF8.GetBytes(json);
-        if (!IsWellFormed(utf8, out string syntaxError))
-            return SaveReadResult.Failure(SaveReadError.InvalidJson, syntaxError);
-
         SaveGameData document;
         try
         {
-            document = JsonSerializer.Deserialize(utf8, GameJson.TypeInfo<SaveGameData>()) ?? new SaveGameData();
+            document = GameJson.Deserialize<SaveGameData>(json) ?? new SaveGameData();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or OverflowException or FormatException)
+        catch (Exception e)
         {
-            return SaveReadResult.Failure(SaveReadError.WrongShape, e.Message);
+            // Only a failed read pays for telling broken JSON from JSON of the wrong shape.
+            return IsWellFormed(json, out string syntaxError)
+                ? SaveReadResult.Failure(SaveReadError.WrongShape, e.Message)
+                : SaveReadResult.Failure(SaveReadError.InvalidJson, syntaxError);
         }
 
         int version = document.gameController?.gameStateVersion ?? 0;
@@ -48,16 +47,16 @@ public static class SaveGameJson
         {
             document.CheckForMigration();
         }
-        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
             return SaveReadResult.Failure(SaveReadError.UpgradeFailed, e.Message, version);
         }
         return SaveReadResult.Success(document, version);
     }
 
-    private static bool IsWellFormed(byte[] utf8, out string error)
+    private static bool IsWellFormed(string json, out string error)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 256 });
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 256 });
         try
         {
             while (reader.Read())

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Moravel.Game.Core.Util;
 
@@ -26,8 +27,8 @@ public sealed class MTRandom
     private const ulong DefaultSeed = 5489UL;
     private const ulong Unseeded = N + 1;
 
-    private static readonly ulong[] s_mt = new ulong[N];
-    private static int s_mti = (int)Unseeded;
+    private static readonly ulong[] _mt = new ulong[N];
+    private static int _mti = (int)Unseeded;
 
     /// <summary>Seeds the shared state with <paramref name="seed"/>, which must be 0 or more.</summary>
     /// <exception cref="OverflowException">The seed is negative; the state is left as it was.</exception>
@@ -49,7 +50,7 @@ public sealed class MTRandom
     public void SeedByArray(ReadOnlySpan<ulong> key)
     {
         SeedShared(19650218UL);
-        ulong[] mt = s_mt;
+        ulong[] mt = _mt;
         int i = 1;
         int j = 0;
         int keyLength = key.Length;
@@ -78,7 +79,7 @@ public sealed class MTRandom
             }
         }
         mt[0] = 1UL << 63;
-        s_mti = N;
+        _mti = N;
     }
 
     /// <summary>The full 64-bit tempered output (the name is historical: all 64 bits are returned).</summary>
@@ -160,27 +161,27 @@ public sealed class MTRandom
 
     private static void SeedShared(ulong seed)
     {
-        ulong[] mt = s_mt;
+        ulong[] mt = _mt;
         mt[0] = seed;
         for (int i = 1; i < N; i++)
         {
             ulong prev = mt[i - 1];
             mt[i] = 6364136223846793005UL * (prev ^ (prev >> 62)) + (ulong)i;
         }
-        s_mti = N;
+        _mti = N;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong NextRaw()
     {
-        int index = s_mti;
+        int index = _mti;
         if (index >= N)
         {
             Twist();
             index = 0;
         }
-        ulong y = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_mt), index);
-        s_mti = index + 1;
+        ulong y = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_mt), index);
+        _mti = index + 1;
         y ^= (y >> 29) & 0x5555555555555555UL;
         y ^= (y << 17) & 0x71D67FFFEDA60000UL;
         y ^= (y << 37) & 0xFFF7EEE000000000UL;
@@ -192,22 +193,47 @@ public sealed class MTRandom
     private static void Twist()
     {
         // The reference generator seeds itself with 5489 when it is drawn before any seeding.
-        if (s_mti == (int)Unseeded) SeedShared(DefaultSeed);
-        Span<ulong> mt = s_mt.AsSpan(0, N);
+        if (_mti == (int)Unseeded) SeedShared(DefaultSeed);
+        ref ulong mt = ref MemoryMarshal.GetArrayDataReference(_mt);
         int i = 0;
-        for (; i < N - M; i++)
+        if (Vector256.IsHardwareAccelerated)
         {
-            ulong x = (mt[i] & UPPER_MASK) | (mt[i + 1] & LOWER_MASK);
-            mt[i] = mt[i + M] ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
+            // Word i depends only on words i + 1 and i ± 156, so four words at a time give the same result
+            // as the one-by-one loop: the words read are either untouched yet or replaced by an earlier block.
+            i = TwistBlocks(ref mt, 0, N - M, M);
+            i = TwistBlocks(ref mt, i, N - 1, M - N);
         }
-        for (; i < N - 1; i++)
+        for (; i < N - M; i++) TwistWord(ref mt, i, i + M);
+        for (; i < N - 1; i++) TwistWord(ref mt, i, i + M - N);
+        ulong last = (Unsafe.Add(ref mt, N - 1) & UPPER_MASK) | (mt & LOWER_MASK);
+        Unsafe.Add(ref mt, N - 1) = Unsafe.Add(ref mt, M - 1) ^ (last >> 1) ^ ((0UL - (last & 1UL)) & MATRIX_A);
+        _mti = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TwistWord(ref ulong mt, int i, int partner)
+    {
+        ulong x = (Unsafe.Add(ref mt, i) & UPPER_MASK) | (Unsafe.Add(ref mt, i + 1) & LOWER_MASK);
+        Unsafe.Add(ref mt, i) = Unsafe.Add(ref mt, partner) ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
+    }
+
+    /// <summary>Twists words from <paramref name="start"/> in blocks of four while a whole block fits below
+    /// <paramref name="end"/>; returns the first word not done.</summary>
+    private static int TwistBlocks(ref ulong mt, int start, int end, int partnerDistance)
+    {
+        var upper = Vector256.Create(UPPER_MASK);
+        var lower = Vector256.Create(LOWER_MASK);
+        var matrix = Vector256.Create(MATRIX_A);
+        var one = Vector256<ulong>.One;
+        int i = start;
+        for (; i + 4 <= end; i += 4)
         {
-            ulong x = (mt[i] & UPPER_MASK) | (mt[i + 1] & LOWER_MASK);
-            mt[i] = mt[i + M - N] ^ (x >> 1) ^ ((0UL - (x & 1UL)) & MATRIX_A);
+            var x = (Vector256.LoadUnsafe(ref mt, (nuint)i) & upper) | (Vector256.LoadUnsafe(ref mt, (nuint)(i + 1)) & lower);
+            var mag = (Vector256<ulong>.Zero - (x & one)) & matrix;
+            var next = Vector256.LoadUnsafe(ref mt, (nuint)(i + partnerDistance)) ^ Vector256.ShiftRightLogical(x, 1) ^ mag;
+            next.StoreUnsafe(ref mt, (nuint)i);
         }
-        ulong last = (mt[N - 1] & UPPER_MASK) | (mt[0] & LOWER_MASK);
-        mt[N - 1] = mt[M - 1] ^ (last >> 1) ^ ((0UL - (last & 1UL)) & MATRIX_A);
-        s_mti = 0;
+        return i;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

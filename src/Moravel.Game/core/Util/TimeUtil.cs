@@ -10,7 +10,7 @@ namespace Moravel.Game.Core.Util;
 /// </remarks>
 public static class TimeUtil
 {
-    private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime _epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The device's current UTC time in whole seconds since 1970, the fraction cut off.</summary>
     public static long GetLocalUnixTime() => GetUnixTime(DateTime.UtcNow);
@@ -23,12 +23,12 @@ public static class TimeUtil
         const long maxSeconds = long.MaxValue / TimeSpan.TicksPerSecond;
         if (secondsSinceEpoch > maxSeconds || secondsSinceEpoch < -maxSeconds)
             throw new ArgumentOutOfRangeException(nameof(secondsSinceEpoch), secondsSinceEpoch, "The time lies outside the calendar.");
-        return s_epoch.AddTicks(secondsSinceEpoch * TimeSpan.TicksPerSecond);
+        return _epoch.AddTicks(secondsSinceEpoch * TimeSpan.TicksPerSecond);
     }
 
     /// <summary><paramref name="dt"/> minus 1970-01-01 00:00:00 in whole seconds, truncated toward zero;
     /// the date-time's fields are used as they are, whatever its kind.</summary>
-    public static long GetUnixTime(DateTime dt) => (dt.Ticks - s_epoch.Ticks) / TimeSpan.TicksPerSecond;
+    public static long GetUnixTime(DateTime dt) => (dt.Ticks - _epoch.Ticks) / TimeSpan.TicksPerSecond;
 
     /// <summary>The running server clock with its fraction cut off.</summary>
     public static long GetServerUnixTime(IServerClock clock) => (long)clock.RealtimeReceivedServerTimestamp;

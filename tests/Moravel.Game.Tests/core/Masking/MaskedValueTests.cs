@@ -89,7 +89,7 @@ public class MaskedValueTests
         public SafeInt a;
     }
 
-    private static readonly JsonSerializerOptions s_fields = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions _fields = new() { IncludeFields = true };
 
     [Theory]
     [InlineData("""{"a":250}""", 250)]
@@ -102,7 +102,7 @@ public class MaskedValueTests
     [InlineData("""{"a":2147483647}""", int.MaxValue)]
     [InlineData("""{"a":-2147483648}""", int.MinValue)]
     public void SafeInt_reads_from_json_as_a_plain_integer(string json, int expected) =>
-        Assert.Equal(expected, JsonSerializer.Deserialize<Holder>(json, s_fields)!.a.GetValue());
+        Assert.Equal(expected, JsonSerializer.Deserialize<Holder>(json, _fields)!.a.GetValue());
 
     [Theory]
     [InlineData("""{"a":2147483648}""")]
@@ -112,12 +112,12 @@ public class MaskedValueTests
     [InlineData("""{"a":[1]}""")]
     [InlineData("""{"a":{}}""")]
     public void SafeInt_refuses_json_that_is_no_32_bit_integer(string json) =>
-        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Holder>(json, s_fields));
+        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Holder>(json, _fields));
 
     [Fact]
     public void Masked_values_write_their_plain_values()
     {
-        Assert.Equal("""{"a":250}""", JsonSerializer.Serialize(new Holder { a = new SafeInt(250) }, s_fields));
+        Assert.Equal("""{"a":250}""", JsonSerializer.Serialize(new Holder { a = new SafeInt(250) }, _fields));
         Assert.Equal("-9000000000", JsonSerializer.Serialize(new SafeLong(-9_000_000_000)));
         Assert.Equal("1.5", JsonSerializer.Serialize(new SafeFloat(1.5f)));
         Assert.Equal("\"pa\\u0022ss\"", JsonSerializer.Serialize(new SafeString("pa\"ss")));
