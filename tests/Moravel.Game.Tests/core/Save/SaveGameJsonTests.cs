@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Moravel.Game.Core.Json;
 using Moravel.Game.Core.Save;
 
 namespace Moravel.Game.Tests.Core.Save;
@@ -28,6 +30,28 @@ public class SaveGameJsonTests
             .ToList();
         Assert.Empty(missing);
         Assert.Equal(32, SaveDocumentFixture.Fields(typeof(SaveGameData)).Count());
+    }
+
+    [Fact]
+    public void Only_the_marked_lists_are_left_out_when_empty()
+    {
+        var leftOut = new List<string>();
+        foreach (Type type in SaveDocumentFixture.RecordTypes())
+        {
+            object record = Activator.CreateInstance(type)!;
+            var lists = SaveDocumentFixture.Fields(type).Where(field => field.FieldType.IsGenericType).ToList();
+            foreach (var field in lists) field.SetValue(record, Activator.CreateInstance(field.FieldType));
+            string json = JsonSerializer.Serialize(record, GameJson.Options.GetTypeInfo(type));
+            leftOut.AddRange(lists.Where(field => !json.Contains($"\"{field.Name}\":", StringComparison.Ordinal)).Select(field => $"{type.Name}.{field.Name}"));
+        }
+        string[] expected =
+        [
+            "BoosterControllerSaveData.boosters", "BuildControllerSaveData.buildings", "DailyChallengesControllerSaveData.challenges",
+            "GuildControllerSaveData.activeBoardContribution", "GuildControllerSaveData.boardClaims", "InventoryControllerSaveData.items",
+            "ItemSaveData.perks", "MapControllerSaveData.poiCooldowns", "MapControllerSaveData.traderCooldowns",
+            "MonthlyChallengesControllerSaveData.challenges", "TraderCooldownSaveData.boughtItemAmounts", "WalletControllerSaveData.currencies",
+        ];
+        Assert.Equal(expected, leftOut.Order());
     }
 
     [Fact]
