@@ -1,3 +1,4 @@
+using Moravel.Game.Challenges;
 namespace Moravel.Game.Soldiers;
 
 /// <summary>Helpers over <see cref="IChallengeProgress"/>.</summary>

@@ -1,3 +1,4 @@
+using Moravel.Game.Map;
 using Moravel.Game.Core.Util;
 using Moravel.Engine;
 

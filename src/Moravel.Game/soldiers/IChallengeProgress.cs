@@ -1,3 +1,4 @@
+using Moravel.Game.Challenges;
 namespace Moravel.Game.Soldiers;
 
 /// <summary>The three progress sinks a countable action reports to, always daily, then monthly, then guild.</summary>

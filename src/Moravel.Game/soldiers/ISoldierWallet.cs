@@ -1,3 +1,4 @@
+using Moravel.Game.Economy;
 namespace Moravel.Game.Soldiers;
 
 /// <summary>What the soldier rules need of the wallet: balances, charges and the battle's regeneration pause.</summary>

@@ -1,3 +1,4 @@
+using Moravel.Game.Challenges;
 using Moravel.Game.Core.Masking;
 using Moravel.Game.Core.Util;
 

@@ -1,3 +1,5 @@
+using Moravel.Game.Challenges;
+using Moravel.Game.Economy;
 using Moravel.Game.Core.Util;
 namespace Moravel.Game.Soldiers;
 

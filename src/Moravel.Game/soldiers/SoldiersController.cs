@@ -1,3 +1,4 @@
+using Moravel.Game.Map;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Game.Core.Masking;

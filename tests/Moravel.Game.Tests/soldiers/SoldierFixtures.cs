@@ -1,3 +1,5 @@
+using Moravel.Game.Challenges;
+using Moravel.Game.Economy;
 using Moravel.Game.Core.Masking;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;

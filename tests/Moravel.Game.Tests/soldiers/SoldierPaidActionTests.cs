@@ -1,3 +1,4 @@
+using Moravel.Game.Economy;
 using Moravel.Game.Soldiers;
 using static Moravel.Game.Tests.Soldiers.SoldierFixtures;
 

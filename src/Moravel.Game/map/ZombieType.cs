@@ -1,4 +1,4 @@
-namespace Moravel.Game.Soldiers;
+namespace Moravel.Game.Map;
 
 /// <summary>The kinds of zombie, as far as the weapon-against-zombie bonus needs them.</summary>
 public enum ZombieType

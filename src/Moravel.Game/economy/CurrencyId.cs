@@ -1,6 +1,6 @@
-namespace Moravel.Game.Soldiers;
+namespace Moravel.Game.Economy;
 
-/// <summary>The currencies the soldier and outpost actions charge (values as the wallet numbers them).</summary>
+/// <summary>The seventeen currencies, numbered as the wallet and the save number them (the economy adds the pseudo values).</summary>
 public enum CurrencyId
 {
     Coins = 0,

@@ -1,4 +1,4 @@
-namespace Moravel.Game.Soldiers;
+namespace Moravel.Game.Challenges;
 
 /// <summary>The countable actions of soldiers and outpost that advance missions and challenges.</summary>
 public enum ChallengeType

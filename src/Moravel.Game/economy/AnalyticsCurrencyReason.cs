@@ -1,4 +1,4 @@
-namespace Moravel.Game.Soldiers;
+namespace Moravel.Game.Economy;
 
 /// <summary>Why a soldier or outpost action spends a currency (values as the wallet records them).</summary>
 public enum AnalyticsCurrencyReason
