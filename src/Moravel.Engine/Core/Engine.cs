@@ -62,6 +62,7 @@ public sealed partial class Engine
     public void BeginFrame(double realDeltaSeconds)
     {
         Time.Advance(realDeltaSeconds);
+        FrameStarting?.Invoke();
         Dispatcher.RunPending();
         Scene.RunPendingStarts();
 
@@ -106,6 +107,9 @@ public sealed partial class Engine
         RunImmediateGui();
         EndFrame();
     }
+
+    /// <summary>Raised right after the clocks advance, before anything else of the frame (input latches here).</summary>
+    public event Action? FrameStarting;
 
     /// <summary>Raised before each physics step (input uses it to collect presses per step).</summary>
     public event Action? PhysicsStepStarting;
