@@ -83,6 +83,9 @@ public abstract class Component
     public Routine InvokeRepeating(Action action, double delaySeconds, double intervalSeconds) =>
         Engine.Routines.Repeat(this, delaySeconds, intervalSeconds, action);
 
+    /// <summary>Cancels every delayed and repeating call this component started.</summary>
+    public void CancelInvoke() => Engine.Routines.CancelInvokes(this);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

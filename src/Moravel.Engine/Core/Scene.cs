@@ -240,11 +240,35 @@ public sealed class Scene
 
     private void FinishObject(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) FinishObject(child);
-        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        if (o.Finished) return;
+        DeactivateSubtree(o);
+        DestroySubtree(o);
         if (o.Parent != null) o.Parent.ChildList.Remove(o);
         else _roots.Remove(o);
+    }
+
+    // First pass: the subtree leaves the hierarchy, parents before children, as a switch-off would.
+    private void DeactivateSubtree(SceneObject o)
+    {
         o.SetHierarchyFlag(false);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (!c.Live) continue;
+            c.Live = false;
+            LiveComponentCount--;
+            Unregister(c);
+            ComponentWentInactive?.Invoke(c);
+            Safe(c, static x => x.OnDeactivated());
+        }
+        foreach (var child in o.ChildList.ToArray()) DeactivateSubtree(child);
+    }
+
+    // Second pass: destruction handlers, in the same order.
+    private void DestroySubtree(SceneObject o)
+    {
+        o.Finished = true;
+        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        foreach (var child in o.ChildList.ToArray()) DestroySubtree(child);
     }
 
     private void FinishComponent(Component c, bool detach)

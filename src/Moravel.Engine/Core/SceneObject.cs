@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// <summary>True once <see cref="Destroy"/> was called on it or a parent.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set once its destruction handlers ran at the end of the frame.</summary>
+    internal bool Finished { get; set; }
+
     /// <summary>True when the object survives scene reloads.</summary>
     public bool KeptAcrossReloads { get; internal set; }
 
@@ -201,6 +204,13 @@ public sealed class SceneObject
 
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy() => World.DestroyObject(this);
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of scaled game time.</summary>
+    public void Destroy(double delaySeconds)
+    {
+        if (delaySeconds <= 0 || !World.IsRunning) { Destroy(); return; }
+        World.Engine.Routines.Delay(null, delaySeconds, () => World.DestroyObject(this));
+    }
 
     /// <summary>Keeps the object (a root) alive across scene reloads.</summary>
     public void KeepAcrossReloads()
