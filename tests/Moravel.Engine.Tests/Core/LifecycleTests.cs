@@ -41,7 +41,7 @@ public class LifecycleTests
     [InlineData("on", "step xP step", "p:cre p:act c:cre c:act | p:start c:start p:frame c:frame | | p:deact c:deact p:dest c:dest")]
     [InlineData("on", "step p.frame:xC step", "p:cre p:act c:cre c:act | p:start c:start p:frame c:frame | | p:frame c:deact c:dest")]
     [InlineData("on", "step xc step step", "p:cre p:act c:cre c:act | p:start c:start p:frame c:frame | | p:frame c:deact c:dest | p:frame")]
-    [InlineData("on", "step p.frame:new step", "p:cre p:act c:cre c:act | p:start c:start p:frame c:frame | | p:frame n:cre n:act c:frame | n:start p:frame c:frame n:frame")]
+    [InlineData("on", "step p.frame:new step step", "p:cre p:act c:cre c:act | p:start c:start p:frame c:frame | | p:frame n:cre n:act c:frame | n:start p:frame c:frame n:frame")]
     [InlineData("off", "xP step", "| |")]
     [InlineData("off", "c- xP step P+", "| | | |")]
     public void Switch_sequences_produce_these_handler_calls(string parent, string script, string expected)
