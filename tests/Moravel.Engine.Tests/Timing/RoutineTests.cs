@@ -4,6 +4,7 @@ using Moravel.Engine.Timing;
 
 namespace Moravel.Engine.Tests.Timing;
 
+[Collection(LogCollection.Name)]
 public class RoutineTests
 {
     private sealed class Host : Component
@@ -167,20 +168,12 @@ public class RoutineTests
         host.Step(3);
         Assert.Equal(4, at.Count);
 
-        var warnings = new List<string>();
-        var old = Log.SetSink((level, m) => { if (level == LogLevel.Warning) warnings.Add(m); });
-        try
-        {
-            owner.SceneObject.SetActive(false);
-            var r = owner.StartRoutine(Mark(at, host.Engine, () => null));
-            Assert.True(r.IsDone);
-            Assert.Equal(4, at.Count);
-            Assert.Single(warnings);
-        }
-        finally
-        {
-            Log.SetSink(old);
-        }
+        using var log = new LogCapture();
+        owner.SceneObject.SetActive(false);
+        var r = owner.StartRoutine(Mark(at, host.Engine, () => null));
+        Assert.True(r.IsDone);
+        Assert.Equal(4, at.Count);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
     }
 
     [Fact]
