@@ -25,7 +25,7 @@ public sealed class SceneObject
     /// <summary>A free-form tag ("MainCamera", "Player", ...).</summary>
     public string Tag { get; set; } = "";
 
-    /// <summary>Physics layer index, see <see cref="Layers"/>.</summary>
+    /// <summary>Physics layer index, see <see cref="Physics.Layers"/>.</summary>
     public int Layer { get; set; }
 
     public Transform Transform { get; }
