@@ -93,5 +93,19 @@ public abstract class Component
     /// <summary>Destroys this component alone at the end of the frame.</summary>
     public void DestroySelf() => SceneObject.World.DestroyComponent(this);
 
+    /// <summary>A field-by-field copy with the engine's bookkeeping reset, for instantiating templates.</summary>
+    internal Component CloneUnattached()
+    {
+        var c = (Component)MemberwiseClone();
+        c.SceneObject = null!;
+        c.Created = c.Started = c.Live = c.DestroyPending = c.DestroyedFlag = false;
+        c.Sequence = 0;
+        c.ResetCopiedState();
+        return c;
+    }
+
+    /// <summary>Clears engine state of a subclass that a field copy must not carry over (registrations).</summary>
+    internal virtual void ResetCopiedState() { }
+
     public override string ToString() => $"{SceneObject?.Name}({GetType().Name})";
 }

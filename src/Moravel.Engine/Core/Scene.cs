@@ -65,6 +65,27 @@ public sealed class Scene
         return o;
     }
 
+    /// <summary>A new object that is not yet part of the tree; <see cref="Attach"/> puts it there.</summary>
+    internal SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Links a detached object (and its subtree) under a parent or as a root, without handlers yet.</summary>
+    internal void Link(SceneObject o, SceneObject? parent)
+    {
+        if (parent != null)
+        {
+            if (parent.World != this) throw new InvalidOperationException("Parent belongs to another scene.");
+            parent.ChildList.Add(o);
+            o.SetParentRaw(parent);
+        }
+        else
+        {
+            _roots.Add(o);
+        }
+    }
+
+    /// <summary>Runs the handlers of a linked subtree, as for newly created objects.</summary>
+    internal void Attach(SceneObject o) => RefreshHierarchy(o);
+
     /// <summary>Active object with the given name, searched depth first from the roots.</summary>
     public SceneObject? Find(string name)
     {

@@ -61,6 +61,17 @@ public sealed class SceneObject
 
     internal void SetParentRaw(SceneObject parent) => _parent = parent;
 
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    /// <summary>Adds a component without running any handler (the object is not yet in the scene).</summary>
+    internal void AttachComponentRaw(Component component)
+    {
+        component.SceneObject = this;
+        component.Handlers = HandlerMasks.For(component.GetType());
+        component.Sequence = World.NextSequence();
+        _components.Add(component);
+    }
+
     internal List<SceneObject> ChildList => _children;
 
     internal List<Component> ComponentList => _components;

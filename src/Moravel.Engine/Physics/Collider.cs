@@ -20,6 +20,8 @@ public abstract class Collider : Component
     /// <summary>Whether the shape touches a sphere given in world space.</summary>
     public abstract bool OverlapsSphere(Vector3 center, float radius);
 
+    internal override void ResetCopiedState() => RegistryIndex = -1;
+
     protected internal sealed override void OnActivated() => Engine.Physics.Add(this);
 
     protected internal sealed override void OnDeactivated() => Engine.Physics.Remove(this);
