@@ -5,6 +5,8 @@ using Moravel.Bench.EngineCore;
 IBenchmark[] all =
 [
     new EngineFrameBenchmark(),
+    new RaycastBenchmark(),
+    new InstantiateBenchmark(),
 ];
 
 if (args.Contains("--list"))

@@ -42,7 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.World.RefreshComponent(this);
+            SceneObject?.World.RefreshComponent(this); // not yet attached: the flag is read when it is
         }
     }
 
