@@ -132,6 +132,9 @@ public class RoutineTests
     [InlineData("object off")]
     [InlineData("parent off")]
     [InlineData("destroy")]
+    [InlineData("disabled, then parent off")]
+    [InlineData("disabled, then destroyed")]
+    [InlineData("component destroyed")]
     public void Routines_stop(string how)
     {
         var host = new HeadlessHost();
@@ -148,9 +151,13 @@ public class RoutineTests
             case "object off": owner.SceneObject.SetActive(false); break;
             case "parent off": parent.SetActive(false); break;
             case "destroy": owner.SceneObject.Destroy(); break;
+            case "disabled, then parent off": owner.Enabled = false; parent.SetActive(false); break;
+            case "disabled, then destroyed": owner.Enabled = false; parent.Destroy(); break;
+            case "component destroyed": owner.DestroySelf(); break;
         }
         host.Step(); // a destroyed object's routines end with the frame
         var count = at.Count;
+        parent.SetActive(true);
         owner.SceneObject.SetActive(true);
         host.Step(3);
         Assert.Equal(count, at.Count);
