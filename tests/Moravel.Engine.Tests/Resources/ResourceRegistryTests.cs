@@ -151,6 +151,7 @@ public class ResourceRegistryTests
         res.Register("Textures/bg", tex);
         res.Register<Sprite>("Sprites/icon", () => new Sprite(tex));
         res.RegisterTemplate("Prefabs/Broken", _ => throw new InvalidOperationException("bad"));
+        res.RegisterTemplate("Prefabs/Loop", root => res.Instantiate("Prefabs/Loop", root)); // would recurse for ever
 
         using var log = new LogCapture();
         Assert.Same(tex, res.Load<Texture>("/Textures\\bg"));
@@ -160,9 +161,10 @@ public class ResourceRegistryTests
         Assert.Null(res.Instantiate("Prefabs/none"));
         Assert.Null(res.LoadTemplate("Prefabs/Broken"));
         Assert.Null(res.LoadTemplate("Prefabs/Broken"));
+        Assert.NotNull(res.LoadTemplate("Prefabs/Loop")); // made, without its impossible inner copy
         Assert.Equal(3, log.Count(LogLevel.Warning));
-        Assert.Equal(1, log.Count(LogLevel.Error));
-        Assert.Empty(host.Engine.Templates.Roots);
+        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.Equal(["Loop"], host.Engine.Templates.Roots.Select(r => r.Name));
         Assert.Equal(["Sprites/icon"], res.PathsUnder("Sprites/"));
     }
 
