@@ -77,11 +77,11 @@ internal static class TemplateCloner
             case Delegate d:
                 return MapDelegate(d, map);
             case Array arr when arr.Rank == 1:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
+                    return copy;
+                }
         }
         if (map.TryGetValue(value, out var counterpart)) return counterpart;
         var type = value.GetType();
