@@ -23,6 +23,8 @@ public class ResourceRegistryTests
         public SceneObject[] Objects = [];
         public Dictionary<string, Transform> ByName = new();
         public List<int> Numbers = new();
+        public Stack<SceneObject> Parked = new();
+        public HashSet<Component> Seen = new();
         public object? Outside;
         public Action? Callback;
         public readonly List<string> Calls = new();
@@ -61,6 +63,9 @@ public class ResourceRegistryTests
             w.Objects = [root, child];
             w.ByName = new() { ["child"] = child.Transform };
             w.Numbers = [1, 2];
+            w.Parked.Push(root);
+            w.Parked.Push(child);
+            w.Seen.Add(childMarker);
             w.Outside = outside;
             w.Callback = w.Forget; // bound to the template's own component
         });
@@ -96,6 +101,8 @@ public class ResourceRegistryTests
         Assert.Equal([a, child], wa.Objects);
         Assert.Same(child.Transform, wa.ByName["child"]);
         Assert.Same(outside, wa.Outside); // references out of the tree stay as they are
+        Assert.Equal([child, a], wa.Parked); // same order: the child on top
+        Assert.Same(child.GetComponent<Marker>(), Assert.Single(wa.Seen));
 
         wa.Numbers.Add(3); // containers are not shared with the template or other copies
         Assert.Equal([1, 2], wt.Numbers);
@@ -176,6 +183,9 @@ public class ResourceRegistryTests
         var load = res.LoadAsync<SceneObject>("Prefabs/GUI/Dialogs/GeneralDialogVC");
         var inst = res.InstantiateAsync("Prefabs/GUI/Dialogs/GeneralDialogVC", parent);
         var missing = res.InstantiateAsync("Prefabs/none", parent);
+        var gone = host.Scene.CreateObject("closed screen");
+        var orphan = res.InstantiateAsync("Prefabs/GUI/Dialogs/GeneralDialogVC", gone);
+        gone.Destroy(); // the receiver went away before the load finished
         SceneObject? handed = null;
         inst.Completed += o => handed = o;
         Assert.False(load.IsDone);
@@ -190,6 +200,8 @@ public class ResourceRegistryTests
         Assert.True(missing.IsDone);
         Assert.Null(missing.Asset);
         Assert.True(missing.Task.IsCompletedSuccessfully);
+        Assert.True(orphan.IsDone);
+        Assert.Null(orphan.Asset);
         SceneObject? late = null;
         inst.Completed += o => late = o; // a late listener is answered at once
         Assert.Same(handed, late);
