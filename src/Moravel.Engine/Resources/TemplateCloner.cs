@@ -96,7 +96,7 @@ internal static class TemplateCloner
             }
             if (def == typeof(Dictionary<,>) && value is IDictionary dict)
             {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
                 foreach (DictionaryEntry e in dict) copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
                 return copy;
             }
@@ -105,7 +105,9 @@ internal static class TemplateCloner
                 var mapped = new List<object?>();
                 foreach (var item in items) mapped.Add(MapValue(item, map));
                 if (def == typeof(Stack<>)) mapped.Reverse(); // enumerated from the top; pushed from the bottom
-                var copy = Activator.CreateInstance(type)!;
+                var copy = def == typeof(HashSet<>)
+                    ? Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!
+                    : Activator.CreateInstance(type)!;
                 var add = type.GetMethod(def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : "Push")!;
                 foreach (var item in mapped) add.Invoke(copy, [item]);
                 return copy;

@@ -21,7 +21,7 @@ public class ResourceRegistryTests
         public Component? ChildMarker;
         public List<Component> Parts = new();
         public SceneObject[] Objects = [];
-        public Dictionary<string, Transform> ByName = new();
+        public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
         public List<int> Numbers = new();
         public Stack<SceneObject> Parked = new();
         public HashSet<Component> Seen = new();
@@ -61,7 +61,7 @@ public class ResourceRegistryTests
             w.ChildMarker = childMarker;
             w.Parts = [sibling, childMarker];
             w.Objects = [root, child];
-            w.ByName = new() { ["child"] = child.Transform };
+            w.ByName["child"] = child.Transform;
             w.Numbers = [1, 2];
             w.Parked.Push(root);
             w.Parked.Push(child);
@@ -99,7 +99,7 @@ public class ResourceRegistryTests
         Assert.Same(child.GetComponent<Marker>(), wa.ChildMarker);
         Assert.Equal([a.GetComponent<Marker>()!, child.GetComponent<Marker>()!], wa.Parts);
         Assert.Equal([a, child], wa.Objects);
-        Assert.Same(child.Transform, wa.ByName["child"]);
+        Assert.Same(child.Transform, wa.ByName["CHILD"]); // the copy keeps the dictionary's comparer
         Assert.Same(outside, wa.Outside); // references out of the tree stay as they are
         Assert.Equal([child, a], wa.Parked); // same order: the child on top
         Assert.Same(child.GetComponent<Marker>(), Assert.Single(wa.Seen));
