@@ -34,7 +34,7 @@ public sealed class Canvas : Component
     /// <summary>When false the pointer ignores this canvas (its ray caster is switched off).</summary>
     public bool RaycastEnabled { get; set; } = true;
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
@@ -60,26 +60,19 @@ public sealed class Canvas : Component
         return MathF.Pow(2, lw + (lh - lw) * m);
     }
 
-    /// <summary>Places the root rectangle for the screen (called by the user-interface system each frame).</summary>
-    internal void Place(Vector2 screen)
-    {
-        var sf = ComputeScaleFactor(screen);
-        if (ScaleMode == CanvasScaleMode.ScaleWithScreenSize) _scaleFactor = sf;
-        if (IsRoot) RectTransform.SetRootPlacement(this, screen, sf);
-    }
+    /// <summary>The scale factor in use for the current screen.</summary>
+    public float CurrentScaleFactor => ComputeScaleFactor(Engine.Ui.ScreenSize);
 
     protected internal override void OnActivated()
     {
         var rt = RectTransform;
         Engine.Ui.Register(this);
-        Place(Engine.Ui.ScreenSize);
         LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     protected internal override void OnDeactivated()
     {
         Engine.Ui.Unregister(this);
-        RectTransform.ClearRootPlacement(this);
     }
 }
 

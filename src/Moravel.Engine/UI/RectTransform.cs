@@ -196,26 +196,8 @@ public sealed class RectTransform : Component
         if (ParentRect is { } p) LayoutRebuilder.MarkLayoutForRebuild(p);
     }
 
-    internal void SetRootPlacement(Canvas canvas, Vector2 screenSize, float scale)
-    {
-        if (_rootCanvas == canvas && _rootScreenSize == screenSize && _rootScale == scale) return;
-        _rootCanvas = canvas;
-        _rootScreenSize = screenSize;
-        _rootScale = scale;
-        _dirty = true;
-    }
-
-    internal void ClearRootPlacement(Canvas canvas)
-    {
-        if (_rootCanvas != canvas) return;
-        _rootCanvas = null;
-        _dirty = true;
-    }
-
     private float RootScreenHeight()
     {
-        for (var r = this; r != null; r = r.ParentRect)
-            if (r._rootCanvas != null) return r._rootScreenSize.Y;
         return SceneObject.World.Engine.Ui.ScreenSize.Y;
     }
 
@@ -225,6 +207,7 @@ public sealed class RectTransform : Component
         var parent = ParentRect;
         parent?.Refresh();
         var scale = Transform.LocalScale;
+        if (parent == null) CheckRootPlacement();
         if (!_dirty && parent == _seenParent && (parent == null || parent.Stamp == _seenParentStamp) && scale == _seenScale)
             return;
 
@@ -277,6 +260,25 @@ public sealed class RectTransform : Component
             foreach (var c in SceneObject.Components)
                 if (c is IRectDimensionsListener l && c.IsActiveAndEnabled) l.OnRectTransformDimensionsChange();
         }
+    }
+
+    // A root with an active canvas covers the screen at the canvas's scale factor.
+    private void CheckRootPlacement()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas != null && !canvas.IsActiveAndEnabled) canvas = null;
+        if (canvas == null)
+        {
+            if (_rootCanvas != null) { _rootCanvas = null; _dirty = true; }
+            return;
+        }
+        var screen = SceneObject.World.Engine.Ui.ScreenSize;
+        var sf = canvas.ComputeScaleFactor(screen);
+        if (_rootCanvas == canvas && _rootScreenSize == screen && _rootScale == sf) return;
+        _rootCanvas = canvas;
+        _rootScreenSize = screen;
+        _rootScale = sf;
+        _dirty = true;
     }
 
     private void Set(ref Vector2 field, Vector2 value, bool force = false)

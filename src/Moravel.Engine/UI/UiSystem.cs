@@ -100,11 +100,7 @@ public sealed class UiSystem
     public void UpdateLayout()
     {
         Order();
-        foreach (var c in _ordered)
-        {
-            c.Place(_screenSize);
-            PreWalk(c.SceneObject);
-        }
+        foreach (var c in _ordered) PreWalk(c.SceneObject);
         RunRebuilds();
     }
 
