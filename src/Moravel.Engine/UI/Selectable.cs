@@ -220,7 +220,7 @@ public sealed class Slider : Selectable, IDragHandler, IPointerClickHandler
         var lo = Math.Min(MinValue, MaxValue);
         var hi = Math.Max(MinValue, MaxValue);
         v = Math.Clamp(v, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == _value) return;
         _value = v;
         UpdateVisuals();
