@@ -110,20 +110,3 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
 /// <summary>Gets the mouse wheel while the pointer is over it.</summary>
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
-
-/// <summary>The system clipboard as the user-interface toolkit sees it.</summary>
-public interface IClipboard
-{
-    string? GetText();
-    void SetText(string text);
-}
-
-/// <summary>A clipboard kept in memory (until the host gives the system's).</summary>
-public sealed class MemoryClipboard : IClipboard
-{
-    private string? _text;
-
-    public string? GetText() => _text;
-
-    public void SetText(string text) => _text = text;
-}

@@ -114,7 +114,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void ProcessKeys(string? typed, UiKeys keys)
     {
         if (!string.IsNullOrEmpty(typed)) Insert(typed);
-        if ((keys & UiKeys.Paste) != 0 && Engine.Ui.Clipboard.GetText() is { } clip) Insert(clip);
+        if ((keys & UiKeys.Paste) != 0) Insert(Engine.Ui.Clipboard.GetText() ?? "");
         if ((keys & UiKeys.Backspace) != 0 && _caret > 0)
         {
             var at = _caret - 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moravel.Engine.Input;
 using Moravel.Engine.Rendering;
 
 namespace Moravel.Engine.UI;
@@ -39,7 +40,20 @@ public sealed class UiSystem
     private IDragHandler? _drag;
     private IPointerEnterHandler? _hover;
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        _engine = engine;
+        // Input latches its state at the start of a frame; routing runs right after it.
+        var input = engine.Input;
+        input.PointerOverUiTest = IsPointerOverUi;
+        engine.FrameStarting += RouteEngineInput;
+    }
+
+    /// <summary>
+    /// When true (the default), each frame starts by routing the engine's latched input (pointer, wheel, typed
+    /// text, editing keys, Ctrl+V) to the controls. Tests that feed <see cref="ProcessInput"/> directly turn it off.
+    /// </summary>
+    public bool FollowEngineInput { get; set; } = true;
 
     /// <summary>Screen size in pixels, as last given by the host.</summary>
     public Vector2 ScreenSize
@@ -55,8 +69,12 @@ public sealed class UiSystem
     /// <summary>Measures text for layout; the host sets the backend's, until then an approximation is used.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
-    /// <summary>Where input fields paste from.</summary>
-    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    /// <summary>Where input fields paste from: the engine input's clipboard.</summary>
+    public IClipboard Clipboard
+    {
+        get => _engine.Input.Clipboard;
+        set => _engine.Input.Clipboard = value;
+    }
 
     /// <summary>True while layouts are being rebuilt (marks made meanwhile are ignored).</summary>
     public bool InLayoutPass { get; private set; }
@@ -352,6 +370,35 @@ public sealed class UiSystem
             if (!field.IsActiveAndEnabled) field.DeactivateInputField();
             else field.ProcessKeys(input.TypedText, input.Keys);
         }
+    }
+
+    private void RouteEngineInput()
+    {
+        if (!FollowEngineInput) return;
+        var input = _engine.Input;
+        var keys = UiKeys.None;
+        if (input.GetKeyDown(Key.Enter)) keys |= UiKeys.Return;
+        if (input.GetKeyDown(Key.Backspace)) keys |= UiKeys.Backspace;
+        if (input.GetKeyDown(Key.Delete)) keys |= UiKeys.Delete;
+        if (input.GetKeyDown(Key.Left)) keys |= UiKeys.Left;
+        if (input.GetKeyDown(Key.Right)) keys |= UiKeys.Right;
+        if (input.GetKeyDown(Key.Home)) keys |= UiKeys.Home;
+        if (input.GetKeyDown(Key.End)) keys |= UiKeys.End;
+        if (input.GetKeyDown(Key.Escape)) keys |= UiKeys.Escape;
+        if (input.GetKey(Key.Control) && input.GetKeyDown(Key.V)) keys |= UiKeys.Paste;
+        var held = input.GetMouseButton(0);
+        var text = input.InputString.Length == 0 ? null : input.InputString;
+        if (input.GetMouseButtonDown(0) && !held)
+        {
+            // Pressed and released between two frames: still a tap.
+            ProcessInput(new UiInputState(input.MousePosition, true));
+        }
+        else if (input.GetMouseButtonUp(0) && held && _down)
+        {
+            // Released and pressed again between two frames.
+            ProcessInput(new UiInputState(input.MousePosition, false));
+        }
+        ProcessInput(new UiInputState(input.MousePosition, held, input.MouseWheel, text, keys));
     }
 
     private void Press(SceneObject? hit, PointerEventData e)

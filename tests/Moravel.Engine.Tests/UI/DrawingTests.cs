@@ -49,7 +49,7 @@ public class DrawingTests
     {
         var ui = new UiFixture();
         var img = ui.Panel(ui.Root, "bar", 10, 10, 100, 20);
-        img.Type = Rendering.ImageDrawMode.Filled;
+        img.Type = Moravel.Engine.Rendering.ImageDrawMode.Filled;
         img.FillAmount = 0.25f;
         img.CornerRadius = 6;
         ui.Panel(ui.Root, "away", 900, 0, 10, 10);

@@ -164,7 +164,7 @@ public class LayoutTests
         var ui = new UiFixture();
         var box = ui.Box(ui.Root, "b", 0, 0, 10, 10);
         var img = box.SceneObject.AddComponent<Image>();
-        img.Sprite = new Rendering.Sprite(new Rendering.Texture("t", 64, 32));
+        img.Sprite = new Moravel.Engine.Rendering.Sprite(new Moravel.Engine.Rendering.Texture("t", 64, 32));
         Assert.Equal(64, LayoutUtility.GetPreferredSize(box, 0));
         var le = box.SceneObject.AddComponent<LayoutElement>();
         le.PreferredWidth = 20; // priority 1 beats the image

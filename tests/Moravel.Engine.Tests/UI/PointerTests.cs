@@ -246,3 +246,30 @@ public class PointerTests
         Assert.Equal(new[] { 3f, 8, 10 }, values);
     }
 }
+
+public class EngineInputRoutingTests
+{
+    [Fact]
+    public void Engine_input_drives_the_controls_and_answers_the_pointer_over_ui_question()
+    {
+        var ui = new UiFixture();
+        ui.Ui.FollowEngineInput = true;
+        var b = ui.ButtonAt(ui.Root, "b", 0, 0, 100, 100);
+        var clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var input = ui.Engine.Input;
+
+        input.OnPointer(new Vector2(50, 50), true);
+        input.OnPointer(new Vector2(50, 50), false); // both between two frames
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+
+        input.OnPointer(new Vector2(50, 50), true);
+        ui.Host.Step();
+        Assert.True(input.IsPointerOverUi);
+        input.OnPointer(new Vector2(300, 300), false);
+        ui.Host.Step();
+        Assert.False(input.IsPointerOverUi);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -47,6 +47,7 @@ public sealed class UiFixture
         Host = new HeadlessHost();
         Ui.ScreenSize = Screen;
         Ui.TextMeasurer = Measurer;
+        Ui.FollowEngineInput = false;
         var root = Host.Scene.CreateObject("Canvas");
         Canvas = root.AddComponent<Canvas>();
         Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
