@@ -85,6 +85,9 @@ public sealed class UiSystem
     /// <summary>Draw calls (images and text runs) of the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Layout roots rebuilt since start (a diagnostic counter).</summary>
+    public long LayoutRebuildCount { get; private set; }
+
     /// <summary>True while a press is held down.</summary>
     public bool PointerHeld => _down;
 
@@ -129,6 +132,7 @@ public sealed class UiSystem
         try
         {
             LayoutRebuilder.Rebuild(rt);
+            LayoutRebuildCount++;
             Settle(rt.SceneObject);
         }
         finally
@@ -157,6 +161,7 @@ public sealed class UiSystem
                     if (r.SceneObject == d || r.SceneObject.IsDescendantOf(d)) { covered = true; break; }
                 if (covered) continue;
                 LayoutRebuilder.Rebuild(r);
+                LayoutRebuildCount++;
                 Settle(r.SceneObject);
                 done.Add(r.SceneObject);
             }
