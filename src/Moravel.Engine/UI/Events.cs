@@ -17,6 +17,7 @@ public sealed class UiEvent
 
     public void Invoke()
     {
+        if (_handlers.Count == 0) return;
         foreach (var h in _handlers.ToArray()) h();
     }
 }
@@ -36,6 +37,7 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
+        if (_handlers.Count == 0) return;
         foreach (var h in _handlers.ToArray()) h(value);
     }
 }

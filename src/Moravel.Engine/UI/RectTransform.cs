@@ -43,7 +43,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value, sizeMayChange: false); }
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -56,7 +56,7 @@ public sealed class RectTransform : Component
             var size = _sizeDelta - change;
             var pos = _anchoredPosition + change * (Vector2.One - _pivot);
             _sizeDelta = size;
-            Set(ref _anchoredPosition, pos, force: true);
+            Set(ref _anchoredPosition, pos, sizeMayChange: true, force: true);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class RectTransform : Component
             var size = _sizeDelta + change;
             var pos = _anchoredPosition + change * _pivot;
             _sizeDelta = size;
-            Set(ref _anchoredPosition, pos, force: true);
+            Set(ref _anchoredPosition, pos, sizeMayChange: true, force: true);
         }
     }
 
@@ -281,12 +281,14 @@ public sealed class RectTransform : Component
         _dirty = true;
     }
 
-    private void Set(ref Vector2 field, Vector2 value, bool force = false)
+    // A change that may resize the rectangle asks the layout above it to be rebuilt (its own layout hears of the
+    // new size when the geometry is recomputed); a pure move asks nothing, as a layout above would place it anyway.
+    private void Set(ref Vector2 field, Vector2 value, bool sizeMayChange = true, bool force = false)
     {
         if (!force && field == value) return;
         field = value;
         _dirty = true;
-        if (SceneObject != null) LayoutRebuilder.MarkLayoutForRebuild(this);
+        if (sizeMayChange && SceneObject != null && ParentRect is { } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
     }
 }
 
