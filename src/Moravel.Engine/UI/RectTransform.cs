@@ -95,6 +95,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// The pivot's position in canvas space (screen pixels, Y up). Setting it moves the anchored position so the
+    /// pivot lands there.
+    /// </summary>
+    public Vector2 WorldPosition
+    {
+        get { Refresh(); return _worldOrigin; }
+        set
+        {
+            Refresh();
+            var scale = ParentRect?.WorldScale ?? Vector2.One;
+            var delta = value - _worldOrigin;
+            AnchoredPosition += new Vector2(scale.X == 0 ? 0 : delta.X / scale.X, scale.Y == 0 ? 0 : delta.Y / scale.Y);
+        }
+    }
+
     /// <summary>Scale from own units to screen pixels, products of every scale above.</summary>
     public Vector2 WorldScale { get { Refresh(); return _worldScale; } }
 
@@ -115,7 +131,8 @@ public sealed class RectTransform : Component
         get
         {
             var gen = SceneObject.ParentGeneration;
-            if (gen != _parentGeneration)
+            // Re-read after a reparenting, and while the parent has no rectangle yet or lost it.
+            if (gen != _parentGeneration || (_parentCache == null && SceneObject.Parent != null) || _parentCache is { IsDestroyed: true })
             {
                 _parentGeneration = gen;
                 _parentCache = SceneObject.Parent?.GetComponent<RectTransform>();

@@ -114,13 +114,15 @@ public sealed class AutoSizeLayout : Component
                 break;
         }
 
-        sizeTotal = sizeTotal - spacing + typeLayout switch
+        var farPad = typeLayout switch
         {
             States.VerticalTop or States.VerticalCenter => bottomPad,
             States.VerticalBottom => topPad,
             States.HorizontalLeft or States.HorizontalCenter => rightPad,
             _ => leftPad,
         };
+        // With nobody taking part there is no last gap to take back: the total is just the two pads.
+        sizeTotal = _children.Count == 0 ? NearPad() + farPad : sizeTotal - spacing + farPad;
 
         if (!isResizeSelf) return;
         var sd = self.SizeDelta;
@@ -129,15 +131,17 @@ public sealed class AutoSizeLayout : Component
         self.SizeDelta = sd;
     }
 
+    private float NearPad() => typeLayout switch
+    {
+        States.VerticalTop or States.VerticalCenter => topPad,
+        States.VerticalBottom => bottomPad,
+        States.HorizontalLeft or States.HorizontalCenter => leftPad,
+        _ => rightPad,
+    };
+
     private void ArrangeFromEdge(bool isRecursive)
     {
-        sizeTotal = typeLayout switch
-        {
-            States.VerticalTop => topPad,
-            States.VerticalBottom => bottomPad,
-            States.HorizontalLeft => leftPad,
-            _ => rightPad,
-        };
+        sizeTotal = NearPad();
         foreach (var child in _children)
         {
             Recurse(child, isRecursive);

@@ -164,6 +164,18 @@ public class AutoSizeLayoutTests
         Assert.Equal(10 + 50 + 20, s.Layout.sizeTotal);
     }
 
+    [Theory]
+    [InlineData(AutoSizeLayout.States.VerticalTop)]
+    [InlineData(AutoSizeLayout.States.VerticalCenter)]
+    [InlineData(AutoSizeLayout.States.HorizontalRight)]
+    public void Without_children_the_own_size_is_the_two_pads(AutoSizeLayout.States mode)
+    {
+        var s = new Scene(mode);
+        s.Child(50, 30).SceneObject.SetActive(false);
+        s.Layout.UpdateLayout(false, false);
+        Assert.Equal(30, s.Layout.sizeTotal); // 10 + 20, the spacing is not taken off
+    }
+
     [Fact]
     public void Leaving_children_alone_only_measures_and_extra_padding_sets_the_cross_axis()
     {
