@@ -12,7 +12,7 @@ namespace Moravel.Engine.UI;
 public sealed class Text : Graphic, ILayoutElement
 {
     private string _text = "";
-    private string _font = "Default";
+    private string _font = DefaultFont;
     private float _fontSize = 14;
     private bool _autoSize;
     private int _minSize = 10, _maxSize = 40;
@@ -33,6 +33,9 @@ public sealed class Text : Graphic, ILayoutElement
     private float _measuredWidth;
     private ITextMeasurer? _measuredMeasurer;
 
+    /// <summary>The font of new labels: the regular face shipped with the game.</summary>
+    public const string DefaultFont = "Lato-Regular";
+
     public Text() => RaycastTarget = false;
 
     public string Value
@@ -41,7 +44,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => SetLayoutProperty(ref _text, value ?? "");
     }
 
-    public string Font { get => _font; set => SetLayoutProperty(ref _font, value ?? "Default"); }
+    public string Font { get => _font; set => SetLayoutProperty(ref _font, value ?? DefaultFont); }
     public float FontSize { get => _fontSize; set => SetLayoutProperty(ref _fontSize, value); }
 
     /// <summary>When on, the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits is used.</summary>

@@ -37,11 +37,20 @@ public readonly record struct TextLayoutSettings(
     bool TruncateVertically,
     TextAnchor Alignment);
 
-/// <summary>Font names for styled text: bold is the font named "-Bold", italic "-Italic", both "-BoldItalic".</summary>
+/// <summary>
+/// Font names for styled text: a family's regular face is named "Family-Regular" (or just "Family"); its bold,
+/// italic and bold-italic faces are "Family-Bold", "Family-Italic" and "Family-BoldItalic".
+/// </summary>
 public static class FontStyleNames
 {
-    public static string Resolve(string font, bool bold, bool italic) =>
-        bold && italic ? font + "-BoldItalic" : bold ? font + "-Bold" : italic ? font + "-Italic" : font;
+    private const string RegularSuffix = "-Regular";
+
+    public static string Resolve(string font, bool bold, bool italic)
+    {
+        if (!bold && !italic) return font;
+        var family = font.EndsWith(RegularSuffix, StringComparison.OrdinalIgnoreCase) ? font[..^RegularSuffix.Length] : font;
+        return family + (bold && italic ? "-BoldItalic" : bold ? "-Bold" : "-Italic");
+    }
 }
 
 /// <summary>Breaks styled spans into lines (wrapping at spaces, breaking over-long words) and places them in a rectangle.</summary>
