@@ -37,6 +37,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>The placeholder's text, when the placeholder is a label.</summary>
+    public string PlaceholderText
+    {
+        get => (Placeholder as Text)?.Value ?? "";
+        set { if (Placeholder is Text t) t.Value = value; }
+    }
+
     /// <summary>Raised after every change of the text; a handler may set <see cref="Text"/> to rewrite it.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
 

@@ -13,7 +13,6 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _dragStartContent;
     private bool _dragging;
     private Vector2 _velocity;
-    private Vector2 _lastDragPosition;
 
     public RectTransform? Content { get; set; }
 
@@ -70,13 +69,18 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    protected internal override void OnCreated()
+    {
+        // Without a viewport of its own the scroll view clips to itself.
+        if (_viewport == null && GetComponent<RectMask>() == null) SceneObject.AddComponent<RectMask>();
+    }
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content == null || !IsActiveAndEnabled) return;
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _lastDragPosition = e.PressPosition;
         // The content follows the pointer from where it went down.
         MoveBy(e.PressPosition, e.Position);
     }
@@ -92,7 +96,6 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             var v = (Content.AnchoredPosition - before) / dt;
             _velocity = Vector2.Lerp(_velocity, v, Math.Min(1f, dt * 10f));
         }
-        _lastDragPosition = e.Position;
     }
 
     public void OnEndDrag(PointerEventData e)

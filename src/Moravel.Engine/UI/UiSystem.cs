@@ -293,7 +293,8 @@ public sealed class UiSystem
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        for (var i = Canvases.Count - 1; i >= 0; i--)
+        Order();
+        for (var i = _ordered.Count - 1; i >= 0; i--)
         {
             var c = _ordered[i];
             if (!c.RaycastEnabled) continue;
