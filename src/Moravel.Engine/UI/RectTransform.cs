@@ -39,6 +39,8 @@ public sealed class RectTransform : Component
     private Canvas? _rootCanvas;
     private Vector2 _rootScreenSize;
     private float _rootScale = 1f;
+    private Vector2 _rootAnchor;          // world-anchored canvases: the pivot's screen point (Y up)
+    private int _placementGeneration = -1;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -239,7 +241,13 @@ public sealed class RectTransform : Component
         var s2 = new Vector2(scale.X, scale.Y);
         if (parent == null)
         {
-            if (_rootCanvas != null)
+            if (_rootCanvas is { RenderMode: CanvasRenderMode.WorldAnchored })
+            {
+                _rect = new UiRect(-_pivot.X * _sizeDelta.X, -_pivot.Y * _sizeDelta.Y, _sizeDelta.X, _sizeDelta.Y);
+                _worldScale = new Vector2(_rootScale, _rootScale);
+                _worldOrigin = _rootAnchor;
+            }
+            else if (_rootCanvas != null)
             {
                 var size = _rootScale > 0 ? _rootScreenSize / _rootScale : _rootScreenSize;
                 _rect = new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
@@ -289,7 +297,22 @@ public sealed class RectTransform : Component
             if (_rootCanvas != null) { _rootCanvas = null; _dirty = true; }
             return;
         }
-        var screen = SceneObject.World.Engine.Ui.ScreenSize;
+        var ui = SceneObject.World.Engine.Ui;
+        var screen = ui.ScreenSize;
+        if (canvas.RenderMode == CanvasRenderMode.WorldAnchored)
+        {
+            // Projected once per layout update: the camera may move between frames, not between two queries.
+            if (_rootCanvas == canvas && _placementGeneration == ui.PlacementGeneration && _rootScreenSize == screen) return;
+            _placementGeneration = ui.PlacementGeneration;
+            var (anchor, scale) = canvas.ProjectAnchor(screen);
+            if (_rootCanvas == canvas && _rootScreenSize == screen && _rootScale == scale && _rootAnchor == anchor) return;
+            _rootCanvas = canvas;
+            _rootScreenSize = screen;
+            _rootScale = scale;
+            _rootAnchor = anchor;
+            _dirty = true;
+            return;
+        }
         var sf = canvas.ComputeScaleFactor(screen);
         if (_rootCanvas == canvas && _rootScreenSize == screen && _rootScale == sf) return;
         _rootCanvas = canvas;
@@ -298,8 +321,6 @@ public sealed class RectTransform : Component
         _dirty = true;
     }
 
-    // A change that may resize the rectangle asks the layout above it to be rebuilt (its own layout hears of the
-    // new size when the geometry is recomputed); a pure move asks nothing, as a layout above would place it anyway.
     private void Set(ref Vector2 field, Vector2 value, bool sizeMayChange = true, bool force = false)
     {
         if (!force && field == value) return;

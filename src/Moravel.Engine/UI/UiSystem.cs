@@ -117,11 +117,21 @@ public sealed class UiSystem
 
     internal void QueueLayout(RectTransform root) => _dirtyRoots.Add(root);
 
+    /// <summary>Bumped by each layout update, so world-anchored canvases project their anchor again.</summary>
+    internal int PlacementGeneration { get; private set; }
+
     /// <summary>Places canvases for the screen and rebuilds every layout marked dirty.</summary>
     public void UpdateLayout()
     {
+        PlacementGeneration++;
         Order();
-        foreach (var c in _ordered) PreWalk(c.SceneObject);
+        var anchored = false;
+        foreach (var c in _ordered)
+        {
+            PreWalk(c.SceneObject);
+            anchored |= c.RenderMode == CanvasRenderMode.WorldAnchored;
+        }
+        if (anchored) Order(); // world-anchored canvases sort by their new distances
         RunRebuilds();
     }
 
@@ -209,7 +219,10 @@ public sealed class UiSystem
         _ordered.Sort(static (a, b) =>
         {
             var s = a.SortOrder.CompareTo(b.SortOrder);
-            return s != 0 ? s : CompareSceneOrder(a.SceneObject, b.SceneObject);
+            if (s != 0) return s;
+            if (a.RenderMode == CanvasRenderMode.WorldAnchored && b.RenderMode == CanvasRenderMode.WorldAnchored && a.Depth != b.Depth)
+                return b.Depth.CompareTo(a.Depth);
+            return CompareSceneOrder(a.SceneObject, b.SceneObject);
         });
         _orderDirty = false;
     }
@@ -245,7 +258,7 @@ public sealed class UiSystem
         LastDrawCalls = 0;
         var full = new RectF(0, 0, _screenSize.X, _screenSize.Y);
         foreach (var c in _ordered)
-            DrawNode(c.SceneObject, 1f, full);
+            if (c.IsVisible) DrawNode(c.SceneObject, 1f, full);
     }
 
     private void DrawNode(SceneObject o, float alpha, RectF clip)
@@ -297,7 +310,7 @@ public sealed class UiSystem
         for (var i = _ordered.Count - 1; i >= 0; i--)
         {
             var c = _ordered[i];
-            if (!c.RaycastEnabled) continue;
+            if (!c.RaycastEnabled || !c.IsVisible) continue;
             var hit = RaycastNode(c.SceneObject, screenPoint, true);
             if (hit != null) return hit;
         }
