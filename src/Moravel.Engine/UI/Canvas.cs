@@ -74,8 +74,6 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own rectangle.</summary>
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
-    internal long Registration;
-
     /// <summary>True when no canvas stands above this one.</summary>
     public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moravel.Engine.Rendering;
 
 namespace Moravel.Engine.UI;
@@ -217,8 +216,4 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var c = CaretColor with { A = CaretColor.A * alpha };
         ctx.Renderer.DrawSprite(new SpriteDraw(null, new RectF(x, y, Math.Max(1, 2 * scale.X), lineH), c));
     }
-
-    internal Vector2 CaretScreenPosition => _textComponent == null ? Vector2.Zero
-        : new Vector2(_textComponent.RectTransform.ScreenRect.X + _textComponent.CaretX(_caret) * _textComponent.RectTransform.WorldScale.X,
-            _textComponent.RectTransform.ScreenRect.Y);
 }

@@ -28,7 +28,6 @@ public sealed class UiSystem
     private readonly List<RectTransform> _rebuildList = new();
     private readonly UiDrawContext _draw = new();
     private readonly PointerEventData _pointer = new();
-    private long _registrations;
     private bool _orderDirty = true;
     private Vector2 _screenSize = new(1080, 1920);
 
@@ -104,7 +103,6 @@ public sealed class UiSystem
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;
-        c.Registration = ++_registrations;
         _canvases.Add(c);
         _orderDirty = true;
     }
@@ -254,7 +252,6 @@ public sealed class UiSystem
         UpdateLayout();
         _draw.Renderer = renderer;
         _draw.Measurer = measurer;
-        _draw.ScreenHeight = _screenSize.Y;
         LastDrawCalls = 0;
         var full = new RectF(0, 0, _screenSize.X, _screenSize.Y);
         foreach (var c in _ordered)
