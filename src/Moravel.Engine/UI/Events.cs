@@ -108,6 +108,9 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 /// <summary>Gets a press that moved beyond the drag threshold; the nearest one above the pressed object takes it.</summary>
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 
+/// <summary>A drag handler that takes only drags in some directions; others go on to the next handler above it.</summary>
+public interface IDragDirectionFilter { bool AcceptsDrag(Vector2 screenDelta); }
+
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
 /// <summary>Gets the mouse wheel while the pointer is over it.</summary>

@@ -323,6 +323,12 @@ public sealed class RectTransform : Component
 
     private void Set(ref Vector2 field, Vector2 value, bool sizeMayChange = true, bool force = false)
     {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            // A division by zero somewhere upstream must not poison every rectangle below this one.
+            Log.Warning($"[UI] Ignored a non-finite rectangle value {value} on '{SceneObject?.Name}'.");
+            return;
+        }
         if (!force && field == value) return;
         field = value;
         _dirty = true;

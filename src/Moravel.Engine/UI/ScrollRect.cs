@@ -7,7 +7,7 @@ namespace Moravel.Engine.UI;
 /// dragging and by the mouse wheel, kept within bounds, with optional inertia. Switch scrolling off with
 /// <see cref="Component.Enabled"/> or the axis flags.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragDirectionFilter
 {
     private RectTransform? _viewport;
     private Vector2 _dragStartContent;
@@ -68,6 +68,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void StopMovement() => _velocity = Vector2.Zero;
+
+    /// <summary>A one-axis scroll view takes only drags mostly along its axis.</summary>
+    public bool AcceptsDrag(Vector2 screenDelta)
+    {
+        if (Horizontal == Vertical) return Horizontal;
+        var alongX = MathF.Abs(screenDelta.X) >= MathF.Abs(screenDelta.Y);
+        return Horizontal ? alongX : !alongX;
+    }
 
     protected internal override void OnCreated()
     {

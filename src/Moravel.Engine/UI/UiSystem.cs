@@ -354,6 +354,23 @@ public sealed class UiSystem
         return null;
     }
 
+    // The nearest drag handler above the object that accepts a drag in this direction (a horizontal strip inside
+    // a vertical list passes vertical drags on to the list).
+    private static IDragHandler? FindDragHandler(SceneObject? o, Vector2 delta)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IDragHandler h || !comps[i].IsActiveAndEnabled) continue;
+                if (h is IDragDirectionFilter f && !f.AcceptsDrag(delta)) continue;
+                return h;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Routes one frame of pointer and keyboard input to the controls.</summary>
     public void ProcessInput(in UiInputState input)
     {
@@ -436,7 +453,7 @@ public sealed class UiSystem
         if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) > DragThreshold)
         {
             e.Dragging = true;
-            _drag = FindHandler<IDragHandler>(e.PressedObject);
+            _drag = FindDragHandler(e.PressedObject, e.Position - e.PressPosition);
             if (_drag is IBeginDragHandler begin) begin.OnBeginDrag(e);
         }
         if (e.Dragging && Live(_drag) && e.Delta != Vector2.Zero) _drag!.OnDrag(e);

@@ -138,4 +138,13 @@ public class RectTransformParentingTests
         child.WorldPosition = new System.Numerics.Vector2(200, 300);
         Assert.Equal(new RectF(195, 295, 10, 10), child.ScreenRect);
     }
+
+    [Fact]
+    public void Non_finite_sizes_are_ignored()
+    {
+        var ui = new UiFixture();
+        var box = ui.Box(ui.Root, "b", 0, 0, 50, 50);
+        box.SizeDelta = new System.Numerics.Vector2(float.NaN, 10);
+        Assert.Equal(new RectF(0, 0, 50, 50), box.ScreenRect);
+    }
 }
