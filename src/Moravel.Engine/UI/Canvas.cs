@@ -99,7 +99,7 @@ public sealed class Canvas : Component
         }
         var v = cam.WorldToViewportPoint(Transform.Position);
         Depth = v.Z;
-        IsVisible = v.Z > cam.NearClipPlane;
+        IsVisible = v.Z > cam.NearClip;
         var scale = ScaleFactor;
         if (ReferenceDistance > 0 && v.Z > 1e-3f) scale *= ReferenceDistance / v.Z;
         return (new Vector2(v.X * screen.X, (1 - v.Y) * screen.Y), scale);
