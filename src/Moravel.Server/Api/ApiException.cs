@@ -23,5 +23,5 @@ public sealed class ApiException : Exception
 
     /// <summary>A refusal for one bad request field.</summary>
     public static ApiException InvalidField(string field, string message) =>
-        new(ServiceErrorCode.InvalidParams, "Invalid input parameters", 400, new Dictionary<string, string[]> { [field] = [message] });
+        new(ServiceErrorCode.InvalidParams, "Invalid input parameters: " + message, 400, new Dictionary<string, string[]> { [field] = [message] });
 }
