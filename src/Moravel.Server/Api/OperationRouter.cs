@@ -82,6 +82,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         var limit = service.Options.MaxRequestBodyBytes;
         if (http.Request.ContentLength > limit)
         {
+            await DrainAsync(http);
             throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
         }
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, (int?)http.Request.ContentLength + 1 ?? 16 * 1024));
@@ -109,6 +110,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
                 length += read;
                 if (length > limit)
                 {
+                    await DrainAsync(http);
                     throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
                 }
             }
@@ -137,6 +139,26 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Reads and drops the rest of a refused body (up to the server's hard limit), so the caller gets the error reply instead of a reset connection.</summary>
+    private static async Task DrainAsync(HttpContext http)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (await http.Request.Body.ReadAsync(scratch, http.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            // Past the hard limit: the server closes the connection after the reply.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
