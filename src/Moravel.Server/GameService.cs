@@ -21,12 +21,20 @@ public static class GameService
     /// <summary>Builds the service; <paramref name="configureServices"/> may register replacements (a clock, options) before the defaults.</summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices)
     {
+        // Loading the SQLite engine takes a while on a cold start; let it happen while the host is set up.
+        var engineReady = Task.Run(Database.LoadEngine);
         var builder = WebApplication.CreateSlimBuilder(args);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         configureServices?.Invoke(builder.Services);
 
         var options = ServiceOptions.FromConfiguration(builder.Configuration);
-        builder.Services.TryAddSingleton(options);
+        // The database and the title data open on a worker while the web host is put together; both are awaited before Build returns.
+        var storage = engineReady.ContinueWith(_ =>
+        {
+            Directory.CreateDirectory(options.DataDir);
+            return new Database(options.DatabasePath);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -34,18 +42,9 @@ public static class GameService
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes * 2L;
             kestrel.AddServerHeader = false;
         });
-        builder.Services.AddSingleton(provider =>
-        {
-            var o = provider.GetRequiredService<ServiceOptions>();
-            Directory.CreateDirectory(o.DataDir);
-            return new Database(o.DatabasePath);
-        });
-        builder.Services.AddSingleton(provider =>
-        {
-            var o = provider.GetRequiredService<ServiceOptions>();
-            Directory.CreateDirectory(o.DataDir);
-            return new TitleDataFile(o.TitleDataPath, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server.TitleData"));
-        });
+        builder.Services.AddSingleton(_ => storage.GetAwaiter().GetResult());
+        builder.Services.AddSingleton(provider => new TitleDataFile(
+            options.TitleDataPath, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server.TitleData")));
         builder.Services.AddSingleton(provider => new ServiceState(
             provider.GetRequiredService<ServiceOptions>(),
             provider.GetRequiredService<Database>(),
@@ -54,8 +53,18 @@ public static class GameService
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server")));
         builder.Services.AddSingleton(provider => new OperationRouter(provider.GetRequiredService<ServiceState>(), AllOperations()));
 
-        var app = builder.Build();
-        // Open and migrate the database and the title data now, so a bad data folder fails the start, not the first call.
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            // The storage task's own failure, if any, is the one worth reporting.
+            storage.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        // Wait for the database and the title data now, so a bad data folder fails the start, not the first call.
         var router = app.Services.GetRequiredService<OperationRouter>();
 
         app.MapGet("/health", WriteHealthAsync);

@@ -23,7 +23,7 @@ public sealed class Database : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _writer = Open();
+        _writer = Open(forWriting: true);
         using (var wal = _writer.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode=WAL;";
@@ -34,19 +34,27 @@ public sealed class Database : IAsyncDisposable
             }
         }
         Migrate(_writer);
+        Sql.CacheStatements(_writer);
         _writerLoop = Task.Run(WriterLoopAsync);
+    }
+
+    /// <summary>Loads the native SQLite engine (done once per process; later calls return at once).</summary>
+    public static void LoadEngine()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
     }
 
     /// <summary>The schema version the database stands at.</summary>
     public int SchemaVersion { get; private set; }
 
     /// <summary>Opens a pooled connection for reading.</summary>
-    public SqliteConnection OpenRead() => Open();
+    public SqliteConnection OpenRead() => Open(forWriting: false);
 
     /// <summary>Runs a read on its own connection.</summary>
     public T Read<T>(Func<SqliteConnection, T> read)
     {
-        using var connection = Open();
+        using var connection = Open(forWriting: false);
         return read(connection);
     }
 
@@ -66,17 +74,22 @@ public sealed class Database : IAsyncDisposable
     {
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        Sql.ForgetStatements(_writer);
         _writer.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
-    private SqliteConnection Open()
+    private SqliteConnection Open(bool forWriting)
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
-        pragma.ExecuteNonQuery();
+        if (forWriting)
+        {
+            // Every commit reaches the disk before its write is acknowledged.
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+            pragma.ExecuteNonQuery();
+        }
         return connection;
     }
 
@@ -139,16 +152,17 @@ public sealed class Database : IAsyncDisposable
                 foreach (var job in batch)
                 {
                     // Each write gets a savepoint so that one failing write leaves the others of the batch intact.
-                    Execute(_writer, transaction, "SAVEPOINT job;");
+                    Sql.Execute(_writer, transaction, "SAVEPOINT job;");
                     try
                     {
                         job.Run(_writer, transaction);
-                        Execute(_writer, transaction, "RELEASE job;");
+                        Sql.Execute(_writer, transaction, "RELEASE job;");
                         done.Add(job);
                     }
                     catch (Exception e)
                     {
-                        Execute(_writer, transaction, "ROLLBACK TO job; RELEASE job;");
+                        Sql.Execute(_writer, transaction, "ROLLBACK TO job;");
+                        Sql.Execute(_writer, transaction, "RELEASE job;");
                         job.Fail(e);
                     }
                 }

@@ -15,13 +15,14 @@ public static class SessionStore
         var ticket = SessionTokens.NewToken();
         var entityToken = SessionTokens.NewToken();
         var expires = nowMs + (long)lifetime.TotalMilliseconds;
-        Sql.Execute(c, tx, "DELETE FROM sessions WHERE account_id = $a AND expires_ms <= $now;", ("$a", accountId), ("$now", nowMs));
+        // Drop the account's expired sessions and all but the newest few, then add the new one.
+        Sql.Execute(c, tx,
+            "DELETE FROM sessions WHERE account_id = $a AND (expires_ms <= $now OR rowid NOT IN " +
+            "(SELECT rowid FROM sessions WHERE account_id = $a ORDER BY expires_ms DESC LIMIT $keep));",
+            ("$a", accountId), ("$now", nowMs), ("$keep", MaxSessionsPerAccount - 1));
         Sql.Execute(c, tx,
             "INSERT INTO sessions (ticket_hash, entity_token_hash, account_id, expires_ms) VALUES ($t, $e, $a, $x);",
             ("$t", SessionTokens.Hash(ticket)), ("$e", SessionTokens.Hash(entityToken)), ("$a", accountId), ("$x", expires));
-        Sql.Execute(c, tx,
-            "DELETE FROM sessions WHERE account_id = $a AND rowid NOT IN (SELECT rowid FROM sessions WHERE account_id = $a ORDER BY expires_ms DESC LIMIT $n);",
-            ("$a", accountId), ("$n", MaxSessionsPerAccount));
         return (ticket, entityToken, expires);
     }
 
