@@ -50,6 +50,27 @@ public sealed class AccountTests
         Assert.Equal(1142, reply.ErrorCode);
     }
 
+    [Fact]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("phone-1");
+        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
+        var right = new { Email = "rook@example.com", Password = "secret-123" };
+
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(1142, (await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "guess" + i })).ErrorCode);
+        }
+        var locked = await service.PostAsync("/Client/LoginWithEmailAddress", right);
+        service.Clock.Now += TimeSpan.FromMinutes(15);
+        var later = await service.PostAsync("/Client/LoginWithEmailAddress", right);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
+        Assert.Equal(1199, locked.ErrorCode);
+        Assert.Equal(player.PlayFabId, later.Data.GetProperty("PlayFabId").GetString());
+    }
+
     public static TheoryData<string, string, string, int> BadSignUps => new()
     {
         { "not-an-address", "secret-123", "MVuser1", 1005 },

@@ -91,18 +91,27 @@ public sealed class LoginAndSessionTests
     }
 
     [Fact]
-    public async Task Ticket_expires_after_the_session_lifetime_and_the_entity_token_works_alike()
+    public async Task A_session_in_use_stays_alive_and_an_idle_one_expires_after_its_lifetime()
     {
         await using var service = await ServiceFixture.StartAsync("--Moravel:SessionLifetime", "01:00:00");
         var player = await service.LoginAsync("dev-1");
+        var start = service.Clock.Now;
 
         Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/GetUserData", "{}", player.EntityToken, "X-EntityToken")).Status);
-        service.Clock.Now += TimeSpan.FromMinutes(59);
+        service.Clock.Now = start + TimeSpan.FromMinutes(45);
         Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Status);
-        service.Clock.Now += TimeSpan.FromMinutes(2);
+        // Used past half its lifetime, the session now lasts until 1:45.
+        service.Clock.Now = start + TimeSpan.FromMinutes(100);
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Status);
 
-        Assert.Equal(1074, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).ErrorCode);
-        Assert.Equal(1074, (await service.PostAsync("/Client/GetUserData", "{}", player.EntityToken, "X-EntityToken")).ErrorCode);
+        var idle = await ServiceFixture.StartAsync("--Moravel:SessionLifetime", "01:00:00");
+        await using (idle)
+        {
+            var idlePlayer = await idle.LoginAsync("dev-2");
+            idle.Clock.Now += TimeSpan.FromMinutes(61);
+            Assert.Equal(1074, (await idle.PostAsync("/Client/GetUserData", "{}", idlePlayer.Ticket)).ErrorCode);
+            Assert.Equal(1074, (await idle.PostAsync("/Client/GetUserData", "{}", idlePlayer.EntityToken, "X-EntityToken")).ErrorCode);
+        }
     }
 
     [Fact]

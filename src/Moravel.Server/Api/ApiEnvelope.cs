@@ -71,6 +71,7 @@ public static class ApiEnvelope
         404 => "NotFound",
         405 => "MethodNotAllowed",
         413 => "RequestEntityTooLarge",
+        429 => "TooManyRequests",
         500 => "InternalServerError",
         _ => "Error",
     };

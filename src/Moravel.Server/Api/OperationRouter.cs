@@ -44,7 +44,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         try
         {
             using var document = await ReadBodyAsync(http);
-            var caller = Authenticate(http, operation.Access);
+            var caller = await AuthenticateAsync(http, operation.Access);
             var body = document is null ? RequestBody.Empty : new RequestBody(document.RootElement);
             var data = await operation.Handler(new OperationContext(http, body, caller, service));
             await ApiEnvelope.WriteSuccessAsync(http, data);
@@ -174,7 +174,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         return true;
     }
 
-    private Account? Authenticate(HttpContext http, OperationAccess access)
+    private async ValueTask<Account?> AuthenticateAsync(HttpContext http, OperationAccess access)
     {
         switch (access)
         {
@@ -200,18 +200,28 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is not valid.", 401);
         }
         var now = service.NowMs;
-        var account = service.Database.Read(c =>
+        var (session, account) = service.Database.Read(c =>
         {
-            var accountId = SessionStore.FindAccount(c, token, isEntityToken, now);
-            return accountId is null ? null : AccountStore.FindById(c, null, accountId.Value);
+            var session = SessionStore.Find(c, token, isEntityToken, now);
+            return (session, session is null ? null : AccountStore.FindById(c, null, session.AccountId));
         });
-        if (account is null)
+        if (session is null || account is null)
         {
             throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
         }
         if (account.Banned)
         {
             throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
+        }
+        // A session in use stays alive: past half its lifetime, a call moves its expiry a full lifetime on.
+        var lifetime = (long)service.Options.SessionLifetime.TotalMilliseconds;
+        if (session.ExpiresMs - now < lifetime / 2)
+        {
+            await service.Database.WriteAsync((c, tx) =>
+            {
+                SessionStore.Extend(c, tx, session, now + lifetime);
+                return 0;
+            });
         }
         return account;
     }

@@ -20,5 +20,6 @@ public enum ServiceErrorCode
     NotAuthorized = 1089,
     InternalServerError = 1110,
     InvalidEmailOrPassword = 1142,
+    APIClientRequestRateLimitExceeded = 1199,
     GroupNameNotAvailable = 1368,
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Moravel.Server.Hosting;
+using Moravel.Server.Security;
 using Moravel.Server.Storage;
 using Moravel.Server.TitleData;
 
@@ -19,6 +20,9 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
 
     /// <summary>The clock.</summary>
     public TimeProvider Clock { get; } = clock;
+
+    /// <summary>Counts failed e-mail logins per address.</summary>
+    public LoginThrottle LoginThrottle { get; } = new();
 
     /// <summary>The service's log.</summary>
     public ILogger Log { get; } = log;

@@ -30,6 +30,7 @@ public static class LoginOperations
         var create = context.Body.OptionalBool("CreateAccount");
         var service = context.Service;
         var now = service.NowMs;
+        var tokens = SessionStore.NewTokens.Draw();
         var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByLink(c, tx, kind, key);
@@ -44,7 +45,7 @@ public static class LoginOperations
                 AccountStore.SetLink(c, tx, kind, key, account.Id, model, os);
                 created = true;
             }
-            return Start(c, tx, account, created, now, service);
+            return Start(c, tx, account, created, tokens, now, service);
         });
         return Reply(context, account, created, session);
     }
@@ -54,36 +55,44 @@ public static class LoginOperations
         var email = context.Body.RequiredString("Email", AccountRules.MaxEmail);
         var password = context.Body.RequiredString("Password", AccountRules.MaxPassword);
         var service = context.Service;
-        var login = service.Database.Read(c => AccountStore.FindEmailLogin(c, null, email));
-        if (login is null)
-        {
-            PasswordHashing.VerifyNothing(password);
-            throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
-        }
-        if (!PasswordHashing.Verify(login.Value.PasswordHash, password))
-        {
-            throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
-        }
         var now = service.NowMs;
+        if (!service.LoginThrottle.MayTry(email, now))
+        {
+            throw new ApiException(ServiceErrorCode.APIClientRequestRateLimitExceeded,
+                "Too many failed logins for this address; wait a while and try again.", 429);
+        }
+        var login = service.Database.Read(c => AccountStore.FindEmailLogin(c, null, email));
+        var matches = login is null
+            ? PasswordHashing.VerifyNothing(password)
+            : PasswordHashing.Verify(login.Value.PasswordHash, password);
+        if (!matches || login is null)
+        {
+            service.LoginThrottle.Failed(email, now);
+            throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
+        }
+        service.LoginThrottle.Succeeded(email);
+        var accountId = login.Value.AccountId;
+        var tokens = SessionStore.NewTokens.Draw();
         var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
-            var account = AccountStore.FindById(c, tx, login.Value.AccountId)
+            var account = AccountStore.FindById(c, tx, accountId)
                 ?? throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
-            return Start(c, tx, account, false, now, service);
+            return Start(c, tx, account, false, tokens, now, service);
         });
         return Reply(context, account, created, session);
     }
 
     private static (Account Account, bool Created, (string Ticket, string EntityToken, long ExpiresMs) Session) Start(
-        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, Account account, bool created, long now, ServiceState service)
+        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, Account account, bool created,
+        SessionStore.NewTokens tokens, long now, ServiceState service)
     {
         if (account.Banned)
         {
             throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
         }
         AccountStore.TouchLogin(c, tx, account.Id, now);
-        var session = SessionStore.Create(c, tx, account.Id, now, service.Options.SessionLifetime);
-        return (account, created, session);
+        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime);
+        return (account, created, (tokens.Ticket, tokens.EntityToken, expires));
     }
 
     private static JsonObject Reply(OperationContext context, Account account, bool created, (string Ticket, string EntityToken, long ExpiresMs) session)

@@ -16,6 +16,10 @@ public static class PasswordHashing
     public static bool Verify(string hash, string password) =>
         Hasher.VerifyHashedPassword(User, hash, password) != PasswordVerificationResult.Failed;
 
-    /// <summary>Spends the time of one check without a stored hash, so that an unknown address answers as slowly as a wrong password.</summary>
-    public static void VerifyNothing(string password) => Verify(DummyHash.Value, password);
+    /// <summary>Spends the time of one check without a stored hash, so that an unknown address answers as slowly as a wrong password; always false.</summary>
+    public static bool VerifyNothing(string password)
+    {
+        Verify(DummyHash.Value, password);
+        return false;
+    }
 }
