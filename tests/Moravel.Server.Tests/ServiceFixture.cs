@@ -43,13 +43,16 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<ServiceFixture> StartAsync(params string[] extraArgs)
+    public static Task<ServiceFixture> StartAsync(params string[] extraArgs) => StartOnAsync(NewDataDir(), extraArgs);
+
+    public static async Task<ServiceFixture> StartOnAsync(string dataDir, params string[] extraArgs)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "moravel-server-tests", Guid.NewGuid().ToString("N"));
-        var fixture = new ServiceFixture(dir);
+        var fixture = new ServiceFixture(dataDir);
         await fixture.StartAppAsync(extraArgs);
         return fixture;
     }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "moravel-server-tests", Guid.NewGuid().ToString("N"));
 
     public async Task RestartAsync(params string[] extraArgs)
     {
