@@ -76,7 +76,9 @@ public sealed class Database : IAsyncDisposable
         await _writerLoop.ConfigureAwait(false);
         Sql.ForgetStatements(_writer);
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        // Close this database's idle pooled connections so the files are released (others' pools stay as they are).
+        using var handle = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(handle);
     }
 
     private SqliteConnection Open(bool forWriting)
