@@ -122,4 +122,31 @@ public sealed class UserDataTests
         Assert.Equal(40u, final.Data.GetProperty("DataVersion").GetUInt32());
         Assert.Equal(JsonValueKind.Object, final.Data.GetProperty("Data").ValueKind);
     }
+
+    [Fact]
+    public async Task A_refused_write_among_concurrent_ones_leaves_the_others_and_itself_leaves_nothing()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+        for (var batch = 0; batch < 10; batch++)
+        {
+            var keys = Enumerable.Range(batch * 10, batch == 9 ? 9 : 10).ToDictionary(i => "k" + i, i => (string?)"v");
+            await service.PostAsync("/Client/UpdateUserData", new { Data = keys }, player.Ticket);
+        }
+
+        // 99 keys stored: adding two more breaks the per-account limit, rewriting one does not.
+        var valid = Enumerable.Range(0, 20).Select(i =>
+            service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["k0"] = "new-" + i } }, player.Ticket));
+        var refused = Enumerable.Range(0, 10).Select(i =>
+            service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["x" + i] = "a", ["y" + i] = "b" } }, player.Ticket));
+        var validReplies = await Task.WhenAll(valid);
+        var refusedReplies = await Task.WhenAll(refused);
+
+        Assert.All(validReplies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        Assert.All(refusedReplies, r => Assert.Equal(1000, r.ErrorCode));
+        var final = await service.PostAsync("/Client/GetUserData", "{}", player.Ticket);
+        Assert.Equal(30u, final.Data.GetProperty("DataVersion").GetUInt32());
+        Assert.Equal(99, final.Data.GetProperty("Data").EnumerateObject().Count());
+        Assert.StartsWith("new-", final.Data.GetProperty("Data").GetProperty("k0").GetProperty("Value").GetString());
+    }
 }
