@@ -97,6 +97,7 @@ public static class ServerBench
         Console.WriteLine($"server load: {done} logins + {done} syncUpdate from {Clients} clients in {total.Elapsed.TotalSeconds:F2} s, failures {failures} {Verdict(failures == 0 && done == Logins)}");
         Console.WriteLine($"  login      p50 {Percentile(login, 50):F1} ms  p99 {Percentile(login, 99):F1} ms  max {login.Max():F1} ms");
         Console.WriteLine($"  syncUpdate p50 {Percentile(poll, 50):F1} ms  p99 {Percentile(poll, 99):F1} ms  max {poll.Max():F1} ms");
+        Console.WriteLine($"  login p99 of the first {Clients * 2}: {Percentile(login[..(Clients * 2)], 99):F1} ms, of the rest: {Percentile(login[(Clients * 2)..], 99):F1} ms");
         var p99 = Percentile(all, 99);
         Console.WriteLine($"  all calls  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
     }

@@ -35,7 +35,8 @@ public sealed class Database : IAsyncDisposable
         }
         Migrate(_writer);
         Sql.CacheStatements(_writer);
-        _writerLoop = Task.Run(WriterLoopAsync);
+        // The writer has a thread of its own, so a busy thread pool never delays a commit.
+        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Loads the native SQLite engine (done once per process; later calls return at once).</summary>
@@ -136,11 +137,11 @@ public sealed class Database : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
-    private async Task WriterLoopAsync()
+    private void WriterLoop()
     {
         var batch = new List<IWriteJob>(MaxBatch);
         var done = new List<IWriteJob>(MaxBatch);
-        while (await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (WaitForJobs())
         {
             batch.Clear();
             done.Clear();
@@ -184,6 +185,12 @@ public sealed class Database : IAsyncDisposable
                 job.Complete();
             }
         }
+    }
+
+    private bool WaitForJobs()
+    {
+        var wait = _jobs.Reader.WaitToReadAsync();
+        return wait.IsCompletedSuccessfully ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
     }
 
     private interface IWriteJob
