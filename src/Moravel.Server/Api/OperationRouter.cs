@@ -53,6 +53,11 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         {
             await ApiEnvelope.WriteErrorAsync(http, e.HttpStatus, e.Code, e.Message, e.Details);
         }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteExtendedErrorCode == 787)
+        {
+            // A foreign key failed: the account or group the call works on went away meanwhile (an account removal, say).
+            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidParams, "The account or group of this call no longer exists.");
+        }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await ApiEnvelope.WriteErrorAsync(http, 413, ServiceErrorCode.BodyTooLarge, TooLargeMessage);

@@ -56,9 +56,10 @@ public static class UserDataStore
         {
             throw new Api.ApiException(Api.ServiceErrorCode.InvalidParams, $"An account may hold at most {MaxKeysPerAccount} user-data keys.");
         }
-        var version = (long)Sql.Scalar(c, tx,
+        var version = Sql.Scalar(c, tx,
             "UPDATE accounts SET data_version = MIN(data_version + 1, 4294967295) WHERE id = $a RETURNING data_version;",
-            ("$a", accountId))!;
+            ("$a", accountId)) as long?
+            ?? throw new Api.ApiException(Api.ServiceErrorCode.InvalidParams, "The account of this call no longer exists.");
         return (uint)version;
     }
 
