@@ -55,6 +55,29 @@ public sealed class UserDataTests
     }
 
     [Fact]
+    public async Task A_write_that_expects_a_version_happens_only_while_the_data_stands_at_it()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var deviceA = await service.LoginAsync("shared-device");
+        var deviceB = await service.LoginAsync("shared-device");
+        await service.PostAsync("/Client/UpdateUserData", new { Data = Save("base") }, deviceA.Ticket);
+
+        // Both devices checked version 1; their writes race.
+        var replies = await Task.WhenAll(
+            service.PostAsync("/Client/UpdateUserData", new { Data = Save("from-A"), ExpectedDataVersion = 1 }, deviceA.Ticket),
+            service.PostAsync("/Client/UpdateUserData", new { Data = Save("from-B"), ExpectedDataVersion = 1 }, deviceB.Ticket));
+
+        var winner = Assert.Single(replies, r => r.Status == HttpStatusCode.OK);
+        var loser = Assert.Single(replies, r => r.Status == HttpStatusCode.Conflict);
+        Assert.Equal(1133, loser.ErrorCode);
+        Assert.Equal(2u, winner.Data.GetProperty("DataVersion").GetUInt32());
+        var stored = await service.PostAsync("/Client/GetUserData", "{}", deviceA.Ticket);
+        Assert.Equal(2u, stored.Data.GetProperty("DataVersion").GetUInt32());
+        var expectedText = ReferenceEquals(winner, replies[0]) ? "from-A" : "from-B";
+        Assert.Equal(expectedText, stored.Data.GetProperty("Data").GetProperty("savegame").GetProperty("Value").GetString());
+    }
+
+    [Fact]
     public async Task Removing_keys_by_null_or_KeysToRemove_is_a_write_and_a_key_filter_narrows_reads()
     {
         await using var service = await ServiceFixture.StartAsync();

@@ -70,6 +70,7 @@ public static class ApiEnvelope
         403 => "Forbidden",
         404 => "NotFound",
         405 => "MethodNotAllowed",
+        409 => "Conflict",
         413 => "RequestEntityTooLarge",
         429 => "TooManyRequests",
         500 => "InternalServerError",

@@ -19,6 +19,7 @@ public enum ServiceErrorCode
     NotAuthenticated = 1074,
     NotAuthorized = 1089,
     InternalServerError = 1110,
+    ConcurrentEditError = 1133,
     InvalidEmailOrPassword = 1142,
     APIClientRequestRateLimitExceeded = 1199,
     GroupNameNotAvailable = 1368,

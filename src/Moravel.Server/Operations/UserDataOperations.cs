@@ -108,10 +108,11 @@ public static class UserDataOperations
             var p when p.Equals("Public", StringComparison.OrdinalIgnoreCase) => true,
             _ => throw ApiException.InvalidField("Permission", "Permission must be Private or Public."),
         };
+        var expectedVersion = body.OptionalUInt32("ExpectedDataVersion");
         var accountId = context.Caller.Id;
         var now = context.Service.NowMs;
         var version = await context.Service.Database.WriteAsync((c, tx) =>
-            UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, now));
+            UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, expectedVersion, now));
         return new JsonObject { ["DataVersion"] = version };
     }
 

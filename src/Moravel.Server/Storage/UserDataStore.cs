@@ -30,10 +30,20 @@ public static class UserDataStore
     public static uint Version(SqliteConnection c, long accountId) =>
         (uint)(long)(Sql.Scalar(c, null, "SELECT data_version FROM accounts WHERE id = $a;", ("$a", accountId)) ?? 0L);
 
-    /// <summary>Writes and removes entries in one step and returns the raised data version; null values remove their keys.</summary>
+    /// <summary>Writes and removes entries in one step and returns the raised data version; null values remove their keys.
+    /// With an expected version, the write happens only while the data still stands at that version.</summary>
     public static uint Update(SqliteConnection c, SqliteTransaction tx, long accountId, IReadOnlyList<KeyValuePair<string, string?>> changes,
-        IReadOnlyList<string> removals, bool? makePublic, long nowMs)
+        IReadOnlyList<string> removals, bool? makePublic, uint? expectedVersion, long nowMs)
     {
+        if (expectedVersion is { } expected)
+        {
+            var current = Sql.Scalar(c, tx, "SELECT data_version FROM accounts WHERE id = $a;", ("$a", accountId)) as long?;
+            if (current is not null && current != expected)
+            {
+                throw new Api.ApiException(Api.ServiceErrorCode.ConcurrentEditError,
+                    $"The user data changed meanwhile: it stands at version {current}, not {expected}. Read it again before writing.", 409);
+            }
+        }
         foreach (var (key, value) in changes)
         {
             if (value is null)
