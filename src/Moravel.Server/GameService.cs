@@ -18,7 +18,7 @@ public static class GameService
     /// <summary>Builds the service from command-line style arguments (for example "--urls http://127.0.0.1:5000 --data-dir DIR").</summary>
     public static WebApplication Build(string[] args) => Build(args, null);
 
-    /// <summary>Builds the service; <paramref name="configureServices"/> may register replacements (a clock, options) before the defaults.</summary>
+    /// <summary>Builds the service; <paramref name="configureServices"/> may register replacements (a clock, say) before the defaults; the options always come from the arguments and configuration.</summary>
     public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices)
     {
         // Loading the SQLite engine takes a while on a cold start; let it happen while the host is set up.
@@ -28,7 +28,7 @@ public static class GameService
         configureServices?.Invoke(builder.Services);
 
         var options = ServiceOptions.FromConfiguration(builder.Configuration);
-        // The database and the title data open on a worker while the web host is put together; both are awaited before Build returns.
+        // The database opens and migrates on a worker while the web host is put together; Build waits for it before returning.
         var storage = engineReady.ContinueWith(_ =>
         {
             Directory.CreateDirectory(options.DataDir);
@@ -65,7 +65,16 @@ public static class GameService
             throw;
         }
         // Wait for the database and the title data now, so a bad data folder fails the start, not the first call.
-        var router = app.Services.GetRequiredService<OperationRouter>();
+        OperationRouter router;
+        try
+        {
+            router = app.Services.GetRequiredService<OperationRouter>();
+        }
+        catch
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
 
         app.MapGet("/health", WriteHealthAsync);
         app.Map("/{api}/{operation}", router.HandleAsync);
