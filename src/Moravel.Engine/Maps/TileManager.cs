@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
 
 namespace Moravel.Engine.Maps;
@@ -68,12 +69,24 @@ public sealed class TileManager : Component
     /// <summary>True when every tile asked for has finished (Done or Error).</summary>
     public bool IsSettled => _tiles.Count > 0 && _tiles.All(t => t.Status is TileStatus.Done or TileStatus.Error);
 
-    /// <summary>Sets the world origin. Tiles already placed are dropped and loaded again at their new places.</summary>
+    /// <summary>Sets the world origin and centres the tiles on it. Tiles already placed are dropped and loaded again at their new places.</summary>
     public void SetOrigin(GeoCoordinate origin)
     {
         Projection = new MapProjection(origin);
-        Centre ??= Projection.Origin;
+        Centre = Projection.Origin;
         RemoveAllTiles();
+    }
+
+    /// <summary>Follows a location manager: its origin becomes the world origin and its location the centre.</summary>
+    public void Follow(LocationManager manager)
+    {
+        manager.OriginSet += SetOrigin;
+        manager.LocationChanged += SetCentre;
+        if (manager.Origin is { } origin)
+        {
+            SetOrigin(origin);
+            SetCentre(manager.CurrentLocation ?? origin);
+        }
     }
 
     /// <summary>Moves the centre of the loaded square (the player's position); the first call also sets the origin.</summary>
