@@ -45,7 +45,7 @@ public class MvtReaderTests
         foreach (var layer in Enum.GetValues<MapLayer>())
         {
             foreach (var p in g[layer].Polygons) AssertInside(p.Bounds, half);
-            foreach (var l in g[layer].Lines) AssertInside(l.Bounds, half);
+            foreach (var l in g[layer].Lines) AssertInside(l.Bounds, half + l.HalfWidth + TileGeometryBuilder.RoadEdgeWidth);
         }
     }
 

@@ -66,12 +66,15 @@ public sealed class TileGeometryBuilder
         }
     }
 
-    /// <summary>Adds a line feature drawn as a band of the given half width (tile-local metres).</summary>
+    /// <summary>
+    /// Adds a line feature drawn as a band of the given half width (tile-local metres). Lines are cut a band's
+    /// width beyond the tile's border, so that a band test near the border answers as the neighbour does.
+    /// </summary>
     public void AddLine(MapLayer layer, NtsGeometry geometry, float halfWidth, string featureClass = "")
     {
         try
         {
-            var clipped = Clip(geometry);
+            var clipped = Clip(geometry, halfWidth + RoadEdgeWidth);
             if (clipped == null) return;
             for (var i = 0; i < clipped.NumGeometries; i++)
                 if (clipped.GetGeometryN(i) is LineString ls && ToPoints(ls.CoordinateSequence, closed: false) is { Length: >= 2 } pts)
@@ -116,19 +119,27 @@ public sealed class TileGeometryBuilder
         return new TileGeometry(Tile, Size, layers, _dropped);
     }
 
-    private NtsGeometry? Clip(NtsGeometry g)
+    private NtsGeometry? Clip(NtsGeometry g, float margin = 0)
     {
         if (g.IsEmpty) return null;
-        if (_clip.Contains(g.EnvelopeInternal)) return g;
-        if (!_clip.Intersects(g.EnvelopeInternal)) return null;
+        var clip = _clip;
+        var box = _clipBox;
+        if (margin > 0)
+        {
+            clip = _clip.Copy();
+            clip.ExpandBy(margin);
+            box = Factory.ToGeometry(clip);
+        }
+        if (clip.Contains(g.EnvelopeInternal)) return g;
+        if (!clip.Intersects(g.EnvelopeInternal)) return null;
         NtsGeometry result;
         try
         {
-            result = g.Intersection(_clipBox);
+            result = g.Intersection(box);
         }
         catch (TopologyException)
         {
-            result = GeometryFixer.Fix(g).Intersection(_clipBox);
+            result = GeometryFixer.Fix(g).Intersection(box);
         }
         return result.IsEmpty ? null : result;
     }
