@@ -135,3 +135,19 @@ public class GeometryQueryTests
         Assert.NotEmpty(g[MapLayer.Buildings].Polygons); // repaired, clipped and kept
     }
 }
+
+public class LineClipperTests
+{
+    [Fact]
+    public void A_line_leaving_and_re_entering_the_box_gives_two_runs_cut_at_the_border()
+    {
+        var box = new NetTopologySuite.Geometries.Envelope(-10, 10, -10, 10);
+        var line = new[] { new Vector2(-20, 0), new Vector2(0, 0), new Vector2(0, 30), new Vector2(5, 30), new Vector2(5, 0), new Vector2(5, -5) };
+        var parts = LineClipper.Clip(line, box);
+        Assert.Equal(2, parts.Count);
+        Assert.Equal(new[] { new Vector2(-10, 0), new Vector2(0, 0), new Vector2(0, 10) }, parts[0]);
+        Assert.Equal(new[] { new Vector2(5, 10), new Vector2(5, 0), new Vector2(5, -5) }, parts[1]);
+        Assert.Empty(LineClipper.Clip(new[] { new Vector2(20, 20), new Vector2(30, -20) }, box));
+        Assert.Single(LineClipper.Clip(new[] { new Vector2(-30, -30), new Vector2(30, 30) }, box)); // corner to corner through the box
+    }
+}

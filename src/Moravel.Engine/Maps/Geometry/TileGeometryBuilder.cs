@@ -1,6 +1,6 @@
 using System.Numerics;
 using NetTopologySuite.Geometries;
-using NetTopologySuite.Geometries.Utilities;
+using NetTopologySuite.Operation.OverlayNG;
 using NtsGeometry = NetTopologySuite.Geometries.Geometry;
 
 namespace Moravel.Engine.Maps.Geometry;
@@ -21,7 +21,6 @@ public sealed class TileGeometryBuilder
     private readonly List<MapPolygon>[] _polygons = NewLists<MapPolygon>();
     private readonly List<MapLine>[] _lines = NewLists<MapLine>();
     private readonly Envelope _clip;
-    private readonly NtsGeometry _clipBox;
     private readonly float _half;
     private int _dropped;
 
@@ -32,7 +31,6 @@ public sealed class TileGeometryBuilder
         Factory = factory ?? new GeometryFactory();
         _half = Size / 2;
         _clip = new Envelope(-_half, _half, -_half, _half);
-        _clipBox = Factory.ToGeometry(_clip);
     }
 
     public TileId Tile { get; }
@@ -50,15 +48,19 @@ public sealed class TileGeometryBuilder
         Log.Warning($"[Tiles] {Tile}: dropped a feature: {why}");
     }
 
-    /// <summary>Adds an area feature (polygons of <paramref name="geometry"/>, tile-local metres).</summary>
+    /// <summary>
+    /// Adds an area feature (the polygons of <paramref name="geometry"/>, tile-local metres). Rings are cut to the
+    /// tile ring by ring (overlay's ring clipper): far cheaper than a full polygon overlay, and a cut that runs
+    /// along the border only adds edges on the border, which change no inside test.
+    /// </summary>
     public void AddArea(MapLayer layer, NtsGeometry geometry, string featureClass = "", float height = 0, float minHeight = 0)
     {
         try
         {
-            var clipped = Clip(geometry);
-            if (clipped == null) return;
-            for (var i = 0; i < clipped.NumGeometries; i++)
-                if (clipped.GetGeometryN(i) is Polygon poly) AddPolygon(layer, poly, featureClass, height, minHeight);
+            if (geometry.IsEmpty || !_clip.Intersects(geometry.EnvelopeInternal)) return;
+            var inside = _clip.Contains(geometry.EnvelopeInternal);
+            for (var i = 0; i < geometry.NumGeometries; i++)
+                if (geometry.GetGeometryN(i) is Polygon poly) AddPolygon(layer, poly, inside, featureClass, height, minHeight);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -74,11 +76,18 @@ public sealed class TileGeometryBuilder
     {
         try
         {
-            var clipped = Clip(geometry, halfWidth + RoadEdgeWidth);
-            if (clipped == null) return;
-            for (var i = 0; i < clipped.NumGeometries; i++)
-                if (clipped.GetGeometryN(i) is LineString ls && ToPoints(ls.CoordinateSequence, closed: false) is { Length: >= 2 } pts)
-                    _lines[(int)layer].Add(new MapLine(pts, halfWidth, featureClass));
+            if (geometry.IsEmpty) return;
+            var box = _clip.Copy();
+            box.ExpandBy(halfWidth + RoadEdgeWidth);
+            if (!box.Intersects(geometry.EnvelopeInternal)) return;
+            var inside = box.Contains(geometry.EnvelopeInternal);
+            for (var i = 0; i < geometry.NumGeometries; i++)
+            {
+                if (geometry.GetGeometryN(i) is not LineString ls) continue;
+                var pts = ToPoints(ls.CoordinateSequence, closed: false);
+                foreach (var part in inside ? new List<Vector2[]> { pts } : LineClipper.Clip(pts, box))
+                    if (part.Length >= 2) _lines[(int)layer].Add(new MapLine(part, halfWidth, featureClass));
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -119,42 +128,25 @@ public sealed class TileGeometryBuilder
         return new TileGeometry(Tile, Size, layers, _dropped);
     }
 
-    private NtsGeometry? Clip(NtsGeometry g, float margin = 0)
+    private void AddPolygon(MapLayer layer, Polygon poly, bool inside, string cls, float height, float minHeight)
     {
-        if (g.IsEmpty) return null;
-        var clip = _clip;
-        var box = _clipBox;
-        if (margin > 0)
-        {
-            clip = _clip.Copy();
-            clip.ExpandBy(margin);
-            box = Factory.ToGeometry(clip);
-        }
-        if (clip.Contains(g.EnvelopeInternal)) return g;
-        if (!clip.Intersects(g.EnvelopeInternal)) return null;
-        NtsGeometry result;
-        try
-        {
-            result = g.Intersection(box);
-        }
-        catch (TopologyException)
-        {
-            result = GeometryFixer.Fix(g).Intersection(box);
-        }
-        return result.IsEmpty ? null : result;
-    }
-
-    private void AddPolygon(MapLayer layer, Polygon poly, string cls, float height, float minHeight)
-    {
-        var outer = ToPoints(poly.ExteriorRing.CoordinateSequence, closed: true);
+        if (!inside && !_clip.Intersects(poly.EnvelopeInternal)) return;
+        var outer = Ring(poly.ExteriorRing, inside);
         if (outer.Length < 3 || MathF.Abs(GeometryMath.SignedArea(outer)) < 1e-4f) return;
         var holes = new List<Vector2[]>();
         for (var i = 0; i < poly.NumInteriorRings; i++)
         {
-            var h = ToPoints(poly.GetInteriorRingN(i).CoordinateSequence, closed: true);
-            if (h.Length >= 3) holes.Add(h);
+            var h = Ring(poly.GetInteriorRingN(i), inside);
+            if (h.Length >= 3 && MathF.Abs(GeometryMath.SignedArea(h)) >= 1e-4f) holes.Add(h);
         }
         _polygons[(int)layer].Add(new MapPolygon(outer, holes.ToArray(), cls, height, minHeight));
+    }
+
+    private Vector2[] Ring(LineString ring, bool inside)
+    {
+        if (inside || _clip.Contains(ring.EnvelopeInternal)) return ToPoints(ring.CoordinateSequence, closed: true);
+        var clipped = new RingClipper(_clip).Clip(ring.Coordinates);
+        return ToPoints(Factory.CoordinateSequenceFactory.Create(clipped), closed: true);
     }
 
     private void AddOutline(Vector2[] ring, string cls)

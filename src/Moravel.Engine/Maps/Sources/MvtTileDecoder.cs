@@ -31,8 +31,7 @@ public static class MvtTileDecoder
                 if (g == null || g.IsEmpty || g is Point or MultiPoint) continue;
                 try
                 {
-                    g = g.Copy();
-                    g.Apply(toLocal);
+                    g.Apply(toLocal); // the reader made these geometries for this call alone
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -45,12 +44,19 @@ public static class MvtTileDecoder
         return builder.Build();
     }
 
+    /// <summary>The source layers the map uses; the others are not decoded.</summary>
+    public static readonly IReadOnlySet<string> UsedLayers = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "water", "waterway", "road", "transportation", "building", "landuse", "landuse_overlay", "landcover", "park",
+    };
+
     /// <summary>Parses the bytes into layers of lon/lat features; a clean <see cref="TileDataException"/> for anything unreadable.</summary>
     public static NetTopologySuite.IO.VectorTiles.VectorTile Parse(byte[] bytes, TileId sourceTile)
     {
         if (bytes.Length == 0) throw new TileDataException($"Tile {sourceTile}: the tile data is empty.");
         if (!sourceTile.IsValid) throw new TileDataException($"Tile {sourceTile} is not on the map.");
         var raw = IsGzip(bytes) ? Gunzip(bytes, sourceTile) : bytes;
+        raw = MvtLayerFilter.Keep(raw, UsedLayers.Contains, sourceTile);
         try
         {
             using var stream = new MemoryStream(raw, writable: false);
