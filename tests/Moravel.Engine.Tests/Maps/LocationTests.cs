@@ -196,6 +196,20 @@ public class LocationTests
     }
 
     [Fact]
+    public void Arrow_keys_and_wasd_walk_and_shift_runs()
+    {
+        var held = new HashSet<string> { "W", "Shift" };
+        var keys = new KeyboardWalkKeys(held.Contains);
+        Assert.True(keys.IsDown(WalkKey.North));
+        Assert.True(keys.IsDown(WalkKey.Run));
+        Assert.False(keys.IsDown(WalkKey.East));
+        held.Clear();
+        held.Add("Right");
+        Assert.True(keys.IsDown(WalkKey.East));
+        Assert.False(keys.IsDown(WalkKey.North));
+    }
+
+    [Fact]
     public void The_default_start_lies_inside_the_shipped_tiles()
     {
         Assert.Contains(WebMercator.TileOf(StartLocation.Default, 15), MapAssets.SanFranciscoTiles);

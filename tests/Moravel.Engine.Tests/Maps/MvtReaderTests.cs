@@ -19,6 +19,8 @@ public class MvtReaderTests
             var names = vt.Layers.Select(l => l.Name).ToHashSet();
             Assert.Contains("road", names);
             Assert.Contains("building", names);
+            Assert.DoesNotContain("contour", names); // layers the map never draws are skipped before decoding
+            Assert.DoesNotContain("poi_label", names);
             Assert.All(vt.Layers, l => Assert.NotEmpty(l.Features));
 
             // Coordinates come back as lon/lat of this very tile (plus the tile's small buffer).
