@@ -52,6 +52,9 @@ public sealed class Tile
     /// <summary>The tile's geometry once it is <see cref="TileStatus.Done"/>; null before and after an error.</summary>
     public TileGeometry? Geometry { get; internal set; }
 
+    /// <summary>The credit line of the data the tile was built from ("" for generated tiles).</summary>
+    public string Attribution { get; internal set; } = "";
+
     /// <summary>Why the tile failed, when its status is <see cref="TileStatus.Error"/>.</summary>
     public string? Error { get; internal set; }
 

@@ -54,8 +54,14 @@ public sealed class TileManager : Component
     /// <summary>The tiles, in the order they were asked for.</summary>
     public IReadOnlyList<Tile> Tiles => _tiles;
 
-    /// <summary>The source's credit line (for example "© OpenStreetMap contributors"), "" when none is needed.</summary>
-    public string Attribution => Source?.Attribution ?? "";
+    /// <summary>
+    /// The credit lines of the data drawn now (for example "© OpenStreetMap contributors"), one per distinct
+    /// line of the Done tiles, joined by " | "; "" when no drawn tile needs one.
+    /// </summary>
+    public string Attribution => string.Join(" | ", _tiles
+        .Where(t => t.Status == TileStatus.Done && t.Attribution.Length > 0)
+        .Select(t => t.Attribution)
+        .Distinct());
 
     /// <summary>Raised on the main thread when a tile is Done.</summary>
     public event Action<Tile>? TileLoaded;
@@ -186,7 +192,8 @@ public sealed class TileManager : Component
                 tile.Status = TileStatus.Downloaded;
                 var geometry = source.Build(data, cancel);
                 tile.Status = TileStatus.Loaded;
-                dispatcher.Post(() => HandOver(tile, geometry));
+                var attribution = (data.FetchedBy ?? source).Attribution;
+                dispatcher.Post(() => HandOver(tile, geometry, attribution));
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -201,10 +208,11 @@ public sealed class TileManager : Component
 
     private bool IsCurrent(Tile tile) => _byId.TryGetValue(tile.Id, out var t) && ReferenceEquals(t, tile);
 
-    private void HandOver(Tile tile, TileGeometry geometry)
+    private void HandOver(Tile tile, TileGeometry geometry, string attribution)
     {
         if (!IsCurrent(tile)) return;
         tile.Geometry = geometry;
+        tile.Attribution = attribution;
         tile.Status = TileStatus.Done;
         if (geometry.DroppedFeatures > 0)
             Log.Warning($"[Tiles] {tile.Id}: {geometry.DroppedFeatures} broken feature(s) left out.");

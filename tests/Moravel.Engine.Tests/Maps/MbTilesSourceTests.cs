@@ -103,4 +103,20 @@ public sealed class MbTilesSourceTests : IDisposable
         var broken = new TileId(10474, 25330, 16);
         Assert.Throws<TileDataException>(() => source.Build(source.Fetch(broken, default), default));
     }
+
+    [Fact]
+    public void Configuration_picks_the_file_then_the_folder_then_the_generated_town()
+    {
+        var sfTile = new TileId(10477, 25333, 16);
+        var far = new TileId(33620, 21500, 16);
+        string Credit(ITileSource s, TileId t) => s.Fetch(t, default).FetchedBy!.Attribution;
+
+        var fromFile = TileSources.Create(MakeFile(), null);
+        Assert.Equal(OpenStreetMap.Attribution, Credit(fromFile, sfTile));
+        Assert.Equal("", Credit(fromFile, far));
+
+        var unusableFile = TileSources.Create(Path.Combine(_dir, "absent.mbtiles"), MapAssets.SanFranciscoFolder);
+        Assert.Equal(OpenStreetMap.Attribution, Credit(unusableFile, sfTile));
+        Assert.IsType<GeneratedTownSource>(TileSources.Create(null, Path.Combine(_dir, "no-such-folder")));
+    }
 }

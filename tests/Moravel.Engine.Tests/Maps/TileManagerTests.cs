@@ -71,6 +71,7 @@ public class TileManagerTests
         manager.SetCentre(WebMercator.TileCentre(start));
         Assert.True(Settle(host, manager));
         var firstObjects = manager.Tiles.Select(t => t.SceneObject).ToList();
+        Assert.Equal("", manager.Attribution); // generated streets need no credit
 
         // One tile east: still within the drop margin, nothing is dropped, a new column comes in.
         manager.SetCentre(WebMercator.TileCentre(start with { X = start.X + 1 }));
