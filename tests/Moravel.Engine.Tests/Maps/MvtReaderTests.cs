@@ -83,8 +83,15 @@ public class MvtReaderTests
         var garbage = new byte[4096];
         random.NextBytes(garbage);
         garbage[0] = 0x1a; // looks like the start of a layer
+        using var bomb = new MemoryStream();
+        using (var z = new GZipStream(bomb, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 40; i++) z.Write(zeros);
+        }
         return new TheoryData<string, byte[]>
         {
+            { "gzip that unpacks to 40 MiB", bomb.ToArray() },
             { "empty", Array.Empty<byte>() },
             { "truncated", real[..(real.Length / 3)] },
             { "garbage", garbage },

@@ -16,7 +16,7 @@ public sealed class LayerGeometry
         var margin = 32f;
         var min = new Vector2(-tileSize / 2 - margin);
         var size = tileSize + 2 * margin;
-        const int cells = 16;
+        const int cells = 32;
         _polygonIndex = new GridIndex(min, size, cells, polygons.Select(p => p.Bounds).ToList());
         _lineIndex = new GridIndex(min, size, cells, lines.Select(l => l.Bounds.Expanded(l.HalfWidth)).ToList());
     }

@@ -44,6 +44,9 @@ public static class MvtTileDecoder
         return builder.Build();
     }
 
+    /// <summary>Largest unpacked tile accepted; a bigger one is refused rather than exhausting memory.</summary>
+    public const int MaxTileBytes = 32 * 1024 * 1024;
+
     /// <summary>The source layers the map uses; the others are not decoded.</summary>
     public static readonly IReadOnlySet<string> UsedLayers = new HashSet<string>(StringComparer.Ordinal)
     {
@@ -54,6 +57,7 @@ public static class MvtTileDecoder
     public static NetTopologySuite.IO.VectorTiles.VectorTile Parse(byte[] bytes, TileId sourceTile)
     {
         if (bytes.Length == 0) throw new TileDataException($"Tile {sourceTile}: the tile data is empty.");
+        if (bytes.Length > MaxTileBytes) throw new TileDataException($"Tile {sourceTile}: the tile data is larger than {MaxTileBytes / (1024 * 1024)} MiB.");
         if (!sourceTile.IsValid) throw new TileDataException($"Tile {sourceTile} is not on the map.");
         var raw = IsGzip(bytes) ? Gunzip(bytes, sourceTile) : bytes;
         raw = MvtLayerFilter.Keep(raw, UsedLayers.Contains, sourceTile);
@@ -76,7 +80,13 @@ public static class MvtTileDecoder
         {
             using var input = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
             using var output = new MemoryStream();
-            input.CopyTo(output);
+            var buffer = new byte[81920];
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                output.Write(buffer, 0, n);
+                if (output.Length > MaxTileBytes) throw new InvalidDataException($"it unpacks to more than {MaxTileBytes / (1024 * 1024)} MiB");
+            }
             if (output.Length == 0) throw new InvalidDataException("no data inside the gzip stream");
             return output.ToArray();
         }
