@@ -19,8 +19,19 @@ public sealed class TileManager : Component
     private int _zoom = WebMercator.DefaultZoom;
     private int _radius = 1;
 
-    /// <summary>Where tiles come from; tiles are only loaded once it is set.</summary>
-    public ITileSource? Source { get; set; }
+    private ITileSource? _source;
+
+    /// <summary>Where tiles come from; tiles are only loaded once it is set, and a new source reloads them all.</summary>
+    public ITileSource? Source
+    {
+        get => _source;
+        set
+        {
+            if (ReferenceEquals(_source, value)) return;
+            _source = value;
+            RemoveAllTiles();
+        }
+    }
 
     /// <summary>Zoom of the tiles (16 unless set before the first tile loads).</summary>
     public int Zoom

@@ -129,6 +129,29 @@ public class TileManagerTests
     }
 
     [Fact]
+    public void Following_the_location_manager_centres_the_tiles_on_the_player()
+    {
+        var (host, manager) = Setup(new GeneratedTownSource(), radius: 0);
+        var location = host.Scene.CreateObject("location").AddComponent<Moravel.Engine.Maps.Location.LocationManager>();
+        manager.Follow(location);
+        var home = WebMercator.TileCentre(new TileId(10477, 25333, 16));
+        location.SetOrigin(home);
+        Assert.True(Settle(host, manager));
+        Assert.Equal(new TileId(10477, 25333, 16), manager.Tiles.Single().Id);
+
+        location.SetLocation(WebMercator.TileCentre(new TileId(10479, 25333, 16)));
+        Assert.True(Settle(host, manager));
+        var tile = manager.Tiles.Single();
+        Assert.Equal(new TileId(10479, 25333, 16), tile.Id);
+        Assert.Equal(2 * 611.496f, tile.SceneObject.Transform.Position.X, 1); // the origin stayed at home
+
+        // A new origin (a travel) places everything anew around it.
+        location.SetOrigin(WebMercator.TileCentre(new TileId(20000, 20000, 16)));
+        Assert.True(Settle(host, manager));
+        Assert.Equal(0f, manager.Tiles.Single().SceneObject.Transform.Position.Length(), 1);
+    }
+
+    [Fact]
     public void A_tile_dropped_while_loading_is_never_handed_over()
     {
         var gate = new ManualResetEventSlim(false);
