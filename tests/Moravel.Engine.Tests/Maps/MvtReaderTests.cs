@@ -111,6 +111,15 @@ public class MvtReaderTests
     }
 
     [Fact]
+    public void Single_files_read_and_a_missing_file_is_reported_as_missing()
+    {
+        var g = MvtTileDecoder.DecodeFile(MapAssets.TilePath(Middle), Middle);
+        Assert.NotEmpty(g[MapLayer.Buildings].Polygons);
+        var e = Assert.Throws<TileDataException>(() => MvtTileDecoder.DecodeFile(MapAssets.TilePath(Middle) + ".absent", Middle));
+        Assert.True(e.Missing);
+    }
+
+    [Fact]
     public void Gzip_tiles_read_like_plain_ones()
     {
         var real = MapAssets.TileBytes(Middle);

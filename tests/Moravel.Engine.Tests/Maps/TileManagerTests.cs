@@ -169,6 +169,18 @@ public class TileManagerTests
         host.Step(5);
         Assert.Equal(new[] { a with { X = a.X + 5 } }, loaded);
         Assert.Single(manager.Tiles);
+
+        // Destroying the map while a tile is still on its way neither fails nor hands it over.
+        gate.Reset();
+        manager.SetCentre(WebMercator.TileCentre(a));
+        host.Step();
+        manager.SceneObject.Destroy();
+        host.Step();
+        gate.Set();
+        Thread.Sleep(50);
+        host.Step(3);
+        Assert.Equal(new[] { a with { X = a.X + 5 } }, loaded);
+        Assert.Empty(manager.Tiles);
     }
 
     [Fact]

@@ -53,6 +53,21 @@ public static class MvtTileDecoder
         "water", "waterway", "road", "transportation", "building", "landuse", "landuse_overlay", "landcover", "park",
     };
 
+    /// <summary>Reads a single .mvt/.pbf file of <paramref name="sourceTile"/> and decodes it for <paramref name="target"/> (the same tile when not given).</summary>
+    public static TileGeometry DecodeFile(string path, TileId sourceTile, TileId? target = null)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TileDataException($"Tile {sourceTile}: reading '{path}' failed: {e.Message}", e, missing: e is FileNotFoundException or DirectoryNotFoundException);
+        }
+        return Decode(bytes, sourceTile, target ?? sourceTile);
+    }
+
     /// <summary>Parses the bytes into layers of lon/lat features; a clean <see cref="TileDataException"/> for anything unreadable.</summary>
     public static NetTopologySuite.IO.VectorTiles.VectorTile Parse(byte[] bytes, TileId sourceTile)
     {
