@@ -85,10 +85,12 @@ public class LocationTests
         host.Run(3);
         Assert.Equal(SignalState.NoConnection, manager.Signal);
         Assert.Equal(before, manager.CurrentLocation);
+        Assert.InRange(manager.SecondsWithoutConnection!.Value, 2, 3.01);
 
         service.HasConnectivity = true;
         host.Run(3);
         Assert.Equal(SignalState.Ok, manager.Signal);
+        Assert.Null(manager.SecondsWithoutConnection);
         Assert.True(manager.CurrentLocation!.Value.Latitude < before!.Value.Latitude);
 
         manager.UseLocationService = false;

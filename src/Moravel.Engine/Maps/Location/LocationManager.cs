@@ -17,6 +17,7 @@ public sealed class LocationManager : Component
     private bool _useService;
     private double _sinceCheck = double.PositiveInfinity;
     private GeoCoordinate? _lastAcceptedFix;
+    private double? _connectionLostAt;
 
     /// <summary>The location service; set before switching it on.</summary>
     public ILocationService? Service
@@ -82,6 +83,9 @@ public sealed class LocationManager : Component
 
     /// <summary>What the last periodic check found about the signal.</summary>
     public SignalState Signal { get; private set; } = SignalState.Disabled;
+
+    /// <summary>Seconds since the service last reported a lost connection (null while connected).</summary>
+    public double? SecondsWithoutConnection => _connectionLostAt is { } t ? Now() - t : null;
 
     /// <summary>Raised when a good fix jumped too far: the game should reload the map around the new place.</summary>
     public bool MapReloadRequested { get; private set; }
@@ -190,9 +194,11 @@ public sealed class LocationManager : Component
         }
         if (!_service.HasConnectivity)
         {
+            _connectionLostAt ??= Now();
             Signal = SignalState.NoConnection;
             return;
         }
+        _connectionLostAt = null;
         switch (_service.Status)
         {
             case LocationServiceStatus.Stopped or LocationServiceStatus.Failed:
