@@ -124,7 +124,7 @@ public static class MvtTileDecoder
                 break;
             case "road":
             case "transportation":
-                if (cls is "ferry" or "aerialway") break;
+                if (cls is "ferry" or "aerialway" or "rail" or "major_rail" or "minor_rail" or "service_rail") break;
                 if (IsLineal(g)) b.AddLine(MapLayer.Roads, g, RoadHalfWidth(cls), RoadClassOf(cls));
                 else b.AddArea(MapLayer.Roads, g, RoadClassOf(cls));
                 break;
