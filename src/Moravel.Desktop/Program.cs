@@ -1,10 +1,64 @@
+using Moravel.Engine;
+using Moravel.Engine.MonoGame;
+using Moravel.Game.Core;
+
 namespace Moravel.Desktop;
 
+/// <summary>The desktop entry point: parses the command line, starts the embedded backend and runs the window.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine(Moravel.Game.Core.GameInfo.Name);
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        var dataDir = options.ResolveDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
+            return 2;
+        }
+        Log.Info($"Data folder: {dataDir}");
+
+        var server = new EmbeddedServer();
+        var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
+
+        var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
+        engine.LoadFirstScene();
+        int exitCode;
+        using (var host = new MonoGameHost(engine, new HostOptions
+        {
+            Title = GameInfo.Name,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        }))
+        {
+            host.Run();
+            exitCode = host.ExitCode;
+        }
+
+        try
+        {
+            serverStart.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"The embedded backend failed: {e.InnerException?.Message}");
+        }
+        server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        return exitCode;
     }
 }
