@@ -1,5 +1,6 @@
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
+using Moravel.Engine.Platform;
 using Moravel.Game.Core;
 
 namespace Moravel.Desktop;
@@ -37,6 +38,7 @@ public static class Program
         var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
 
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
+        engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
         engine.LoadFirstScene();
         int exitCode;
         using (var host = new MonoGameHost(engine, new HostOptions

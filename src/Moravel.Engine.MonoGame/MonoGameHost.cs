@@ -85,6 +85,9 @@ public sealed class MonoGameHost : Game
 
     private bool Scripted => _options.Frames != null;
 
+    /// <summary>Minimises the window (the app's "move to background").</summary>
+    public void Minimize() => _sdl?.Minimize();
+
     /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
     public void CaptureNextFrame() => _captureNext = true;
 
@@ -105,6 +108,8 @@ public sealed class MonoGameHost : Game
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
+        Engine.Application.Host = new WindowApplicationHost(Engine.Application.Host, this);
+        Engine.Audio.Backend = MonoGameAudioBackend.TryCreate() ?? Engine.Audio.Backend;
         _lastWheel = Mouse.GetState().ScrollWheelValue;
         _clock.Start();
     }
@@ -127,7 +132,6 @@ public sealed class MonoGameHost : Game
 
         var pp = GraphicsDevice.PresentationParameters;
         var frame = FrameTarget(pp.BackBufferWidth, pp.BackBufferHeight);
-        Engine.Rendering.ScreenSize = new System.Numerics.Vector2(frame.Width, frame.Height);
         Engine.BeginFrame(delta);
 
         GraphicsDevice.SetRenderTarget(frame);

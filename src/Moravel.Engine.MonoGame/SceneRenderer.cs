@@ -6,8 +6,8 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// Draws the 3D scene: every enabled camera in depth order with BasicEffect (vertex colours, textures, one
-/// directional light, ambient light and fog). The first camera clears colour and depth; a later one clears
-/// colour only when its clear colour is not fully transparent, otherwise only depth.
+/// directional light, ambient light and fog). The frame starts cleared to the render settings' clear colour;
+/// then each camera clears as its flags say and draws the objects on its layers.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -32,22 +32,23 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var settings = engine.Rendering;
-        var cameras = CameraLookup.InDrawOrder(engine.Scene);
-        if (cameras.Count == 0)
-        {
-            _device.Clear(settings.ClearColor.ToXnaOpaque());
-            return;
-        }
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, settings.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
+        var cameras = engine.Cameras.InDrawOrder;
+        if (cameras.Count == 0) return;
         var light = engine.Scene.FindAll<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
         var viewport = _device.Viewport;
         var aspect = viewport.Height > 0 ? viewport.Width / (float)viewport.Height : 1f;
-        for (var i = 0; i < cameras.Count; i++)
+        foreach (var camera in cameras)
         {
-            var camera = cameras[i];
-            if (i == 0 || camera.ClearColor.A > 0)
-                _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
-            else
-                _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent.ToVector4(), 1f, 0);
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                    _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
+                    break;
+                case CameraClearFlags.DepthOnly:
+                    _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent.ToVector4(), 1f, 0);
+                    break;
+            }
             DrawCamera(engine, camera, aspect, light, settings);
         }
     }
@@ -78,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
         _effect.DirectionalLight2.Enabled = false;
         _device.RasterizerState = Rasterizer;
 
-        foreach (var item in _queue.Collect(engine.Scene, camera.Transform.Position))
+        foreach (var item in _queue.Collect(engine.Scene, camera.Transform.Position, camera.CullingMask))
         {
             var gpu = _resources.Mesh(item.Mesh);
             if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;

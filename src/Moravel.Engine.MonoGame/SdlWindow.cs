@@ -4,7 +4,8 @@ using Moravel.Engine.Input;
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
-/// The few SDL calls MonoGame does not expose: whether the window is minimised, and the system clipboard.
+/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is, and the
+/// system clipboard.
 /// Every call degrades to a safe answer when the library or the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard
@@ -15,6 +16,7 @@ internal sealed unsafe class SdlWindow : IClipboard
     private readonly delegate* unmanaged[Cdecl]<IntPtr> _getClipboardText;
     private readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _free;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _minimize;
     private readonly IntPtr _window;
     private string _fallback = "";
 
@@ -26,9 +28,15 @@ internal sealed unsafe class SdlWindow : IClipboard
         _getClipboardText = (delegate* unmanaged[Cdecl]<IntPtr>)Export(lib, "SDL_GetClipboardText");
         _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_SetClipboardText");
         _free = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_free");
+        _minimize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_MinimizeWindow");
     }
 
     public bool IsMinimized => _getWindowFlags != null && _window != IntPtr.Zero && (_getWindowFlags(_window) & WindowMinimized) != 0;
+
+    public void Minimize()
+    {
+        if (_minimize != null && _window != IntPtr.Zero) _minimize(_window);
+    }
 
     public string GetText()
     {

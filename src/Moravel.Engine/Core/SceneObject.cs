@@ -25,7 +25,7 @@ public sealed class SceneObject
     /// <summary>A free-form tag ("MainCamera", "Player", ...).</summary>
     public string Tag { get; set; } = "";
 
-    /// <summary>Physics layer index, see <see cref="Layers"/>.</summary>
+    /// <summary>Physics layer index, see <see cref="Physics.Layers"/>.</summary>
     public int Layer { get; set; }
 
     public Transform Transform { get; }
@@ -60,6 +60,17 @@ public sealed class SceneObject
     internal void SetHierarchyFlag(bool value) => _activeInHierarchy = value;
 
     internal void SetParentRaw(SceneObject parent) => _parent = parent;
+
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    /// <summary>Adds a component without running any handler (the object is not yet in the scene).</summary>
+    internal void AttachComponentRaw(Component component)
+    {
+        component.SceneObject = this;
+        component.Handlers = HandlerMasks.For(component.GetType());
+        component.Sequence = World.NextSequence();
+        _components.Add(component);
+    }
 
     internal List<SceneObject> ChildList => _children;
 
@@ -125,7 +136,10 @@ public sealed class SceneObject
     /// <summary>Attaches an already constructed component (its creation handler runs now if the object is active).</summary>
     public Component AddComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (component.SceneObject != null)
+            throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'.");
         component.SceneObject = this;
         component.Handlers = HandlerMasks.For(component.GetType());
         component.Sequence = World.NextSequence();

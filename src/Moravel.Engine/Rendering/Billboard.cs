@@ -8,7 +8,7 @@ public sealed class Billboard : Component
 
     protected internal override void OnAfterFrame()
     {
-        var camera = CameraLookup.Main(SceneObject.World);
+        var camera = Engine.Cameras.Main;
         if (camera == null) return;
         var rotation = camera.Transform.Rotation;
         if (KeepUpright)

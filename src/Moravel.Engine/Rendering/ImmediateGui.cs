@@ -19,7 +19,7 @@ public sealed class ImmediateGui
     public bool IsDrawing => _canvas != null;
 
     /// <summary>The screen size in pixels.</summary>
-    public Vector2 ScreenSize => _engine.Rendering.ScreenSize;
+    public Vector2 ScreenSize => new(_engine.Application.ScreenWidth, _engine.Application.ScreenHeight);
 
     /// <summary>
     /// Binds a renderer and runs every <see cref="Component.OnImmediateGui"/> handler, then unbinds it, even

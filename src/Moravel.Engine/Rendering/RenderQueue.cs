@@ -22,8 +22,11 @@ public sealed class RenderQueue
     /// <summary>The items of the last <see cref="Collect"/>, in drawing order.</summary>
     public IReadOnlyList<RenderItem> Items => _items;
 
-    /// <summary>Collects the scene's renderers as seen from <paramref name="cameraPosition"/>.</summary>
-    public IReadOnlyList<RenderItem> Collect(Scene scene, Vector3 cameraPosition)
+    /// <summary>
+    /// Collects the scene's renderers as seen from <paramref name="cameraPosition"/>, keeping only objects whose
+    /// layer is in <paramref name="layerMask"/>.
+    /// </summary>
+    public IReadOnlyList<RenderItem> Collect(Scene scene, Vector3 cameraPosition, int layerMask = ~0)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -31,6 +34,7 @@ public sealed class RenderQueue
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh || r.Material is not { } material) continue;
+            if (!InMask(r.SceneObject.Layer, layerMask)) continue;
             if (mesh.TriangleCount == 0 || !Check(mesh)) continue;
             var world = r.Transform.LocalToWorld;
             var d = Vector3.DistanceSquared(mesh.Bounds.WorldCenter(world), cameraPosition);
@@ -38,7 +42,7 @@ public sealed class RenderQueue
         }
         foreach (var line in scene.FindAll<LineRenderer>())
         {
-            if (!line.IsActiveAndEnabled) continue;
+            if (!line.IsActiveAndEnabled || !InMask(line.SceneObject.Layer, layerMask)) continue;
             var cache = _lines.GetOrCreateValue(line);
             var mesh = line.BuildStrip(cameraPosition, cache.Mesh);
             if (mesh.TriangleCount == 0) continue;
@@ -59,6 +63,8 @@ public sealed class RenderQueue
             .Select(x => x.item));
         return _items;
     }
+
+    private static bool InMask(int layer, int mask) => (uint)layer < 32 && (mask & (1 << layer)) != 0;
 
     private bool Check(Mesh mesh)
     {

@@ -1,8 +1,6 @@
-using System.Numerics;
-
 namespace Moravel.Engine.Rendering;
 
-/// <summary>Scene-wide drawing settings: fog, ambient light, the fallback clear colour and the screen size.</summary>
+/// <summary>Scene-wide drawing settings: fog, ambient light and the colour behind every camera.</summary>
 public sealed class RenderSettings
 {
     public bool FogEnabled { get; set; }
@@ -15,11 +13,8 @@ public sealed class RenderSettings
     /// <summary>Light that reaches every surface regardless of the lights.</summary>
     public Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
 
-    /// <summary>Cleared to when no camera draws.</summary>
+    /// <summary>The frame is cleared to this before the cameras draw (what shows where no camera clears).</summary>
     public Color ClearColor { get; set; } = Color.Black;
-
-    /// <summary>The drawable size in pixels; the host sets it every frame.</summary>
-    public Vector2 ScreenSize { get; set; } = new(540, 960);
 
     /// <summary>
     /// The distance range over which a linear fog matches this exponential-squared fog closely enough:

@@ -4,6 +4,7 @@ using Moravel.Engine.Timing;
 
 namespace Moravel.Engine.Tests.Timing;
 
+[Collection(LogCollection.Name)]
 public class RoutineTests
 {
     private sealed class Host : Component
@@ -131,6 +132,9 @@ public class RoutineTests
     [InlineData("object off")]
     [InlineData("parent off")]
     [InlineData("destroy")]
+    [InlineData("disabled, then parent off")]
+    [InlineData("disabled, then destroyed")]
+    [InlineData("component destroyed")]
     public void Routines_stop(string how)
     {
         var host = new HeadlessHost();
@@ -147,9 +151,13 @@ public class RoutineTests
             case "object off": owner.SceneObject.SetActive(false); break;
             case "parent off": parent.SetActive(false); break;
             case "destroy": owner.SceneObject.Destroy(); break;
+            case "disabled, then parent off": owner.Enabled = false; parent.SetActive(false); break;
+            case "disabled, then destroyed": owner.Enabled = false; parent.Destroy(); break;
+            case "component destroyed": owner.DestroySelf(); break;
         }
         host.Step(); // a destroyed object's routines end with the frame
         var count = at.Count;
+        parent.SetActive(true);
         owner.SceneObject.SetActive(true);
         host.Step(3);
         Assert.Equal(count, at.Count);
@@ -167,20 +175,12 @@ public class RoutineTests
         host.Step(3);
         Assert.Equal(4, at.Count);
 
-        var warnings = new List<string>();
-        var old = Log.SetSink((level, m) => { if (level == LogLevel.Warning) warnings.Add(m); });
-        try
-        {
-            owner.SceneObject.SetActive(false);
-            var r = owner.StartRoutine(Mark(at, host.Engine, () => null));
-            Assert.True(r.IsDone);
-            Assert.Equal(4, at.Count);
-            Assert.Single(warnings);
-        }
-        finally
-        {
-            Log.SetSink(old);
-        }
+        using var log = new LogCapture();
+        owner.SceneObject.SetActive(false);
+        var r = owner.StartRoutine(Mark(at, host.Engine, () => null));
+        Assert.True(r.IsDone);
+        Assert.Equal(4, at.Count);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
     }
 
     [Fact]
