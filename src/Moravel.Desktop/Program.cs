@@ -41,15 +41,23 @@ public static class Program
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
         engine.LoadFirstScene();
         int exitCode;
-        using (var host = new MonoGameHost(engine, new HostOptions
+        try
         {
-            Title = GameInfo.Name,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        }))
-        {
+            using var host = new MonoGameHost(engine, new HostOptions
+            {
+                Title = GameInfo.Name,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
             host.Run();
             exitCode = host.ExitCode;
+        }
+        catch (Exception e) when (MonoGameHost.IsWindowFailure(e))
+        {
+            Console.Error.WriteLine($"The game window could not open: {e.Message}");
+            Console.Error.WriteLine("It needs OpenGL: a display, or SDL_VIDEODRIVER=offscreen with Mesa's libgl1, libegl1, "
+                + "libegl-mesa0 and libgl1-mesa-dri installed.");
+            exitCode = 3;
         }
 
         try

@@ -85,6 +85,13 @@ public sealed class MonoGameHost : Game
 
     private bool Scripted => _options.Frames != null;
 
+    /// <summary>True for the ways MonoGame and SDL fail to make the window or its graphics device.</summary>
+    public static bool IsWindowFailure(Exception e) =>
+        e is NoSuitableGraphicsDeviceException or DllNotFoundException or EntryPointNotFoundException
+        || e.GetType().Namespace?.StartsWith("Microsoft.Xna", StringComparison.Ordinal) == true
+        || (e is InvalidOperationException or TypeInitializationException
+            && e.StackTrace?.Contains("Sdl", StringComparison.Ordinal) == true);
+
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
 
