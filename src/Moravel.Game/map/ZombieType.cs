@@ -1,6 +1,6 @@
 namespace Moravel.Game.Map;
 
-/// <summary>The kinds of zombie, as far as the weapon-against-zombie bonus needs them.</summary>
+/// <summary>The kinds of zombie. The sea kinds are 13 to 19 and 27, the bosses 22 to 25.</summary>
 public enum ZombieType
 {
     None = -1,

@@ -1,0 +1,140 @@
+using Moravel.Engine;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Map;
+
+/// <summary>The screen that a selected point of interest opens.</summary>
+public enum PoiScreen
+{
+    BoxVC,
+    TraderVC,
+    RadioTowerVC,
+    BunkerVC,
+    WatchTowerVC,
+    FishingVC,
+    TrashVC,
+    EnemyEncounterStartVC,
+}
+
+/// <summary>A building the player placed on the map, as its point of interest needs it.</summary>
+public sealed record MapBuilding(int uniqueId, double lat, double lon, int rot, PoiType poiType, string modelResPath,
+    bool canBeBuildInSettlement, int buildingId = 0);
+
+/// <summary>
+/// What the map world needs of the game's hub and the other controllers: the clock, the player, the range
+/// bonuses of the vehicle and the travelled-to tower, the settings, the sounds, the overlay and the screens.
+/// </summary>
+public interface IMapGame : IHordeContext
+{
+    /// <summary>The active vehicle's vision bonus in world units (damage subtracted); 0 without a vehicle.</summary>
+    float VehicleVisionBonus { get; }
+
+    /// <summary>The extra viewing distance of the watch tower travelled to; 0 at home.</summary>
+    int WatchTowerExtraDistance { get; }
+
+    /// <summary>True after a travel through a guild portal.</summary>
+    bool IsGuildPortalTravel { get; }
+
+    /// <summary>The model range around a guild portal.</summary>
+    int GuildPortalViewingDistance { get; }
+
+    bool ShadowsDisabled { get; }
+
+    void PlayClick();
+
+    /// <summary>The overlay's banner telling that the point is too far away.</summary>
+    void ShowNotInRangeBanner(POI poi);
+
+    /// <summary>Opens the screen of a selected point; the point is within range.</summary>
+    void OpenPoiScreen(PoiScreen screen, POI poi);
+
+    /// <summary>The player's buildings that stand on the tile.</summary>
+    IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile);
+
+    /// <summary>The owner of the raider squad of a point, or null when the point has no squad.</summary>
+    string? GetRaiderOwnerName(int poiId);
+
+    /// <summary>The text of a term ("General/UnknownPlayer").</summary>
+    string Term(string key);
+
+    /// <summary>Stores the save document (in the background when <paramref name="async"/>).</summary>
+    void Save(bool async);
+}
+
+/// <summary>
+/// The hub as the map world sees it until the real screens exist: a clock that follows the device, level 1, no vehicle,
+/// no buildings, a log line for every screen, and the overlay's banner drawn by <see cref="MapBanner"/>.
+/// </summary>
+public class StandaloneMapGame : IMapGame
+{
+    public StandaloneMapGame(IServerClock clock) => Clock = clock;
+
+    public IServerClock Clock { get; }
+    public int PlayerLevel { get; set; } = 1;
+    public string? LiveEventZombiePath => null;
+    public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
+    public float VehicleVisionBonus { get; set; }
+    public int WatchTowerExtraDistance { get; set; }
+    public bool IsGuildPortalTravel => false;
+    public int GuildPortalViewingDistance => 100;
+    public bool ShadowsDisabled { get; set; }
+
+    /// <summary>The banner that <see cref="ShowNotInRangeBanner"/> shows, when one is on the scene.</summary>
+    public MapBanner? Banner { get; set; }
+
+    /// <summary>The screens opened, newest last.</summary>
+    public List<(PoiScreen Screen, int PoiId)> OpenedScreens { get; } = new();
+
+    public virtual void PlayClick()
+    {
+    }
+
+    public virtual void ShowNotInRangeBanner(POI poi) => Banner?.Show("Too far away – walk closer", 3f);
+
+    public virtual void OpenPoiScreen(PoiScreen screen, POI poi)
+    {
+        OpenedScreens.Add((screen, poi.poiId));
+        Log.Info($"Open {screen} for point {poi.poiId} ({poi.poiType})");
+        Banner?.Show(PoiNames.DisplayName(poi.poiType), 2f);
+    }
+
+    public virtual IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile) => [];
+
+    public virtual string? GetRaiderOwnerName(int poiId) => null;
+
+    public virtual void Save(bool async)
+    {
+    }
+
+    public virtual string Term(string key) => key == "General/UnknownPlayer" ? "Unknown player" : key;
+}
+
+/// <summary>Readable names of the kinds of point.</summary>
+public static class PoiNames
+{
+    public static string DisplayName(PoiType t) => t switch
+    {
+        PoiType.RandomEncounter => "Zombie horde",
+        PoiType.TwoWaves => "Horde – two waves",
+        PoiType.ThreeWaves => "Horde – three waves",
+        PoiType.Trader => "Trader",
+        PoiType.Endless => "Endless horde",
+        PoiType.Raiders => "Raiders",
+        PoiType.Box => "Supply box",
+        PoiType.RadioTower => "Radio tower",
+        PoiType.Bunker => "Bunker",
+        PoiType.WatchTower => "Watch tower",
+        PoiType.Boss => "Boss",
+        PoiType.FishingLocation => "Fishing spot",
+        PoiType.OnlyFastTypes => "Fast zombies",
+        PoiType.OnlyTankTypes => "Tank zombies",
+        PoiType.OnlyLawTypes => "Police zombies",
+        PoiType.OnlyCrippledTypes => "Crippled zombies",
+        PoiType.OnlyRegularTypes => "Zombies",
+        PoiType.OnlyInfectedTypes => "Infected zombies",
+        PoiType.OnlyDogs => "Zombie dogs",
+        PoiType.Trash => "Trash heap",
+        PoiType.Ship => "Ship",
+        _ => t.ToString(),
+    };
+}

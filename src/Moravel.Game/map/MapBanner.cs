@@ -1,0 +1,59 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+
+namespace Moravel.Game.Map;
+
+/// <summary>A short message across the top of the map (the not-in-range banner and the like), shown for a few seconds.</summary>
+public sealed class MapBanner : Component
+{
+    private string? _text;
+    private double _until;
+
+    public string? Text => Engine.Time.RealtimeSinceStartup < _until ? _text : null;
+
+    public void Show(string text, float seconds)
+    {
+        _text = text;
+        _until = Engine.Time.RealtimeSinceStartup + seconds;
+    }
+
+    protected override void OnImmediateGui()
+    {
+        var text = Text;
+        if (text == null) return;
+        var gui = Engine.ImmediateGui;
+        float scale = MapOverlay.UiScale(gui.ScreenSize);
+        float size = 30 * scale;
+        var measured = gui.MeasureText(text, "Lato-Bold", size);
+        float w = Math.Max(measured.X + 60 * scale, 320 * scale);
+        float h = size + 32 * scale;
+        var rect = new RectF((gui.ScreenSize.X - w) / 2, 90 * scale, w, h);
+        gui.DrawRect(rect with { Y = rect.Y + 4 * scale }, new Color(0, 0, 0, 0.25f), h / 2);
+        gui.DrawRect(rect, MapPalette.Hex(0xcb3d35), h / 2);
+        gui.DrawText(text, new Vector2(rect.X + (w - measured.X) / 2, rect.Y + (h - size) / 2 - 2 * scale), "Lato-Bold", size, Color.White);
+    }
+}
+
+/// <summary>The map's own overlay lines: the data credit in the corner whenever real map data is drawn.</summary>
+public sealed class MapOverlay : Component
+{
+    /// <summary>The credit of the tiles on screen ("" for generated streets).</summary>
+    public Func<string>? Attribution { get; set; }
+
+    /// <summary>The scale of overlay sizes for a screen (1 on a 1080-pixel-high screen).</summary>
+    public static float UiScale(Vector2 screen) => Math.Max(0.5f, Math.Min(screen.X, screen.Y) / 1080f);
+
+    protected override void OnImmediateGui()
+    {
+        var credit = Attribution?.Invoke();
+        if (string.IsNullOrEmpty(credit)) return;
+        var gui = Engine.ImmediateGui;
+        float scale = UiScale(gui.ScreenSize);
+        float size = 18 * scale;
+        var m = gui.MeasureText(credit, "Lato-Regular", size);
+        var rect = new RectF(gui.ScreenSize.X - m.X - 20 * scale, gui.ScreenSize.Y - size - 14 * scale, m.X + 14 * scale, size + 8 * scale);
+        gui.DrawRect(rect, new Color(1, 1, 1, 0.75f), 4 * scale);
+        gui.DrawText(credit, new Vector2(rect.X + 7 * scale, rect.Y + 3 * scale), "Lato-Regular", size, MapPalette.Hex(0x333333));
+    }
+}

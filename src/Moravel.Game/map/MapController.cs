@@ -1,0 +1,254 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Rendering;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// Owns the map world: turns the package's loaded tiles into <see cref="MapTile"/>s, holds the pools of widgets
+/// and models, computes the interaction range, sends a selected point to the screen of its kind and keeps the
+/// cooldowns of points and traders.
+/// </summary>
+public sealed partial class MapController : Component
+{
+    /// <summary>The range within which points can be used, before the vehicle's and the tower's bonuses.</summary>
+    public const int BaseInteractionRange = 100;
+
+    public IMapGame? gameController;
+    public TileManager? tileMap;
+    public MoveAvatar? avatar;
+    public Camera? mainCamera;
+    public ZombiesController? zombiesController;
+    public MapPoiStyle style = new();
+
+    public string hordeTemplateResPath = ProceduralPoiModels.Horde;
+    public string raidersModelResPath = ProceduralPoiModels.Raiders;
+    public string boxTemplateResPath = ProceduralPoiModels.Box;
+    public string trashTemplateResPath = ProceduralPoiModels.Trash;
+    public string traderTemplateResPath = ProceduralPoiModels.Trader;
+    public string fishingTemplateResPath = ProceduralPoiModels.Fishing;
+    public string radioTowerTemplateResPath = ProceduralPoiModels.RadioTower;
+    public string bunkerTemplateResPath = ProceduralPoiModels.Bunker;
+
+    /// <summary>The themes; the first is the active one.</summary>
+    public List<MapThemeConfig> mapThemeConfigs = new() { new MapThemeConfig() };
+
+    public List<MapTile> activeTiles = new();
+    public bool lowMapGraphics;
+
+    public MapObjectPool poiRootPool = null!;
+    public KeyedModelPool decorationModelsPool = null!;
+    public KeyedModelPool zombieModelsPool = null!;
+
+    private PoiCooldownBook? _cooldowns;
+    private readonly List<MapTile> _removal = new();
+
+    /// <summary>Where models come from; procedural ones unless the scene sets another.</summary>
+    public IPoiModelSource ModelSource { get; set; } = new ProceduralPoiModels();
+
+    /// <summary>Makes the object of a new point (the point template); an object with a <see cref="POI"/> by default.</summary>
+    public Func<Scene, SceneObject> MakePoiObject { get; set; } = scene =>
+    {
+        var o = scene.CreateObject("POI");
+        o.AddComponent<POI>();
+        return o;
+    };
+
+    /// <summary>Whether tiles draw their ground meshes (off in headless runs that only need the points).</summary>
+    public bool DrawTiles { get; set; } = true;
+
+    /// <summary>The avatar's position in world units; the origin without an avatar.</summary>
+    public Vector3 AvatarPosition => avatar?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>The server's Unix time in whole seconds (0 without a game).</summary>
+    public long ServerUnixTime => gameController == null ? 0 : TimeUtil.GetServerUnixTime(gameController.Clock);
+
+    /// <summary>The cooldown store, made on first use over the game's clock.</summary>
+    public PoiCooldownBook Cooldowns => _cooldowns ??= new PoiCooldownBook(() => ServerUnixTime);
+
+    public List<PoiCooldown> activeCooldowns => Cooldowns.ActiveCooldowns;
+
+    public List<TraderCooldown> traderCooldowns => Cooldowns.TraderCooldowns;
+
+    protected override void OnCreated()
+    {
+        activeTiles = new List<MapTile>();
+        var poolRoot = SceneObject.World.CreateObject("Pools", SceneObject);
+        poiRootPool ??= new MapObjectPool(poolRoot, POIRoot.Create);
+        decorationModelsPool ??= new KeyedModelPool(poolRoot, ModelSource);
+        zombieModelsPool ??= new KeyedModelPool(poolRoot, ModelSource);
+    }
+
+    protected override void OnFrame() => UpdateTiles();
+
+    /// <summary>The tile lifecycle: a game tile for every finished package tile, none for a dropped one.</summary>
+    public void UpdateTiles()
+    {
+        _removal.Clear();
+        _removal.AddRange(activeTiles);
+        if (tileMap != null)
+        {
+            foreach (var tile in tileMap.Tiles)
+            {
+                if (tile == null) continue;
+                var active = GetActiveTile(tile.TileCoordinates);
+                if (active != null)
+                {
+                    _removal.Remove(active);
+                    continue;
+                }
+                if (tile.Status != TileStatus.Done) continue;
+                var mapTile = SceneObject.AddComponent<MapTile>();
+                mapTile.Setup(this, tile, GetActiveWorldThemeConfig());
+                activeTiles.Add(mapTile);
+            }
+        }
+        foreach (var gone in _removal)
+        {
+            gone.PrepareForRemoval();
+            activeTiles.Remove(gone);
+            gone.DestroySelf();
+        }
+        _removal.Clear();
+    }
+
+    public MapThemeConfig? GetActiveWorldThemeConfig() => mapThemeConfigs.Count > 0 ? mapThemeConfigs[0] : null;
+
+    /// <summary>The interaction range: 100 plus the vehicle's vision bonus (rounded half to even) plus the tower's extra distance.</summary>
+    public int GetEnemyInteractionRange()
+    {
+        if (gameController == null) return BaseInteractionRange;
+        int vehicle = (int)MathF.Round(gameController.VehicleVisionBonus, MidpointRounding.ToEven);
+        return BaseInteractionRange + vehicle + gameController.WatchTowerExtraDistance;
+    }
+
+    /// <summary>The screen a kind of point opens.</summary>
+    public static PoiScreen ScreenFor(PoiType type) => type switch
+    {
+        PoiType.Box => PoiScreen.BoxVC,
+        PoiType.Trader => PoiScreen.TraderVC,
+        PoiType.RadioTower => PoiScreen.RadioTowerVC,
+        PoiType.Bunker => PoiScreen.BunkerVC,
+        PoiType.WatchTower => PoiScreen.WatchTowerVC,
+        PoiType.FishingLocation => PoiScreen.FishingVC,
+        PoiType.Trash => PoiScreen.TrashVC,
+        _ => PoiScreen.EnemyEncounterStartVC,
+    };
+
+    /// <summary>A tapped point: out of range (the squared distance not below the squared range) shows the banner; else its screen opens.</summary>
+    public void OnPOISelected(POI poi)
+    {
+        float d2 = Vector3.DistanceSquared(AvatarPosition, poi.Transform.Position);
+        float r = GetEnemyInteractionRange();
+        if (!(d2 < r * r))
+        {
+            gameController?.ShowNotInRangeBanner(poi);
+            return;
+        }
+        gameController?.PlayClick();
+        gameController?.OpenPoiScreen(ScreenFor(poi.poiType), poi);
+    }
+
+    /// <summary>The horizontal distance between the avatar and the point.</summary>
+    public float GetTargetPoiDistance(POI targetPoi)
+    {
+        var a = AvatarPosition;
+        var p = targetPoi.Transform.Position;
+        return new Vector2(a.X - p.X, a.Z - p.Z).Length();
+    }
+
+    public MapTile? GetActiveTile(Vector2 tileCoordinates)
+    {
+        foreach (var t in activeTiles)
+            if (t.packageTile != null && t.packageTile.TileCoordinates == tileCoordinates) return t;
+        return null;
+    }
+
+    public MapTile? GetMapTileForCoord(GeoCoordinate coordinates)
+    {
+        foreach (var t in activeTiles)
+            if (t.ContainsCoord(coordinates)) return t;
+        return null;
+    }
+
+    public void RemoveBuilding(int uniqueBuildingId)
+    {
+        foreach (var t in activeTiles) t.RemoveBuilding(uniqueBuildingId);
+    }
+
+    public List<POI> GetAllPOIs() => activeTiles.SelectMany(t => t.spawnedPOIs).ToList();
+
+    public List<MapBuilding> GetAllSettlementBuildings() => activeTiles.SelectMany(t => t.GetAllSettlementBuildings()).ToList();
+
+    /// <summary>The points nearer than <paramref name="limitDistance"/> horizontally, nearest first, at most <paramref name="limitAmount"/>.</summary>
+    public IEnumerable<(POI Poi, float SqrDistance)> GetAllInRangePOIs(int limitDistance, int limitAmount)
+    {
+        var a = AvatarPosition;
+        float limit = (float)limitDistance * limitDistance;
+        return GetAllPOIs()
+            .Select(p => (p, d: new Vector2(a.X - p.Transform.Position.X, a.Z - p.Transform.Position.Z).LengthSquared()))
+            .Where(x => x.d < limit)
+            .OrderBy(x => x.d)
+            .Take(Math.Max(0, limitAmount));
+    }
+
+    public void RemoveAllTiles()
+    {
+        foreach (var t in activeTiles)
+        {
+            Log.Info("RemoveTile, Coord:" + t.TileCoordinates);
+            t.PrepareForRemoval();
+            t.DestroySelf();
+        }
+        activeTiles.Clear();
+        Log.Info("Cleared all tiles");
+    }
+
+    /// <summary>Sets the scene fog and the sky for the active theme; the arguments are not used.</summary>
+    public void SwitchWorld(bool refreshTiles, MapLoadMode loadMode)
+    {
+        var settings = Engine.Rendering;
+        settings.FogEnabled = true;
+        settings.FogColor = MapPalette.Hex(0x5fdce2);
+        if (GetActiveWorldThemeConfig() is { } theme && mainCamera != null) mainCamera.ClearColor = theme.upperSkyColor;
+    }
+
+    public void SwitchWorld()
+    {
+        poiRootPool.Clear();
+        decorationModelsPool.Clear();
+        SwitchWorld(false, MapLoadMode.Default);
+        UpdateSpawnedGrass();
+    }
+
+    public void UpdatePlayerModel() => avatar?.UpdatePlayerModel();
+
+    public void UpdateShadowModeForPOIs()
+    {
+    }
+
+    /// <summary>Small ground decorations are not drawn yet; kept for the tile-loaded hook and the quality screen.</summary>
+    public void UpdateSpawnedGrass()
+    {
+    }
+
+    public void OnLocationChanged(GeoCoordinate coordinates) => UpdateSpawnedGrass();
+
+    public void OnMotionStateChanged()
+    {
+    }
+
+    public void UpdateInteractionPois()
+    {
+    }
+
+    public void UpdateNpcPois()
+    {
+    }
+
+    public void MakeBuildingsTransparant()
+    {
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Location;
+using Moravel.Engine.Maps.Sources;
+using Moravel.Engine.Rendering;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// Builds the map world on its own: tiles around the player, the map controller with its points, the avatar walked
+/// by the keyboard (arrow keys or WASD, Shift to run), the tilted camera that follows it, the tap on points, the
+/// banner and the data credit.
+/// </summary>
+public static class MapScene
+{
+    /// <summary>The parts of a built map scene.</summary>
+    public sealed record Parts(MapController Map, TileManager Tiles, LocationManager Location, DesktopLocationService Service,
+        MoveAvatar Avatar, Camera Camera, StandaloneMapGame Game);
+
+    /// <summary>
+    /// Fills <paramref name="scene"/>. <paramref name="tileFolder"/> is a folder of vector tiles (null: the generated
+    /// town); <paramref name="start"/> the starting coordinate; <paramref name="clock"/> the server clock.
+    /// </summary>
+    public static Parts Build(Scene scene, string? tileFolder, GeoCoordinate start, IServerClock? clock = null)
+    {
+        var settings = scene.Engine.Rendering;
+        var theme = new MapThemeConfig();
+        settings.ClearColor = theme.upperSkyColor;
+        settings.AmbientColor = new Color(0.55f, 0.55f, 0.58f);
+        settings.FogEnabled = true;
+        settings.FogColor = MapPalette.Hex(0xcfe9ee);
+        settings.FogDensity = 0.0011f;
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = CameraRegistry.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.FarClip = 2500f;
+        camera.NearClip = 2f;
+        camera.ClearColor = theme.upperSkyColor;
+
+        var light = scene.CreateObject("Directional Light");
+        light.Transform.EulerAngles = new Vector3(55, -35, 0);
+        var sun = light.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+        sun.Intensity = 0.9f;
+
+        var mapNode = scene.CreateObject("mapNode");
+        var location = mapNode.AddComponent<LocationManager>();
+        var input = scene.Engine.Input;
+        var keys = new KeyboardWalkKeys(name => Enum.TryParse<Moravel.Engine.Input.Key>(name, out var k) && input.GetKey(k));
+        var service = new DesktopLocationService(start, keys) { WalkSpeed = 14, RunSpeed = 40, FixInterval = 0.25, StartupSeconds = 0 };
+        location.Service = service;
+        location.Compass = service;
+        location.CheckInterval = 0.25;
+
+        var tiles = mapNode.AddComponent<TileManager>();
+        tiles.Source = TileSources.Create(null, tileFolder);
+        tiles.Follow(location);
+        tiles.SetCentre(start);
+        location.UseLocationService = true;
+
+        var game = new StandaloneMapGame(clock ?? new DeviceServerClock());
+        var zombies = mapNode.AddComponent<ZombiesController>();
+        zombies.Context = game;
+
+        var avatarObject = scene.CreateObject("Avatar", mapNode);
+        var avatar = avatarObject.AddComponent<MoveAvatar>();
+        avatar.locationManager = location;
+        avatar.tileMap = tiles;
+
+        var map = mapNode.AddComponent<MapController>();
+        map.gameController = game;
+        map.tileMap = tiles;
+        map.avatar = avatar;
+        map.mainCamera = camera;
+        map.zombiesController = zombies;
+
+        var rig = cameraObject.AddComponent<MapCameraRig>();
+        rig.target = avatar;
+
+        mapNode.AddComponent<PoiTapHandler>().mapController = map;
+        var overlay = scene.CreateObject("MapOverlay");
+        game.Banner = overlay.AddComponent<MapBanner>();
+        overlay.AddComponent<MapOverlay>().Attribution = () => tiles.Attribution;
+        return new Parts(map, tiles, location, service, avatar, camera, game);
+    }
+}

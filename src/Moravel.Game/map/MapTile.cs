@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Timing;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// The game's side of one loaded map tile: it draws the tile's ground and places the tile's points of interest
+/// (seeded land points, points on water, the player's buildings) in three steps, one frame apart.
+/// </summary>
+public sealed class MapTile : Component
+{
+    /// <summary>Raised when the tile is set up and again when its placement has finished.</summary>
+    public bool spawnedAllPois;
+    public IMapGame? gameController;
+    public MapController? mapController;
+    public Tile? packageTile;
+    public MapThemeConfig? themeConfig;
+    public List<POI> spawnedPOIs = new();
+
+    private Routine? _placement;
+
+    /// <summary>True once the tile's meshes were built (false when its geometry was missing or broken).</summary>
+    public bool HasMeshes { get; private set; }
+
+    /// <summary>The tile's coordinates, as the package gives them.</summary>
+    public Vector2 TileCoordinates => packageTile?.TileCoordinates ?? Vector2.Zero;
+
+    /// <summary>Stores the references, sets the layer heights, draws the tile and starts the placement.</summary>
+    public void Setup(MapController map, Tile tile, MapThemeConfig? theme)
+    {
+        mapController = map;
+        gameController = map.gameController;
+        packageTile = tile;
+        themeConfig = theme;
+        spawnedPOIs = new List<POI>();
+        if (tile.Child("transportation") is { } roads) roads.Transform.LocalPosition = roads.Transform.LocalPosition with { Y = 1f };
+        if (tile.Child("building") is { } buildings) buildings.Transform.LocalPosition = buildings.Transform.LocalPosition with { Y = -0.175f };
+        if (map.DrawTiles) BuildMeshes(tile);
+        UpdatePOIs();
+    }
+
+    private void BuildMeshes(Tile tile)
+    {
+        if (tile.Geometry == null)
+        {
+            Log.Warning($"Map tile {tile.Id} has no geometry; it is shown without streets.");
+            return;
+        }
+        try
+        {
+            MapTileMeshes.Attach(tile, MapTileMeshes.Build(tile.Geometry));
+            HasMeshes = true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+        {
+            Log.Warning($"Map tile {tile.Id} has broken geometry and is skipped: {e.Message}");
+        }
+    }
+
+    /// <summary>Restarts the placement of the tile's points.</summary>
+    public void UpdatePOIs()
+    {
+        spawnedAllPois = true;
+        StopRoutine(_placement);
+        _placement = StartRoutine(AddPOIsUpperWorld(), "AddPOIsUpperWorld");
+        spawnedAllPois = true;
+    }
+
+    public void UpdateTileTheme() => UpdatePOIs();
+
+    /// <summary>Stops the placement and removes every point's model and widget.</summary>
+    public void PrepareForRemoval()
+    {
+        StopRoutine(_placement);
+        _placement = null;
+        foreach (var p in spawnedPOIs) p.DestroyModel();
+        spawnedPOIs.Clear();
+        gameController = null;
+        mapController = null;
+        packageTile = null;
+        themeConfig = null;
+    }
+
+    /// <summary>True when the coordinate lies in this tile at the map's zoom.</summary>
+    public bool ContainsCoord(GeoCoordinate c) => packageTile?.ContainsCoordinate(c) == true;
+
+    /// <summary>Removes the point of the building with that id.</summary>
+    public void RemoveBuilding(int uniqueBuildingId)
+    {
+        for (int i = spawnedPOIs.Count - 1; i >= 0; i--)
+        {
+            var p = spawnedPOIs[i];
+            if (p.building?.uniqueId != uniqueBuildingId) continue;
+            p.DestroyModel();
+            p.SceneObject.Destroy();
+            spawnedPOIs.RemoveAt(i);
+        }
+    }
+
+    public List<MapBuilding> GetAllSettlementBuildings() =>
+        spawnedPOIs.Where(p => p.building != null).Select(p => p.building!).ToList();
+
+    public void UpdateShadowModeForPOIs()
+    {
+        foreach (var p in spawnedPOIs) p.UpdateShadowMode();
+    }
+
+    /// <summary>The decoration points are not drawn yet; kept for the quality screen.</summary>
+    public void UpdateDecorationPOIs()
+    {
+    }
+
+    /// <summary>The seeded land places of this tile for the current server day, shuffled.</summary>
+    public List<Vector3> GetSelectedPoiLocations()
+    {
+        var tile = packageTile!;
+        var c = tile.TileCoordinates;
+        int day = gameController == null ? 0 : TimeUtil.GetServerDaysSinceEpoch(gameController.Clock);
+        return PoiPlacement.GetSelectedPoiLocations(c.X, c.Y, tile.Size2, tile.SceneObject.Transform.Position, day);
+    }
+
+    /// <summary>True when a ray from above meets water or a water edge at the place.</summary>
+    public bool IsPointAboveWater(Vector3 pos) =>
+        packageTile?.RaycastDown(pos, MapLayerMask.Water | MapLayerMask.WaterEdge) != null;
+
+    /// <summary>True when some point of the tile lies within about 15.8 units of the place.</summary>
+    public bool IsPOICloseBy(Vector3 pos) => spawnedPOIs.Any(p => Vector3.DistanceSquared(p.Transform.Position, pos) < 250);
+
+    private IEnumerator AddPOIsUpperWorld()
+    {
+        for (int i = spawnedPOIs.Count - 1; i >= 0; i--)
+        {
+            spawnedPOIs[i].DestroyModel();
+            spawnedPOIs[i].SceneObject.Destroy();
+        }
+        spawnedPOIs.Clear();
+        yield return null;
+
+        var land = GetSelectedPoiLocations();
+        var water = new List<Vector3>();
+        for (int i = land.Count - 1; i >= 0; i--)
+        {
+            if (!IsPointAboveWater(land[i])) continue;
+            water.Add(land[i]);
+            land.RemoveAt(i);
+        }
+        yield return null;
+
+        PlaceAll(land, water);
+        spawnedAllPois = true;
+    }
+
+    /// <summary>Places the land, water and building points at once (the last step of the placement).</summary>
+    internal void PlaceAll(List<Vector3> land, List<Vector3> water)
+    {
+        for (int j = 0; j < land.Count; j++) PlaceLandPoint(land[j], j);
+        for (int i = 0; i < water.Count; i++) PlaceWaterPoint(water[i], i);
+        PlaceBuildings();
+    }
+
+    private bool TryId(int index, out int id)
+    {
+        var c = TileCoordinates;
+        if (PoiPlacement.TryGetPoiId(c.X, c.Y, index, out id)) return true;
+        Log.Warning($"Point {index} of map tile {c.X}/{c.Y} has an id that does not fit 32 bits; it is left out.");
+        return false;
+    }
+
+    private POI NewPoint(Vector3 at, string name)
+    {
+        var o = mapController!.MakePoiObject(SceneObject.World);
+        o.Name = name;
+        o.SetParent(packageTile!.SceneObject);
+        o.Transform.Position = at;
+        var poi = o.GetComponent<POI>() ?? o.AddComponent<POI>();
+        poi.themeConfig = themeConfig;
+        return poi;
+    }
+
+    private void PlaceLandPoint(Vector3 at, int j)
+    {
+        if (!TryId(j, out int id)) return;
+        var map = mapController!;
+        var kind = PoiPlacement.PoiTypeForIndex(j);
+        var poi = NewPoint(at, "POI_" + id.ToString(CultureInfo.InvariantCulture) + "_Type_" + kind);
+        switch (kind)
+        {
+            case PoiType.Endless:
+                poi.SetupEndless(gameController, this, id, kind, map.zombiesController?.GetRandomPOIEndlessConfig(id));
+                break;
+            case PoiType.Raiders:
+                poi.SetupRaiders(gameController, this, id, kind, gameController?.GetRaiderOwnerName(id));
+                break;
+            case PoiType.Trader: poi.Setup(gameController, this, id, kind, map.traderTemplateResPath); break;
+            case PoiType.Box: poi.Setup(gameController, this, id, kind, map.boxTemplateResPath); break;
+            case PoiType.RadioTower: poi.Setup(gameController, this, id, kind, map.radioTowerTemplateResPath); break;
+            case PoiType.Bunker: poi.Setup(gameController, this, id, kind, map.bunkerTemplateResPath); break;
+            case PoiType.Trash: poi.Setup(gameController, this, id, kind, map.trashTemplateResPath); break;
+            default:
+                poi.SetupEncounter(gameController, this, id, kind, map.zombiesController?.GetRandomPOIHordeConfig(id, kind));
+                break;
+        }
+        spawnedPOIs.Add(poi);
+    }
+
+    private void PlaceWaterPoint(Vector3 at, int i)
+    {
+        if (!TryId(i, out int id)) return;
+        var map = mapController!;
+        var kind = PoiPlacement.WaterKindFor(id);
+        var poi = NewPoint(at, "WATER_POI_" + id.ToString(CultureInfo.InvariantCulture) + "_Type_" + kind);
+        if (kind == PoiType.FishingLocation) poi.Setup(gameController, this, id, kind, map.fishingTemplateResPath);
+        else poi.SetupEncounter(gameController, this, id, kind, map.zombiesController?.GetRandomPOIHordeConfig(id, kind));
+        spawnedPOIs.Add(poi);
+    }
+
+    private void PlaceBuildings()
+    {
+        if (gameController == null || packageTile == null) return;
+        foreach (var b in gameController.GetBuildingsForTile(this))
+        {
+            if (b.canBeBuildInSettlement) continue;
+            var at = packageTile.ToWorld(new GeoCoordinate(b.lat, b.lon));
+            var poi = NewPoint(at, "CUSTOM_BUILDING_POI2");
+            poi.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.rot * MathF.PI / 180f);
+            int id;
+            try
+            {
+                id = PoiPlacement.BuildingPoiId(b.lat, b.lon);
+            }
+            catch (OverflowException)
+            {
+                Log.Warning($"Building {b.uniqueId} lies at a coordinate whose id does not fit; it is left out.");
+                poi.SceneObject.Destroy();
+                continue;
+            }
+            poi.SetupBuilding(gameController, this, id, b.poiType, b.modelResPath, b);
+            spawnedPOIs.Add(poi);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (mapController != null) PrepareForRemoval();
+    }
+}
