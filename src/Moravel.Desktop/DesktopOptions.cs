@@ -11,11 +11,20 @@ public sealed class DesktopOptions
 
     public string? DataDirectory { get; private set; }
 
+    /// <summary>A debug scene to run instead of the game ("map": the map world on its own).</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>A folder of vector tiles for the map scene ("generated" or none: the generated town).</summary>
+    public string? Tiles { get; private set; }
+
+    /// <summary>The map scene's start, as "LAT,LON" (read by the location layer).</summary>
+    public string? Location { get; private set; }
+
     /// <summary>A backend address to use instead of the embedded service (kept for later use).</summary>
     public Uri? ServerUrl { get; private set; }
 
     public const string Usage =
-        "Usage: Moravel [--frames N [--screenshot FILE]] [--data-dir DIR] [--server URL]";
+        "Usage: Moravel [--frames N [--screenshot FILE]] [--data-dir DIR] [--server URL] [--scene map [--tiles DIR] [--location LAT,LON]]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +49,16 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (o.Scene != "map") throw new ArgumentException($"--scene knows only 'map', not '{o.Scene}'.");
+                    break;
+                case "--tiles":
+                    o.Tiles = Value();
+                    break;
+                case "--location":
+                    o.Location = Value();
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();

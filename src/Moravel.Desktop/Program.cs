@@ -1,7 +1,9 @@
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
+using Moravel.Engine.Maps.Location;
 using Moravel.Game.Core;
+using Moravel.Game.Map;
 
 namespace Moravel.Desktop;
 
@@ -38,6 +40,7 @@ public static class Program
         var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
 
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
+        if (options.Scene == "map") engine.FirstSceneBuilder = scene => BuildMapScene(scene, options);
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
         engine.LoadFirstScene();
         int exitCode;
@@ -70,5 +73,15 @@ public static class Program
         }
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         return exitCode;
+    }
+
+    /// <summary>The map world on its own, on the given tiles (the generated town without a folder).</summary>
+    private static void BuildMapScene(Scene scene, DesktopOptions options)
+    {
+        var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
+        var start = StartLocation.Resolve(args, null, out var problems);
+        foreach (var p in problems) Log.Warning(p);
+        var folder = options.Tiles is null or "generated" ? null : Path.GetFullPath(options.Tiles);
+        MapScene.Build(scene, folder, start);
     }
 }

@@ -41,8 +41,8 @@ public sealed class MapOverlay : Component
     /// <summary>The credit of the tiles on screen ("" for generated streets).</summary>
     public Func<string>? Attribution { get; set; }
 
-    /// <summary>The scale of overlay sizes for a screen (1 on a 1080-pixel-high screen).</summary>
-    public static float UiScale(Vector2 screen) => Math.Max(0.5f, Math.Min(screen.X, screen.Y) / 1080f);
+    /// <summary>The scale of overlay sizes for a screen (1 on a screen 720 pixels across its short side).</summary>
+    public static float UiScale(Vector2 screen) => Math.Max(0.75f, Math.Min(screen.X, screen.Y) / 720f);
 
     protected override void OnImmediateGui()
     {

@@ -28,7 +28,7 @@ public static class MapScene
         var settings = scene.Engine.Rendering;
         var theme = new MapThemeConfig();
         settings.ClearColor = theme.upperSkyColor;
-        settings.AmbientColor = new Color(0.55f, 0.55f, 0.58f);
+        settings.AmbientColor = new Color(0.42f, 0.43f, 0.47f);
         settings.FogEnabled = true;
         settings.FogColor = MapPalette.Hex(0xcfe9ee);
         settings.FogDensity = 0.0011f;
@@ -45,7 +45,7 @@ public static class MapScene
         light.Transform.EulerAngles = new Vector3(55, -35, 0);
         var sun = light.AddComponent<Light>();
         sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Intensity = 0.9f;
+        sun.Intensity = 0.7f;
 
         var mapNode = scene.CreateObject("mapNode");
         var location = mapNode.AddComponent<LocationManager>();

@@ -34,7 +34,7 @@ public sealed class MoveAvatar : Component
         {
             if (o == null) return;
             o.SetParent(_figure);
-            o.Transform.LocalScale = new Vector3(8f);
+            o.Transform.LocalScale = new Vector3(11f);
         });
         var ring = scene.CreateObject("RangeRing", SceneObject);
         ring.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
