@@ -1,0 +1,149 @@
+using System.Numerics;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Sources;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Tests.Map;
+
+[Collection(SharedRandomCollection.Name)]
+public class MapControllerTests
+{
+    [Theory]
+    [InlineData(PoiType.Box, PoiScreen.BoxVC)]
+    [InlineData(PoiType.Trader, PoiScreen.TraderVC)]
+    [InlineData(PoiType.WatchTower, PoiScreen.WatchTowerVC)]
+    [InlineData(PoiType.FishingLocation, PoiScreen.FishingVC)]
+    [InlineData(PoiType.Trash, PoiScreen.TrashVC)]
+    [InlineData(PoiType.Ship, PoiScreen.EnemyEncounterStartVC)]
+    [InlineData(PoiType.OnlyDogs, PoiScreen.EnemyEncounterStartVC)]
+    public void A_tap_within_range_opens_the_screen_of_the_kind(PoiType type, PoiScreen screen)
+    {
+        var f = new MapFixture();
+        var poi = f.Point(type, new Vector3(60, 0, 79.9f));
+        f.Map.OnPOISelected(poi);
+        Assert.Equal((screen, 4242), Assert.Single(f.Game.OpenedScreens));
+    }
+
+    [Fact]
+    public void A_tap_at_or_beyond_the_range_shows_the_banner_and_opens_nothing()
+    {
+        var f = new MapFixture();
+        var banner = f.Host.Scene.CreateObject("overlay").AddComponent<MapBanner>();
+        f.Game.Banner = banner;
+        f.Map.OnPOISelected(f.Point(PoiType.Box, new Vector3(60, 0, 80))); // exactly 100 away
+        Assert.Empty(f.Game.OpenedScreens);
+        Assert.NotNull(banner.Text);
+        f.Host.Run(3.1);
+        Assert.Null(banner.Text);
+    }
+
+    [Fact]
+    public void The_range_adds_the_rounded_vehicle_bonus_and_the_towers_distance()
+    {
+        var f = new MapFixture();
+        Assert.Equal(100, f.Map.GetEnemyInteractionRange());
+        f.Game.VehicleVisionBonus = 8.5f; // rounds to even: 8
+        f.Game.WatchTowerExtraDistance = 10;
+        Assert.Equal(118, f.Map.GetEnemyInteractionRange());
+        f.Map.OnPOISelected(f.Point(PoiType.Box, new Vector3(0, 0, 117)));
+        Assert.Single(f.Game.OpenedScreens);
+    }
+
+    [Fact]
+    public void Tiles_come_when_done_place_their_points_two_frames_later_and_go_with_the_package_tile()
+    {
+        var f = new MapFixture();
+        var manager = f.Host.Scene.CreateObject("tiles").AddComponent<TileManager>();
+        manager.Source = new GeneratedTownSource();
+        manager.Radius = 0;
+        var start = new TileId(33000, 22000, 16);
+        manager.SetCentre(WebMercator.TileCentre(start));
+        f.Map.tileMap = manager;
+        Assert.True(StepUntil(f, () => f.Map.activeTiles.Count == 1));
+        var tile = f.Map.activeTiles[0];
+        Assert.Empty(tile.spawnedPOIs);
+        f.Host.Step(3);
+
+        var places = tile.GetSelectedPoiLocations();
+        Assert.Equal(places.Count, tile.spawnedPOIs.Count);
+        Assert.True(tile.spawnedAllPois);
+        var first = tile.spawnedPOIs[0];
+        Assert.Equal(PoiType.TwoWaves, first.poiType);
+        Assert.Equal(551000, first.poiId); // "55100" + "0"
+        Assert.Equal("POI_551000_Type_TwoWaves", first.SceneObject.Name);
+        Assert.NotNull(first.hordeConfig);
+
+        manager.SetCentre(WebMercator.TileCentre(start with { X = start.X + 5 }));
+        Assert.True(StepUntil(f, () => f.Map.GetActiveTile(new Vector2(start.X, start.Y)) == null));
+        Assert.Empty(tile.spawnedPOIs);
+    }
+
+    [Fact]
+    public void A_point_in_view_shows_its_widget_and_near_enough_its_model_with_the_horde()
+    {
+        var f = new MapFixture();
+        f.Camera.Transform.LookAt(new Vector3(0, 0, 60));
+        var horde = f.Point(PoiType.ThreeWaves, new Vector3(0, 0, 60));
+        f.Host.Step(10);
+        Assert.NotNull(horde.root);
+        Assert.True(horde.isSpawned);
+        var figures = horde.model!.GetComponent<POIHorde>()!.Figures;
+        Assert.Equal(9, figures.Count);
+        Assert.Equal(new Vector3(-4, 0.3f, -4), figures[0].Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 0.3f, 0), figures[8].Transform.LocalPosition);
+
+        // A used point hides at once and stays hidden until its cooldown has passed.
+        f.Map.AddPoiCooldown(horde.poiId, 900, false);
+        f.Host.Step(10);
+        Assert.True(horde.isWaitingForCooldown);
+        Assert.Null(horde.root);
+        Assert.Null(horde.model);
+        f.Clock.Now += 901;
+        f.Host.Run(3.2);
+        Assert.False(horde.isWaitingForCooldown);
+        Assert.Null(f.Map.GetPoiCooldown(horde.poiId));
+        Assert.NotNull(horde.root);
+    }
+
+    [Theory]
+    [InlineData(PoiType.Trader, 700f, true)]
+    [InlineData(PoiType.RandomEncounter, 700f, false)]
+    [InlineData(PoiType.RandomEncounter, 90f, true)]
+    public void Far_points_show_only_for_the_kinds_seen_from_afar(PoiType type, float distance, bool visible)
+    {
+        var f = new MapFixture();
+        f.Camera.Transform.LookAt(new Vector3(0, 0, distance));
+        var poi = f.Point(type, new Vector3(0, 0, distance));
+        f.Host.Step(20);
+        Assert.Equal(visible, poi.isVisible);
+        if (!visible) Assert.Equal(0.25f, poi.nextRefreshDelayMS);
+    }
+
+    [Fact]
+    public void In_portrait_a_point_30_degrees_off_the_view_fails_the_camera_test()
+    {
+        var f = new MapFixture();
+        f.Camera.Transform.LookAt(new Vector3(0, 0, 1));
+        var at = new Vector3(MathF.Sin(MathF.PI / 6), 0, MathF.Cos(MathF.PI / 6)) * 50 + f.Camera.Transform.Position;
+        var poi = f.Point(PoiType.Trader, at);
+        f.Host.Step(20);
+        Assert.True(poi.isVisible);
+        f.Host.SetScreenSize(720, 1280);
+        f.Host.Step(30);
+        Assert.False(poi.isVisible);
+        Assert.Null(poi.root);
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the tile workers real time.</summary>
+    private static bool StepUntil(MapFixture f, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            f.Host.Step();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+}
