@@ -1,5 +1,6 @@
 using Moravel.Bench;
 using Moravel.Bench.EngineCore;
+using Moravel.Bench.Map;
 using Moravel.Bench.Soldiers;
 using Moravel.Bench.UI;
 
@@ -12,6 +13,9 @@ IBenchmark[] all =
     new UiListBenchmark(UiListMode.AtRest),
     new UiListBenchmark(UiListMode.Scrolling),
     new UiListBenchmark(UiListMode.Relayout),
+    new PoiPlacementBenchmark(),
+    new TileMeshBenchmark(),
+    new MapFrameBenchmark(),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).

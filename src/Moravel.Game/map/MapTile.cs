@@ -134,14 +134,35 @@ public sealed class MapTile : Component
 
     private IEnumerator AddPOIsUpperWorld()
     {
+        RemovePoints();
+        yield return null;
+        var (land, water) = SplitPlaces();
+        yield return null;
+        PlaceAll(land, water);
+        spawnedAllPois = true;
+    }
+
+    /// <summary>The three placement steps at once (for measurements).</summary>
+    internal void PlaceNow()
+    {
+        RemovePoints();
+        var (land, water) = SplitPlaces();
+        PlaceAll(land, water);
+    }
+
+    private void RemovePoints()
+    {
         for (int i = spawnedPOIs.Count - 1; i >= 0; i--)
         {
             spawnedPOIs[i].DestroyModel();
             spawnedPOIs[i].SceneObject.Destroy();
         }
         spawnedPOIs.Clear();
-        yield return null;
+    }
 
+    /// <summary>The seeded places, with those above water moved (from the last down) to a water list.</summary>
+    private (List<Vector3> Land, List<Vector3> Water) SplitPlaces()
+    {
         var land = GetSelectedPoiLocations();
         var water = new List<Vector3>();
         for (int i = land.Count - 1; i >= 0; i--)
@@ -150,10 +171,7 @@ public sealed class MapTile : Component
             water.Add(land[i]);
             land.RemoveAt(i);
         }
-        yield return null;
-
-        PlaceAll(land, water);
-        spawnedAllPois = true;
+        return (land, water);
     }
 
     /// <summary>Places the land, water and building points at once (the last step of the placement).</summary>
