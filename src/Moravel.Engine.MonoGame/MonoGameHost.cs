@@ -25,9 +25,8 @@ public sealed class MonoGameHost : Game
     private GpuResources? _resources;
     private SceneRenderer? _scene;
     private SdlWindow? _sdl;
+    private readonly WindowStateEvents _state;
     private int _lastWheel;
-    private bool _minimized;
-    private bool _quitRaised;
     private bool _captureNext;
     private bool _appliedVSync = true;
     private RenderTarget2D? _frame;
@@ -48,13 +47,10 @@ public sealed class MonoGameHost : Game
         _appliedVSync = !Scripted;
         IsMouseVisible = true;
         IsFixedTimeStep = false;
-        Activated += (_, _) => Engine.RaiseAppFocusChanged(true);
-        Deactivated += (_, _) =>
-        {
-            Engine.Input.ReleaseAll();
-            Engine.RaiseAppFocusChanged(false);
-        };
-        Exiting += (_, _) => RaiseQuitting();
+        _state = new WindowStateEvents(engine);
+        Activated += (_, _) => _state.Focus(true);
+        Deactivated += (_, _) => _state.Focus(false);
+        Exiting += (_, _) => _state.Closing();
     }
 
     public Engine Engine { get; }
@@ -96,7 +92,11 @@ public sealed class MonoGameHost : Game
     public void Minimize() => _sdl?.Minimize();
 
     /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
-    public void CaptureNextFrame() => _captureNext = true;
+    public void CaptureNextFrame()
+    {
+        CapturedPixels = null;
+        _captureNext = true;
+    }
 
     protected override void Initialize()
     {
@@ -112,6 +112,7 @@ public sealed class MonoGameHost : Game
         _scene = new SceneRenderer(GraphicsDevice, _resources);
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
+        Engine.ImmediateGui.TextMeasurer = Fonts;
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
@@ -124,7 +125,7 @@ public sealed class MonoGameHost : Game
     protected override void Update(GameTime gameTime)
     {
         ApplyFramePacing();
-        WatchMinimize();
+        _state.Minimized(_sdl?.IsMinimized ?? false);
         FeedInput();
         base.Update(gameTime);
     }
@@ -146,7 +147,7 @@ public sealed class MonoGameHost : Game
         Canvas.Begin(frame.Width, frame.Height);
         try
         {
-            Engine.ImmediateGui.Run(Canvas, Fonts);
+            Engine.ImmediateGui.Run(Canvas);
         }
         finally
         {
@@ -212,6 +213,7 @@ public sealed class MonoGameHost : Game
         int w = _frame.Width, h = _frame.Height;
         var data = new Microsoft.Xna.Framework.Color[w * h];
         GraphicsDevice.SetRenderTarget(null);
+        _sdl?.FinishGpuWork();
         _frame.GetData(data);
         var rgba = new byte[w * h * 4];
         for (var i = 0; i < data.Length; i++)
@@ -240,14 +242,6 @@ public sealed class MonoGameHost : Game
         if (target > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(target, 1, 1000));
     }
 
-    private void WatchMinimize()
-    {
-        var minimized = _sdl?.IsMinimized ?? false;
-        if (minimized == _minimized) return;
-        _minimized = minimized;
-        Engine.RaiseAppPaused(minimized);
-    }
-
     private void FeedInput()
     {
         var input = Engine.Input;
@@ -268,13 +262,6 @@ public sealed class MonoGameHost : Game
             foreach (var k in keys) down |= keyboard.IsKeyDown(k);
             input.OnKey(key, down);
         }
-    }
-
-    private void RaiseQuitting()
-    {
-        if (_quitRaised) return;
-        _quitRaised = true;
-        Engine.RaiseAppQuitting();
     }
 
     protected override void UnloadContent()
