@@ -102,6 +102,7 @@ public class CanvasRenderingTests(GpuFixture gpu)
     public void The_first_scene_shows_the_splash_with_its_title()
     {
         var frame = gpu.Render(FirstScene.Build, frames: 60);
+        Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), gpu.Engine.ImmediateGui.ScreenSize);
         Assert.NotNull(gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>());
         Assert.NotNull(gpu.Scene.Find(FirstScene.MapNodeName));
         Assert.NotNull(gpu.Scene.Find(FirstScene.BattleNodeName));
