@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Moravel.Engine.Rendering;
 
 namespace Moravel.Engine.MonoGame;
 
@@ -60,6 +61,12 @@ public sealed class MonoGameHost : Game
 
     /// <summary>The overlay renderer (set once the window is up).</summary>
     public CanvasRenderer Canvas { get; private set; } = null!;
+
+    /// <summary>
+    /// Draws the user-interface canvases each frame, after the 3D worlds and before the immediate-mode handlers
+    /// (the UI toolkit's entry point goes here). An exception in it is logged and the frame goes on.
+    /// </summary>
+    public Action<ICanvasRenderer, ITextMeasurer, System.Numerics.Vector2>? DrawOverlay { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -147,6 +154,14 @@ public sealed class MonoGameHost : Game
         Canvas.Begin(frame.Width, frame.Height);
         try
         {
+            try
+            {
+                DrawOverlay?.Invoke(Canvas, Fonts, new System.Numerics.Vector2(frame.Width, frame.Height));
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "overlay");
+            }
             Engine.ImmediateGui.Run(Canvas);
         }
         finally
