@@ -37,6 +37,7 @@ public class RoutineTests
     [InlineData("realtime", 0.5f, new long[] { 0, 10 })]  // real time ignores the scale
     [InlineData("realtime", 0f, new long[] { 0, 10 })]    // and a paused game
     [InlineData("frame", 1f, new long[] { 0, 1, 2, 3 })]
+    [InlineData("nan", 1f, new long[] { 0, 1 })]           // an unreadable length waits one frame, not for ever
     public void Waits_end_on_the_expected_frame(string kind, float timeScale, long[] expected)
     {
         var (host, owner) = Make();
@@ -46,6 +47,7 @@ public class RoutineTests
         {
             "seconds" => () => Wait.Seconds(1),
             "realtime" => () => Wait.Realtime(1),
+            "nan" => () => Wait.Seconds(double.NaN),
             _ => () => null,
         };
         owner.StartRoutine(Mark(at, host.Engine, wait, kind == "frame" ? 3 : 1));
