@@ -110,6 +110,7 @@ public sealed class MonoGameHost : Game
         Window.Title = _options.Title;
         Window.AllowUserResizing = _options.Resizable;
         Window.TextInput += (_, e) => Engine.Input.OnText(e.Character);
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         base.Initialize();
     }
 
@@ -207,6 +208,17 @@ public sealed class MonoGameHost : Game
             ExitCode = 1;
             return false;
         }
+    }
+
+    // A resized window gets a back buffer of its new size; a minimised one (size 0) keeps the old one.
+    private void FollowWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
     }
 
     private RenderTarget2D FrameTarget(int width, int height)
