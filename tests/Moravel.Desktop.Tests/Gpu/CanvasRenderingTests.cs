@@ -99,9 +99,35 @@ public class CanvasRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void The_overlay_hook_draws_under_the_immediate_mode_handlers_and_survives_a_failure()
+    {
+        try
+        {
+            gpu.Host.DrawOverlay = (canvas, measurer, size) =>
+            {
+                Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), size);
+                canvas.DrawSprite(new SpriteDraw(null, new RectF(0, 0, 100, 100), Color.Red));
+            };
+            var frame = Paint(g => g.DrawRect(new RectF(50, 0, 100, 100), Color.Blue));
+            Assert.True(frame[20, 20].R > 240, "overlay drawn");
+            Assert.True(frame[70, 20].B > 240 && frame[70, 20].R < 20, "immediate mode drawn over it");
+
+            // Logged as an error (seen in the test output), then the frame goes on.
+            gpu.Host.DrawOverlay = (_, _, _) => throw new InvalidOperationException("overlay failure on purpose");
+            frame = Paint(g => g.DrawRect(new RectF(50, 0, 100, 100), Color.Blue));
+            Assert.True(frame[70, 20].B > 240, "the frame still drew");
+        }
+        finally
+        {
+            gpu.Host.DrawOverlay = null;
+        }
+    }
+
+    [Fact]
     public void The_first_scene_shows_the_splash_with_its_title()
     {
         var frame = gpu.Render(FirstScene.Build, frames: 60);
+        Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), gpu.Engine.ImmediateGui.ScreenSize);
         Assert.NotNull(gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>());
         Assert.NotNull(gpu.Scene.Find(FirstScene.MapNodeName));
         Assert.NotNull(gpu.Scene.Find(FirstScene.BattleNodeName));
