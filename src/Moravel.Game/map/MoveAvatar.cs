@@ -92,7 +92,7 @@ public sealed class MapCameraRig : Component
     public MoveAvatar? target;
 
     /// <summary>Distance from the avatar to the camera.</summary>
-    public float Distance { get; set; } = 330f;
+    public float Distance { get; set; } = 300f;
 
     /// <summary>Angle below the horizon, in degrees.</summary>
     public float Pitch { get; set; } = 52f;

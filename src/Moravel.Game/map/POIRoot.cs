@@ -12,7 +12,7 @@ namespace Moravel.Game.Map;
 public sealed class POIRoot : Component
 {
     /// <summary>Height of the badge's centre above the point.</summary>
-    public const float IconHeight = 15f;
+    public const float IconHeight = 21f;
 
     public List<Collider> tapColliders = new();
     public SceneObject iconBillboard = null!;
@@ -61,7 +61,7 @@ public sealed class POIRoot : Component
 
         var line = scene.CreateObject("line", o);
         root.lineRenderer = line.AddComponent<LineRenderer>();
-        root.lineRenderer.Points = [new Vector3(0, 1.3f, 0), new Vector3(0, IconHeight - 6f, 0)];
+        root.lineRenderer.Points = [new Vector3(0, 1.3f, 0), new Vector3(0, IconHeight - 7f, 0)];
         root.lineRenderer.Width = 0.7f;
 
         root.iconBillboard = scene.CreateObject("iconBillboard", o);
@@ -117,7 +117,7 @@ public sealed class POIRoot : Component
         if (camera == null) return;
         string text = levelNameLabelShown ? levelNameLabel : levelLabelShown ? levelLabel : "";
         if (text.Length == 0 || !labelBackgroundShown && !levelNameLabelShown) return;
-        var world = Transform.Position + new Vector3(0, IconHeight - 9.5f, 0);
+        var world = Transform.Position + new Vector3(0, IconHeight - 9f, 0);
         var screen = camera.WorldToScreenPoint(world);
         if (screen.Z <= 0) return;
         var gui = Engine.ImmediateGui;
@@ -161,9 +161,9 @@ public sealed class POIRoot : Component
                 float rays = 0.5f + 0.5f * MathF.Cos(MathF.Atan2(dy, dx) * 10);
                 float a = Math.Clamp(1 - r, 0, 1) * (0.35f + 0.65f * rays) * 0.9f;
                 int o = (y * n + x) * 4;
-                px[o] = (byte)(255 * a);
-                px[o + 1] = (byte)(215 * a);
-                px[o + 2] = (byte)(80 * a);
+                px[o] = 255;
+                px[o + 1] = 215;
+                px[o + 2] = 80;
                 px[o + 3] = (byte)(255 * a);
             }
         return _glow = new Texture("boss glow", n, n, px);

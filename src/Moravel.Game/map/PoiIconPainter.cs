@@ -13,7 +13,7 @@ public enum PoiIcon
 
 /// <summary>
 /// Paints a round badge for a kind of point into a texture: a disc in the kind's main colour, a ring in its light
-/// colour and the kind's glyph in the light colour, anti-aliased, on a transparent background.
+/// colour and the kind's glyph in the light colour, anti-aliased, on a transparent background (straight alpha).
 /// </summary>
 public static class PoiIconPainter
 {
@@ -173,9 +173,11 @@ public static class PoiIconPainter
                 g *= 1 - cut;
                 c = Blend(c, light, g * disc);
                 int o = (y * Size + x) * 4;
-                px[o] = (byte)(Math.Clamp(c.R, 0, 1) * 255);
-                px[o + 1] = (byte)(Math.Clamp(c.G, 0, 1) * 255);
-                px[o + 2] = (byte)(Math.Clamp(c.B, 0, 1) * 255);
+                // The blend above works in premultiplied colour; the texture holds straight alpha.
+                float inv = c.A > 0.0001f ? 1f / c.A : 0f;
+                px[o] = (byte)(Math.Clamp(c.R * inv, 0, 1) * 255);
+                px[o + 1] = (byte)(Math.Clamp(c.G * inv, 0, 1) * 255);
+                px[o + 2] = (byte)(Math.Clamp(c.B * inv, 0, 1) * 255);
                 px[o + 3] = (byte)(Math.Clamp(c.A, 0, 1) * 255);
             }
         }
