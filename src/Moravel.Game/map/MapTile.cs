@@ -4,6 +4,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Physics;
 using Moravel.Engine.Timing;
 using Moravel.Game.Core.Util;
 
@@ -42,6 +43,7 @@ public sealed class MapTile : Component
         if (tile.Child("transportation") is { } roads) roads.Transform.LocalPosition = roads.Transform.LocalPosition with { Y = 1f };
         if (tile.Child("building") is { } buildings) buildings.Transform.LocalPosition = buildings.Transform.LocalPosition with { Y = -0.175f };
         if (map.DrawTiles) BuildMeshes(tile);
+        AddColliders(tile);
         UpdatePOIs();
     }
 
@@ -61,6 +63,19 @@ public sealed class MapTile : Component
         {
             Log.Warning($"Map tile {tile.Id} has broken geometry and is skipped: {e.Message}");
         }
+    }
+
+    /// <summary>Colliders on the physics layers "Water", "WaterEdge", "Roads", "RoadEdge" and "Buildings".</summary>
+    private static void AddColliders(Tile tile)
+    {
+        if (tile.Geometry == null) return;
+        var water = tile.Child("water") ?? tile.SceneObject;
+        var roads = tile.Child("transportation") ?? tile.SceneObject;
+        MapLayerCollider.Add(water, tile, MapLayer.Water);
+        MapLayerCollider.Add(water, tile, MapLayer.WaterEdge);
+        MapLayerCollider.Add(roads, tile, MapLayer.Roads);
+        MapLayerCollider.Add(roads, tile, MapLayer.RoadEdge);
+        MapLayerCollider.Add(tile.Child("building") ?? tile.SceneObject, tile, MapLayer.Buildings);
     }
 
     /// <summary>Restarts the placement of the tile's points.</summary>
@@ -125,9 +140,11 @@ public sealed class MapTile : Component
         return PoiPlacement.GetSelectedPoiLocations(c.X, c.Y, tile.Size2, tile.SceneObject.Transform.Position, day);
     }
 
-    /// <summary>True when a ray from above meets water or a water edge at the place.</summary>
+    private static readonly int WaterMask = (1 << Layers.Water) | (1 << Layers.WaterEdge);
+
+    /// <summary>True when a ray cast down from 10000 units above the place meets the "Water" or "WaterEdge" layer.</summary>
     public bool IsPointAboveWater(Vector3 pos) =>
-        packageTile?.RaycastDown(pos, MapLayerMask.Water | MapLayerMask.WaterEdge) != null;
+        Engine.Physics.Raycast(new Ray(pos + new Vector3(0, 10000, 0), -Vector3.UnitY), out _, float.PositiveInfinity, WaterMask);
 
     /// <summary>True when some point of the tile lies within about 15.8 units of the place.</summary>
     public bool IsPOICloseBy(Vector3 pos) => spawnedPOIs.Any(p => Vector3.DistanceSquared(p.Transform.Position, pos) < 250);

@@ -79,6 +79,37 @@ public class MapControllerTests
     }
 
     [Fact]
+    public void Places_over_water_become_fishing_spots_or_ships_sharing_the_ids_of_the_first_land_points()
+    {
+        var f = new MapFixture();
+        var manager = f.Host.Scene.CreateObject("tiles").AddComponent<TileManager>();
+        manager.Source = new GeneratedTownSource();
+        manager.Radius = 1;
+        manager.SetCentre(WebMercator.TileCentre(new TileId(33000, 22000, 16)));
+        f.Map.tileMap = manager;
+        Assert.True(StepUntil(f, () => manager.IsSettled && f.Map.activeTiles.Count == 9));
+        f.Host.Step(3);
+
+        var wet = f.Map.activeTiles.Where(t => t.spawnedPOIs.Any(p => p.SceneObject.Name.StartsWith("WATER_POI_"))).ToList();
+        Assert.NotEmpty(wet);
+        foreach (var tile in wet)
+        {
+            var c = tile.TileCoordinates;
+            var water = tile.spawnedPOIs.Where(p => p.SceneObject.Name.StartsWith("WATER_POI_")).ToList();
+            var land = tile.spawnedPOIs.Except(water).ToList();
+            Assert.Equal(tile.GetSelectedPoiLocations().Count, land.Count + water.Count);
+            for (int i = 0; i < water.Count; i++)
+            {
+                Assert.True(PoiPlacement.TryGetPoiId(c.X, c.Y, i, out int id));
+                Assert.Equal(id, water[i].poiId);
+                Assert.Contains(water[i].poiType, new[] { PoiType.FishingLocation, PoiType.Ship });
+                Assert.True(tile.IsPointAboveWater(water[i].Transform.Position));
+            }
+            Assert.All(land, p => Assert.False(tile.IsPointAboveWater(p.Transform.Position)));
+        }
+    }
+
+    [Fact]
     public void A_point_in_view_shows_its_widget_and_near_enough_its_model_with_the_horde()
     {
         var f = new MapFixture();
