@@ -28,7 +28,7 @@ internal sealed class MapBenchScene
         var rig = cam.AddComponent<MapCameraRig>();
         rig.target = avatar;
         Map = node.AddComponent<MapController>();
-        Map.gameController = game;
+        Map.game = game;
         Map.tileMap = Tiles;
         Map.avatar = avatar;
         Map.mainCamera = camera;

@@ -18,7 +18,7 @@ public sealed partial class MapController
     public void RemoveAllCooldowns()
     {
         Cooldowns.RemoveAllPoiCooldowns();
-        gameController?.Save(true);
+        game?.Save(true);
     }
 
     /// <summary>Adds to a trader's bought amount of a deal; <paramref name="hardCooldown"/> is not used.</summary>

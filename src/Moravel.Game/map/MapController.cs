@@ -16,7 +16,8 @@ public sealed partial class MapController : Component
     /// <summary>The range within which points can be used, before the vehicle's and the tower's bonuses.</summary>
     public const int BaseInteractionRange = 100;
 
-    public IMapGame? gameController;
+    /// <summary>What the map needs of the hub and the other controllers.</summary>
+    public IMapGame? game;
     public TileManager? tileMap;
     public MoveAvatar? avatar;
     public Camera? mainCamera;
@@ -63,7 +64,7 @@ public sealed partial class MapController : Component
     public Vector3 AvatarPosition => avatar?.Transform.Position ?? Vector3.Zero;
 
     /// <summary>The server's Unix time in whole seconds (0 without a game).</summary>
-    public long ServerUnixTime => gameController == null ? 0 : TimeUtil.GetServerUnixTime(gameController.Clock);
+    public long ServerUnixTime => game == null ? 0 : TimeUtil.GetServerUnixTime(game.Clock);
 
     /// <summary>The cooldown store, made on first use over the game's clock.</summary>
     public PoiCooldownBook Cooldowns => _cooldowns ??= new PoiCooldownBook(() => ServerUnixTime);
@@ -119,9 +120,9 @@ public sealed partial class MapController : Component
     /// <summary>The interaction range: 100 plus the vehicle's vision bonus (rounded half to even) plus the tower's extra distance.</summary>
     public int GetEnemyInteractionRange()
     {
-        if (gameController == null) return BaseInteractionRange;
-        int vehicle = (int)MathF.Round(gameController.VehicleVisionBonus, MidpointRounding.ToEven);
-        return BaseInteractionRange + vehicle + gameController.WatchTowerExtraDistance;
+        if (game == null) return BaseInteractionRange;
+        int vehicle = (int)MathF.Round(game.VehicleVisionBonus, MidpointRounding.ToEven);
+        return BaseInteractionRange + vehicle + game.WatchTowerExtraDistance;
     }
 
     /// <summary>The screen a kind of point opens.</summary>
@@ -137,18 +138,22 @@ public sealed partial class MapController : Component
         _ => PoiScreen.EnemyEncounterStartVC,
     };
 
+    /// <summary>The last point handed to <see cref="OnPOISelected"/>, in range or not.</summary>
+    public POI? lastSelectedPoi;
+
     /// <summary>A tapped point: out of range (the squared distance not below the squared range) shows the banner; else its screen opens.</summary>
     public void OnPOISelected(POI poi)
     {
+        lastSelectedPoi = poi;
         float d2 = Vector3.DistanceSquared(AvatarPosition, poi.Transform.Position);
         float r = GetEnemyInteractionRange();
         if (!(d2 < r * r))
         {
-            gameController?.ShowNotInRangeBanner(poi);
+            game?.ShowNotInRangeBanner(poi);
             return;
         }
-        gameController?.PlayClick();
-        gameController?.OpenPoiScreen(ScreenFor(poi.poiType), poi);
+        game?.PlayClick();
+        game?.OpenPoiScreen(ScreenFor(poi.poiType), poi);
     }
 
     /// <summary>The horizontal distance between the avatar and the point.</summary>
@@ -221,6 +226,30 @@ public sealed partial class MapController : Component
         decorationModelsPool.Clear();
         SwitchWorld(false, MapLoadMode.Default);
         UpdateSpawnedGrass();
+    }
+
+    /// <summary>The guild-portal markers placed by the last <see cref="UpdateGuildPortals"/>.</summary>
+    public List<SceneObject> spawnedPortalObjects = new();
+
+    /// <summary>
+    /// Replaces the guild-portal markers: one per portal, in list order, at the portal's coordinate 1.5 units up,
+    /// named "GUILD_PORTAL_" and its index. Without a loaded first tile the old markers only go.
+    /// </summary>
+    public void UpdateGuildPortals(IReadOnlyList<GeoCoordinate> portals)
+    {
+        foreach (var marker in spawnedPortalObjects) marker.Destroy();
+        spawnedPortalObjects.Clear();
+        if (tileMap == null || tileMap.Tiles.Count == 0 || tileMap.Tiles[0] is not { } first) return;
+        foreach (var portal in portals)
+        {
+            var at = first.ToWorld(portal);
+            var o = SceneObject.World.CreateObject("GUILD_PORTAL_" + spawnedPortalObjects.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject);
+            o.Transform.Position = new Vector3(at.X, 1.5f, at.Z);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RandomUtil.Range(0, 360) * MathF.PI / 180f);
+            o.Transform.LocalScale = Vector3.One;
+            ModelSource.Load(ProceduralPoiModels.GuildPortal, SceneObject.World, model => model?.SetParent(o));
+            spawnedPortalObjects.Add(o);
+        }
     }
 
     public void UpdatePlayerModel() => avatar?.UpdatePlayerModel();

@@ -72,7 +72,7 @@ public static class MapScene
         avatar.tileMap = tiles;
 
         var map = mapNode.AddComponent<MapController>();
-        map.gameController = game;
+        map.game = game;
         map.tileMap = tiles;
         map.avatar = avatar;
         map.mainCamera = camera;

@@ -36,7 +36,7 @@ public sealed class MapTile : Component
     public void Setup(MapController map, Tile tile, MapThemeConfig? theme)
     {
         mapController = map;
-        gameController = map.gameController;
+        gameController = map.game;
         packageTile = tile;
         themeConfig = theme;
         spawnedPOIs = new List<POI>();

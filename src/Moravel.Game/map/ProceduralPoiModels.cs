@@ -21,6 +21,7 @@ public sealed class ProceduralPoiModels : IPoiModelSource
     public const string Bunker = "Map/POI/Bunker";
     public const string WatchTower = "Map/POI/WatchTower";
     public const string Avatar = "Map/Avatar";
+    public const string GuildPortal = "Map/GuildPortal";
 
     private static readonly Material Shared = new("poi model");
     private readonly Dictionary<string, Mesh?> _meshes = new();
@@ -66,6 +67,7 @@ public sealed class ProceduralPoiModels : IPoiModelSource
             case Fishing: Jetty(b); break;
             case Raiders: Camp(b); break;
             case WatchTower: Tower(b); break;
+            case GuildPortal: Flare(b); break;
             case Avatar: Survivor(b, MapPalette.Hex(0x2f80ed), MapPalette.Hex(0x1f3b57), MapPalette.Hex(0xf2c9a0)); break;
             default:
                 if (!path.StartsWith("Zombies/", StringComparison.Ordinal) && !path.StartsWith("Dogs/", StringComparison.Ordinal)) return null;
@@ -208,6 +210,14 @@ public sealed class ProceduralPoiModels : IPoiModelSource
         int i2 = b.AddVertex(top2, Vector3.UnitZ, dark);
         b.AddTriangle(i0, i1, i2);
         b.Box(at + new Vector3(0, 0.9f, 2.02f), new Vector3(0.9f, 1.6f, 0.05f), C(0x222222));
+    }
+
+    private static void Flare(MeshBuilder b)
+    {
+        b.Cylinder(Vector3.Zero, 1.6f, 0.4f, 12, C(0x555555), C(0x444444));
+        b.Box(new Vector3(0, 6, 0), new Vector3(0.3f, 12, 0.3f), C(0xdddddd));
+        b.Box(new Vector3(1.6f, 10.8f, 0), new Vector3(3, 2, 0.1f), C(0x8e44ad));
+        b.Cylinder(new Vector3(0, 12, 0), 0.6f, 1.0f, 8, C(0xff5e3a), C(0xffd23f));
     }
 
     private static void Tower(MeshBuilder b)

@@ -73,6 +73,13 @@ public class MapControllerTests
         Assert.Equal("POI_551000_Type_TwoWaves", first.SceneObject.Name);
         Assert.NotNull(first.hordeConfig);
 
+        f.Map.UpdateGuildPortals([WebMercator.TileCentre(start), new GeoCoordinate(0, 0)]);
+        Assert.Equal(["GUILD_PORTAL_0", "GUILD_PORTAL_1"], f.Map.spawnedPortalObjects.Select(o => o.Name));
+        Assert.Equal(1.5f, f.Map.spawnedPortalObjects[0].Transform.Position.Y);
+        Assert.Equal(tile.packageTile!.SceneObject.Transform.Position.X, f.Map.spawnedPortalObjects[0].Transform.Position.X, 1);
+        f.Map.UpdateGuildPortals([]);
+        Assert.Empty(f.Map.spawnedPortalObjects);
+
         manager.SetCentre(WebMercator.TileCentre(start with { X = start.X + 5 }));
         Assert.True(StepUntil(f, () => f.Map.GetActiveTile(new Vector2(start.X, start.Y)) == null));
         Assert.Empty(tile.spawnedPOIs);

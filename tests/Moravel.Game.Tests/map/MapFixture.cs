@@ -24,7 +24,7 @@ internal sealed class MapFixture
         Camera = cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         Map = node.AddComponent<MapController>();
-        Map.gameController = Game;
+        Map.game = Game;
         Map.avatar = Avatar;
         Map.mainCamera = Camera;
         Map.zombiesController = Zombies;
