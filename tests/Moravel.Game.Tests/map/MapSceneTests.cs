@@ -1,0 +1,46 @@
+using Moravel.Engine.Hosting;
+using Moravel.Engine.Input;
+using Moravel.Engine.Maps;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Tests.Map;
+
+[Collection(SharedRandomCollection.Name)]
+public class MapSceneTests
+{
+    [Fact]
+    public void Walking_north_with_the_arrow_key_moves_the_avatar_and_the_camera_and_loads_the_tiles_ahead()
+    {
+        var host = new HeadlessHost();
+        host.SetScreenSize(540, 960);
+        var start = WebMercator.TileCentre(new TileId(33000, 22000, 16));
+        var parts = MapScene.Build(host.Scene, null, start, new FixedServerClock(493000L * 3600));
+        parts.Map.DrawTiles = false;
+        Assert.True(RunUntil(host, () => parts.Map.activeTiles.Count == 9 && parts.Avatar.TargetPosition != null));
+        var before = parts.Avatar.Transform.Position;
+        Assert.Equal(0f, before.Z, 0);
+
+        host.Engine.Input.OnKey(Key.Shift, true);
+        host.Engine.Input.OnKey(Key.Up, true);
+        host.Run(12); // 40 m/s for 12 s: well into the next tile north
+        host.Engine.Input.OnKey(Key.Up, false);
+        Assert.True(RunUntil(host, () => parts.Map.GetActiveTile(new System.Numerics.Vector2(33000, 21998)) != null));
+
+        var after = parts.Avatar.Transform.Position;
+        Assert.True(after.Z - before.Z > 400, $"moved {after.Z - before.Z} north");
+        Assert.True(parts.Camera.Transform.Position.Z < after.Z, "the camera looks north at the avatar from behind");
+        Assert.Equal("", parts.Tiles.Attribution); // generated streets need no credit
+    }
+
+    private static bool RunUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            host.Step();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+}
