@@ -3,6 +3,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Map;
 
@@ -76,6 +77,52 @@ public sealed class POI : Component
     {
         Setup(game, tile, idxInTile, type, resPath);
         building = b;
+    }
+
+    public void SetupRescue(IMapGame? game, MapTile tile, int idxInTile, PoiType type, POIHordeConfig? horde) =>
+        SetupEncounter(game, tile, idxInTile, type, horde);
+
+    public void setupTreasureTarget(IMapGame? game, MapTile tile, int idxInTile, PoiType type, string resPath) =>
+        Setup(game, tile, idxInTile, type, resPath);
+
+    public void SetupGeneric()
+    {
+    }
+
+    public bool HasDefaultBlobShadow() => true;
+
+    public bool IsEnemyPOI(bool a, bool b, bool c, bool d) => false;
+
+    public bool Update_CheckConfig() => true;
+
+    /// <summary>Waits, a frame at a time, until the point has its widget (the building code calls it for a new tower).</summary>
+    public void PlayBuildParticles()
+    {
+        StopRoutine(nameof(PlayBuildParticlesRoutine));
+        StartRoutine(PlayBuildParticlesRoutine(), nameof(PlayBuildParticlesRoutine));
+    }
+
+    private System.Collections.IEnumerator PlayBuildParticlesRoutine()
+    {
+        while (root == null) yield return null;
+    }
+
+    /// <summary>
+    /// The reward currencies of a box, fishing spot or trash heap: 1 to 3 for boxes and fishing spots, 1 for trash,
+    /// none for other kinds, drawn in order from <paramref name="mtRandom"/>.
+    /// </summary>
+    public List<CurrencyId> GetItemRewardItemIds(MTRandom mtRandom)
+    {
+        var ids = new List<CurrencyId>();
+        int n = poiType switch
+        {
+            PoiType.Box or PoiType.FishingLocation => mtRandom.Next(1, 4),
+            PoiType.Trash => 1,
+            _ => 0,
+        };
+        var game = gameController ?? new StandaloneMapGame(new FixedServerClock(0));
+        for (int i = 0; i < n; i++) ids.Add(game.GetRandomCurrencyIdForReward(false, mtRandom, true));
+        return ids;
     }
 
     private void Store(IMapGame? game, MapTile tile, int id, PoiType type)
