@@ -83,12 +83,29 @@ public abstract class Component
     public Routine InvokeRepeating(Action action, double delaySeconds, double intervalSeconds) =>
         Engine.Routines.Repeat(this, delaySeconds, intervalSeconds, action);
 
+    /// <summary>Cancels every delayed and repeating call this component started.</summary>
+    public void CancelInvoke() => Engine.Routines.CancelInvokes(this);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     /// <summary>Destroys this component alone at the end of the frame.</summary>
     public void DestroySelf() => SceneObject.World.DestroyComponent(this);
+
+    /// <summary>A field-by-field copy with the engine's bookkeeping reset, for instantiating templates.</summary>
+    internal Component CloneUnattached()
+    {
+        var c = (Component)MemberwiseClone();
+        c.SceneObject = null!;
+        c.Created = c.Started = c.Live = c.DestroyPending = c.DestroyedFlag = false;
+        c.Sequence = 0;
+        c.ResetCopiedState();
+        return c;
+    }
+
+    /// <summary>Clears engine state of a subclass that a field copy must not carry over (registrations).</summary>
+    internal virtual void ResetCopiedState() { }
 
     public override string ToString() => $"{SceneObject?.Name}({GetType().Name})";
 }

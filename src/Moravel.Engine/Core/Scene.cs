@@ -65,6 +65,27 @@ public sealed class Scene
         return o;
     }
 
+    /// <summary>A new object that is not yet part of the tree; <see cref="Attach"/> puts it there.</summary>
+    internal SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Links a detached object (and its subtree) under a parent or as a root, without handlers yet.</summary>
+    internal void Link(SceneObject o, SceneObject? parent)
+    {
+        if (parent != null)
+        {
+            if (parent.World != this) throw new InvalidOperationException("Parent belongs to another scene.");
+            parent.ChildList.Add(o);
+            o.SetParentRaw(parent);
+        }
+        else
+        {
+            _roots.Add(o);
+        }
+    }
+
+    /// <summary>Runs the handlers of a linked subtree, as for newly created objects.</summary>
+    internal void Attach(SceneObject o) => RefreshHierarchy(o);
+
     /// <summary>Active object with the given name, searched depth first from the roots.</summary>
     public SceneObject? Find(string name)
     {
@@ -240,11 +261,35 @@ public sealed class Scene
 
     private void FinishObject(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) FinishObject(child);
-        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        if (o.Finished) return;
+        DeactivateSubtree(o);
+        DestroySubtree(o);
         if (o.Parent != null) o.Parent.ChildList.Remove(o);
         else _roots.Remove(o);
+    }
+
+    // First pass: the subtree leaves the hierarchy, parents before children, as a switch-off would.
+    private void DeactivateSubtree(SceneObject o)
+    {
         o.SetHierarchyFlag(false);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (!c.Live) continue;
+            c.Live = false;
+            LiveComponentCount--;
+            Unregister(c);
+            ComponentWentInactive?.Invoke(c);
+            Safe(c, static x => x.OnDeactivated());
+        }
+        foreach (var child in o.ChildList.ToArray()) DeactivateSubtree(child);
+    }
+
+    // Second pass: destruction handlers, in the same order.
+    private void DestroySubtree(SceneObject o)
+    {
+        o.Finished = true;
+        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        foreach (var child in o.ChildList.ToArray()) DestroySubtree(child);
     }
 
     private void FinishComponent(Component c, bool detach)
