@@ -218,3 +218,21 @@ public sealed class SimpleLoadingScreenTests
         Assert.Equal(0, f.Nav.GetStackCount());
     }
 }
+
+[Collection(LocalizationStateCollection.Name)]
+public sealed class CurrencyInfoTests
+{
+    [Fact]
+    public void Currency_info_is_a_one_button_dialog_with_the_currency_icon()
+    {
+        LocalizationManager.UseTable(null);
+        var f = new ScreenFixture();
+        var icon = new Moravel.Engine.Rendering.Sprite(new Moravel.Engine.Rendering.Texture("gem", 8, 8));
+        var d = Moravel.Game.Core.Ui.Screens.ViewController.OpenCurrencyInfoPopup(f.Screens, icon, "Diamonds", "A rare currency.")!;
+        Assert.Same(d, f.Nav.GetTopMostViewController());
+        Assert.Same(icon, d.iconImage!.Sprite);
+        Assert.Equal("Diamonds", d.headerText!.Value);
+        Assert.True(d.continueButton!.SceneObject.ActiveSelf);
+        Assert.False(d.closeButton!.SceneObject.ActiveSelf);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
 
 namespace Moravel.Game.Core.Ui.Screens;
@@ -151,6 +152,20 @@ public class ViewController : Component
     {
         if (screenPixels.X <= 0 || screenPixels.Y <= 0) return 1f;
         return Math.Clamp(screenPixels.X / screenPixels.Y / 0.426783f, 0.75f, 1.325f);
+    }
+
+    /// <summary>
+    /// Opens the information dialog of one currency: its icon, name and description and a single continue
+    /// button (the caller reads them from the wallet's currency).
+    /// </summary>
+    public static Dialogs.GeneralDialogVC? OpenCurrencyInfoPopup(IScreenHost gameController, Sprite? icon, string name, string description)
+    {
+        var dialog = Loading.ResourcesUtil.LoadGUI<Dialogs.GeneralDialogVC>(gameController);
+        if (dialog == null) return null;
+        dialog.Setup(icon, name, description, Localization.ScriptLocalization.General.Continue, null, null, false);
+        gameController.NavigationController?.PresentViewController(dialog, true, 0);
+        if (dialog.iconImage != null) dialog.iconImage.Color = Color.White;
+        return dialog;
     }
 
     private void SetInteractable(bool value)
