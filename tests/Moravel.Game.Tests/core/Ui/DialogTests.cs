@@ -196,7 +196,14 @@ public sealed class TextFieldDialogTests
         Assert.Equal(0, _f.Nav.GetStackCount());
 
         Open().backButton!.Press();
-        Open().OnDeletePressed();
+        var deletable = ResourcesUtil.LoadGUI<TextFieldDialogVC>(_f.Screens)!;
+        deletable.Setup("Tower 1", "Rename", "OK", "Back", "Name...", 12, "Too short", (r, t, del) => _closed.Add((r, t, del)), allowDelete: true);
+        _f.Nav.PresentViewController(deletable, false, 0);
+        Assert.True(deletable.deleteButton!.SceneObject.ActiveSelf);
+        Assert.False(Open().deleteButton!.SceneObject.ActiveSelf);
+        _f.Nav.PopTopMostViewController();
+        _f.Settle();
+        deletable.deleteButton.Press();
         Assert.Equal(new[] { (true, "Charlie", false), (false, "", false), (false, "", true) }, _closed);
         Assert.Equal(3, _f.Screens.Clicks);
     }

@@ -189,6 +189,29 @@ public sealed class NavigationControllerTests
         Assert.Equal(53.064f + (250 - 53.064f) * 0.66f, rt.AnchoredPosition.Y, 2);
     }
 
+    [Fact]
+    public void A_screen_shown_under_a_hidden_overlay_is_not_left_blocked()
+    {
+        _f.Screens.DialogsRoot!.SetActive(false);
+        var vc = _f.Load<RecordingVC>("A");
+        _f.Nav.PresentViewController(vc, true, 0);
+        Assert.True(vc.canvasGroup!.Interactable);
+        Assert.Equal("A.Appeared(True)", _f.Log[^1]);
+    }
+
+    [Fact]
+    public void A_covered_screen_destroyed_elsewhere_is_skipped_on_pop()
+    {
+        var a = _f.Load<RecordingVC>("A");
+        var b = _f.Load<RecordingVC>("B");
+        _f.Nav.PresentViewController(a, false, 0);
+        _f.Nav.PresentViewController(b, false, 0);
+        ResourcesUtil.ReleaseGUI(a);
+        _f.Nav.PopTopMostViewController();
+        Assert.Equal(0, _f.Nav.GetStackCount());
+        Assert.Equal("Main", _f.Screens.ScreenViews[^1]);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1.318f)]
     [InlineData(1080, 2400, 1.054f)]

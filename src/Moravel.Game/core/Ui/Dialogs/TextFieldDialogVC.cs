@@ -46,7 +46,7 @@ public class TextFieldDialogVC : ViewController
         if (headerText == null) BuildView();
     }
 
-    /// <summary>Unpriced form: renaming a squad, a watch tower or a flare; entering a code.</summary>
+    /// <summary>Unpriced form: renaming a squad, a watch tower or a flare; entering a code. The delete button shows only with <paramref name="allowDelete"/>.</summary>
     public void Setup(string title, string description, string confirm, string back, string placeholder, int characterLimit,
         string tooShortMessage, TextFieldPopupClosedEventHandler? e, bool allowDelete = false)
     {
@@ -59,6 +59,7 @@ public class TextFieldDialogVC : ViewController
         continueCurrencyButton?.SceneObject.SetActive(false);
         if (backText != null) backText.Value = back;
         TextFieldPopupClosed = e;
+        deleteButton?.SceneObject.SetActive(allowDelete);
         OnInputValueChanged(inputField?.Text ?? string.Empty);
     }
 
@@ -83,6 +84,7 @@ public class TextFieldDialogVC : ViewController
         }
         if (backText != null) backText.Value = back;
         TextFieldPopupClosed = e;
+        deleteButton?.SceneObject.SetActive(allowDelete);
         OnInputValueChanged(inputField?.Text ?? string.Empty);
     }
 

@@ -83,6 +83,8 @@ public class NavigationController : Component
     public void PopTopMostViewController()
     {
         if (vcStack.Count > 0) RemoveTop();
+        // Screens destroyed by someone else while covered cannot come back.
+        while (vcStack.Count > 0 && vcStack[^1].IsDestroyed) vcStack.RemoveAt(vcStack.Count - 1);
         if (vcStack.Count == 0)
         {
             SetBackdrops(false, false);

@@ -92,7 +92,16 @@ public class ViewController : Component
         SetInteractable(false);
         OnWillAppear(newlyPresented);
         StopRoutine(AppearRoutineName);
-        if (SceneObject.ActiveInHierarchy) StartRoutine(AppearAnimation(newlyPresented), AppearRoutineName);
+        if (SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(AppearAnimation(newlyPresented), AppearRoutineName);
+            return;
+        }
+        // Under an inactive parent no routine can run: stand at full size at once rather than stay blocked.
+        var full = UIScaleMultiplier;
+        Transform.LocalScale = new Vector3(full, full, full);
+        OnAppeared(newlyPresented);
+        SetInteractable(true);
     }
 
     /// <summary>Grows the screen from nothing to full size; the first frame shows scale 0.</summary>
