@@ -197,6 +197,12 @@ public sealed class NavigationControllerTests
         _f.Nav.PresentViewController(vc, true, 0);
         Assert.True(vc.canvasGroup!.Interactable);
         Assert.Equal("A.Appeared(True)", _f.Log[^1]);
+
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(_f.Screens)!;
+        dialog.Setup("Title", "Text", "Yes", null);
+        _f.Screens.DialogsRoot.SetActive(true);
+        Assert.Equal("Title", dialog.headerText!.Value);
+        Assert.Single(dialog.SceneObject.Children);
     }
 
     [Fact]

@@ -44,6 +44,12 @@ public class GeneralDialogVC : ViewController
     protected override void OnCreated()
     {
         base.OnCreated();
+        EnsureView();
+    }
+
+    /// <summary>Builds the widgets once; set-ups call it too, since a dialog loaded under an inactive parent is created later.</summary>
+    private void EnsureView()
+    {
         if (headerText == null) BuildView();
     }
 
@@ -51,6 +57,7 @@ public class GeneralDialogVC : ViewController
     public void Setup(string title, string description, string yes, string? no,
         GeneralPopupClosedEventHandler? e = null, bool showClose = false, GeneralPopupCloseEventHandler? e2 = null)
     {
+        EnsureView();
         SetupCommon(showClose);
         SetActive(iconImage, false);
         PlaceDescription(46, 300);
@@ -64,6 +71,7 @@ public class GeneralDialogVC : ViewController
     public void Setup(Sprite? icon, string title, string description, string yes, string? no,
         GeneralPopupClosedEventHandler? e = null, bool showClose = false)
     {
+        EnsureView();
         SetupCommon(showClose);
         if (iconImage != null)
         {
@@ -81,6 +89,7 @@ public class GeneralDialogVC : ViewController
     public void Setup(int iconId, string title, string description, string yes, string? no,
         GeneralPopupClosedEventHandler? e = null, bool showClose = false)
     {
+        EnsureView();
         SetupCommon(showClose);
         if (iconImage != null)
         {
@@ -97,6 +106,7 @@ public class GeneralDialogVC : ViewController
     /// <summary>Puts a currency icon on the yes button.</summary>
     public void SetRightButtonIcon(Sprite? sprite)
     {
+        EnsureView();
         if (yesIcon != null)
         {
             yesIcon.Sprite = sprite;

@@ -43,6 +43,12 @@ public class TextFieldDialogVC : ViewController
     protected override void OnCreated()
     {
         base.OnCreated();
+        EnsureView();
+    }
+
+    /// <summary>Builds the widgets once; set-ups call it too, since a dialog loaded under an inactive parent is created later.</summary>
+    private void EnsureView()
+    {
         if (headerText == null) BuildView();
     }
 
@@ -50,6 +56,7 @@ public class TextFieldDialogVC : ViewController
     public void Setup(string title, string description, string confirm, string back, string placeholder, int characterLimit,
         string tooShortMessage, TextFieldPopupClosedEventHandler? e, bool allowDelete = false)
     {
+        EnsureView();
         this.tooShortMessage = tooShortMessage;
         price = 0;
         SetupInput(placeholder, characterLimit);
@@ -67,6 +74,7 @@ public class TextFieldDialogVC : ViewController
     public void Setup(string title, string description, int price, string back, string placeholder, int characterLimit,
         string tooShortMessage, TextFieldPopupClosedEventHandler? e, bool allowDelete = false)
     {
+        EnsureView();
         this.tooShortMessage = tooShortMessage;
         this.price = price;
         SetupInput(placeholder, characterLimit);

@@ -42,10 +42,11 @@ public class ViewController : Component
     /// <summary>Room kept for a banner while banners are enabled.</summary>
     public int bannerOffsetForCurrentAdFormat = DefaultBannerOffset;
 
-    protected override void OnCreated()
-    {
-        canvasGroup = SceneObject.GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
-    }
+    protected override void OnCreated() => EnsureCanvasGroup();
+
+    /// <summary>The screen's canvas group, added on first need (a screen loaded under an inactive parent is created later).</summary>
+    protected CanvasGroup EnsureCanvasGroup() =>
+        canvasGroup ??= SceneObject.GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
 
     protected override void OnActivated() => isVisible = true;
 
@@ -177,8 +178,5 @@ public class ViewController : Component
         return dialog;
     }
 
-    private void SetInteractable(bool value)
-    {
-        if (canvasGroup != null) canvasGroup.Interactable = value;
-    }
+    private void SetInteractable(bool value) => EnsureCanvasGroup().Interactable = value;
 }
