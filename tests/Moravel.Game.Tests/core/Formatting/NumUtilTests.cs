@@ -25,6 +25,7 @@ public sealed class NumUtilTests : IDisposable
         CultureInfo.CurrentCulture = _culture;
         NumUtil.CountryCodeProvider = _provider;
         NumUtil.usesMetric = null;
+        LocalizationManager.UseTable(null);
     }
 
     [Theory]
@@ -73,6 +74,19 @@ public sealed class NumUtilTests : IDisposable
     [InlineData(-5, false, "0s")]
     public void FormatRemainingTime_shows_the_two_largest_units(long n, bool hideZeros, string expected) =>
         Assert.Equal(expected, NumUtil.FormatRemainingTime(n, hideZeros));
+
+    [Fact]
+    public void Unit_letters_and_words_follow_the_language()
+    {
+        LocalizationManager.SetLanguage("German");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("1T3h", NumUtil.FormatRemainingTime(97_200, false));
+        Assert.Equal("4m30s", NumUtil.FormatRemainingTime(270, false));
+        Assert.Equal("5 Minuten", NumUtil.FormatRemainingTimeRough(300, false));
+        Assert.Equal("1 h und 2 Minuten", NumUtil.GetTimeRemainingString(3725));
+        Assert.Equal("1,9km", NumUtil.FormatDistance(1999, 1));
+        Assert.Equal("12,3k", NumUtil.Format(12_345));
+    }
 
     [Theory]
     [InlineData(5, "5")]

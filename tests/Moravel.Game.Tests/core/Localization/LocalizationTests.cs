@@ -63,6 +63,24 @@ public sealed class LocalizationTests : IDisposable
         Assert.Empty(bad);
     }
 
+    [Fact]
+    public void Translations_keep_the_placeholders_of_the_English_text()
+    {
+        var table = TermTable.LoadBuiltIn();
+        var placeholder = new System.Text.RegularExpressions.Regex(@"\{@\d\}");
+        string Marks(string? t) => t == null ? "" : string.Join(",", placeholder.Matches(t).Select(m => m.Value).Distinct().Order());
+        var bad = new List<string>();
+        foreach (var key in table.Keys)
+        {
+            for (var language = 1; language < table.Languages.Count; language++)
+            {
+                var text = table.Get(key, language);
+                if (text != null && Marks(text) != Marks(table.Get(key, 0))) bad.Add($"{table.Languages[language]} {key}");
+            }
+        }
+        Assert.Empty(bad);
+    }
+
     [Theory]
     [InlineData("Outpost/Building", "Title", 0, 8, "")]
     [InlineData("Soldiers/Attribute", "Title", 0, 8, "")]
