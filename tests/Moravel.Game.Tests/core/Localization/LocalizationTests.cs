@@ -16,10 +16,12 @@ public sealed class LocalizationTests : IDisposable
 {
     public void Dispose() => LocalizationManager.UseTable(null);
 
+    private static string SourceFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
+
     [Fact]
     public void Generated_accessors_cover_every_called_term_with_its_parameter_count()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "core", "Localization", "called-terms.txt");
+        var path = Path.Combine(Path.GetDirectoryName(SourceFile())!, "called-terms.txt");
         var missing = new List<string>();
         foreach (var line in File.ReadAllLines(path).Where(l => l.Length > 0))
         {
