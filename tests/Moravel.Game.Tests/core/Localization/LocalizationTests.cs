@@ -166,6 +166,33 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void The_chosen_language_is_remembered_and_the_device_language_is_the_first_choice()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "moravel-lang-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var settings = new Moravel.Engine.Settings.StoredSettings(path);
+            LocalizationManager.UseStoredSettings(settings, System.Globalization.CultureInfo.GetCultureInfo("de-AT"));
+            Assert.Equal("German", LocalizationManager.CurrentLanguage);
+            Assert.False(settings.HasKey(LocalizationManager.StoredLanguageKey));
+
+            LocalizationManager.SetLanguage("English");
+            Assert.Equal("English", settings.GetString(LocalizationManager.StoredLanguageKey));
+            LocalizationManager.UseStoredSettings(settings, System.Globalization.CultureInfo.GetCultureInfo("de-DE"));
+            Assert.Equal("English", LocalizationManager.CurrentLanguage);
+
+            LocalizationManager.UseTable(null);
+            LocalizationManager.UseStoredSettings(new Moravel.Engine.Settings.StoredSettings(path + "2"),
+                System.Globalization.CultureInfo.GetCultureInfo("ja-JP"));
+            Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(path) + "*")) File.Delete(f);
+        }
+    }
+
+    [Fact]
     public void A_malformed_row_is_skipped_and_the_rest_kept()
     {
         var table = TermTable.Parse("key\tparams\tEnglish\nBad\nA/B\t0\tFine\nA/B\t0\tDuplicate\n");
