@@ -1,10 +1,16 @@
 using Moravel.Bench;
 using Moravel.Bench.EngineCore;
+using Moravel.Bench.UI;
 
 // Every benchmark, one line each. Run: dotnet run -c Release --project bench/Moravel.Bench -- [name]
 IBenchmark[] all =
 [
     new EngineFrameBenchmark(),
+    new RaycastBenchmark(),
+    new InstantiateBenchmark(),
+    new UiListBenchmark(UiListMode.AtRest),
+    new UiListBenchmark(UiListMode.Scrolling),
+    new UiListBenchmark(UiListMode.Relayout),
 ];
 
 if (args.Contains("--list"))

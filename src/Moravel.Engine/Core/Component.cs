@@ -33,6 +33,7 @@ public abstract class Component
     internal bool DestroyedFlag;
     internal long Sequence;        // registration order for the per-frame lists
     internal HandlerMask Handlers;
+    internal int RoutineCount;     // running routines owned by this component
 
     /// <summary>True while the component is enabled itself (independent of its object's state).</summary>
     public bool Enabled
@@ -42,7 +43,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.World.RefreshComponent(this);
+            SceneObject?.World.RefreshComponent(this); // not yet attached: the flag is read when it is
         }
     }
 
@@ -100,6 +101,7 @@ public abstract class Component
         c.SceneObject = null!;
         c.Created = c.Started = c.Live = c.DestroyPending = c.DestroyedFlag = false;
         c.Sequence = 0;
+        c.RoutineCount = 0;
         c.ResetCopiedState();
         return c;
     }

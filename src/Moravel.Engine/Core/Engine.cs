@@ -7,7 +7,7 @@ namespace Moravel.Engine;
 /// time by a host (the headless host in tests, the window host on the desktop).
 /// </summary>
 /// <remarks>
-/// Order of one frame: clocks advance; posted work runs; pending first-frame handlers run; physics steps
+/// Order of one frame: clocks advance; input latches; posted work runs; pending first-frame handlers run; physics steps
 /// (fixed 50 per second of game time) run their handlers and routines; frame handlers; routines; after-frame
 /// handlers; then, once the host has drawn, end-of-frame routines, deferred destruction and a requested
 /// scene reload.

@@ -31,8 +31,16 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Raised when a live component goes inactive (object switched off, component disabled or destroyed).</summary>
+    /// <summary>
+    /// Raised when a component that owns routines goes inactive: disabled, destroyed, or its object (or a parent)
+    /// switched off, whether the component itself was enabled or not.
+    /// </summary>
     internal event Action<Component>? ComponentWentInactive;
+
+    private void NotifyInactive(Component c)
+    {
+        if (c.RoutineCount > 0) ComponentWentInactive?.Invoke(c);
+    }
 
     /// <summary>Number of live components (active object, enabled component).</summary>
     public int LiveComponentCount { get; private set; }
@@ -133,7 +141,10 @@ public sealed class Scene
         if (should == o.ActiveInHierarchy) return;
         o.SetHierarchyFlag(should);
         foreach (var c in o.ComponentList.ToArray())
+        {
             RefreshComponent(c);
+            if (!should && !c.Enabled) NotifyInactive(c); // a disabled component's routines end with its object too
+        }
         foreach (var child in o.ChildList.ToArray())
         {
             if (child.Parent != o) continue; // moved away by a handler
@@ -164,7 +175,7 @@ public sealed class Scene
             c.Live = false;
             LiveComponentCount--;
             Unregister(c);
-            ComponentWentInactive?.Invoke(c);
+            NotifyInactive(c);
             Safe(c, static x => x.OnDeactivated());
         }
     }
@@ -274,11 +285,15 @@ public sealed class Scene
         o.SetHierarchyFlag(false);
         foreach (var c in o.ComponentList.ToArray())
         {
-            if (!c.Live) continue;
+            if (!c.Live)
+            {
+                NotifyInactive(c);
+                continue;
+            }
             c.Live = false;
             LiveComponentCount--;
             Unregister(c);
-            ComponentWentInactive?.Invoke(c);
+            NotifyInactive(c);
             Safe(c, static x => x.OnDeactivated());
         }
         foreach (var child in o.ChildList.ToArray()) DeactivateSubtree(child);
@@ -301,8 +316,12 @@ public sealed class Scene
             c.Live = false;
             LiveComponentCount--;
             Unregister(c);
-            ComponentWentInactive?.Invoke(c);
+            NotifyInactive(c);
             Safe(c, static x => x.OnDeactivated());
+        }
+        else
+        {
+            NotifyInactive(c);
         }
         c.DestroyedFlag = true;
         if (c.Created) Safe(c, static x => x.OnDestroyed());

@@ -136,7 +136,10 @@ public sealed class SceneObject
     /// <summary>Attaches an already constructed component (its creation handler runs now if the object is active).</summary>
     public Component AddComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (component.SceneObject != null)
+            throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'.");
         component.SceneObject = this;
         component.Handlers = HandlerMasks.For(component.GetType());
         component.Sequence = World.NextSequence();

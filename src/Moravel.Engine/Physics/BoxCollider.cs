@@ -5,12 +5,25 @@ namespace Moravel.Engine.Physics;
 /// <summary>A box in its object's local space (centre and size), turned and scaled with the object.</summary>
 public class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
 
     /// <summary>The box in local space that queries use.</summary>
     protected virtual Bounds LocalBox => new(Center, Size);
+
+    protected override Bounds ComputeWorldBounds() => TransformBounds(LocalBox, Transform.LocalToWorld);
 
     public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
     {
@@ -89,4 +102,6 @@ public sealed class MeshBoxCollider : BoxCollider
 {
     protected override Bounds LocalBox =>
         SceneObject.GetComponent<ILocalBounds>() is { } b ? b.LocalBounds : base.LocalBox;
+
+    protected override bool ShapeIsDynamic => true;
 }

@@ -10,6 +10,10 @@ namespace Moravel.Engine.Physics;
 public abstract class Collider : Component
 {
     internal int RegistryIndex = -1;
+    private int _boundsStamp;
+    private int _boundsShapeVersion = -1;
+    private int _shapeVersion;
+    private Bounds _worldBounds;
 
     /// <summary>Layer of the collider's object.</summary>
     public int Layer => SceneObject.Layer;
@@ -20,7 +24,73 @@ public abstract class Collider : Component
     /// <summary>Whether the shape touches a sphere given in world space.</summary>
     public abstract bool OverlapsSphere(Vector3 center, float radius);
 
-    internal override void ResetCopiedState() => RegistryIndex = -1;
+    internal override void ResetCopiedState()
+    {
+        RegistryIndex = -1;
+        _boundsShapeVersion = -1;
+    }
+
+    /// <summary>World-space box around the shape, kept until the transform or the shape changes.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var stamp = Transform.ChainStamp;
+            if (stamp != _boundsStamp || _shapeVersion != _boundsShapeVersion || ShapeIsDynamic)
+            {
+                _worldBounds = ComputeWorldBounds();
+                _boundsStamp = stamp;
+                _boundsShapeVersion = _shapeVersion;
+            }
+            return _worldBounds;
+        }
+    }
+
+    /// <summary>True when the shape may change without <see cref="ShapeChanged"/> (it follows another component).</summary>
+    protected virtual bool ShapeIsDynamic => false;
+
+    /// <summary>Subclasses call it when a shape property changed.</summary>
+    protected void ShapeChanged() => _shapeVersion++;
+
+    protected abstract Bounds ComputeWorldBounds();
+
+    /// <summary>World box of a local box under a world matrix.</summary>
+    protected static Bounds TransformBounds(Bounds local, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
+
+    /// <summary>Whether the ray enters the box within <paramref name="maxDistance"/> (starting inside counts).</summary>
+    internal static bool RayHitsBox(in Ray ray, in Bounds b, float maxDistance)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        float tNear = 0f, tFar = maxDistance;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = ray.Origin[i];
+            var d = ray.Direction[i];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min[i] || o > max[i]) return false;
+                continue;
+            }
+            var inv = 1f / d;
+            var t1 = (min[i] - o) * inv;
+            var t2 = (max[i] - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tNear) tNear = t1;
+            if (t2 < tFar) tFar = t2;
+            if (tNear > tFar) return false;
+        }
+        return true;
+    }
 
     protected internal sealed override void OnActivated() => Engine.Physics.Add(this);
 

@@ -42,7 +42,7 @@ public sealed class PhysicsWorld
         var best = maxDistance;
         foreach (var c in _colliders)
         {
-            if (!Layers.InMask(c.Layer, layerMask)) continue;
+            if (!Layers.InMask(c.Layer, layerMask) || !Collider.RayHitsBox(ray, c.WorldBounds, best)) continue;
             if (c.Raycast(ray, best, out var h) && (!found || h.Distance < hit.Distance))
             {
                 hit = h;
@@ -62,7 +62,8 @@ public sealed class PhysicsWorld
     {
         var hits = new List<RaycastHit>();
         foreach (var c in _colliders)
-            if (Layers.InMask(c.Layer, layerMask) && c.Raycast(ray, maxDistance, out var h)) hits.Add(h);
+            if (Layers.InMask(c.Layer, layerMask) && Collider.RayHitsBox(ray, c.WorldBounds, maxDistance)
+                && c.Raycast(ray, maxDistance, out var h)) hits.Add(h);
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return hits.ToArray();
     }
@@ -71,12 +72,16 @@ public sealed class PhysicsWorld
     public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers) =>
         Raycast(new Ray(from, to - from), out hit, Vector3.Distance(from, to), layerMask);
 
+    private static bool SphereTouchesBox(Vector3 center, float radius, in Bounds b) =>
+        Vector3.DistanceSquared(Vector3.Clamp(center, b.Min, b.Max), center) <= radius * radius;
+
     /// <summary>Colliders touching the sphere.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = Layers.DefaultRaycastLayers)
     {
         var result = new List<Collider>();
         foreach (var c in _colliders)
-            if (Layers.InMask(c.Layer, layerMask) && c.OverlapsSphere(center, radius)) result.Add(c);
+            if (Layers.InMask(c.Layer, layerMask) && SphereTouchesBox(center, radius, c.WorldBounds)
+                && c.OverlapsSphere(center, radius)) result.Add(c);
         return result;
     }
 }

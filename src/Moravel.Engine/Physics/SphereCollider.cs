@@ -5,9 +5,26 @@ namespace Moravel.Engine.Physics;
 /// <summary>A sphere around a local centre; its radius grows with the object's largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
 
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    protected override Bounds ComputeWorldBounds()
+    {
+        var (c, r) = World();
+        return new Bounds(c, new Vector3(r * 2f));
+    }
 
     private (Vector3 c, float r) World()
     {
@@ -38,14 +55,41 @@ public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
 /// <summary>A capsule (a segment with a radius) along a local axis; the standing figures of the battle use it.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private CapsuleAxis _direction = CapsuleAxis.Y;
 
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
 
     /// <summary>Total height, caps included; never less than twice the radius.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
 
-    public CapsuleAxis Direction { get; set; } = CapsuleAxis.Y;
+    public CapsuleAxis Direction
+    {
+        get => _direction;
+        set { _direction = value; ShapeChanged(); }
+    }
+
+    protected override Bounds ComputeWorldBounds()
+    {
+        var (a, b, r) = World();
+        return Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
+    }
 
     private (Vector3 a, Vector3 b, float r) World()
     {

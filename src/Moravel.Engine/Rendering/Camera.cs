@@ -21,9 +21,11 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees (perspective only).</summary>
     public float FieldOfView { get; set; } = 60f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Distance of the near clipping plane.</summary>
+    public float NearClip { get; set; } = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>Distance of the far clipping plane.</summary>
+    public float FarClip { get; set; } = 1000f;
 
     public bool Orthographic { get; set; }
 
@@ -59,30 +61,31 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>View to clip space for the current screen aspect.</summary>
-    public Matrix4x4 ProjectionMatrix
+    /// <summary>View to clip space for a viewport of the given width/height ratio (depth 0 near, 1 far).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        get
+        if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = 1f;
+        var near = MathF.Max(NearClip, 1e-4f);
+        var far = MathF.Max(FarClip, near + 1e-3f);
+        if (Orthographic)
         {
-            var near = MathF.Max(NearClipPlane, 1e-4f);
-            var far = MathF.Max(FarClipPlane, near + 1e-3f);
-            if (Orthographic)
-            {
-                var h = MathF.Max(OrthographicSize, 1e-4f) * 2f;
-                return Matrix4x4.CreateOrthographicLeftHanded(h * Aspect, h, near, far);
-            }
-            var fov = Math.Clamp(FieldOfView, 0.01f, 179f) * MathEx.Deg2Rad;
-            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, Aspect, near, far);
+            var h = MathF.Max(OrthographicSize, 1e-4f) * 2f;
+            return Matrix4x4.CreateOrthographicLeftHanded(h * aspect, h, near, far);
         }
+        var fov = Math.Clamp(FieldOfView, 0.01f, 179f) * MathEx.Deg2Rad;
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
     }
 
-    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+    /// <summary>View to clip space for the screen's aspect.</summary>
+    public Matrix4x4 ProjectionMatrix() => ProjectionMatrix(Aspect);
+
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix();
 
     /// <summary>World point to viewport (0..1 from the top left) and depth in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var view = Vector3.Transform(world, ViewMatrix);
-        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix());
         var w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
         var ndcX = clip.X / w;
         var ndcY = clip.Y / w;
@@ -129,7 +132,7 @@ public sealed class Camera : Component
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var pos = Transform.Position;
-        var near = MathF.Max(NearClipPlane, 1e-4f);
+        var near = MathF.Max(NearClip, 1e-4f);
         if (Orthographic)
         {
             var size = MathF.Max(OrthographicSize, 1e-4f);

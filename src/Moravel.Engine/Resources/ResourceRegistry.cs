@@ -176,12 +176,19 @@ public sealed class ResourceRegistry
         public object? Value;
         public Func<object>? Factory;
         private bool _failed;
+        private bool _making;
 
         /// <summary>Makes the value on first use; a factory that fails is reported once and yields null afterwards.</summary>
         public bool Resolve(string path)
         {
             if (Value != null) return true;
             if (_failed || Factory == null) return false;
+            if (_making)
+            {
+                Log.Error($"Resource {path} needs itself while it is being made.");
+                return false;
+            }
+            _making = true;
             try
             {
                 Value = Factory() ?? throw new InvalidOperationException("the factory returned null");
@@ -193,6 +200,10 @@ public sealed class ResourceRegistry
                 _failed = true;
                 Log.Error($"Resource {path} could not be made: {e.Message}");
                 return false;
+            }
+            finally
+            {
+                _making = false;
             }
         }
     }

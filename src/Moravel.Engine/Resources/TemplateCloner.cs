@@ -7,8 +7,8 @@ namespace Moravel.Engine.Resources;
 /// <summary>
 /// Deep copies of object trees. Objects, transforms and components are copied; every field of a copied
 /// component that points into the source tree (a scene object, a transform, a component, or a delegate
-/// bound to one, also inside lists, arrays and dictionaries) is turned to the copy's counterpart. Lists,
-/// arrays and dictionaries are copied so copies never share them; other objects are shared.
+/// bound to one, also inside lists, arrays, dictionaries, sets, queues and stacks) is turned to the copy's
+/// counterpart. Those containers are copied so copies never share them; other objects are shared.
 /// </summary>
 internal static class TemplateCloner
 {
@@ -77,11 +77,11 @@ internal static class TemplateCloner
             case Delegate d:
                 return MapDelegate(d, map);
             case Array arr when arr.Rank == 1:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
+                    return copy;
+                }
         }
         if (map.TryGetValue(value, out var counterpart)) return counterpart;
         var type = value.GetType();
@@ -96,8 +96,20 @@ internal static class TemplateCloner
             }
             if (def == typeof(Dictionary<,>) && value is IDictionary dict)
             {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
                 foreach (DictionaryEntry e in dict) copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
+                return copy;
+            }
+            if ((def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>)) && value is IEnumerable items)
+            {
+                var mapped = new List<object?>();
+                foreach (var item in items) mapped.Add(MapValue(item, map));
+                if (def == typeof(Stack<>)) mapped.Reverse(); // enumerated from the top; pushed from the bottom
+                var copy = def == typeof(HashSet<>)
+                    ? Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!
+                    : Activator.CreateInstance(type)!;
+                var add = type.GetMethod(def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : "Push")!;
+                foreach (var item in mapped) add.Invoke(copy, [item]);
                 return copy;
             }
         }

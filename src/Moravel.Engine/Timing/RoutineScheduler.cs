@@ -39,6 +39,7 @@ public sealed class RoutineScheduler
             return r;
         }
         if (!r.Advance(_engine)) return r;
+        if (owner != null) owner.RoutineCount++;
         if (_ticking) _added.Add(r); else _routines.Add(r);
         return r;
     }
@@ -109,12 +110,28 @@ public sealed class RoutineScheduler
         {
             _ticking = false;
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        RemoveDone();
         if (_added.Count > 0)
         {
             _routines.AddRange(_added);
             _added.Clear();
         }
+    }
+
+    private void RemoveDone()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone)
+            {
+                if (r.Owner != null) r.Owner.RoutineCount--;
+                continue;
+            }
+            _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     internal void OnComponentInactive(Component c)

@@ -12,6 +12,19 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>Where a canvas stands.</summary>
+public enum CanvasRenderMode
+{
+    /// <summary>Covers the screen.</summary>
+    ScreenOverlay,
+
+    /// <summary>
+    /// A rectangle of its own size whose pivot follows the screen point of the canvas object's world position
+    /// through a camera (health bars, damage numbers, map point widgets). Hidden while behind the camera.
+    /// </summary>
+    WorldAnchored,
+}
+
 /// <summary>
 /// The root of a user-interface tree, drawn over the 3D worlds. Root canvases are drawn in order of
 /// <see cref="SortOrder"/>, then in scene order. Its rectangle covers the screen in canvas units.
@@ -19,6 +32,23 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     private float _scaleFactor = 1f;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+
+    /// <summary>The camera of a world-anchored canvas; the main camera when unset.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    /// <summary>
+    /// For a world-anchored canvas: when above 0, the scale is multiplied by this distance over the distance to
+    /// the camera (nearer looks bigger); 0 keeps a constant size on screen.
+    /// </summary>
+    public float ReferenceDistance { get; set; }
+
+    /// <summary>False while a world-anchored canvas is behind its camera (or has none); it is then neither drawn nor hit.</summary>
+    public bool IsVisible { get; private set; } = true;
+
+    /// <summary>Distance from the camera of a world-anchored canvas, for drawing farther ones first.</summary>
+    public float Depth { get; private set; }
 
     /// <summary>Screen size that the templates were made for.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
@@ -44,20 +74,35 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own rectangle.</summary>
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
-    internal long Registration;
-
     /// <summary>True when no canvas stands above this one.</summary>
     public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
 
     /// <summary>The scale factor this canvas would use for a screen size.</summary>
     public float ComputeScaleFactor(Vector2 screen)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || RenderMode == CanvasRenderMode.WorldAnchored || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             return _scaleFactor;
         var lw = MathF.Log2(Math.Max(screen.X, 1) / ReferenceResolution.X);
         var lh = MathF.Log2(Math.Max(screen.Y, 1) / ReferenceResolution.Y);
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, lw + (lh - lw) * m);
+    }
+
+    // The pivot's place (canvas space, Y up) and the scale of a world-anchored canvas.
+    internal (Vector2 Anchor, float Scale) ProjectAnchor(Vector2 screen)
+    {
+        var cam = WorldCamera ?? Engine.Cameras.Main;
+        if (cam == null || !cam.IsActiveAndEnabled)
+        {
+            IsVisible = false;
+            return (new Vector2(-1e6f, -1e6f), ScaleFactor);
+        }
+        var v = cam.WorldToViewportPoint(Transform.Position);
+        Depth = v.Z;
+        IsVisible = v.Z > cam.NearClip;
+        var scale = ScaleFactor;
+        if (ReferenceDistance > 0 && v.Z > 1e-3f) scale *= ReferenceDistance / v.Z;
+        return (new Vector2(v.X * screen.X, (1 - v.Y) * screen.Y), scale);
     }
 
     /// <summary>The scale factor in use for the current screen.</summary>

@@ -17,6 +17,7 @@ public sealed class UiEvent
 
     public void Invoke()
     {
+        if (_handlers.Count == 0) return;
         foreach (var h in _handlers.ToArray()) h();
     }
 }
@@ -36,6 +37,7 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
+        if (_handlers.Count == 0) return;
         foreach (var h in _handlers.ToArray()) h(value);
     }
 }
@@ -105,6 +107,9 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 
 /// <summary>Gets a press that moved beyond the drag threshold; the nearest one above the pressed object takes it.</summary>
 public interface IDragHandler { void OnDrag(PointerEventData e); }
+
+/// <summary>A drag handler that takes only drags in some directions; others go on to the next handler above it.</summary>
+public interface IDragDirectionFilter { bool AcceptsDrag(Vector2 screenDelta); }
 
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 

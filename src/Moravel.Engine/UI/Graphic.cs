@@ -34,7 +34,6 @@ internal sealed class UiDrawContext
 {
     public ICanvasRenderer Renderer = null!;
     public ITextMeasurer Measurer = null!;
-    public float ScreenHeight;
 }
 
 /// <summary>A picture or a plain (optionally rounded) panel: sprite, tint, fill and nine-slice.</summary>

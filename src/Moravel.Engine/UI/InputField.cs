@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moravel.Engine.Rendering;
 
 namespace Moravel.Engine.UI;
@@ -36,6 +35,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
+
+    /// <summary>The placeholder's text, when the placeholder is a label.</summary>
+    public string PlaceholderText
+    {
+        get => (Placeholder as Text)?.Value ?? "";
+        set { if (Placeholder is Text t) t.Value = value; }
+    }
 
     /// <summary>Raised after every change of the text; a handler may set <see cref="Text"/> to rewrite it.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
@@ -210,8 +216,4 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var c = CaretColor with { A = CaretColor.A * alpha };
         ctx.Renderer.DrawSprite(new SpriteDraw(null, new RectF(x, y, Math.Max(1, 2 * scale.X), lineH), c));
     }
-
-    internal Vector2 CaretScreenPosition => _textComponent == null ? Vector2.Zero
-        : new Vector2(_textComponent.RectTransform.ScreenRect.X + _textComponent.CaretX(_caret) * _textComponent.RectTransform.WorldScale.X,
-            _textComponent.RectTransform.ScreenRect.Y);
 }

@@ -39,11 +39,13 @@ public sealed class RectTransform : Component
     private Canvas? _rootCanvas;
     private Vector2 _rootScreenSize;
     private float _rootScale = 1f;
+    private Vector2 _rootAnchor;          // world-anchored canvases: the pivot's screen point (Y up)
+    private int _placementGeneration = -1;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value, sizeMayChange: false); }
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -56,7 +58,7 @@ public sealed class RectTransform : Component
             var size = _sizeDelta - change;
             var pos = _anchoredPosition + change * (Vector2.One - _pivot);
             _sizeDelta = size;
-            Set(ref _anchoredPosition, pos, force: true);
+            Set(ref _anchoredPosition, pos, sizeMayChange: true, force: true);
         }
     }
 
@@ -70,7 +72,7 @@ public sealed class RectTransform : Component
             var size = _sizeDelta + change;
             var pos = _anchoredPosition + change * _pivot;
             _sizeDelta = size;
-            Set(ref _anchoredPosition, pos, force: true);
+            Set(ref _anchoredPosition, pos, sizeMayChange: true, force: true);
         }
     }
 
@@ -95,6 +97,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// The pivot's position in canvas space (screen pixels, Y up). Setting it moves the anchored position so the
+    /// pivot lands there.
+    /// </summary>
+    public Vector2 WorldPosition
+    {
+        get { Refresh(); return _worldOrigin; }
+        set
+        {
+            Refresh();
+            var scale = ParentRect?.WorldScale ?? Vector2.One;
+            var delta = value - _worldOrigin;
+            AnchoredPosition += new Vector2(scale.X == 0 ? 0 : delta.X / scale.X, scale.Y == 0 ? 0 : delta.Y / scale.Y);
+        }
+    }
+
     /// <summary>Scale from own units to screen pixels, products of every scale above.</summary>
     public Vector2 WorldScale { get { Refresh(); return _worldScale; } }
 
@@ -115,7 +133,8 @@ public sealed class RectTransform : Component
         get
         {
             var gen = SceneObject.ParentGeneration;
-            if (gen != _parentGeneration)
+            // Re-read after a reparenting, and while the parent has no rectangle yet or lost it.
+            if (gen != _parentGeneration || (_parentCache == null && SceneObject.Parent != null) || _parentCache is { IsDestroyed: true })
             {
                 _parentGeneration = gen;
                 _parentCache = SceneObject.Parent?.GetComponent<RectTransform>();
@@ -222,7 +241,13 @@ public sealed class RectTransform : Component
         var s2 = new Vector2(scale.X, scale.Y);
         if (parent == null)
         {
-            if (_rootCanvas != null)
+            if (_rootCanvas is { RenderMode: CanvasRenderMode.WorldAnchored })
+            {
+                _rect = new UiRect(-_pivot.X * _sizeDelta.X, -_pivot.Y * _sizeDelta.Y, _sizeDelta.X, _sizeDelta.Y);
+                _worldScale = new Vector2(_rootScale, _rootScale);
+                _worldOrigin = _rootAnchor;
+            }
+            else if (_rootCanvas != null)
             {
                 var size = _rootScale > 0 ? _rootScreenSize / _rootScale : _rootScreenSize;
                 _rect = new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
@@ -272,7 +297,22 @@ public sealed class RectTransform : Component
             if (_rootCanvas != null) { _rootCanvas = null; _dirty = true; }
             return;
         }
-        var screen = SceneObject.World.Engine.Ui.ScreenSize;
+        var ui = SceneObject.World.Engine.Ui;
+        var screen = ui.ScreenSize;
+        if (canvas.RenderMode == CanvasRenderMode.WorldAnchored)
+        {
+            // Projected once per layout update: the camera may move between frames, not between two queries.
+            if (_rootCanvas == canvas && _placementGeneration == ui.PlacementGeneration && _rootScreenSize == screen) return;
+            _placementGeneration = ui.PlacementGeneration;
+            var (anchor, scale) = canvas.ProjectAnchor(screen);
+            if (_rootCanvas == canvas && _rootScreenSize == screen && _rootScale == scale && _rootAnchor == anchor) return;
+            _rootCanvas = canvas;
+            _rootScreenSize = screen;
+            _rootScale = scale;
+            _rootAnchor = anchor;
+            _dirty = true;
+            return;
+        }
         var sf = canvas.ComputeScaleFactor(screen);
         if (_rootCanvas == canvas && _rootScreenSize == screen && _rootScale == sf) return;
         _rootCanvas = canvas;
@@ -281,12 +321,18 @@ public sealed class RectTransform : Component
         _dirty = true;
     }
 
-    private void Set(ref Vector2 field, Vector2 value, bool force = false)
+    private void Set(ref Vector2 field, Vector2 value, bool sizeMayChange = true, bool force = false)
     {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            // A division by zero somewhere upstream must not poison every rectangle below this one.
+            Log.Warning($"[UI] Ignored a non-finite rectangle value {value} on '{SceneObject?.Name}'.");
+            return;
+        }
         if (!force && field == value) return;
         field = value;
         _dirty = true;
-        if (SceneObject != null) LayoutRebuilder.MarkLayoutForRebuild(this);
+        if (sizeMayChange && SceneObject != null && ParentRect is { } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
     }
 }
 

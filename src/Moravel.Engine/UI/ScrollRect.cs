@@ -7,13 +7,12 @@ namespace Moravel.Engine.UI;
 /// dragging and by the mouse wheel, kept within bounds, with optional inertia. Switch scrolling off with
 /// <see cref="Component.Enabled"/> or the axis flags.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragDirectionFilter
 {
     private RectTransform? _viewport;
     private Vector2 _dragStartContent;
     private bool _dragging;
     private Vector2 _velocity;
-    private Vector2 _lastDragPosition;
 
     public RectTransform? Content { get; set; }
 
@@ -70,13 +69,26 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>A one-axis scroll view takes only drags mostly along its axis.</summary>
+    public bool AcceptsDrag(Vector2 screenDelta)
+    {
+        if (Horizontal == Vertical) return Horizontal;
+        var alongX = MathF.Abs(screenDelta.X) >= MathF.Abs(screenDelta.Y);
+        return Horizontal ? alongX : !alongX;
+    }
+
+    protected internal override void OnCreated()
+    {
+        // Without a viewport of its own the scroll view clips to itself.
+        if (_viewport == null && GetComponent<RectMask>() == null) SceneObject.AddComponent<RectMask>();
+    }
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content == null || !IsActiveAndEnabled) return;
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _lastDragPosition = e.PressPosition;
         // The content follows the pointer from where it went down.
         MoveBy(e.PressPosition, e.Position);
     }
@@ -92,7 +104,6 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             var v = (Content.AnchoredPosition - before) / dt;
             _velocity = Vector2.Lerp(_velocity, v, Math.Min(1f, dt * 10f));
         }
-        _lastDragPosition = e.Position;
     }
 
     public void OnEndDrag(PointerEventData e)

@@ -96,7 +96,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (its object is switched on and off).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            UpdateGraphic();
+        }
+    }
+
+    private Graphic? _graphic;
 
     public bool IsOn
     {
@@ -134,7 +144,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    private void UpdateGraphic() => Graphic?.SceneObject.SetActive(_isOn);
+    private void UpdateGraphic() => _graphic?.SceneObject.SetActive(_isOn);
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>

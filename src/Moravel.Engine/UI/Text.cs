@@ -12,7 +12,7 @@ namespace Moravel.Engine.UI;
 public sealed class Text : Graphic, ILayoutElement
 {
     private string _text = "";
-    private string _font = "Default";
+    private string _font = DefaultFont;
     private float _fontSize = 14;
     private bool _autoSize;
     private int _minSize = 10, _maxSize = 40;
@@ -29,6 +29,12 @@ public sealed class Text : Graphic, ILayoutElement
     private List<TextSpan>? _spans;
     private TextLayoutResult? _unwrapped;
     private ITextMeasurer? _unwrappedMeasurer;
+    private TextLayoutResult? _measured;
+    private float _measuredWidth;
+    private ITextMeasurer? _measuredMeasurer;
+
+    /// <summary>The font of new labels: the regular face shipped with the game.</summary>
+    public const string DefaultFont = "Lato-Regular";
 
     public Text() => RaycastTarget = false;
 
@@ -38,7 +44,7 @@ public sealed class Text : Graphic, ILayoutElement
         set => SetLayoutProperty(ref _text, value ?? "");
     }
 
-    public string Font { get => _font; set => SetLayoutProperty(ref _font, value ?? "Default"); }
+    public string Font { get => _font; set => SetLayoutProperty(ref _font, value ?? DefaultFont); }
     public float FontSize { get => _fontSize; set => SetLayoutProperty(ref _fontSize, value); }
 
     /// <summary>When on, the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits is used.</summary>
@@ -63,7 +69,7 @@ public sealed class Text : Graphic, ILayoutElement
     public float MinWidth => 0;
     public float MinHeight => 0;
     public float PreferredWidth => Unwrapped(Measurer).Width;
-    public float PreferredHeight => GetLayout(Measurer, new Vector2(RectTransform.Rect.Width, float.MaxValue / 4)).Height;
+    public float PreferredHeight => Measured(Measurer, RectTransform.Rect.Width).Height;
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
@@ -82,12 +88,23 @@ public sealed class Text : Graphic, ILayoutElement
         if (_layout != null && _layoutSize == size && _layoutMeasurer == m) return _layout;
         _spans ??= UI.RichText.Parse(_text, _rich);
         var settings = new TextLayoutSettings(_font, _fontSize, _lineSpacing, _wrap, _truncate, _alignment);
-        _layout = _autoSize && size.Y < float.MaxValue / 8
+        _layout = _autoSize
             ? TextLayouter.LayoutBestFit(_spans, settings, m, size.X, size.Y, _minSize, _maxSize)
             : TextLayouter.Layout(_spans, settings, m, size.X, size.Y);
         _layoutSize = size;
         _layoutMeasurer = m;
         return _layout;
+    }
+
+    // The layout at a width with unbounded height, for the preferred height; kept apart from the drawn layout.
+    private TextLayoutResult Measured(ITextMeasurer m, float width)
+    {
+        if (_measured != null && _measuredWidth == width && _measuredMeasurer == m) return _measured;
+        _spans ??= UI.RichText.Parse(_text, _rich);
+        _measured = TextLayouter.Layout(_spans, new TextLayoutSettings(_font, _fontSize, _lineSpacing, _wrap, false, TextAnchor.UpperLeft), m, width, 0);
+        _measuredWidth = width;
+        _measuredMeasurer = m;
+        return _measured;
     }
 
     private TextLayoutResult Unwrapped(ITextMeasurer m)
@@ -132,6 +149,7 @@ public sealed class Text : Graphic, ILayoutElement
         field = value;
         _layout = null;
         _unwrapped = null;
+        _measured = null;
         _spans = null;
         if (SceneObject != null) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }

@@ -37,11 +37,20 @@ public readonly record struct TextLayoutSettings(
     bool TruncateVertically,
     TextAnchor Alignment);
 
-/// <summary>Font names for styled text: bold is the font named "-Bold", italic "-Italic", both "-BoldItalic".</summary>
+/// <summary>
+/// Font names for styled text: a family's regular face is named "Family-Regular" (or just "Family"); its bold,
+/// italic and bold-italic faces are "Family-Bold", "Family-Italic" and "Family-BoldItalic".
+/// </summary>
 public static class FontStyleNames
 {
-    public static string Resolve(string font, bool bold, bool italic) =>
-        bold && italic ? font + "-BoldItalic" : bold ? font + "-Bold" : italic ? font + "-Italic" : font;
+    private const string RegularSuffix = "-Regular";
+
+    public static string Resolve(string font, bool bold, bool italic)
+    {
+        if (!bold && !italic) return font;
+        var family = font.EndsWith(RegularSuffix, StringComparison.OrdinalIgnoreCase) ? font[..^RegularSuffix.Length] : font;
+        return family + (bold && italic ? "-BoldItalic" : bold ? "-Bold" : "-Italic");
+    }
 }
 
 /// <summary>Breaks styled spans into lines (wrapping at spaces, breaking over-long words) and places them in a rectangle.</summary>
@@ -58,6 +67,7 @@ public static class TextLayouter
         var maxWidth = s.Wrap ? Math.Max(0, rectWidth) : float.PositiveInfinity;
         var lines = new List<List<Piece>> { new() };
         var widths = new List<float> { 0 };
+        var wrapped = new List<bool> { false }; // the line began at a wrap, not at a line break
 
         for (var si = 0; si < spans.Count; si++)
         {
@@ -72,6 +82,7 @@ public static class TextLayouter
                 {
                     lines.Add(new List<Piece>());
                     widths.Add(0);
+                    wrapped.Add(false);
                     i++;
                     continue;
                 }
@@ -84,7 +95,7 @@ public static class TextLayouter
                 var line = lines[^1];
                 if (space)
                 {
-                    if (line.Count == 0 && lines.Count > 1 && WrappedStart(lines, widths)) continue; // no leading space after a wrap
+                    if (line.Count == 0 && wrapped[^1]) continue; // no leading space after a wrap
                     line.Add(new Piece(piece, si, w, true));
                     widths[^1] += w;
                     continue;
@@ -93,7 +104,8 @@ public static class TextLayouter
                 {
                     TrimTrailingSpaces(line, widths);
                     lines.Add(new List<Piece>());
-                    widths.Add(float.NegativeZero); // marks a wrapped start
+                    widths.Add(0);
+                    wrapped.Add(true);
                     line = lines[^1];
                 }
                 if (w > maxWidth && line.Count == 0)
@@ -113,7 +125,8 @@ public static class TextLayouter
                         if (from < piece.Length)
                         {
                             lines.Add(new List<Piece>());
-                            widths.Add(float.NegativeZero);
+                            widths.Add(0);
+                            wrapped.Add(true);
                         }
                     }
                     continue;
@@ -186,9 +199,6 @@ public static class TextLayouter
             if (!p.Space) return true;
         return false;
     }
-
-    private static bool WrappedStart(List<List<Piece>> lines, List<float> widths) =>
-        widths[^1] == 0 && float.IsNegative(widths[^1]);
 
     private static void TrimTrailingSpaces(List<Piece> line, List<float> widths)
     {

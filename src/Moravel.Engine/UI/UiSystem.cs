@@ -28,7 +28,6 @@ public sealed class UiSystem
     private readonly List<RectTransform> _rebuildList = new();
     private readonly UiDrawContext _draw = new();
     private readonly PointerEventData _pointer = new();
-    private long _registrations;
     private bool _orderDirty = true;
     private Vector2 _screenSize = new(1080, 1920);
 
@@ -85,6 +84,9 @@ public sealed class UiSystem
     /// <summary>Draw calls (images and text runs) of the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Layout roots rebuilt since start (a diagnostic counter).</summary>
+    public long LayoutRebuildCount { get; private set; }
+
     /// <summary>True while a press is held down.</summary>
     public bool PointerHeld => _down;
 
@@ -101,7 +103,6 @@ public sealed class UiSystem
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;
-        c.Registration = ++_registrations;
         _canvases.Add(c);
         _orderDirty = true;
     }
@@ -114,11 +115,21 @@ public sealed class UiSystem
 
     internal void QueueLayout(RectTransform root) => _dirtyRoots.Add(root);
 
+    /// <summary>Bumped by each layout update, so world-anchored canvases project their anchor again.</summary>
+    internal int PlacementGeneration { get; private set; }
+
     /// <summary>Places canvases for the screen and rebuilds every layout marked dirty.</summary>
     public void UpdateLayout()
     {
+        PlacementGeneration++;
         Order();
-        foreach (var c in _ordered) PreWalk(c.SceneObject);
+        var anchored = false;
+        foreach (var c in _ordered)
+        {
+            PreWalk(c.SceneObject);
+            anchored |= c.RenderMode == CanvasRenderMode.WorldAnchored;
+        }
+        if (anchored) Order(); // world-anchored canvases sort by their new distances
         RunRebuilds();
     }
 
@@ -129,6 +140,7 @@ public sealed class UiSystem
         try
         {
             LayoutRebuilder.Rebuild(rt);
+            LayoutRebuildCount++;
             Settle(rt.SceneObject);
         }
         finally
@@ -157,6 +169,7 @@ public sealed class UiSystem
                     if (r.SceneObject == d || r.SceneObject.IsDescendantOf(d)) { covered = true; break; }
                 if (covered) continue;
                 LayoutRebuilder.Rebuild(r);
+                LayoutRebuildCount++;
                 Settle(r.SceneObject);
                 done.Add(r.SceneObject);
             }
@@ -204,7 +217,10 @@ public sealed class UiSystem
         _ordered.Sort(static (a, b) =>
         {
             var s = a.SortOrder.CompareTo(b.SortOrder);
-            return s != 0 ? s : CompareSceneOrder(a.SceneObject, b.SceneObject);
+            if (s != 0) return s;
+            if (a.RenderMode == CanvasRenderMode.WorldAnchored && b.RenderMode == CanvasRenderMode.WorldAnchored && a.Depth != b.Depth)
+                return b.Depth.CompareTo(a.Depth);
+            return CompareSceneOrder(a.SceneObject, b.SceneObject);
         });
         _orderDirty = false;
     }
@@ -236,11 +252,10 @@ public sealed class UiSystem
         UpdateLayout();
         _draw.Renderer = renderer;
         _draw.Measurer = measurer;
-        _draw.ScreenHeight = _screenSize.Y;
         LastDrawCalls = 0;
         var full = new RectF(0, 0, _screenSize.X, _screenSize.Y);
         foreach (var c in _ordered)
-            DrawNode(c.SceneObject, 1f, full);
+            if (c.IsVisible) DrawNode(c.SceneObject, 1f, full);
     }
 
     private void DrawNode(SceneObject o, float alpha, RectF clip)
@@ -288,10 +303,11 @@ public sealed class UiSystem
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        for (var i = Canvases.Count - 1; i >= 0; i--)
+        Order();
+        for (var i = _ordered.Count - 1; i >= 0; i--)
         {
             var c = _ordered[i];
-            if (!c.RaycastEnabled) continue;
+            if (!c.RaycastEnabled || !c.IsVisible) continue;
             var hit = RaycastNode(c.SceneObject, screenPoint, true);
             if (hit != null) return hit;
         }
@@ -334,6 +350,23 @@ public sealed class UiSystem
             var comps = p.Components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    // The nearest drag handler above the object that accepts a drag in this direction (a horizontal strip inside
+    // a vertical list passes vertical drags on to the list).
+    private static IDragHandler? FindDragHandler(SceneObject? o, Vector2 delta)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IDragHandler h || !comps[i].IsActiveAndEnabled) continue;
+                if (h is IDragDirectionFilter f && !f.AcceptsDrag(delta)) continue;
+                return h;
+            }
         }
         return null;
     }
@@ -420,7 +453,7 @@ public sealed class UiSystem
         if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) > DragThreshold)
         {
             e.Dragging = true;
-            _drag = FindHandler<IDragHandler>(e.PressedObject);
+            _drag = FindDragHandler(e.PressedObject, e.Position - e.PressPosition);
             if (_drag is IBeginDragHandler begin) begin.OnBeginDrag(e);
         }
         if (e.Dragging && Live(_drag) && e.Delta != Vector2.Zero) _drag!.OnDrag(e);

@@ -121,6 +121,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_made_disabled_is_created_but_not_activated_until_enabled()
+    {
+        var host = new HeadlessHost();
+        var log = new List<string>();
+        var probe = new Probe { Log = log, Tag = "p", Enabled = false };
+        var o = host.Scene.CreateObject("o");
+        o.AddComponent(probe);
+        host.Step();
+        Assert.Equal(["p:cre"], log);
+        probe.Enabled = true;
+        host.Step();
+        Assert.Equal(["p:cre", "p:act", "p:start", "p:frame"], log);
+        Assert.Throws<InvalidOperationException>(() => host.Scene.CreateObject("other").AddComponent(probe));
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_game_time()
     {
         var host = new HeadlessHost(frameSeconds: 0.1);

@@ -24,11 +24,12 @@ public class InputStateTests
         }
     }
 
-    [Fact]
-    public void A_press_in_a_frame_without_a_physics_step_is_seen_by_the_next_step_exactly_once()
+    [Theory]
+    [InlineData(300)] // five of six frames have no physics step
+    [InlineData(30)]  // most frames have two
+    public void A_press_is_seen_by_its_frame_and_by_exactly_one_physics_step(int framesPerSecond)
     {
-        // 300 frames a second against 50 physics steps: five of six frames have no step.
-        var host = new HeadlessHost(frameSeconds: 1.0 / 300.0);
+        var host = new HeadlessHost(frameSeconds: 1.0 / framesPerSecond);
         var reader = host.Scene.CreateObject("r").AddComponent<Reader>();
         host.Step(7); // settle into the cadence; started
         var input = host.Engine.Input;

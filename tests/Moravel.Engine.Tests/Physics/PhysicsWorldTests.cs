@@ -131,6 +131,21 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Colliders_are_found_where_they_are_after_moving_growing_or_moving_their_parent()
+    {
+        var parent = _host.Scene.CreateObject("squad");
+        var box = _host.Scene.CreateObject("box", parent).AddComponent<BoxCollider>();
+        Assert.Equal(99.5f, World.Raycast(Down)!.Value.Distance, 3);
+        box.Transform.LocalPosition = new Vector3(0, 10, 0);
+        Assert.Equal(89.5f, World.Raycast(Down)!.Value.Distance, 3);
+        box.Size = new Vector3(1, 5, 1);
+        Assert.Equal(87.5f, World.Raycast(Down)!.Value.Distance, 3);
+        parent.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Null(World.Raycast(Down));
+        Assert.Single(World.OverlapSphere(new Vector3(50, 10, 0), 0.1f));
+    }
+
+    [Fact]
     public void Mesh_box_collider_follows_the_bounds_of_its_object()
     {
         var box = Add<MeshBoxCollider>("house", Vector3.Zero, Layers.Buildings);

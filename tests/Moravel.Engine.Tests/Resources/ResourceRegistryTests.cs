@@ -21,8 +21,10 @@ public class ResourceRegistryTests
         public Component? ChildMarker;
         public List<Component> Parts = new();
         public SceneObject[] Objects = [];
-        public Dictionary<string, Transform> ByName = new();
+        public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
         public List<int> Numbers = new();
+        public Stack<SceneObject> Parked = new();
+        public HashSet<Component> Seen = new();
         public object? Outside;
         public Action? Callback;
         public readonly List<string> Calls = new();
@@ -59,8 +61,11 @@ public class ResourceRegistryTests
             w.ChildMarker = childMarker;
             w.Parts = [sibling, childMarker];
             w.Objects = [root, child];
-            w.ByName = new() { ["child"] = child.Transform };
+            w.ByName["child"] = child.Transform;
             w.Numbers = [1, 2];
+            w.Parked.Push(root);
+            w.Parked.Push(child);
+            w.Seen.Add(childMarker);
             w.Outside = outside;
             w.Callback = w.Forget; // bound to the template's own component
         });
@@ -94,8 +99,10 @@ public class ResourceRegistryTests
         Assert.Same(child.GetComponent<Marker>(), wa.ChildMarker);
         Assert.Equal([a.GetComponent<Marker>()!, child.GetComponent<Marker>()!], wa.Parts);
         Assert.Equal([a, child], wa.Objects);
-        Assert.Same(child.Transform, wa.ByName["child"]);
+        Assert.Same(child.Transform, wa.ByName["CHILD"]); // the copy keeps the dictionary's comparer
         Assert.Same(outside, wa.Outside); // references out of the tree stay as they are
+        Assert.Equal([child, a], wa.Parked); // same order: the child on top
+        Assert.Same(child.GetComponent<Marker>(), Assert.Single(wa.Seen));
 
         wa.Numbers.Add(3); // containers are not shared with the template or other copies
         Assert.Equal([1, 2], wt.Numbers);
@@ -151,6 +158,7 @@ public class ResourceRegistryTests
         res.Register("Textures/bg", tex);
         res.Register<Sprite>("Sprites/icon", () => new Sprite(tex));
         res.RegisterTemplate("Prefabs/Broken", _ => throw new InvalidOperationException("bad"));
+        res.RegisterTemplate("Prefabs/Loop", root => res.Instantiate("Prefabs/Loop", root)); // would recurse for ever
 
         using var log = new LogCapture();
         Assert.Same(tex, res.Load<Texture>("/Textures\\bg"));
@@ -160,9 +168,10 @@ public class ResourceRegistryTests
         Assert.Null(res.Instantiate("Prefabs/none"));
         Assert.Null(res.LoadTemplate("Prefabs/Broken"));
         Assert.Null(res.LoadTemplate("Prefabs/Broken"));
+        Assert.NotNull(res.LoadTemplate("Prefabs/Loop")); // made, without its impossible inner copy
         Assert.Equal(3, log.Count(LogLevel.Warning));
-        Assert.Equal(1, log.Count(LogLevel.Error));
-        Assert.Empty(host.Engine.Templates.Roots);
+        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.Equal(["Loop"], host.Engine.Templates.Roots.Select(r => r.Name));
         Assert.Equal(["Sprites/icon"], res.PathsUnder("Sprites/"));
     }
 
@@ -174,6 +183,9 @@ public class ResourceRegistryTests
         var load = res.LoadAsync<SceneObject>("Prefabs/GUI/Dialogs/GeneralDialogVC");
         var inst = res.InstantiateAsync("Prefabs/GUI/Dialogs/GeneralDialogVC", parent);
         var missing = res.InstantiateAsync("Prefabs/none", parent);
+        var gone = host.Scene.CreateObject("closed screen");
+        var orphan = res.InstantiateAsync("Prefabs/GUI/Dialogs/GeneralDialogVC", gone);
+        gone.Destroy(); // the receiver went away before the load finished
         SceneObject? handed = null;
         inst.Completed += o => handed = o;
         Assert.False(load.IsDone);
@@ -188,6 +200,8 @@ public class ResourceRegistryTests
         Assert.True(missing.IsDone);
         Assert.Null(missing.Asset);
         Assert.True(missing.Task.IsCompletedSuccessfully);
+        Assert.True(orphan.IsDone);
+        Assert.Null(orphan.Asset);
         SceneObject? late = null;
         inst.Completed += o => late = o; // a late listener is answered at once
         Assert.Same(handed, late);

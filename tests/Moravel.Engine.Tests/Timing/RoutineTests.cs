@@ -37,6 +37,7 @@ public class RoutineTests
     [InlineData("realtime", 0.5f, new long[] { 0, 10 })]  // real time ignores the scale
     [InlineData("realtime", 0f, new long[] { 0, 10 })]    // and a paused game
     [InlineData("frame", 1f, new long[] { 0, 1, 2, 3 })]
+    [InlineData("nan", 1f, new long[] { 0, 1 })]           // an unreadable length waits one frame, not for ever
     public void Waits_end_on_the_expected_frame(string kind, float timeScale, long[] expected)
     {
         var (host, owner) = Make();
@@ -46,6 +47,7 @@ public class RoutineTests
         {
             "seconds" => () => Wait.Seconds(1),
             "realtime" => () => Wait.Realtime(1),
+            "nan" => () => Wait.Seconds(double.NaN),
             _ => () => null,
         };
         owner.StartRoutine(Mark(at, host.Engine, wait, kind == "frame" ? 3 : 1));
@@ -132,6 +134,9 @@ public class RoutineTests
     [InlineData("object off")]
     [InlineData("parent off")]
     [InlineData("destroy")]
+    [InlineData("disabled, then parent off")]
+    [InlineData("disabled, then destroyed")]
+    [InlineData("component destroyed")]
     public void Routines_stop(string how)
     {
         var host = new HeadlessHost();
@@ -148,9 +153,13 @@ public class RoutineTests
             case "object off": owner.SceneObject.SetActive(false); break;
             case "parent off": parent.SetActive(false); break;
             case "destroy": owner.SceneObject.Destroy(); break;
+            case "disabled, then parent off": owner.Enabled = false; parent.SetActive(false); break;
+            case "disabled, then destroyed": owner.Enabled = false; parent.Destroy(); break;
+            case "component destroyed": owner.DestroySelf(); break;
         }
         host.Step(); // a destroyed object's routines end with the frame
         var count = at.Count;
+        parent.SetActive(true);
         owner.SceneObject.SetActive(true);
         host.Step(3);
         Assert.Equal(count, at.Count);

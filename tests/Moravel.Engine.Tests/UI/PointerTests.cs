@@ -273,3 +273,35 @@ public class EngineInputRoutingTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class NestedScrollTests
+{
+    [Theory]
+    [InlineData(-40, 2, "strip")] // mostly sideways: the horizontal strip
+    [InlineData(3, -40, "list")]  // mostly up: passed on to the vertical list
+    public void A_drag_goes_to_the_nearest_scroll_view_that_scrolls_that_way(float dx, float dy, string expected)
+    {
+        var ui = new UiFixture();
+        var list = ui.Box(ui.Root, "list", 0, 0, 200, 200);
+        list.SceneObject.AddComponent<Image>();
+        var listScroll = list.SceneObject.AddComponent<ScrollRect>();
+        var listContent = ui.Box(list, "listContent", 0, 0, 200, 1000);
+        listScroll.Content = listContent;
+        listScroll.Inertia = false;
+
+        var strip = ui.Box(listContent, "strip", 0, 0, 200, 100);
+        strip.SceneObject.AddComponent<Image>();
+        var stripScroll = strip.SceneObject.AddComponent<ScrollRect>();
+        stripScroll.Horizontal = true;
+        stripScroll.Vertical = false;
+        stripScroll.Inertia = false;
+        var stripContent = ui.Box(strip, "stripContent", 0, 0, 1000, 100);
+        stripScroll.Content = stripContent;
+
+        ui.Input(100, 50, true);
+        ui.Input(100 + dx, 50 + dy, true);
+        ui.Input(100 + dx, 50 + dy, false);
+        var moved = stripContent.AnchoredPosition.X != 0 ? "strip" : listContent.AnchoredPosition.Y != 0 ? "list" : "none";
+        Assert.Equal(expected, moved);
+    }
+}

@@ -119,3 +119,32 @@ public class RectTransformTests
         Assert.Equal(-200, s.SizeDelta.X);
     }
 }
+
+public class RectTransformParentingTests
+{
+    [Fact]
+    public void A_rectangle_added_to_the_parent_later_is_picked_up_and_world_position_moves_the_pivot()
+    {
+        var ui = new UiFixture();
+        var holder = ui.Host.Scene.CreateObject("holder", ui.Root.SceneObject);
+        var child = RectTransform.Create(holder, "child");
+        child.SizeDelta = new System.Numerics.Vector2(10, 10);
+        var parent = RectTransform.Of(holder); // arrives after the child asked for it
+        parent.AnchorMin = parent.AnchorMax = System.Numerics.Vector2.Zero;
+        parent.Pivot = System.Numerics.Vector2.Zero;
+        parent.SizeDelta = new System.Numerics.Vector2(100, 100);
+        Assert.Equal(new RectF(45, 545, 10, 10), child.ScreenRect);
+
+        child.WorldPosition = new System.Numerics.Vector2(200, 300);
+        Assert.Equal(new RectF(195, 295, 10, 10), child.ScreenRect);
+    }
+
+    [Fact]
+    public void Non_finite_sizes_are_ignored()
+    {
+        var ui = new UiFixture();
+        var box = ui.Box(ui.Root, "b", 0, 0, 50, 50);
+        box.SizeDelta = new System.Numerics.Vector2(float.NaN, 10);
+        Assert.Equal(new RectF(0, 0, 50, 50), box.ScreenRect);
+    }
+}

@@ -39,7 +39,7 @@ public class TextTests
         var run = Assert.Single(r.Texts);
         Assert.Equal("<color=red>Bob</color><b>", run.Text);
         Assert.Equal(Color.White, run.Color);
-        Assert.Equal("Default", run.Font);
+        Assert.Equal("Lato-Regular", run.Font);
 
         label.RichText = true;
         r = ui.Draw();
@@ -53,11 +53,12 @@ public class TextTests
     {
         var ui = new UiFixture();
         var label = ui.Box(ui.Root, "l", 0, 0, 600, 50).SceneObject.AddComponent<Text>();
-        label.Font = "Roboto";
+        label.Font = "Lato-Regular";
         label.FontSize = 10;
         label.Value = "a<b>b</b><i>c<b>d</b></i>";
         var r = ui.Draw();
-        Assert.Equal(new[] { "Roboto", "Roboto-Bold", "Roboto-Italic", "Roboto-BoldItalic" }, r.Texts.Select(t => t.Font));
+        Assert.Equal(new[] { "Lato-Regular", "Lato-Bold", "Lato-Italic", "Lato-BoldItalic" }, r.Texts.Select(t => t.Font));
+        Assert.Equal("Roboto-Bold", FontStyleNames.Resolve("Roboto", bold: true, italic: false));
         Assert.Equal(new[] { 0f, 5, 10, 15 }, r.Texts.Select(t => t.TopLeft.X)); // 5 units per character at size 10
     }
 
@@ -70,6 +71,8 @@ public class TextTests
     [InlineData("aaaa bbbb cccc", TextAnchor.UpperLeft, false, "aaaa bbbb cccc@50,20")] // overflow
     [InlineData("abcdefghijklmnopqrstuvwxy", TextAnchor.UpperLeft, true, "abcdefghijkl@50,20|mnopqrstuvwx@50,32|y@50,44")] // long word broken
     [InlineData("ab\ncd", TextAnchor.UpperLeft, true, "ab@50,20|cd@50,32")]
+    [InlineData("ab\n  cd", TextAnchor.UpperLeft, true, "ab@50,20|  cd@50,32")] // spaces after a line break stay
+    [InlineData("aaaa bbbb    cccc", TextAnchor.UpperRight, true, "aaaa bbbb@65,20|cccc@90,32")] // spaces at a wrap vanish
     public void Wrapping_and_alignment_place_lines(string text, TextAnchor align, bool wrap, string expected)
     {
         var ui = new UiFixture();
