@@ -83,26 +83,45 @@ public sealed class LocalizationTests : IDisposable
         Assert.Empty(bad);
     }
 
-    [Theory]
-    [InlineData("Outpost/Building", "Title", 0, 8, "")]
-    [InlineData("Soldiers/Attribute", "Title", 0, 8, "")]
-    [InlineData("Soldiers/Attribute", "Description", 0, 8, "")]
-    [InlineData("Soldiers/Stat", "Title", 0, 9, "")]
-    [InlineData("Soldiers/Skill", "Title", 0, 19, "")]
-    [InlineData("Soldiers/Skill", "Description", 0, 19, "")]
-    [InlineData("Vehicles/VehicleType", "", 0, 10, "")]
-    [InlineData("Challenges/BattleBonusGoal", "", 0, 28, "D3")]
-    [InlineData("Challenges/Mission", "", 0, 72, "D3")]
-    [InlineData("Settlement/Building", "Title", 0, 21, "D2")]
-    [InlineData("Settlement/Building", "Description", 1000, 1003, "D2")]
-    [InlineData("Hud/FriendsGift", "Description", 0, 4, "")]
-    public void Keys_put_together_at_run_time_all_have_texts(string prefix, string suffix, int first, int last, string format)
+    public static TheoryData<string, int, int> RuntimeKeyForms => new()
     {
+        { nameof(TermKeys.OutpostBuildingTitle), 0, 8 },
+        { nameof(TermKeys.SoldierAttributeTitle), 0, 8 },
+        { nameof(TermKeys.SoldierAttributeDescription), 0, 8 },
+        { nameof(TermKeys.SoldierStatTitle), 0, 9 },
+        { nameof(TermKeys.SoldierSkillTitle), 0, 19 },
+        { nameof(TermKeys.SoldierSkillDescription), 0, 19 },
+        { nameof(TermKeys.VehicleType), 0, 10 },
+        { nameof(TermKeys.BattleBonusGoal), 0, 28 },
+        { nameof(TermKeys.Mission), 0, 72 },
+        { nameof(TermKeys.SettlementBuildingTitle), 0, 21 },
+        { nameof(TermKeys.SettlementBuildingDescription), 0, 21 },
+        { nameof(TermKeys.SettlementBuildingTitle), 1000, 1003 },
+        { nameof(TermKeys.SettlementBuildingDescription), 1000, 1003 },
+        { nameof(TermKeys.FriendsGiftTitle), 0, 4 },
+        { nameof(TermKeys.FriendsGiftDescription), 0, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuntimeKeyForms))]
+    public void Keys_put_together_at_run_time_all_have_texts(string form, int first, int last)
+    {
+        var make = typeof(TermKeys).GetMethod(form)!;
         for (var i = first; i <= last; i++)
         {
-            var key = prefix + i.ToString(format, System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            var key = (string)make.Invoke(null, new object[] { i })!;
             Assert.True(LocalizationManager.HasTerm(key), key);
         }
+    }
+
+    [Fact]
+    public void Run_time_keys_use_their_digit_counts()
+    {
+        Assert.Equal("Challenges/BattleBonusGoal005", TermKeys.BattleBonusGoal(5));
+        Assert.Equal("Challenges/Mission013", TermKeys.Mission(13));
+        Assert.Equal("Settlement/Building07Title", TermKeys.SettlementBuildingTitle(7));
+        Assert.Equal("Settlement/Building1003Description", TermKeys.SettlementBuildingDescription(1003));
+        Assert.Equal("Vehicles/VehicleType10", TermKeys.VehicleType(10));
     }
 
     private static TermTable Fixture() => TermTable.Parse(
