@@ -93,6 +93,7 @@ public sealed class NumUtilTests : IDisposable
     [InlineData(65, "1:05")]
     [InlineData(3725, "1:02:05")]
     [InlineData(90_000, "25:00:00")]
+    [InlineData(-5, "0")]
     public void FormatRemainingTimeBasic_is_clock_style(long n, string expected) =>
         Assert.Equal(expected, NumUtil.FormatRemainingTimeBasic(n));
 
@@ -109,6 +110,7 @@ public sealed class NumUtilTests : IDisposable
 
     [Theory]
     [InlineData(0, "less than a minute")]
+    [InlineData(-5, "less than a minute")]
     [InlineData(59, "less than a minute")]
     [InlineData(60, "1 minutes")]
     [InlineData(3725, "1 hours and 2 minutes")]
