@@ -180,7 +180,7 @@ public class GeneralDialogVC : ViewController
         var panel = DialogWidgets.Panel(SceneObject, 760);
         var p = panel.SceneObject;
         headerText = DialogWidgets.Label(p, "Header", 40, 90, 56, ColorUtil.Accent, TextAnchor.MiddleCenter);
-        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -230));
+        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -215));
         var descriptionRt = RectTransform.Create(p, "Description");
         descriptionRt.AnchorMin = descriptionRt.AnchorMax = new Vector2(0.5f, 0.5f);
         descriptionRt.SizeDelta = new Vector2(DialogWidgets.PanelWidth - 100, 300);
