@@ -86,6 +86,10 @@ public sealed class NumUtilTests : IDisposable
         Assert.Equal("1 h und 2 Minuten", NumUtil.GetTimeRemainingString(3725));
         Assert.Equal("1,9km", NumUtil.FormatDistance(1999, 1));
         Assert.Equal("12,3k", NumUtil.Format(12_345));
+
+        LocalizationManager.SetLanguage("Spanish");
+        Assert.Equal("1 horas y 2 minutos", NumUtil.GetTimeRemainingString(3725));
+        Assert.Equal("1 minuto", NumUtil.FormatRemainingTimeRough(30, false));
     }
 
     [Theory]
