@@ -90,6 +90,10 @@ public sealed class NumUtilTests : IDisposable
         LocalizationManager.SetLanguage("Spanish");
         Assert.Equal("1 horas y 2 minutos", NumUtil.GetTimeRemainingString(3725));
         Assert.Equal("1 minuto", NumUtil.FormatRemainingTimeRough(30, false));
+
+        LocalizationManager.SetLanguage("French");
+        Assert.Equal("1j3h", NumUtil.FormatRemainingTime(97_200, false));
+        Assert.Equal("2 heures", NumUtil.FormatRemainingTimeRough(7200, false));
     }
 
     [Theory]
