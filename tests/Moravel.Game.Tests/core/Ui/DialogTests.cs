@@ -2,6 +2,7 @@ using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Tests.Core.Localization;
 
 namespace Moravel.Game.Tests.Core.Ui;
@@ -91,6 +92,19 @@ public sealed class GeneralDialogTests
         second.yesButton!.Press();
         Assert.Equal(new[] { "second" }, calls);
         Assert.Same(first, _f.Nav.GetTopMostViewController());
+    }
+
+    [Fact]
+    public void Icon_index_form_uses_the_registered_icons()
+    {
+        var f = new ScreenFixture();
+        var icon = new Moravel.Engine.Rendering.Sprite(new Moravel.Engine.Rendering.Texture("no-signal", 8, 8));
+        ScreenTemplates.RegisterSharedDialogs(f.Engine.Resources, new[] { icon });
+        var d = ResourcesUtil.LoadGUI<GeneralDialogVC>(f.Screens)!;
+        d.Setup(0, "Map error", "Try again.", "Retry", "Clear cache");
+        Assert.Same(icon, d.iconImage!.Sprite);
+        d.Setup(5, "Map error", "Try again.", "Retry", "Clear cache");
+        Assert.Null(d.iconImage.Sprite);
     }
 
     [Fact]
