@@ -1,5 +1,9 @@
 using Moravel.Engine;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Economy;
 
 namespace Moravel.Game.Map;
@@ -93,13 +97,25 @@ public class StandaloneMapGame : IMapGame
     {
     }
 
-    public virtual void ShowNotInRangeBanner(POI poi) => Banner?.Show("Too far away – walk closer", 3f);
+    /// <summary>The screen stack the point screens open on, when the scene has one.</summary>
+    public IScreenHost? Screens { get; set; }
 
+    public virtual void ShowNotInRangeBanner(POI poi) => Banner?.Show(Term("Hud/ErrorMoveCloser"), 3f);
+
+    /// <summary>
+    /// Until the point screens exist: the shared dialog named after the kind on the screen stack when there is one,
+    /// else a log line; the banner repeats the kind's name.
+    /// </summary>
     public virtual void OpenPoiScreen(PoiScreen screen, POI poi)
     {
         OpenedScreens.Add((screen, poi.poiId));
         Log.Info($"Open {screen} for point {poi.poiId} ({poi.poiType})");
         Banner?.Show(PoiNames.DisplayName(poi.poiType), 2f);
+        if (Screens?.NavigationController is not { } nav) return;
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(Screens);
+        if (dialog == null) return;
+        dialog.Setup(PoiNames.DisplayName(poi.poiType), screen.ToString(), ScriptLocalization.General.Continue, null, null, false, null);
+        nav.PresentViewController(dialog, true, 0);
     }
 
     public virtual IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile) => [];
@@ -132,7 +148,7 @@ public class StandaloneMapGame : IMapGame
         return CurrencyId.FishingGear;
     }
 
-    public virtual string Term(string key) => key == "General/UnknownPlayer" ? "Unknown player" : key;
+    public virtual string Term(string key) => LocalizationManager.GetTranslation(key);
 }
 
 /// <summary>Readable names of the kinds of point.</summary>

@@ -82,6 +82,7 @@ public static class MapScene
         rig.target = avatar;
 
         mapNode.AddComponent<PoiTapHandler>().mapController = map;
+        game.Screens = MapScreenHost.Create(scene);
         var overlay = scene.CreateObject("MapOverlay");
         game.Banner = overlay.AddComponent<MapBanner>();
         overlay.AddComponent<MapOverlay>().Attribution = () => tiles.Attribution;

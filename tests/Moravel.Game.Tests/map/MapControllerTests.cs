@@ -25,6 +25,18 @@ public class MapControllerTests
     }
 
     [Fact]
+    public void Until_the_point_screens_exist_the_shared_dialog_names_the_kind()
+    {
+        var f = new MapFixture();
+        f.Game.Screens = MapScreenHost.Create(f.Host.Scene);
+        f.Host.Step();
+        f.Map.OnPOISelected(f.Point(PoiType.RadioTower, new Vector3(0, 0, 50)));
+        f.Host.Run(0.3);
+        var dialog = f.Game.Screens.NavigationController!.Find<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>();
+        Assert.Equal("Radio tower", dialog?.headerText?.Value);
+    }
+
+    [Fact]
     public void A_tap_at_or_beyond_the_range_shows_the_banner_and_opens_nothing()
     {
         var f = new MapFixture();
