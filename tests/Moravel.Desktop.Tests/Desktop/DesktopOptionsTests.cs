@@ -11,6 +11,9 @@ public class DesktopOptionsTests
         Assert.Equal("saves", o.DataDirectory);
         Assert.Equal(new Uri("http://127.0.0.1:5000"), o.ServerUrl);
         Assert.Null(DesktopOptions.Parse([]).Frames);
+
+        var map = DesktopOptions.Parse(["--scene", "map", "--tiles", "assets/maps/sanfrancisco", "--location", "37.77,-122.45"]);
+        Assert.Equal(("map", "assets/maps/sanfrancisco", "37.77,-122.45"), (map.Scene, map.Tiles, map.Location));
     }
 
     [Theory]
@@ -23,6 +26,7 @@ public class DesktopOptionsTests
     [InlineData("--server", "ftp://host")]
     [InlineData("--server", "not a url")]
     [InlineData("--fullscreen")]
+    [InlineData("--scene", "battle")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

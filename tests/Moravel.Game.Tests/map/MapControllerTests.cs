@@ -156,6 +156,18 @@ public class MapControllerTests
     }
 
     [Theory]
+    [InlineData(0, 2, -1f, 0f)]
+    [InlineData(2, 3, 0f, 0.5f)]
+    [InlineData(1, 6, 0f, -1f)]
+    [InlineData(6, 7, 0f, 0f)]
+    [InlineData(7, 8, -1f, 0f)]
+    [InlineData(4, 5, 0f, 0f)]
+    [InlineData(0, 10, 0f, 0f)]
+    [InlineData(3, 3, 0f, 0f)]
+    public void Horde_formation(int index, int count, float x, float z) =>
+        Assert.Equal(new Vector3(x, 0, z), POIHorde.Formation(index, count));
+
+    [Theory]
     [InlineData(PoiType.Trader, 700f, true)]
     [InlineData(PoiType.RandomEncounter, 700f, false)]
     [InlineData(PoiType.RandomEncounter, 90f, true)]
