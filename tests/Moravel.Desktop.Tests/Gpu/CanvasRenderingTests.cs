@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
 using Moravel.Game.Core;
 
 namespace Moravel.Desktop.Tests.Gpu;
@@ -121,6 +122,29 @@ public class CanvasRenderingTests(GpuFixture gpu)
         {
             gpu.Host.DrawOverlay = null;
         }
+    }
+
+    [Fact]
+    public void User_interface_canvases_draw_with_the_real_fonts_under_immediate_mode()
+    {
+        var frame = gpu.Render(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            var panel = RectTransform.Create(canvas.SceneObject, "panel");
+            panel.AnchorMin = panel.AnchorMax = new Vector2(0, 1);
+            panel.Pivot = new Vector2(0, 1);
+            panel.AnchoredPosition = new Vector2(10, -10);
+            panel.SizeDelta = new Vector2(80, 60);
+            var image = panel.SceneObject.AddComponent<Image>();
+            image.Color = Color.Green;
+            image.CornerRadius = 12;
+            scene.CreateObject("painter").AddComponent<Painter>().Paint = g => g.DrawRect(new RectF(60, 10, 40, 20), Color.Blue);
+        });
+        Assert.Same(gpu.Host.Fonts, gpu.Engine.Ui.TextMeasurer);
+        Assert.True(frame[40, 40].G > 100 && frame[40, 40].R < 20, "the panel is drawn");
+        Assert.True(frame[11, 11].G < 20, "with rounded corners");
+        Assert.True(frame[70, 20].B > 240, "immediate mode draws over it");
     }
 
     [Fact]
