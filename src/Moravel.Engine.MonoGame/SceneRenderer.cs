@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         _effect.DirectionalLight2.Enabled = false;
         _device.RasterizerState = Rasterizer;
 
-        foreach (var item in _queue.Collect(engine.Scene, camera.Transform.Position, camera.CullingMask))
+        foreach (var item in _queue.Collect(engine, camera.Transform.Position, camera.CullingMask))
         {
             var gpu = _resources.Mesh(item.Mesh);
             if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
