@@ -154,6 +154,24 @@ public class SceneRenderingTests(GpuFixture gpu)
         }
     }
 
+    [Fact]
+    public void The_window_gives_the_engine_a_working_clipboard() => gpu.Invoke(() =>
+    {
+        var clipboard = gpu.Engine.Input.Clipboard;
+        Assert.IsNotType<Moravel.Engine.Input.MemoryClipboard>(clipboard);
+        var before = clipboard.GetText(); // a developer's desktop gets its clipboard back
+        try
+        {
+            clipboard.SetText("Moravel ✍ ∞");
+            Assert.Equal("Moravel ✍ ∞", clipboard.GetText());
+        }
+        finally
+        {
+            clipboard.SetText(before);
+        }
+        return 0;
+    });
+
     private static bool CountWhere(Frame frame, Func<(int R, int G, int B), bool> test)
     {
         for (var y = 0; y < frame.Height; y++)
