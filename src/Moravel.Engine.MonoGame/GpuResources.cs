@@ -22,16 +22,21 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Number of uploads so far (meshes and textures), for tests.</summary>
     public int UploadCount { get; private set; }
 
-    public GpuMesh Mesh(Mesh mesh)
+    /// <summary>
+    /// The mesh's GPU copy with its texture coordinates moved by <paramref name="uvOffset"/> (a material's
+    /// scrolling offset; BasicEffect has no texture transform, so the offset is baked into the copy).
+    /// </summary>
+    public GpuMesh Mesh(Mesh mesh, System.Numerics.Vector2 uvOffset = default)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (mesh.Uvs == null) uvOffset = default;
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version && gpu.UvOffset == uvOffset) return gpu;
         if (gpu == null)
         {
             gpu = new GpuMesh();
             _meshes.Add(mesh, gpu);
             Own(gpu);
         }
-        gpu.Upload(_device, mesh);
+        gpu.Upload(_device, mesh, uvOffset);
         UploadCount++;
         return gpu;
     }
@@ -77,10 +82,12 @@ internal sealed class GpuResources : IDisposable
         public int Version = int.MinValue;
         public int PrimitiveCount;
         public bool HasNormals;
+        public System.Numerics.Vector2 UvOffset;
 
-        public void Upload(GraphicsDevice device, Mesh mesh)
+        public void Upload(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvOffset)
         {
             Version = mesh.Version;
+            UvOffset = uvOffset;
             var n = mesh.VertexCount;
             var data = new VertexPositionNormalColorTexture[n];
             var normals = mesh.Normals;
@@ -92,7 +99,7 @@ internal sealed class GpuResources : IDisposable
                 data[i].Position = mesh.Positions[i].ToXna();
                 data[i].Normal = normals != null ? normals[i].ToXna() : Microsoft.Xna.Framework.Vector3.Up;
                 data[i].Color = colors != null ? colors[i].ToXnaPremultiplied() : Microsoft.Xna.Framework.Color.White;
-                data[i].TextureCoordinate = uvs != null ? uvs[i].ToXna() : default;
+                data[i].TextureCoordinate = uvs != null ? (uvs[i] + uvOffset).ToXna() : default;
             }
             if (Vertices == null || Vertices.VertexCount < n)
             {

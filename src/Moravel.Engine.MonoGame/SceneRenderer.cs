@@ -83,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var item in _queue.Collect(engine, camera.Transform.Position, camera.CullingMask))
         {
-            var gpu = _resources.Mesh(item.Mesh);
+            var gpu = _resources.Mesh(item.Mesh, item.Material.MainTexture != null ? item.Material.MainTextureOffset : default);
             if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
             var material = item.Material;
             var color = material.EffectiveColor;

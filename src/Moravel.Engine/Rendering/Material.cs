@@ -54,7 +54,10 @@ public sealed class Material
         set => SetColor(TintProperty, value);
     }
 
-    /// <summary>The main texture's offset in texture coordinates (scrolling surfaces).</summary>
+    /// <summary>
+    /// The main texture's offset in texture coordinates (scrolling surfaces). The renderer bakes it into the
+    /// mesh's GPU copy, so a mesh should scroll through one material only.
+    /// </summary>
     public Vector2 MainTextureOffset { get; set; }
 
     public void SetFloat(string name, float value) => _floats[name] = value;

@@ -113,6 +113,25 @@ public class SceneRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void Textures_draw_on_meshes_and_scroll_with_the_material_offset()
+    {
+        // Left half red, right half green; no filtering so the halves stay sharp.
+        var texture = new Texture("halves", 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]) { Smooth = false };
+        var material = new Material { Unlit = true, MainTexture = texture };
+        var quad = new MeshBuilder().UprightQuad(Vector3.Zero, new Vector2(40, 40), Color.White).Build("textured");
+        void Build(Scene scene)
+        {
+            AddCamera(scene, new Vector3(0, 0, -10), Vector3.Zero, Color.Black);
+            AddMesh(scene, "quad", quad, material);
+        }
+        var plain = gpu.Render(Build);
+        Assert.True(plain[60, 60].R > 200 && plain[100, 60].G > 200, "red on the left, green on the right");
+        material.MainTextureOffset = new Vector2(0.5f, 0);
+        var scrolled = gpu.Render(Build);
+        Assert.True(scrolled[60, 60].G > 200 && scrolled[100, 60].R > 200, "half a turn swaps the halves");
+    }
+
+    [Fact]
     public void Fog_fades_distant_surfaces_towards_the_fog_colour()
     {
         var fog = new Color(0.2f, 0.4f, 0.9f);
