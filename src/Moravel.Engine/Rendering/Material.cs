@@ -20,6 +20,7 @@ public sealed class Material
 {
     /// <summary>Well-known property names.</summary>
     public const string TintProperty = "_TintColor";
+    /// <summary>With <see cref="BottomColorProperty"/>: a vertical gradient over the mesh's height, multiplied into its colours.</summary>
     public const string TopColorProperty = "_TopColor";
     public const string BottomColorProperty = "_BottomColor";
     public const string MainTextureOffsetProperty = "_MainTex_Offset";

@@ -132,6 +132,24 @@ public class SceneRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void Top_and_bottom_colours_shade_a_mesh_from_its_foot_to_its_head()
+    {
+        var material = new Material { Unlit = true };
+        material.SetColor(Material.TopColorProperty, Color.Blue);
+        material.SetColor(Material.BottomColorProperty, Color.Red);
+        var frame = gpu.Render(scene =>
+        {
+            AddCamera(scene, new Vector3(0, 0, -10), Vector3.Zero, Color.Black);
+            // 10 units tall at 10 units away: the quad spans rows 8 to 112 of the 120.
+            AddMesh(scene, "gradient", new MeshBuilder().UprightQuad(Vector3.Zero, new Vector2(10, 10), Color.White).Build(), material);
+        });
+        var (tr, _, tb) = frame[80, 10];
+        var (br, _, bb) = frame[80, 110];
+        Assert.True(tb > 200 && tr < 40, $"blue at the top, was {tr},{tb}");
+        Assert.True(br > 200 && bb < 40, $"red at the foot, was {br},{bb}");
+    }
+
+    [Fact]
     public void Fog_fades_distant_surfaces_towards_the_fog_colour()
     {
         var fog = new Color(0.2f, 0.4f, 0.9f);
