@@ -1,1 +1,42 @@
-Console.WriteLine("Moravel benchmarks");
+using Moravel.Bench;
+using Moravel.Bench.EngineCore;
+using Moravel.Bench.Soldiers;
+
+// Every benchmark, one line each. Run: dotnet run -c Release --project bench/Moravel.Bench -- [name]
+IBenchmark[] all =
+[
+    new EngineFrameBenchmark(),
+    new RaycastBenchmark(),
+    new InstantiateBenchmark(),
+];
+
+// Benchmarks that time and print by themselves (they compare against outside programs or whole files).
+(string Name, string Description, Action Run)[] selfTimed =
+[
+    ("mtrandom", "raw MT19937-64 draws and Next(low, high) against std::mt19937_64", Moravel.Bench.Core.MTRandomBenchmark.Run),
+    ("savegame", "serialise and parse a save of 500 soldiers and 2,000 cooldowns (target < 20 ms each)", Moravel.Bench.Core.SaveGameBenchmark.Run),
+    (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
+];
+
+if (args.Contains("--list"))
+{
+    foreach (var b in all) Console.WriteLine($"{b.Name,-28} {b.Description}");
+    foreach (var b in selfTimed) Console.WriteLine($"{b.Name,-28} {b.Description}");
+    return 0;
+}
+
+var wanted = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+bool Picked(string name) => wanted.Count == 0 || wanted.Any(w => name.Equals(w, StringComparison.OrdinalIgnoreCase));
+var chosen = all.Where(b => Picked(b.Name)).ToArray();
+var chosenSelf = selfTimed.Where(b => Picked(b.Name)).ToArray();
+if (chosen.Length == 0 && chosenSelf.Length == 0)
+{
+    var known = all.Select(b => b.Name).Concat(selfTimed.Select(b => b.Name));
+    Console.Error.WriteLine($"No benchmark named {string.Join(", ", wanted)}. Known: {string.Join(", ", known)}");
+    return 1;
+}
+
+Console.WriteLine($"Moravel benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
+foreach (var b in chosen) Harness.Run(b);
+foreach (var b in chosenSelf) b.Run();
+return 0;

@@ -33,6 +33,7 @@ public abstract class Component
     internal bool DestroyedFlag;
     internal long Sequence;        // registration order for the per-frame lists
     internal HandlerMask Handlers;
+    internal int RoutineCount;     // running routines owned by this component
 
     /// <summary>True while the component is enabled itself (independent of its object's state).</summary>
     public bool Enabled
@@ -42,7 +43,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.World.RefreshComponent(this);
+            SceneObject?.World.RefreshComponent(this); // not yet attached: the flag is read when it is
         }
     }
 
@@ -83,12 +84,30 @@ public abstract class Component
     public Routine InvokeRepeating(Action action, double delaySeconds, double intervalSeconds) =>
         Engine.Routines.Repeat(this, delaySeconds, intervalSeconds, action);
 
+    /// <summary>Cancels every delayed and repeating call this component started.</summary>
+    public void CancelInvoke() => Engine.Routines.CancelInvokes(this);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     /// <summary>Destroys this component alone at the end of the frame.</summary>
     public void DestroySelf() => SceneObject.World.DestroyComponent(this);
+
+    /// <summary>A field-by-field copy with the engine's bookkeeping reset, for instantiating templates.</summary>
+    internal Component CloneUnattached()
+    {
+        var c = (Component)MemberwiseClone();
+        c.SceneObject = null!;
+        c.Created = c.Started = c.Live = c.DestroyPending = c.DestroyedFlag = false;
+        c.Sequence = 0;
+        c.RoutineCount = 0;
+        c.ResetCopiedState();
+        return c;
+    }
+
+    /// <summary>Clears engine state of a subclass that a field copy must not carry over (registrations).</summary>
+    internal virtual void ResetCopiedState() { }
 
     public override string ToString() => $"{SceneObject?.Name}({GetType().Name})";
 }

@@ -7,7 +7,7 @@ namespace Moravel.Engine;
 /// time by a host (the headless host in tests, the window host on the desktop).
 /// </summary>
 /// <remarks>
-/// Order of one frame: clocks advance; posted work runs; pending first-frame handlers run; physics steps
+/// Order of one frame: clocks advance; input latches; posted work runs; pending first-frame handlers run; physics steps
 /// (fixed 50 per second of game time) run their handlers and routines; frame handlers; routines; after-frame
 /// handlers; then, once the host has drawn, end-of-frame routines, deferred destruction and a requested
 /// scene reload.
@@ -62,6 +62,7 @@ public sealed partial class Engine
     public void BeginFrame(double realDeltaSeconds)
     {
         Time.Advance(realDeltaSeconds);
+        FrameStarting?.Invoke();
         Dispatcher.RunPending();
         Scene.RunPendingStarts();
 
@@ -107,6 +108,9 @@ public sealed partial class Engine
         EndFrame();
     }
 
+    /// <summary>Raised right after the clocks advance, before anything else of the frame (input latches here).</summary>
+    public event Action? FrameStarting;
+
     /// <summary>Raised before each physics step (input uses it to collect presses per step).</summary>
     public event Action? PhysicsStepStarting;
 
@@ -120,9 +124,24 @@ public sealed partial class Engine
     public void RunImmediateGui() => Scene.ImmediateGui.Run(static c => c.OnImmediateGui());
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    public void RaiseAppPaused(bool paused) => Scene.AppEvents.Run(c => c.OnAppPaused(paused));
+    public void RaiseAppPaused(bool paused)
+    {
+        Scene.AppEvents.Run(c => c.OnAppPaused(paused));
+        AppPaused?.Invoke(paused);
+    }
 
     public void RaiseAppFocusChanged(bool focused) => Scene.AppEvents.Run(c => c.OnAppFocusChanged(focused));
 
-    public void RaiseAppQuitting() => Scene.AppEvents.Run(static c => c.OnAppQuitting());
+    /// <summary>The app is about to end: components hear it first, then engine services (stored settings flush).</summary>
+    public void RaiseAppQuitting()
+    {
+        Scene.AppEvents.Run(static c => c.OnAppQuitting());
+        AppQuitting?.Invoke();
+    }
+
+    /// <summary>Raised after the components heard of a pause (true) or resume (false).</summary>
+    public event Action<bool>? AppPaused;
+
+    /// <summary>Raised after the components heard that the app is quitting.</summary>
+    public event Action? AppQuitting;
 }

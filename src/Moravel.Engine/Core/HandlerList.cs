@@ -25,7 +25,7 @@ internal sealed class HandlerList
         Delete(c);
     }
 
-    /// <summary>Calls <paramref name="call"/> on each live, started component in order.</summary>
+    /// <summary>Calls <paramref name="call"/> on each live, started component in order, skipping those destroyed this frame.</summary>
     public void Run(Action<Component> call)
     {
         _walking++;
@@ -35,7 +35,7 @@ internal sealed class HandlerList
             for (var i = 0; i < items.Count; i++)
             {
                 var c = items[i];
-                if (!c.Live || !c.Started) continue;
+                if (!c.Live || !c.Started || c.DestroyPending) continue;
                 try
                 {
                     call(c);

@@ -31,8 +31,16 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Raised when a live component goes inactive (object switched off, component disabled or destroyed).</summary>
+    /// <summary>
+    /// Raised when a component that owns routines goes inactive: disabled, destroyed, or its object (or a parent)
+    /// switched off, whether the component itself was enabled or not.
+    /// </summary>
     internal event Action<Component>? ComponentWentInactive;
+
+    private void NotifyInactive(Component c)
+    {
+        if (c.RoutineCount > 0) ComponentWentInactive?.Invoke(c);
+    }
 
     /// <summary>Number of live components (active object, enabled component).</summary>
     public int LiveComponentCount { get; private set; }
@@ -64,6 +72,27 @@ public sealed class Scene
         RefreshHierarchy(o);
         return o;
     }
+
+    /// <summary>A new object that is not yet part of the tree; <see cref="Attach"/> puts it there.</summary>
+    internal SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Links a detached object (and its subtree) under a parent or as a root, without handlers yet.</summary>
+    internal void Link(SceneObject o, SceneObject? parent)
+    {
+        if (parent != null)
+        {
+            if (parent.World != this) throw new InvalidOperationException("Parent belongs to another scene.");
+            parent.ChildList.Add(o);
+            o.SetParentRaw(parent);
+        }
+        else
+        {
+            _roots.Add(o);
+        }
+    }
+
+    /// <summary>Runs the handlers of a linked subtree, as for newly created objects.</summary>
+    internal void Attach(SceneObject o) => RefreshHierarchy(o);
 
     /// <summary>Active object with the given name, searched depth first from the roots.</summary>
     public SceneObject? Find(string name)
@@ -112,7 +141,10 @@ public sealed class Scene
         if (should == o.ActiveInHierarchy) return;
         o.SetHierarchyFlag(should);
         foreach (var c in o.ComponentList.ToArray())
+        {
             RefreshComponent(c);
+            if (!should && !c.Enabled) NotifyInactive(c); // a disabled component's routines end with its object too
+        }
         foreach (var child in o.ChildList.ToArray())
         {
             if (child.Parent != o) continue; // moved away by a handler
@@ -143,7 +175,7 @@ public sealed class Scene
             c.Live = false;
             LiveComponentCount--;
             Unregister(c);
-            ComponentWentInactive?.Invoke(c);
+            NotifyInactive(c);
             Safe(c, static x => x.OnDeactivated());
         }
     }
@@ -240,11 +272,39 @@ public sealed class Scene
 
     private void FinishObject(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) FinishObject(child);
-        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        if (o.Finished) return;
+        DeactivateSubtree(o);
+        DestroySubtree(o);
         if (o.Parent != null) o.Parent.ChildList.Remove(o);
         else _roots.Remove(o);
+    }
+
+    // First pass: the subtree leaves the hierarchy, parents before children, as a switch-off would.
+    private void DeactivateSubtree(SceneObject o)
+    {
         o.SetHierarchyFlag(false);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (!c.Live)
+            {
+                NotifyInactive(c);
+                continue;
+            }
+            c.Live = false;
+            LiveComponentCount--;
+            Unregister(c);
+            NotifyInactive(c);
+            Safe(c, static x => x.OnDeactivated());
+        }
+        foreach (var child in o.ChildList.ToArray()) DeactivateSubtree(child);
+    }
+
+    // Second pass: destruction handlers, in the same order.
+    private void DestroySubtree(SceneObject o)
+    {
+        o.Finished = true;
+        foreach (var c in o.ComponentList.ToArray()) FinishComponent(c, detach: false);
+        foreach (var child in o.ChildList.ToArray()) DestroySubtree(child);
     }
 
     private void FinishComponent(Component c, bool detach)
@@ -256,8 +316,12 @@ public sealed class Scene
             c.Live = false;
             LiveComponentCount--;
             Unregister(c);
-            ComponentWentInactive?.Invoke(c);
+            NotifyInactive(c);
             Safe(c, static x => x.OnDeactivated());
+        }
+        else
+        {
+            NotifyInactive(c);
         }
         c.DestroyedFlag = true;
         if (c.Created) Safe(c, static x => x.OnDestroyed());

@@ -25,7 +25,7 @@ public sealed class SceneObject
     /// <summary>A free-form tag ("MainCamera", "Player", ...).</summary>
     public string Tag { get; set; } = "";
 
-    /// <summary>Physics layer index, see <see cref="Layers"/>.</summary>
+    /// <summary>Physics layer index, see <see cref="Physics.Layers"/>.</summary>
     public int Layer { get; set; }
 
     public Transform Transform { get; }
@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// <summary>True once <see cref="Destroy"/> was called on it or a parent.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set once its destruction handlers ran at the end of the frame.</summary>
+    internal bool Finished { get; set; }
+
     /// <summary>True when the object survives scene reloads.</summary>
     public bool KeptAcrossReloads { get; internal set; }
 
@@ -57,6 +60,17 @@ public sealed class SceneObject
     internal void SetHierarchyFlag(bool value) => _activeInHierarchy = value;
 
     internal void SetParentRaw(SceneObject parent) => _parent = parent;
+
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+
+    /// <summary>Adds a component without running any handler (the object is not yet in the scene).</summary>
+    internal void AttachComponentRaw(Component component)
+    {
+        component.SceneObject = this;
+        component.Handlers = HandlerMasks.For(component.GetType());
+        component.Sequence = World.NextSequence();
+        _components.Add(component);
+    }
 
     internal List<SceneObject> ChildList => _children;
 
@@ -122,7 +136,10 @@ public sealed class SceneObject
     /// <summary>Attaches an already constructed component (its creation handler runs now if the object is active).</summary>
     public Component AddComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (component.SceneObject != null)
+            throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'.");
         component.SceneObject = this;
         component.Handlers = HandlerMasks.For(component.GetType());
         component.Sequence = World.NextSequence();
@@ -201,6 +218,13 @@ public sealed class SceneObject
 
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy() => World.DestroyObject(this);
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of scaled game time.</summary>
+    public void Destroy(double delaySeconds)
+    {
+        if (delaySeconds <= 0 || !World.IsRunning) { Destroy(); return; }
+        World.Engine.Routines.Delay(null, delaySeconds, () => World.DestroyObject(this));
+    }
 
     /// <summary>Keeps the object (a root) alive across scene reloads.</summary>
     public void KeepAcrossReloads()

@@ -108,6 +108,9 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world) =>
         Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
 
+    /// <summary>Changes whenever this transform or any ancestor moves, turns, scales or is re-parented.</summary>
+    internal int ChainStamp => StampOfChain();
+
     private void Touch() => _version++;
 
     // A cheap stamp of this transform and all its ancestors: any change anywhere above changes it.

@@ -1,3 +1,5 @@
+using Moravel.Engine.Platform;
+
 namespace Moravel.Engine.Hosting;
 
 /// <summary>
@@ -10,9 +12,27 @@ public sealed class HeadlessHost
     {
         Engine = engine ?? new Engine();
         FrameSeconds = frameSeconds;
+        Engine.Application.Host = App;
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The application facts this host reports; every value can be set.</summary>
+    public HeadlessApplicationHost App { get; } = new();
+
+    /// <summary>Where settings and saves go (a fresh temporary folder unless set).</summary>
+    public string DataFolder
+    {
+        get => App.DataFolder;
+        set => App.DataFolder = value;
+    }
+
+    /// <summary>Sets the screen size in pixels that cameras and layout see.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        App.ScreenWidth = width;
+        App.ScreenHeight = height;
+    }
 
     public Scene Scene => Engine.Scene;
 

@@ -9,7 +9,8 @@ public sealed class Routine
     internal WaitInstruction? Waiting;
     internal Routine? WaitingFor;
     internal bool WaitingOneFrame;
-    internal long StartedFrame;
+    internal long StartedFrame;    // frame of the last step, so a frame wait resumes no earlier than the next frame
+    internal long StartedStep;     // physics step of the last step, likewise for physics-step waits
 
     internal Routine(Component? owner, IEnumerator body, string? name)
     {
@@ -23,6 +24,9 @@ public sealed class Routine
 
     /// <summary>Optional name, for stopping by name.</summary>
     public string? Name { get; }
+
+    /// <summary>True for the routines behind delayed and repeating calls.</summary>
+    internal bool IsInvoke { get; init; }
 
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -69,6 +73,10 @@ public sealed class Routine
                     if (r.IsDone) continue;
                     WaitingFor = r;
                     return true;
+                case Task task:
+                    if (task.IsCompleted) continue;
+                    Waiting = Wait.ForTask(task);
+                    return true;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
@@ -81,22 +89,25 @@ public sealed class Routine
         return false;
     }
 
-    internal bool CanResume(Engine engine, RoutinePhase phase)
+    /// <summary>Whether the routine may take its next step now; a wait never ends in the step that began it.</summary>
+    internal bool CanResume(Engine engine, RoutinePhase phase, long physicsSteps)
     {
-        if (WaitingFor != null)
+        var fresh = phase switch
         {
-            if (!WaitingFor.IsDone) return false;
-            WaitingFor = null;
-            return phase == RoutinePhase.Frame;
-        }
-        if (WaitingOneFrame) return phase == RoutinePhase.Frame && StartedFrame < engine.Time.FrameCount;
+            RoutinePhase.Frame => StartedFrame < engine.Time.FrameCount,
+            RoutinePhase.PhysicsStep => StartedStep < physicsSteps,
+            _ => true,
+        };
+        if (!fresh) return false;
         if (Waiting != null) return Waiting.Ready(engine, phase);
-        return phase == RoutinePhase.Frame;
+        if (phase != RoutinePhase.Frame) return false;
+        return WaitingFor == null || WaitingFor.IsDone;
     }
 
     internal void ClearWait()
     {
         Waiting = null;
+        WaitingFor = null;
         WaitingOneFrame = false;
     }
 }

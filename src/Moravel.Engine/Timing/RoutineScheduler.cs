@@ -13,6 +13,7 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _added = new();
     private bool _ticking;
+    private long _physicsSteps;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -22,14 +23,23 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine; its first step runs now.</summary>
     public Routine Start(Component? owner, IEnumerator body, string? name = null)
     {
-        var r = new Routine(owner, body, name) { StartedFrame = _engine.Time.FrameCount };
-        if (owner != null && !owner.IsActiveAndEnabled && !owner.SceneObject.ActiveInHierarchy)
+        return Start(new Routine(owner, body, name));
+    }
+
+    private Routine Start(Routine r)
+    {
+        r.StartedFrame = _engine.Time.FrameCount;
+        r.StartedStep = _physicsSteps;
+        var owner = r.Owner;
+        var name = r.Name;
+        if (owner != null && (owner.DestroyedFlag || !owner.SceneObject.ActiveInHierarchy))
         {
             Log.Warning($"Routine {name} not started: {owner} is inactive.");
             r.Stop();
             return r;
         }
         if (!r.Advance(_engine)) return r;
+        if (owner != null) owner.RoutineCount++;
         if (_ticking) _added.Add(r); else _routines.Add(r);
         return r;
     }
@@ -49,13 +59,20 @@ public sealed class RoutineScheduler
         foreach (var r in _added) if (r.Owner == owner) r.Stop();
     }
 
+    /// <summary>Cancels the delayed and repeating calls of <paramref name="owner"/>.</summary>
+    public void CancelInvokes(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner && r.IsInvoke) r.Stop();
+        foreach (var r in _added) if (r.Owner == owner && r.IsInvoke) r.Stop();
+    }
+
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delaySeconds"/> of scaled time.</summary>
     public Routine Delay(Component? owner, double delaySeconds, Action action) =>
-        Start(owner, DelayBody(delaySeconds, action), "delay");
+        Start(new Routine(owner, DelayBody(delaySeconds, action), "delay") { IsInvoke = true });
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/>, then every <paramref name="intervalSeconds"/>.</summary>
     public Routine Repeat(Component? owner, double delaySeconds, double intervalSeconds, Action action) =>
-        Start(owner, RepeatBody(delaySeconds, intervalSeconds, action), "repeat");
+        Start(new Routine(owner, RepeatBody(delaySeconds, intervalSeconds, action), "repeat") { IsInvoke = true });
 
     private static IEnumerator DelayBody(double delay, Action action)
     {
@@ -76,14 +93,16 @@ public sealed class RoutineScheduler
     internal void Tick(RoutinePhase phase)
     {
         _ticking = true;
+        if (phase == RoutinePhase.PhysicsStep) _physicsSteps++;
         try
         {
             for (var i = 0; i < _routines.Count; i++)
             {
                 var r = _routines[i];
-                if (r.IsDone || !r.CanResume(_engine, phase)) continue;
+                if (r.IsDone || !r.CanResume(_engine, phase, _physicsSteps)) continue;
                 r.ClearWait();
                 r.StartedFrame = _engine.Time.FrameCount;
+                r.StartedStep = _physicsSteps;
                 r.Advance(_engine);
             }
         }
@@ -91,12 +110,28 @@ public sealed class RoutineScheduler
         {
             _ticking = false;
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        RemoveDone();
         if (_added.Count > 0)
         {
             _routines.AddRange(_added);
             _added.Clear();
         }
+    }
+
+    private void RemoveDone()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone)
+            {
+                if (r.Owner != null) r.Owner.RoutineCount--;
+                continue;
+            }
+            _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     internal void OnComponentInactive(Component c)

@@ -19,11 +19,13 @@ internal enum RoutinePhase { Frame, EndOfFrame, PhysicsStep }
 /// <summary>Factories for the wait instructions.</summary>
 public static class Wait
 {
-    /// <summary>Waits the given seconds of scaled game time.</summary>
-    public static WaitInstruction Seconds(double seconds) => new WaitSeconds(seconds, realtime: false);
+    /// <summary>Waits the given seconds of scaled game time (a negative or unreadable length waits one frame).</summary>
+    public static WaitInstruction Seconds(double seconds) => new WaitSeconds(Sane(seconds), realtime: false);
 
     /// <summary>Waits the given seconds of real time (not scaled, not paused by a zero time scale).</summary>
-    public static WaitInstruction Realtime(double seconds) => new WaitSeconds(seconds, realtime: true);
+    public static WaitInstruction Realtime(double seconds) => new WaitSeconds(Sane(seconds), realtime: true);
+
+    private static double Sane(double seconds) => double.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
 
     /// <summary>Waits until the condition is true (checked once per frame).</summary>
     public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, true);

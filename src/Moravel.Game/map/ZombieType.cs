@@ -1,0 +1,36 @@
+namespace Moravel.Game.Map;
+
+/// <summary>The kinds of zombie, as far as the weapon-against-zombie bonus needs them.</summary>
+public enum ZombieType
+{
+    None = -1,
+    Civilian = 0,
+    CivilianBroken = 1,
+    CivilianInfected = 2,
+    CivilianCrawler = 3,
+    Hulk = 4,
+    HulkInfected = 5,
+    Tank = 6,
+    TankInfected = 7,
+    Police = 8,
+    Soldier = 9,
+    Swat = 10,
+    Priest = 11,
+    Dog = 12,
+    SeaRegular = 13,
+    SeaInfected = 14,
+    SeaTank = 15,
+    SeaSoldier = 16,
+    SeaBroken = 17,
+    SeaPriest = 18,
+    SeaExplosive = 19,
+    LiveEvent = 20,
+    Explosive = 21,
+    BossButcher = 22,
+    BossBoxer = 23,
+    BossBiker = 24,
+    BossLumberjack = 25,
+    Spitter = 26,
+    SeaSpitter = 27,
+    Count = 28,
+}
