@@ -24,6 +24,15 @@ public sealed partial class GameController
     private const string AppStorePage = "https://apps.apple.com/app/moravel/id1440000000";
 
     private SaveWork? _pendingSave;
+
+    /// <summary>Turns a document into its text; replaceable so that a failing writer can be tried.</summary>
+    internal Func<SaveGameData, string> SaveSerializer = SaveGameJson.Serialize;
+
+    /// <summary>An asynchronous save waits for its worker.</summary>
+    internal bool SaveInFlight => _pendingSave != null;
+
+    /// <summary>Number of documents stored since this controller was made.</summary>
+    internal int StoredSaveCount { get; private set; }
     private double _saveRetryAt = -1;
 
     /// <summary>The asynchronous save's work item: the snapshot and the worker's two texts.</summary>
@@ -58,7 +67,7 @@ public sealed partial class GameController
         {
             try
             {
-                var json = SaveGameJson.Serialize(document);
+                var json = SaveSerializer(document);
                 var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
                 StoreSave(json, encrypted);
             }
@@ -76,6 +85,21 @@ public sealed partial class GameController
         var work = new SaveWork(document);
         _pendingSave = work;
         StartRoutine(SaveAsync(work), SaveAsyncRoutineName);
+    }
+
+    private (string Text, SaveReadResult Read)? _startupRead;
+
+    /// <summary>
+    /// The local save's text and its reading. A copy that does not decrypt or parse (a newer version aside) is moved
+    /// aside and reads as no save at all.
+    /// </summary>
+    private (string Text, SaveReadResult Read) ReadLocalSave()
+    {
+        var text = SaveGameUtil.GetLocalSavegame(Engine.Settings);
+        var read = SaveGameJson.Parse(text);
+        if (read.Succeeded || read.Error == SaveReadError.NewerVersion) return (text, read);
+        SaveGameUtil.QuarantineLocalSavegame(Engine.Settings, $"it could not be read ({read.Error}): {read.Message}");
+        return ("", SaveGameJson.Parse(""));
     }
 
     /// <summary>The records of every controller, in the order the document is collected.</summary>
@@ -113,9 +137,10 @@ public sealed partial class GameController
 
     private IEnumerator SaveAsync(SaveWork work)
     {
+        var serialize = SaveSerializer;
         work.Worker = Task.Run(() =>
         {
-            var json = SaveGameJson.Serialize(work.Document);
+            var json = serialize(work.Document);
             var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
             work.Json = json;
             work.Encrypted = encrypted;
@@ -134,6 +159,7 @@ public sealed partial class GameController
     private void StoreSave(string json, string encrypted)
     {
         if (playfabController != null) playfabController.latestSaveGame = json;
+        StoredSaveCount++;
         SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true);
     }
 
@@ -155,19 +181,14 @@ public sealed partial class GameController
     /// </summary>
     public bool Load()
     {
-        var text = SaveGameUtil.GetLocalSavegame(Engine.Settings);
-        var read = SaveGameJson.Parse(text);
+        var (_, read) = _startupRead ?? ReadLocalSave();
+        _startupRead = null;
         if (read.Error == SaveReadError.NewerVersion)
         {
             ShowSaveNotCompatibleDialog();
             return false;
         }
-        var document = read.Document;
-        if (document == null)
-        {
-            SaveGameUtil.QuarantineLocalSavegame(Engine.Settings, $"it could not be read ({read.Error}): {read.Message}");
-            document = new SaveGameData();
-        }
+        var document = read.Document ?? new SaveGameData();
         HandOut(document);
 
         hudVC?.OnCurrencyUpdated(null, 0);

@@ -137,7 +137,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         DisableAllControllers();
         playfabController.Setup();
 
-        var localSave = SaveGameUtil.GetLocalSavegame(Engine.Settings);
+        _startupRead = ReadLocalSave();
+        var localSave = _startupRead.Value.Text;
         if (localSave.Length == 0)
         {
             analyticsController?.TrackOnboardingStart();
