@@ -33,8 +33,17 @@ public sealed class SpineGame
         return this;
     }
 
-    /// <summary>Steps until no asynchronous save is waiting (at most two seconds of frames).</summary>
-    public void FinishSaves() => Host.StepUntil(() => !Game.SaveInFlight, 120);
+    /// <summary>Steps frames until no asynchronous save waits for its worker (the worker runs in real time).</summary>
+    public void FinishSaves()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Game.SaveInFlight && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+            Host.Step();
+        }
+        Assert.False(Game.SaveInFlight, "The save worker did not finish.");
+    }
 
     /// <summary>The decrypted local save text.</summary>
     public string LocalSave() => SaveGameUtil.GetLocalSavegame(Engine.Settings);
