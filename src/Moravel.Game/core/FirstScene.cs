@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
 using Moravel.Game.Backend;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Input;
 using Moravel.Engine.Physics;
 using Moravel.Game.Core.Behaviours;
@@ -43,10 +45,10 @@ public sealed partial class GameController
 
         if (cheatMode && held && !overUi && mapNode?.ActiveInHierarchy == true) DeveloperWalk(pointer);
 
-        if (mapNode?.ActiveInHierarchy == true && locationManager is { shouldReloadMap: true } location)
+        if (mapNode?.ActiveInHierarchy == true && locationManager is { MapReloadRequested: true } location)
         {
-            location.shouldReloadMap = false;
-            OnShouldReloadMap(location.currentLocation);
+            location.ClearMapReloadRequest();
+            OnShouldReloadMap(location.CurrentLocation ?? default);
         }
     }
 
@@ -105,18 +107,16 @@ public sealed partial class GameController
 
     private void DeveloperWalk(Vector2 pointer)
     {
-        if (locationManager == null) return;
+        if (locationManager?.CurrentLocation is not { } at) return;
         if (pointer.Y < Engine.Application.ScreenHeight * 0.25f && Engine.Cameras.Main is { } camera)
         {
-            var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
-            var ground = new Vector2(forward.X, forward.Z);
-            ground = ground.Length() < 0.00001f ? Vector2.Zero : Vector2.Normalize(ground);
-            var step = ground * DeveloperWalkStep;
-            var at = locationManager.currentLocation;
-            locationManager.SetLocation(new GeoPosition(
-                at.lat + step.Y / LocationManager.MetresPerDegree,
-                at.lon + step.X / (LocationManager.MetresPerDegree * Math.Max(0.01, Math.Cos(at.lat * Math.PI / 180)))));
+            var forward = camera.Transform.Forward;
+            var ground = new Vector3(forward.X, 0, forward.Z);
+            ground = ground.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(ground);
+            var projection = new MapProjection(locationManager.Origin ?? at);
+            locationManager.SetLocation(projection.FromWorld(projection.ToWorld(at) + ground * DeveloperWalkStep));
+            return;
         }
-        locationManager.UpdateMotionState();
+        locationManager.CheckMotionState(at);
     }
 }

@@ -1,4 +1,5 @@
 using Moravel.Engine;
+using Moravel.Engine.Maps;
 using Moravel.Game.Backend;
 using Moravel.Game.Map;
 using Moravel.Game.Social;
@@ -27,13 +28,13 @@ public sealed partial class GameController
             loadMode = LoadMode.Default;
             loadBuilding = null;
             loadGuildPortal = null;
-            loadLocation = locationManager?.currentLocation ?? loadLocation;
+            loadLocation = locationManager?.CurrentLocation ?? loadLocation;
         }
         Engine.RequestSceneReload();
     }
 
     /// <summary>A travel restart: stores the target and restarts, keeping the backend client logged in.</summary>
-    public void RestartGame(LoadMode mode, GeoPosition targetLocation, Building? building, GuildPortal? guildPortal)
+    public void RestartGame(LoadMode mode, GeoCoordinate targetLocation, Building? building, GuildPortal? guildPortal)
     {
         loadMode = mode;
         loadLocation = targetLocation;
@@ -43,7 +44,7 @@ public sealed partial class GameController
     }
 
     /// <summary>The map package asked for a map reload.</summary>
-    public void OnShouldReloadMap(GeoPosition currentLocation)
+    public void OnShouldReloadMap(GeoCoordinate currentLocation)
     {
         Log.Info("OnShouldReloadMap");
         RestartGame(true, false);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Location;
 using Moravel.Game.Backend;
 using Moravel.Game.Battle;
 using Moravel.Game.Challenges;
@@ -112,7 +114,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     // Travel state: survives every scene reload, lost only when the process ends.
     public static LoadMode loadMode = LoadMode.Default;
-    public static GeoPosition loadLocation;
+    public static GeoCoordinate loadLocation;
     public static Building? loadBuilding;
     public static GuildPortal? loadGuildPortal;
 

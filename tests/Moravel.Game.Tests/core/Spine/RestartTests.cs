@@ -1,5 +1,6 @@
 using Moravel.Game.Backend;
 using Moravel.Game.Core;
+using Moravel.Engine.Maps;
 using Moravel.Game.Map;
 
 namespace Moravel.Game.Tests.Core.Spine;
@@ -25,10 +26,10 @@ public sealed class RestartTests
         var game = new SpineGame().Start();
         var before = game.Game;
         GameController.loadMode = GameController.LoadMode.WatchTower;
-        GameController.loadLocation = new GeoPosition(48.2, 16.4);
+        GameController.loadLocation = new GeoCoordinate(48.2, 16.4);
         var reset = new ResetMaintainInfo { gems = 250, premiumExpiringTime = 99 };
         GameController.resetMaintainInfo = reset;
-        before.locationManager!.currentLocation = new GeoPosition(1, 2);
+        before.locationManager!.SetLocation(new GeoCoordinate(1, 2));
         var (ad, iap, backend, guild) = (before.adController, before.iapController, before.playfabController, before.guildController);
         var token = backend!.currentSessionToken;
 
@@ -37,7 +38,7 @@ public sealed class RestartTests
             case Kind.Full: before.RestartGame(true, true); break;
             case Kind.Backend: before.RestartGame(true, false); break;
             case Kind.MapReload: before.OnShouldReloadMap(default); break;
-            case Kind.Travel: before.RestartGame(GameController.LoadMode.GuildPortal, new GeoPosition(3, 4), null, new GuildPortal { id = "p" }); break;
+            case Kind.Travel: before.RestartGame(GameController.LoadMode.GuildPortal, new GeoCoordinate(3, 4), null, new GuildPortal { id = "p" }); break;
         }
         game.Host.Step(2);
         var after = game.Game;
@@ -54,9 +55,9 @@ public sealed class RestartTests
         Assert.Same(reset, GameController.resetMaintainInfo);
         var expectedLocation = kind switch
         {
-            Kind.Full => new GeoPosition(1, 2),
-            Kind.Travel => new GeoPosition(3, 4),
-            _ => new GeoPosition(48.2, 16.4),
+            Kind.Full => new GeoCoordinate(1, 2),
+            Kind.Travel => new GeoCoordinate(3, 4),
+            _ => new GeoCoordinate(48.2, 16.4),
         };
         Assert.Equal(expectedLocation, GameController.loadLocation);
         // Exactly one live instance of each kept-alive controller remains.
