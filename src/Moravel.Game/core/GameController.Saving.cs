@@ -69,7 +69,7 @@ public sealed partial class GameController
             {
                 var json = SaveSerializer(document);
                 var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
-                StoreSave(json, encrypted);
+                StoreSave(json, encrypted, background: false);
             }
             catch (Exception e)
             {
@@ -153,15 +153,21 @@ public sealed partial class GameController
             ScheduleSaveRetry(work.Worker.Exception?.GetBaseException());
             yield break;
         }
-        StoreSave(work.Json, work.Encrypted);
+        StoreSave(work.Json, work.Encrypted, background: true);
     }
 
-    private void StoreSave(string json, string encrypted)
+    /// <summary>Hands the plain text to the cloud and stores the encrypted one; the asynchronous save writes the
+    /// settings file on a worker, the synchronous one (right before a travel) at once.</summary>
+    private void StoreSave(string json, string encrypted, bool background)
     {
         if (playfabController != null) playfabController.latestSaveGame = json;
         StoredSaveCount++;
-        SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true);
+        if (background) LastDiskWrite = SaveGameUtil.SaveLocalSavegameInBackground(Engine.Settings, encrypted);
+        else SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true);
     }
+
+    /// <summary>The settings-file write of the last asynchronous save.</summary>
+    internal Task LastDiskWrite { get; private set; } = Task.CompletedTask;
 
     private void ScheduleSaveRetry(Exception? error)
     {

@@ -70,6 +70,19 @@ public static class SaveGameUtil
     }
 
     /// <summary>
+    /// Stores the already encrypted <paramref name="encrypted"/> under <see cref="LocalKey"/> at once and writes the
+    /// stored settings to storage on a worker, so that the main thread does not wait for the disk. A failed write is
+    /// logged and the settings stay unwritten, so the next flush (the next save, a pause, the quit) writes them.
+    /// </summary>
+    public static Task SaveLocalSavegameInBackground(StoredSettings settings, string encrypted)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(encrypted);
+        settings.SetString(LocalKey, encrypted);
+        return Task.Run(settings.Flush);
+    }
+
+    /// <summary>
     /// Moves the local copy aside under a new <see cref="CorruptKeyPrefix"/> key (kept, never deleted), logs
     /// <paramref name="reason"/> and flushes; returns the new key, or null when there was no local copy.
     /// </summary>
