@@ -26,9 +26,18 @@ public sealed class LoadingScreenVC : Component
         _look.Progress = progress;
     }
 
+    private bool _covered;
+
     protected override void OnActivated()
     {
-        if (_look != null) _look.Enabled = true;
+        if (_look != null) _look.Enabled = !_covered;
+    }
+
+    /// <summary>Steps aside while a screen is open over the loading screen (the screens are drawn beneath it).</summary>
+    public void SetCovered(bool covered)
+    {
+        _covered = covered;
+        if (_look != null && IsActiveAndEnabled) _look.Enabled = !covered;
     }
 
     protected override void OnDeactivated()
