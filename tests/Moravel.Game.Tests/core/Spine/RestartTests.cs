@@ -122,6 +122,7 @@ public sealed class RestartTests
         var gc = game.Game;
         GameController.loadMode = mode;
         gc.characterController!.wasCharacterSetup = character;
+        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDayClaimed = true });
 
         gc.OnLoadingScreenClosed();
 
