@@ -171,9 +171,11 @@ public class CanvasRenderingTests(GpuFixture gpu)
     {
         var frame = gpu.Render(FirstScene.Build, frames: 60);
         Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), gpu.Engine.ImmediateGui.ScreenSize);
-        Assert.NotNull(gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>());
-        Assert.NotNull(gpu.Scene.Find(FirstScene.MapNodeName));
-        Assert.NotNull(gpu.Scene.Find(FirstScene.BattleNodeName));
+        var game = gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>();
+        Assert.NotNull(game);
+        // Both world roots exist; start-up keeps them switched off until the loading screen shows the map.
+        Assert.Equal(FirstScene.MapNodeName, game.mapNode?.Name);
+        Assert.Equal(FirstScene.BattleNodeName, game.battleNode?.Name);
         Assert.True(frame.DistinctColours() > 50, "a gradient, not a flat fill");
         var band = frame.CountBright(0, (int)(frame.Height * 0.30), frame.Width, (int)(frame.Height * 0.50), 200);
         Assert.True(band > 40, $"the title is drawn in light ink across the middle, {band} bright pixels");
