@@ -36,6 +36,7 @@ public static class Program
         }
         Log.Info($"Data folder: {dataDir}");
 
+        if (options.ServerUrl != null) Log.Info($"Backend: {options.ServerUrl} (the embedded one is not started)");
         var server = new EmbeddedServer();
         var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
 
@@ -61,6 +62,11 @@ public static class Program
             Console.Error.WriteLine("It needs OpenGL: a display, or SDL_VIDEODRIVER=offscreen with Mesa's libgl1, libegl1, "
                 + "libegl-mesa0 and libgl1-mesa-dri installed.");
             exitCode = 3;
+        }
+        catch (FileNotFoundException e)
+        {
+            Console.Error.WriteLine($"The game's files are incomplete: {e.Message}");
+            exitCode = 4;
         }
 
         try

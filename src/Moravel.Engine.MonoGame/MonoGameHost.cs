@@ -8,9 +8,9 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The desktop window: a MonoGame game that owns an <see cref="Engine"/> and steps it once per drawn frame.
-/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the engine's
-/// immediate-mode handlers through the canvas renderer), and finishes the engine's frame. Window focus maps to
-/// the app's focus events, minimising to its pause events, and closing to its quit event.
+/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the user-interface
+/// canvases, then the engine's immediate-mode handlers, through the canvas renderer), and finishes the frame.
+/// Window focus maps to the app's focus events, minimising to its pause events, and closing to its quit event.
 /// </summary>
 /// <remarks>
 /// Frames are drawn into an off-screen target of the window's size and then copied to the window. That keeps
@@ -63,8 +63,8 @@ public sealed class MonoGameHost : Game
     public CanvasRenderer Canvas { get; private set; } = null!;
 
     /// <summary>
-    /// Draws the user-interface canvases each frame, after the 3D worlds and before the immediate-mode handlers
-    /// (the UI toolkit's entry point goes here). An exception in it is logged and the frame goes on.
+    /// Extra overlay drawing each frame (debug views, tools), after the user-interface canvases and before the
+    /// immediate-mode handlers. An exception in it is logged and the frame goes on.
     /// </summary>
     public Action<ICanvasRenderer, ITextMeasurer, System.Numerics.Vector2>? DrawOverlay { get; set; }
 
@@ -98,7 +98,7 @@ public sealed class MonoGameHost : Game
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
 
-    /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
+    /// <summary>Copies the next drawn frame into <see cref="CapturedPixels"/> once it is complete.</summary>
     public void CaptureNextFrame()
     {
         CapturedPixels = null;
@@ -121,6 +121,8 @@ public sealed class MonoGameHost : Game
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
         Engine.ImmediateGui.TextMeasurer = Fonts;
+        Engine.Ui.TextMeasurer = Fonts;
+        Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
@@ -155,9 +157,18 @@ public sealed class MonoGameHost : Game
         Canvas.Begin(frame.Width, frame.Height);
         try
         {
+            var size = new System.Numerics.Vector2(frame.Width, frame.Height);
             try
             {
-                DrawOverlay?.Invoke(Canvas, Fonts, new System.Numerics.Vector2(frame.Width, frame.Height));
+                Engine.DrawCanvases(Canvas, Fonts, size);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "user-interface canvases");
+            }
+            try
+            {
+                DrawOverlay?.Invoke(Canvas, Fonts, size);
             }
             catch (Exception e)
             {

@@ -75,17 +75,21 @@ public interface IMapGame : IHordeContext
 /// </summary>
 public class StandaloneMapGame : IMapGame
 {
+    private int _level = 1;
+
     public StandaloneMapGame(IServerClock clock) => Clock = clock;
 
     public IServerClock Clock { get; }
-    public int PlayerLevel { get; set; } = 1;
+
+    /// <summary>The player level (settable for a standalone map).</summary>
+    public virtual int PlayerLevel { get => _level; set => _level = value; }
     public string? LiveEventZombiePath => null;
     public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
     public float VehicleVisionBonus { get; set; }
     public int WatchTowerExtraDistance { get; set; }
-    public bool IsGuildPortalTravel => false;
+    public virtual bool IsGuildPortalTravel => false;
     public int GuildPortalViewingDistance => 100;
-    public bool ShadowsDisabled { get; set; }
+    public virtual bool ShadowsDisabled => false;
 
     /// <summary>The banner that <see cref="ShowNotInRangeBanner"/> shows, when one is on the scene.</summary>
     public MapBanner? Banner { get; set; }

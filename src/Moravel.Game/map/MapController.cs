@@ -2,6 +2,8 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Rendering;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Util;
 
 namespace Moravel.Game.Map;
@@ -39,9 +41,38 @@ public sealed partial class MapController : Component
     public List<MapTile> activeTiles = new();
     public bool lowMapGraphics;
 
-    public MapObjectPool poiRootPool = null!;
-    public KeyedModelPool decorationModelsPool = null!;
+    /// <summary>The widgets of the points; the hub clears it before a battle.</summary>
+    public SimpleObjectPool? poiRootPool;
+
+    /// <summary>The decoration models; the hub clears it before a battle.</summary>
+    public DictionaryObjectPool? decorationModelsPool;
+
+    /// <summary>The zombie figures of the hordes, by model path; never cleared.</summary>
     public KeyedModelPool zombieModelsPool = null!;
+
+    /// <summary>The hub; when set and no <see cref="game"/> is given, the map reads its services through it.</summary>
+    public GameController? gameController
+    {
+        get => _hub;
+        set
+        {
+            _hub = value;
+            if (value != null && game is null or HubMapGame) game = new HubMapGame(value);
+            WireZombies();
+        }
+    }
+
+    /// <summary>Takes the hub's zombies controller when none is set and gives it the map's services.</summary>
+    private void WireZombies()
+    {
+        zombiesController ??= _hub?.zombiesController;
+        if (zombiesController != null && zombiesController.Context == null) zombiesController.Context = game;
+    }
+
+    protected override void OnStarted() => WireZombies();
+
+    private GameController? _hub;
+    private SceneObject? _poiRootTemplate;
 
     private PoiCooldownBook? _cooldowns;
     private readonly List<MapTile> _removal = new();
@@ -76,10 +107,29 @@ public sealed partial class MapController : Component
     protected override void OnCreated()
     {
         activeTiles = new List<MapTile>();
-        var poolRoot = SceneObject.World.CreateObject("Pools", SceneObject);
-        poiRootPool ??= new MapObjectPool(poolRoot, POIRoot.Create);
-        decorationModelsPool ??= new KeyedModelPool(poolRoot, ModelSource);
+        var poolRoot = SceneObject.World.CreateObject("ZombieModels", SceneObject);
         zombieModelsPool ??= new KeyedModelPool(poolRoot, ModelSource);
+        EnsurePools();
+    }
+
+    /// <summary>Makes the widget and decoration pools when the scene gave none, and the widget template.</summary>
+    public void EnsurePools()
+    {
+        if (poiRootPool == null)
+        {
+            var o = SceneObject.World.CreateObject("PoiRootPool", SceneObject);
+            poiRootPool = o.AddComponent<SimpleObjectPool>();
+        }
+        if (decorationModelsPool == null)
+        {
+            var o = SceneObject.World.CreateObject("DecorationModelsPool", SceneObject);
+            decorationModelsPool = o.AddComponent<DictionaryObjectPool>();
+        }
+        if (poiRootPool.template == null || poiRootPool.template.IsDestroyed)
+        {
+            _poiRootTemplate ??= POIRoot.Create(Engine.Templates);
+            poiRootPool.template = _poiRootTemplate;
+        }
     }
 
     protected override void OnFrame() => UpdateTiles();
@@ -220,10 +270,13 @@ public sealed partial class MapController : Component
         if (GetActiveWorldThemeConfig() is { } theme && mainCamera != null) mainCamera.ClearColor = theme.upperSkyColor;
     }
 
+    /// <summary>The hub's form of the world switch.</summary>
+    public void SwitchWorld(bool refreshTiles, GameController.LoadMode loadMode) => SwitchWorld(refreshTiles, (MapLoadMode)(int)loadMode);
+
     public void SwitchWorld()
     {
-        poiRootPool.Clear();
-        decorationModelsPool.Clear();
+        poiRootPool?.Clear();
+        decorationModelsPool?.Clear();
         SwitchWorld(false, MapLoadMode.Default);
         UpdateSpawnedGrass();
     }

@@ -41,6 +41,8 @@ public sealed class MapPoiStyle
 
     private static readonly Color Green = new(0, 1, 0, 1);
     private readonly Dictionary<PoiType, Texture> _badges = new();
+    private readonly Dictionary<PoiType, Material> _badgeMaterials = new();
+    private readonly Dictionary<PoiType, Material> _auraMaterials = new();
 
     /// <summary>The look of a kind's widget.</summary>
     public PoiLook LookFor(PoiType type) => type switch
@@ -68,6 +70,25 @@ public sealed class MapPoiStyle
         PoiType.Ship => new(PoiIcon.OnlyWater, fishingColor, waterZombieTypesColorLight, PoiLabel.FirstWave, waterZombieTypesColorLight),
         _ => new(PoiIcon.Horde, hordeColor, hordeColorLight, PoiLabel.None, Green),
     };
+
+    /// <summary>The badge material of a kind, shared by all its widgets.</summary>
+    public Material BadgeMaterialFor(PoiType type)
+    {
+        if (!_badgeMaterials.TryGetValue(type, out var m))
+            _badgeMaterials[type] = m = new Material("badge " + type) { Blend = BlendMode.Transparent, Unlit = true, RenderQueueOffset = 10, MainTexture = BadgeFor(type) };
+        return m;
+    }
+
+    /// <summary>The ground aura of a kind, in its main colour, shared by all its widgets.</summary>
+    public Material AuraMaterialFor(PoiType type)
+    {
+        if (!_auraMaterials.TryGetValue(type, out var m))
+        {
+            _auraMaterials[type] = m = new Material("aura " + type) { Blend = BlendMode.Transparent, Unlit = true, Color = LookFor(type).Main with { A = 0.6f } };
+            m.SetColor("_Color", m.Color);
+        }
+        return m;
+    }
 
     /// <summary>The painted badge of a kind (main-colour disc, light ring and glyph).</summary>
     public Texture BadgeFor(PoiType type)

@@ -236,12 +236,14 @@ public sealed class POI : Component
     private bool SpawnRoot_InitRoot()
     {
         var map = Map;
-        if (map?.poiRootPool == null) return false;
-        var o = map.poiRootPool.GetObject(null, Vector3.Zero, Quaternion.Identity);
+        if (map == null) return false;
+        map.EnsurePools();
+        var o = map.poiRootPool?.GetObject(null, Vector3.Zero, Quaternion.Identity);
+        if (o == null) return false;
         var r = o.GetComponent<POIRoot>();
         if (r == null)
         {
-            map.poiRootPool.ReturnObject(o);
+            map.poiRootPool!.ReturnObject(o);
             return false;
         }
         root = r;
@@ -265,11 +267,11 @@ public sealed class POI : Component
         var r = root!;
         var style = Map?.style ?? new MapPoiStyle();
         var look = style.LookFor(poiType);
-        r.iconImage.Material!.MainTexture = style.BadgeFor(poiType);
+        r.iconImage.Material = style.BadgeMaterialFor(poiType);
         r.rotatingLight.SetActive(poiType == PoiType.Boss);
         r.eventIcon.SetActive(gameController?.IsEventActiveForPoiId(poiId, poiType) == true);
         r.iconBillboard.Transform.LocalScale = new Vector3(poiType == PoiType.Boss ? 22.5f : 15f);
-        r.auraModel.Material!.Color = look.Main with { A = 0.6f };
+        r.auraModel.Material = style.AuraMaterialFor(poiType);
         string label = LabelText(look.Label);
         r.labelBackgroundShown = label.Length > 0;
         r.levelLabel = label;

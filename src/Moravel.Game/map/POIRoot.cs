@@ -86,12 +86,12 @@ public sealed class POIRoot : Component
         root.eventIcon = scene.CreateObject("eventIcon", root.iconBillboard);
         root.eventIcon.SetActive(false);
 
-        var tap = scene.CreateObject("tap", o);
-        tap.Layer = Layers.POI;
-        var badgeTap = tap.AddComponent<SphereCollider>();
+        // The tap colliders sit on the widget itself, a direct child of the point, where the hub's tap looks.
+        o.Layer = Layers.POI;
+        var badgeTap = o.AddComponent<SphereCollider>();
         badgeTap.Center = new Vector3(0, IconHeight, 0);
         badgeTap.Radius = 8.5f;
-        var baseTap = tap.AddComponent<SphereCollider>();
+        var baseTap = o.AddComponent<SphereCollider>();
         baseTap.Center = new Vector3(0, 4, 0);
         baseTap.Radius = 7f;
         root.tapColliders.Add(badgeTap);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
 using Moravel.Game.Core;
 
 namespace Moravel.Desktop.Tests.Gpu;
@@ -38,6 +39,23 @@ public class CanvasRenderingTests(GpuFixture gpu)
         Assert.True(frame[90, 75].R < 20, "above the outer clip");
         Assert.True(frame[125, 90].R < 20, "right of the inner clip");
         Assert.True(frame[155, 5].G > 240, "after popping, the whole screen is drawable");
+    }
+
+    [Fact]
+    public void Batches_larger_than_one_draw_call_are_split_and_all_drawn()
+    {
+        var frame = Paint(g =>
+        {
+            // 19,200 one-pixel quads: 76,800 vertices, more than one batch holds.
+            for (var y = 0; y < GpuFixture.Height; y++)
+            for (var x = 0; x < GpuFixture.Width; x++)
+                g.DrawRect(new RectF(x, y, 1, 1), new Color(1, (x + y) % 2, 0));
+        });
+        Assert.True(gpu.Host.Canvas.Flushes >= 2);
+        Assert.Equal((255, 0, 0), frame[0, 0]);
+        Assert.Equal((255, 255, 0), frame[1, 0]);
+        Assert.Equal((255, 255, 0), frame[GpuFixture.Width - 1, GpuFixture.Height - 2]);
+        Assert.Equal((255, 0, 0), frame[GpuFixture.Width - 1, GpuFixture.Height - 1]);
     }
 
     [Fact]
@@ -86,7 +104,9 @@ public class CanvasRenderingTests(GpuFixture gpu)
         Assert.True(bold.X > fonts.Measure("MORAVEL", "Lato-Regular", 28).X * 0.95f);
         Assert.True(fonts.Measure("∞", "Lato-Regular", 28).X > 5, "∞ comes from the fallback font");
         Assert.True(fonts.LineHeight("Lato-Bold", 28) >= 28);
-        Assert.Equal(fonts.Measure("x", "Lato-Regular", 20), fonts.Measure("x", "No-Such-Font", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Regular", 20), fonts.Measure("Wide", "No-Such-Font", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Bold", 20), fonts.Measure("Wide", "Lato-BoldItalic", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Regular", 20), fonts.Measure("Wide", "Lato-Italic", 20));
 
         var frame = Paint(g =>
         {
@@ -124,13 +144,38 @@ public class CanvasRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void User_interface_canvases_draw_with_the_real_fonts_under_immediate_mode()
+    {
+        var frame = gpu.Render(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            var panel = RectTransform.Create(canvas.SceneObject, "panel");
+            panel.AnchorMin = panel.AnchorMax = new Vector2(0, 1);
+            panel.Pivot = new Vector2(0, 1);
+            panel.AnchoredPosition = new Vector2(10, -10);
+            panel.SizeDelta = new Vector2(80, 60);
+            var image = panel.SceneObject.AddComponent<Image>();
+            image.Color = Color.Green;
+            image.CornerRadius = 12;
+            scene.CreateObject("painter").AddComponent<Painter>().Paint = g => g.DrawRect(new RectF(60, 10, 40, 20), Color.Blue);
+        });
+        Assert.Same(gpu.Host.Fonts, gpu.Engine.Ui.TextMeasurer);
+        Assert.True(frame[40, 40].G > 100 && frame[40, 40].R < 20, "the panel is drawn");
+        Assert.True(frame[11, 11].G < 20, "with rounded corners");
+        Assert.True(frame[70, 20].B > 240, "immediate mode draws over it");
+    }
+
+    [Fact]
     public void The_first_scene_shows_the_splash_with_its_title()
     {
         var frame = gpu.Render(FirstScene.Build, frames: 60);
         Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), gpu.Engine.ImmediateGui.ScreenSize);
-        Assert.NotNull(gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>());
-        Assert.NotNull(gpu.Scene.Find(FirstScene.MapNodeName));
-        Assert.NotNull(gpu.Scene.Find(FirstScene.BattleNodeName));
+        var game = gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>();
+        Assert.NotNull(game);
+        // Both world roots exist; start-up keeps them switched off until the loading screen shows the map.
+        Assert.Equal(FirstScene.MapNodeName, game.mapNode?.Name);
+        Assert.Equal(FirstScene.BattleNodeName, game.battleNode?.Name);
         Assert.True(frame.DistinctColours() > 50, "a gradient, not a flat fill");
         var band = frame.CountBright(0, (int)(frame.Height * 0.30), frame.Width, (int)(frame.Height * 0.50), 200);
         Assert.True(band > 40, $"the title is drawn in light ink across the middle, {band} bright pixels");

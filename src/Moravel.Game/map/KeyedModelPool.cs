@@ -3,60 +3,6 @@ using Moravel.Engine;
 
 namespace Moravel.Game.Map;
 
-/// <summary>A pool of instances of one template: parked inactive under the pool's object and handed out again.</summary>
-public sealed class MapObjectPool
-{
-    private readonly SceneObject _root;
-    private readonly Func<Scene, SceneObject> _make;
-    private readonly Stack<SceneObject> _parked = new();
-
-    /// <param name="root">The object under which parked instances wait.</param>
-    /// <param name="make">Makes a new instance of the template.</param>
-    public MapObjectPool(SceneObject root, Func<Scene, SceneObject> make)
-    {
-        _root = root;
-        _make = make;
-    }
-
-    public int ParkedCount => _parked.Count;
-
-    /// <summary>A parked instance or a new one, placed and activated.</summary>
-    public SceneObject GetObject(SceneObject? parent, Vector3 position, Quaternion rotation)
-    {
-        SceneObject? o = null;
-        while (_parked.Count > 0 && o == null)
-        {
-            var candidate = _parked.Pop();
-            if (!candidate.IsDestroyed) o = candidate;
-        }
-        o ??= _make(_root.World);
-        o.SetParent(parent);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalRotation = rotation;
-        o.SetActive(true);
-        return o;
-    }
-
-    /// <summary>Parks an instance inactive under the pool.</summary>
-    public void ReturnObject(SceneObject o)
-    {
-        if (o.IsDestroyed) return;
-        o.SetActive(false);
-        o.SetParent(_root);
-        _parked.Push(o);
-    }
-
-    /// <summary>Forgets and destroys every parked instance.</summary>
-    public void Clear()
-    {
-        while (_parked.Count > 0)
-        {
-            var o = _parked.Pop();
-            if (!o.IsDestroyed) o.Destroy();
-        }
-    }
-}
-
 /// <summary>Loads the model of a resource path; the callback gets the new instance, or null when the path names nothing.</summary>
 public interface IPoiModelSource
 {

@@ -1,0 +1,49 @@
+using Moravel.Engine;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// The map's services read from the game's hub: its backend clock, the player's level, the settings, the click
+/// sound, the screen stack and the save. Vehicles, watch towers and raider squads add their parts as they arrive.
+/// </summary>
+public sealed class HubMapGame : StandaloneMapGame
+{
+    private static readonly IServerClock Stopped = new FixedServerClock(0);
+    private readonly GameController _hub;
+
+    public HubMapGame(GameController hub) : base(new HubClock(hub))
+    {
+        _hub = hub;
+        Screens = hub;
+    }
+
+    public override int PlayerLevel => _hub.progressController?.Level ?? 1;
+
+    public override bool ShadowsDisabled => _hub.settingsController?.shadowsDisabled == true;
+
+    public override bool IsGuildPortalTravel => GameController.loadMode == GameController.LoadMode.GuildPortal;
+
+    public override void PlayClick() => _hub.sfxController?.PlayClick();
+
+    public override void Save(bool async) => _hub.Save(async);
+
+    public override void ShowNotInRangeBanner(POI poi)
+    {
+        Banner ??= _hub.SceneObject.World.FindFirst<MapBanner>();
+        if (Banner == null) Log.Info($"Point {poi.poiId} is out of range.");
+        base.ShowNotInRangeBanner(poi);
+    }
+
+    /// <summary>The hub's backend clock, or a stopped one before the backend client exists.</summary>
+    private sealed class HubClock(GameController hub) : IServerClock
+    {
+        private IServerClock Clock => (IServerClock?)hub.playfabController ?? Stopped;
+
+        public long LastReceivedServerTimestamp => Clock.LastReceivedServerTimestamp;
+
+        public double RealtimeReceivedServerTimestamp => Clock.RealtimeReceivedServerTimestamp;
+    }
+}
