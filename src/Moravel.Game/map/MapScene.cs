@@ -56,36 +56,50 @@ public static class MapScene
         location.Compass = service;
         location.CheckInterval = 0.25;
 
-        var tiles = mapNode.AddComponent<TileManager>();
-        tiles.Source = TileSources.Create(null, tileFolder);
-        tiles.Follow(location);
-        tiles.SetCentre(start);
-        location.UseLocationService = true;
-
         var game = new StandaloneMapGame(clock ?? new DeviceServerClock());
         var zombies = mapNode.AddComponent<ZombiesController>();
         zombies.Context = game;
+        var map = mapNode.AddComponent<MapController>();
+        map.game = game;
+        map.zombiesController = zombies;
+        var (tiles, avatar) = AttachWorld(map, mapNode, camera, location, tileFolder);
+        tiles.SetCentre(start);
+        location.UseLocationService = true;
 
-        var avatarObject = scene.CreateObject("Avatar", mapNode);
-        var avatar = avatarObject.AddComponent<MoveAvatar>();
+        game.Screens = MapScreenHost.Create(scene);
+        game.Banner = scene.FindFirst<MapBanner>();
+        return new Parts(map, tiles, location, service, avatar, camera, game);
+    }
+
+    /// <summary>
+    /// Gives a map controller its world: the tiles following the location manager, the avatar under
+    /// <paramref name="mapNode"/>, the camera that follows it, the tap on points, the banner and the data credit.
+    /// The game's scene calls it with the hub's map controller, map node, main camera and location manager, and
+    /// <paramref name="handleTaps"/> false, since the hub casts the tap ray itself.
+    /// </summary>
+    public static (TileManager Tiles, MoveAvatar Avatar) AttachWorld(MapController map, SceneObject mapNode, Camera camera,
+        LocationManager location, string? tileFolder, bool handleTaps = true)
+    {
+        var scene = mapNode.World;
+        var tiles = map.SceneObject.GetComponent<TileManager>() ?? map.SceneObject.AddComponent<TileManager>();
+        tiles.Source = TileSources.Create(null, tileFolder);
+        tiles.Follow(location);
+
+        var avatar = scene.CreateObject("Avatar", mapNode).AddComponent<MoveAvatar>();
         avatar.locationManager = location;
         avatar.tileMap = tiles;
 
-        var map = mapNode.AddComponent<MapController>();
-        map.game = game;
         map.tileMap = tiles;
         map.avatar = avatar;
         map.mainCamera = camera;
-        map.zombiesController = zombies;
 
-        var rig = cameraObject.AddComponent<MapCameraRig>();
+        var rig = camera.SceneObject.GetComponent<MapCameraRig>() ?? camera.SceneObject.AddComponent<MapCameraRig>();
         rig.target = avatar;
 
-        mapNode.AddComponent<PoiTapHandler>().mapController = map;
-        game.Screens = MapScreenHost.Create(scene);
-        var overlay = scene.CreateObject("MapOverlay");
-        game.Banner = overlay.AddComponent<MapBanner>();
+        if (handleTaps) map.SceneObject.AddComponent<PoiTapHandler>().mapController = map;
+        var overlay = scene.CreateObject("MapOverlay", mapNode);
+        overlay.AddComponent<MapBanner>();
         overlay.AddComponent<MapOverlay>().Attribution = () => tiles.Attribution;
-        return new Parts(map, tiles, location, service, avatar, camera, game);
+        return (tiles, avatar);
     }
 }
