@@ -15,7 +15,8 @@ IBenchmark[] all =
     new UiListBenchmark(UiListMode.Relayout),
     new PoiPlacementBenchmark(),
     new TileMeshBenchmark(),
-    new MapFrameBenchmark(),
+    new MapFrameBenchmark(everyPointDue: false),
+    new MapFrameBenchmark(everyPointDue: true),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).

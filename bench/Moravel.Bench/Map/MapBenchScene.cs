@@ -105,19 +105,28 @@ public sealed class TileMeshBenchmark : IBenchmark
 }
 
 /// <summary>One frame of the map's logic with nine tiles and all their points (headless, nothing drawn).</summary>
-public sealed class MapFrameBenchmark : IBenchmark
+public sealed class MapFrameBenchmark(bool everyPointDue) : IBenchmark
 {
     private MapBenchScene _scene = null!;
+    private List<POI> _points = null!;
 
-    public string Name => "map-frame";
+    public string Name => everyPointDue ? "map-frame-all-due" : "map-frame";
 
-    public string Description => "one map frame: tile lifecycle and the refresh of every point of 9 real tiles (target < 1 ms)";
+    public string Description => everyPointDue
+        ? "one map frame in which every point of 9 real tiles is due for its refresh (worst case)"
+        : "one map frame: tile lifecycle and the throttled refresh of the points of 9 real tiles (target < 1 ms)";
 
     public void Setup()
     {
         _scene = new MapBenchScene(1, drawTiles: false);
-        Console.WriteLine($"  {_scene.Map.activeTiles.Count} tiles, {_scene.Map.GetAllPOIs().Count} points");
+        _points = _scene.Map.GetAllPOIs();
+        Console.WriteLine($"  {_scene.Map.activeTiles.Count} tiles, {_points.Count} points");
     }
 
-    public void Run() => _scene.Host.Step();
+    public void Run()
+    {
+        if (everyPointDue)
+            foreach (var p in _points) p.lastPoiUpdate = -10;
+        _scene.Host.Step();
+    }
 }
