@@ -107,7 +107,8 @@ public sealed partial class MapController : Component
     protected override void OnCreated()
     {
         activeTiles = new List<MapTile>();
-        var poolRoot = SceneObject.World.CreateObject("ZombieModels", SceneObject);
+        // A root of its own: a pool that shares the controller's object clears that object's children.
+        var poolRoot = SceneObject.World.CreateObject("ZombieModels");
         zombieModelsPool ??= new KeyedModelPool(poolRoot, ModelSource);
         EnsurePools();
     }

@@ -81,7 +81,7 @@ public static class MapScene
         LocationManager location, string? tileFolder, bool handleTaps = true)
     {
         var scene = mapNode.World;
-        var tiles = map.SceneObject.GetComponent<TileManager>() ?? map.SceneObject.AddComponent<TileManager>();
+        var tiles = mapNode.GetComponent<TileManager>() ?? mapNode.AddComponent<TileManager>();
         tiles.Source = TileSources.Create(null, tileFolder);
         tiles.Follow(location);
 

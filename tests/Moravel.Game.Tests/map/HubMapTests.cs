@@ -1,0 +1,40 @@
+using Moravel.Engine.Maps;
+using Moravel.Game.Map;
+using Moravel.Game.Tests.Core.Spine;
+
+namespace Moravel.Game.Tests.Map;
+
+[Collection(SharedRandomCollection.Name)]
+public class HubMapTests
+{
+    [Fact]
+    public void In_the_game_scene_the_map_reads_the_hub_and_survives_the_pools_being_cleared_for_a_battle()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        var map = gc.mapController!;
+        map.SceneObject.SetActive(true);
+        gc.mapNode!.SetActive(true);
+        var (tiles, _) = MapScene.AttachWorld(map, gc.mapNode, game.Engine.Cameras.Main!, gc.locationManager!, null, handleTaps: false);
+        map.DrawTiles = false;
+        tiles.Radius = 0;
+        tiles.SetCentre(WebMercator.TileCentre(new TileId(33000, 22000, 16)));
+
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !(map.activeTiles.Count == 1 && map.activeTiles[0].spawnedPOIs.Count > 0))
+        {
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
+        var tile = Assert.Single(map.activeTiles);
+        Assert.IsType<HubMapGame>(map.game);
+        Assert.Same(gc.zombiesController, map.zombiesController);
+        Assert.Contains(tile.spawnedPOIs, p => p.hordeConfig != null);
+
+        map.poiRootPool!.Clear();
+        map.decorationModelsPool!.Clear();
+        game.Host.Step(2);
+        Assert.False(tile.packageTile!.SceneObject.IsDestroyed);
+        Assert.All(tile.spawnedPOIs, p => Assert.False(p.SceneObject.IsDestroyed));
+    }
+}
