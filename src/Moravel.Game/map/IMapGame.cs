@@ -118,7 +118,10 @@ public class StandaloneMapGame : IMapGame
         if (Screens?.NavigationController is not { } nav) return;
         var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(Screens);
         if (dialog == null) return;
-        dialog.Setup(PoiNames.DisplayName(poi.poiType), screen.ToString(), ScriptLocalization.General.Continue, null, null, false, null);
+        var titleKey = PoiNames.TitleTerm(poi.poiType);
+        var descriptionKey = PoiNames.DescriptionTerm(poi.poiType);
+        dialog.Setup(titleKey != null ? Term(titleKey) : PoiNames.DisplayName(poi.poiType),
+            descriptionKey != null ? Term(descriptionKey) : "", ScriptLocalization.General.Continue, null, null, false, null);
         nav.PresentViewController(dialog, true, 0);
     }
 
@@ -155,9 +158,39 @@ public class StandaloneMapGame : IMapGame
     public virtual string Term(string key) => LocalizationManager.GetTranslation(key);
 }
 
-/// <summary>Readable names of the kinds of point.</summary>
+/// <summary>Readable names of the kinds of point, and the terms of their screens.</summary>
 public static class PoiNames
 {
+    /// <summary>The term of the title of the kind's screen, where the screen has a fixed one.</summary>
+    public static string? TitleTerm(PoiType t) => t switch
+    {
+        PoiType.Box => "Screens/BoxTitle",
+        PoiType.Trader => "Screens/Trader",
+        PoiType.RadioTower => "Screens/RadioTowerTitle",
+        PoiType.Bunker => "Screens/BunkerTitle",
+        PoiType.FishingLocation => "Screens/FishingLocationTitle",
+        PoiType.Trash => "Screens/TrashTitle",
+        _ => null,
+    };
+
+    /// <summary>The term that describes a battle point's horde.</summary>
+    public static string? DescriptionTerm(PoiType t) => t switch
+    {
+        PoiType.RandomEncounter => "Battle/BattleDescriptionEncounterRandom",
+        PoiType.TwoWaves or PoiType.ThreeWaves or PoiType.OnlyRegularTypes => "Battle/BattleDescriptionEncounterRegular",
+        PoiType.Boss => "Battle/BattleDescriptionEncounterBoss",
+        PoiType.Endless => "Battle/BattleDescriptionEndless",
+        PoiType.Raiders => "Battle/BattleDescriptionRaiders",
+        PoiType.Ship => "Battle/BattleDescriptionShip",
+        PoiType.OnlyFastTypes => "Battle/BattleDescriptionEncounterFast",
+        PoiType.OnlyTankTypes => "Battle/BattleDescriptionEncounterTank",
+        PoiType.OnlyLawTypes => "Battle/BattleDescriptionEncounterLaw",
+        PoiType.OnlyCrippledTypes => "Battle/BattleDescriptionEncounterCrippled",
+        PoiType.OnlyInfectedTypes => "Battle/BattleDescriptionEncounterInfected",
+        PoiType.OnlyDogs => "Battle/BattleDescriptionEncounterDogs",
+        _ => null,
+    };
+
     public static string DisplayName(PoiType t) => t switch
     {
         PoiType.RandomEncounter => "Zombie horde",

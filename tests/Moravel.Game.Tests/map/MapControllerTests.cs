@@ -34,6 +34,12 @@ public class MapControllerTests
         f.Host.Run(0.3);
         var dialog = f.Game.Screens.NavigationController!.Find<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>();
         Assert.Equal("Radio tower", dialog?.headerText?.Value);
+
+        f.Host.Step();
+        f.Map.OnPOISelected(f.Point(PoiType.OnlyDogs, new Vector3(0, 0, 50), id: 777));
+        f.Host.Run(0.3);
+        var battle = f.Game.Screens.NavigationController!.Find<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>();
+        Assert.Equal("Zombie dogs: fast and vicious.", battle?.descriptionText?.Value);
     }
 
     [Fact]
