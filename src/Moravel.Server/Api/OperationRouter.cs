@@ -1,0 +1,249 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Api;
+
+/// <summary>Dispatches POST /{Api}/{Operation} to its handler: reads the size-limited JSON body, checks the caller's session and writes the envelope.</summary>
+public sealed class OperationRouter(ServiceState service, IEnumerable<Operation> operations)
+{
+    /// <summary>Header carrying the session ticket.</summary>
+    public const string TicketHeader = "X-Authorization";
+
+    /// <summary>Header carrying the entity token.</summary>
+    public const string EntityTokenHeader = "X-EntityToken";
+
+    /// <summary>Header carrying the operator's secret key.</summary>
+    public const string OperatorKeyHeader = "X-SecretKey";
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+
+    private readonly Dictionary<string, Operation> _operations =
+        operations.ToDictionary(o => o.Route, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The routes served.</summary>
+    public IEnumerable<string> Routes => _operations.Keys;
+
+    /// <summary>Handles one request.</summary>
+    public async Task HandleAsync(HttpContext http)
+    {
+        if (!_operations.TryGetValue(http.Request.Path.Value ?? "", out var operation))
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 404, ServiceErrorCode.InvalidRequest, "No such operation.");
+            return;
+        }
+        if (!HttpMethods.IsPost(http.Request.Method))
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 405, ServiceErrorCode.InvalidRequest, "Operations are called with POST.");
+            return;
+        }
+        try
+        {
+            using var document = await ReadBodyAsync(http);
+            var caller = await AuthenticateAsync(http, operation.Access);
+            var body = document is null ? RequestBody.Empty : new RequestBody(document.RootElement);
+            var data = await operation.Handler(new OperationContext(http, body, caller, service));
+            await ApiEnvelope.WriteSuccessAsync(http, data);
+        }
+        catch (ApiException e)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, e.HttpStatus, e.Code, e.Message, e.Details);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteExtendedErrorCode == 787)
+        {
+            // A foreign key failed: the account or group the call works on went away meanwhile (an account removal, say).
+            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidParams, "The account or group of this call no longer exists.");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 413, ServiceErrorCode.BodyTooLarge, TooLargeMessage);
+        }
+        catch (BadHttpRequestException)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidRequest, "The request could not be read.");
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nobody is left to answer.
+        }
+        catch (Exception e)
+        {
+            service.Log.LogError("Operation {Route} failed: {Type}: {Message}", operation.Route, e.GetType().Name, e.Message);
+            if (!http.Response.HasStarted)
+            {
+                await ApiEnvelope.WriteErrorAsync(http, 500, ServiceErrorCode.InternalServerError, "The service could not complete the request.");
+            }
+        }
+    }
+
+    private string TooLargeMessage => $"The request body is larger than {service.Options.MaxRequestBodyBytes} bytes.";
+
+    private async Task<JsonDocument?> ReadBodyAsync(HttpContext http)
+    {
+        var limit = service.Options.MaxRequestBodyBytes;
+        if (http.Request.ContentLength > limit)
+        {
+            await DrainAsync(http);
+            throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, (int?)http.Request.ContentLength + 1 ?? 16 * 1024));
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (buffer.Length > limit)
+                    {
+                        throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+                    }
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, buffer.Length * 2));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
+                if (length > limit)
+                {
+                    await DrainAsync(http);
+                    throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+                }
+            }
+            var content = buffer.AsMemory(0, length);
+            if (IsBlank(content.Span))
+            {
+                return null;
+            }
+            JsonDocument document;
+            try
+            {
+                document = JsonDocument.Parse(content.ToArray(), ParseOptions);
+            }
+            catch (JsonException e)
+            {
+                throw new ApiException(ServiceErrorCode.InvalidRequest,
+                    $"The request body is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}).");
+            }
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                document.Dispose();
+                throw new ApiException(ServiceErrorCode.InvalidRequest, "The request body must be a JSON object.");
+            }
+            return document;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Reads and drops the rest of a refused body (up to the server's hard limit), so the caller gets the error reply instead of a reset connection.</summary>
+    private static async Task DrainAsync(HttpContext http)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (await http.Request.Body.ReadAsync(scratch, http.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            // Past the hard limit: the server closes the connection after the reply.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> content)
+    {
+        foreach (var b in content)
+        {
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private async ValueTask<Account?> AuthenticateAsync(HttpContext http, OperationAccess access)
+    {
+        switch (access)
+        {
+            case OperationAccess.Anonymous:
+                return null;
+            case OperationAccess.Operator:
+                CheckOperatorKey(http);
+                return null;
+        }
+        string? token = http.Request.Headers[TicketHeader];
+        var isEntityToken = false;
+        if (string.IsNullOrEmpty(token))
+        {
+            token = http.Request.Headers[EntityTokenHeader];
+            isEntityToken = true;
+        }
+        if (string.IsNullOrEmpty(token))
+        {
+            throw new ApiException(ServiceErrorCode.NotAuthenticated, "This operation needs a session ticket in the X-Authorization header.", 401);
+        }
+        if (token.Length > 512)
+        {
+            throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is not valid.", 401);
+        }
+        var now = service.NowMs;
+        var (session, account) = service.Database.Read(c =>
+        {
+            var session = SessionStore.Find(c, token, isEntityToken, now);
+            return (session, session is null ? null : AccountStore.FindById(c, null, session.AccountId));
+        });
+        if (session is null || account is null)
+        {
+            throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
+        }
+        if (account.Banned)
+        {
+            throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
+        }
+        // A session in use stays alive: past half its lifetime, a call moves its expiry a full lifetime on.
+        var lifetime = (long)service.Options.SessionLifetime.TotalMilliseconds;
+        if (session.ExpiresMs - now < lifetime / 2)
+        {
+            await service.Database.WriteAsync((c, tx) =>
+            {
+                SessionStore.Extend(c, tx, session, now + lifetime);
+                return 0;
+            });
+        }
+        return account;
+    }
+
+    private void CheckOperatorKey(HttpContext http)
+    {
+        var expected = service.Options.AdminKey;
+        string? given = http.Request.Headers[OperatorKeyHeader];
+        if (string.IsNullOrEmpty(expected))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidRequest, "No such operation.", 404);
+        }
+        var same = given is not null && CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+        if (!same)
+        {
+            throw new ApiException(ServiceErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Text.Json.Nodes;
+using Moravel.Server.Api;
+using Moravel.Server.Security;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Operations;
+
+/// <summary>Account operations: e-mail sign-up, contact address, moving a device or custom id onto the caller's account, password recovery, display name, profile, account info and push registration.</summary>
+public static class AccountOperations
+{
+    /// <summary>The account operations.</summary>
+    public static IEnumerable<Operation> All() =>
+    [
+        new("/Client/AddUsernamePassword", OperationAccess.Session, AddUsernamePassword),
+        new("/Client/AddOrUpdateContactEmail", OperationAccess.Session, AddOrUpdateContactEmail),
+        new("/Client/LinkAndroidDeviceID", OperationAccess.Session, LinkAndroidDeviceId),
+        new("/Client/LinkCustomID", OperationAccess.Session, LinkCustomId),
+        new("/Client/SendAccountRecoveryEmail", OperationAccess.Anonymous, SendAccountRecoveryEmail),
+        new("/Client/UpdateUserTitleDisplayName", OperationAccess.Session, UpdateUserTitleDisplayName),
+        new("/Client/GetPlayerProfile", OperationAccess.Session, GetPlayerProfile),
+        new("/Client/GetAccountInfo", OperationAccess.Session, GetAccountInfo),
+        new("/Client/AndroidDevicePushNotificationRegistration", OperationAccess.Session, AndroidDevicePushNotificationRegistration),
+    ];
+
+    private static async ValueTask<JsonObject> AddUsernamePassword(OperationContext context)
+    {
+        var body = context.Body;
+        var email = body.OptionalString("Email", 1024);
+        var password = body.OptionalString("Password", 1024);
+        var username = body.OptionalString("Username", 1024);
+        if (!AccountRules.IsEmail(email))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+        }
+        if (!AccountRules.IsUsername(username))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidUsername,
+                $"User names are {AccountRules.MinUsername} to {AccountRules.MaxUsername} letters and digits.");
+        }
+        if (!AccountRules.IsPassword(password))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidPassword,
+                $"Passwords are {AccountRules.MinPassword} to {AccountRules.MaxPassword} characters.");
+        }
+        var hash = PasswordHashing.Hash(password!);
+        var accountId = context.Caller.Id;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            if (AccountStore.EmailLoginOf(c, tx, accountId) is not null)
+            {
+                throw new ApiException(ServiceErrorCode.AccountAlreadyLinked, "This account already has an e-mail login.");
+            }
+            if (AccountStore.EmailTaken(c, tx, email!))
+            {
+                throw new ApiException(ServiceErrorCode.EmailAddressNotAvailable, "This e-mail address is already in use.");
+            }
+            if (AccountStore.UsernameTaken(c, tx, username!))
+            {
+                throw new ApiException(ServiceErrorCode.UsernameNotAvailable, "This user name is already in use.");
+            }
+            AccountStore.AddEmailLogin(c, tx, accountId, email!, username!, hash);
+            return 0;
+        });
+        return new JsonObject { ["Username"] = username };
+    }
+
+    private static async ValueTask<JsonObject> AddOrUpdateContactEmail(OperationContext context)
+    {
+        var email = context.Body.OptionalString("EmailAddress", 1024);
+        if (!AccountRules.IsEmail(email))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+        }
+        var accountId = context.Caller.Id;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            AccountStore.SetContactEmail(c, tx, accountId, email!);
+            return 0;
+        });
+        return [];
+    }
+
+    private static ValueTask<JsonObject> LinkAndroidDeviceId(OperationContext context) =>
+        LinkAsync(context, AccountStore.AndroidDevice, context.Body.RequiredString("AndroidDeviceId", 256),
+            context.Body.OptionalString("AndroidDevice", 256), context.Body.OptionalString("OS", 256));
+
+    private static ValueTask<JsonObject> LinkCustomId(OperationContext context) =>
+        LinkAsync(context, AccountStore.Custom, context.Body.RequiredString("CustomId", 256), null, null);
+
+    private static async ValueTask<JsonObject> LinkAsync(OperationContext context, string kind, string key, string? model, string? os)
+    {
+        var force = context.Body.OptionalBool("ForceLink");
+        var accountId = context.Caller.Id;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var holder = AccountStore.FindByLink(c, tx, kind, key);
+            if (holder is not null && holder.Id != accountId && !force)
+            {
+                throw new ApiException(ServiceErrorCode.LinkedAccountAlreadyClaimed, "This id is linked to another account.");
+            }
+            AccountStore.SetLink(c, tx, kind, key, accountId, model, os);
+            return 0;
+        });
+        return [];
+    }
+
+    private static ValueTask<JsonObject> SendAccountRecoveryEmail(OperationContext context)
+    {
+        var email = context.Body.OptionalString("Email", 1024);
+        if (!AccountRules.IsEmail(email))
+        {
+            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+        }
+        // There is no mail transport here; the request is accepted alike for known and unknown addresses,
+        // so the answer tells nobody which addresses have accounts.
+        return ValueTask.FromResult(new JsonObject());
+    }
+
+    private static async ValueTask<JsonObject> UpdateUserTitleDisplayName(OperationContext context)
+    {
+        var name = context.Body.OptionalString("DisplayName", 1024);
+        if (!AccountRules.IsDisplayName(name))
+        {
+            throw ApiException.InvalidField("DisplayName",
+                $"Display names are {AccountRules.MinDisplayName} to {AccountRules.MaxDisplayName} characters without control characters.");
+        }
+        var accountId = context.Caller.Id;
+        var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name!));
+        if (taken)
+        {
+            throw new ApiException(ServiceErrorCode.NameNotAvailable, "This display name is already taken.");
+        }
+        return new JsonObject { ["DisplayName"] = name };
+    }
+
+    private static ValueTask<JsonObject> GetPlayerProfile(OperationContext context)
+    {
+        var target = context.Body.OptionalString("PlayFabId", 64);
+        var constraints = context.Body.OptionalObject("ProfileConstraints");
+        var caller = context.Caller;
+        var reply = context.Service.Database.Read(c =>
+        {
+            var account = target is null || target == caller.PlayerId
+                ? AccountStore.FindById(c, null, caller.Id)
+                : AccountStore.FindByPlayerId(c, null, target);
+            if (account is null)
+            {
+                throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+            }
+            return new JsonObject { ["PlayerProfile"] = PlayerProfiles.Build(c, account, constraints, viewerIsOwner: account.Id == caller.Id) };
+        });
+        return ValueTask.FromResult(reply);
+    }
+
+    private static ValueTask<JsonObject> GetAccountInfo(OperationContext context)
+    {
+        var callerId = context.Caller.Id;
+        var reply = context.Service.Database.Read(c =>
+        {
+            var account = AccountStore.FindById(c, null, callerId)!;
+            var email = AccountStore.EmailLoginOf(c, null, callerId);
+            var info = new JsonObject
+            {
+                ["PlayFabId"] = account.PlayerId,
+                ["Created"] = Wire.Time(account.CreatedMs),
+                ["TitleInfo"] = new JsonObject
+                {
+                    ["DisplayName"] = account.DisplayName,
+                    ["Created"] = Wire.Time(account.CreatedMs),
+                    ["LastLogin"] = Wire.Time(account.LastLoginMs),
+                    ["isBanned"] = account.Banned,
+                    ["TitlePlayerAccount"] = Wire.EntityKey(account.EntityId, Wire.PlayerEntityType),
+                },
+                ["PrivateInfo"] = new JsonObject { ["Email"] = AccountStore.ContactEmailOf(c, null, callerId) },
+            };
+            if (email is { } e)
+            {
+                info["Username"] = e.Username;
+            }
+            return new JsonObject { ["AccountInfo"] = info };
+        });
+        return ValueTask.FromResult(reply);
+    }
+
+    private static async ValueTask<JsonObject> AndroidDevicePushNotificationRegistration(OperationContext context)
+    {
+        var token = context.Body.RequiredString("DeviceToken", 4096);
+        var accountId = context.Caller.Id;
+        var now = context.Service.NowMs;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            AccountStore.SetPushToken(c, tx, accountId, token, now);
+            return 0;
+        });
+        return [];
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Moravel.Server.Api;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Operations;
+
+/// <summary>Reading and writing an account's user data; every write raises the account's data version, which reads return so that clients can tell whose copy is newer.</summary>
+public static class UserDataOperations
+{
+    /// <summary>Most keys changed by one write.</summary>
+    public const int MaxKeysPerWrite = 10;
+
+    /// <summary>Longest key accepted.</summary>
+    public const int MaxKeyLength = 128;
+
+    /// <summary>The user-data operations.</summary>
+    public static IEnumerable<Operation> All() =>
+    [
+        new("/Client/GetUserData", OperationAccess.Session, GetUserData),
+        new("/Client/UpdateUserData", OperationAccess.Session, UpdateUserData),
+    ];
+
+    /// <summary>The Data object of a read: key → {Value, LastUpdated, Permission}.</summary>
+    public static JsonObject EntriesObject(IEnumerable<UserDataStore.Entry> entries)
+    {
+        var data = new JsonObject();
+        foreach (var entry in entries)
+        {
+            data[entry.Key] = new JsonObject
+            {
+                ["Value"] = entry.Value,
+                ["LastUpdated"] = Wire.Time(entry.UpdatedMs),
+                ["Permission"] = entry.IsPublic ? "Public" : "Private",
+            };
+        }
+        return data;
+    }
+
+    private static ValueTask<JsonObject> GetUserData(OperationContext context)
+    {
+        var body = context.Body;
+        var keys = body.OptionalStringList("Keys", 100, MaxKeyLength);
+        var sinceVersion = body.OptionalUInt32("IfChangedFromDataVersion");
+        var target = body.OptionalString("PlayFabId", 64);
+        var caller = context.Caller;
+        var reply = context.Service.Database.Read(c =>
+        {
+            var account = caller;
+            if (target is not null && !string.Equals(target, caller.PlayerId, StringComparison.Ordinal))
+            {
+                account = AccountStore.FindByPlayerId(c, null, target)
+                    ?? throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+            }
+            var ownData = account.Id == caller.Id;
+            var version = UserDataStore.Version(c, account.Id);
+            // Entries come only when the data changed after the version the caller holds.
+            var entries = sinceVersion is { } known && version <= known
+                ? []
+                : UserDataStore.Get(c, account.Id, keys, publicOnly: !ownData);
+            return new JsonObject
+            {
+                ["PlayFabId"] = account.PlayerId,
+                ["DataVersion"] = version,
+                ["Data"] = EntriesObject(entries),
+            };
+        });
+        return ValueTask.FromResult(reply);
+    }
+
+    private static async ValueTask<JsonObject> UpdateUserData(OperationContext context)
+    {
+        var body = context.Body;
+        var limit = context.Service.Options.MaxUserDataValueChars;
+        var changes = new List<KeyValuePair<string, string?>>();
+        foreach (var (key, value) in body.OptionalMembers("Data"))
+        {
+            CheckKey("Data", key);
+            string? text = value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw ApiException.InvalidField("Data", $"The value of '{key}' must be a string or null."),
+            };
+            if (text is { Length: var length } && length > limit)
+            {
+                throw ApiException.InvalidField("Data", $"The value of '{key}' is longer than {limit} characters.");
+            }
+            changes.Add(new(key, text));
+        }
+        var removals = body.OptionalStringList("KeysToRemove", MaxKeysPerWrite, MaxKeyLength);
+        foreach (var key in removals)
+        {
+            CheckKey("KeysToRemove", key);
+        }
+        if (changes.Count + removals.Count == 0)
+        {
+            throw ApiException.InvalidField("Data", "Nothing to write: give Data or KeysToRemove.");
+        }
+        if (changes.Count > MaxKeysPerWrite)
+        {
+            throw ApiException.InvalidField("Data", $"At most {MaxKeysPerWrite} keys may be written at once.");
+        }
+        bool? makePublic = body.OptionalString("Permission", 16) switch
+        {
+            null => null,
+            var p when p.Equals("Private", StringComparison.OrdinalIgnoreCase) => false,
+            var p when p.Equals("Public", StringComparison.OrdinalIgnoreCase) => true,
+            _ => throw ApiException.InvalidField("Permission", "Permission must be Private or Public."),
+        };
+        var expectedVersion = body.OptionalUInt32("ExpectedDataVersion");
+        var accountId = context.Caller.Id;
+        var now = context.Service.NowMs;
+        var version = await context.Service.Database.WriteAsync((c, tx) =>
+            UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, expectedVersion, now));
+        return new JsonObject { ["DataVersion"] = version };
+    }
+
+    private static void CheckKey(string field, string key)
+    {
+        if (key.Length == 0 || key.Length > MaxKeyLength || key.Any(char.IsControl))
+        {
+            throw ApiException.InvalidField(field, $"Keys must be 1 to {MaxKeyLength} characters without control characters.");
+        }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Moravel.Server.Storage;
+
+/// <summary>The service's SQLite database: migrated on open, WAL journal, reads on pooled connections and every write through one writer that commits before it answers.</summary>
+public sealed class Database : IAsyncDisposable
+{
+    private const int MaxBatch = 128;
+
+    private readonly string _connectionString;
+    private readonly Channel<IWriteJob> _jobs = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SqliteConnection _writer;
+    private readonly Task _writerLoop;
+
+    /// <summary>Opens (creating when missing) and migrates the database file.</summary>
+    public Database(string path)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writer = Open(forWriting: true);
+        using (var wal = _writer.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            var mode = wal.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"The database could not switch to WAL mode (got '{mode}').");
+            }
+        }
+        Migrate(_writer);
+        Sql.CacheStatements(_writer);
+        // The writer has a thread of its own, so a busy thread pool never delays a commit.
+        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Loads the native SQLite engine (done once per process; later calls return at once).</summary>
+    public static void LoadEngine()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+    }
+
+    /// <summary>The schema version the database stands at.</summary>
+    public int SchemaVersion { get; private set; }
+
+    /// <summary>Opens a pooled connection for reading.</summary>
+    public SqliteConnection OpenRead() => Open(forWriting: false);
+
+    /// <summary>Runs a read on its own connection.</summary>
+    public T Read<T>(Func<SqliteConnection, T> read)
+    {
+        using var connection = Open(forWriting: false);
+        return read(connection);
+    }
+
+    /// <summary>Runs a write inside a transaction; the task completes after the commit is durable, or fails with the write's exception (the write then left nothing behind).</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    {
+        var job = new WriteJob<T>(write);
+        if (!_jobs.Writer.TryWrite(job))
+        {
+            throw new ObjectDisposedException(nameof(Database));
+        }
+        return job.Completion.Task;
+    }
+
+    /// <summary>Finishes the queued writes and closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _jobs.Writer.TryComplete();
+        await _writerLoop.ConfigureAwait(false);
+        Sql.ForgetStatements(_writer);
+        _writer.Dispose();
+        // Close this database's idle pooled connections so the files are released (others' pools stay as they are).
+        using var handle = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(handle);
+    }
+
+    private SqliteConnection Open(bool forWriting)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        if (forWriting)
+        {
+            // Every commit reaches the disk before its write is acknowledged.
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+            pragma.ExecuteNonQuery();
+        }
+        return connection;
+    }
+
+    private void Migrate(SqliteConnection connection)
+    {
+        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+            SchemaVersion = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var newest = Migrations.All[^1].Version;
+        if (SchemaVersion > newest)
+        {
+            throw new InvalidOperationException($"The database schema version {SchemaVersion} is newer than this service understands ({newest}); it is left untouched.");
+        }
+        foreach (var (version, sql) in Migrations.All)
+        {
+            if (version <= SchemaVersion)
+            {
+                continue;
+            }
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, transaction, sql);
+            using (var record = connection.CreateCommand())
+            {
+                record.Transaction = transaction;
+                record.CommandText = "INSERT INTO schema_version (version) VALUES ($v);";
+                record.Parameters.AddWithValue("$v", version);
+                record.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            SchemaVersion = version;
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new List<IWriteJob>(MaxBatch);
+        var done = new List<IWriteJob>(MaxBatch);
+        while (WaitForJobs())
+        {
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job))
+            {
+                batch.Add(job);
+            }
+            try
+            {
+                using var transaction = _writer.BeginTransaction();
+                foreach (var job in batch)
+                {
+                    // Each write gets a savepoint so that one failing write leaves the others of the batch intact.
+                    Sql.Execute(_writer, transaction, "SAVEPOINT job;");
+                    try
+                    {
+                        job.Run(_writer, transaction);
+                        Sql.Execute(_writer, transaction, "RELEASE job;");
+                        done.Add(job);
+                    }
+                    catch (Exception e)
+                    {
+                        Sql.Execute(_writer, transaction, "ROLLBACK TO job;");
+                        Sql.Execute(_writer, transaction, "RELEASE job;");
+                        job.Fail(e);
+                    }
+                }
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                // Nothing of this batch was committed: every write in it fails (a write that already failed keeps its own error).
+                foreach (var job in batch)
+                {
+                    job.Fail(e);
+                }
+                done.Clear();
+            }
+            foreach (var job in done)
+            {
+                job.Complete();
+            }
+        }
+    }
+
+    private bool WaitForJobs()
+    {
+        var wait = _jobs.Reader.WaitToReadAsync();
+        return wait.IsCompletedSuccessfully ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
+    }
+
+    private interface IWriteJob
+    {
+        void Run(SqliteConnection connection, SqliteTransaction transaction);
+
+        void Complete();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write) : IWriteJob
+    {
+        private T? _result;
+
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = write(connection, transaction);
+
+        public void Complete() => Completion.TrySetResult(_result!);
+
+        public void Fail(Exception e) => Completion.TrySetException(e);
+    }
+}

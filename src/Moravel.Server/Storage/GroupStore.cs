@@ -1,0 +1,119 @@
+using Microsoft.Data.Sqlite;
+using Moravel.Server.Security;
+
+namespace Moravel.Server.Storage;
+
+/// <summary>Groups (guilds): members with their roles, applications, invitations, data objects and the guild score board.</summary>
+public static class GroupStore
+{
+    /// <summary>Role of a guild's leaders.</summary>
+    public const string Admins = "admins";
+
+    /// <summary>Role of a guild's co-leaders.</summary>
+    public const string CoLeaders = "coleaders";
+
+    /// <summary>Role of ordinary members.</summary>
+    public const string Members = "members";
+
+    /// <summary>The display name of a role.</summary>
+    public static string RoleName(string roleId) => roleId switch
+    {
+        Admins => "Administrators",
+        CoLeaders => "Co-leaders",
+        Members => "Members",
+        _ => roleId,
+    };
+
+    /// <summary>One membership of a player.</summary>
+    public sealed record Membership(string GroupId, string GroupName, string RoleId);
+
+    /// <summary>Creates a group with its creator as administrator; null when the name is taken.</summary>
+    public static string? TryCreate(SqliteConnection c, SqliteTransaction tx, string name, long creatorAccountId, long nowMs)
+    {
+        var id = SessionTokens.NewId();
+        try
+        {
+            Sql.Execute(c, tx, "INSERT INTO groups (id, name, created_ms) VALUES ($id, $n, $now);", ("$id", id), ("$n", name), ("$now", nowMs));
+        }
+        catch (SqliteException e) when (Sql.IsUniqueViolation(e))
+        {
+            return null;
+        }
+        AddMember(c, tx, id, creatorAccountId, Admins, nowMs);
+        return id;
+    }
+
+    /// <summary>The group's name, or null when there is no such group.</summary>
+    public static string? NameOf(SqliteConnection c, SqliteTransaction? tx, string groupId) =>
+        Sql.Scalar(c, tx, "SELECT name FROM groups WHERE id = $g;", ("$g", groupId)) as string;
+
+    /// <summary>Adds (or re-roles) a member.</summary>
+    public static void AddMember(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId, string roleId, long nowMs) =>
+        Sql.Execute(c, tx,
+            "INSERT INTO group_members (group_id, account_id, role_id, joined_ms) VALUES ($g, $a, $r, $now) " +
+            "ON CONFLICT (group_id, account_id) DO UPDATE SET role_id = excluded.role_id;",
+            ("$g", groupId), ("$a", accountId), ("$r", roleId), ("$now", nowMs));
+
+    /// <summary>The groups a player belongs to, oldest membership first.</summary>
+    public static List<Membership> MembershipsOf(SqliteConnection c, long accountId) =>
+        Sql.Query(c, null,
+            "SELECT g.id, g.name, m.role_id FROM group_members m JOIN groups g ON g.id = m.group_id WHERE m.account_id = $a ORDER BY m.joined_ms, m.rowid;",
+            r => new Membership(r.GetString(0), r.GetString(1), r.GetString(2)), ("$a", accountId));
+
+    /// <summary>The role of a player in a group, or null when not a member.</summary>
+    public static string? RoleOf(SqliteConnection c, SqliteTransaction? tx, string groupId, long accountId) =>
+        Sql.Scalar(c, tx, "SELECT role_id FROM group_members WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId)) as string;
+
+    /// <summary>The members of a group with their roles and entity ids.</summary>
+    public static List<(string RoleId, string EntityId)> MembersOf(SqliteConnection c, string groupId) =>
+        Sql.Query(c, null,
+            "SELECT m.role_id, a.entity_id FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = $g ORDER BY m.joined_ms, m.rowid;",
+            r => (r.GetString(0), r.GetString(1)), ("$g", groupId));
+
+    /// <summary>Removes a member; true when there was one.</summary>
+    public static bool RemoveMember(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId) =>
+        Sql.Execute(c, tx, "DELETE FROM group_members WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId)) == 1;
+
+    /// <summary>Records a player's application to a group.</summary>
+    public static void AddApplication(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId, long expiresMs) =>
+        Sql.Execute(c, tx,
+            "INSERT INTO group_applications (group_id, account_id, expires_ms) VALUES ($g, $a, $x) ON CONFLICT (group_id, account_id) DO UPDATE SET expires_ms = excluded.expires_ms;",
+            ("$g", groupId), ("$a", accountId), ("$x", expiresMs));
+
+    /// <summary>A player's open applications (group id, expiry), oldest first.</summary>
+    public static List<(string GroupId, long ExpiresMs)> ApplicationsOf(SqliteConnection c, long accountId, long nowMs) =>
+        Sql.Query(c, null, "SELECT group_id, expires_ms FROM group_applications WHERE account_id = $a AND expires_ms > $now ORDER BY rowid;",
+            r => (r.GetString(0), r.GetInt64(1)), ("$a", accountId), ("$now", nowMs));
+
+    /// <summary>A player's open invitations (group id, expiry), oldest first.</summary>
+    public static List<(string GroupId, long ExpiresMs)> InvitationsOf(SqliteConnection c, long accountId, long nowMs) =>
+        Sql.Query(c, null, "SELECT group_id, expires_ms FROM group_invitations WHERE account_id = $a AND expires_ms > $now ORDER BY rowid;",
+            r => (r.GetString(0), r.GetInt64(1)), ("$a", accountId), ("$now", nowMs));
+
+    /// <summary>Withdraws an application; true when there was one.</summary>
+    public static bool RemoveApplication(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId) =>
+        Sql.Execute(c, tx, "DELETE FROM group_applications WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId)) == 1;
+
+    /// <summary>The data objects of a group (name, JSON text).</summary>
+    public static List<(string Name, string Json)> ObjectsOf(SqliteConnection c, string groupId) =>
+        Sql.Query(c, null, "SELECT name, data FROM group_objects WHERE group_id = $g ORDER BY name;",
+            r => (r.GetString(0), r.GetString(1)), ("$g", groupId));
+
+    /// <summary>Sets one data object of a group.</summary>
+    public static void SetObject(SqliteConnection c, SqliteTransaction tx, string groupId, string name, string json) =>
+        Sql.Execute(c, tx,
+            "INSERT INTO group_objects (group_id, name, data) VALUES ($g, $n, $d) ON CONFLICT (group_id, name) DO UPDATE SET data = excluded.data;",
+            ("$g", groupId), ("$n", name), ("$d", json));
+
+    /// <summary>Records a guild's score and badge on the guild score board.</summary>
+    public static void SetGuildScore(SqliteConnection c, SqliteTransaction tx, string groupId, string name, long score, int badgeId, int badgeFgId, int badgeBgId, long nowMs) =>
+        Sql.Execute(c, tx,
+            "INSERT INTO guild_scores (group_id, name, score, badge_id, badge_fg_id, badge_bg_id, updated_ms) VALUES ($g, $n, $s, $b, $f, $k, $now) " +
+            "ON CONFLICT (group_id) DO UPDATE SET name = excluded.name, score = excluded.score, badge_id = excluded.badge_id, " +
+            "badge_fg_id = excluded.badge_fg_id, badge_bg_id = excluded.badge_bg_id, updated_ms = excluded.updated_ms;",
+            ("$g", groupId), ("$n", name), ("$s", score), ("$b", badgeId), ("$f", badgeFgId), ("$k", badgeBgId), ("$now", nowMs));
+
+    /// <summary>The stored score of a guild, or null.</summary>
+    public static long? GuildScore(SqliteConnection c, string groupId) =>
+        Sql.Scalar(c, null, "SELECT score FROM guild_scores WHERE group_id = $g;", ("$g", groupId)) as long?;
+}

@@ -1,0 +1,73 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+
+namespace Moravel.Server.Tests;
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public async Task Accounts_data_versions_sessions_and_coupons_survive_a_restart_on_the_same_folder()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+        await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = "before-restart" } }, player.Ticket);
+        await service.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Rook" }, player.Ticket);
+        await service.SendAsync(LoginAndSessionTests.Operator("/Admin/AddCoupon", $$"""{"PlayFabId":"{{player.PlayFabId}}","Code":"C1","Content":[]}"""));
+
+        await service.RestartAsync();
+
+        var data = await service.PostAsync("/Client/GetUserData", "{}", player.Ticket);
+        Assert.Equal(HttpStatusCode.OK, data.Status);
+        Assert.Equal(1u, data.Data.GetProperty("DataVersion").GetUInt32());
+        Assert.Equal("before-restart", data.Data.GetProperty("Data").GetProperty("savegame").GetProperty("Value").GetString());
+        var again = await service.LoginAsync("dev-1");
+        Assert.Equal(player.PlayFabId, again.PlayFabId);
+        var profile = await service.PostAsync("/Client/GetPlayerProfile", "{}", again.Ticket);
+        Assert.Equal("Rook", profile.Data.GetProperty("PlayerProfile").GetProperty("DisplayName").GetString());
+        Assert.Contains("C1", (await service.RunScriptAsync(again, "getCouponsForPlayer")).Data.GetProperty("FunctionResult").GetString());
+    }
+
+    [Fact]
+    public async Task The_database_is_in_wal_mode_and_records_its_schema_version()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        await service.LoginAsync("dev-1");
+
+        await using var connection = OpenDatabase(service);
+        Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
+        Assert.Equal(1L, Scalar(connection, "SELECT MAX(version) FROM schema_version;"));
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_service_is_refused_and_left_untouched()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        await service.LoginAsync("dev-1");
+        await using (var connection = OpenDatabase(service, readOnly: false))
+        {
+            Scalar(connection, "INSERT INTO schema_version (version) VALUES (99);");
+        }
+        SqliteConnection.ClearAllPools();
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => service.RestartAsync());
+
+        Assert.Contains("newer", failure.ToString());
+        await using var check = OpenDatabase(service);
+        Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM accounts;"));
+    }
+
+    private static SqliteConnection OpenDatabase(ServiceFixture service, bool readOnly = true)
+    {
+        var mode = readOnly ? "ReadOnly" : "ReadWrite";
+        var connection = new SqliteConnection($"Data Source={Path.Combine(service.DataDir, "moravel-server.db")};Mode={mode};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}

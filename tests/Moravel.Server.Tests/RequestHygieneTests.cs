@@ -1,0 +1,79 @@
+using System.Net;
+using System.Text;
+
+namespace Moravel.Server.Tests;
+
+public sealed class RequestHygieneTests
+{
+    [Theory]
+    [InlineData("{bad")]
+    [InlineData("{\"Data\":{\"savegame\":\"x\"}")]
+    [InlineData("[1,2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\":1}{\"b\":2}")]
+    [InlineData("\u00ff\u00fe")]
+    public async Task Malformed_json_gets_a_400_error_envelope(string body)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+
+        var reply = await service.PostAsync("/Client/UpdateUserData", body, player.Ticket);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal(1071, reply.ErrorCode);
+        Assert.Equal(400, reply.Envelope.GetProperty("code").GetInt32());
+        Assert.DoesNotContain("   at ", reply.Envelope.GetRawText());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Oversize_bodies_are_refused_with_an_envelope_whether_or_not_their_length_is_announced(bool announceLength)
+    {
+        await using var service = await ServiceFixture.StartAsync("--Moravel:MaxRequestBodyBytes", "10000");
+        var player = await service.LoginAsync("dev-1");
+        var json = "{\"Data\":{\"savegame\":\"" + new string('x', 20_000) + "\"}}";
+        HttpContent content = announceLength
+            ? new StringContent(json, Encoding.UTF8, "application/json")
+            : new StreamContent(new UnknownLengthStream(Encoding.UTF8.GetBytes(json)));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/UpdateUserData") { Content = content };
+        request.Headers.Add("X-Authorization", player.Ticket);
+
+        var reply = await service.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.Status);
+        Assert.Equal(1068, reply.ErrorCode);
+        Assert.Equal(0u, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Data.GetProperty("DataVersion").GetUInt32());
+    }
+
+    [Fact]
+    public async Task Unknown_routes_and_wrong_methods_get_error_envelopes_and_health_answers()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+
+        var unknown = await service.PostAsync("/Client/NoSuchOperation", "{}");
+        var wrongMethod = await service.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/Client/GetTitleData"));
+        var health = await service.Http.GetStringAsync("/health");
+
+        Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.Status);
+        Assert.Contains("ok", health);
+    }
+
+    [Fact]
+    public async Task An_empty_body_reads_as_an_empty_object()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+
+        var reply = await service.PostAsync("/Client/GetTitleData", "", player.Ticket);
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+    }
+
+    /// <summary>A stream that hides its length, so the client sends the body chunked.</summary>
+    private sealed class UnknownLengthStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Moravel.Server.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>A reply: HTTP status and the parsed envelope.</summary>
+public sealed record Reply(HttpStatusCode Status, JsonElement Envelope)
+{
+    public JsonElement Data => Envelope.GetProperty("data");
+
+    public int ErrorCode => Envelope.GetProperty("errorCode").GetInt32();
+}
+
+/// <summary>A logged-in player.</summary>
+public sealed record Player(string Ticket, string PlayFabId, string EntityId, string EntityToken);
+
+/// <summary>The real service in-process on a loopback port with its own temporary data folder; can be restarted on the same folder.</summary>
+public sealed class ServiceFixture : IAsyncDisposable
+{
+    public const string AdminKey = "operator-secret";
+
+    private WebApplication? _app;
+
+    private ServiceFixture(string dataDir)
+    {
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public HttpClient Http { get; private set; } = null!;
+
+    public static Task<ServiceFixture> StartAsync(params string[] extraArgs) => StartOnAsync(NewDataDir(), extraArgs);
+
+    public static async Task<ServiceFixture> StartOnAsync(string dataDir, params string[] extraArgs)
+    {
+        var fixture = new ServiceFixture(dataDir);
+        await fixture.StartAppAsync(extraArgs);
+        return fixture;
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "moravel-server-tests", Guid.NewGuid().ToString("N"));
+
+    public async Task RestartAsync(params string[] extraArgs)
+    {
+        await StopAppAsync();
+        await StartAppAsync(extraArgs);
+    }
+
+    public async Task<Reply> PostAsync(string route, string json, string? ticket = null, string header = "X-Authorization")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null)
+        {
+            request.Headers.Add(header, ticket);
+        }
+        return await SendAsync(request);
+    }
+
+    public Task<Reply> PostAsync(string route, object body, string? ticket = null) =>
+        PostAsync(route, JsonSerializer.Serialize(body), ticket);
+
+    public async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        using var document = JsonDocument.Parse(text);
+        return new Reply(response.StatusCode, document.RootElement.Clone());
+    }
+
+    public async Task<Player> LoginAsync(string deviceId)
+    {
+        var reply = await PostAsync("/Client/LoginWithAndroidDeviceID", new { AndroidDeviceId = deviceId, CreateAccount = true });
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        return ToPlayer(reply);
+    }
+
+    public static Player ToPlayer(Reply reply)
+    {
+        var data = reply.Data;
+        var entity = data.GetProperty("EntityToken");
+        return new Player(
+            data.GetProperty("SessionTicket").GetString()!,
+            data.GetProperty("PlayFabId").GetString()!,
+            entity.GetProperty("Entity").GetProperty("Id").GetString()!,
+            entity.GetProperty("EntityToken").GetString()!);
+    }
+
+    public async Task<Reply> RunScriptAsync(Player player, string name, object? parameter = null) =>
+        await PostAsync("/CloudScript/ExecuteEntityCloudScript", new { FunctionName = name, FunctionParameter = parameter ?? new { } }, player.Ticket);
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAppAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private async Task StartAppAsync(string[] extraArgs)
+    {
+        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir, "--Moravel:AdminKey", AdminKey, .. extraArgs];
+        _app = GameService.Build(args, services => services.AddSingleton<TimeProvider>(Clock));
+        await _app.StartAsync();
+        Http = new HttpClient { BaseAddress = new Uri(_app.Urls.First()) };
+    }
+
+    private async Task StopAppAsync()
+    {
+        Http?.Dispose();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+            _app = null;
+        }
+    }
+}
