@@ -1,6 +1,7 @@
 using Moravel.Bench;
 using Moravel.Bench.EngineCore;
 using Moravel.Bench.Soldiers;
+using Moravel.Bench.UI;
 
 // Every benchmark, one line each. Run: dotnet run -c Release --project bench/Moravel.Bench -- [name]
 IBenchmark[] all =
@@ -8,6 +9,9 @@ IBenchmark[] all =
     new EngineFrameBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
+    new UiListBenchmark(UiListMode.AtRest),
+    new UiListBenchmark(UiListMode.Scrolling),
+    new UiListBenchmark(UiListMode.Relayout),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).

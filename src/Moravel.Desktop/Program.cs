@@ -1,10 +1,74 @@
+using Moravel.Engine;
+using Moravel.Engine.MonoGame;
+using Moravel.Engine.Platform;
+using Moravel.Game.Core;
+
 namespace Moravel.Desktop;
 
+/// <summary>The desktop entry point: parses the command line, starts the embedded backend and runs the window.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine(Moravel.Game.Core.GameInfo.Name);
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        var dataDir = options.ResolveDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
+            return 2;
+        }
+        Log.Info($"Data folder: {dataDir}");
+
+        var server = new EmbeddedServer();
+        var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
+
+        var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
+        engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
+        engine.LoadFirstScene();
+        int exitCode;
+        try
+        {
+            using var host = new MonoGameHost(engine, new HostOptions
+            {
+                Title = GameInfo.Name,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+            host.Run();
+            exitCode = host.ExitCode;
+        }
+        catch (Exception e) when (MonoGameHost.IsWindowFailure(e))
+        {
+            Console.Error.WriteLine($"The game window could not open: {e.Message}");
+            Console.Error.WriteLine("It needs OpenGL: a display, or SDL_VIDEODRIVER=offscreen with Mesa's libgl1, libegl1, "
+                + "libegl-mesa0 and libgl1-mesa-dri installed.");
+            exitCode = 3;
+        }
+
+        try
+        {
+            serverStart.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"The embedded backend failed: {e.InnerException?.Message}");
+        }
+        server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        return exitCode;
     }
 }

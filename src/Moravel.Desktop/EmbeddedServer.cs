@@ -1,0 +1,72 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Moravel.Engine;
+
+namespace Moravel.Desktop;
+
+/// <summary>
+/// The game's backend service running inside the game on a free loopback port. It starts in the background
+/// so the window opens at once; a failure is logged and the game runs on without it.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private WebApplication? _app;
+
+    /// <summary>The address the service listens on, once it has started.</summary>
+    public Uri? Address { get; private set; }
+
+    /// <summary>The body of the start-up health check, or null when it failed.</summary>
+    public string? HealthReply { get; private set; }
+
+    /// <summary>Starts the service, reads its bound address and asks /health once; never throws.</summary>
+    public async Task<bool> StartAsync(CancellationToken cancel = default)
+    {
+        try
+        {
+            _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]);
+            await _app.StartAsync(cancel).ConfigureAwait(false);
+            var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            var first = addresses?.FirstOrDefault();
+            if (first == null || !Uri.TryCreate(first, UriKind.Absolute, out var uri))
+            {
+                Log.Warning("The embedded backend started but reported no address.");
+                return false;
+            }
+            Address = uri;
+            using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(5) };
+            using var reply = await http.GetAsync("/health", cancel).ConfigureAwait(false);
+            var body = await reply.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            if (!reply.IsSuccessStatusCode)
+            {
+                Log.Warning($"Embedded backend at {uri} answered /health with {(int)reply.StatusCode}.");
+                return false;
+            }
+            HealthReply = body;
+            Log.Info($"Embedded backend at {uri}: /health {body}");
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !cancel.IsCancellationRequested)
+        {
+            Log.Warning($"The embedded backend could not start: {e.Message}");
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app == null) return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The embedded backend did not stop cleanly: {e.Message}");
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _app = null;
+    }
+}

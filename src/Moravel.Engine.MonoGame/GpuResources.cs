@@ -1,0 +1,136 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using Moravel.Engine.Rendering;
+using EngineTexture = Moravel.Engine.Rendering.Texture;
+
+namespace Moravel.Engine.MonoGame;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, made on first use and remade when the engine object's Version
+/// changes. Entries die with their engine objects.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
+    private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textures = new();
+    private readonly List<WeakReference<IDisposable>> _owned = new();
+
+    public GpuResources(GraphicsDevice device) => _device = device;
+
+    /// <summary>Number of uploads so far (meshes and textures), for tests.</summary>
+    public int UploadCount { get; private set; }
+
+    public GpuMesh Mesh(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (gpu == null)
+        {
+            gpu = new GpuMesh();
+            _meshes.Add(mesh, gpu);
+            _owned.Add(new WeakReference<IDisposable>(gpu));
+        }
+        gpu.Upload(_device, mesh);
+        UploadCount++;
+        return gpu;
+    }
+
+    public Texture2D Texture(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version && gpu.Texture != null) return gpu.Texture;
+        if (gpu == null)
+        {
+            gpu = new GpuTexture();
+            _textures.Add(texture, gpu);
+            _owned.Add(new WeakReference<IDisposable>(gpu));
+        }
+        gpu.Upload(_device, texture);
+        UploadCount++;
+        return gpu.Texture!;
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _owned)
+            if (w.TryGetTarget(out var d)) d.Dispose();
+        _owned.Clear();
+    }
+
+    /// <summary>One mesh's vertex and index buffers.</summary>
+    internal sealed class GpuMesh : IDisposable
+    {
+        public VertexBuffer? Vertices;
+        public IndexBuffer? Indices;
+        public int Version = int.MinValue;
+        public int PrimitiveCount;
+        public bool HasNormals;
+
+        public void Upload(GraphicsDevice device, Mesh mesh)
+        {
+            Version = mesh.Version;
+            var n = mesh.VertexCount;
+            var data = new VertexPositionNormalColorTexture[n];
+            var normals = mesh.Normals;
+            var colors = mesh.Colors;
+            var uvs = mesh.Uvs;
+            HasNormals = normals != null;
+            for (var i = 0; i < n; i++)
+            {
+                data[i].Position = mesh.Positions[i].ToXna();
+                data[i].Normal = normals != null ? normals[i].ToXna() : Microsoft.Xna.Framework.Vector3.Up;
+                data[i].Color = colors != null ? colors[i].ToXnaPremultiplied() : Microsoft.Xna.Framework.Color.White;
+                data[i].TextureCoordinate = uvs != null ? uvs[i].ToXna() : default;
+            }
+            if (Vertices == null || Vertices.VertexCount < n)
+            {
+                Vertices?.Dispose();
+                Vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
+            }
+            if (n > 0) Vertices.SetData(data);
+            var idx = mesh.Indices;
+            if (Indices == null || Indices.IndexCount < idx.Length)
+            {
+                Indices?.Dispose();
+                Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(3, idx.Length), BufferUsage.WriteOnly);
+            }
+            if (idx.Length > 0) Indices.SetData(idx);
+            PrimitiveCount = idx.Length / 3;
+        }
+
+        public void Dispose()
+        {
+            Vertices?.Dispose();
+            Indices?.Dispose();
+        }
+    }
+
+    /// <summary>One texture's GPU copy, with premultiplied alpha.</summary>
+    internal sealed class GpuTexture : IDisposable
+    {
+        public Texture2D? Texture;
+        public int Version = int.MinValue;
+
+        public void Upload(GraphicsDevice device, EngineTexture texture)
+        {
+            Version = texture.Version;
+            if (Texture == null || Texture.Width != texture.Width || Texture.Height != texture.Height)
+            {
+                Texture?.Dispose();
+                Texture = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+            }
+            var src = texture.Pixels;
+            var dst = new byte[src.Length];
+            for (var i = 0; i < src.Length; i += 4)
+            {
+                var a = src[i + 3];
+                dst[i] = (byte)((src[i] * a + 127) / 255);
+                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[i + 3] = a;
+            }
+            Texture.SetData(dst);
+        }
+
+        public void Dispose() => Texture?.Dispose();
+    }
+}

@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Moravel.Engine.MonoGame;
+
+/// <summary>
+/// The desktop window: a MonoGame game that owns an <see cref="Engine"/> and steps it once per drawn frame.
+/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the engine's
+/// immediate-mode handlers through the canvas renderer), and finishes the engine's frame. Window focus maps to
+/// the app's focus events, minimising to its pause events, and closing to its quit event.
+/// </summary>
+/// <remarks>
+/// Frames are drawn into an off-screen target of the window's size and then copied to the window. That keeps
+/// screenshots exact on every video driver, including SDL's "offscreen" driver used without a display, whose
+/// surface keeps the size the window was first created with.
+/// </remarks>
+public sealed class MonoGameHost : Game
+{
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _clock = new();
+    private double _lastSeconds;
+    private GpuResources? _resources;
+    private SceneRenderer? _scene;
+    private SdlWindow? _sdl;
+    private int _lastWheel;
+    private bool _minimized;
+    private bool _quitRaised;
+    private bool _captureNext;
+    private bool _appliedVSync = true;
+    private RenderTarget2D? _frame;
+    private SpriteBatch? _blit;
+
+    public MonoGameHost(Engine engine, HostOptions? options = null)
+    {
+        Engine = engine;
+        _options = options ?? new HostOptions();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _options.Width,
+            PreferredBackBufferHeight = _options.Height,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = !Scripted,
+        };
+        _appliedVSync = !Scripted;
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+        Activated += (_, _) => Engine.RaiseAppFocusChanged(true);
+        Deactivated += (_, _) =>
+        {
+            Engine.Input.ReleaseAll();
+            Engine.RaiseAppFocusChanged(false);
+        };
+        Exiting += (_, _) => RaiseQuitting();
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The fonts the overlay draws and measures with (set once the window is up).</summary>
+    public FontLibrary Fonts { get; private set; } = null!;
+
+    /// <summary>The overlay renderer (set once the window is up).</summary>
+    public CanvasRenderer Canvas { get; private set; } = null!;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>0 after a clean run, 1 when the screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>The last captured frame (RGBA, row 0 at the top), after <see cref="CaptureNextFrame"/>.</summary>
+    public byte[]? CapturedPixels { get; private set; }
+
+    /// <summary>Width of the drawn frame in pixels.</summary>
+    public int BackBufferWidth => _frame?.Width ?? GraphicsDevice.PresentationParameters.BackBufferWidth;
+
+    /// <summary>Height of the drawn frame in pixels.</summary>
+    public int BackBufferHeight => _frame?.Height ?? GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    /// <summary>Mesh and texture uploads so far.</summary>
+    internal int UploadCount => _resources?.UploadCount ?? 0;
+
+    private bool Scripted => _options.Frames != null;
+
+    /// <summary>True for the ways MonoGame and SDL fail to make the window or its graphics device.</summary>
+    public static bool IsWindowFailure(Exception e) =>
+        e is NoSuitableGraphicsDeviceException or DllNotFoundException or EntryPointNotFoundException
+        || e.GetType().Namespace?.StartsWith("Microsoft.Xna", StringComparison.Ordinal) == true
+        || (e is InvalidOperationException or TypeInitializationException
+            && e.StackTrace?.Contains("Sdl", StringComparison.Ordinal) == true);
+
+    /// <summary>Minimises the window (the app's "move to background").</summary>
+    public void Minimize() => _sdl?.Minimize();
+
+    /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
+    protected override void Initialize()
+    {
+        Window.Title = _options.Title;
+        Window.AllowUserResizing = _options.Resizable;
+        Window.TextInput += (_, e) => Engine.Input.OnText(e.Character);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _resources = new GpuResources(GraphicsDevice);
+        _scene = new SceneRenderer(GraphicsDevice, _resources);
+        Fonts = new FontLibrary(_options.FontDirectory);
+        Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
+        _blit = new SpriteBatch(GraphicsDevice);
+        _sdl = new SdlWindow(Window.Handle);
+        Engine.Input.Clipboard = _sdl;
+        Engine.Application.Host = new WindowApplicationHost(Engine.Application.Host, this);
+        Engine.Audio.Backend = MonoGameAudioBackend.TryCreate() ?? Engine.Audio.Backend;
+        _lastWheel = Mouse.GetState().ScrollWheelValue;
+        _clock.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        ApplyFramePacing();
+        WatchMinimize();
+        FeedInput();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var delta = now - _lastSeconds;
+        _lastSeconds = now;
+        var fixedStep = _options.FixedFrameSeconds ?? (Scripted ? 1.0 / 60.0 : (double?)null);
+        if (fixedStep is { } step) delta = step;
+
+        var pp = GraphicsDevice.PresentationParameters;
+        var frame = FrameTarget(pp.BackBufferWidth, pp.BackBufferHeight);
+        Engine.BeginFrame(delta);
+
+        GraphicsDevice.SetRenderTarget(frame);
+        _scene!.Draw(Engine);
+        Canvas.Begin(frame.Width, frame.Height);
+        try
+        {
+            Engine.ImmediateGui.Run(Canvas, Fonts);
+        }
+        finally
+        {
+            Canvas.End();
+        }
+        var last = Scripted && FramesDrawn + 1 >= _options.Frames;
+        if (_captureNext || (last && _options.ScreenshotPath != null)) Capture();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _blit.Draw(frame, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+        _blit.End();
+        Engine.EndFrame();
+        FramesDrawn++;
+
+        if (last)
+        {
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Writes the last captured frame to a PNG file; false (and logged) when that fails.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (CapturedPixels == null)
+        {
+            Log.Error("No frame was captured for the screenshot.");
+            ExitCode = 1;
+            return false;
+        }
+        try
+        {
+            PngWriter.Write(path, BackBufferWidth, BackBufferHeight, CapturedPixels!);
+            Log.Info($"Screenshot saved to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            ExitCode = 1;
+            return false;
+        }
+    }
+
+    private RenderTarget2D FrameTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var samples = Math.Max(0, Engine.Time.AntiAliasing);
+        if (_frame != null && _frame.Width == width && _frame.Height == height && _frame.MultiSampleCount == samples) return _frame;
+        _frame?.Dispose();
+        _frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8,
+            samples, RenderTargetUsage.DiscardContents);
+        return _frame;
+    }
+
+    private void Capture()
+    {
+        _captureNext = false;
+        if (_frame == null) return;
+        int w = _frame.Width, h = _frame.Height;
+        var data = new Microsoft.Xna.Framework.Color[w * h];
+        GraphicsDevice.SetRenderTarget(null);
+        _frame.GetData(data);
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < data.Length; i++)
+        {
+            rgba[i * 4] = data[i].R;
+            rgba[i * 4 + 1] = data[i].G;
+            rgba[i * 4 + 2] = data[i].B;
+            rgba[i * 4 + 3] = 255;
+        }
+        CapturedPixels = rgba;
+    }
+
+    private void ApplyFramePacing()
+    {
+        if (Scripted) return;
+        var time = Engine.Time;
+        var vsync = time.VSyncCount > 0;
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            _graphics.SynchronizeWithVerticalRetrace = vsync;
+            _graphics.ApplyChanges();
+        }
+        var target = time.TargetFrameRate;
+        IsFixedTimeStep = target > 0;
+        if (target > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(target, 1, 1000));
+    }
+
+    private void WatchMinimize()
+    {
+        var minimized = _sdl?.IsMinimized ?? false;
+        if (minimized == _minimized) return;
+        _minimized = minimized;
+        Engine.RaiseAppPaused(minimized);
+    }
+
+    private void FeedInput()
+    {
+        var input = Engine.Input;
+        if (IsActive)
+        {
+            var mouse = Mouse.GetState();
+            var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
+            input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
+            input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
+            input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            if (mouse.ScrollWheelValue != _lastWheel) input.OnWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
+            _lastWheel = mouse.ScrollWheelValue;
+        }
+        var keyboard = Keyboard.GetState();
+        foreach (var (key, keys) in KeyMap.All)
+        {
+            var down = false;
+            foreach (var k in keys) down |= keyboard.IsKeyDown(k);
+            input.OnKey(key, down);
+        }
+    }
+
+    private void RaiseQuitting()
+    {
+        if (_quitRaised) return;
+        _quitRaised = true;
+        Engine.RaiseAppQuitting();
+    }
+
+    protected override void UnloadContent()
+    {
+        Canvas?.Dispose();
+        _blit?.Dispose();
+        _frame?.Dispose();
+        Fonts?.Dispose();
+        _scene?.Dispose();
+        _resources?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Moravel.Engine.Rendering;
+
+/// <summary>
+/// Immediate-mode drawing for <see cref="Component.OnImmediateGui"/> handlers: rectangles, images and text,
+/// forwarded to the canvas renderer the host binds while those handlers run. Outside that pass (or in a
+/// headless run without a renderer) the calls do nothing, so handlers need no checks.
+/// </summary>
+public sealed class ImmediateGui
+{
+    private readonly Engine _engine;
+    private ICanvasRenderer? _canvas;
+    private ITextMeasurer? _measurer;
+
+    internal ImmediateGui(Engine engine) => _engine = engine;
+
+    /// <summary>True while a renderer is bound (inside the host's immediate-mode pass).</summary>
+    public bool IsDrawing => _canvas != null;
+
+    /// <summary>The screen size in pixels.</summary>
+    public Vector2 ScreenSize => new(_engine.Application.ScreenWidth, _engine.Application.ScreenHeight);
+
+    /// <summary>
+    /// Binds a renderer and runs every <see cref="Component.OnImmediateGui"/> handler, then unbinds it, even
+    /// when a handler throws.
+    /// </summary>
+    public void Run(ICanvasRenderer canvas, ITextMeasurer? measurer)
+    {
+        _canvas = canvas;
+        _measurer = measurer;
+        try
+        {
+            _engine.RunImmediateGui();
+        }
+        finally
+        {
+            _canvas = null;
+            _measurer = null;
+        }
+    }
+
+    /// <summary>A filled rectangle, rounded when <paramref name="cornerRadius"/> is positive.</summary>
+    public void DrawRect(RectF rect, Color color, float cornerRadius = 0f) =>
+        _canvas?.DrawSprite(new SpriteDraw(null, rect, color, CornerRadius: cornerRadius));
+
+    /// <summary>An image stretched over <paramref name="rect"/>, tinted.</summary>
+    public void DrawImage(Sprite sprite, RectF rect, Color tint) => _canvas?.DrawSprite(new SpriteDraw(sprite, rect, tint));
+
+    public void DrawSprite(in SpriteDraw draw) => _canvas?.DrawSprite(draw);
+
+    /// <summary>One line of text with its top left at <paramref name="topLeft"/>.</summary>
+    public void DrawText(string text, Vector2 topLeft, string font, float size, Color color) =>
+        _canvas?.DrawText(new TextRunDraw(text, topLeft, font, size, color));
+
+    /// <summary>The size of a line of text; zero when no measurer is bound.</summary>
+    public Vector2 MeasureText(string text, string font, float size) => _measurer?.Measure(text, font, size) ?? Vector2.Zero;
+
+    public void PushClip(RectF rect) => _canvas?.PushClip(rect);
+
+    public void PopClip() => _canvas?.PopClip();
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Moravel.Engine;
+
+namespace Moravel.Game.Core.Localization;
+
+/// <summary>
+/// Term lookup by key in the current language, language switching and parameter filling.
+/// Main thread only, like all game logic.
+/// </summary>
+public static class LocalizationManager
+{
+    /// <summary>The language every term has a text in, and the one used when a text is missing.</summary>
+    public const string FallbackLanguage = "English";
+
+    /// <summary>Raised after the current language changed.</summary>
+    public delegate void LanguageChangedEventHandler(string language);
+
+    private static TermTable? _table;
+    private static int _languageIndex;
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after <see cref="SetLanguage"/> switched to another language.</summary>
+    public static event LanguageChangedEventHandler? LanguageChanged;
+
+    private static TermTable Table => _table ??= TermTable.LoadBuiltIn();
+
+    /// <summary>The name of the current language (a column of the term table, such as "English").</summary>
+    public static string CurrentLanguage => Table.Languages[_languageIndex];
+
+    /// <summary>The languages the term table has texts for.</summary>
+    public static IReadOnlyList<string> Languages => Table.Languages;
+
+    /// <summary>Every key of the term table.</summary>
+    public static IEnumerable<string> Keys => Table.Keys;
+
+    /// <summary>
+    /// Switches to a language of the term table and raises <see cref="LanguageChanged"/> when it differs;
+    /// false (and the language unchanged) for a language the table does not have.
+    /// </summary>
+    public static bool SetLanguage(string language)
+    {
+        var index = Table.IndexOf(language);
+        if (index < 0)
+        {
+            Log.Warning($"[Localization] Unknown language '{language}', staying with {CurrentLanguage}.");
+            return false;
+        }
+        if (index == _languageIndex) return true;
+        _languageIndex = index;
+        LanguageChanged?.Invoke(CurrentLanguage);
+        return true;
+    }
+
+    /// <summary>Whether the term table has a row for the key.</summary>
+    public static bool HasTerm(string key) => Table.Contains(key);
+
+    /// <summary>
+    /// The text of a key in the current language. A text missing in that language falls back to the
+    /// first language of the table; a key missing everywhere yields the key itself. Each gap is logged once.
+    /// </summary>
+    public static string GetTranslation(string key)
+    {
+        var table = Table;
+        var text = table.Get(key, _languageIndex);
+        if (text != null) return text;
+        if (!table.Contains(key))
+        {
+            ReportOnce("?" + key, $"[Localization] No term '{key}'.");
+            return key;
+        }
+        var fallback = table.Get(key, 0);
+        if (_languageIndex != 0)
+        {
+            ReportOnce(CurrentLanguage + "|" + key, $"[Localization] Term '{key}' has no {CurrentLanguage} text; using {table.Languages[0]}.");
+        }
+        if (fallback != null) return fallback;
+        ReportOnce("?" + key, $"[Localization] Term '{key}' has no text.");
+        return key;
+    }
+
+    /// <summary>Used by the generated accessors; the same as <see cref="GetTranslation"/>.</summary>
+    public static string GetTermTranslation(string key) => GetTranslation(key);
+
+    /// <summary>
+    /// Replaces "{@0}", "{@1}", "{@2}" in order with the text forms of the arguments (a missing argument is empty
+    /// text), each enclosed in "&lt;color=white&gt;" and "&lt;/color&gt;" when <paramref name="highlightParams"/> is true.
+    /// </summary>
+    public static string FillParameters(string text, bool highlightParams, params object?[] parameters)
+    {
+        for (var k = 0; k < parameters.Length; k++)
+        {
+            var value = Convert.ToString(parameters[k], CultureInfo.CurrentCulture) ?? string.Empty;
+            if (highlightParams) value = "<color=white>" + value + "</color>";
+            text = text.Replace("{@" + k.ToString(CultureInfo.InvariantCulture) + "}", value, StringComparison.Ordinal);
+        }
+        return text;
+    }
+
+    /// <summary>Uses another term table (tests, tools) and returns to its first language; null goes back to the built-in table.</summary>
+    internal static void UseTable(TermTable? table)
+    {
+        _table = table;
+        _languageIndex = 0;
+        Reported.Clear();
+    }
+
+    private static void ReportOnce(string id, string message)
+    {
+        if (Reported.Add(id)) Log.Warning(message);
+    }
+}

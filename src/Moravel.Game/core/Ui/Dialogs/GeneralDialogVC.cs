@@ -1,0 +1,217 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+
+namespace Moravel.Game.Core.Ui.Dialogs;
+
+/// <summary>
+/// The shared message and confirmation dialog: a title, a text, an optional icon, a yes/no pair or one
+/// continue button, and an optional close button. Its handlers run after it has left the stack.
+/// </summary>
+public class GeneralDialogVC : ViewController
+{
+    /// <summary>Called after a yes (true), continue (true) or no (false) press.</summary>
+    public delegate void GeneralPopupClosedEventHandler(bool result);
+
+    /// <summary>Called after a press on the close button.</summary>
+    public delegate void GeneralPopupCloseEventHandler();
+
+    public Text? headerText;
+    public Text? descriptionText;
+    public RectTransform? descriptionTextRT;
+    public Button? closeButton;
+    public Button? noButton;
+    public Text? noText;
+    public Button? yesButton;
+    public Text? yesText;
+    public Image? yesIcon;
+    public Button? continueButton;
+    public Text? continueText;
+    public Image? iconImage;
+    public List<Sprite> iconSprites = new();
+
+    public event GeneralPopupClosedEventHandler? GeneralPopupClosed;
+
+    public event GeneralPopupCloseEventHandler? GeneralPopupClose;
+
+    /// <summary>The tint of the icons chosen by index.</summary>
+    public static readonly Color IconIndexTint = ColorUtil.ColorFromHex("998C78", 1);
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        EnsureView();
+    }
+
+    /// <summary>Builds the widgets once; set-ups call it too, since a dialog loaded under an inactive parent is created later.</summary>
+    private void EnsureView()
+    {
+        if (headerText == null) BuildView();
+    }
+
+    /// <summary>Text form: a message or confirmation without icon. A null <paramref name="no"/> gives the single continue button.</summary>
+    public void Setup(string title, string description, string yes, string? no,
+        GeneralPopupClosedEventHandler? e = null, bool showClose = false, GeneralPopupCloseEventHandler? e2 = null)
+    {
+        EnsureView();
+        SetupCommon(showClose);
+        SetActive(iconImage, false);
+        PlaceDescription(46, 300);
+        SetupTexts(title, description, yes, no);
+        GeneralPopupClosed = e;
+        GeneralPopupClose = e2;
+        AdjustTitle();
+    }
+
+    /// <summary>Sprite form: a confirmation with a picture.</summary>
+    public void Setup(Sprite? icon, string title, string description, string yes, string? no,
+        GeneralPopupClosedEventHandler? e = null, bool showClose = false)
+    {
+        EnsureView();
+        SetupCommon(showClose);
+        if (iconImage != null)
+        {
+            iconImage.Color = Color.White;
+            iconImage.SceneObject.SetActive(true);
+            iconImage.Sprite = icon;
+        }
+        PlaceDescription(-25, 200);
+        SetupTexts(title, description, yes, no);
+        GeneralPopupClosed = e;
+        AdjustTitle();
+    }
+
+    /// <summary>Icon-index form: a message with one of the template's icons, tinted.</summary>
+    public void Setup(int iconId, string title, string description, string yes, string? no,
+        GeneralPopupClosedEventHandler? e = null, bool showClose = false)
+    {
+        EnsureView();
+        SetupCommon(showClose);
+        if (iconImage != null)
+        {
+            iconImage.Color = IconIndexTint;
+            iconImage.SceneObject.SetActive(true);
+            iconImage.Sprite = iconId >= 0 && iconId < iconSprites.Count ? iconSprites[iconId] : null;
+        }
+        PlaceDescription(-25, 200);
+        SetupTexts(title, description, yes, no);
+        GeneralPopupClosed = e;
+        AdjustTitle();
+    }
+
+    /// <summary>Puts a currency icon on the yes button.</summary>
+    public void SetRightButtonIcon(Sprite? sprite)
+    {
+        EnsureView();
+        if (yesIcon != null)
+        {
+            yesIcon.Sprite = sprite;
+            yesIcon.SceneObject.SetActive(true);
+        }
+        if (yesText != null)
+        {
+            var rt = yesText.RectTransform;
+            rt.OffsetMin = new Vector2(90, rt.OffsetMin.Y);
+        }
+    }
+
+    /// <summary>Loads, sets up and presents a one-button message.</summary>
+    public static GeneralDialogVC? ShowErrorDialog(string title, string message, IScreenHost gameController)
+    {
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
+        if (dialog == null) return null;
+        dialog.Setup(title, message, ScriptLocalization.General.Continue, null, null, false, null);
+        gameController.NavigationController?.PresentViewController(dialog, true, 0);
+        return dialog;
+    }
+
+    /// <summary>The standard error message, titled by the "Oops" term.</summary>
+    public static GeneralDialogVC? ShowErrorDialog(string message, IScreenHost gameController) =>
+        ShowErrorDialog(ScriptLocalization.General.Oops, message, gameController);
+
+    public void OnYesPressed() => Close(() => GeneralPopupClosed?.Invoke(true));
+
+    public void OnNoPressed() => Close(() => GeneralPopupClosed?.Invoke(false));
+
+    public override void OnCloseButtonPressed() => Close(() => GeneralPopupClose?.Invoke());
+
+    public override bool CanBeClosedByBackground() => false;
+
+    private void Close(Action report)
+    {
+        gameController?.PlayClick();
+        gameController?.NavigationController?.PopTopMostViewController();
+        report();
+    }
+
+    private void SetupCommon(bool showClose) => SetActive(closeButton, showClose);
+
+    private void SetupTexts(string title, string description, string yes, string? no)
+    {
+        if (headerText != null) headerText.Value = title;
+        if (descriptionText != null) descriptionText.Value = description;
+        if (yesText != null) yesText.Value = yes;
+        if (noText != null) noText.Value = no ?? string.Empty;
+        if (continueText != null) continueText.Value = yes;
+        SetActive(yesButton, no != null);
+        SetActive(noButton, no != null);
+        SetActive(continueButton, no == null);
+    }
+
+    private void PlaceDescription(float y, float height)
+    {
+        if (descriptionText != null) descriptionText.RectTransform.AnchoredPosition = new Vector2(0, y);
+        if (descriptionTextRT != null) descriptionTextRT.SizeDelta = new Vector2(descriptionTextRT.SizeDelta.X, height);
+    }
+
+    /// <summary>Without the close button the title may use the width the button would take.</summary>
+    private void AdjustTitle()
+    {
+        if (headerText == null || closeButton?.SceneObject.ActiveSelf == true) return;
+        var rt = headerText.RectTransform;
+        rt.OffsetMin = new Vector2(30, rt.OffsetMin.Y);
+        rt.OffsetMax = new Vector2(-30, rt.OffsetMax.Y);
+    }
+
+    private static void SetActive(Component? c, bool value) => c?.SceneObject.SetActive(value);
+
+    private void BuildView()
+    {
+        var panel = DialogWidgets.Panel(SceneObject, 760);
+        var p = panel.SceneObject;
+        headerText = DialogWidgets.Label(p, "Header", 40, 90, 56, ColorUtil.Accent, TextAnchor.MiddleCenter);
+        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -230));
+        var descriptionRt = RectTransform.Create(p, "Description");
+        descriptionRt.AnchorMin = descriptionRt.AnchorMax = new Vector2(0.5f, 0.5f);
+        descriptionRt.SizeDelta = new Vector2(DialogWidgets.PanelWidth - 100, 300);
+        descriptionText = descriptionRt.SceneObject.AddComponent<Text>();
+        descriptionText.FontSize = 40;
+        descriptionText.Color = ColorUtil.TextPrimary;
+        descriptionText.Alignment = TextAnchor.MiddleCenter;
+        descriptionText.Wrap = true;
+        descriptionText.RichText = true;
+        descriptionTextRT = descriptionRt;
+
+        (noButton, noText) = DialogWidgets.Button(p, "NoButton", new Vector2(-210, 40), 380, ColorUtil.ButtonNormal);
+        (yesButton, yesText) = DialogWidgets.Button(p, "YesButton", new Vector2(210, 40), 380, ColorUtil.ButtonPrimary);
+        yesIcon = DialogWidgets.Icon(yesButton.SceneObject, "YesIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(50, 0));
+        yesIcon.SceneObject.SetActive(false);
+        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(0, 40), 500, ColorUtil.ButtonPrimary);
+        var (close, closeCaption) = DialogWidgets.Button(p, "CloseButton", Vector2.Zero, 90, ColorUtil.ButtonNormal);
+        var closeRt = RectTransform.Of(close.SceneObject);
+        closeRt.AnchorMin = closeRt.AnchorMax = closeRt.Pivot = new Vector2(1, 1);
+        closeRt.SizeDelta = new Vector2(90, 90);
+        closeRt.AnchoredPosition = new Vector2(-20, -20);
+        closeCaption.Value = "X";
+        closeButton = close;
+
+        yesButton.OnClick.AddListener(OnYesPressed);
+        noButton.OnClick.AddListener(OnNoPressed);
+        continueButton.OnClick.AddListener(OnYesPressed);
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+    }
+}
