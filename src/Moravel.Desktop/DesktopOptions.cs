@@ -11,7 +11,7 @@ public sealed class DesktopOptions
 
     public string? DataDirectory { get; private set; }
 
-    /// <summary>A backend address to use instead of the embedded service (kept for later use).</summary>
+    /// <summary>A shared backend service to use instead of the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
 
     public const string Usage =

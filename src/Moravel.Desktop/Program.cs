@@ -1,6 +1,7 @@
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
+using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 
 namespace Moravel.Desktop;
@@ -34,11 +35,28 @@ public static class Program
         }
         Log.Info($"Data folder: {dataDir}");
 
-        var server = new EmbeddedServer();
-        var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
-
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
+
+        // A shared service named on the command line or in the stored settings; else the embedded one.
+        var sharedServer = options.ServerUrl ?? BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
+        var server = new EmbeddedServer();
+        Task<bool> serverStart;
+        if (sharedServer != null)
+        {
+            Log.Info($"Game-backend service: {sharedServer}");
+            BackendEndpoint.Set(sharedServer);
+            serverStart = Task.FromResult(false);
+        }
+        else
+        {
+            serverStart = Task.Run(async () =>
+            {
+                var started = await server.StartAsync().ConfigureAwait(false);
+                BackendEndpoint.Set(started ? server.Address : null);
+                return started;
+            });
+        }
         engine.LoadFirstScene();
         int exitCode;
         try

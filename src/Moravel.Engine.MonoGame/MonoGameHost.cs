@@ -146,6 +146,7 @@ public sealed class MonoGameHost : Game
         Canvas.Begin(frame.Width, frame.Height);
         try
         {
+            Engine.DrawCanvases(Canvas, Fonts, new System.Numerics.Vector2(frame.Width, frame.Height));
             Engine.ImmediateGui.Run(Canvas, Fonts);
         }
         finally

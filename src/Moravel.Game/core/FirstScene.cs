@@ -6,7 +6,7 @@ namespace Moravel.Game.Core;
 
 /// <summary>
 /// Builds the game's first scene: the hub object with its <see cref="GameController"/>, the overlay root with
-/// the splash, the map and battle world roots, the main camera and the sun.
+/// the loading screen, the map and battle world roots, the main camera and the sun.
 /// </summary>
 public static class FirstScene
 {
@@ -48,6 +48,6 @@ public static class FirstScene
         scene.CreateObject(BattleNodeName);
 
         var overlay = scene.CreateObject(OverlayName);
-        scene.CreateObject(SplashName, overlay).AddComponent<SplashScreen>();
+        Loading.StandInStartupHost.Build(scene, overlay);
     }
 }

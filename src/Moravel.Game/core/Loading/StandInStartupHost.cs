@@ -1,0 +1,229 @@
+using System.Text.Json;
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Backend;
+using Moravel.Game.Backend.Client;
+using Moravel.Game.Core.Config;
+using Moravel.Game.Core.Ui.Screens;
+
+namespace Moravel.Game.Core.Loading;
+
+/// <summary>
+/// Runs the start-up with the parts that exist so far: the backend client, the remote configuration, the
+/// screen stack and the loading screen, with stand-ins for the consent form (not required), the raider squads
+/// (none), the map (one tile, done at once) and the device location (always running). The game controller
+/// takes its place once it holds every controller.
+/// </summary>
+public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, IScreenHost
+{
+    private static PlayFabController? _survivor;
+
+    public LoadingScreenVC? loadingScreenVc;
+    public PlayFabController? playFabController;
+    public ConfigController? configController;
+    public NavigationController? navigationController;
+    public SceneObject? dialogsRoot;
+
+    /// <summary>The guild state the guild branch fills in.</summary>
+    public string activeGuildId = "";
+    public string activeGuildRole = "";
+    public string activeGuildName = "";
+
+    /// <summary>The character's name handed over by the backend client.</summary>
+    public string playerName = "";
+
+    public bool emailLinked;
+    public string linkedEmail = "";
+    public bool isPayingUser;
+    public bool regionV2;
+
+    /// <summary>Set once the loading screen has slid away.</summary>
+    public bool loadingFinished;
+
+    /// <summary>Builds the start-up objects into <paramref name="scene"/>, under <paramref name="overlay"/>.</summary>
+    public static StandInStartupHost Build(Scene scene, SceneObject overlay)
+    {
+        var engine = scene.Engine;
+        if (!engine.Resources.Contains(ScreenTemplates.PathFor<Ui.Dialogs.GeneralDialogVC>()))
+            ScreenTemplates.RegisterSharedDialogs(engine.Resources);
+
+        var host = scene.CreateObject("StartupHost").AddComponent<StandInStartupHost>();
+        var playFab = _survivor is { IsDestroyed: false } ? _survivor : null;
+        if (playFab == null)
+        {
+            playFab = scene.CreateObject("PlayFabController").AddComponent<PlayFabController>();
+            playFab.Backend = new HttpGameBackend(BackendEndpoint.WaitAsync, engine.Dispatcher.Post);
+        }
+        if (!playFab.SetupSingleton(host)) throw new InvalidOperationException("A second backend client claimed the singleton.");
+        _survivor = playFab;
+        playFab.Setup();
+        host.playFabController = playFab;
+
+        var config = scene.CreateObject("ConfigController").AddComponent<ConfigController>();
+        config.Backend = playFab.Backend;
+        config.LoadingScreen = () => host.LoadingScreen;
+        host.configController = config;
+
+        var canvasObject = scene.CreateObject("Canvas", overlay);
+        canvasObject.AddComponent<Canvas>();
+        var loading = scene.CreateObject("LoadingScreen", canvasObject);
+        var vc = loading.AddComponent<LoadingScreenVC>();
+        vc.gameController = host;
+        loading.AddComponent<LoadingScreenView>();
+        host.loadingScreenVc = vc;
+
+        var nav = scene.CreateObject("NavigationController").AddComponent<NavigationController>();
+        nav.gameController = host;
+        host.navigationController = nav;
+        host.dialogsRoot = nav.CreateDialogLayer(canvasObject);
+        return host;
+    }
+
+    /// <summary>Forgets the surviving backend client, so the next scene makes a new one.</summary>
+    public static void ReleaseSurvivor()
+    {
+        _survivor?.ReleaseSingleton();
+        _survivor = null;
+    }
+
+    // ---- ILoadingScreenHost ----
+
+    public IScreenHost? Screens => this;
+    public PlayFabController? PlayFab => playFabController;
+    public ConfigController? Config => configController;
+    public IMapTileProgress Map { get; set; } = new MapStandIn();
+    public IDeviceLocation Location { get; set; } = new FixedDeviceLocation();
+    public string Platform => "desktop";
+    public string AppVersion => Engine.Application.Version;
+    public LoadMode LoadMode { get; set; } = LoadMode.Default;
+    public float GpsAccuracy => 10f;
+
+    /// <summary>The consent form is not required here: the flow ends at once.</summary>
+    public virtual void ShowConsentForm() => LoadingScreen?.OnConsentFlowCompleted();
+
+    /// <summary>No raider squads are fetched yet: the answer is "none", which is a success.</summary>
+    public virtual void RefreshRaiderSquads(Action<bool> done) => done(true);
+
+    public virtual void StartLocationBranch()
+    {
+    }
+
+    public virtual void PrepareTravel()
+    {
+    }
+
+    public virtual void StartWeatherUpdates()
+    {
+    }
+
+    public virtual void OnFirstLocationReceived()
+    {
+    }
+
+    public void SetGuildMembership(string? guildId)
+    {
+        activeGuildId = guildId ?? "";
+        if (guildId == null) activeGuildRole = "";
+    }
+
+    public string ActiveGuildId => activeGuildId;
+
+    public void SetGuildRole(string roleId) => activeGuildRole = roleId;
+
+    public void SetGuildProfile(JsonElement profile) =>
+        activeGuildName = profile.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : "";
+
+    public virtual void RemoveAllGroupApplications()
+    {
+    }
+
+    public virtual void Track(string eventName) => Log.Info("[Analytics] " + eventName);
+
+    public virtual void OpenStorePage()
+    {
+    }
+
+    public virtual void OpenAppSettings()
+    {
+    }
+
+    public virtual void RestartGame(bool destroySingletons, bool returnToDefaultMode)
+    {
+        if (destroySingletons) ReleaseSurvivor();
+        Engine.RequestSceneReload();
+    }
+
+    public virtual void OnLoadingScreenWillClose()
+    {
+    }
+
+    /// <summary>Until the map and the overlay take over, the title picture stays on screen after loading.</summary>
+    public virtual void OnLoadingScreenClosed()
+    {
+        loadingFinished = true;
+        if (GetComponent<SplashScreen>() == null) SceneObject.AddComponent<SplashScreen>();
+    }
+
+    // ---- IPlayFabHost ----
+
+    public LoadingScreenVC? LoadingScreen => loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
+
+    public string PlayerName
+    {
+        get => playerName;
+        set => playerName = value ?? "";
+    }
+
+    public void SetEmailLink(bool linked, string email)
+    {
+        emailLinked = linked;
+        linkedEmail = email;
+    }
+
+    public void MarkPayingUser() => isPayingUser = true;
+
+    public void SetRegion(bool region) => regionV2 = region;
+
+    public virtual void SetAdUserId(string uid)
+    {
+    }
+
+    public virtual void SetGuildSeason(int seasonIdx, long seasonEndTs)
+    {
+    }
+
+    public virtual void CheckForRedeemableCoupons()
+    {
+    }
+
+    // ---- IScreenHost ----
+
+    Moravel.Engine.Engine IScreenHost.Engine => Engine;
+    public SceneObject? DialogsRoot => dialogsRoot;
+    public NavigationController? NavigationController => navigationController;
+    public bool AnalyticsAvailable => true;
+
+    public void TrackScreenView(string screenName)
+    {
+    }
+
+    public bool IsBannersEnabled => false;
+
+    public void ShowBannerAd()
+    {
+    }
+
+    public void HideBannerAd()
+    {
+    }
+
+    public void OnNavigationStackUpdated(bool stackEmpty)
+    {
+    }
+
+    public virtual void PlayClick()
+    {
+    }
+
+    public long GemBalance => 0;
+}
