@@ -40,19 +40,24 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     /// <summary>Set once the loading screen has slid away.</summary>
     public bool loadingFinished;
 
-    /// <summary>Builds the start-up objects into <paramref name="scene"/>, under <paramref name="overlay"/>.</summary>
-    public static StandInStartupHost Build(Scene scene, SceneObject overlay)
+    /// <summary>Builds the start-up objects into <paramref name="scene"/>, under <paramref name="overlay"/>; a new backend
+    /// client talks to <paramref name="backend"/>, by default to the service at <see cref="BackendEndpoint"/>.</summary>
+    public static StandInStartupHost Build(Scene scene, SceneObject overlay, IGameBackend? backend = null) =>
+        Build<StandInStartupHost>(scene, overlay, backend);
+
+    /// <summary>As <see cref="Build(Scene, SceneObject, IGameBackend?)"/> with a host of type <typeparamref name="THost"/>.</summary>
+    public static THost Build<THost>(Scene scene, SceneObject overlay, IGameBackend? backend = null) where THost : StandInStartupHost, new()
     {
         var engine = scene.Engine;
         if (!engine.Resources.Contains(ScreenTemplates.PathFor<Ui.Dialogs.GeneralDialogVC>()))
             ScreenTemplates.RegisterSharedDialogs(engine.Resources);
 
-        var host = scene.CreateObject("StartupHost").AddComponent<StandInStartupHost>();
+        var host = scene.CreateObject("StartupHost").AddComponent<THost>();
         var playFab = _survivor is { IsDestroyed: false } ? _survivor : null;
         if (playFab == null)
         {
             playFab = scene.CreateObject("PlayFabController").AddComponent<PlayFabController>();
-            playFab.Backend = new HttpGameBackend(BackendEndpoint.WaitAsync, engine.Dispatcher.Post);
+            playFab.Backend = backend ?? new HttpGameBackend(BackendEndpoint.WaitAsync, engine.Dispatcher.Post);
         }
         if (!playFab.SetupSingleton(host)) throw new InvalidOperationException("A second backend client claimed the singleton.");
         _survivor = playFab;
