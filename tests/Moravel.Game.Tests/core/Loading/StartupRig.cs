@@ -27,6 +27,15 @@ public class RecordingStartupHost : StandInStartupHost
     public override void OpenAppSettings() => Calls.Add("OpenAppSettings");
     public override void RestartGame(bool destroySingletons, bool returnToDefaultMode) => Restarts++;
     public override void RemoveAllGroupApplications() => Calls.Add("RemoveAllGroupApplications");
+
+    /// <summary>The raider-squad refresh's next answers; "no squads" (true) once they run out.</summary>
+    public Queue<bool> SquadAnswers { get; } = new();
+
+    public override void RefreshRaiderSquads(Action<bool> done)
+    {
+        Calls.Add("RefreshRaiderSquads");
+        done(SquadAnswers.Count == 0 || SquadAnswers.Dequeue());
+    }
 }
 
 /// <summary>A headless engine with the start-up objects talking to a real in-process service through a transport that can be spoiled.</summary>
