@@ -115,6 +115,25 @@ public sealed class LoginAndSessionTests
     }
 
     [Fact]
+    public async Task An_account_keeps_its_newest_32_sessions()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var players = new List<Player>();
+        for (var i = 0; i < 40; i++)
+        {
+            players.Add(await service.LoginAsync("dev-1"));
+        }
+
+        var statuses = new List<HttpStatusCode>();
+        foreach (var player in players)
+        {
+            statuses.Add((await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Status);
+        }
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 8).Concat(Enumerable.Repeat(HttpStatusCode.OK, 32)), statuses);
+    }
+
+    [Fact]
     public async Task Identity_comes_from_the_ticket_and_private_data_of_others_stays_out_of_reach()
     {
         await using var service = await ServiceFixture.StartAsync();

@@ -90,8 +90,11 @@ public static class LoginOperations
         {
             throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
         }
-        AccountStore.TouchLogin(c, tx, account.Id, now);
-        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime);
+        if (!created)
+        {
+            AccountStore.TouchLogin(c, tx, account.Id, now);
+        }
+        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime, isFirstSession: created);
         return (account, created, (tokens.Ticket, tokens.EntityToken, expires));
     }
 
