@@ -20,7 +20,8 @@ IBenchmark[] all =
     ("mtrandom", "raw MT19937-64 draws and Next(low, high) against std::mt19937_64", Moravel.Bench.Core.MTRandomBenchmark.Run),
     ("savegame", "serialise and parse a save of 500 soldiers and 2,000 cooldowns (target < 20 ms each)", Moravel.Bench.Core.SaveGameBenchmark.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
-    ("server", "backend service cold start + login + syncUpdate (target < 500 ms), then concurrent clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
+    ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
+    ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
 ];
 
 if (args.Contains("--list"))

@@ -67,6 +67,7 @@ public static class TextLayouter
         var maxWidth = s.Wrap ? Math.Max(0, rectWidth) : float.PositiveInfinity;
         var lines = new List<List<Piece>> { new() };
         var widths = new List<float> { 0 };
+        var wrapped = new List<bool> { false }; // the line began at a wrap, not at a line break
 
         for (var si = 0; si < spans.Count; si++)
         {
@@ -81,6 +82,7 @@ public static class TextLayouter
                 {
                     lines.Add(new List<Piece>());
                     widths.Add(0);
+                    wrapped.Add(false);
                     i++;
                     continue;
                 }
@@ -93,7 +95,7 @@ public static class TextLayouter
                 var line = lines[^1];
                 if (space)
                 {
-                    if (line.Count == 0 && lines.Count > 1 && WrappedStart(lines, widths)) continue; // no leading space after a wrap
+                    if (line.Count == 0 && wrapped[^1]) continue; // no leading space after a wrap
                     line.Add(new Piece(piece, si, w, true));
                     widths[^1] += w;
                     continue;
@@ -102,7 +104,8 @@ public static class TextLayouter
                 {
                     TrimTrailingSpaces(line, widths);
                     lines.Add(new List<Piece>());
-                    widths.Add(float.NegativeZero); // marks a wrapped start
+                    widths.Add(0);
+                    wrapped.Add(true);
                     line = lines[^1];
                 }
                 if (w > maxWidth && line.Count == 0)
@@ -122,7 +125,8 @@ public static class TextLayouter
                         if (from < piece.Length)
                         {
                             lines.Add(new List<Piece>());
-                            widths.Add(float.NegativeZero);
+                            widths.Add(0);
+                            wrapped.Add(true);
                         }
                     }
                     continue;
@@ -195,9 +199,6 @@ public static class TextLayouter
             if (!p.Space) return true;
         return false;
     }
-
-    private static bool WrappedStart(List<List<Piece>> lines, List<float> widths) =>
-        widths[^1] == 0 && float.IsNegative(widths[^1]);
 
     private static void TrimTrailingSpaces(List<Piece> line, List<float> widths)
     {

@@ -172,4 +172,36 @@ public class LayoutTests
         Assert.Equal(30, LayoutUtility.GetPreferredSize(box, 0));
         Assert.Equal(32, LayoutUtility.GetPreferredSize(box, 1)); // element leaves height to the image
     }
+
+    [Fact]
+    public void A_screen_resize_relays_out_stretched_groups_and_a_settled_layout_is_not_rebuilt_again()
+    {
+        var ui = new UiFixture();
+        var list = RectTransform.Create(ui.Root.SceneObject, "list");
+        list.Stretch();
+        var v = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildForceExpandHeight = false;
+        var content = RectTransform.Create(list.SceneObject, "content");
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var h = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var a = Child(content, "a", 10, 30);
+        var label = RectTransform.Create(content.SceneObject, "label");
+        var text = label.SceneObject.AddComponent<Text>();
+        text.FontSize = 10;
+        text.Value = string.Join(" ", Enumerable.Repeat("word", 40)); // wraps: its height follows the width
+        ui.Draw();
+        Assert.Equal(800, content.Rect.Width);
+        var tallAtWide = content.Rect.Height;
+
+        ui.Ui.ScreenSize = new Vector2(400, 600);
+        ui.Ui.UpdateLayout();
+        Assert.Equal(400, content.Rect.Width);
+        Assert.True(content.Rect.Height > tallAtWide, $"{content.Rect.Height} > {tallAtWide}");
+        Assert.Equal(400, a.Rect.Width + label.Rect.Width, 3);
+
+        var rebuilds = ui.Ui.LayoutRebuildCount;
+        ui.Ui.UpdateLayout();
+        ui.Ui.UpdateLayout();
+        Assert.Equal(rebuilds, ui.Ui.LayoutRebuildCount);
+    }
 }

@@ -71,6 +71,8 @@ public class TextTests
     [InlineData("aaaa bbbb cccc", TextAnchor.UpperLeft, false, "aaaa bbbb cccc@50,20")] // overflow
     [InlineData("abcdefghijklmnopqrstuvwxy", TextAnchor.UpperLeft, true, "abcdefghijkl@50,20|mnopqrstuvwx@50,32|y@50,44")] // long word broken
     [InlineData("ab\ncd", TextAnchor.UpperLeft, true, "ab@50,20|cd@50,32")]
+    [InlineData("ab\n  cd", TextAnchor.UpperLeft, true, "ab@50,20|  cd@50,32")] // spaces after a line break stay
+    [InlineData("aaaa bbbb    cccc", TextAnchor.UpperRight, true, "aaaa bbbb@65,20|cccc@90,32")] // spaces at a wrap vanish
     public void Wrapping_and_alignment_place_lines(string text, TextAnchor align, bool wrap, string expected)
     {
         var ui = new UiFixture();

@@ -1,0 +1,140 @@
+using System.IO.Compression;
+using System.Numerics;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Maps.Sources;
+
+namespace Moravel.Engine.Tests.Maps;
+
+public class MvtReaderTests
+{
+    private static readonly TileId Middle = new(5238, 12666, 15);
+
+    [Fact]
+    public void Real_tiles_parse_into_streets_layers_placed_inside_their_tile()
+    {
+        foreach (var id in MapAssets.SanFranciscoTiles)
+        {
+            var vt = MvtTileDecoder.Parse(MapAssets.TileBytes(id), id);
+            var names = vt.Layers.Select(l => l.Name).ToHashSet();
+            Assert.Contains("road", names);
+            Assert.Contains("building", names);
+            Assert.DoesNotContain("contour", names); // layers the map never draws are skipped before decoding
+            Assert.DoesNotContain("poi_label", names);
+            Assert.All(vt.Layers, l => Assert.NotEmpty(l.Features));
+
+            // Coordinates come back as lon/lat of this very tile (plus the tile's small buffer).
+            var nw = WebMercator.TileNorthWest(id);
+            var se = WebMercator.TileNorthWest(new TileId(id.X + 1, id.Y + 1, id.Zoom));
+            var env = vt.Layers.Single(l => l.Name == "building").Features[0].Geometry.EnvelopeInternal;
+            var slack = 0.2 * (se.Longitude - nw.Longitude);
+            Assert.InRange(env.Centre.X, nw.Longitude - slack, se.Longitude + slack);
+            Assert.InRange(env.Centre.Y, se.Latitude - slack, nw.Latitude + slack);
+        }
+    }
+
+    [Fact]
+    public void Decoded_tile_has_map_layers_within_the_tile_square()
+    {
+        var g = MvtTileDecoder.Decode(MapAssets.TileBytes(Middle), Middle, Middle);
+        Assert.NotEmpty(g[MapLayer.Roads].Lines);
+        Assert.NotEmpty(g[MapLayer.RoadEdge].Lines);
+        Assert.NotEmpty(g[MapLayer.Buildings].Polygons);
+        Assert.NotEmpty(g[MapLayer.Landuse].Polygons);
+        Assert.Equal(0, g.DroppedFeatures);
+        Assert.Contains(g[MapLayer.Buildings].Polygons, p => p.Height > 8);
+        var half = g.Size / 2 + 0.01f;
+        foreach (var layer in Enum.GetValues<MapLayer>())
+        {
+            foreach (var p in g[layer].Polygons) AssertInside(p.Bounds, half);
+            foreach (var l in g[layer].Lines) AssertInside(l.Bounds, half + l.HalfWidth + TileGeometryBuilder.RoadEdgeWidth);
+        }
+    }
+
+    [Fact]
+    public void Over_zoomed_quarter_holds_only_its_part_of_the_parent()
+    {
+        var parent = MvtTileDecoder.Decode(MapAssets.TileBytes(Middle), Middle, Middle);
+        var child = new TileId(Middle.X * 2 + 1, Middle.Y * 2, 16); // north-east quarter
+        var g = MvtTileDecoder.Decode(MapAssets.TileBytes(Middle), Middle, child);
+        Assert.Equal(611.496f, g.Size, 0.001f);
+        Assert.NotEmpty(g[MapLayer.Roads].Lines);
+        Assert.True(g[MapLayer.Buildings].Polygons.Count < parent[MapLayer.Buildings].Polygons.Count);
+
+        // A point of the quarter sees the same layer in both: the quarter's centre lies at (+s/4, +s/4) of the parent.
+        var offset = new Vector2(parent.Size / 4, parent.Size / 4);
+        var hits = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            var p = new Vector2(-280 + 28 * (i % 20), -280 + 28 * (i / 20));
+            Assert.Equal(parent.RaycastDown(p + offset), g.RaycastDown(p));
+            if (g.RaycastDown(p) != null) hits++;
+        }
+        Assert.True(hits > 50);
+    }
+
+    public static TheoryData<string, byte[]> BrokenInputs()
+    {
+        var real = MapAssets.TileBytes(Middle);
+        using var gz = new MemoryStream();
+        using (var z = new GZipStream(gz, CompressionLevel.Fastest, leaveOpen: true)) z.Write(real);
+        var gzipped = gz.ToArray();
+        var random = new Random(7);
+        var garbage = new byte[4096];
+        random.NextBytes(garbage);
+        garbage[0] = 0x1a; // looks like the start of a layer
+        using var bomb = new MemoryStream();
+        using (var z = new GZipStream(bomb, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 40; i++) z.Write(zeros);
+        }
+        return new TheoryData<string, byte[]>
+        {
+            { "gzip that unpacks to 40 MiB", bomb.ToArray() },
+            { "empty", Array.Empty<byte>() },
+            { "truncated", real[..(real.Length / 3)] },
+            { "garbage", garbage },
+            { "truncated gzip", gzipped[..(gzipped.Length / 2)] },
+            { "gzip header only", gzipped[..10] },
+            { "gzip magic over garbage", new byte[] { 0x1f, 0x8b, 1, 2, 3, 4, 5, 6, 7, 8, 9 } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenInputs))]
+    public void Broken_input_gives_a_tile_data_error(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<TileDataException>(() => MvtTileDecoder.Decode(bytes, Middle, Middle));
+        Assert.Contains(Middle.ToString(), e.Message);
+        Assert.False(e.Missing, what);
+    }
+
+    [Fact]
+    public void Single_files_read_and_a_missing_file_is_reported_as_missing()
+    {
+        var g = MvtTileDecoder.DecodeFile(MapAssets.TilePath(Middle), Middle);
+        Assert.NotEmpty(g[MapLayer.Buildings].Polygons);
+        var e = Assert.Throws<TileDataException>(() => MvtTileDecoder.DecodeFile(MapAssets.TilePath(Middle) + ".absent", Middle));
+        Assert.True(e.Missing);
+    }
+
+    [Fact]
+    public void Gzip_tiles_read_like_plain_ones()
+    {
+        var real = MapAssets.TileBytes(Middle);
+        using var gz = new MemoryStream();
+        using (var z = new GZipStream(gz, CompressionLevel.Fastest, leaveOpen: true)) z.Write(real);
+        var a = MvtTileDecoder.Decode(real, Middle, Middle);
+        var b = MvtTileDecoder.Decode(gz.ToArray(), Middle, Middle);
+        Assert.Equal(a.FeatureCount, b.FeatureCount);
+    }
+
+    private static void AssertInside(Bounds2 b, float half)
+    {
+        Assert.InRange(b.Min.X, -half, half);
+        Assert.InRange(b.Max.X, -half, half);
+        Assert.InRange(b.Min.Y, -half, half);
+        Assert.InRange(b.Max.Y, -half, half);
+    }
+}

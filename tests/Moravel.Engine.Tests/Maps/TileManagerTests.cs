@@ -1,0 +1,252 @@
+using Moravel.Engine.Hosting;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Maps.Sources;
+
+namespace Moravel.Engine.Tests.Maps;
+
+/// <summary>Swaps the process-wide log sink, so it runs apart from other tests.</summary>
+[CollectionDefinition(nameof(MapLogCollection), DisableParallelization = true)]
+public sealed class MapLogCollection
+{
+}
+
+[Collection(nameof(MapLogCollection))]
+public class TileManagerTests
+{
+    private static (HeadlessHost Host, TileManager Manager) Setup(ITileSource source, int radius = 1)
+    {
+        var host = new HeadlessHost();
+        var manager = host.Scene.CreateObject("map").AddComponent<TileManager>();
+        manager.Source = source;
+        manager.Radius = radius;
+        return (host, manager);
+    }
+
+    [Fact]
+    public void Loads_the_square_around_the_player_and_hands_over_on_the_main_thread()
+    {
+        var (host, manager) = Setup(new MvtDirectorySource(MapAssets.SanFranciscoFolder));
+        var mainThread = Environment.CurrentManagedThreadId;
+        var loaded = new List<Tile>();
+        manager.TileLoaded += t =>
+        {
+            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+            Assert.Equal(TileStatus.Done, t.Status);
+            loaded.Add(t);
+        };
+        var start = WebMercator.TileCentre(new TileId(10477, 25333, 16));
+        manager.SetCentre(start);
+        host.Step();
+        Assert.Equal(9, manager.Tiles.Count);
+        Assert.All(manager.Tiles, t => Assert.NotEqual(TileStatus.Done, t.Status)); // not before a later frame
+        Assert.True(Settle(host, manager));
+
+        Assert.Equal(9, loaded.Count);
+        Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
+        Assert.Equal("© OpenStreetMap contributors", manager.Attribution);
+        var centre = manager.GetTile(new TileId(10477, 25333, 16))!;
+        Assert.Equal(0f, centre.SceneObject.Transform.Position.Length(), 2); // the origin is this tile's centre
+        Assert.NotNull(centre.Child("transportation"));
+        Assert.NotNull(centre.Child("building"));
+        var east = manager.GetTile(new TileId(10478, 25333, 16))!;
+        Assert.Equal(611.496f, east.SceneObject.Transform.Position.X, 2);
+        Assert.Equal(new System.Numerics.Vector2(10478, 25333), east.TileCoordinates);
+
+        // Ray probes go to the tile under the world point.
+        var road = centre.Geometry![MapLayer.Roads].Lines[0].Points[0];
+        var world = new System.Numerics.Vector3(road.X, 0, road.Y);
+        Assert.Same(centre, manager.TileAt(world));
+        Assert.Equal(MapLayer.Roads, manager.RaycastDown(world, MapLayerMask.Roads));
+        Assert.True(manager.OverlapsCircle(world, 1, MapLayerMask.Roads));
+    }
+
+    [Fact]
+    public void Moving_on_loads_ahead_and_drops_tiles_left_behind()
+    {
+        var (host, manager) = Setup(new GeneratedTownSource());
+        var removed = new List<TileId>();
+        manager.TileRemoved += t => removed.Add(t.Id);
+        var start = new TileId(10477, 25333, 16);
+        manager.SetCentre(WebMercator.TileCentre(start));
+        Assert.True(Settle(host, manager));
+        var firstObjects = manager.Tiles.Select(t => t.SceneObject).ToList();
+        Assert.Equal("", manager.Attribution); // generated streets need no credit
+
+        // One tile east: still within the drop margin, nothing is dropped, a new column comes in.
+        manager.SetCentre(WebMercator.TileCentre(start with { X = start.X + 1 }));
+        host.Step();
+        Assert.Empty(removed);
+        Assert.Equal(12, manager.Tiles.Count);
+
+        // Three tiles east: the first column falls more than one tile behind the square and goes.
+        manager.SetCentre(WebMercator.TileCentre(start with { X = start.X + 3 }));
+        host.Step();
+        Assert.Equal(new[] { start.X - 1, start.X - 1, start.X - 1, start.X, start.X, start.X }.Order(), removed.Select(r => r.X).Order());
+        Assert.True(Settle(host, manager));
+        Assert.Equal(Enumerable.Range(start.X + 1, 4).ToArray(), manager.Tiles.Select(t => t.Id.X).Distinct().Order().ToArray());
+        host.Step(); // destruction happens at the end of a frame
+        Assert.All(firstObjects.Where(o => removed.Any(r => o.Name == $"Tile_16_{r.X}_{r.Y}")), o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_broken_or_missing_tile_ends_in_error_and_the_rest_load()
+    {
+        var centre = new TileId(10477, 25333, 16);
+        var source = new FaultySource(new GeneratedTownSource(), centre with { X = centre.X + 1 });
+        var (host, manager) = Setup(source);
+        var failed = new List<Tile>();
+        manager.TileFailed += failed.Add;
+        var logs = new List<string>();
+        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
+        try
+        {
+            manager.SetCentre(WebMercator.TileCentre(centre));
+            Assert.True(Settle(host, manager));
+        }
+        finally
+        {
+            Log.SetSink(old);
+        }
+        var bad = Assert.Single(failed);
+        Assert.Equal(TileStatus.Error, bad.Status);
+        Assert.Null(bad.Geometry);
+        Assert.Contains("not a readable vector tile", bad.Error);
+        Assert.Contains(logs, l => l.Contains(bad.Id.ToString()) && l.Contains("not a readable vector tile"));
+        Assert.Equal(8, manager.Tiles.Count(t => t.Status == TileStatus.Done));
+
+        // Retry asks again; the source has healed meanwhile.
+        source.Healed = true;
+        manager.RetryFailedTiles();
+        Assert.True(Settle(host, manager));
+        Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
+
+        // Outside the San Francisco tiles the folder source has no data: error, not a crash.
+        var (host2, sf) = Setup(new MvtDirectorySource(MapAssets.SanFranciscoFolder), radius: 0);
+        sf.SetCentre(new GeoCoordinate(52.37, 4.89));
+        Assert.True(Settle(host2, sf));
+        Assert.Equal(TileStatus.Error, sf.Tiles.Single().Status);
+    }
+
+    [Fact]
+    public void Following_the_location_manager_centres_the_tiles_on_the_player()
+    {
+        var (host, manager) = Setup(new GeneratedTownSource(), radius: 0);
+        var location = host.Scene.CreateObject("location").AddComponent<Moravel.Engine.Maps.Location.LocationManager>();
+        manager.Follow(location);
+        var home = WebMercator.TileCentre(new TileId(10477, 25333, 16));
+        location.SetOrigin(home);
+        Assert.True(Settle(host, manager));
+        Assert.Equal(new TileId(10477, 25333, 16), manager.Tiles.Single().Id);
+
+        location.SetLocation(WebMercator.TileCentre(new TileId(10479, 25333, 16)));
+        Assert.True(Settle(host, manager));
+        var tile = manager.Tiles.Single();
+        Assert.Equal(new TileId(10479, 25333, 16), tile.Id);
+        Assert.Equal(2 * 611.496f, tile.SceneObject.Transform.Position.X, 1); // the origin stayed at home
+
+        // A new origin (a travel) places everything anew around it.
+        location.SetOrigin(WebMercator.TileCentre(new TileId(20000, 20000, 16)));
+        Assert.True(Settle(host, manager));
+        Assert.Equal(0f, manager.Tiles.Single().SceneObject.Transform.Position.Length(), 1);
+    }
+
+    [Fact]
+    public void A_tile_dropped_while_loading_is_never_handed_over()
+    {
+        var gate = new ManualResetEventSlim(false);
+        var source = new GatedSource(new GeneratedTownSource(), gate);
+        var (host, manager) = Setup(source, radius: 0);
+        var loaded = new List<TileId>();
+        manager.TileLoaded += t => loaded.Add(t.Id);
+        var a = new TileId(10477, 25333, 16);
+        manager.SetCentre(WebMercator.TileCentre(a));
+        host.Step();
+        manager.SetCentre(WebMercator.TileCentre(a with { X = a.X + 5 }));
+        host.Step();
+        gate.Set();
+        Assert.True(Settle(host, manager));
+        host.Step(5);
+        Assert.Equal(new[] { a with { X = a.X + 5 } }, loaded);
+        Assert.Single(manager.Tiles);
+
+        // Destroying the map while a tile is still on its way neither fails nor hands it over.
+        gate.Reset();
+        manager.SetCentre(WebMercator.TileCentre(a));
+        host.Step();
+        manager.SceneObject.Destroy();
+        host.Step();
+        gate.Set();
+        Thread.Sleep(50);
+        host.Step(3);
+        Assert.Equal(new[] { a with { X = a.X + 5 } }, loaded);
+        Assert.Empty(manager.Tiles);
+    }
+
+    [Fact]
+    public void Tiles_beside_the_antimeridian_sit_next_to_each_other()
+    {
+        var (host, manager) = Setup(new GeneratedTownSource());
+        manager.SetCentre(new GeoCoordinate(10, 179.999));
+        Assert.True(Settle(host, manager));
+        var west = manager.Tiles.Single(t => t.Id.X == (1 << 16) - 2 && t.Id.Y == manager.Tiles[4].Id.Y);
+        var east = manager.Tiles.Single(t => t.Id.X == 0 && t.Id.Y == west.Id.Y);
+        Assert.Equal(2 * 611.496f, east.SceneObject.Transform.Position.X - west.SceneObject.Transform.Position.X, 1);
+    }
+
+    /// <summary>Steps frames, giving the workers time, until every tile has finished (at most 20 s).</summary>
+    private static bool Settle(HeadlessHost host, TileManager manager)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            host.Step();
+            if (manager.IsSettled) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    private sealed class FaultySource : ITileSource
+    {
+        private readonly ITileSource _inner;
+        private readonly TileId _bad;
+
+        public FaultySource(ITileSource inner, TileId bad)
+        {
+            _inner = inner;
+            _bad = bad;
+        }
+
+        public volatile bool Healed;
+
+        public string Attribution => _inner.Attribution;
+
+        public TileData Fetch(TileId tile, CancellationToken cancel) => _inner.Fetch(tile, cancel);
+
+        public TileGeometry Build(TileData data, CancellationToken cancel) =>
+            data.Tile == _bad && !Healed ? MvtTileDecoder.Decode(new byte[] { 0x1a, 0xff, 0xff, 0x01 }, data.Tile, data.Tile, cancel) : _inner.Build(data, cancel);
+    }
+
+    private sealed class GatedSource : ITileSource
+    {
+        private readonly ITileSource _inner;
+        private readonly ManualResetEventSlim _gate;
+
+        public GatedSource(ITileSource inner, ManualResetEventSlim gate)
+        {
+            _inner = inner;
+            _gate = gate;
+        }
+
+        public string Attribution => _inner.Attribution;
+
+        public TileData Fetch(TileId tile, CancellationToken cancel)
+        {
+            _gate.Wait(TimeSpan.FromSeconds(10));
+            return _inner.Fetch(tile, default);
+        }
+
+        public TileGeometry Build(TileData data, CancellationToken cancel) => _inner.Build(data, default);
+    }
+}
