@@ -86,6 +86,11 @@ public static class TermTableReader
                 errors.Add(new TermTableError(i + 1, $"key '{key}' does not make a valid member name"));
                 continue;
             }
+            if (count >= 0 && name == category)
+            {
+                errors.Add(new TermTableError(i + 1, $"key '{key}' names a member like its category class"));
+                continue;
+            }
             if (!seen.Add(key))
             {
                 errors.Add(new TermTableError(i + 1, $"key '{key}' appears twice"));

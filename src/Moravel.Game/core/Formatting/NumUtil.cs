@@ -92,9 +92,10 @@ public static class NumUtil
         return hideZeros && n % 86400 < 3600 ? days.ToString(ci) + d : days.ToString(ci) + d + hours.ToString(ci) + h;
     }
 
-    /// <summary>Clock-style time: 65 → "1:05", 3725 → "1:02:05" (hours not wrapped at days).</summary>
+    /// <summary>Clock-style time: 65 → "1:05", 3725 → "1:02:05" (hours not wrapped at days); negatives count as 0.</summary>
     public static string FormatRemainingTimeBasic(long n)
     {
+        if (n < 0) n = 0;
         var ci = CultureInfo.InvariantCulture;
         if (n < 60) return string.Format(ci, "{0}", n % 60);
         if (n < 3600) return string.Format(ci, "{0}:{1:D2}", n % 3600 / 60, n % 60);
@@ -112,10 +113,10 @@ public static class NumUtil
         return string.Format(ci, "{0} ", k / 86400) + ScriptLocalization.General.NumDays;
     }
 
-    /// <summary>Spelled-out time: "1 days, 2 hours and 3 minutes", "5 minutes", or the less-than-a-minute text.</summary>
+    /// <summary>Spelled-out time: "1 days, 2 hours and 3 minutes", "5 minutes", or the less-than-a-minute text; negatives count as 0.</summary>
     public static string GetTimeRemainingString(int remainingTime)
     {
-        var t = (float)remainingTime;
+        var t = (float)Math.Max(remainingTime, 0);
         var days = (int)MathF.Floor(t / 86400f);
         var hours = (int)MathF.Floor((t - 86400f * days) / 3600f);
         var minutes = (int)MathF.Floor((t - 86400f * days - 3600f * hours) / 60f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Moravel.Engine;
+using Moravel.Engine.Settings;
 
 namespace Moravel.Game.Core.Localization;
 
@@ -15,7 +16,11 @@ public static class LocalizationManager
     /// <summary>Raised after the current language changed.</summary>
     public delegate void LanguageChangedEventHandler(string language);
 
+    /// <summary>The stored-settings key that remembers the chosen language across starts.</summary>
+    public const string StoredLanguageKey = "Localization.Language";
+
     private static TermTable? _table;
+    private static StoredSettings? _store;
     private static int _languageIndex;
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
@@ -47,8 +52,50 @@ public static class LocalizationManager
         }
         if (index == _languageIndex) return true;
         _languageIndex = index;
+        _store?.SetString(StoredLanguageKey, CurrentLanguage);
         LanguageChanged?.Invoke(CurrentLanguage);
         return true;
+    }
+
+    /// <summary>
+    /// Remembers the language in <paramref name="settings"/> from now on and restores the one stored there; without one,
+    /// takes the device's language when the term table has it, else the fallback language. Called once at start-up.
+    /// </summary>
+    public static void UseStoredSettings(StoredSettings settings, CultureInfo? deviceCulture = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _store = null;
+        var stored = settings.GetString(StoredLanguageKey);
+        var language = stored.Length > 0 && Table.IndexOf(stored) >= 0
+            ? stored
+            : LanguageForCulture(deviceCulture ?? CultureInfo.CurrentUICulture) ?? FallbackLanguage;
+        SetLanguage(language);
+        _store = settings;
+    }
+
+    /// <summary>The term table's language for a culture ("de-AT" → "German"), or null when the table has none.</summary>
+    public static string? LanguageForCulture(CultureInfo culture)
+    {
+        var name = culture.TwoLetterISOLanguageName switch
+        {
+            "en" => "English",
+            "es" => "Spanish",
+            "fr" => "French",
+            "it" => "Italian",
+            "pt" => "Portuguese",
+            "de" => "German",
+            "nl" => "Dutch",
+            "pl" => "Polish",
+            "ru" => "Russian",
+            "tr" => "Turkish",
+            "zh" => "Chinese (Simplified)",
+            "ko" => "Korean",
+            "ar" => "Arabic",
+            "sv" => "Swedish",
+            "ja" => "Japanese",
+            _ => null,
+        };
+        return name != null && Table.IndexOf(name) >= 0 ? Table.Languages[Table.IndexOf(name)] : null;
     }
 
     /// <summary>Whether the term table has a row for the key.</summary>
@@ -100,6 +147,7 @@ public static class LocalizationManager
     internal static void UseTable(TermTable? table)
     {
         _table = table;
+        _store = null;
         _languageIndex = 0;
         Reported.Clear();
     }

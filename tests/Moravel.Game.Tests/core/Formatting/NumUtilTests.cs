@@ -25,6 +25,7 @@ public sealed class NumUtilTests : IDisposable
         CultureInfo.CurrentCulture = _culture;
         NumUtil.CountryCodeProvider = _provider;
         NumUtil.usesMetric = null;
+        LocalizationManager.UseTable(null);
     }
 
     [Theory]
@@ -74,11 +75,33 @@ public sealed class NumUtilTests : IDisposable
     public void FormatRemainingTime_shows_the_two_largest_units(long n, bool hideZeros, string expected) =>
         Assert.Equal(expected, NumUtil.FormatRemainingTime(n, hideZeros));
 
+    [Fact]
+    public void Unit_letters_and_words_follow_the_language()
+    {
+        LocalizationManager.SetLanguage("German");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("1T3h", NumUtil.FormatRemainingTime(97_200, false));
+        Assert.Equal("4m30s", NumUtil.FormatRemainingTime(270, false));
+        Assert.Equal("5 Minuten", NumUtil.FormatRemainingTimeRough(300, false));
+        Assert.Equal("1 h und 2 Minuten", NumUtil.GetTimeRemainingString(3725));
+        Assert.Equal("1,9km", NumUtil.FormatDistance(1999, 1));
+        Assert.Equal("12,3k", NumUtil.Format(12_345));
+
+        LocalizationManager.SetLanguage("Spanish");
+        Assert.Equal("1 horas y 2 minutos", NumUtil.GetTimeRemainingString(3725));
+        Assert.Equal("1 minuto", NumUtil.FormatRemainingTimeRough(30, false));
+
+        LocalizationManager.SetLanguage("French");
+        Assert.Equal("1j3h", NumUtil.FormatRemainingTime(97_200, false));
+        Assert.Equal("2 heures", NumUtil.FormatRemainingTimeRough(7200, false));
+    }
+
     [Theory]
     [InlineData(5, "5")]
     [InlineData(65, "1:05")]
     [InlineData(3725, "1:02:05")]
     [InlineData(90_000, "25:00:00")]
+    [InlineData(-5, "0")]
     public void FormatRemainingTimeBasic_is_clock_style(long n, string expected) =>
         Assert.Equal(expected, NumUtil.FormatRemainingTimeBasic(n));
 
@@ -95,6 +118,7 @@ public sealed class NumUtilTests : IDisposable
 
     [Theory]
     [InlineData(0, "less than a minute")]
+    [InlineData(-5, "less than a minute")]
     [InlineData(59, "less than a minute")]
     [InlineData(60, "1 minutes")]
     [InlineData(3725, "1 hours and 2 minutes")]

@@ -16,10 +16,12 @@ public sealed class LocalizationTests : IDisposable
 {
     public void Dispose() => LocalizationManager.UseTable(null);
 
+    private static string SourceFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
+
     [Fact]
     public void Generated_accessors_cover_every_called_term_with_its_parameter_count()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "core", "Localization", "called-terms.txt");
+        var path = Path.Combine(Path.GetDirectoryName(SourceFile())!, "called-terms.txt");
         var missing = new List<string>();
         foreach (var line in File.ReadAllLines(path).Where(l => l.Length > 0))
         {
@@ -63,26 +65,63 @@ public sealed class LocalizationTests : IDisposable
         Assert.Empty(bad);
     }
 
-    [Theory]
-    [InlineData("Outpost/Building", "Title", 0, 8, "")]
-    [InlineData("Soldiers/Attribute", "Title", 0, 8, "")]
-    [InlineData("Soldiers/Attribute", "Description", 0, 8, "")]
-    [InlineData("Soldiers/Stat", "Title", 0, 9, "")]
-    [InlineData("Soldiers/Skill", "Title", 0, 19, "")]
-    [InlineData("Soldiers/Skill", "Description", 0, 19, "")]
-    [InlineData("Vehicles/VehicleType", "", 0, 10, "")]
-    [InlineData("Challenges/BattleBonusGoal", "", 0, 28, "D3")]
-    [InlineData("Challenges/Mission", "", 0, 72, "D3")]
-    [InlineData("Settlement/Building", "Title", 0, 21, "D2")]
-    [InlineData("Settlement/Building", "Description", 1000, 1003, "D2")]
-    [InlineData("Hud/FriendsGift", "Description", 0, 4, "")]
-    public void Keys_put_together_at_run_time_all_have_texts(string prefix, string suffix, int first, int last, string format)
+    [Fact]
+    public void Translations_keep_the_placeholders_of_the_English_text()
     {
+        var table = TermTable.LoadBuiltIn();
+        var placeholder = new System.Text.RegularExpressions.Regex(@"\{@\d\}");
+        string Marks(string? t) => t == null ? "" : string.Join(",", placeholder.Matches(t).Select(m => m.Value).Distinct().Order());
+        var bad = new List<string>();
+        foreach (var key in table.Keys)
+        {
+            for (var language = 1; language < table.Languages.Count; language++)
+            {
+                var text = table.Get(key, language);
+                if (text != null && Marks(text) != Marks(table.Get(key, 0))) bad.Add($"{table.Languages[language]} {key}");
+            }
+        }
+        Assert.Empty(bad);
+    }
+
+    public static TheoryData<string, int, int> RuntimeKeyForms => new()
+    {
+        { nameof(TermKeys.OutpostBuildingTitle), 0, 8 },
+        { nameof(TermKeys.SoldierAttributeTitle), 0, 8 },
+        { nameof(TermKeys.SoldierAttributeDescription), 0, 8 },
+        { nameof(TermKeys.SoldierStatTitle), 0, 9 },
+        { nameof(TermKeys.SoldierSkillTitle), 0, 19 },
+        { nameof(TermKeys.SoldierSkillDescription), 0, 19 },
+        { nameof(TermKeys.VehicleType), 0, 10 },
+        { nameof(TermKeys.BattleBonusGoal), 0, 28 },
+        { nameof(TermKeys.Mission), 0, 72 },
+        { nameof(TermKeys.SettlementBuildingTitle), 0, 21 },
+        { nameof(TermKeys.SettlementBuildingDescription), 0, 21 },
+        { nameof(TermKeys.SettlementBuildingTitle), 1000, 1003 },
+        { nameof(TermKeys.SettlementBuildingDescription), 1000, 1003 },
+        { nameof(TermKeys.FriendsGiftTitle), 0, 4 },
+        { nameof(TermKeys.FriendsGiftDescription), 0, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuntimeKeyForms))]
+    public void Keys_put_together_at_run_time_all_have_texts(string form, int first, int last)
+    {
+        var make = typeof(TermKeys).GetMethod(form)!;
         for (var i = first; i <= last; i++)
         {
-            var key = prefix + i.ToString(format, System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            var key = (string)make.Invoke(null, new object[] { i })!;
             Assert.True(LocalizationManager.HasTerm(key), key);
         }
+    }
+
+    [Fact]
+    public void Run_time_keys_use_their_digit_counts()
+    {
+        Assert.Equal("Challenges/BattleBonusGoal005", TermKeys.BattleBonusGoal(5));
+        Assert.Equal("Challenges/Mission013", TermKeys.Mission(13));
+        Assert.Equal("Settlement/Building07Title", TermKeys.SettlementBuildingTitle(7));
+        Assert.Equal("Settlement/Building1003Description", TermKeys.SettlementBuildingDescription(1003));
+        Assert.Equal("Vehicles/VehicleType10", TermKeys.VehicleType(10));
     }
 
     private static TermTable Fixture() => TermTable.Parse(
@@ -143,6 +182,33 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Oops!", ScriptLocalization.General.Oops);
         LocalizationManager.SetLanguage("German");
         Assert.Equal("Hoppla!", ScriptLocalization.General.Oops);
+    }
+
+    [Fact]
+    public void The_chosen_language_is_remembered_and_the_device_language_is_the_first_choice()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "moravel-lang-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var settings = new Moravel.Engine.Settings.StoredSettings(path);
+            LocalizationManager.UseStoredSettings(settings, System.Globalization.CultureInfo.GetCultureInfo("de-AT"));
+            Assert.Equal("German", LocalizationManager.CurrentLanguage);
+            Assert.False(settings.HasKey(LocalizationManager.StoredLanguageKey));
+
+            LocalizationManager.SetLanguage("English");
+            Assert.Equal("English", settings.GetString(LocalizationManager.StoredLanguageKey));
+            LocalizationManager.UseStoredSettings(settings, System.Globalization.CultureInfo.GetCultureInfo("de-DE"));
+            Assert.Equal("English", LocalizationManager.CurrentLanguage);
+
+            LocalizationManager.UseTable(null);
+            LocalizationManager.UseStoredSettings(new Moravel.Engine.Settings.StoredSettings(path + "2"),
+                System.Globalization.CultureInfo.GetCultureInfo("ja-JP"));
+            Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(path) + "*")) File.Delete(f);
+        }
     }
 
     [Fact]

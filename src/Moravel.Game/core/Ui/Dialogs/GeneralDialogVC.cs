@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
@@ -112,11 +113,7 @@ public class GeneralDialogVC : ViewController
             yesIcon.Sprite = sprite;
             yesIcon.SceneObject.SetActive(true);
         }
-        if (yesText != null)
-        {
-            var rt = yesText.RectTransform;
-            rt.OffsetMin = new Vector2(90, rt.OffsetMin.Y);
-        }
+        yesText?.RectTransform.SetLeft(90);
     }
 
     /// <summary>Loads, sets up and presents a one-button message.</summary>
@@ -172,9 +169,8 @@ public class GeneralDialogVC : ViewController
     private void AdjustTitle()
     {
         if (headerText == null || closeButton?.SceneObject.ActiveSelf == true) return;
-        var rt = headerText.RectTransform;
-        rt.OffsetMin = new Vector2(30, rt.OffsetMin.Y);
-        rt.OffsetMax = new Vector2(-30, rt.OffsetMax.Y);
+        headerText.RectTransform.SetLeft(30);
+        headerText.RectTransform.SetRight(30);
     }
 
     private static void SetActive(Component? c, bool value) => c?.SceneObject.SetActive(value);
@@ -184,7 +180,7 @@ public class GeneralDialogVC : ViewController
         var panel = DialogWidgets.Panel(SceneObject, 760);
         var p = panel.SceneObject;
         headerText = DialogWidgets.Label(p, "Header", 40, 90, 56, ColorUtil.Accent, TextAnchor.MiddleCenter);
-        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -230));
+        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -215));
         var descriptionRt = RectTransform.Create(p, "Description");
         descriptionRt.AnchorMin = descriptionRt.AnchorMax = new Vector2(0.5f, 0.5f);
         descriptionRt.SizeDelta = new Vector2(DialogWidgets.PanelWidth - 100, 300);
