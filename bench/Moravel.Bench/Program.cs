@@ -19,6 +19,7 @@ IBenchmark[] all =
 [
     ("mtrandom", "raw MT19937-64 draws and Next(low, high) against std::mt19937_64", Moravel.Bench.Core.MTRandomBenchmark.Run),
     ("savegame", "serialise and parse a save of 500 soldiers and 2,000 cooldowns (target < 20 ms each)", Moravel.Bench.Core.SaveGameBenchmark.Run),
+    ("savecycle", "asynchronous save of 500 soldiers and 2,000 cooldowns end to end and its main-thread share (targets 50 ms, 2 ms)", Moravel.Bench.Core.SaveCycleBenchmark.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),

@@ -21,6 +21,7 @@ public sealed class StoredSettings
     };
 
     private readonly object _gate = new();
+    private readonly object _writeGate = new(); // one write at a time, so the newest text is always written last
     private Document _doc = new();
     private bool _dirty;
 
@@ -91,25 +92,29 @@ public sealed class StoredSettings
     }
 
     /// <summary>Writes pending changes to disk; false (with an error logged) when the disk refused.</summary>
+    /// <remarks>Safe to call from a worker thread; concurrent flushes run one after the other.</remarks>
     public bool Flush()
     {
-        string text;
-        lock (_gate)
+        lock (_writeGate)
         {
-            if (!_dirty) return true;
-            text = JsonSerializer.Serialize(_doc, Json);
-            _dirty = false;
-        }
-        try
-        {
-            Write(text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (_gate) _dirty = true;
-            Log.Error($"Settings not written to {Path.GetFileName(FilePath)}: {e.Message}");
-            return false;
+            string text;
+            lock (_gate)
+            {
+                if (!_dirty) return true;
+                text = JsonSerializer.Serialize(_doc, Json);
+                _dirty = false;
+            }
+            try
+            {
+                Write(text);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _dirty = true;
+                Log.Error($"Settings not written to {Path.GetFileName(FilePath)}: {e.Message}");
+                return false;
+            }
         }
     }
 

@@ -5,6 +5,9 @@ using System.Text.Json.Nodes;
 using Moravel.Engine;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Backend.Functions;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Controllers;
+using Moravel.Game.Core.Loading;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
@@ -51,13 +54,18 @@ public class PlayFabController : Component, IServerClock
     /// <summary>The optional handler of <see cref="SendPoll"/>.</summary>
     public delegate void SendEventHandler(bool success);
 
+    internal static readonly KeptAliveSingleton<PlayFabController> Singleton = new();
+
     /// <summary>Set once an instance has claimed the singleton; cleared by a restart that destroys the survivors.</summary>
-    public static bool AlreadyCreated;
+    public static bool AlreadyCreated => Singleton.Created;
 
     public bool isActiveInstance;
 
     /// <summary>The current game controller; replaced each time a new one takes the survivor.</summary>
-    public IPlayFabHost? gameController;
+    public GameController? gameController;
+
+    /// <summary>What this client asks of the game controller (the hub itself, or a stand-in in tests).</summary>
+    public IPlayFabHost? Host { get; set; }
 
     /// <summary>The last server time received, in Unix seconds; 0 until the first one arrives.</summary>
     public long lastReceivedServerTimestamp;
@@ -75,8 +83,11 @@ public class PlayFabController : Component, IServerClock
     public string playerName = "";
     public DateTime dateCreated = DateTime.Now;
 
-    /// <summary>The newest save JSON waiting for upload.</summary>
-    public string? latestSaveGame;
+    /// <summary>The newest save JSON waiting for upload; empty when none waits.</summary>
+    public string latestSaveGame = "";
+
+    /// <summary>The automatic cloud save runs.</summary>
+    public bool autoSaveEnabled;
 
     /// <summary>The data version of the cloud save this device last wrote or adopted.</summary>
     public uint saveGameDataVersion;
@@ -93,6 +104,9 @@ public class PlayFabController : Component, IServerClock
     /// <summary>The instance is being destroyed and must not claim the singleton again.</summary>
     public bool deleting;
 
+    /// <summary>The hub's name for <see cref="deleting"/>.</summary>
+    public bool isDeleting => deleting;
+
     /// <summary>The per-launch token, a new GUID with every instance.</summary>
     public string currentSessionToken = Guid.NewGuid().ToString("D");
 
@@ -107,33 +121,50 @@ public class PlayFabController : Component, IServerClock
     double IServerClock.RealtimeReceivedServerTimestamp => realtimeReceivedServerTimestamp;
 
     /// <summary>Claims the singleton, or hands the survivor to the new game controller; false when this instance goes away.</summary>
+    public bool SetupSingleton(GameController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (deleting) return false;
+        gameController = controller;
+        return SetupSingleton(new GameControllerStartupHost(controller));
+    }
+
+    /// <summary>As <see cref="SetupSingleton(GameController)"/> for any host of the backend client.</summary>
     public bool SetupSingleton(IPlayFabHost host)
     {
         if (deleting) return false;
-        gameController = host;
-        if (AlreadyCreated)
-        {
-            if (!isActiveInstance)
-            {
-                deleting = true;
-                SceneObject.Destroy();
-                return false;
-            }
-            host.PlayerName = playerName;
-            return true;
-        }
-        AlreadyCreated = true;
-        isActiveInstance = true;
-        SceneObject.KeepAcrossReloads();
+        Host = host;
+        var survivor = Singleton.Created;
+        var kept = Singleton.Setup(this, onFirst: () => isActiveInstance = true, beforeDestroy: () => deleting = true);
+        if (!kept) return false;
+        if (survivor) host.PlayerName = playerName;
+        Backend ??= new HttpGameBackend(BackendEndpoint.WaitAsync, Engine.Dispatcher.Post);
         return true;
     }
 
     /// <summary>Lets a restart that destroys the survivors make a new client: clears the claim and destroys this one.</summary>
     public void ReleaseSingleton()
     {
-        if (isActiveInstance) AlreadyCreated = false;
+        if (ReferenceEquals(Singleton.Active, this)) Singleton.Clear();
         deleting = true;
+        isActiveInstance = false;
         SceneObject.Destroy();
+    }
+
+    /// <summary>Drops the kept instance before a restart that makes a new one (it logs in again).</summary>
+    internal static void DestroyKeptInstance() => Singleton.Active?.ReleaseSingleton();
+
+    /// <summary>Turns the automatic cloud save on.</summary>
+    public void EnableAutoSave() => autoSaveEnabled = true;
+
+    /// <summary>Turns the automatic cloud save off (a conflict waits for the player).</summary>
+    public void DisableAutoSave() => autoSaveEnabled = false;
+
+    /// <summary>Takes <paramref name="json"/> as the winner of a conflict for the next upload; restarts when asked to.</summary>
+    public virtual void ResolveConflict(string json, bool restart)
+    {
+        latestSaveGame = json;
+        if (restart) gameController?.RestartGame(true, false);
     }
 
     /// <summary>Loads the cloud data version; called once from the game controller's creation handler.</summary>
@@ -200,7 +231,7 @@ public class PlayFabController : Component, IServerClock
             return;
         }
         Log.Info("Playfab native login success!");
-        var host = gameController;
+        var host = Host;
         JsonElement? profile = result.TryGetProperty("InfoResultPayload", out var payload) && payload.ValueKind == JsonValueKind.Object
             && payload.TryGetProperty("PlayerProfile", out var p) && p.ValueKind == JsonValueKind.Object ? p : null;
 
@@ -265,7 +296,7 @@ public class PlayFabController : Component, IServerClock
             ShowAccountBannedScreen();
             return;
         }
-        gameController?.LoadingScreen?.OnReturningPlayerLogin(false, error.ErrorMessage, error.Error);
+        Host?.LoadingScreen?.OnReturningPlayerLogin(false, error.ErrorMessage, error.Error);
     }
 
     /// <summary>Sets the regional flag from a profile location: true for Africa and South America.</summary>
@@ -278,7 +309,7 @@ public class PlayFabController : Component, IServerClock
             JsonValueKind.Number => code.TryGetInt32(out var n) && n is 0 or 6,
             _ => false,
         };
-        gameController?.SetRegion(region);
+        Host?.SetRegion(region);
     }
 
     /// <summary>Asks for the profile's locations again, every 3 seconds until one arrives.</summary>
@@ -315,14 +346,14 @@ public class PlayFabController : Component, IServerClock
     /// <summary>The banned-account dialog; its button opens a support mail. The loading screen stays behind it.</summary>
     public void ShowAccountBannedScreen()
     {
-        var screens = gameController?.Screens;
+        var screens = Host?.Screens;
         if (screens == null) return;
         var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(screens);
         if (dialog == null) return;
         var playerId = GetSupportPlayerId();
         dialog.Setup(ScriptLocalization.General.Oops, BannedText + playerId, ScriptLocalization.Settings.ContactButton, null, _ =>
         {
-            var subject = BannedMailSubject(gameController?.Platform ?? "", GetSupportPlayerId());
+            var subject = BannedMailSubject(Host?.Platform ?? "", GetSupportPlayerId());
             Engine.Application.OpenUrl("mailto:" + SupportAddress + "?subject=" + URLEncodeUtil.EncodeString(subject));
         });
         screens.NavigationController?.PresentViewController(dialog, true, 0);
@@ -333,7 +364,7 @@ public class PlayFabController : Component, IServerClock
     {
         uid = newUid ?? "";
         entityUid = newEntityUid ?? "";
-        gameController?.SetAdUserId(uid);
+        Host?.SetAdUserId(uid);
         if (IsAlive && uid.Length > 0) Engine.Settings.SetString(LastPlayerIdSetting, uid);
     }
 
@@ -423,7 +454,7 @@ public class PlayFabController : Component, IServerClock
     {
         ArgumentNullException.ThrowIfNull(response);
         SetServerTime(response.ts);
-        gameController?.SetGuildSeason(response.seasonId, response.seasonEndTs);
+        Host?.SetGuildSeason(response.seasonId, response.seasonEndTs);
     }
 
     /// <summary>One clock step: running moves on by <paramref name="frameTime"/>, never past last + one hour nor behind last.</summary>
@@ -435,7 +466,7 @@ public class PlayFabController : Component, IServerClock
         realtimeReceivedServerTimestamp = AdvanceClock(realtimeReceivedServerTimestamp, lastReceivedServerTimestamp, Engine.Time.UnscaledDeltaTime);
         if (entityUid.Length == 0) return;
         var now = SecondsSinceStart;
-        if (now - lastPollUpdate > PollInterval && gameController?.LoadingScreen == null)
+        if (now - lastPollUpdate > PollInterval && Host?.LoadingScreen == null)
         {
             lastPollUpdate = now;
             SendPoll();
@@ -446,7 +477,7 @@ public class PlayFabController : Component, IServerClock
     {
         if (!focused || lastReceivedServerTimestamp < 1) return;
         SendPoll();
-        gameController?.CheckForRedeemableCoupons();
+        Host?.CheckForRedeemableCoupons();
     }
 
     private float SecondsSinceStart => (float)Engine.Time.RealtimeSinceStartup;

@@ -1,12 +1,29 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
+using Moravel.Game.Backend;
+using Moravel.Game.Battle;
+using Moravel.Game.Challenges;
+using Moravel.Game.Core.Config;
+using Moravel.Game.Core.Controllers;
+using Moravel.Game.Core.Loading;
+using Moravel.Game.Core.Startup;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Economy;
+using Moravel.Game.Map;
+using Moravel.Game.Social;
+using Moravel.Game.Soldiers;
 
 namespace Moravel.Game.Core;
 
 /// <summary>
-/// Builds the game's first scene: the hub object with its <see cref="GameController"/>, the overlay root with
-/// the loading screen, the map and battle world roots, the main camera and the sun.
+/// Builds the game's first scene: the hub object with its <see cref="GameController"/>, one object per feature
+/// controller, the kept-alive controllers, the overlay (<see cref="Hud"/>) with its dialog root, wait overlay, fade,
+/// loading screen and splash, the map and battle world roots, the main camera and the sun.
 /// </summary>
 public static class FirstScene
 {
@@ -16,19 +33,30 @@ public static class FirstScene
     public const string BattleNodeName = "battleNode";
     public const string CameraName = "Main Camera";
     public const string LightName = "Directional Light";
-    public const string SplashName = "Splash";
+    public const string SplashName = SplashLayer.Name;
+    public const string LoadingScreenName = "LoadingScreen";
 
     /// <summary>Fills <paramref name="scene"/>; the engine runs it at start and again after every scene reload.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Compose(scene).SceneObject.SetActive(true);
+
+    /// <summary>
+    /// Fills <paramref name="scene"/> and returns the hub with its object still switched off, so that every reference
+    /// is set before its start-up runs (it runs when the object is switched on).
+    /// </summary>
+    public static GameController Compose(Scene scene)
     {
-        var settings = scene.Engine.Rendering;
+        var engine = scene.Engine;
+        var settings = engine.Rendering;
         settings.ClearColor = new Color(0.06f, 0.09f, 0.13f);
         settings.AmbientColor = new Color(0.38f, 0.40f, 0.46f);
         settings.FogColor = new Color(0.55f, 0.62f, 0.70f);
         settings.FogDensity = 0.004f;
         settings.FogEnabled = true;
+        RegisterScreens(engine);
 
-        scene.CreateObject(GameControllerName).AddComponent<GameController>();
+        var hub = scene.CreateObject(GameControllerName);
+        hub.SetActive(false);
+        var gc = hub.AddComponent<GameController>();
 
         var camera = scene.CreateObject(CameraName);
         camera.Tag = "MainCamera";
@@ -44,10 +72,98 @@ public static class FirstScene
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1f;
 
-        scene.CreateObject(MapNodeName);
-        scene.CreateObject(BattleNodeName);
+        gc.mapNode = scene.CreateObject(MapNodeName);
+        gc.battleNode = scene.CreateObject(BattleNodeName);
 
+        // The kept-alive controllers: a fresh one per load; the survivor of an earlier load wins (see SetupSingletons).
+        scene.CreateObject(nameof(AdController)).AddComponent<AdController>();
+        scene.CreateObject(nameof(IAPController)).AddComponent<IAPController>();
+        scene.CreateObject(nameof(PlayFabController)).AddComponent<PlayFabController>();
+        scene.CreateObject(nameof(GuildController)).AddComponent<GuildController>();
+
+        T Add<T>() where T : Component, new() => scene.CreateObject(typeof(T).Name).AddComponent<T>();
+        gc.zombiesController = Add<ZombiesController>();
+        gc.pushNotificationsController = Add<PushNotificationsController>();
+        gc.localPushNotificationsController = Add<LocalPushNotificationsController>();
+        gc.settingsController = Add<SettingsController>();
+        gc.navigationController = Add<NavigationController>();
+        gc.walletController = Add<WalletController>();
+        gc.analyticsController = Add<AnalyticsController>();
+        gc.progressController = Add<ProgressController>();
+        gc.statsController = Add<StatsController>();
+        gc.mapController = Add<MapController>();
+        gc.dailyChallengesController = Add<DailyChallengesController>();
+        gc.monthlyChallengesController = Add<MonthlyChallengesController>();
+        gc.tutorialController = Add<TutorialController>();
+        gc.fortuneWheelController = Add<FortuneWheelController>();
+        gc.promotionsController = Add<PromotionsController>();
+        gc.liveEventsController = Add<LiveEventsController>();
+        gc.sfxController = Add<SfxController>();
+        gc.crashlyticsInit = scene.CreateObject("CrashlyticsInit");
+        gc.locationManager = Add<LocationManager>();
+        gc.battleController = Add<BattleController>();
+        gc.buildController = Add<BuildController>();
+        gc.characterController = Add<CharacterController>();
+        gc.configController = Add<ConfigController>();
+        gc.friendsController = Add<FriendsController>();
+        gc.azureController = Add<AzureController>();
+        gc.nativePluginController = Add<NativePluginController>();
+        gc.referralController = Add<ReferralController>();
+        gc.weatherController = Add<WeatherController>();
+        gc.challengesController = Add<ChallengesController>();
+        gc.dailyRewardsController = Add<DailyRewardsController>();
+        gc.changelogController = Add<ChangelogController>();
+        gc.soldiersController = Add<SoldiersController>();
+        gc.battleChallengesController = Add<BattleChallengesController>();
+        gc.outpostController = Add<OutpostController>();
+        gc.vehiclesController = Add<VehiclesController>();
+        gc.soldierSquadsController = Add<SoldierSquadsController>();
+        gc.leaderboardController = Add<LeaderboardController>();
+
+        var map = gc.mapController.SceneObject;
+        gc.mapController.poiRootPool = map.AddComponent<SimpleObjectPool>();
+        gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
+
+        gc.hudVC = BuildOverlay(scene, gc.navigationController);
+        return gc;
+    }
+
+    private static void RegisterScreens(Moravel.Engine.Engine engine)
+    {
+        var resources = engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
+    }
+
+    /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,
+    /// the loading screen (off until start-up shows it) and the splash.</summary>
+    private static Hud BuildOverlay(Scene scene, NavigationController navigation)
+    {
         var overlay = scene.CreateObject(OverlayName);
-        Loading.StandInStartupHost.Build(scene, overlay);
+        overlay.AddComponent<RectTransform>().Stretch();
+        overlay.AddComponent<Canvas>();
+        var hud = overlay.AddComponent<Hud>();
+
+        var defaultNode = RectTransform.Create(overlay, "Default");
+        defaultNode.Stretch();
+        hud.defaultNode = defaultNode.SceneObject;
+        var hudMap = RectTransform.Create(defaultNode.SceneObject, "MapNode");
+        hudMap.Stretch();
+        hud.mapNode = hudMap.SceneObject;
+        var hudBattle = RectTransform.Create(defaultNode.SceneObject, "BattleNode");
+        hudBattle.Stretch();
+        hud.battleNode = hudBattle.SceneObject;
+        hudBattle.SceneObject.SetActive(false);
+
+        hud.dialogsRoot = navigation.CreateDialogLayer(overlay);
+        hud.simpleLoadingScreenVc = SimpleLoadingScreenVC.Create(overlay);
+        hud.fadeTransition = FadeTransition.Create(overlay);
+
+        var loading = scene.CreateObject(LoadingScreenName, overlay);
+        loading.SetActive(false);
+        hud.loadingScreenVc = loading.AddComponent<LoadingScreenVC>();
+
+        hud.splashNode = SplashLayer.Create(overlay);
+        return hud;
     }
 }

@@ -22,6 +22,9 @@ public sealed class SplashScreen : Component
     private RectF[] _windows = [];
     private float _skylineWidth;
 
+    /// <summary>Fraction of the progress bar to fill (0 to 1); null shows a sliding bar.</summary>
+    public float? Progress { get; set; }
+
     /// <summary>Seconds the title takes to fade in.</summary>
     public float FadeSeconds { get; set; } = 0.8f;
 
@@ -74,10 +77,17 @@ public sealed class SplashScreen : Component
         var trackWidth = MathF.Min(280f * unit, w * 0.6f);
         var track = new RectF((w - trackWidth) / 2, h * 0.82f, trackWidth, 6f * unit);
         gui.DrawRect(track, new Color(1, 1, 1, 0.10f * fade), track.Height / 2);
-        var segment = trackWidth * 0.32f;
-        var phase = (1 - MathF.Cos(t * 1.6f)) / 2;
         gui.PushClip(track);
-        gui.DrawRect(new RectF(track.X - segment + phase * (trackWidth + segment), track.Y, segment, track.Height), Amber.WithAlpha(0.9f * fade), track.Height / 2);
+        if (Progress is { } filled)
+        {
+            gui.DrawRect(new RectF(track.X, track.Y, trackWidth * MathEx.Clamp01(filled), track.Height), Amber.WithAlpha(0.9f * fade), track.Height / 2);
+        }
+        else
+        {
+            var segment = trackWidth * 0.32f;
+            var phase = (1 - MathF.Cos(t * 1.6f)) / 2;
+            gui.DrawRect(new RectF(track.X - segment + phase * (trackWidth + segment), track.Y, segment, track.Height), Amber.WithAlpha(0.9f * fade), track.Height / 2);
+        }
         gui.PopClip();
         var label = "Loading";
         var labelSize = 13f * unit;

@@ -3,6 +3,7 @@ using Moravel.Engine.Hosting;
 using Moravel.Game.Backend;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Backend.Functions;
+using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
 namespace Moravel.Game.Tests.Backend;
@@ -17,7 +18,7 @@ public sealed class PlayFabControllerTests
     {
         public Rig(double frameSeconds = 1.0 / 60)
         {
-            PlayFabController.AlreadyCreated = false;
+            PlayFabController.Singleton.Clear();
             Host = new HeadlessHost(frameSeconds: frameSeconds);
             Host.Engine.Time.MaximumDeltaTime = 10f;
             PlayFab = Host.Scene.CreateObject("PlayFab").AddComponent<PlayFabController>();
@@ -87,11 +88,11 @@ public sealed class PlayFabControllerTests
         Assert.Empty(rig.PollTimes(1000));
 
         var loading = rig.Host.Scene.CreateObject("Loading").AddComponent<LoadingScreenVC>();
-        rig.PlayFab.gameController = new FakePlayFabHost { LoadingScreen = loading };
+        rig.PlayFab.Host = new FakePlayFabHost { LoadingScreen = loading };
         rig.PlayFab.entityUid = "E1";
         Assert.Empty(rig.PollTimes(1000));
         loading.SceneObject.Destroy();
-        ((FakePlayFabHost)rig.PlayFab.gameController).LoadingScreen = null;
+        ((FakePlayFabHost)rig.PlayFab.Host).LoadingScreen = null;
         Assert.Single(rig.PollTimes(5));
     }
 
@@ -131,7 +132,7 @@ public sealed class PlayFabControllerTests
     {
         var rig = new Rig();
         var host = new FakePlayFabHost();
-        rig.PlayFab.gameController = host;
+        rig.PlayFab.Host = host;
         rig.Host.Step();
         rig.Host.Engine.RaiseAppFocusChanged(true);
         Assert.Equal(0, rig.Backend.Count(Script));
@@ -148,7 +149,7 @@ public sealed class PlayFabControllerTests
     {
         var rig = new Rig();
         var host = new FakePlayFabHost();
-        rig.PlayFab.gameController = host;
+        rig.PlayFab.Host = host;
         using var doc = JsonDocument.Parse("""
             {"PlayFabId":"P1","EntityToken":{"Entity":{"Id":"E1","Type":"title_player_account"}},
              "InfoResultPayload":{"PlayerProfile":{"DisplayName":"Ana","Created":"2024-03-01T10:00:00.000Z",
@@ -173,7 +174,7 @@ public sealed class PlayFabControllerTests
     {
         var rig = new Rig(frameSeconds: 0.5);
         var host = new FakePlayFabHost();
-        rig.PlayFab.gameController = host;
+        rig.PlayFab.Host = host;
         const string profile = "Client/GetPlayerProfile";
         rig.Backend.Script(profile, _ => FakeBackend.Error());
         rig.Backend.Script(profile, _ => """{"PlayerProfile":{"Locations":[]}}""");
@@ -237,7 +238,7 @@ public sealed class PlayFabControllerTests
 
         Assert.True(second.IsDestroyed);
         Assert.Equal("Ana", newHost.PlayerName);
-        Assert.Same(newHost, first.gameController);
+        Assert.Same(newHost, first.Host);
     }
 
     [Fact]
@@ -245,7 +246,7 @@ public sealed class PlayFabControllerTests
     {
         var rig = new Rig();
         var host = new FakePlayFabHost();
-        rig.PlayFab.gameController = host;
+        rig.PlayFab.Host = host;
         rig.PlayFab.UpdateStateParameters(new DefaultResponse { ts = 1_700_000_500, seasonId = 7, seasonEndTs = 1_700_100_000 });
         Assert.Equal(1_700_000_500, rig.PlayFab.lastReceivedServerTimestamp);
         Assert.Equal(1_700_000_500, rig.PlayFab.realtimeReceivedServerTimestamp);

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Moravel.Engine;
 using Moravel.Engine.Timing;
 using Moravel.Game.Backend.Client;
+using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Loading;
 
 namespace Moravel.Game.Core.Config;
@@ -13,7 +14,7 @@ namespace Moravel.Game.Core.Config;
 /// </summary>
 /// <remarks>Before the first answer most features are on; an answer that lacks a flag's key switches that feature
 /// off. A failed fetch changes nothing.</remarks>
-public class ConfigController : Component
+public class ConfigController : HubLinkedController
 {
     /// <summary>Seconds between two background refreshes.</summary>
     public const double RefreshInterval = 900;
@@ -49,11 +50,22 @@ public class ConfigController : Component
 
     private Routine? _refresh;
 
-    /// <summary>The service.</summary>
-    public IGameBackend? Backend { get; set; }
+    private IGameBackend? _backend;
+    private Func<LoadingScreenVC?>? _loadingScreen;
 
-    /// <summary>The overlay's loading screen while it exists.</summary>
-    public Func<LoadingScreenVC?> LoadingScreen { get; set; } = () => null;
+    /// <summary>The service; by default the backend client's.</summary>
+    public IGameBackend? Backend
+    {
+        get => _backend ?? gameController?.playfabController?.Backend;
+        set => _backend = value;
+    }
+
+    /// <summary>The overlay's loading screen while it exists; by default the hub's.</summary>
+    public Func<LoadingScreenVC?> LoadingScreen
+    {
+        get => _loadingScreen ?? (() => gameController?.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null);
+        set => _loadingScreen = value;
+    }
 
     /// <summary>Asks for all title data and applies it; tells the loading screen when asked and while it exists.</summary>
     public void RetrieveRemoteConfig(bool informLoadingScreen)

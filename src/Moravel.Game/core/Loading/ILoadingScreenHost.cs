@@ -5,14 +5,6 @@ using Moravel.Game.Core.Ui.Screens;
 
 namespace Moravel.Game.Core.Loading;
 
-/// <summary>The load modes of a start: the default one, or a travel to a watch tower or a guild portal.</summary>
-public enum LoadMode
-{
-    Default = 1,
-    WatchTower = 2,
-    GuildPortal = 3,
-}
-
 /// <summary>
 /// What the loading screen needs from the game controller to run the start-up: the backend client, the remote
 /// configuration, the screens, the map and the device location, the neighbours' start-up calls, the guild state
@@ -36,7 +28,7 @@ public interface ILoadingScreenHost
     /// <summary>This build's version, "major.minor.patch".</summary>
     string AppVersion { get; }
 
-    LoadMode LoadMode { get; }
+    GameController.LoadMode LoadMode { get; }
 
     /// <summary>The GPS accuracy setting in metres.</summary>
     float GpsAccuracy { get; }

@@ -73,8 +73,18 @@ public class LoadingScreenVC : Component
     /// <summary>The name of the routine that waits for the device location.</summary>
     public const string LocationRoutineName = "EnableLocationManagerRoutine";
 
+    /// <summary>Frames this screen has run.</summary>
+    public int framesShown;
+
     protected override void OnCreated()
     {
+        if (gameController == null)
+        {
+            // Placed in the scene by the overlay: the hub is the scene's game controller.
+            var hub = SceneObject.World.FindAll<GameController>(includeInactive: true).FirstOrDefault(g => !g.IsDestroyed);
+            if (hub != null) gameController = new GameControllerStartupHost(hub);
+        }
+        if (GetComponent<LoadingScreenView>() == null) AddComponent<LoadingScreenView>();
         lastProgressUpdateTime = LocalClock();
         subtitleLabel = ScriptLocalization.Loading.SubtitleLabel;
         restartButtonLabel = ScriptLocalization.Loading.RestartButton;
@@ -327,7 +337,7 @@ public class LoadingScreenVC : Component
         host.StartLocationBranch();
         waitingForLogin = false;
         var mode = host.LoadMode;
-        if (mode == LoadMode.Default && !testIgnoreLocation)
+        if (mode == GameController.LoadMode.Default && !testIgnoreLocation)
         {
             waitingForGPS = true;
             SetLoadingBarTarget(0.25f);
@@ -335,7 +345,7 @@ public class LoadingScreenVC : Component
             if (Engine.Settings.GetInt(FirstLocationReceivedSetting, 0) == 0) host.Track("OnboardingLocationStartWithoutPopup");
             EnableLocationManager();
         }
-        else if (mode is LoadMode.WatchTower or LoadMode.GuildPortal || (mode == LoadMode.Default && testIgnoreLocation))
+        else if (mode is GameController.LoadMode.WatchTower or GameController.LoadMode.GuildPortal || (mode == GameController.LoadMode.Default && testIgnoreLocation))
         {
             host.PrepareTravel();
             waitingForGPS = false;
@@ -429,6 +439,7 @@ public class LoadingScreenVC : Component
 
     protected override void OnFrame()
     {
+        framesShown++;
         var now = LocalClock();
         if (waitingForConsentFlow) lastProgressUpdateTime = now;
         sliderCurrentProgress += (targetProgressBarValue - sliderCurrentProgress) * 0.1f;

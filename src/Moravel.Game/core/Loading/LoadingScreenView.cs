@@ -25,6 +25,9 @@ public sealed class LoadingScreenView : Component
     private Text? _percentage;
     private Text? _status;
     private Button? _restart;
+    private Text? _subtitle;
+    private Text? _warning;
+    private Text? _restartCaption;
 
     protected override void OnCreated()
     {
@@ -50,7 +53,7 @@ public sealed class LoadingScreenView : Component
         var ruleImage = rule.SceneObject.AddComponent<Image>();
         ruleImage.Color = Amber;
         ruleImage.CornerRadius = 3;
-        Label(_panel.SceneObject, "Subtitle", 760, 60, 38, Ink.WithAlpha(0.7f), "Lato-Bold").Value = _vc?.subtitleLabel ?? "";
+        _subtitle = Label(_panel.SceneObject, "Subtitle", 760, 60, 38, Ink.WithAlpha(0.7f), "Lato-Bold");
 
         var slider = RectTransform.Create(_panel.SceneObject, "Slider");
         slider.AnchorMin = slider.AnchorMax = new Vector2(0.5f, 0);
@@ -85,10 +88,10 @@ public sealed class LoadingScreenView : Component
         hr.AnchorMax = new Vector2(1, 0);
         hr.Pivot = new Vector2(0.5f, 0);
         hr.AnchoredPosition = new Vector2(0, 90);
-        hint.Value = _vc?.warningLabel ?? "";
+        _warning = hint;
 
         var (button, caption) = DialogWidgets.Button(_panel.SceneObject, "RestartButton", new Vector2(0, 180), 360, ColorUtil.ButtonPrimary);
-        caption.Value = _vc?.restartButtonLabel ?? "";
+        _restartCaption = caption;
         button.OnClick.AddListener(() => _vc?.OnRestartButtonPressed());
         _restart = button;
         button.SceneObject.SetActive(false);
@@ -102,12 +105,20 @@ public sealed class LoadingScreenView : Component
         _sliderRoot?.SetActive(!hidden);
         _percentage?.SceneObject.SetActive(!hidden);
         _status?.SceneObject.SetActive(!hidden);
-        if (_percentage != null) _percentage.Value = vc.loadingBarPercentageLabel;
-        if (_status != null) _status.Value = vc.statusLabel;
+        SetText(_percentage, vc.loadingBarPercentageLabel);
+        SetText(_status, vc.statusLabel);
+        SetText(_subtitle, vc.subtitleLabel);
+        SetText(_warning, vc.warningLabel);
+        SetText(_restartCaption, vc.restartButtonLabel);
         if (_sliderFill != null) _sliderFill.SizeDelta = new Vector2(vc.sliderWidth, _sliderFill.SizeDelta.Y);
         if (_restart != null && _restart.SceneObject.ActiveSelf != vc.restartButtonVisible) _restart.SceneObject.SetActive(vc.restartButtonVisible);
         if (_background != null) _background.Transform.LocalScale = new Vector3(vc.bgImageScale);
         _panel.AnchoredPosition = new Vector2(0, -vc.panelOffsetY);
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null && text.Value != value) text.Value = value;
     }
 
     private static Text Label(SceneObject parent, string name, float top, float height, float size, Color color, string font)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moravel.Engine.Hosting;
 using Moravel.Game.Backend;
+using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui.Dialogs;
@@ -44,9 +45,9 @@ public sealed class LoadingScreenTests
 
     private sealed class Rig
     {
-        public Rig(bool holdConsent = false, Action<FakeBackend>? script = null, string? presetUid = null, LoadMode mode = LoadMode.Default)
+        public Rig(bool holdConsent = false, Action<FakeBackend>? script = null, string? presetUid = null, GameController.LoadMode mode = GameController.LoadMode.Default)
         {
-            PlayFabController.AlreadyCreated = false;
+            PlayFabController.Singleton.Clear();
             StandInStartupHost.ReleaseSurvivor();
             EngineHost = new HeadlessHost();
             EngineHost.SetScreenSize(1080, 1920);
@@ -196,9 +197,9 @@ public sealed class LoadingScreenTests
     }
 
     [Theory]
-    [InlineData(LoadMode.WatchTower)]
-    [InlineData(LoadMode.GuildPortal)]
-    public void A_start_after_a_travel_skips_login_time_configuration_and_squads_and_does_not_wait_for_the_guild(LoadMode mode)
+    [InlineData(GameController.LoadMode.WatchTower)]
+    [InlineData(GameController.LoadMode.GuildPortal)]
+    public void A_start_after_a_travel_skips_login_time_configuration_and_squads_and_does_not_wait_for_the_guild(GameController.LoadMode mode)
     {
         var rig = new Rig(presetUid: "P1", mode: mode, script: b => b.Script("Group/ListMembership", _ => FakeBackend.Error()));
         rig.Map.Tiles.Add(MapTileStatus.Loaded);

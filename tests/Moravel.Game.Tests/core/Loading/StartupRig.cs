@@ -3,6 +3,7 @@ using System.Numerics;
 using Moravel.Engine.Hosting;
 using Moravel.Game.Backend;
 using Moravel.Game.Backend.Client;
+using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Tests.Backend;
@@ -62,9 +63,9 @@ public sealed class StartupRig : IAsyncDisposable
 
     /// <summary>A rig on <paramref name="service"/>; <paramref name="prepare"/> runs before the first frame (spoil replies, change the map).</summary>
     public static StartupRig Create(LocalService service, Action<FaultyHandler>? prepare = null, string? dataFolder = null,
-        LoadMode mode = LoadMode.Default)
+        GameController.LoadMode mode = GameController.LoadMode.Default)
     {
-        PlayFabController.AlreadyCreated = false;
+        PlayFabController.Singleton.Clear();
         StandInStartupHost.ReleaseSurvivor();
         var engineHost = new HeadlessHost();
         if (dataFolder != null) engineHost.DataFolder = dataFolder;

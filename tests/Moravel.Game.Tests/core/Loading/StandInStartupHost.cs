@@ -3,16 +3,17 @@ using Moravel.Engine;
 using Moravel.Engine.UI;
 using Moravel.Game.Backend;
 using Moravel.Game.Backend.Client;
+using Moravel.Game.Core;
 using Moravel.Game.Core.Config;
+using Moravel.Game.Core.Loading;
 using Moravel.Game.Core.Ui.Screens;
 
-namespace Moravel.Game.Core.Loading;
+namespace Moravel.Game.Tests.Core.Loading;
 
 /// <summary>
-/// Runs the start-up with the parts that exist so far: the backend client, the remote configuration, the
-/// screen stack and the loading screen, with stand-ins for the consent form (not required), the raider squads
-/// (none), the map (one tile, done at once) and the device location (always running). The game controller
-/// takes its place once it holds every controller.
+/// A game-controller stand-in for start-up tests: the backend client, the remote configuration, the screen stack
+/// and the loading screen alone, with the consent form not required, no raider squads, a one-tile map and a
+/// location that always runs; every hub call can be overridden and recorded.
 /// </summary>
 public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, IScreenHost
 {
@@ -49,11 +50,12 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     public static THost Build<THost>(Scene scene, SceneObject overlay, IGameBackend? backend = null) where THost : StandInStartupHost, new()
     {
         var engine = scene.Engine;
-        if (!engine.Resources.Contains(ScreenTemplates.PathFor<Ui.Dialogs.GeneralDialogVC>()))
+        if (!engine.Resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>()))
             ScreenTemplates.RegisterSharedDialogs(engine.Resources);
 
         var host = scene.CreateObject("StartupHost").AddComponent<THost>();
         var playFab = _survivor is { IsDestroyed: false } ? _survivor : null;
+        if (playFab == null) PlayFabController.Singleton.Clear();
         if (playFab == null)
         {
             playFab = scene.CreateObject("PlayFabController").AddComponent<PlayFabController>();
@@ -89,6 +91,7 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     {
         _survivor?.ReleaseSingleton();
         _survivor = null;
+        PlayFabController.Singleton.Clear();
     }
 
     // ---- ILoadingScreenHost ----
@@ -100,7 +103,7 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     public IDeviceLocation Location { get; set; } = new FixedDeviceLocation();
     public string Platform => "desktop";
     public string AppVersion => Engine.Application.Version;
-    public LoadMode LoadMode { get; set; } = LoadMode.Default;
+    public GameController.LoadMode LoadMode { get; set; } = GameController.LoadMode.Default;
     public float GpsAccuracy => 10f;
 
     /// <summary>The consent form is not required here: the flow ends at once.</summary>
@@ -162,12 +165,7 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     {
     }
 
-    /// <summary>Until the map and the overlay take over, the title picture stays on screen after loading.</summary>
-    public virtual void OnLoadingScreenClosed()
-    {
-        loadingFinished = true;
-        if (GetComponent<SplashScreen>() == null) SceneObject.AddComponent<SplashScreen>();
-    }
+    public virtual void OnLoadingScreenClosed() => loadingFinished = true;
 
     // ---- IPlayFabHost ----
 

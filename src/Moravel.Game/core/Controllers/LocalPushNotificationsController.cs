@@ -1,0 +1,11 @@
+using Moravel.Engine;
+
+namespace Moravel.Game.Core.Controllers;
+
+/// <summary>Local notifications. For now it holds the least the game's spine needs: it notes that it was initialised.</summary>
+public sealed class LocalPushNotificationsController : Component
+{
+    public bool initialized;
+
+    public void Initialize() => initialized = true;
+}

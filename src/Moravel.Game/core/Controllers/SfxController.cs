@@ -1,0 +1,33 @@
+using Moravel.Engine;
+
+namespace Moravel.Game.Core.Controllers;
+
+/// <summary>
+/// Sounds and music. For now it holds the least the game's spine needs: which music loop runs and whether music is on.
+/// </summary>
+public sealed class SfxController : Component
+{
+    /// <summary>The music loops.</summary>
+    public enum BgLoop
+    {
+        Main = 0,
+        Battle = 1,
+    }
+
+    /// <summary>The loop last started.</summary>
+    public BgLoop? currentLoop;
+
+    /// <summary>Music is switched on.</summary>
+    public bool bgLoopEnabled;
+
+    /// <summary>Starts the music loop <paramref name="loop"/>.</summary>
+    public void StartBgLoop(BgLoop loop) => currentLoop = loop;
+
+    /// <summary>Switches music on or off.</summary>
+    public void SetBgLoop(bool enabled) => bgLoopEnabled = enabled;
+
+    /// <summary>The click of every button.</summary>
+    public void PlayClick()
+    {
+    }
+}

@@ -1,0 +1,328 @@
+using System.Collections;
+using Moravel.Engine;
+using Moravel.Engine.Timing;
+using Moravel.Game.Backend;
+using Moravel.Game.Core.Json;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Save;
+using Moravel.Game.Core.Storage;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Economy;
+
+namespace Moravel.Game.Core;
+
+public sealed partial class GameController
+{
+    /// <summary>Name of the routine that stores an asynchronous save.</summary>
+    public const string SaveAsyncRoutineName = "SaveAsync";
+
+    /// <summary>Seconds between retries of a save whose worker failed.</summary>
+    public const double SaveRetrySeconds = 5;
+
+    private const string GooglePlayStorePage = "https://play.google.com/store/apps/details?id=com.tarnwick.moravel";
+    private const string AppStorePage = "https://apps.apple.com/app/moravel/id1440000000";
+
+    private SaveWork? _pendingSave;
+
+    /// <summary>Turns a document into its text; replaceable so that a failing writer can be tried.</summary>
+    internal Func<SaveGameData, string> SaveSerializer = SaveGameJson.Serialize;
+
+    /// <summary>An asynchronous save waits for its worker.</summary>
+    internal bool SaveInFlight => _pendingSave != null;
+
+    /// <summary>Number of documents stored since this controller was made.</summary>
+    internal int StoredSaveCount { get; private set; }
+    private double _saveRetryAt = -1;
+
+    /// <summary>The asynchronous save's work item: the snapshot and the worker's two texts.</summary>
+    private sealed class SaveWork(SaveGameData document)
+    {
+        public readonly SaveGameData Document = document;
+        public string Json = "";
+        public string Encrypted = "";
+        public Task? Worker;
+        public bool Dropped;
+    }
+
+    /// <summary>An earlier save failed on its worker and the next frame or save writes the newest state.</summary>
+    public bool SaveRetryPending => _saveRetryAt >= 0;
+
+    /// <summary>
+    /// Collects every controller's record into a new document and stores it: on a worker with
+    /// <paramref name="async"/> (the newest document always wins), else at once on the main thread.
+    /// </summary>
+    public void Save(bool async)
+    {
+        var document = CollectSaveData();
+        if (_pendingSave != null)
+        {
+            _pendingSave.Dropped = true;
+            _pendingSave = null;
+        }
+        StopRoutine(SaveAsyncRoutineName);
+        _saveRetryAt = -1;
+
+        if (!async)
+        {
+            try
+            {
+                var json = SaveSerializer(document);
+                var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
+                StoreSave(json, encrypted, background: false);
+            }
+            catch (Exception e)
+            {
+                ScheduleSaveRetry(e);
+            }
+            return;
+        }
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Save(false);
+            return;
+        }
+        var work = new SaveWork(document);
+        _pendingSave = work;
+        StartRoutine(SaveAsync(work), SaveAsyncRoutineName);
+    }
+
+    private (string Text, SaveReadResult Read)? _startupRead;
+
+    /// <summary>
+    /// The local save's text and its reading. A copy that does not decrypt or parse (a newer version aside) is moved
+    /// aside and reads as no save at all.
+    /// </summary>
+    private (string Text, SaveReadResult Read) ReadLocalSave()
+    {
+        var text = SaveGameUtil.GetLocalSavegame(Engine.Settings);
+        var read = SaveGameJson.Parse(text);
+        if (read.Succeeded || read.Error == SaveReadError.NewerVersion) return (text, read);
+        SaveGameUtil.QuarantineLocalSavegame(Engine.Settings, $"it could not be read ({read.Error}): {read.Message}");
+        return ("", SaveGameJson.Parse(""));
+    }
+
+    /// <summary>The records of every controller, in the order the document is collected.</summary>
+    internal SaveGameData CollectSaveData() => new()
+    {
+        gameController = GetSaveData(),
+        weatherController = weatherController?.GetSaveData(),
+        iapController = iapController?.GetSaveData(),
+        progressController = progressController?.GetSaveData(),
+        mapController = mapController?.GetSaveData(),
+        statsController = statsController?.GetSaveData(),
+        walletController = walletController?.GetSaveData(),
+        settingsController = settingsController?.GetSaveData(),
+        dailyChallengesController = dailyChallengesController?.GetSaveData(),
+        monthlyChallengesController = monthlyChallengesController?.GetSaveData(),
+        tutorialController = tutorialController?.GetSaveData(),
+        fortuneWheelController = fortuneWheelController?.GetSaveData(),
+        adController = adController?.GetSaveData(),
+        promotionsController = promotionsController?.GetSaveData(),
+        liveEventsController = liveEventsController?.GetSaveData(),
+        buildController = buildController?.GetSaveData(),
+        guildController = guildController?.GetSaveData(),
+        characterController = characterController?.GetSaveData(),
+        friendsController = friendsController?.GetSaveData(),
+        referralController = referralController?.GetSaveData(),
+        challengesController = challengesController?.GetSaveData(),
+        dailyRewardsController = dailyRewardsController?.GetSaveData(),
+        changelogController = changelogController?.GetSaveData(),
+        soldiersController = soldiersController?.GetSaveData(),
+        outpostController = outpostController?.GetSaveData(),
+        vehiclesController = vehiclesController?.GetSaveData(),
+        soldierSquadsController = soldierSquadsController?.GetSaveData(),
+        azureController = azureController?.GetSaveData(),
+    };
+
+    private IEnumerator SaveAsync(SaveWork work)
+    {
+        var serialize = SaveSerializer;
+        work.Worker = Task.Run(() =>
+        {
+            var json = serialize(work.Document);
+            var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
+            work.Json = json;
+            work.Encrypted = encrypted;
+        });
+        while (!work.Worker.IsCompleted) yield return null;
+        if (work.Dropped) yield break;
+        _pendingSave = null;
+        if (work.Worker.IsFaulted)
+        {
+            ScheduleSaveRetry(work.Worker.Exception?.GetBaseException());
+            yield break;
+        }
+        StoreSave(work.Json, work.Encrypted, background: true);
+    }
+
+    /// <summary>Hands the plain text to the cloud and stores the encrypted one; the asynchronous save writes the
+    /// settings file on a worker, the synchronous one (right before a travel) at once.</summary>
+    private void StoreSave(string json, string encrypted, bool background)
+    {
+        if (playfabController != null) playfabController.latestSaveGame = json;
+        StoredSaveCount++;
+        if (background) LastDiskWrite = SaveGameUtil.SaveLocalSavegameInBackground(Engine.Settings, encrypted);
+        else SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true);
+    }
+
+    /// <summary>The settings-file write of the last asynchronous save.</summary>
+    internal Task LastDiskWrite { get; private set; } = Task.CompletedTask;
+
+    private void ScheduleSaveRetry(Exception? error)
+    {
+        Log.Error($"[GameController] Saving failed; the game saves again shortly. {error?.GetType().Name}: {error?.Message}");
+        _saveRetryAt = Engine.Time.UnscaledTime + SaveRetrySeconds;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_saveRetryAt >= 0 && _pendingSave == null && Engine.Time.UnscaledTime >= _saveRetryAt) Save(true);
+    }
+
+    /// <summary>
+    /// Reads the local save, refuses a document newer than this build (with the incompatible-save dialog), upgrades
+    /// an older one and hands every controller its record. An unreadable local copy is moved aside and the game
+    /// starts as for an empty save.
+    /// </summary>
+    public bool Load()
+    {
+        var (_, read) = _startupRead ?? ReadLocalSave();
+        _startupRead = null;
+        if (read.Error == SaveReadError.NewerVersion)
+        {
+            ShowSaveNotCompatibleDialog();
+            return false;
+        }
+        var document = read.Document ?? new SaveGameData();
+        HandOut(document);
+
+        hudVC?.OnCurrencyUpdated(null, 0);
+        hudVC?.OnExperienceUpdated(0);
+        hudVC?.OnMapMissionsUpdated();
+        hudVC?.OnMonthlyChallengesUpdated();
+        mapController?.UpdatePlayerModel();
+        mapController?.SwitchWorld(false, loadMode);
+        return true;
+    }
+
+    private void HandOut(SaveGameData d)
+    {
+        LoadSaveGame(d.gameController);
+        iapController?.LoadSaveGame(d.iapController);
+        progressController?.LoadSaveGame(d.progressController);
+        mapController?.LoadSaveGame(d.mapController);
+        outpostController?.LoadSaveGame(d.outpostController);
+        walletController?.LoadSaveGame(d.walletController);
+        settingsController?.LoadSaveGame(d.settingsController);
+        dailyChallengesController?.LoadSaveGame(d.dailyChallengesController);
+        monthlyChallengesController?.LoadSaveGame(d.monthlyChallengesController);
+        tutorialController?.LoadSaveGame(d.tutorialController);
+        adController?.LoadSaveGame(d.adController);
+        fortuneWheelController?.LoadSaveGame(d.fortuneWheelController);
+        promotionsController?.LoadSaveGame(d.promotionsController);
+        liveEventsController?.LoadSaveGame(d.liveEventsController);
+        buildController?.LoadSaveGame(d.buildController);
+        guildController?.LoadSaveGame(d.guildController);
+        characterController?.LoadSaveGame(d.characterController);
+        friendsController?.LoadSaveGame(d.friendsController);
+        statsController?.LoadSaveGame(d.statsController);
+        referralController?.LoadSaveGame(d.referralController);
+        weatherController?.LoadSaveGame(d.weatherController);
+        challengesController?.LoadSaveGame(d.challengesController);
+        dailyRewardsController?.LoadSaveGame(d.dailyRewardsController);
+        changelogController?.LoadSaveGame(d.changelogController);
+        vehiclesController?.LoadSaveGame(d.vehiclesController);
+        soldiersController?.LoadSaveGame(d.soldiersController);
+        soldierSquadsController?.LoadSaveGame(d.soldierSquadsController);
+        azureController?.LoadSaveGame(d.azureController);
+    }
+
+    private void ShowSaveNotCompatibleDialog()
+    {
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(this);
+        if (dialog == null)
+        {
+            Log.Error("[GameController] The save was written by a newer version and the dialog could not be shown.");
+            return;
+        }
+        dialog.Setup(ScriptLocalization.General.Oops, ScriptLocalization.Hud.SaveNotCompatibleDescription,
+            ScriptLocalization.Hud.SaveNotCompatibleOpenStore, null, _ =>
+            {
+                OpenStorePage();
+                Load();
+            });
+        navigationController?.PresentViewController(dialog, true, 0);
+    }
+
+    /// <summary>Opens this game's page in the platform's store ("ios" and "google"; other tags open nothing).</summary>
+    public void OpenStorePage()
+    {
+        var url = Platform switch
+        {
+            "ios" => AppStorePage,
+            "google" => GooglePlayStorePage,
+            _ => null,
+        };
+        if (url != null) Engine.Application.OpenUrl(url);
+    }
+
+    /// <summary>
+    /// The outcome of a cloud save: on a conflict the local copy wins silently when both agree on level, Coins and
+    /// Diamonds; otherwise the automatic cloud save stops and the save-conflict screen asks the player.
+    /// </summary>
+    public void OnPlayFabSaveResult(bool success, string? error, bool mergeConflict, string? conflictedSaveGame)
+    {
+        if (!mergeConflict) return;
+        var localJson = SaveGameUtil.GetLocalSavegame(Engine.Settings);
+        var cloudJson = "";
+        try
+        {
+            cloudJson = string.IsNullOrEmpty(conflictedSaveGame) ? "" : CompressUtil.DecompressString(conflictedSaveGame);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[GameController] The cloud copy could not be decompressed: {e.Message}");
+        }
+        var localDoc = TryParse(localJson);
+        var cloudDoc = TryParse(cloudJson);
+        if (!SaveCopiesDiffer(localDoc, cloudDoc))
+        {
+            playfabController?.ResolveConflict(localJson, false);
+            return;
+        }
+        playfabController?.DisableAutoSave();
+        var screen = ResourcesUtil.LoadGUI<MergeConflictVC>(this);
+        if (screen == null) return;
+        navigationController?.PresentViewController(screen, true, 0);
+        screen.Setup(localJson, localDoc, cloudJson, cloudDoc);
+    }
+
+    private static SaveGameData? TryParse(string json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return null;
+        try
+        {
+            return GameJson.Deserialize<SaveGameData>(json);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Two copies count as different unless both have equal levels and equal Coins and Diamonds balances.</summary>
+    internal static bool SaveCopiesDiffer(SaveGameData? a, SaveGameData? b)
+    {
+        if (a?.progressController == null || b?.progressController == null) return true;
+        if (a.progressController.level != b.progressController.level) return true;
+        if (a.walletController == null || b.walletController == null) return true;
+        foreach (var id in new[] { CurrencyId.Coins, CurrencyId.Diamonds })
+        {
+            var x = a.walletController.currencies?.FirstOrDefault(c => c.id == (int)id);
+            var y = b.walletController.currencies?.FirstOrDefault(c => c.id == (int)id);
+            if (x == null || y == null || x.balance != y.balance) return true;
+        }
+        return false;
+    }
+}

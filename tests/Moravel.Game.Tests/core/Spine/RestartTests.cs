@@ -1,0 +1,94 @@
+using Moravel.Game.Backend;
+using Moravel.Game.Core;
+using Moravel.Engine.Maps;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Tests.Core.Spine;
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class RestartTests
+{
+    public enum Kind { Full, Backend, Travel, MapReload }
+
+    // Kind, backend client and guild kept, load mode afterwards (the game starts out in a watch-tower travel).
+    public static TheoryData<Kind, bool, GameController.LoadMode> Kinds => new()
+    {
+        { Kind.Full, false, GameController.LoadMode.Default },
+        { Kind.Backend, false, GameController.LoadMode.WatchTower },
+        { Kind.MapReload, false, GameController.LoadMode.WatchTower },
+        { Kind.Travel, true, GameController.LoadMode.GuildPortal },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_restart_kind_keeps_exactly_its_survivors(Kind kind, bool backendKept, GameController.LoadMode modeAfter)
+    {
+        var game = new SpineGame().Start();
+        var before = game.Game;
+        GameController.loadMode = GameController.LoadMode.WatchTower;
+        GameController.loadLocation = new GeoCoordinate(48.2, 16.4);
+        var reset = new ResetMaintainInfo { gems = 250, premiumExpiringTime = 99 };
+        GameController.resetMaintainInfo = reset;
+        before.locationManager!.SetLocation(new GeoCoordinate(1, 2));
+        var (ad, iap, backend, guild) = (before.adController, before.iapController, before.playfabController, before.guildController);
+        var token = backend!.currentSessionToken;
+
+        switch (kind)
+        {
+            case Kind.Full: before.RestartGame(true, true); break;
+            case Kind.Backend: before.RestartGame(true, false); break;
+            case Kind.MapReload: before.OnShouldReloadMap(default); break;
+            case Kind.Travel: before.RestartGame(GameController.LoadMode.GuildPortal, new GeoCoordinate(3, 4), null, new GuildPortal { id = "p" }); break;
+        }
+        game.Host.Step(2);
+        var after = game.Game;
+
+        Assert.NotSame(before, after);
+        Assert.True(before.IsDestroyed);
+        Assert.Same(ad, after.adController);
+        Assert.Same(iap, after.iapController);
+        Assert.Equal(backendKept, ReferenceEquals(backend, after.playfabController));
+        Assert.Equal(backendKept, ReferenceEquals(guild, after.guildController));
+        Assert.Equal(backendKept, token == after.playfabController!.currentSessionToken);
+        Assert.Same(after, after.playfabController.gameController);
+        Assert.Equal(modeAfter, GameController.loadMode);
+        Assert.Same(reset, GameController.resetMaintainInfo);
+        var expectedLocation = kind switch
+        {
+            Kind.Full => new GeoCoordinate(1, 2),
+            Kind.Travel => new GeoCoordinate(3, 4),
+            _ => new GeoCoordinate(48.2, 16.4),
+        };
+        Assert.Equal(expectedLocation, GameController.loadLocation);
+        // Exactly one live instance of each kept-alive controller remains.
+        Assert.Single(game.Engine.Scene.FindAll<PlayFabController>(true), p => !p.IsDestroyed);
+        Assert.Single(game.Engine.Scene.FindAll<Moravel.Game.Social.GuildController>(true), p => !p.IsDestroyed);
+        Assert.Single(game.Engine.Scene.FindAll<Moravel.Game.Economy.AdController>(true), p => !p.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_dropped_backend_client_is_no_longer_accepted_as_the_singleton()
+    {
+        var game = new SpineGame().Start();
+        var old = game.Game.playfabController!;
+        game.Game.RestartGame(true, false);
+
+        Assert.True(old.isDeleting);
+        Assert.False(old.SetupSingleton(game.Game));
+    }
+
+    [Fact]
+    public void A_change_saved_asynchronously_is_there_after_quitting_and_starting_again()
+    {
+        var first = new SpineGame().Start();
+        first.Game.characterController!.playerName = "Mara";
+        first.Game.Save(true);
+        first.FinishSaves();
+        first.Quit();
+
+        var second = new SpineGame(first.Host.DataFolder).Start();
+
+        Assert.Equal("Mara", second.Game.characterController!.playerName);
+        Assert.DoesNotContain(Moravel.Game.Core.Controllers.AnalyticsController.OnboardingStartEvent, second.Game.analyticsController!.trackedEvents);
+    }
+}

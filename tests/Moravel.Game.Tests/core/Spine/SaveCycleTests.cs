@@ -1,0 +1,137 @@
+using Moravel.Game.Core;
+using Moravel.Game.Core.Json;
+using Moravel.Game.Core.Save;
+using Moravel.Game.Core.Storage;
+using Moravel.Game.Economy;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Tests.Core.Spine;
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class SaveCycleTests
+{
+    private static string Name(SpineGame game) =>
+        GameJson.Deserialize<SaveGameData>(game.LocalSave())?.characterController?.playerName ?? "";
+
+    [Fact]
+    public void Of_two_asynchronous_saves_in_one_frame_only_the_second_is_stored()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        gc.characterController!.playerName = "first";
+        gc.Save(true);
+        gc.characterController.playerName = "second";
+        gc.Save(true);
+        game.FinishSaves();
+        game.Host.Step(3);
+
+        Assert.Equal(1, gc.StoredSaveCount);
+        Assert.Equal("second", Name(game));
+        Assert.Contains("second", gc.playfabController!.latestSaveGame);
+    }
+
+    [Fact]
+    public void A_synchronous_save_wins_over_an_asynchronous_one_still_waiting()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        gc.characterController!.playerName = "async";
+        gc.Save(true);
+        gc.characterController.playerName = "sync";
+        gc.Save(false);
+
+        Assert.Equal("sync", Name(game));
+        Thread.Sleep(50);
+        game.Host.Step(5);
+        Assert.Equal(1, gc.StoredSaveCount);
+        Assert.Equal("sync", Name(game));
+    }
+
+    [Fact]
+    public void The_document_being_written_shares_nothing_with_the_live_state()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        gc.mapController!.activeCooldowns.Add(new PoiCooldown { poiId = 7, endTime = long.MaxValue });
+        var document = gc.CollectSaveData();
+        var text = SaveGameJson.Serialize(document);
+
+        gc.mapController.activeCooldowns.Clear();
+        gc.soldiersController!.soldiers.Clear();
+        gc.walletController!.LoadSaveGame(new WalletControllerSaveData { currencies = [new() { id = 1, balance = 5 }] });
+        gc.soldierSquadsController!.cachedSoldierSquads.Clear();
+
+        Assert.Equal(text, SaveGameJson.Serialize(document));
+        Assert.Equal(SaveGameData.MostRecentVersion, document.gameController!.gameStateVersion);
+    }
+
+    [Fact]
+    public void A_save_that_fails_on_the_worker_is_written_by_a_later_retry()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        gc.characterController!.playerName = "kept";
+        gc.Save(false);
+        var failures = 1;
+        var real = gc.SaveSerializer;
+        gc.SaveSerializer = d => failures-- > 0 ? throw new InvalidOperationException("disk of the mind is full") : real(d);
+        gc.characterController.playerName = "retried";
+
+        gc.Save(true);
+        game.FinishSaves();
+        Assert.True(gc.SaveRetryPending);
+        Assert.Equal("kept", Name(game));
+
+        game.Host.Run(GameController.SaveRetrySeconds + 0.1);
+        game.FinishSaves();
+        Assert.False(gc.SaveRetryPending);
+        Assert.Equal("retried", Name(game));
+    }
+
+    private static SaveGameData Doc(int? level, int? coins, int? diamonds) => new()
+    {
+        progressController = level is { } l ? new ProgressControllerSaveData { level = l } : null,
+        walletController = new WalletControllerSaveData
+        {
+            currencies = [.. new[] { (0, coins), (1, diamonds) }.Where(c => c.Item2 != null).Select(c => new CurrencySaveData { id = c.Item1, balance = c.Item2!.Value })],
+        },
+    };
+
+    public static TheoryData<SaveGameData?, SaveGameData?, bool> Conflicts => new()
+    {
+        { Doc(5, 100, 20), Doc(5, 100, 20), false },
+        { Doc(5, 100, 20), Doc(6, 100, 20), true },
+        { Doc(5, 100, 20), Doc(5, 101, 20), true },
+        { Doc(5, 100, 20), Doc(5, 100, 21), true },
+        { Doc(5, 100, null), Doc(5, 100, null), true },
+        { Doc(null, 100, 20), Doc(null, 100, 20), true },
+        { null, Doc(5, 100, 20), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conflicts))]
+    public void Copies_differ_unless_level_coins_and_diamonds_agree(SaveGameData? local, SaveGameData? cloud, bool differ) =>
+        Assert.Equal(differ, GameController.SaveCopiesDiffer(local, cloud));
+
+    [Fact]
+    public void A_conflict_on_the_essentials_stops_the_cloud_save_and_asks_the_player()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        gc.Save(false);
+        var cloud = CompressUtil.CompressString("""{"progressController":{"level":9}}""");
+
+        gc.OnPlayFabSaveResult(true, null, false, cloud);
+        Assert.True(gc.playfabController!.autoSaveEnabled);
+
+        gc.OnPlayFabSaveResult(false, "conflict", true, cloud);
+        var screen = Assert.IsType<Moravel.Game.Backend.MergeConflictVC>(gc.navigationController!.GetTopMostViewController());
+        Assert.False(gc.playfabController.autoSaveEnabled);
+        Assert.Equal(9, screen.cloudSaveGame!.progressController!.level);
+        Assert.NotNull(screen.localSaveGame);
+
+        gc.OnPlayFabSaveResult(false, "conflict", true, "%%% not compressed %%%");
+        screen = Assert.IsType<Moravel.Game.Backend.MergeConflictVC>(gc.navigationController.GetTopMostViewController());
+        Assert.Null(screen.cloudSaveGame);
+    }
+}
