@@ -8,7 +8,8 @@ namespace Moravel.Engine.Resources;
 /// Deep copies of object trees. Objects, transforms and components are copied; every field of a copied
 /// component that points into the source tree (a scene object, a transform, a component, or a delegate
 /// bound to one, also inside lists, arrays, dictionaries, sets, queues and stacks) is turned to the copy's
-/// counterpart. Those containers are copied so copies never share them; other objects are shared.
+/// counterpart. Those containers, and objects that ask for it (<see cref="ICopiedPerInstance"/>), are copied
+/// so copies never share them; other objects are shared.
 /// </summary>
 internal static class TemplateCloner
 {
@@ -84,6 +85,7 @@ internal static class TemplateCloner
                 }
         }
         if (map.TryGetValue(value, out var counterpart)) return counterpart;
+        if (value is ICopiedPerInstance own) return own.CopyForInstance(v => MapValue(v, map));
         var type = value.GetType();
         if (type.IsGenericType)
         {

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Moravel.Engine.Resources;
 
 namespace Moravel.Engine.UI;
 
-/// <summary>A list of handlers called in order; a handler may add or remove handlers while it runs.</summary>
-public sealed class UiEvent
+/// <summary>
+/// A list of handlers called in order; a handler may add or remove handlers while it runs. Each template
+/// copy gets its own list, with handlers bound into the template turned to the copy.
+/// </summary>
+public sealed class UiEvent : ICopiedPerInstance
 {
     private readonly List<Action> _handlers = new();
 
@@ -15,6 +19,13 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => _handlers.Clear();
 
+    object ICopiedPerInstance.CopyForInstance(Func<object?, object?> remap)
+    {
+        var copy = new UiEvent();
+        foreach (var h in _handlers) copy._handlers.Add((Action)remap(h)!);
+        return copy;
+    }
+
     public void Invoke()
     {
         if (_handlers.Count == 0) return;
@@ -22,8 +33,8 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>A list of handlers taking one value.</summary>
-public sealed class UiEvent<T>
+/// <summary>A list of handlers taking one value; copied per template instance like <see cref="UiEvent"/>.</summary>
+public sealed class UiEvent<T> : ICopiedPerInstance
 {
     private readonly List<Action<T>> _handlers = new();
 
@@ -34,6 +45,13 @@ public sealed class UiEvent<T>
     public void RemoveListener(Action<T> handler) => _handlers.Remove(handler);
 
     public void RemoveAllListeners() => _handlers.Clear();
+
+    object ICopiedPerInstance.CopyForInstance(Func<object?, object?> remap)
+    {
+        var copy = new UiEvent<T>();
+        foreach (var h in _handlers) copy._handlers.Add((Action<T>)remap(h)!);
+        return copy;
+    }
 
     public void Invoke(T value)
     {

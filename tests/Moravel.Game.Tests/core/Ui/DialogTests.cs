@@ -2,6 +2,7 @@ using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Tests.Core.Localization;
 
 namespace Moravel.Game.Tests.Core.Ui;
@@ -91,6 +92,43 @@ public sealed class GeneralDialogTests
         second.yesButton!.Press();
         Assert.Equal(new[] { "second" }, calls);
         Assert.Same(first, _f.Nav.GetTopMostViewController());
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2400)]
+    [InlineData(720, 1600)]
+    [InlineData(1536, 2048)]
+    public void Dialogs_stay_on_screen_at_every_aspect_ratio(float width, float height)
+    {
+        var f = new ScreenFixture(width, height);
+        var message = ResourcesUtil.LoadGUI<GeneralDialogVC>(f.Screens)!;
+        message.Setup("Title", "Text", "Yes", "No", null, true);
+        f.Nav.PresentViewController(message, false, 0);
+        var input = ResourcesUtil.LoadGUI<TextFieldDialogVC>(f.Screens)!;
+        input.Setup("Title", "Text", "OK", "Back", "Name", 12, "Too short", null);
+        f.Engine.Ui.UpdateLayout();
+        foreach (var panel in new[] { message.SceneObject.Children[0], input.SceneObject.Children[0] })
+        {
+            var r = Moravel.Engine.UI.RectTransform.Of(panel).ScreenRect;
+            Assert.InRange(r.X, 0, width);
+            Assert.InRange(r.X + r.Width, 0, width);
+            Assert.InRange(r.Y, 0, height);
+            Assert.InRange(r.Y + r.Height, 0, height);
+        }
+    }
+
+    [Fact]
+    public void Icon_index_form_uses_the_registered_icons()
+    {
+        var f = new ScreenFixture();
+        var icon = new Moravel.Engine.Rendering.Sprite(new Moravel.Engine.Rendering.Texture("no-signal", 8, 8));
+        ScreenTemplates.RegisterSharedDialogs(f.Engine.Resources, new[] { icon });
+        var d = ResourcesUtil.LoadGUI<GeneralDialogVC>(f.Screens)!;
+        d.Setup(0, "Map error", "Try again.", "Retry", "Clear cache");
+        Assert.Same(icon, d.iconImage!.Sprite);
+        d.Setup(5, "Map error", "Try again.", "Retry", "Clear cache");
+        Assert.Null(d.iconImage.Sprite);
     }
 
     [Fact]

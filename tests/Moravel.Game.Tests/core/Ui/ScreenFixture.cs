@@ -51,10 +51,10 @@ public sealed class OtherVC : RecordingVC;
 /// <summary>A headless engine at 1080 × 1920 with a canvas, the screen stack, its dialog layer and the shared dialogs.</summary>
 public sealed class ScreenFixture
 {
-    public ScreenFixture()
+    public ScreenFixture(float screenWidth = 1080, float screenHeight = 1920)
     {
         Host = new HeadlessHost();
-        Engine.Ui.ScreenSize = new Vector2(1080, 1920);
+        Engine.Ui.ScreenSize = new Vector2(screenWidth, screenHeight);
         Engine.Ui.FollowEngineInput = false;
         var canvas = Host.Scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

@@ -4,10 +4,10 @@ using Moravel.Engine.UI;
 
 namespace Moravel.Game.Core.Ui.Dialogs;
 
-/// <summary>Builds the pieces of the shared dialogs in the game's look: panel, labels, buttons and input.</summary>
+/// <summary>Builds the pieces of the shared dialogs in the game's look: panel, labels, buttons and input. Sizes are in canvas units before the screen scale (at most 1.325), so a panel stays inside a 1080-unit-wide canvas.</summary>
 internal static class DialogWidgets
 {
-    public const float PanelWidth = 900;
+    public const float PanelWidth = 780;
     public const float ButtonHeight = 120;
 
     /// <summary>A centred panel of the given size on a stretched, input-blocking root.</summary>

@@ -192,11 +192,11 @@ public class GeneralDialogVC : ViewController
         descriptionText.RichText = true;
         descriptionTextRT = descriptionRt;
 
-        (noButton, noText) = DialogWidgets.Button(p, "NoButton", new Vector2(-210, 40), 380, ColorUtil.ButtonNormal);
-        (yesButton, yesText) = DialogWidgets.Button(p, "YesButton", new Vector2(210, 40), 380, ColorUtil.ButtonPrimary);
+        (noButton, noText) = DialogWidgets.Button(p, "NoButton", new Vector2(-180, 40), 330, ColorUtil.ButtonNormal);
+        (yesButton, yesText) = DialogWidgets.Button(p, "YesButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
         yesIcon = DialogWidgets.Icon(yesButton.SceneObject, "YesIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(50, 0));
         yesIcon.SceneObject.SetActive(false);
-        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(0, 40), 500, ColorUtil.ButtonPrimary);
+        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(0, 40), 440, ColorUtil.ButtonPrimary);
         var (close, closeCaption) = DialogWidgets.Button(p, "CloseButton", Vector2.Zero, 90, ColorUtil.ButtonNormal);
         var closeRt = RectTransform.Of(close.SceneObject);
         closeRt.AnchorMin = closeRt.AnchorMax = closeRt.Pivot = new Vector2(1, 1);

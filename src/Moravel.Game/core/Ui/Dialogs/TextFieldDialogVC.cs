@@ -197,10 +197,10 @@ public class TextFieldDialogVC : ViewController
         inputFieldIcon = DialogWidgets.Icon(fieldRt.SceneObject, "Icon", new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(45, 0));
         inputFieldIcon.Color = ColorUtil.UIDarkGrey;
 
-        (backButton, backText) = DialogWidgets.Button(p, "BackButton", new Vector2(-210, 40), 380, ColorUtil.ButtonNormal);
-        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(210, 40), 380, ColorUtil.ButtonPrimary);
+        (backButton, backText) = DialogWidgets.Button(p, "BackButton", new Vector2(-180, 40), 330, ColorUtil.ButtonNormal);
+        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
         (continueCurrencyButton, continueCurrencyButtonText) =
-            DialogWidgets.Button(p, "ContinueCurrencyButton", new Vector2(210, 40), 380, ColorUtil.ButtonPrimary);
+            DialogWidgets.Button(p, "ContinueCurrencyButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
         continueCurrencyButtonIcon = DialogWidgets.Icon(continueCurrencyButton.SceneObject, "GemIcon", new Vector2(64, 64),
             new Vector2(0, 0.5f), new Vector2(60, 0));
         continueCurrencyButtonIcon.Color = ColorUtil.UIBrightBlue;

@@ -1,4 +1,5 @@
 using Moravel.Engine;
+using Moravel.Engine.Rendering;
 using Moravel.Engine.Resources;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Ui.Dialogs;
@@ -35,10 +36,14 @@ public static class ScreenTemplates
         });
     }
 
-    /// <summary>Registers the message and text-input dialogs that every subsystem uses.</summary>
-    public static void RegisterSharedDialogs(ResourceRegistry resources)
+    /// <summary>
+    /// Registers the message and text-input dialogs that every subsystem uses; <paramref name="dialogIcons"/> are the
+    /// message dialog's icons chosen by index (the loading screen's failures use icon 0).
+    /// </summary>
+    public static void RegisterSharedDialogs(ResourceRegistry resources, IEnumerable<Sprite>? dialogIcons = null)
     {
-        Register<GeneralDialogVC>(resources);
+        var icons = dialogIcons?.ToList() ?? new List<Sprite>();
+        Register<GeneralDialogVC>(resources, (_, vc) => vc.iconSprites.AddRange(icons));
         Register<TextFieldDialogVC>(resources);
     }
 }
