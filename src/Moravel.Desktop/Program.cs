@@ -40,7 +40,7 @@ public static class Program
 
         // A shared service named on the command line or in the stored settings; else the embedded one.
         var sharedServer = options.ServerUrl ?? BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
-        var server = new EmbeddedServer();
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"));
         Task<bool> serverStart;
         if (sharedServer != null)
         {

@@ -15,6 +15,7 @@ internal sealed class GpuResources : IDisposable
     private readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
     private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textures = new();
     private readonly List<WeakReference<IDisposable>> _owned = new();
+    private int _pruneAt = 256;
 
     public GpuResources(GraphicsDevice device) => _device = device;
 
@@ -28,7 +29,7 @@ internal sealed class GpuResources : IDisposable
         {
             gpu = new GpuMesh();
             _meshes.Add(mesh, gpu);
-            _owned.Add(new WeakReference<IDisposable>(gpu));
+            Own(gpu);
         }
         gpu.Upload(_device, mesh);
         UploadCount++;
@@ -42,11 +43,23 @@ internal sealed class GpuResources : IDisposable
         {
             gpu = new GpuTexture();
             _textures.Add(texture, gpu);
-            _owned.Add(new WeakReference<IDisposable>(gpu));
+            Own(gpu);
         }
         gpu.Upload(_device, texture);
         UploadCount++;
         return gpu.Texture!;
+    }
+
+    // Remembers a GPU copy so Dispose can free it; forgets copies whose engine objects are gone (their GPU
+    // buffers are then freed by MonoGame's finalizers), so the list stays as long as what is alive.
+    private void Own(IDisposable gpu)
+    {
+        if (_owned.Count >= _pruneAt)
+        {
+            _owned.RemoveAll(w => !w.TryGetTarget(out _));
+            _pruneAt = Math.Max(256, _owned.Count * 2);
+        }
+        _owned.Add(new WeakReference<IDisposable>(gpu));
     }
 
     public void Dispose()

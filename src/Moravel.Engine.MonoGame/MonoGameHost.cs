@@ -2,14 +2,15 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Moravel.Engine.Rendering;
 
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The desktop window: a MonoGame game that owns an <see cref="Engine"/> and steps it once per drawn frame.
-/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the engine's
-/// immediate-mode handlers through the canvas renderer), and finishes the engine's frame. Window focus maps to
-/// the app's focus events, minimising to its pause events, and closing to its quit event.
+/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the user-interface
+/// canvases, then the engine's immediate-mode handlers, through the canvas renderer), and finishes the frame.
+/// Window focus maps to the app's focus events, minimising to its pause events, and closing to its quit event.
 /// </summary>
 /// <remarks>
 /// Frames are drawn into an off-screen target of the window's size and then copied to the window. That keeps
@@ -25,9 +26,8 @@ public sealed class MonoGameHost : Game
     private GpuResources? _resources;
     private SceneRenderer? _scene;
     private SdlWindow? _sdl;
+    private readonly WindowStateEvents _state;
     private int _lastWheel;
-    private bool _minimized;
-    private bool _quitRaised;
     private bool _captureNext;
     private bool _appliedVSync = true;
     private RenderTarget2D? _frame;
@@ -48,13 +48,10 @@ public sealed class MonoGameHost : Game
         _appliedVSync = !Scripted;
         IsMouseVisible = true;
         IsFixedTimeStep = false;
-        Activated += (_, _) => Engine.RaiseAppFocusChanged(true);
-        Deactivated += (_, _) =>
-        {
-            Engine.Input.ReleaseAll();
-            Engine.RaiseAppFocusChanged(false);
-        };
-        Exiting += (_, _) => RaiseQuitting();
+        _state = new WindowStateEvents(engine);
+        Activated += (_, _) => _state.Focus(true);
+        Deactivated += (_, _) => _state.Focus(false);
+        Exiting += (_, _) => _state.Closing();
     }
 
     public Engine Engine { get; }
@@ -64,6 +61,12 @@ public sealed class MonoGameHost : Game
 
     /// <summary>The overlay renderer (set once the window is up).</summary>
     public CanvasRenderer Canvas { get; private set; } = null!;
+
+    /// <summary>
+    /// Extra overlay drawing each frame (debug views, tools), after the user-interface canvases and before the
+    /// immediate-mode handlers. An exception in it is logged and the frame goes on.
+    /// </summary>
+    public Action<ICanvasRenderer, ITextMeasurer, System.Numerics.Vector2>? DrawOverlay { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -96,13 +99,18 @@ public sealed class MonoGameHost : Game
     public void Minimize() => _sdl?.Minimize();
 
     /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
-    public void CaptureNextFrame() => _captureNext = true;
+    public void CaptureNextFrame()
+    {
+        CapturedPixels = null;
+        _captureNext = true;
+    }
 
     protected override void Initialize()
     {
         Window.Title = _options.Title;
         Window.AllowUserResizing = _options.Resizable;
         Window.TextInput += (_, e) => Engine.Input.OnText(e.Character);
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         base.Initialize();
     }
 
@@ -112,6 +120,9 @@ public sealed class MonoGameHost : Game
         _scene = new SceneRenderer(GraphicsDevice, _resources);
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
+        Engine.ImmediateGui.TextMeasurer = Fonts;
+        Engine.Ui.TextMeasurer = Fonts;
+        Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
@@ -124,7 +135,7 @@ public sealed class MonoGameHost : Game
     protected override void Update(GameTime gameTime)
     {
         ApplyFramePacing();
-        WatchMinimize();
+        _state.Minimized(_sdl?.IsMinimized ?? false);
         FeedInput();
         base.Update(gameTime);
     }
@@ -146,8 +157,24 @@ public sealed class MonoGameHost : Game
         Canvas.Begin(frame.Width, frame.Height);
         try
         {
-            Engine.DrawCanvases(Canvas, Fonts, new System.Numerics.Vector2(frame.Width, frame.Height));
-            Engine.ImmediateGui.Run(Canvas, Fonts);
+            var size = new System.Numerics.Vector2(frame.Width, frame.Height);
+            try
+            {
+                Engine.DrawCanvases(Canvas, Fonts, size);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "user-interface canvases");
+            }
+            try
+            {
+                DrawOverlay?.Invoke(Canvas, Fonts, size);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "overlay");
+            }
+            Engine.ImmediateGui.Run(Canvas);
         }
         finally
         {
@@ -194,6 +221,17 @@ public sealed class MonoGameHost : Game
         }
     }
 
+    // A resized window gets a back buffer of its new size; a minimised one (size 0) keeps the old one.
+    private void FollowWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
     private RenderTarget2D FrameTarget(int width, int height)
     {
         width = Math.Max(1, width);
@@ -213,6 +251,7 @@ public sealed class MonoGameHost : Game
         int w = _frame.Width, h = _frame.Height;
         var data = new Microsoft.Xna.Framework.Color[w * h];
         GraphicsDevice.SetRenderTarget(null);
+        _sdl?.FinishGpuWork();
         _frame.GetData(data);
         var rgba = new byte[w * h * 4];
         for (var i = 0; i < data.Length; i++)
@@ -241,14 +280,6 @@ public sealed class MonoGameHost : Game
         if (target > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(target, 1, 1000));
     }
 
-    private void WatchMinimize()
-    {
-        var minimized = _sdl?.IsMinimized ?? false;
-        if (minimized == _minimized) return;
-        _minimized = minimized;
-        Engine.RaiseAppPaused(minimized);
-    }
-
     private void FeedInput()
     {
         var input = Engine.Input;
@@ -269,13 +300,6 @@ public sealed class MonoGameHost : Game
             foreach (var k in keys) down |= keyboard.IsKeyDown(k);
             input.OnKey(key, down);
         }
-    }
-
-    private void RaiseQuitting()
-    {
-        if (_quitRaised) return;
-        _quitRaised = true;
-        Engine.RaiseAppQuitting();
     }
 
     protected override void UnloadContent()

@@ -61,10 +61,12 @@ internal sealed class SceneRenderer : IDisposable
         _effect.FogEnabled = settings.FogEnabled;
         if (settings.FogEnabled)
         {
+            // BasicEffect measures fog along view-space -z (right-handed); our view space looks along +z, so
+            // the distances go in negated.
             var (start, end) = settings.LinearFogRange();
             _effect.FogColor = settings.FogColor.ToXnaVector3();
-            _effect.FogStart = start;
-            _effect.FogEnd = end;
+            _effect.FogStart = -start;
+            _effect.FogEnd = -end;
         }
         var dl = _effect.DirectionalLight0;
         dl.Enabled = light != null;

@@ -17,6 +17,8 @@ internal sealed unsafe class SdlWindow : IClipboard
     private readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _free;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _minimize;
+    private readonly delegate* unmanaged[Cdecl]<byte*, IntPtr> _glGetProcAddress;
+    private delegate* unmanaged[Cdecl]<void> _glFinish;
     private readonly IntPtr _window;
     private string _fallback = "";
 
@@ -29,9 +31,24 @@ internal sealed unsafe class SdlWindow : IClipboard
         _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_SetClipboardText");
         _free = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_free");
         _minimize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_MinimizeWindow");
+        _glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
     }
 
     public bool IsMinimized => _getWindowFlags != null && _window != IntPtr.Zero && (_getWindowFlags(_window) & WindowMinimized) != 0;
+
+    /// <summary>
+    /// Waits until the GPU has finished every command so far (glFinish). Reading a render target back right
+    /// after a frame that only cleared it can otherwise return the previous contents on Mesa's software renderer.
+    /// </summary>
+    public void FinishGpuWork()
+    {
+        if (_glFinish == null && _glGetProcAddress != null)
+        {
+            var name = "glFinish\0"u8;
+            fixed (byte* n = name) _glFinish = (delegate* unmanaged[Cdecl]<void>)_glGetProcAddress(n);
+        }
+        if (_glFinish != null) _glFinish();
+    }
 
     public void Minimize()
     {

@@ -11,12 +11,20 @@ public sealed class ImmediateGui
 {
     private readonly Engine _engine;
     private ICanvasRenderer? _canvas;
-    private ITextMeasurer? _measurer;
 
     internal ImmediateGui(Engine engine) => _engine = engine;
 
     /// <summary>True while a renderer is bound (inside the host's immediate-mode pass).</summary>
     public bool IsDrawing => _canvas != null;
+
+    /// <summary>The renderer bound for the current pass (null outside it), for toolkits that draw on their own.</summary>
+    public ICanvasRenderer? Canvas => _canvas;
+
+    /// <summary>
+    /// Measures text with the fonts the host draws with; set by the host once and usable at any time (layout
+    /// runs outside the drawing pass too). Null in a headless run.
+    /// </summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
 
     /// <summary>The screen size in pixels.</summary>
     public Vector2 ScreenSize => new(_engine.Application.ScreenWidth, _engine.Application.ScreenHeight);
@@ -25,10 +33,9 @@ public sealed class ImmediateGui
     /// Binds a renderer and runs every <see cref="Component.OnImmediateGui"/> handler, then unbinds it, even
     /// when a handler throws.
     /// </summary>
-    public void Run(ICanvasRenderer canvas, ITextMeasurer? measurer)
+    public void Run(ICanvasRenderer canvas)
     {
         _canvas = canvas;
-        _measurer = measurer;
         try
         {
             _engine.RunImmediateGui();
@@ -36,7 +43,6 @@ public sealed class ImmediateGui
         finally
         {
             _canvas = null;
-            _measurer = null;
         }
     }
 
@@ -53,8 +59,8 @@ public sealed class ImmediateGui
     public void DrawText(string text, Vector2 topLeft, string font, float size, Color color) =>
         _canvas?.DrawText(new TextRunDraw(text, topLeft, font, size, color));
 
-    /// <summary>The size of a line of text; zero when no measurer is bound.</summary>
-    public Vector2 MeasureText(string text, string font, float size) => _measurer?.Measure(text, font, size) ?? Vector2.Zero;
+    /// <summary>The size of a line of text; zero without a <see cref="TextMeasurer"/>.</summary>
+    public Vector2 MeasureText(string text, string font, float size) => TextMeasurer?.Measure(text, font, size) ?? Vector2.Zero;
 
     public void PushClip(RectF rect) => _canvas?.PushClip(rect);
 

@@ -44,7 +44,7 @@ public sealed class RenderQueue
         {
             if (!line.IsActiveAndEnabled || !InMask(line.SceneObject.Layer, layerMask)) continue;
             var cache = _lines.GetOrCreateValue(line);
-            var mesh = line.BuildStrip(cameraPosition, cache.Mesh);
+            var mesh = cache.Strip(line, cameraPosition);
             if (mesh.TriangleCount == 0) continue;
             cache.Material.Blend = line.IsTransparent ? BlendMode.Transparent : BlendMode.Opaque;
             var d = Vector3.DistanceSquared(mesh.Bounds.Center, cameraPosition);
@@ -77,9 +77,20 @@ public sealed class RenderQueue
         return false;
     }
 
+    // A line's strip, rebuilt only when the camera, the points, the placement, the width or the colour changed.
     private sealed class LineCache
     {
         public readonly Mesh Mesh = new("line");
         public readonly Material Material = new("line") { Unlit = true };
+        private (Vector3 Camera, int Version, Matrix4x4 World, float Width, Color Color)? _built;
+
+        public Mesh Strip(LineRenderer line, Vector3 cameraPosition)
+        {
+            var key = (cameraPosition, line.Version, line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorld, line.Width, line.Color);
+            if (_built == key) return Mesh;
+            line.BuildStrip(cameraPosition, Mesh);
+            _built = key;
+            return Mesh;
+        }
     }
 }

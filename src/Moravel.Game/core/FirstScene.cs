@@ -36,6 +36,9 @@ public static class FirstScene
     public const string SplashName = SplashLayer.Name;
     public const string LoadingScreenName = "LoadingScreen";
 
+    /// <summary>The start-up picture's sky colour, behind screens opened during start-up.</summary>
+    private static readonly Color StartupBackdropColor = new(0.07f, 0.11f, 0.17f);
+
     /// <summary>Fills <paramref name="scene"/>; the engine runs it at start and again after every scene reload.</summary>
     public static void Build(Scene scene) => Compose(scene).SceneObject.SetActive(true);
 
@@ -143,6 +146,12 @@ public static class FirstScene
         overlay.AddComponent<RectTransform>().Stretch();
         overlay.AddComponent<Canvas>();
         var hud = overlay.AddComponent<Hud>();
+
+        var backdrop = RectTransform.Create(overlay, "StartupBackdrop");
+        backdrop.Stretch();
+        backdrop.SceneObject.AddComponent<Image>().Color = StartupBackdropColor;
+        backdrop.SceneObject.SetActive(false);
+        hud.startupBackdrop = backdrop.SceneObject;
 
         var defaultNode = RectTransform.Create(overlay, "Default");
         defaultNode.Stretch();

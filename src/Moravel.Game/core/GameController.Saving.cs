@@ -175,6 +175,27 @@ public sealed partial class GameController
         _saveRetryAt = Engine.Time.UnscaledTime + SaveRetrySeconds;
     }
 
+    /// <summary>A restart must not lose a save that is still on its worker or waiting for a retry: it is finished here.</summary>
+    protected override void OnDestroyed()
+    {
+        var work = _pendingSave;
+        _pendingSave = null;
+        if (work is { Dropped: false, Worker: not null })
+        {
+            try
+            {
+                work.Worker.Wait();
+                StoreSave(work.Json, work.Encrypted, background: false);
+                return;
+            }
+            catch (AggregateException e)
+            {
+                Log.Error($"[GameController] Saving failed during a restart: {e.GetBaseException().Message}");
+            }
+        }
+        if (work != null || _saveRetryAt >= 0) Save(false);
+    }
+
     protected override void OnFrame()
     {
         if (_saveRetryAt >= 0 && _pendingSave == null && Engine.Time.UnscaledTime >= _saveRetryAt) Save(true);

@@ -266,16 +266,30 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         // The onboarding screen comes with the account screens.
     }
 
-    /// <summary>After the loading screen slid away: hunting challenges, notifications, the in-game message.</summary>
+    /// <summary>After the loading screen slid away: hunting challenges, the first screen that applies, notifications
+    /// and the remotely configured message.</summary>
+    /// <remarks>The daily-reward, change-log and invitation screens come with their subsystems; until then only the
+    /// bookkeeping that goes with each of them runs.</remarks>
     public void OnLoadingScreenClosed()
     {
         challengesController?.Initialize();
         if (characterController?.wasCharacterSetup == true)
         {
-            if (loadMode == LoadMode.Default && changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
-                changelogController.MarkCurrentAppVersionAsSeen();
-            else if (loadMode == LoadMode.Default && dailyRewardsController?.currentDayClaimed != false && !discordInviteShown)
-                discordInviteShown = true;
+            if (loadMode == LoadMode.Default)
+            {
+                if (dailyRewardsController?.currentDayClaimed == false)
+                {
+                    // The daily-reward screen opens here.
+                }
+                else if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
+                {
+                    changelogController.MarkCurrentAppVersionAsSeen();
+                }
+                else if (!discordInviteShown)
+                {
+                    discordInviteShown = true;
+                }
+            }
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }

@@ -8,6 +8,6 @@ namespace Moravel.Game.Economy;
 /// </summary>
 public sealed class DailyRewardsController : SavedStateController<DailyRewardsControllerSaveData>
 {
-    /// <summary>Today's reward was claimed (true until a calendar exists, so no reward screen opens).</summary>
-    public bool currentDayClaimed => State?.currentDayClaimed ?? true;
+    /// <summary>Today's reward was claimed; false without a record.</summary>
+    public bool currentDayClaimed => State?.currentDayClaimed ?? false;
 }

@@ -52,6 +52,12 @@ public sealed class Hud : Component
     /// <summary>The splash layer while it is shown.</summary>
     public SceneObject? splashNode;
 
+    /// <summary>
+    /// A plain backdrop on the overlay's canvas, under the dialog root. The splash and the loading screen are drawn
+    /// after the canvases, so while a screen is open over them they step aside and this backdrop takes their place.
+    /// </summary>
+    public SceneObject? startupBackdrop;
+
     /// <summary>Number of display refreshes asked for.</summary>
     public int displayRefreshes;
 
@@ -107,6 +113,16 @@ public sealed class Hud : Component
         }
         _fadeRoutine = null;
         _fadeHandler?.Invoke(false, true);
+    }
+
+    protected override void OnFrame()
+    {
+        var covered = gameController?.navigationController?.GetStackCount() > 0;
+        var splash = splashNode != null && !splashNode.IsDestroyed ? splashNode.GetComponent<SplashScreen>() : null;
+        var loading = loadingScreenVc != null && loadingScreenVc.IsActiveAndEnabled ? loadingScreenVc : null;
+        if (splash != null) splash.Enabled = !covered;
+        loading?.SetCovered(covered);
+        startupBackdrop?.SetActive(covered && (splash != null || loading != null));
     }
 
     public void OnCurrencyUpdated(Currency? currency, int amount) => displayRefreshes++;

@@ -32,8 +32,8 @@ public class DesktopOptionsTests
     [Fact]
     public void Data_folder_comes_from_the_option_then_xdg_then_the_user_folder()
     {
-        var explicitDir = DesktopOptions.Parse(["--data-dir", "/tmp/x"]).ResolveDataDirectory(_ => "/xdg");
-        Assert.Equal(Path.GetFullPath("/tmp/x"), explicitDir);
+        var explicitDir = DesktopOptions.Parse(["--data-dir", "saves"]).ResolveDataDirectory(_ => "/xdg");
+        Assert.Equal(Path.GetFullPath("saves"), explicitDir);
         var none = DesktopOptions.Parse([]);
         Assert.Equal(Path.Combine("/xdg", "Moravel"), none.ResolveDataDirectory(_ => "/xdg"));
         var fallback = none.ResolveDataDirectory(_ => "relative/ignored");

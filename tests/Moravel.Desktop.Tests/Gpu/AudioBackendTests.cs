@@ -8,11 +8,10 @@ namespace Moravel.Desktop.Tests.Gpu;
 public class AudioBackendTests(GpuFixture gpu)
 {
     [Fact]
-    public void Clips_play_loop_and_stop_on_the_device_or_stay_silent_without_one()
+    public void Clips_play_loop_and_stop_on_the_device_or_stay_silent_without_one() => gpu.Invoke(() =>
     {
-        Assert.NotNull(gpu.Host);
         var backend = MonoGameAudioBackend.TryCreate();
-        if (backend == null) return; // no device at all: the engine keeps its silent backend
+        if (backend == null) return 0; // no device at all: the engine keeps its silent backend
         var tone = GeneratedClips.Tone("beep", 440, 0.5f);
         var voice = backend.Play(tone, 0.2f, 1f, loop: true);
         Assert.True(voice.IsPlaying);
@@ -26,7 +25,8 @@ public class AudioBackendTests(GpuFixture gpu)
         var second = backend.Play(stereo, 1f, 1f, loop: false);
         second.Stop();
         Assert.False(second.IsPlaying);
-    }
+        return 0;
+    });
 
     [Theory]
     [InlineData(1f, 0f)]

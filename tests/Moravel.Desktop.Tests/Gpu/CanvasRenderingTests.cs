@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
 using Moravel.Game.Core;
 
 namespace Moravel.Desktop.Tests.Gpu;
@@ -99,12 +100,63 @@ public class CanvasRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void The_overlay_hook_draws_under_the_immediate_mode_handlers_and_survives_a_failure()
+    {
+        try
+        {
+            gpu.Host.DrawOverlay = (canvas, measurer, size) =>
+            {
+                Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), size);
+                canvas.DrawSprite(new SpriteDraw(null, new RectF(0, 0, 100, 100), Color.Red));
+            };
+            var frame = Paint(g => g.DrawRect(new RectF(50, 0, 100, 100), Color.Blue));
+            Assert.True(frame[20, 20].R > 240, "overlay drawn");
+            Assert.True(frame[70, 20].B > 240 && frame[70, 20].R < 20, "immediate mode drawn over it");
+
+            // Logged as an error (seen in the test output), then the frame goes on.
+            gpu.Host.DrawOverlay = (_, _, _) => throw new InvalidOperationException("overlay failure on purpose");
+            frame = Paint(g => g.DrawRect(new RectF(50, 0, 100, 100), Color.Blue));
+            Assert.True(frame[70, 20].B > 240, "the frame still drew");
+        }
+        finally
+        {
+            gpu.Host.DrawOverlay = null;
+        }
+    }
+
+    [Fact]
+    public void User_interface_canvases_draw_with_the_real_fonts_under_immediate_mode()
+    {
+        var frame = gpu.Render(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            var panel = RectTransform.Create(canvas.SceneObject, "panel");
+            panel.AnchorMin = panel.AnchorMax = new Vector2(0, 1);
+            panel.Pivot = new Vector2(0, 1);
+            panel.AnchoredPosition = new Vector2(10, -10);
+            panel.SizeDelta = new Vector2(80, 60);
+            var image = panel.SceneObject.AddComponent<Image>();
+            image.Color = Color.Green;
+            image.CornerRadius = 12;
+            scene.CreateObject("painter").AddComponent<Painter>().Paint = g => g.DrawRect(new RectF(60, 10, 40, 20), Color.Blue);
+        });
+        Assert.Same(gpu.Host.Fonts, gpu.Engine.Ui.TextMeasurer);
+        Assert.True(frame[40, 40].G > 100 && frame[40, 40].R < 20, "the panel is drawn");
+        Assert.True(frame[11, 11].G < 20, "with rounded corners");
+        Assert.True(frame[70, 20].B > 240, "immediate mode draws over it");
+    }
+
+    [Fact]
     public void The_first_scene_shows_the_splash_with_its_title()
     {
         var frame = gpu.Render(FirstScene.Build, frames: 60);
-        Assert.NotNull(gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>());
-        Assert.NotNull(gpu.Scene.Find(FirstScene.MapNodeName));
-        Assert.NotNull(gpu.Scene.Find(FirstScene.BattleNodeName));
+        Assert.Equal(new Vector2(GpuFixture.Width, GpuFixture.Height), gpu.Engine.ImmediateGui.ScreenSize);
+        var game = gpu.Scene.Find(FirstScene.GameControllerName)?.GetComponent<GameController>();
+        Assert.NotNull(game);
+        // Both world roots exist; start-up keeps them switched off until the loading screen shows the map.
+        Assert.Equal(FirstScene.MapNodeName, game.mapNode?.Name);
+        Assert.Equal(FirstScene.BattleNodeName, game.battleNode?.Name);
         Assert.True(frame.DistinctColours() > 50, "a gradient, not a flat fill");
         var band = frame.CountBright(0, (int)(frame.Height * 0.30), frame.Width, (int)(frame.Height * 0.50), 200);
         Assert.True(band > 40, $"the title is drawn in light ink across the middle, {band} bright pixels");

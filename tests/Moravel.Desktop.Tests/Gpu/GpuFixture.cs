@@ -5,10 +5,15 @@ namespace Moravel.Desktop.Tests.Gpu;
 
 /// <summary>
 /// One small window for every test that needs the graphics device (SDL's offscreen driver when there is no
-/// display). Each render starts from an empty scene and default render settings.
+/// display). The window and every call into it live on one thread of their own: the OpenGL context is current
+/// only there, and test methods may run on any thread. Each render starts from an empty scene and default
+/// render settings.
 /// </summary>
 public sealed class GpuFixture : IDisposable
 {
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+
     public const int Width = 160;
     public const int Height = 120;
 
@@ -22,8 +27,34 @@ public sealed class GpuFixture : IDisposable
             Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
         Engine = new Moravel.Engine.Engine();
         Engine.Time.VSyncCount = 0;
-        Host = new MonoGameHost(Engine, new HostOptions { Width = Width, Height = Height, Resizable = false, FixedFrameSeconds = 1.0 / 60.0 });
-        Host.RunOneFrame();
+        _thread = new Thread(() =>
+        {
+            foreach (var job in _work.GetConsumingEnumerable()) job();
+        }) { IsBackground = true, Name = "GPU tests" };
+        _thread.Start();
+        Host = Invoke(() =>
+        {
+            var host = new MonoGameHost(Engine, new HostOptions { Width = Width, Height = Height, Resizable = false, FixedFrameSeconds = 1.0 / 60.0 });
+            host.RunOneFrame();
+            return host;
+        });
+    }
+
+    /// <summary>Runs <paramref name="call"/> on the window's thread and returns its result (or rethrows its exception).</summary>
+    public T Invoke<T>(Func<T> call)
+    {
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = call(); }
+            catch (Exception e) { error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        error?.Throw();
+        return result;
     }
 
     public Moravel.Engine.Engine Engine { get; }
@@ -33,7 +64,9 @@ public sealed class GpuFixture : IDisposable
     public Scene Scene => Engine.Scene;
 
     /// <summary>Clears the scene, lets <paramref name="build"/> fill it, draws <paramref name="frames"/> frames and returns the last one.</summary>
-    public Frame Render(Action<Scene> build, int frames = 2)
+    public Frame Render(Action<Scene> build, int frames = 2) => Invoke(() => RenderHere(build, frames));
+
+    private Frame RenderHere(Action<Scene> build, int frames)
     {
         foreach (var root in Scene.Roots.ToArray()) root.Destroy();
         Host.RunOneFrame();
@@ -42,15 +75,23 @@ public sealed class GpuFixture : IDisposable
         settings.ClearColor = Color.Black;
         settings.AmbientColor = new Color(0.35f, 0.37f, 0.42f);
         build(Scene);
-        for (var i = 0; i < frames; i++)
-        {
-            if (i == frames - 1) Host.CaptureNextFrame();
-            Host.RunOneFrame();
-        }
-        return new Frame(Host.BackBufferWidth, Host.BackBufferHeight, Host.CapturedPixels!);
+        for (var i = 0; i < frames - 1; i++) Host.RunOneFrame();
+        Host.CaptureNextFrame();
+        Host.RunOneFrame();
+        if (Host.CapturedPixels == null) throw new InvalidOperationException("The window drew no frame.");
+        return new Frame(Host.BackBufferWidth, Host.BackBufferHeight, Host.CapturedPixels);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Invoke(() =>
+        {
+            Host.Dispose();
+            return 0;
+        });
+        _work.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(10));
+    }
 }
 
 /// <summary>A captured frame, RGBA with row 0 at the top.</summary>

@@ -112,6 +112,48 @@ public class SceneRenderingTests(GpuFixture gpu)
         Assert.Equal(uploads + 1, gpu.Host.UploadCount);
     }
 
+    [Fact]
+    public void Fog_fades_distant_surfaces_towards_the_fog_colour()
+    {
+        var fog = new Color(0.2f, 0.4f, 0.9f);
+        var frame = gpu.Render(scene =>
+        {
+            gpu.Engine.Rendering.FogEnabled = true;
+            gpu.Engine.Rendering.FogColor = fog;
+            gpu.Engine.Rendering.FogDensity = 0.01f; // nearly opaque at 200 units
+            AddCamera(scene, Vector3.Zero, new Vector3(0, 0, 1), Color.Black);
+            var white = new Material { Unlit = true };
+            AddMesh(scene, "near", new MeshBuilder().UprightQuad(new Vector3(-1.2f, 0, 0), new Vector2(2, 4), Color.White).Build(), white, new Vector3(0, 0, 4));
+            AddMesh(scene, "far", new MeshBuilder().UprightQuad(new Vector3(60, 0, 0), new Vector2(50, 200), Color.White).Build(), white, new Vector3(0, 0, 180));
+        });
+        var (nr, ng, nb) = frame[frame.Width / 2 - 20, frame.Height / 2];
+        Assert.True(nr > 230 && ng > 230 && nb > 230, $"near stays white, was {nr},{ng},{nb}");
+        var (fr, fg, fb) = frame[frame.Width / 2 + 30, frame.Height / 2];
+        Assert.True(fr < 100 && fb > 200 && fb > fr * 2, $"far takes the fog colour, was {fr},{fg},{fb}");
+    }
+
+    [Fact]
+    public void Screenshots_are_written_as_png_and_a_bad_path_is_reported()
+    {
+        // A frame that only clears: its read-back must not return the previous test's pixels.
+        gpu.Render(scene => AddCamera(scene, Vector3.Zero, Vector3.UnitZ, new Color(1, 0.5f, 0)));
+        var path = Path.Combine(Path.GetTempPath(), $"moravel-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(gpu.Invoke(() => gpu.Host.SaveScreenshot(path)));
+            var (w, h, rgba) = PngReader.Read(path);
+            Assert.Equal((GpuFixture.Width, GpuFixture.Height), (w, h));
+            Assert.Equal((255, 0, 255), (rgba[0], rgba[2], rgba[3]));
+            Assert.InRange(rgba[1], 126, 129);
+            var blocked = Path.Combine(path, "inside-a-file.png");
+            Assert.False(gpu.Invoke(() => gpu.Host.SaveScreenshot(blocked)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static bool CountWhere(Frame frame, Func<(int R, int G, int B), bool> test)
     {
         for (var y = 0; y < frame.Height; y++)

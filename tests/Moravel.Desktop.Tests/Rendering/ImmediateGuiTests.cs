@@ -38,7 +38,7 @@ public class ImmediateGuiTests
         host.Step(); // headless: no canvas bound, nothing happens and nothing breaks
 
         var canvas = new RecordingCanvas();
-        host.Engine.ImmediateGui.Run(canvas, null);
+        host.Engine.ImmediateGui.Run(canvas);
         Assert.Equal(new[] { "clip 10", "sprite r3 1", "text hi Lato-Bold", "pop" }, canvas.Calls);
         Assert.False(host.Engine.ImmediateGui.IsDrawing);
 
@@ -59,7 +59,7 @@ public class ImmediateGuiTests
         var old = Log.SetSink((_, _) => { });
         try
         {
-            host.Engine.ImmediateGui.Run(canvas, null);
+            host.Engine.ImmediateGui.Run(canvas);
         }
         finally
         {

@@ -92,8 +92,19 @@ public class RenderQueueTests
         Assert.Equal(0, Vector3.Dot(side, new Vector3(0, 0, 10)), 3); // across the view, not along it
         Assert.Equal(10, strip.Positions[0].Z, 3);                     // the object's transform applies
 
-        var items = new RenderQueue().Collect(host.Scene, Vector3.Zero);
+        var queue = new RenderQueue();
+        var items = queue.Collect(host.Scene, Vector3.Zero);
         Assert.True(Assert.Single(items).Material.IsTransparent);
+        var built = items[0].Mesh;
+        var version = built.Version;
+        queue.Collect(host.Scene, Vector3.Zero);
+        Assert.Equal(version, built.Version);        // nothing moved: no new upload
+        queue.Collect(host.Scene, new Vector3(0, 5, 0));
+        Assert.NotEqual(version, built.Version);     // the camera moved: the strip turns to it
+        version = built.Version;
+        o.Transform.Position += Vector3.UnitX;
+        queue.Collect(host.Scene, new Vector3(0, 5, 0));
+        Assert.NotEqual(version, built.Version);
         line.Points = [Vector3.Zero];
         Assert.Empty(new RenderQueue().Collect(host.Scene, Vector3.Zero));
     }

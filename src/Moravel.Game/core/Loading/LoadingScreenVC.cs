@@ -514,6 +514,11 @@ public class LoadingScreenVC : Component
         SceneObject.Destroy();
     }
 
+    /// <summary>Open screens lie above this screen on the overlay's dialog layer, so nothing needs to step aside.</summary>
+    public void SetCovered(bool covered)
+    {
+    }
+
     /// <summary>The restart button: a restart that logs in again and keeps the travel state.</summary>
     public void OnRestartButtonPressed()
     {

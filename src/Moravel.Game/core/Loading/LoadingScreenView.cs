@@ -44,7 +44,7 @@ public sealed class LoadingScreenView : Component
         _background.SceneObject.AddComponent<Image>().Sprite = new Sprite(MakeGradient(), name: "loading-gradient");
         BuildSkyline(_background.SceneObject);
 
-        var title = Label(_panel.SceneObject, "Title", 560, 150, 120, Ink, "Lato-Black");
+        var title = Label(_panel.SceneObject, "Title", 545, 170, 140, Ink, "Lato-Black");
         title.Value = GameInfo.Name.ToUpperInvariant();
         var rule = RectTransform.Create(_panel.SceneObject, "Rule");
         rule.AnchorMin = rule.AnchorMax = new Vector2(0.5f, 1);

@@ -103,4 +103,15 @@ public sealed class SceneBehaviourTests
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -20f * MathF.PI / 180f);
         Assert.True(Math.Abs(Quaternion.Dot(expected, o.Transform.Rotation)) > 0.9999f);
     }
+
+    [Fact]
+    public void QuitFlow_quits_the_application_after_its_pauses_and_only_then()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.005);
+        host.Scene.CreateObject("quit").AddComponent<Moravel.Game.Core.QuitFlow>();
+        host.Step();
+        Assert.False(host.App.QuitRequested);
+        host.Run(0.2);
+        Assert.True(host.App.QuitRequested);
+    }
 }

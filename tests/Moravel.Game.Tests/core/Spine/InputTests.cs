@@ -131,7 +131,7 @@ public sealed class InputTests
         var game = Started();
         var gc = game.Game;
         // The loading screen covers the map and takes every press while it is up.
-        gc.hudVC!.loadingScreenVc!.SceneObject.Destroy();
+        gc.hudVC!.loadingScreenVc!.SceneObject.SetActive(false);
         var poi = PlacePoi(game);
         var input = game.Engine.Input;
         var centre = new Vector2(270, 480);
@@ -149,6 +149,51 @@ public sealed class InputTests
         Assert.Equal(selected ? poi : null, gc.mapController!.lastSelectedPoi);
         Assert.False(gc.wasDown);
         Assert.False(gc.isDragging);
+    }
+
+    [Fact]
+    public void A_press_held_over_the_interface_selects_nothing()
+    {
+        var game = Started();
+        var gc = game.Game;
+        PlacePoi(game);
+        var panel = Moravel.Engine.UI.RectTransform.Create(gc.hudVC!.mapNode!, "Panel");
+        panel.Stretch();
+        panel.SceneObject.AddComponent<Moravel.Engine.UI.Image>();
+        game.Host.Step();
+        var input = game.Engine.Input;
+
+        input.OnPointer(new Vector2(270, 480), true);
+        game.Host.StepSeconds(OneStep);
+        input.OnPointer(new Vector2(270, 480), false);
+        game.Host.StepSeconds(OneStep);
+
+        Assert.Null(gc.mapController!.lastSelectedPoi);
+        Assert.False(gc.wasDown);
+    }
+
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(600f, false)]
+    public void The_developer_walk_moves_4_metres_while_the_pointer_is_held_in_the_top_quarter(float pointerY, bool moves)
+    {
+        var game = Started();
+        var gc = game.Game;
+        // The loading screen covers the map and takes every press while it is up.
+        gc.hudVC!.loadingScreenVc!.SceneObject.SetActive(false);
+        gc.cheatMode = true;
+        gc.mapNode!.SetActive(true);
+        var start = new Moravel.Engine.Maps.GeoCoordinate(48.2, 16.4);
+        gc.locationManager!.SetLocation(start);
+
+        game.Engine.Input.OnPointer(new Vector2(270, pointerY), true);
+        game.Host.StepSeconds(OneStep);
+        game.Engine.Input.OnPointer(new Vector2(270, pointerY), false);
+        game.Host.StepSeconds(OneStep);
+
+        var moved = Moravel.Engine.Maps.WebMercator.DistanceMeters(start, gc.locationManager.CurrentLocation!.Value);
+        if (moves) Assert.InRange(moved, 2.5, 4.5);
+        else Assert.Equal(0, moved, 6);
     }
 
     [Fact]

@@ -91,4 +91,45 @@ public sealed class RestartTests
         Assert.Equal("Mara", second.Game.characterController!.playerName);
         Assert.DoesNotContain(Moravel.Game.Core.Controllers.AnalyticsController.OnboardingStartEvent, second.Game.analyticsController!.trackedEvents);
     }
+
+    [Fact]
+    public void A_save_still_on_its_worker_when_the_game_restarts_is_stored_before_the_new_scene_reads_it()
+    {
+        var game = new SpineGame().Start();
+        var real = game.Game.SaveSerializer;
+        game.Game.SaveSerializer = d =>
+        {
+            Thread.Sleep(100); // a worker still busy when the scene reloads
+            return real(d);
+        };
+        game.Game.characterController!.playerName = "Ilse";
+        game.Game.Save(true);
+        game.Game.RestartGame(true, true);
+        game.Host.Step();
+
+        Assert.Equal("Ilse", game.Game.characterController!.playerName);
+    }
+
+    // Load mode, character set up, whether the invitation gets marked and notifications start.
+    [Theory]
+    [InlineData(GameController.LoadMode.Default, true, true, true)]
+    [InlineData(GameController.LoadMode.WatchTower, true, false, true)]
+    [InlineData(GameController.LoadMode.Default, false, false, false)]
+    public void After_the_loading_screen_the_first_screens_follow_the_load_mode_and_the_character(
+        GameController.LoadMode mode, bool character, bool invitation, bool notifications)
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        GameController.loadMode = mode;
+        gc.characterController!.wasCharacterSetup = character;
+        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDayClaimed = true });
+
+        gc.OnLoadingScreenClosed();
+
+        Assert.True(gc.challengesController!.initialized);
+        Assert.Equal(invitation, gc.discordInviteShown);
+        Assert.Equal(notifications, gc.localPushNotificationsController!.initialized);
+        Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
+        Assert.Equal(!character, gc.changelogController!.GetSaveData().lastSeenChangelog != null);
+    }
 }

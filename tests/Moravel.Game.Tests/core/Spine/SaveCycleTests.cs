@@ -48,6 +48,20 @@ public sealed class SaveCycleTests
     }
 
     [Fact]
+    public void A_save_writes_every_controllers_record_in_document_order_and_no_legacy_record()
+    {
+        var game = new SpineGame().Start();
+        game.Game.Save(false);
+
+        using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
+        var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        string[] legacy = ["inventoryController", "questController", "boosterController", "enemyCollectController"];
+        var expected = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
+        Assert.Equal(28, expected.Length);
+        Assert.Equal(expected, written);
+    }
+
+    [Fact]
     public void The_document_being_written_shares_nothing_with_the_live_state()
     {
         var game = new SpineGame().Start();

@@ -124,6 +124,9 @@ public sealed class StartupTests
         Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(gc.navigationController!.GetTopMostViewController());
         Assert.False(gc.hudVC!.loadingScreenVc!.Enabled);
         Assert.NotNull(gc.hudVC.splashNode);
+        // The splash is drawn after the screens, so it steps aside for the dialog.
+        Assert.False(gc.hudVC.splashNode!.GetComponent<SplashScreen>()!.Enabled);
+        Assert.True(gc.hudVC.startupBackdrop!.ActiveSelf);
         Assert.False(gc.walletController!.SceneObject.ActiveSelf);
         Assert.Equal("", gc.characterController!.playerName);
 

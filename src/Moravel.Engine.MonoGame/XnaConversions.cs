@@ -3,7 +3,7 @@ using Xna = Microsoft.Xna.Framework;
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>Conversions between the engine's System.Numerics and colour types and MonoGame's.</summary>
-internal static class Convert
+internal static class XnaConversions
 {
     public static Xna.Vector2 ToXna(this System.Numerics.Vector2 v) => new(v.X, v.Y);
 
