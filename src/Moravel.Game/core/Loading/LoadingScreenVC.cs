@@ -85,6 +85,7 @@ public class LoadingScreenVC : Component
             if (hub != null) gameController = new GameControllerStartupHost(hub);
         }
         if (GetComponent<LoadingScreenView>() == null) AddComponent<LoadingScreenView>();
+        PlaceBelowScreens();
         lastProgressUpdateTime = LocalClock();
         subtitleLabel = ScriptLocalization.Loading.SubtitleLabel;
         restartButtonLabel = ScriptLocalization.Loading.RestartButton;
@@ -93,6 +94,15 @@ public class LoadingScreenVC : Component
     }
 
     protected override void OnStarted() => StartConsentFlow();
+
+    /// <summary>Keeps this screen beneath the overlay's screen layer, so its dialogs (and any other screen) show above it.</summary>
+    private void PlaceBelowScreens()
+    {
+        var screens = gameController?.Screens;
+        var layer = screens?.NavigationController?.grayBackground?.SceneObject ?? screens?.DialogsRoot;
+        if (layer == null || layer.Parent != SceneObject.Parent) return;
+        if (SceneObject.SiblingIndex > layer.SiblingIndex) SceneObject.SetSiblingIndex(layer.SiblingIndex);
+    }
 
     // ---- 2. consent ----
 
@@ -272,7 +282,7 @@ public class LoadingScreenVC : Component
                 host.RemoveAllGroupApplications();
             }
             DetermineGuildRole();
-        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsData, LoadGroupMemberships));
+        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsData, LoadGroupMemberships, afterClose: true));
     }
 
     /// <summary>Finds the player's role in the active guild; without a guild the branch ends here.</summary>
@@ -305,7 +315,7 @@ public class LoadingScreenVC : Component
                 }
             }
             GetGuildProfile();
-        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsMembership, DetermineGuildRole));
+        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsMembership, DetermineGuildRole, afterClose: true));
     }
 
     /// <summary>Reads the active guild's "profile" object; the branch ends with or without one.</summary>
@@ -324,7 +334,7 @@ public class LoadingScreenVC : Component
                 host.SetGuildProfile(data);
             }
             everythingReady = true;
-        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsProfile, GetGuildProfile));
+        }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsProfile, GetGuildProfile, afterClose: true));
     }
 
     // ---- 9. location branch ----
@@ -538,10 +548,11 @@ public class LoadingScreenVC : Component
 
     // ---- dialogs ----
 
-    private void ShowRetryDialog(string message, Action retry) =>
+    // The guild steps go on after a travel start's slide-out, so their retries run even once this screen is gone.
+    private void ShowRetryDialog(string message, Action retry, bool afterClose = false) =>
         ShowDialog(ScriptLocalization.General.Oops, message, ScriptLocalization.General.Retry, null, _ =>
         {
-            if (!IsDestroyed) retry();
+            if (!IsDestroyed || afterClose) retry();
         });
 
     private void ShowDialog(string title, string message, string yes, string? no, Action<bool> closed, int? icon = null)

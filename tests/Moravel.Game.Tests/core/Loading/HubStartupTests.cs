@@ -41,6 +41,9 @@ public sealed class HubStartupTests
             host.Engine.Ui.ScreenSize = new System.Numerics.Vector2(540, 960);
             host.Engine.FirstSceneBuilder = FirstScene.Build;
             host.Engine.LoadFirstScene();
+            host.Step();
+            var hud = Hub(host).hudVC!;
+            Assert.True(hud.loadingScreenVc!.SceneObject.SiblingIndex < hud.dialogsRoot!.SiblingIndex, "dialogs show above the loading screen");
 
             Assert.True(RunUntil(host, () => LoadingGone(host)));
             var playFab = Hub(host).playfabController!;
