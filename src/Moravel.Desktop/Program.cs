@@ -45,7 +45,7 @@ public static class Program
         if (sharedServer != null)
         {
             Log.Info($"Game-backend service: {sharedServer}");
-            BackendEndpoint.Set(sharedServer);
+            BackendEndpoint.For(engine).Set(sharedServer);
             serverStart = Task.FromResult(false);
         }
         else
@@ -53,7 +53,7 @@ public static class Program
             serverStart = Task.Run(async () =>
             {
                 var started = await server.StartAsync().ConfigureAwait(false);
-                BackendEndpoint.Set(started ? server.Address : null);
+                BackendEndpoint.For(engine).Set(started ? server.Address : null);
                 return started;
             });
         }

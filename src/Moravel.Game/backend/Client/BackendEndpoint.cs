@@ -1,34 +1,34 @@
+using System.Runtime.CompilerServices;
+
 namespace Moravel.Game.Backend.Client;
 
 /// <summary>
-/// Where the game-backend service is: set once by the host (the embedded service's address when it has started,
-/// or the address the player chose); calls made before then wait for it within their time-out.
+/// Where an engine's game-backend service is: set once by the host (the embedded service's address when it has
+/// started, or the address the player chose); calls made before then wait for it within their time-out.
 /// </summary>
-public static class BackendEndpoint
+public sealed class BackendEndpoint
 {
     /// <summary>The stored setting that names a shared service to use instead of the embedded one.</summary>
     public const string ServerUrlSetting = "serverUrl";
 
-    private static TaskCompletionSource<Uri?> _address = NewSource();
+    private static readonly ConditionalWeakTable<Moravel.Engine.Engine, BackendEndpoint> PerEngine = new();
 
-    /// <summary>The address, or null while it is not known (or the service could not start).</summary>
-    public static Uri? Current => _address.Task.IsCompletedSuccessfully ? _address.Task.Result : null;
+    private readonly TaskCompletionSource<Uri?> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>Sets the address (null: there is no service); later calls go there at once.</summary>
-    public static void Set(Uri? address)
-    {
-        if (!_address.TrySetResult(address))
-        {
-            _address = NewSource();
-            _address.TrySetResult(address);
-        }
-    }
+    /// <summary>The endpoint of <paramref name="engine"/>.</summary>
+    public static BackendEndpoint For(Moravel.Engine.Engine engine) => PerEngine.GetValue(engine, _ => new BackendEndpoint());
 
-    /// <summary>Forgets the address, so calls wait again (tests).</summary>
-    public static void Reset() => _address = NewSource();
+    /// <summary>The address, or null while it is not known (or there is no service).</summary>
+    public Uri? Current => _address.Task.IsCompletedSuccessfully ? _address.Task.Result : null;
+
+    /// <summary>Whether the address has been set (to a service or to none).</summary>
+    public bool IsKnown => _address.Task.IsCompleted;
+
+    /// <summary>Sets the address once (null: there is no service); a second call is ignored.</summary>
+    public void Set(Uri? address) => _address.TrySetResult(address);
 
     /// <summary>The address once it is known, or null when the wait is cancelled first.</summary>
-    public static async Task<Uri?> WaitAsync(CancellationToken cancel)
+    public async Task<Uri?> WaitAsync(CancellationToken cancel)
     {
         var task = _address.Task;
         if (task.IsCompleted) return task.Result;
@@ -41,6 +41,4 @@ public static class BackendEndpoint
     public static Uri? Parse(string? text) =>
         Uri.TryCreate(text?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? uri : null;
-
-    private static TaskCompletionSource<Uri?> NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

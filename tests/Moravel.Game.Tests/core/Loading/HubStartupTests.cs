@@ -9,7 +9,7 @@ using Moravel.Game.Tests.Backend;
 
 namespace Moravel.Game.Tests.Core.Loading;
 
-/// <summary>The first scene with the real game controller, started against the in-process service through the shared endpoint.</summary>
+/// <summary>The first scene with the real game controller, started against the in-process service through the engine's endpoint.</summary>
 [Collection(StartupCollection.Name)]
 public sealed class HubStartupTests
 {
@@ -33,10 +33,10 @@ public sealed class HubStartupTests
     {
         await using var service = await LocalService.StartAsync(new Dictionary<string, string> { ["ingameDialogEnabled"] = "false" });
         GameController.ResetProcessState();
-        BackendEndpoint.Set(service.Address);
         try
         {
             var host = new HeadlessHost();
+            BackendEndpoint.For(host.Engine).Set(service.Address);
             host.SetScreenSize(540, 960);
             host.Engine.Ui.ScreenSize = new System.Numerics.Vector2(540, 960);
             host.Engine.FirstSceneBuilder = FirstScene.Build;
@@ -64,7 +64,6 @@ public sealed class HubStartupTests
         }
         finally
         {
-            BackendEndpoint.Reset();
             GameController.ResetProcessState();
         }
     }

@@ -59,7 +59,7 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
         if (playFab == null)
         {
             playFab = scene.CreateObject("PlayFabController").AddComponent<PlayFabController>();
-            playFab.Backend = backend ?? new HttpGameBackend(BackendEndpoint.WaitAsync, engine.Dispatcher.Post);
+            playFab.Backend = backend ?? new HttpGameBackend(BackendEndpoint.For(engine).WaitAsync, engine.Dispatcher.Post);
         }
         if (!playFab.SetupSingleton(host)) throw new InvalidOperationException("A second backend client claimed the singleton.");
         _survivor = playFab;
