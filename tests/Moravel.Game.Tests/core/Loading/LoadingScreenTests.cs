@@ -212,6 +212,9 @@ public sealed class LoadingScreenTests
         rig.Map.Tiles[0] = MapTileStatus.Done;
         rig.EngineHost.Run(3);
         Assert.True(rig.Host.loadingFinished);
+
+        rig.Dialogs[0].OnYesPressed(); // the guild step's retry still works once the screen is gone
+        Assert.Equal(2, rig.Backend.Count("Group/ListMembership"));
     }
 
     [Fact]
