@@ -77,6 +77,11 @@ public static class Program
                 + "libegl-mesa0 and libgl1-mesa-dri installed.");
             exitCode = 3;
         }
+        catch (FileNotFoundException e)
+        {
+            Console.Error.WriteLine($"The game's files are incomplete: {e.Message}");
+            exitCode = 4;
+        }
 
         try
         {

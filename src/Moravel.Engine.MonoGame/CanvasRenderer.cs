@@ -26,8 +26,10 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
     private readonly Texture2D _white;
     private readonly Texture2D _round;
     private readonly RasterizerState _scissorState = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly List<VertexPositionColorTexture> _vertices = new();
-    private readonly List<int> _indices = new();
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[1024];
+    private int[] _indices = new int[1536];
+    private int _vertexCount;
+    private int _indexCount;
     private readonly Stack<RectF> _clips = new();
     private Texture2D? _batchTexture;
     private SamplerState _batchSampler = SamplerState.LinearClamp;
@@ -140,17 +142,12 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         Use(texture, SamplerState.LinearClamp, 4);
-        var i = _vertices.Count;
-        _vertices.Add(topLeft);
-        _vertices.Add(topRight);
-        _vertices.Add(bottomLeft);
-        _vertices.Add(bottomRight);
-        _indices.Add(i);
-        _indices.Add(i + 1);
-        _indices.Add(i + 2);
-        _indices.Add(i + 1);
-        _indices.Add(i + 3);
-        _indices.Add(i + 2);
+        var i = _vertexCount;
+        AddVertex(topLeft);
+        AddVertex(topRight);
+        AddVertex(bottomLeft);
+        AddVertex(bottomRight);
+        AddQuadIndices(i);
     }
 
     // ---- shapes ----
@@ -159,18 +156,13 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
     {
         if (dst.Width <= 0 || dst.Height <= 0) return;
         Use(tex, sampler, 4);
-        var i = _vertices.Count;
+        var i = _vertexCount;
         float u0 = src.X / tw, v0 = src.Y / th, u1 = src.Right / tw, v1 = src.Bottom / th;
-        _vertices.Add(V(dst.Left, dst.Top, color, u0, v0));
-        _vertices.Add(V(dst.Right, dst.Top, color, u1, v0));
-        _vertices.Add(V(dst.Left, dst.Bottom, color, u0, v1));
-        _vertices.Add(V(dst.Right, dst.Bottom, color, u1, v1));
-        _indices.Add(i);
-        _indices.Add(i + 1);
-        _indices.Add(i + 2);
-        _indices.Add(i + 1);
-        _indices.Add(i + 3);
-        _indices.Add(i + 2);
+        AddVertex(V(dst.Left, dst.Top, color, u0, v0));
+        AddVertex(V(dst.Right, dst.Top, color, u1, v0));
+        AddVertex(V(dst.Left, dst.Bottom, color, u0, v1));
+        AddVertex(V(dst.Right, dst.Bottom, color, u1, v1));
+        AddQuadIndices(i);
     }
 
     /// <summary>Nine-slice: corners keep their size (times <paramref name="scale"/>), edges stretch one way, the middle both.</summary>
@@ -212,14 +204,14 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
     {
         var points = RadialFill.Outline(dst, amount);
         Use(tex, sampler, points.Count + 1);
-        var centre = _vertices.Count;
-        _vertices.Add(Mapped(dst.Center, dst, src, color, tw, th));
-        foreach (var p in points) _vertices.Add(Mapped(p, dst, src, color, tw, th));
+        var centre = _vertexCount;
+        AddVertex(Mapped(dst.Center, dst, src, color, tw, th));
+        foreach (var p in points) AddVertex(Mapped(p, dst, src, color, tw, th));
         for (var k = 0; k < points.Count - 1; k++)
         {
-            _indices.Add(centre);
-            _indices.Add(centre + 1 + k);
-            _indices.Add(centre + 2 + k);
+            AddIndex(centre);
+            AddIndex(centre + 1 + k);
+            AddIndex(centre + 2 + k);
         }
     }
 
@@ -235,9 +227,31 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
 
     // ---- batching ----
 
+    private void AddVertex(in VertexPositionColorTexture v)
+    {
+        if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[_vertexCount++] = v;
+    }
+
+    private void AddIndex(int i)
+    {
+        if (_indexCount == _indices.Length) Array.Resize(ref _indices, _indices.Length * 2);
+        _indices[_indexCount++] = i;
+    }
+
+    private void AddQuadIndices(int i)
+    {
+        AddIndex(i);
+        AddIndex(i + 1);
+        AddIndex(i + 2);
+        AddIndex(i + 1);
+        AddIndex(i + 3);
+        AddIndex(i + 2);
+    }
+
     private void Use(Texture2D texture, SamplerState sampler, int vertices)
     {
-        if (_batchTexture != texture || _batchSampler != sampler || _vertices.Count + vertices > MaxBatchVertices)
+        if (_batchTexture != texture || _batchSampler != sampler || _vertexCount + vertices > MaxBatchVertices)
         {
             Flush();
             _batchTexture = texture;
@@ -247,10 +261,9 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
 
     private void Flush()
     {
-        if (_vertices.Count == 0 || _batchTexture == null)
+        if (_vertexCount == 0 || _batchTexture == null)
         {
-            _vertices.Clear();
-            _indices.Clear();
+            _vertexCount = _indexCount = 0;
             return;
         }
         var device = GraphicsDevice;
@@ -259,16 +272,13 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
         device.RasterizerState = _scissorState;
         device.SamplerStates[0] = _batchSampler;
         _effect.Texture = _batchTexture;
-        var verts = _vertices.ToArray();
-        var idx = _indices.ToArray();
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, verts, 0, verts.Length, idx, 0, idx.Length / 3);
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
         }
         Flushes++;
-        _vertices.Clear();
-        _indices.Clear();
+        _vertexCount = _indexCount = 0;
     }
 
     private void SetClip(RectF clip)

@@ -6,7 +6,8 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The game's fonts by name ("Lato-Regular", "Lato-Bold", "Lato-Black"), each with DejaVu Sans behind it for
-/// glyphs Lato lacks (such as "✍" and "∞"). An unknown name falls back to Lato-Regular with one warning.
+/// glyphs Lato lacks (such as "✍" and "∞"). A face that is not shipped (an italic, say) is drawn with the
+/// shipped one of the nearest weight, with one warning per name.
 /// Measures text with the same fonts it draws with.
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
@@ -46,10 +47,21 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         if (!_systems.TryGetValue(font ?? "", out var system))
         {
-            if (font != null && _warned.Add(font)) Log.Warning($"Unknown font '{font}', drawing it with {Regular}.");
-            system = _systems.TryGetValue(Regular, out var r) ? r : _systems.Values.First();
+            var stand = StandIn(font);
+            if (font != null && _warned.Add(font)) Log.Warning($"Font '{font}' is not shipped; drawing it with {stand}.");
+            system = _systems.TryGetValue(stand, out var r) ? r : _systems.Values.First();
+            if (font != null) _systems[font] = system;
         }
         return system.GetFont(MathF.Max(1f, MathF.Round(float.IsFinite(size) ? size : 1f)));
+    }
+
+    /// <summary>The shipped face nearest a missing one: by weight in its name ("Lato-BoldItalic" → Lato-Bold).</summary>
+    internal static string StandIn(string? font)
+    {
+        if (font == null) return Regular;
+        if (font.Contains("Black", StringComparison.OrdinalIgnoreCase) || font.Contains("Heavy", StringComparison.OrdinalIgnoreCase)) return Black;
+        if (font.Contains("Bold", StringComparison.OrdinalIgnoreCase)) return Bold;
+        return Regular;
     }
 
     public Vector2 Measure(string text, string font, float size)
@@ -63,7 +75,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _systems.Values) s.Dispose();
+        foreach (var s in _systems.Values.Distinct()) s.Dispose();
         _systems.Clear();
     }
 }

@@ -22,16 +22,23 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Number of uploads so far (meshes and textures), for tests.</summary>
     public int UploadCount { get; private set; }
 
-    public GpuMesh Mesh(Mesh mesh)
+    /// <summary>
+    /// The mesh's GPU copy with what BasicEffect cannot do per draw baked in: texture coordinates moved by
+    /// <paramref name="uvOffset"/> (a material's scrolling offset) and vertex colours shaded by a vertical
+    /// <paramref name="gradient"/> (a material's top and bottom colours, over the mesh's height).
+    /// </summary>
+    public GpuMesh Mesh(Mesh mesh, System.Numerics.Vector2 uvOffset = default, (Color Top, Color Bottom)? gradient = null)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (mesh.Uvs == null) uvOffset = default;
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version && gpu.UvOffset == uvOffset
+            && gpu.Gradient == gradient) return gpu;
         if (gpu == null)
         {
             gpu = new GpuMesh();
             _meshes.Add(mesh, gpu);
             Own(gpu);
         }
-        gpu.Upload(_device, mesh);
+        gpu.Upload(_device, mesh, uvOffset, gradient);
         UploadCount++;
         return gpu;
     }
@@ -77,10 +84,16 @@ internal sealed class GpuResources : IDisposable
         public int Version = int.MinValue;
         public int PrimitiveCount;
         public bool HasNormals;
+        public System.Numerics.Vector2 UvOffset;
+        public (Color Top, Color Bottom)? Gradient;
 
-        public void Upload(GraphicsDevice device, Mesh mesh)
+        public void Upload(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvOffset, (Color Top, Color Bottom)? gradient)
         {
             Version = mesh.Version;
+            UvOffset = uvOffset;
+            Gradient = gradient;
+            var minY = mesh.Bounds.Min.Y;
+            var height = mesh.Bounds.Size.Y;
             var n = mesh.VertexCount;
             var data = new VertexPositionNormalColorTexture[n];
             var normals = mesh.Normals;
@@ -91,8 +104,11 @@ internal sealed class GpuResources : IDisposable
             {
                 data[i].Position = mesh.Positions[i].ToXna();
                 data[i].Normal = normals != null ? normals[i].ToXna() : Microsoft.Xna.Framework.Vector3.Up;
-                data[i].Color = colors != null ? colors[i].ToXnaPremultiplied() : Microsoft.Xna.Framework.Color.White;
-                data[i].TextureCoordinate = uvs != null ? uvs[i].ToXna() : default;
+                var c = colors != null ? colors[i] : Color.White;
+                if (gradient is { } g)
+                    c *= Color.Lerp(g.Bottom, g.Top, height > 1e-6f ? (mesh.Positions[i].Y - minY) / height : 1f);
+                data[i].Color = c.ToXnaPremultiplied();
+                data[i].TextureCoordinate = uvs != null ? (uvs[i] + uvOffset).ToXna() : default;
             }
             if (Vertices == null || Vertices.VertexCount < n)
             {

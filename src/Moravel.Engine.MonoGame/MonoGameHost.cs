@@ -98,7 +98,7 @@ public sealed class MonoGameHost : Game
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
 
-    /// <summary>Copies the back buffer at the end of the next drawn frame into <see cref="CapturedPixels"/>.</summary>
+    /// <summary>Copies the next drawn frame into <see cref="CapturedPixels"/> once it is complete.</summary>
     public void CaptureNextFrame()
     {
         CapturedPixels = null;

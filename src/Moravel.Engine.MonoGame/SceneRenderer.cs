@@ -81,11 +81,14 @@ internal sealed class SceneRenderer : IDisposable
         _effect.DirectionalLight2.Enabled = false;
         _device.RasterizerState = Rasterizer;
 
-        foreach (var item in _queue.Collect(engine.Scene, camera.Transform.Position, camera.CullingMask))
+        foreach (var item in _queue.Collect(engine, camera.Transform.Position, camera.CullingMask))
         {
-            var gpu = _resources.Mesh(item.Mesh);
-            if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
             var material = item.Material;
+            var gradient = material.HasColor(Material.TopColorProperty) && material.HasColor(Material.BottomColorProperty)
+                ? (material.GetColor(Material.TopColorProperty), material.GetColor(Material.BottomColorProperty))
+                : ((Color, Color)?)null;
+            var gpu = _resources.Mesh(item.Mesh, material.MainTexture != null ? material.MainTextureOffset : default, gradient);
+            if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
             var color = material.EffectiveColor;
             _effect.World = item.World.ToXna();
             _effect.DiffuseColor = color.ToXnaVector3();

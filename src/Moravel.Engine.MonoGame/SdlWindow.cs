@@ -21,6 +21,7 @@ internal sealed unsafe class SdlWindow : IClipboard
     private delegate* unmanaged[Cdecl]<void> _glFinish;
     private readonly IntPtr _window;
     private string _fallback = "";
+    private bool _clipboardFailed;
 
     public SdlWindow(IntPtr window)
     {
@@ -57,7 +58,7 @@ internal sealed unsafe class SdlWindow : IClipboard
 
     public string GetText()
     {
-        if (_getClipboardText == null || _free == null) return _fallback;
+        if (_getClipboardText == null || _free == null || _clipboardFailed) return _fallback;
         var p = _getClipboardText();
         if (p == IntPtr.Zero) return "";
         try
@@ -76,7 +77,10 @@ internal sealed unsafe class SdlWindow : IClipboard
         _fallback = text;
         if (_setClipboardText == null) return;
         var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
-        fixed (byte* b = bytes) _setClipboardText(b);
+        int failed;
+        fixed (byte* b = bytes) failed = _setClipboardText(b);
+        // A system without a clipboard keeps working with one in memory.
+        _clipboardFailed = failed != 0;
     }
 
     private static bool TryLoad(out IntPtr lib)

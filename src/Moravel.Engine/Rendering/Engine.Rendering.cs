@@ -6,9 +6,13 @@ public sealed partial class Engine
 {
     private RenderSettings? _renderSettings;
     private ImmediateGui? _immediateGui;
+    private RendererRegistry? _renderers;
 
     /// <summary>Fog, ambient light, clear colour and screen size for drawing.</summary>
     public RenderSettings Rendering => _renderSettings ??= new RenderSettings();
+
+    /// <summary>The renderers that draw this frame.</summary>
+    public RendererRegistry Renderers => _renderers ??= new RendererRegistry();
 
     /// <summary>Immediate-mode drawing for <see cref="Component.OnImmediateGui"/> handlers.</summary>
     public ImmediateGui ImmediateGui => _immediateGui ??= new ImmediateGui(this);

@@ -93,5 +93,9 @@ public sealed class LineRenderer : Component
         return mesh;
     }
 
+    protected internal override void OnActivated() => Engine.Renderers.Add(this);
+
+    protected internal override void OnDeactivated() => Engine.Renderers.Remove(this);
+
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-20f ? Vector3.Zero : Vector3.Normalize(v);
 }

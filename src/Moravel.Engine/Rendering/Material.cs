@@ -20,6 +20,7 @@ public sealed class Material
 {
     /// <summary>Well-known property names.</summary>
     public const string TintProperty = "_TintColor";
+    /// <summary>With <see cref="BottomColorProperty"/>: a vertical gradient over the mesh's height, multiplied into its colours.</summary>
     public const string TopColorProperty = "_TopColor";
     public const string BottomColorProperty = "_BottomColor";
     public const string MainTextureOffsetProperty = "_MainTex_Offset";
@@ -54,7 +55,10 @@ public sealed class Material
         set => SetColor(TintProperty, value);
     }
 
-    /// <summary>The main texture's offset in texture coordinates (scrolling surfaces).</summary>
+    /// <summary>
+    /// The main texture's offset in texture coordinates (scrolling surfaces). The renderer bakes it into the
+    /// mesh's GPU copy, so a mesh should scroll through one material only.
+    /// </summary>
     public Vector2 MainTextureOffset { get; set; }
 
     public void SetFloat(string name, float value) => _floats[name] = value;

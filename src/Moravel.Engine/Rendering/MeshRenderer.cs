@@ -9,4 +9,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether the object casts shadows; kept for the game's shadow switch, not drawn yet.</summary>
     public bool CastShadows { get; set; } = true;
+
+    protected internal override void OnActivated() => Engine.Renderers.Add(this);
+
+    protected internal override void OnDeactivated() => Engine.Renderers.Remove(this);
 }

@@ -13,55 +13,73 @@ public readonly record struct RenderItem(Mesh Mesh, Material Material, Matrix4x4
 /// </summary>
 public sealed class RenderQueue
 {
-    private readonly List<RenderItem> _opaque = new();
-    private readonly List<RenderItem> _transparent = new();
+    private readonly List<Entry> _opaque = new();
+    private readonly List<Entry> _transparent = new();
     private readonly List<RenderItem> _items = new();
+    private readonly Dictionary<Material, int> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<LineRenderer, LineCache> _lines = new();
     private readonly ConditionalWeakTable<Mesh, object> _warned = new();
+
+    private static readonly Comparison<Entry> OpaqueOrder = (a, b) =>
+        a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Sequence.CompareTo(b.Sequence);
+
+    private static readonly Comparison<Entry> TransparentOrder = (a, b) =>
+    {
+        var q = a.Item.Material.RenderQueueOffset.CompareTo(b.Item.Material.RenderQueueOffset);
+        if (q != 0) return q;
+        var d = b.Item.DistanceSquared.CompareTo(a.Item.DistanceSquared);
+        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
+    };
 
     /// <summary>The items of the last <see cref="Collect"/>, in drawing order.</summary>
     public IReadOnlyList<RenderItem> Items => _items;
 
     /// <summary>
-    /// Collects the scene's renderers as seen from <paramref name="cameraPosition"/>, keeping only objects whose
-    /// layer is in <paramref name="layerMask"/>.
+    /// Collects the engine's active renderers as seen from <paramref name="cameraPosition"/>, keeping only objects
+    /// whose layer is in <paramref name="layerMask"/>.
     /// </summary>
-    public IReadOnlyList<RenderItem> Collect(Scene scene, Vector3 cameraPosition, int layerMask = ~0)
+    public IReadOnlyList<RenderItem> Collect(Engine engine, Vector3 cameraPosition, int layerMask = ~0)
     {
         _opaque.Clear();
         _transparent.Clear();
         _items.Clear();
-        foreach (var r in scene.FindAll<MeshRenderer>())
+        _groups.Clear();
+        var sequence = 0;
+        foreach (var r in engine.Renderers.Meshes)
         {
-            if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh || r.Material is not { } material) continue;
+            if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
             if (!InMask(r.SceneObject.Layer, layerMask)) continue;
             if (mesh.TriangleCount == 0 || !Check(mesh)) continue;
             var world = r.Transform.LocalToWorld;
             var d = Vector3.DistanceSquared(mesh.Bounds.WorldCenter(world), cameraPosition);
-            (material.IsTransparent ? _transparent : _opaque).Add(new RenderItem(mesh, material, world, d));
+            Add(new RenderItem(mesh, material, world, d), sequence++);
         }
-        foreach (var line in scene.FindAll<LineRenderer>())
+        foreach (var line in engine.Renderers.Lines)
         {
-            if (!line.IsActiveAndEnabled || !InMask(line.SceneObject.Layer, layerMask)) continue;
+            if (!InMask(line.SceneObject.Layer, layerMask)) continue;
             var cache = _lines.GetOrCreateValue(line);
             var mesh = cache.Strip(line, cameraPosition);
             if (mesh.TriangleCount == 0) continue;
             cache.Material.Blend = line.IsTransparent ? BlendMode.Transparent : BlendMode.Opaque;
             var d = Vector3.DistanceSquared(mesh.Bounds.Center, cameraPosition);
-            (line.IsTransparent ? _transparent : _opaque).Add(new RenderItem(mesh, cache.Material, Matrix4x4.Identity, d));
+            Add(new RenderItem(mesh, cache.Material, Matrix4x4.Identity, d), sequence++);
         }
-
-        // Group opaque draws by material; keep scene order inside a group (a stable sort).
-        var order = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
-        foreach (var item in _opaque)
-            if (!order.ContainsKey(item.Material)) order[item.Material] = order.Count;
-        _items.AddRange(_opaque.Select((item, i) => (item, i)).OrderBy(x => order[x.item.Material]).ThenBy(x => x.i).Select(x => x.item));
-        _items.AddRange(_transparent.Select((item, i) => (item, i))
-            .OrderBy(x => x.item.Material.RenderQueueOffset)
-            .ThenByDescending(x => x.item.DistanceSquared)
-            .ThenBy(x => x.i)
-            .Select(x => x.item));
+        _opaque.Sort(OpaqueOrder);
+        _transparent.Sort(TransparentOrder);
+        foreach (var e in _opaque) _items.Add(e.Item);
+        foreach (var e in _transparent) _items.Add(e.Item);
         return _items;
+    }
+
+    private void Add(in RenderItem item, int sequence)
+    {
+        if (item.Material.IsTransparent)
+        {
+            _transparent.Add(new Entry(item, 0, sequence));
+            return;
+        }
+        if (!_groups.TryGetValue(item.Material, out var group)) _groups[item.Material] = group = _groups.Count;
+        _opaque.Add(new Entry(item, group, sequence));
     }
 
     private static bool InMask(int layer, int mask) => (uint)layer < 32 && (mask & (1 << layer)) != 0;
@@ -76,6 +94,8 @@ public sealed class RenderQueue
         }
         return false;
     }
+
+    private readonly record struct Entry(RenderItem Item, int Group, int Sequence);
 
     // A line's strip, rebuilt only when the camera, the points, the placement, the width or the colour changed.
     private sealed class LineCache

@@ -175,8 +175,14 @@ public sealed partial class GameController
         _saveRetryAt = Engine.Time.UnscaledTime + SaveRetrySeconds;
     }
 
-    /// <summary>A restart must not lose a save that is still on its worker or waiting for a retry: it is finished here.</summary>
-    protected override void OnDestroyed()
+    /// <summary>A restart must not lose a save that is still on its worker or waiting for a retry.</summary>
+    protected override void OnDestroyed() => FinishPendingSave();
+
+    /// <summary>Quitting must not lose it either; the stored settings are written right after this.</summary>
+    protected override void OnAppQuitting() => FinishPendingSave();
+
+    /// <summary>Waits for a save still on its worker and stores it, or saves at once when a retry is pending.</summary>
+    private void FinishPendingSave()
     {
         var work = _pendingSave;
         _pendingSave = null;
@@ -194,6 +200,7 @@ public sealed partial class GameController
             }
         }
         if (work != null || _saveRetryAt >= 0) Save(false);
+        _saveRetryAt = -1;
     }
 
     protected override void OnFrame()

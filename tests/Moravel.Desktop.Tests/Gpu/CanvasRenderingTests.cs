@@ -42,6 +42,23 @@ public class CanvasRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void Batches_larger_than_one_draw_call_are_split_and_all_drawn()
+    {
+        var frame = Paint(g =>
+        {
+            // 19,200 one-pixel quads: 76,800 vertices, more than one batch holds.
+            for (var y = 0; y < GpuFixture.Height; y++)
+            for (var x = 0; x < GpuFixture.Width; x++)
+                g.DrawRect(new RectF(x, y, 1, 1), new Color(1, (x + y) % 2, 0));
+        });
+        Assert.True(gpu.Host.Canvas.Flushes >= 2);
+        Assert.Equal((255, 0, 0), frame[0, 0]);
+        Assert.Equal((255, 255, 0), frame[1, 0]);
+        Assert.Equal((255, 255, 0), frame[GpuFixture.Width - 1, GpuFixture.Height - 2]);
+        Assert.Equal((255, 0, 0), frame[GpuFixture.Width - 1, GpuFixture.Height - 1]);
+    }
+
+    [Fact]
     public void Sprites_draw_sliced_filled_and_from_textures_that_change()
     {
         var texture = new Texture("t", 4, 4, Enumerable.Repeat(new byte[] { 255, 0, 0, 255 }, 16).SelectMany(x => x).ToArray()) { Smooth = false };
@@ -87,7 +104,9 @@ public class CanvasRenderingTests(GpuFixture gpu)
         Assert.True(bold.X > fonts.Measure("MORAVEL", "Lato-Regular", 28).X * 0.95f);
         Assert.True(fonts.Measure("∞", "Lato-Regular", 28).X > 5, "∞ comes from the fallback font");
         Assert.True(fonts.LineHeight("Lato-Bold", 28) >= 28);
-        Assert.Equal(fonts.Measure("x", "Lato-Regular", 20), fonts.Measure("x", "No-Such-Font", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Regular", 20), fonts.Measure("Wide", "No-Such-Font", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Bold", 20), fonts.Measure("Wide", "Lato-BoldItalic", 20));
+        Assert.Equal(fonts.Measure("Wide", "Lato-Regular", 20), fonts.Measure("Wide", "Lato-Italic", 20));
 
         var frame = Paint(g =>
         {

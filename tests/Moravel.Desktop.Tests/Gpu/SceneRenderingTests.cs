@@ -113,6 +113,43 @@ public class SceneRenderingTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void Textures_draw_on_meshes_and_scroll_with_the_material_offset()
+    {
+        // Left half red, right half green; no filtering so the halves stay sharp.
+        var texture = new Texture("halves", 2, 1, [255, 0, 0, 255, 0, 255, 0, 255]) { Smooth = false };
+        var material = new Material { Unlit = true, MainTexture = texture };
+        var quad = new MeshBuilder().UprightQuad(Vector3.Zero, new Vector2(40, 40), Color.White).Build("textured");
+        void Build(Scene scene)
+        {
+            AddCamera(scene, new Vector3(0, 0, -10), Vector3.Zero, Color.Black);
+            AddMesh(scene, "quad", quad, material);
+        }
+        var plain = gpu.Render(Build);
+        Assert.True(plain[60, 60].R > 200 && plain[100, 60].G > 200, "red on the left, green on the right");
+        material.MainTextureOffset = new Vector2(0.5f, 0);
+        var scrolled = gpu.Render(Build);
+        Assert.True(scrolled[60, 60].G > 200 && scrolled[100, 60].R > 200, "half a turn swaps the halves");
+    }
+
+    [Fact]
+    public void Top_and_bottom_colours_shade_a_mesh_from_its_foot_to_its_head()
+    {
+        var material = new Material { Unlit = true };
+        material.SetColor(Material.TopColorProperty, Color.Blue);
+        material.SetColor(Material.BottomColorProperty, Color.Red);
+        var frame = gpu.Render(scene =>
+        {
+            AddCamera(scene, new Vector3(0, 0, -10), Vector3.Zero, Color.Black);
+            // 10 units tall at 10 units away: the quad spans rows 8 to 112 of the 120.
+            AddMesh(scene, "gradient", new MeshBuilder().UprightQuad(Vector3.Zero, new Vector2(10, 10), Color.White).Build(), material);
+        });
+        var (tr, _, tb) = frame[80, 10];
+        var (br, _, bb) = frame[80, 110];
+        Assert.True(tb > 200 && tr < 40, $"blue at the top, was {tr},{tb}");
+        Assert.True(br > 200 && bb < 40, $"red at the foot, was {br},{bb}");
+    }
+
+    [Fact]
     public void Fog_fades_distant_surfaces_towards_the_fog_colour()
     {
         var fog = new Color(0.2f, 0.4f, 0.9f);
@@ -153,6 +190,24 @@ public class SceneRenderingTests(GpuFixture gpu)
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void The_window_gives_the_engine_a_working_clipboard() => gpu.Invoke(() =>
+    {
+        var clipboard = gpu.Engine.Input.Clipboard;
+        Assert.IsNotType<Moravel.Engine.Input.MemoryClipboard>(clipboard);
+        var before = clipboard.GetText(); // a developer's desktop gets its clipboard back
+        try
+        {
+            clipboard.SetText("Moravel ✍ ∞");
+            Assert.Equal("Moravel ✍ ∞", clipboard.GetText());
+        }
+        finally
+        {
+            clipboard.SetText(before);
+        }
+        return 0;
+    });
 
     private static bool CountWhere(Frame frame, Func<(int R, int G, int B), bool> test)
     {

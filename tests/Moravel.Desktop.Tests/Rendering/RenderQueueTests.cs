@@ -33,10 +33,42 @@ public class RenderQueueTests
         Add(host.Scene, "off", new Vector3(0, 0, 5), stone).Enabled = false;
         host.Step();
 
-        var items = new RenderQueue().Collect(host.Scene, Vector3.Zero);
+        var items = new RenderQueue().Collect(host.Engine, Vector3.Zero);
         Assert.Equal(4, items.Count);
         Assert.Same(stone, items[0].Material);
         Assert.Equal(new[] { 30f, 10f, 2f }, items.Skip(1).Select(i => i.World.Translation.Z));
+    }
+
+    [Fact]
+    public void Only_renderers_enabled_on_active_objects_are_drawn()
+    {
+        var host = new HeadlessHost();
+        var m = new Material();
+        var a = Add(host.Scene, "a", new Vector3(1, 0, 0), m);
+        var b = Add(host.Scene, "b", new Vector3(2, 0, 0), m);
+        var c = Add(host.Scene, "c", new Vector3(3, 0, 0), m);
+        var queue = new RenderQueue();
+        float[] Xs() => queue.Collect(host.Engine, Vector3.Zero).Select(i => i.World.Translation.X).Order().ToArray();
+        Assert.Equal(new[] { 1f, 2f, 3f }, Xs());
+
+        a.SceneObject.SetActive(false);
+        c.Enabled = false;
+        Assert.Equal(new[] { 2f }, Xs());
+        a.SceneObject.SetActive(true);
+        c.Enabled = true;
+        b.SceneObject.Destroy();
+        host.Step();
+        Assert.Equal(new[] { 1f, 3f }, Xs());
+
+        var parent = host.Scene.CreateObject("parent");
+        var child = Add(host.Scene, "child", new Vector3(9, 0, 0), m);
+        child.SceneObject.SetParent(parent);
+        parent.SetActive(false);
+        Assert.Equal(new[] { 1f, 3f }, Xs());
+        var template = host.Engine.Templates.CreateObject("template").AddComponent<MeshRenderer>();
+        template.Mesh = Cube;
+        template.Material = m;
+        Assert.Equal(new[] { 1f, 3f }, Xs());
     }
 
     [Fact]
@@ -48,7 +80,7 @@ public class RenderQueueTests
         Add(host.Scene, "a1", new Vector3(1, 0, 0), a);
         Add(host.Scene, "b1", new Vector3(2, 0, 0), b);
         Add(host.Scene, "a2", new Vector3(3, 0, 0), a);
-        var items = new RenderQueue().Collect(host.Scene, Vector3.Zero);
+        var items = new RenderQueue().Collect(host.Engine, Vector3.Zero);
         Assert.Equal(new[] { 1f, 3f, 2f }, items.Select(i => i.World.Translation.X));
     }
 
@@ -64,8 +96,8 @@ public class RenderQueueTests
             Add(host.Scene, "broken", Vector3.Zero, new Material(), broken);
             Add(host.Scene, "fine", Vector3.Zero, new Material());
             var queue = new RenderQueue();
-            Assert.Single(queue.Collect(host.Scene, Vector3.Zero));
-            Assert.Single(queue.Collect(host.Scene, Vector3.Zero));
+            Assert.Single(queue.Collect(host.Engine, Vector3.Zero));
+            Assert.Single(queue.Collect(host.Engine, Vector3.Zero));
             Assert.Single(warnings, w => w.Contains("'broken'"));
         }
         finally
@@ -93,19 +125,19 @@ public class RenderQueueTests
         Assert.Equal(10, strip.Positions[0].Z, 3);                     // the object's transform applies
 
         var queue = new RenderQueue();
-        var items = queue.Collect(host.Scene, Vector3.Zero);
+        var items = queue.Collect(host.Engine, Vector3.Zero);
         Assert.True(Assert.Single(items).Material.IsTransparent);
         var built = items[0].Mesh;
         var version = built.Version;
-        queue.Collect(host.Scene, Vector3.Zero);
+        queue.Collect(host.Engine, Vector3.Zero);
         Assert.Equal(version, built.Version);        // nothing moved: no new upload
-        queue.Collect(host.Scene, new Vector3(0, 5, 0));
+        queue.Collect(host.Engine, new Vector3(0, 5, 0));
         Assert.NotEqual(version, built.Version);     // the camera moved: the strip turns to it
         version = built.Version;
         o.Transform.Position += Vector3.UnitX;
-        queue.Collect(host.Scene, new Vector3(0, 5, 0));
+        queue.Collect(host.Engine, new Vector3(0, 5, 0));
         Assert.NotEqual(version, built.Version);
         line.Points = [Vector3.Zero];
-        Assert.Empty(new RenderQueue().Collect(host.Scene, Vector3.Zero));
+        Assert.Empty(new RenderQueue().Collect(host.Engine, Vector3.Zero));
     }
 }

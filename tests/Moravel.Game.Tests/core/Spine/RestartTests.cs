@@ -92,8 +92,10 @@ public sealed class RestartTests
         Assert.DoesNotContain(Moravel.Game.Core.Controllers.AnalyticsController.OnboardingStartEvent, second.Game.analyticsController!.trackedEvents);
     }
 
-    [Fact]
-    public void A_save_still_on_its_worker_when_the_game_restarts_is_stored_before_the_new_scene_reads_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_still_on_its_worker_is_stored_before_a_restart_or_the_quit(bool quit)
     {
         var game = new SpineGame().Start();
         var real = game.Game.SaveSerializer;
@@ -104,8 +106,16 @@ public sealed class RestartTests
         };
         game.Game.characterController!.playerName = "Ilse";
         game.Game.Save(true);
-        game.Game.RestartGame(true, true);
-        game.Host.Step();
+        if (quit)
+        {
+            game.Quit();
+            game = new SpineGame(game.Host.DataFolder).Start();
+        }
+        else
+        {
+            game.Game.RestartGame(true, true);
+            game.Host.Step();
+        }
 
         Assert.Equal("Ilse", game.Game.characterController!.playerName);
     }
