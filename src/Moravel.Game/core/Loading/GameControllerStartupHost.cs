@@ -24,7 +24,16 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public PlayFabController? PlayFab => _game.playfabController;
     public ConfigController? Config => _game.configController;
     public IMapTileProgress Map { get; set; } = new MapStandIn();
-    public IDeviceLocation Location { get; set; } = new FixedDeviceLocation();
+    private IDeviceLocation? _location;
+
+    /// <summary>The location manager's service once the map wires one; until then a location that always runs.</summary>
+    public IDeviceLocation Location
+    {
+        get => _location ?? (_game.locationManager?.Service is { } service ? new ServiceDeviceLocation(service) : Fixed);
+        set => _location = value;
+    }
+
+    private static readonly IDeviceLocation Fixed = new FixedDeviceLocation();
     public string Platform => _game.Platform;
     public string AppVersion => _game.Engine.Application.Version;
     public GameController.LoadMode LoadMode => GameController.loadMode;

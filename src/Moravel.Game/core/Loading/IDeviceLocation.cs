@@ -43,3 +43,23 @@ public sealed class FixedDeviceLocation : IDeviceLocation
     {
     }
 }
+
+/// <summary>The engine's location service as the loading screen sees it; the permission is the service's "enabled by the user".</summary>
+public sealed class ServiceDeviceLocation(Moravel.Engine.Maps.Location.ILocationService service) : IDeviceLocation
+{
+    public bool HasPermission => service.IsEnabledByUser;
+
+    public void RequestPermission()
+    {
+    }
+
+    public bool IsEnabledByUser => service.IsEnabledByUser;
+
+    public bool IsRunning => service.Status == Moravel.Engine.Maps.Location.LocationServiceStatus.Running;
+
+    public void Start(float desiredAccuracy, float updateDistance) => service.Start(desiredAccuracy, updateDistance);
+
+    public void EnableCompass()
+    {
+    }
+}
