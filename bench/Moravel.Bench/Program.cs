@@ -10,6 +10,7 @@ IBenchmark[] all =
     new EngineFrameBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
+    new Moravel.Bench.Backend.StartupBenchmark(),
     new UiListBenchmark(UiListMode.AtRest),
     new UiListBenchmark(UiListMode.Scrolling),
     new UiListBenchmark(UiListMode.Relayout),

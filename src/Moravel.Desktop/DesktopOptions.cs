@@ -20,7 +20,7 @@ public sealed class DesktopOptions
     /// <summary>The map scene's start, as "LAT,LON" (read by the location layer).</summary>
     public string? Location { get; private set; }
 
-    /// <summary>A backend address to use instead of the embedded service (kept for later use).</summary>
+    /// <summary>A shared backend service to use instead of the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
 
     public const string Usage =

@@ -12,7 +12,11 @@ namespace Moravel.Desktop;
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
+    private readonly string? _dataDir;
     private WebApplication? _app;
+
+    /// <param name="dataDir">The service's database and title-data folder; the service's default when null.</param>
+    public EmbeddedServer(string? dataDir = null) => _dataDir = dataDir;
 
     /// <summary>The address the service listens on, once it has started.</summary>
     public Uri? Address { get; private set; }
@@ -25,7 +29,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]);
+            string[] args = _dataDir == null
+                ? ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]
+                : ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--data-dir", _dataDir];
+            _app = Moravel.Server.GameService.Build(args);
             await _app.StartAsync(cancel).ConfigureAwait(false);
             var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             var first = addresses?.FirstOrDefault();

@@ -2,6 +2,7 @@ using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
 using Moravel.Engine.Maps.Location;
+using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 using Moravel.Game.Map;
 
@@ -36,13 +37,29 @@ public static class Program
         }
         Log.Info($"Data folder: {dataDir}");
 
-        if (options.ServerUrl != null) Log.Info($"Backend: {options.ServerUrl} (the embedded one is not started)");
-        var server = new EmbeddedServer();
-        var serverStart = options.ServerUrl == null ? Task.Run(() => server.StartAsync()) : Task.FromResult(false);
-
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
         if (options.Scene == "map") engine.FirstSceneBuilder = scene => BuildMapScene(scene, options);
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
+
+        // A shared service named on the command line or in the stored settings; else the embedded one.
+        var sharedServer = options.ServerUrl ?? BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"));
+        Task<bool> serverStart;
+        if (sharedServer != null)
+        {
+            Log.Info($"Game-backend service: {sharedServer}");
+            BackendEndpoint.For(engine).Set(sharedServer);
+            serverStart = Task.FromResult(false);
+        }
+        else
+        {
+            serverStart = Task.Run(async () =>
+            {
+                var started = await server.StartAsync().ConfigureAwait(false);
+                BackendEndpoint.For(engine).Set(started ? server.Address : null);
+                return started;
+            });
+        }
         engine.LoadFirstScene();
         int exitCode;
         try

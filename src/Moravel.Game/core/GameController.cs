@@ -5,6 +5,7 @@ using Moravel.Engine.Maps.Location;
 using Moravel.Game.Backend;
 using Moravel.Game.Battle;
 using Moravel.Game.Challenges;
+using Moravel.Game.Core.Config;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Save;
 using Moravel.Game.Core.Storage;

@@ -2,6 +2,7 @@ using System.Collections;
 using Moravel.Engine;
 using Moravel.Engine.Timing;
 using Moravel.Game.Core;
+using Moravel.Game.Core.Loading;
 using Moravel.Game.Core.Startup;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Economy;

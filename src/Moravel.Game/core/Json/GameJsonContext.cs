@@ -22,6 +22,9 @@ namespace Moravel.Game.Core.Json;
 [JsonSerializable(typeof(ChallengesSaveGameData))]
 [JsonSerializable(typeof(TradeSaveGameData))]
 [JsonSerializable(typeof(GeneralSaveGameData))]
+[JsonSerializable(typeof(Moravel.Game.Backend.Functions.DefaultResponse))]
+[JsonSerializable(typeof(Moravel.Game.Backend.Functions.PubSubResponse))]
+[JsonSerializable(typeof(Moravel.Game.Backend.Functions.CosmosItem))]
 public partial class GameJsonContext : JsonSerializerContext
 {
 }

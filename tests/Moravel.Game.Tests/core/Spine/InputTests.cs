@@ -130,6 +130,8 @@ public sealed class InputTests
     {
         var game = Started();
         var gc = game.Game;
+        // The loading screen covers the map and takes every press while it is up.
+        gc.hudVC!.loadingScreenVc!.SceneObject.SetActive(false);
         var poi = PlacePoi(game);
         var input = game.Engine.Input;
         var centre = new Vector2(270, 480);
@@ -177,6 +179,8 @@ public sealed class InputTests
     {
         var game = Started();
         var gc = game.Game;
+        // The loading screen covers the map and takes every press while it is up.
+        gc.hudVC!.loadingScreenVc!.SceneObject.SetActive(false);
         gc.cheatMode = true;
         gc.mapNode!.SetActive(true);
         var start = new Moravel.Engine.Maps.GeoCoordinate(48.2, 16.4);

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Moravel.Game.Backend;
+using Moravel.Game.Core.Config;
+using Moravel.Game.Core.Ui.Screens;
+
+namespace Moravel.Game.Core.Loading;
+
+/// <summary>
+/// The game controller as the loading screen and the backend client see it: its controllers, overlay and restart,
+/// with stand-ins where a neighbour has no start-up call yet (consent not required, no raider squads, a map whose
+/// tiles are done, a location that is always running). The guild state of the start-up is kept here until the
+/// guild controller holds it.
+/// </summary>
+public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
+{
+    private readonly GameController _game;
+
+    public GameControllerStartupHost(GameController game) => _game = game ?? throw new ArgumentNullException(nameof(game));
+
+    /// <summary>The guild the start-up found, its role and profile name.</summary>
+    public string activeGuildId = "", activeGuildRole = "", activeGuildName = "";
+
+    public IScreenHost? Screens => _game;
+    public PlayFabController? PlayFab => _game.playfabController;
+    public ConfigController? Config => _game.configController;
+    public IMapTileProgress Map { get; set; } = new MapStandIn();
+    private IDeviceLocation? _location;
+
+    /// <summary>The location manager's service once the map wires one; until then a location that always runs.</summary>
+    public IDeviceLocation Location
+    {
+        get => _location ?? (_game.locationManager?.Service is { } service ? new ServiceDeviceLocation(service) : Fixed);
+        set => _location = value;
+    }
+
+    private static readonly IDeviceLocation Fixed = new FixedDeviceLocation();
+    public string Platform => _game.Platform;
+    public string AppVersion => _game.Engine.Application.Version;
+    public GameController.LoadMode LoadMode => GameController.loadMode;
+    public float GpsAccuracy => 10f;
+
+    public LoadingScreenVC? LoadingScreen => _game.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
+
+    /// <summary>No consent form is required on this platform: the flow ends at once.</summary>
+    public void ShowConsentForm() => LoadingScreen?.OnConsentFlowCompleted();
+
+    /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
+    public void RefreshRaiderSquads(Action<bool> done) => done(true);
+
+    public void StartLocationBranch()
+    {
+    }
+
+    public void PrepareTravel() => _game.locationManager?.SceneObject.SetActive(true);
+
+    public void StartWeatherUpdates()
+    {
+    }
+
+    public void OnFirstLocationReceived()
+    {
+    }
+
+    public void SetGuildMembership(string? guildId)
+    {
+        activeGuildId = guildId ?? "";
+        if (guildId == null) activeGuildRole = activeGuildName = "";
+    }
+
+    public string ActiveGuildId => activeGuildId;
+
+    public void SetGuildRole(string roleId) => activeGuildRole = roleId;
+
+    public void SetGuildProfile(JsonElement profile) =>
+        activeGuildName = profile.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : "";
+
+    public void RemoveAllGroupApplications()
+    {
+    }
+
+    public void Track(string eventName) => _game.analyticsController?.Track(eventName);
+
+    public void OpenStorePage()
+    {
+    }
+
+    public void OpenAppSettings()
+    {
+    }
+
+    public void RestartGame(bool destroySingletons, bool returnToDefaultMode) => _game.RestartGame(destroySingletons, returnToDefaultMode);
+
+    public void OnLoadingScreenWillClose() => _game.OnLoadingScreenWillClose();
+
+    public void OnLoadingScreenClosed()
+    {
+        _game.mapController?.SceneObject.SetActive(true);
+        // The map world draws nothing yet: the title picture stands in for it behind the overlay's screens.
+        if (_game.hudVC is { } hud && (hud.splashNode == null || hud.splashNode.IsDestroyed))
+        {
+            hud.splashNode = Startup.SplashLayer.Create(hud.SceneObject);
+            hud.splashNode.SetSiblingIndex(0);
+        }
+        _game.OnLoadingScreenClosed();
+    }
+
+    public string PlayerName
+    {
+        get => _game.characterController?.playerName ?? "";
+        set
+        {
+            if (_game.characterController != null) _game.characterController.playerName = value ?? "";
+        }
+    }
+
+    public void SetEmailLink(bool emailLinked, string linkedEmail)
+    {
+        _game.emailLinked = emailLinked;
+        _game.linkedEmail = linkedEmail;
+    }
+
+    public void MarkPayingUser()
+    {
+    }
+
+    public void SetRegion(bool region)
+    {
+    }
+
+    public void SetAdUserId(string uid)
+    {
+    }
+
+    public void SetGuildSeason(int seasonIdx, long seasonEndTs)
+    {
+    }
+
+    public void CheckForRedeemableCoupons()
+    {
+    }
+}
