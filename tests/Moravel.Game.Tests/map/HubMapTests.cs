@@ -15,10 +15,13 @@ public class HubMapTests
         var map = gc.mapController!;
         map.SceneObject.SetActive(true);
         gc.mapNode!.SetActive(true);
-        var (tiles, _) = MapScene.AttachWorld(map, gc.mapNode, game.Engine.Cameras.Main!, gc.locationManager!, null, handleTaps: false);
+        var start = WebMercator.TileCentre(new TileId(33000, 22000, 16));
+        Assert.True(HubMapWorld.Attach(gc, null, start));
+        var tiles = map.tileMap!;
         map.DrawTiles = false;
         tiles.Radius = 0;
-        tiles.SetCentre(WebMercator.TileCentre(new TileId(33000, 22000, 16)));
+        tiles.SetCentre(start);
+        var progress = new HubMapWorld.Progress(gc);
 
         var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until && !(map.activeTiles.Count == 1 && map.activeTiles[0].spawnedPOIs.Count > 0))
@@ -27,6 +30,8 @@ public class HubMapTests
             Thread.Sleep(1);
         }
         var tile = Assert.Single(map.activeTiles);
+        Assert.Equal((1, Moravel.Game.Core.Loading.MapTileStatus.Done, true), (progress.TileCount, progress.GetTileStatus(0), progress.AllPoisPlaced));
+        Assert.IsType<Moravel.Engine.Maps.Location.DesktopLocationService>(gc.locationManager!.Service);
         Assert.IsType<HubMapGame>(map.game);
         Assert.Same(gc.zombiesController, map.zombiesController);
         Assert.Contains(tile.spawnedPOIs, p => p.hordeConfig != null);

@@ -1,0 +1,55 @@
+using Moravel.Engine;
+using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Location;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Loading;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// Puts the map world into the game's scene: the desktop's keyboard-walked location service on the hub's location
+/// manager (when it has none), then the tiles, avatar and camera of <see cref="MapScene.AttachWorld"/> on the hub's
+/// map controller. <see cref="Progress"/> is what the loading screen reads of the map.
+/// </summary>
+public static class HubMapWorld
+{
+    /// <summary>Wires the world into <paramref name="gc"/>'s scene; false when the hub lacks a map part.</summary>
+    public static bool Attach(GameController gc, string? tileFolder, GeoCoordinate start)
+    {
+        if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location
+            || gc.Engine.Cameras.Main is not { } camera)
+            return false;
+        if (location.Service == null)
+        {
+            var input = gc.Engine.Input;
+            var keys = new KeyboardWalkKeys(name => Enum.TryParse<Moravel.Engine.Input.Key>(name, out var k) && input.GetKey(k));
+            var service = new DesktopLocationService(start, keys) { WalkSpeed = 14, RunSpeed = 40 };
+            location.Service = service;
+            location.Compass = service;
+        }
+        MapScene.AttachWorld(map, mapNode, camera, location, tileFolder, handleTaps: false);
+        return true;
+    }
+
+    /// <summary>The loading screen's view of the map's tiles and points.</summary>
+    public sealed class Progress(GameController gc) : IMapTileProgress
+    {
+        private MapController? Map => gc.mapController;
+
+        public int TileCount => Map?.tileMap?.Tiles.Count ?? 0;
+
+        public MapTileStatus GetTileStatus(int index) =>
+            Map?.tileMap?.Tiles is { } tiles && (uint)index < (uint)tiles.Count ? (MapTileStatus)(int)tiles[index].Status : MapTileStatus.Created;
+
+        public bool AllPoisPlaced => Map is { } m && m.activeTiles.Count > 0 && m.activeTiles.All(t => t.spawnedAllPois);
+
+        public void Activate()
+        {
+            gc.mapNode?.SetActive(true);
+            Map?.SceneObject.SetActive(true);
+            gc.locationManager?.SceneObject.SetActive(true);
+        }
+
+        public void ClearTileCache() => Map?.tileMap?.RemoveAllTiles();
+    }
+}
