@@ -59,7 +59,7 @@ public sealed class MapTile : Component
             MapTileMeshes.Attach(tile, MapTileMeshes.Build(tile.Geometry));
             HasMeshes = true;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"Map tile {tile.Id} has broken geometry and is skipped: {e.Message}");
         }
