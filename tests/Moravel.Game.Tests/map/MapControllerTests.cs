@@ -159,7 +159,10 @@ public class MapControllerTests
         Assert.True(horde.isWaitingForCooldown);
         Assert.Null(horde.root);
         Assert.Null(horde.model);
-        f.Clock.Now += 901;
+        f.Clock.Now += 900; // ends at this very second: still waiting
+        f.Host.Run(3.2);
+        Assert.True(horde.isWaitingForCooldown);
+        f.Clock.Now += 1;
         f.Host.Run(3.2);
         Assert.False(horde.isWaitingForCooldown);
         Assert.Null(f.Map.GetPoiCooldown(horde.poiId));
