@@ -60,6 +60,7 @@ public static class Program
                 return started;
             });
         }
+        ConfigureMapWorld(options);
         engine.LoadFirstScene();
         int exitCode;
         try
@@ -96,6 +97,15 @@ public static class Program
         }
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         return exitCode;
+    }
+
+    /// <summary>The game's map data and start coordinate from the command line (else the shipped tiles and their default).</summary>
+    private static void ConfigureMapWorld(DesktopOptions options)
+    {
+        if (options.Tiles != null) MapWorldSettings.TileFolder = options.Tiles == "generated" ? null : Path.GetFullPath(options.Tiles);
+        var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
+        MapWorldSettings.Start = StartLocation.Resolve(args, null, out var problems);
+        foreach (var p in problems) Log.Warning(p);
     }
 
     /// <summary>The map world on its own, on the given tiles (the generated town without a folder).</summary>

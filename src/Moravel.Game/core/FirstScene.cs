@@ -128,6 +128,7 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
+        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileFolder, MapWorldSettings.Start);
         return gc;
     }
 

@@ -23,7 +23,7 @@ public static class HubMapWorld
         {
             var input = gc.Engine.Input;
             var keys = new KeyboardWalkKeys(name => Enum.TryParse<Moravel.Engine.Input.Key>(name, out var k) && input.GetKey(k));
-            var service = new DesktopLocationService(start, keys) { WalkSpeed = 14, RunSpeed = 40 };
+            var service = new DesktopLocationService(start, keys);
             location.Service = service;
             location.Compass = service;
         }

@@ -23,7 +23,14 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public IScreenHost? Screens => _game;
     public PlayFabController? PlayFab => _game.playfabController;
     public ConfigController? Config => _game.configController;
-    public IMapTileProgress Map { get; set; } = new MapStandIn();
+    private IMapTileProgress? _map;
+
+    /// <summary>The map world's tiles once the scene has one; a stand-in whose tile is done at once otherwise.</summary>
+    public IMapTileProgress Map
+    {
+        get => _map ??= _game.mapController?.tileMap != null ? new Moravel.Game.Map.HubMapWorld.Progress(_game) : new MapStandIn();
+        set => _map = value;
+    }
     private IDeviceLocation? _location;
 
     /// <summary>The location manager's service once the map wires one; until then a location that always runs.</summary>
@@ -51,14 +58,26 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     {
     }
 
-    public void PrepareTravel() => _game.locationManager?.SceneObject.SetActive(true);
+    /// <summary>A travel start: the location manager is switched on with its service off and the map placed at the travel target.</summary>
+    public void PrepareTravel()
+    {
+        if (_game.locationManager is not { } manager) return;
+        manager.SceneObject.SetActive(true);
+        manager.UseLocationService = false;
+        var target = GameController.loadLocation;
+        if (!target.IsFinite) return;
+        manager.SetOrigin(target);
+        manager.SetLocation(target);
+    }
 
     public void StartWeatherUpdates()
     {
     }
 
+    /// <summary>The device has a fix: the location manager now follows the service (its first fix sets the map's origin).</summary>
     public void OnFirstLocationReceived()
     {
+        if (_game.locationManager is { } manager) manager.UseLocationService = true;
     }
 
     public void SetGuildMembership(string? guildId)
@@ -95,8 +114,8 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public void OnLoadingScreenClosed()
     {
         _game.mapController?.SceneObject.SetActive(true);
-        // The map world draws nothing yet: the title picture stands in for it behind the overlay's screens.
-        if (_game.hudVC is { } hud && (hud.splashNode == null || hud.splashNode.IsDestroyed))
+        // A scene without a map world (tests of the hub alone): the title picture stands in behind the screens.
+        if (_game.mapController?.tileMap == null && _game.hudVC is { } hud && (hud.splashNode == null || hud.splashNode.IsDestroyed))
         {
             hud.splashNode = Startup.SplashLayer.Create(hud.SceneObject);
             hud.splashNode.SetSiblingIndex(0);
