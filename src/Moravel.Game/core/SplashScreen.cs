@@ -30,7 +30,7 @@ public sealed class SplashScreen : Component
 
     protected override void OnCreated()
     {
-        _background = new Sprite(MakeGradient(), name: "splash-gradient");
+        _background = new Sprite(TitleArt.MakeDuskGradient("splash-gradient"), name: "splash-gradient");
         _glow = new Sprite(MakeGlow(), name: "splash-glow");
     }
 
@@ -159,25 +159,6 @@ public sealed class SplashScreen : Component
 
     private static float Ease(float x) => 1 - (1 - x) * (1 - x) * (1 - x);
 
-    private static Texture MakeGradient()
-    {
-        const int n = 256;
-        var top = new Color(0.07f, 0.11f, 0.17f);
-        var middle = new Color(0.12f, 0.15f, 0.22f);
-        var bottom = new Color(0.25f, 0.15f, 0.12f);
-        var px = new byte[n * 4];
-        for (var i = 0; i < n; i++)
-        {
-            var f = i / (n - 1f);
-            var c = f < 0.6f ? Color.Lerp(top, middle, f / 0.6f) : Color.Lerp(middle, bottom, (f - 0.6f) / 0.4f);
-            var (r, g, b, _) = c.ToBytes();
-            px[i * 4] = r;
-            px[i * 4 + 1] = g;
-            px[i * 4 + 2] = b;
-            px[i * 4 + 3] = 255;
-        }
-        return new Texture("splash-gradient", 1, n, px);
-    }
 
     private static Texture MakeGlow()
     {

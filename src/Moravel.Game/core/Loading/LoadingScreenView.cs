@@ -41,7 +41,7 @@ public sealed class LoadingScreenView : Component
         _panel.Stretch();
         _background = RectTransform.Create(_panel.SceneObject, "Background");
         _background.Stretch();
-        _background.SceneObject.AddComponent<Image>().Sprite = new Sprite(MakeGradient(), name: "loading-gradient");
+        _background.SceneObject.AddComponent<Image>().Sprite = new Sprite(TitleArt.MakeDuskGradient("loading-gradient"), name: "loading-gradient");
         BuildSkyline(_background.SceneObject);
 
         var title = Label(_panel.SceneObject, "Title", 545, 170, 140, Ink, "Lato-Black");
@@ -178,23 +178,4 @@ public sealed class LoadingScreenView : Component
         line.SceneObject.AddComponent<Image>().Color = Amber.WithAlpha(0.2f);
     }
 
-    private static Texture MakeGradient()
-    {
-        const int n = 256;
-        var top = new Color(0.07f, 0.11f, 0.17f);
-        var middle = new Color(0.12f, 0.15f, 0.22f);
-        var bottom = new Color(0.25f, 0.15f, 0.12f);
-        var px = new byte[n * 4];
-        for (var i = 0; i < n; i++)
-        {
-            var f = i / (n - 1f);
-            var c = f < 0.6f ? Color.Lerp(top, middle, f / 0.6f) : Color.Lerp(middle, bottom, (f - 0.6f) / 0.4f);
-            var (r, g, b, _) = c.ToBytes();
-            px[i * 4] = r;
-            px[i * 4 + 1] = g;
-            px[i * 4 + 2] = b;
-            px[i * 4 + 3] = 255;
-        }
-        return new Texture("loading-gradient", 1, n, px);
-    }
 }
