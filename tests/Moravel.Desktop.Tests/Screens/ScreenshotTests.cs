@@ -41,7 +41,7 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         SimpleLoadingScreenVC? waiting = null;
         InputField? field = null;
         ItemListVC? list = null;
-        Moravel.Engine.RectF titleRect = default, cardRect = default;
+        Moravel.Engine.RectF titleRect = default, cardRect = default, fieldRect = default;
         var frame = InPhoneWindow(() => gpu.Render(scene =>
         {
             var stage = new ScreenStage(scene);
@@ -100,6 +100,7 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         {
             // Rectangles follow the window's size: read them while it is still phone-sized.
             if (title != null) titleRect = title.RectTransform.ScreenRect;
+            if (field != null) fieldRect = RectTransform.Of(field.SceneObject).ScreenRect;
             if (waiting != null) cardRect = RectTransform.Of(waiting.SceneObject.Children[^1]).ScreenRect;
         });
 
@@ -129,7 +130,16 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         if (field != null)
         {
             Assert.Equal("Sgt. Vale", field.Text);
-            Assert.True(field.IsFocused, "the caret shows in the focused field");
+            Assert.True(field.IsFocused);
+            // The caret is the only blue ink on the field's near-white face.
+            var caret = 0;
+            for (var y = (int)fieldRect.Y; y < (int)(fieldRect.Y + fieldRect.Height); y++)
+            for (var x = (int)fieldRect.X; x < (int)(fieldRect.X + fieldRect.Width); x++)
+            {
+                var (r, _, b) = frame[x, y];
+                if (b - r > 50) caret++;
+            }
+            Assert.True(caret >= 15, $"the caret is drawn in the focused field ({caret} pixels)");
         }
         if (list != null)
         {

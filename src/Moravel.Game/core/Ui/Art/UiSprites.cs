@@ -17,6 +17,7 @@ public static class UiSprites
     private static readonly Lazy<Sprite> s_shadow = new(DrawShadow);
     private static readonly Lazy<Sprite> s_trash = new(DrawTrash);
     private static readonly Lazy<Sprite> s_crate = new(DrawCrate);
+    private static readonly Lazy<Sprite> s_glow = new(DrawGlow);
 
     /// <summary>Nine-slice border of <see cref="Shadow"/>, in its pixels.</summary>
     public const float ShadowBorder = 56;
@@ -35,6 +36,9 @@ public static class UiSprites
 
     /// <summary>A supply crate in its own colours, for items without a picture of their own.</summary>
     public static Sprite Crate => s_crate.Value;
+
+    /// <summary>A soft white disc fading to nothing at its rim, to set off a picture.</summary>
+    public static Sprite Glow => s_glow.Value;
 
     /// <summary>The gem (diamond) currency in its own colours.</summary>
     public static Sprite Diamond => s_diamond.Value;
@@ -117,6 +121,18 @@ public static class UiSprites
         // An embossed mark in the middle and a shine at the top left.
         p.Fill(q => Shapes.RoundedBox(q, c, new Vector2(7, 16), 5), ColorUtil.Orange);
         p.Fill(q => Shapes.Capsule(q, new Vector2(30, 34), new Vector2(38, 24), 3.5f), new Color(1, 1, 1, 0.8f));
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawGlow()
+    {
+        var p = new SpritePainter("ui-glow", 128, 128);
+        var c = new Vector2(64, 64);
+        p.Fill(q => Shapes.Circle(q, c, 63), q =>
+        {
+            var t = Math.Clamp(Vector2.Distance(q, c) / 63f, 0f, 1f);
+            return new Color(1, 1, 1, (1 - t) * (1 - t));
+        });
         return p.ToSprite();
     }
 

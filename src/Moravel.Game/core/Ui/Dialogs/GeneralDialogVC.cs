@@ -163,6 +163,10 @@ public class GeneralDialogVC : ViewController
 
     private void PlaceDescription(float y, float height)
     {
+        // A dialog with an icon gets the extra height the picture needs, and a glow behind it.
+        var withIcon = iconImage?.SceneObject.ActiveSelf == true;
+        if (_panel != null) _panel.SizeDelta = new Vector2(UiKit.PanelWidth, withIcon ? IconPanelHeight : PanelHeight);
+        _iconGlow?.SceneObject.SetActive(withIcon);
         if (descriptionText != null) descriptionText.RectTransform.AnchoredPosition = new Vector2(0, y);
         if (descriptionTextRT != null) descriptionTextRT.SizeDelta = new Vector2(descriptionTextRT.SizeDelta.X, height);
     }
@@ -177,15 +181,26 @@ public class GeneralDialogVC : ViewController
 
     private static void SetActive(Component? c, bool value) => c?.SceneObject.SetActive(value);
 
-    /// <summary>Height of the panel; the set-ups place the message inside it (text form at 46, icon forms at −25).</summary>
-    public const float PanelHeight = 640;
+    /// <summary>Height of the panel without an icon; the text form places the message 46 above its centre.</summary>
+    public const float PanelHeight = 600;
+
+    /// <summary>Height of the panel with an icon; the icon forms place the message 25 below its centre.</summary>
+    public const float IconPanelHeight = 720;
+
+    private RectTransform? _panel;
+    private Image? _iconGlow;
 
     private void BuildView()
     {
         var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, PanelHeight));
+        _panel = panel;
         var p = panel.SceneObject;
         headerText = UiKit.Title(p);
-        iconImage = UiKit.Icon(p, "Icon", new Vector2(140, 140), new Vector2(0.5f, 1f), new Vector2(0, -UiKit.HeaderHeight - 85));
+        var iconPosition = new Vector2(0, -UiKit.HeaderHeight - 100);
+        _iconGlow = UiKit.Icon(p, "IconGlow", new Vector2(240, 240), new Vector2(0.5f, 1f), iconPosition);
+        _iconGlow.Sprite = UiSprites.Glow;
+        _iconGlow.Color = ColorUtil.SetAlpha(ColorUtil.UILightBlue, 0.22f);
+        iconImage = UiKit.Icon(p, "Icon", new Vector2(140, 140), new Vector2(0.5f, 1f), iconPosition);
         var descriptionRt = RectTransform.Create(p, "Description");
         descriptionRt.AnchorMin = descriptionRt.AnchorMax = new Vector2(0.5f, 0.5f);
         descriptionRt.SizeDelta = new Vector2(UiKit.PanelWidth - 110, 300);

@@ -174,9 +174,13 @@ public class TextFieldDialogVC : ViewController
         fieldRt.SizeDelta = new Vector2(UiKit.PanelWidth - 110, 116);
         fieldRt.AnchoredPosition = new Vector2(0, -22);
         UiKit.Inset(fieldRt.SceneObject, ColorUtil.UINearlyWhite, 24);
-        inputField = fieldRt.SceneObject.AddComponent<InputField>();
+        // The input sits over the field's face: its caret is drawn with its own object, before its children.
+        var inputRt = RectTransform.Create(fieldRt.SceneObject, "Input");
+        inputRt.Stretch();
+        inputRt.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        inputField = inputRt.SceneObject.AddComponent<InputField>();
         inputField.CaretColor = ColorUtil.UIDarkBlue;
-        var textRt = RectTransform.Create(fieldRt.SceneObject, "Text");
+        var textRt = RectTransform.Create(inputRt.SceneObject, "Text");
         textRt.Stretch();
         textRt.OffsetMin = new Vector2(96, 0);
         textRt.OffsetMax = new Vector2(-28, 0);
@@ -187,7 +191,7 @@ public class TextFieldDialogVC : ViewController
         text.Alignment = TextAnchor.MiddleLeft;
         text.RichText = false;
         inputField.TextComponent = text;
-        var placeholderRt = RectTransform.Create(fieldRt.SceneObject, "Placeholder");
+        var placeholderRt = RectTransform.Create(inputRt.SceneObject, "Placeholder");
         placeholderRt.Stretch();
         placeholderRt.OffsetMin = new Vector2(96, 0);
         placeholderRt.OffsetMax = new Vector2(-28, 0);
@@ -197,7 +201,7 @@ public class TextFieldDialogVC : ViewController
         placeholder.Color = ColorUtil.SetAlpha(ColorUtil.DarkBrown, 0.45f);
         placeholder.Alignment = TextAnchor.MiddleLeft;
         inputField.Placeholder = placeholder;
-        inputFieldIcon = UiKit.Icon(fieldRt.SceneObject, "Icon", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(52, 0));
+        inputFieldIcon = UiKit.Icon(inputRt.SceneObject, "Icon", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(52, 0));
         inputFieldIcon.Sprite = UiSprites.Pencil;
         inputFieldIcon.Color = ColorUtil.UIDarkGrey;
 
