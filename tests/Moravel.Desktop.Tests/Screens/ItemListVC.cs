@@ -24,6 +24,7 @@ public sealed class ItemListVC : ViewController
 
     public Text? headerText;
     public ScrollRect? scroll;
+    public ScrollIndicator? indicator;
     public int rows;
 
     protected override void OnCreated()
@@ -33,8 +34,10 @@ public sealed class ItemListVC : ViewController
         headerText = UiKit.Title(panel.SceneObject);
         headerText.Value = LocalizationManager.GetTranslation("Info/Items");
         UiKit.IconButton(panel.SceneObject, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
-        var (list, content) = UiKit.ScrollList(panel.SceneObject, new Vector4(28, 28, 28, UiKit.HeaderHeight + 20), 14);
+        var insets = new Vector4(28, 28, 44, UiKit.HeaderHeight + 20);
+        var (list, content) = UiKit.ScrollList(panel.SceneObject, insets, 14);
         scroll = list;
+        indicator = ScrollIndicator.Create(list, insets, 8);
         for (var i = 0; i < 48; i++)
         {
             if (i % 12 == 0)

@@ -23,7 +23,7 @@ public sealed class SimpleLoadingScreenVC : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
-    /// <summary>The spinner's dots, the head of the turning trail first.</summary>
+    /// <summary>The spinner's dots, clockwise from the top.</summary>
     public IReadOnlyList<Image> Dots => _dots;
 
     /// <summary>Builds the overlay under a canvas object: a dim, input-blocking backdrop with a spinner on a small card; starts hidden.</summary>

@@ -180,6 +180,9 @@ public class TextFieldDialogVC : ViewController
         inputRt.SceneObject.AddComponent<Image>().Color = Color.Clear;
         inputField = inputRt.SceneObject.AddComponent<InputField>();
         inputField.CaretColor = ColorUtil.UIDarkBlue;
+        var focus = fieldRt.SceneObject.AddComponent<InputFocusFrame>();
+        focus.input = inputField;
+        focus.frame = fieldRt.SceneObject.GetComponent<Image>();
         var textRt = RectTransform.Create(inputRt.SceneObject, "Text");
         textRt.Stretch();
         textRt.OffsetMin = new Vector2(96, 0);

@@ -28,6 +28,7 @@ public static class UiKit
     public const float PanelWidth = 720;
     public const float PanelRadius = 36;
     public const float BorderWidth = 4;
+    public const float InsetBorder = 4;
     public const float HeaderHeight = 130;
     public const float ButtonHeight = 110;
     public const float ButtonLipDepth = 8;
@@ -195,9 +196,9 @@ public static class UiKit
         var frame = o.AddComponent<Image>();
         frame.Color = ColorUtil.SetAlpha(ColorUtil.PanelBorder, 0.9f);
         frame.CornerRadius = radius;
-        var face = Stretched(o, "Face", new Vector2(3, 3), new Vector2(-3, -3)).SceneObject.AddComponent<Image>();
+        var face = Stretched(o, "Face", new Vector2(InsetBorder, InsetBorder), new Vector2(-InsetBorder, -InsetBorder)).SceneObject.AddComponent<Image>();
         face.Color = color;
-        face.CornerRadius = radius - 3;
+        face.CornerRadius = radius - InsetBorder;
         face.RaycastTarget = false;
         return face;
     }
