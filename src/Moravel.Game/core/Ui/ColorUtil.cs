@@ -64,6 +64,8 @@ public static class ColorUtil
     public static readonly Color ButtonDisabled = TabDisabled;
     /// <summary>The button of the main action of a screen.</summary>
     public static readonly Color ButtonPrimary = Orange;
+    /// <summary>A deep button face, under captions in the signal colours.</summary>
+    public static readonly Color ButtonDark = ChangeSaturation(UIDarkBlue, 0.42f);
     /// <summary>Text on the main action's button.</summary>
     public static readonly Color ButtonPrimaryText = DarkBrown;
     /// <summary>The darker edge under a button, its depth.</summary>

@@ -69,4 +69,19 @@ public class WidgetTests
         indicator.Follow();
         Assert.False(thumb.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_message_dialog_makes_room_for_an_icon_and_gives_it_back()
+    {
+        var f = new ScreenFixture();
+        var d = Moravel.Game.Core.Ui.Loading.ResourcesUtil.LoadGUI<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(f.Screens)!;
+        var panel = RectTransform.Of(d.SceneObject.Children[0]);
+        var glow = d.iconImage!.SceneObject.Parent!.Children.Single(c => c.Name == "IconGlow");
+        d.Setup(UiSprites.Diamond, "T", "D", "OK", null);
+        Assert.Equal(Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC.IconPanelHeight, panel.SizeDelta.Y);
+        Assert.True(glow.ActiveSelf);
+        d.Setup("T", "D", "OK", null);
+        Assert.Equal(Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC.PanelHeight, panel.SizeDelta.Y);
+        Assert.False(glow.ActiveSelf);
+    }
 }

@@ -182,7 +182,7 @@ public class GeneralDialogVC : ViewController
     private static void SetActive(Component? c, bool value) => c?.SceneObject.SetActive(value);
 
     /// <summary>Height of the panel without an icon; the text form places the message 46 above its centre.</summary>
-    public const float PanelHeight = 600;
+    public const float PanelHeight = 560;
 
     /// <summary>Height of the panel with an icon; the icon forms place the message 25 below its centre.</summary>
     public const float IconPanelHeight = 720;

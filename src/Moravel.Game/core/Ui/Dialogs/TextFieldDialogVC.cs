@@ -213,13 +213,13 @@ public class TextFieldDialogVC : ViewController
         (continueButton, continueText) = UiKit.PillButton(p, "ContinueButton", ButtonStyle.Primary, new Vector2(gap, bottom), width);
         // The priced confirm is dark, so that its price reads in the affordability colours.
         (continueCurrencyButton, continueCurrencyButtonText) =
-            UiKit.PillButton(p, "ContinueCurrencyButton", ButtonStyle.Secondary, new Vector2(gap, bottom), width);
+            UiKit.PillButton(p, "ContinueCurrencyButton", ButtonStyle.Dark, new Vector2(gap, bottom), width);
         var priceRt = continueCurrencyButtonText.RectTransform;
-        priceRt.OffsetMin = new Vector2(110, 0);
+        priceRt.OffsetMin = new Vector2(138, 0);
         continueCurrencyButtonText.Alignment = TextAnchor.MiddleLeft;
         continueCurrencyButtonText.Font = UiKit.TitleFont;
         continueCurrencyButtonIcon = UiKit.Icon(continueCurrencyButton.SceneObject, "GemIcon", new Vector2(68, 68),
-            new Vector2(0, 0.5f), new Vector2(72, UiKit.ButtonLipDepth / 2));
+            new Vector2(0, 0.5f), new Vector2(100, UiKit.ButtonLipDepth / 2));
         continueCurrencyButtonIcon.Sprite = UiSprites.Diamond;
         deleteButton = UiKit.IconButton(p, "DeleteButton", UiSprites.Trash, ColorUtil.Bad, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
         deleteButton.SceneObject.SetActive(false);

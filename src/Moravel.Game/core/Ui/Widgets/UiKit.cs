@@ -12,6 +12,8 @@ public enum ButtonStyle
     Primary,
     Secondary,
     Danger,
+    /// <summary>A main action with a deep face in a rim of the primary colour, for captions in signal colours (prices that turn red or green).</summary>
+    Dark,
 }
 
 /// <summary>
@@ -32,6 +34,7 @@ public static class UiKit
     public const float HeaderHeight = 130;
     public const float ButtonHeight = 110;
     public const float ButtonLipDepth = 8;
+    public const float RimWidth = 5;
     public const float TitleSize = 58;
     public const float BodySize = 40;
     public const float ButtonTextSize = 44;
@@ -132,6 +135,7 @@ public static class UiKit
         {
             ButtonStyle.Primary => (ColorUtil.ButtonPrimary, ColorUtil.ButtonPrimaryText),
             ButtonStyle.Danger => (ColorUtil.Bad, ColorUtil.TextPrimary),
+            ButtonStyle.Dark => (ColorUtil.ButtonDark, ColorUtil.TextPrimary),
             _ => (ColorUtil.ButtonNormal, ColorUtil.TextPrimary),
         };
         var rt = RectTransform.Create(parent, name);
@@ -139,7 +143,7 @@ public static class UiKit
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(width, ButtonHeight);
         rt.AnchoredPosition = anchoredPosition;
-        var face = Pill(rt.SceneObject, faceColor, ButtonHeight);
+        var face = Pill(rt.SceneObject, faceColor, ButtonHeight, style == ButtonStyle.Dark ? ColorUtil.ButtonPrimary : null);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedColor = PressedTint;
@@ -279,15 +283,25 @@ public static class UiKit
     }
 
     // The lip fills the rectangle; the face sits on it, raised by the lip's depth.
-    private static Image Pill(SceneObject o, Color color, float height)
+    // With a rim colour, a ring of it frames the face and colours the lip.
+    private static Image Pill(SceneObject o, Color color, float height, Color? rim = null)
     {
         var lip = Stretched(o, "Lip", Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
-        lip.Color = ColorUtil.ButtonLip(color);
+        lip.Color = ColorUtil.ButtonLip(rim ?? color);
         lip.CornerRadius = height / 2;
         lip.RaycastTarget = false;
-        var face = Stretched(o, "Face", new Vector2(0, ButtonLipDepth), Vector2.Zero).SceneObject.AddComponent<Image>();
+        var inset = 0f;
+        if (rim is { } ring)
+        {
+            var rimImage = Stretched(o, "Rim", new Vector2(0, ButtonLipDepth), Vector2.Zero).SceneObject.AddComponent<Image>();
+            rimImage.Color = ring;
+            rimImage.CornerRadius = (height - ButtonLipDepth) / 2;
+            rimImage.RaycastTarget = false;
+            inset = RimWidth;
+        }
+        var face = Stretched(o, "Face", new Vector2(inset, ButtonLipDepth + inset), new Vector2(-inset, -inset)).SceneObject.AddComponent<Image>();
         face.Color = color;
-        face.CornerRadius = (height - ButtonLipDepth) / 2;
+        face.CornerRadius = (height - ButtonLipDepth) / 2 - inset;
         return face;
     }
 
