@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Formatting;
+using Moravel.Game.Economy;
 using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
@@ -14,10 +15,12 @@ namespace Moravel.Desktop.Tests.Screens;
 /// <summary>A tall list screen of item rows with section dividers and gaps, built from the shared widgets.</summary>
 public sealed class ItemListVC : ViewController
 {
-    private static readonly string[] s_items =
+    private static readonly (string Term, CurrencyId Currency)[] s_items =
     [
-        "General/Coins", "General/Gems", "General/Battery", "General/BuildingMaterials", "General/CarParts",
-        "General/Crowbar", "General/Defibrillator", "General/EnergyDrink", "General/FishingGear",
+        ("General/Coins", CurrencyId.Coins), ("General/Gems", CurrencyId.Diamonds), ("General/Battery", CurrencyId.Battery),
+        ("General/BuildingMaterials", CurrencyId.BuildingMaterials), ("General/CarParts", CurrencyId.CarParts),
+        ("General/Crowbar", CurrencyId.Crowbar), ("General/Defibrillator", CurrencyId.Defibrillator),
+        ("General/EnergyDrink", CurrencyId.EnergyDrink), ("General/FishingGear", CurrencyId.FishingGear),
     ];
 
     private static readonly string[] s_sections = ["General/Favorites", "General/Bought", "General/Claimed", "General/Completed"];
@@ -49,9 +52,8 @@ public sealed class ItemListVC : ViewController
                 divider.label.FontSize = 30;
                 divider.label.Color = ColorUtil.TextSecondary;
             }
-            var key = s_items[i % s_items.Length];
-            var icon = key switch { "General/Coins" => UiSprites.Coin, "General/Gems" => UiSprites.Diamond, _ => UiSprites.Crate };
-            UiKit.ListRow(content.SceneObject, icon, LocalizationManager.GetTranslation(key),
+            var (key, currency) = s_items[i % s_items.Length];
+            UiKit.ListRow(content.SceneObject, UiSprites.ForCurrency(currency), LocalizationManager.GetTranslation(key),
                 LocalizationManager.GetTranslation(key + "Description"), NumUtil.Format((i * 37 + 5) % 900 + 1));
             rows++;
         }

@@ -25,7 +25,7 @@ public class WidgetTests
     [Fact]
     public void Drawn_icons_are_clear_at_the_corners_and_solid_in_the_middle()
     {
-        foreach (var sprite in new[] { UiSprites.Diamond, UiSprites.Coin, UiSprites.Crate, UiSprites.Close })
+        foreach (var sprite in new[] { UiSprites.Diamond, UiSprites.Coin, UiSprites.Crate, UiSprites.Close, UiSprites.MedKit, UiSprites.Battery })
         {
             var t = sprite.Texture;
             byte Alpha(int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Core.Ui.Art;
 
@@ -18,6 +19,8 @@ public static class UiSprites
     private static readonly Lazy<Sprite> s_trash = new(DrawTrash);
     private static readonly Lazy<Sprite> s_crate = new(DrawCrate);
     private static readonly Lazy<Sprite> s_glow = new(DrawGlow);
+    private static readonly Lazy<Sprite> s_medKit = new(DrawMedKit);
+    private static readonly Lazy<Sprite> s_battery = new(DrawBattery);
 
     /// <summary>Nine-slice border of <see cref="Shadow"/>, in its pixels.</summary>
     public const float ShadowBorder = 56;
@@ -36,6 +39,22 @@ public static class UiSprites
 
     /// <summary>A supply crate in its own colours, for items without a picture of their own.</summary>
     public static Sprite Crate => s_crate.Value;
+
+    /// <summary>A first-aid kit in its own colours.</summary>
+    public static Sprite MedKit => s_medKit.Value;
+
+    /// <summary>A battery in its own colours.</summary>
+    public static Sprite Battery => s_battery.Value;
+
+    /// <summary>The picture of a currency: its own where one is drawn, the supply crate otherwise.</summary>
+    public static Sprite ForCurrency(CurrencyId currency) => currency switch
+    {
+        CurrencyId.Coins => Coin,
+        CurrencyId.Diamonds => Diamond,
+        CurrencyId.MedKit or CurrencyId.Defibrillator => MedKit,
+        CurrencyId.Battery => Battery,
+        _ => Crate,
+    };
 
     /// <summary>A soft white disc fading to nothing at its rim, to set off a picture.</summary>
     public static Sprite Glow => s_glow.Value;
@@ -74,6 +93,33 @@ public static class UiSprites
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(32, 19), new Vector2(18, 3), 2), Color.White);
         Vector2[] bin = [new(17, 25), new(47, 25), new(44, 54), new(20, 54)];
         p.Fill(q => Shapes.ConvexPolygon(q, bin), Color.White);
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawMedKit()
+    {
+        var p = new SpritePainter("ui-medkit", 96, 96);
+        var c = new Vector2(48, 52);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 22), new Vector2(14, 8), 5), ColorUtil.ColorFromHex("#7A1F1A", 1));
+        p.Fill(q => Shapes.RoundedBox(q, c, new Vector2(40, 30), 10), ColorUtil.ColorFromHex("#7A1F1A", 1));
+        p.Fill(q => Shapes.RoundedBox(q, c, new Vector2(36, 26), 7), ColorUtil.UINearlyWhite);
+        p.Fill(q => MathF.Min(Shapes.RoundedBox(q, c, new Vector2(6, 17), 2), Shapes.RoundedBox(q, c, new Vector2(17, 6), 2)), ColorUtil.Red);
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawBattery()
+    {
+        var p = new SpritePainter("ui-battery", 96, 96);
+        var c = new Vector2(48, 52);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 15), new Vector2(9, 6), 3), ColorUtil.UIDarkGrey);
+        p.Fill(q => Shapes.RoundedBox(q, c, new Vector2(22, 36), 8), ColorUtil.UIDarkGrey);
+        p.Fill(q => Shapes.RoundedBox(q, c, new Vector2(17, 31), 5), ColorUtil.ColorFromHex("#1A2126", 1));
+        // Three charge bars, lit from the bottom.
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 72 - i * 19f;
+            p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, y), new Vector2(13, 7), 2), i < 2 ? ColorUtil.InfectedColor : ColorUtil.SetAlpha(ColorUtil.InfectedColor, 0.3f));
+        }
         return p.ToSprite();
     }
 
