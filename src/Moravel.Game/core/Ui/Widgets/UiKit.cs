@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Ui.Art;
 
 namespace Moravel.Game.Core.Ui.Widgets;
@@ -32,6 +33,8 @@ public static class UiKit
     public const float BorderWidth = 4;
     public const float InsetBorder = 4;
     public const float HeaderHeight = 130;
+    /// <summary>Side insets of a title, leaving room for a corner button.</summary>
+    public const float TitleInset = 116;
     public const float ButtonHeight = 110;
     public const float ButtonLipDepth = 8;
     public const float RimWidth = 5;
@@ -101,6 +104,9 @@ public static class UiKit
         text.MinSize = 36;
         text.MaxSize = (int)TitleSize;
         text.Wrap = false;
+        // Clear of a corner button on either side; a screen without one may widen it.
+        text.RectTransform.SetLeft(TitleInset);
+        text.RectTransform.SetRight(TitleInset);
         return text;
     }
 
