@@ -35,6 +35,7 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
     [InlineData("wait-overlay")]
     [InlineData("scrolling-list")]
     [InlineData("currency-info")]
+    [InlineData("map-error")]
     public void Shared_screens_draw_as_finished_pictures(string screen)
     {
         Text? title = null;
@@ -86,6 +87,15 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
                     var shown = list;
                     stage.Script.At(10, () => shown.scroll!.VerticalNormalizedPosition = 0.62f);
                     title = list.headerText;
+                    break;
+                }
+                case "map-error":
+                {
+                    var d = ResourcesUtil.LoadGUI<GeneralDialogVC>(host)!;
+                    d.Setup(0, ScriptLocalization.Loading.ErrorFailedMapLoadTitle, ScriptLocalization.Loading.ErrorFailedMapLoad,
+                        ScriptLocalization.General.Retry, ScriptLocalization.Loading.ClearCacheButton);
+                    stage.Navigation.PresentViewController(d, true, 0);
+                    title = d.headerText;
                     break;
                 }
                 case "currency-info":

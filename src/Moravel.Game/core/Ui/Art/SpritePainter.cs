@@ -41,6 +41,21 @@ public sealed class SpritePainter
     public SpritePainter Fill(Func<Vector2, float> distance, Color color, float softness = 1f) =>
         Fill(distance, _ => color, softness);
 
+    /// <summary>Cuts a shape out of what is there (its alpha falls to nothing inside the shape).</summary>
+    public SpritePainter Erase(Func<Vector2, float> distance, float softness = 1f)
+    {
+        var px = _texture.Pixels;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var coverage = Math.Clamp(0.5f - distance(new Vector2(x + 0.5f, y + 0.5f)) / softness, 0f, 1f);
+            if (coverage <= 0) continue;
+            var i = (y * Width + x) * 4 + 3;
+            px[i] = ToByte(px[i] / 255f * (1 - coverage));
+        }
+        return this;
+    }
+
     /// <summary>The finished texture (smoothly sampled).</summary>
     public Texture ToTexture()
     {

@@ -21,6 +21,7 @@ public static class UiSprites
     private static readonly Lazy<Sprite> s_glow = new(DrawGlow);
     private static readonly Lazy<Sprite> s_medKit = new(DrawMedKit);
     private static readonly Lazy<Sprite> s_battery = new(DrawBattery);
+    private static readonly Lazy<Sprite> s_noSignal = new(DrawNoSignal);
 
     /// <summary>Nine-slice border of <see cref="Shadow"/>, in its pixels.</summary>
     public const float ShadowBorder = 56;
@@ -45,6 +46,9 @@ public static class UiSprites
 
     /// <summary>A battery in its own colours.</summary>
     public static Sprite Battery => s_battery.Value;
+
+    /// <summary>A white map pin struck through: no location, or a map that could not load.</summary>
+    public static Sprite NoSignal => s_noSignal.Value;
 
     /// <summary>The picture of a currency: its own where one is drawn, the supply crate otherwise.</summary>
     public static Sprite ForCurrency(CurrencyId currency) => currency switch
@@ -93,6 +97,19 @@ public static class UiSprites
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(32, 19), new Vector2(18, 3), 2), Color.White);
         Vector2[] bin = [new(17, 25), new(47, 25), new(44, 54), new(20, 54)];
         p.Fill(q => Shapes.ConvexPolygon(q, bin), Color.White);
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawNoSignal()
+    {
+        var p = new SpritePainter("ui-no-signal", 96, 96);
+        var head = new Vector2(48, 38);
+        p.Fill(q => Shapes.Circle(q, head, 25), Color.White);
+        p.Fill(q => Shapes.ConvexPolygon(q, new[] { new Vector2(26, 48), new Vector2(70, 48), new Vector2(48, 86) }), Color.White);
+        p.Erase(q => Shapes.Circle(q, head, 10));
+        // A gap round the stroke keeps it legible over the pin.
+        p.Erase(q => Shapes.Capsule(q, new Vector2(16, 14), new Vector2(82, 84), 9));
+        p.Fill(q => Shapes.Capsule(q, new Vector2(16, 14), new Vector2(82, 84), 4.5f), Color.White);
         return p.ToSprite();
     }
 
