@@ -84,4 +84,22 @@ public class WidgetTests
         Assert.Equal(Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC.PanelHeight, panel.SizeDelta.Y);
         Assert.False(glow.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(ButtonStyle.Primary)]
+    [InlineData(ButtonStyle.Dark)]
+    public void Button_states_tint_the_face_and_leave_the_lip(ButtonStyle style)
+    {
+        var f = new ScreenFixture();
+        var (button, _) = UiKit.PillButton(f.Screens.DialogsRoot!, "B", style, Vector2.Zero, 300);
+        var face = button.SceneObject.Children.Single(c => c.Name == "Face").GetComponent<Image>()!;
+        var lip = button.SceneObject.Children.Single(c => c.Name == "Lip").GetComponent<Image>()!;
+        Assert.Same(face, button.TargetGraphic);
+        button.Interactable = false;
+        Assert.Equal(UiKit.DisabledTint, face.StateTint);
+        Assert.Equal(1f, face.StateTint.A); // opaque: the lip must not show through a disabled face
+        Assert.Equal(Moravel.Engine.Color.White, lip.StateTint);
+        button.Interactable = true;
+        Assert.Equal(Moravel.Engine.Color.White, face.StateTint);
+    }
 }
