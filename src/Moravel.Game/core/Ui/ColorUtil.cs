@@ -48,6 +48,10 @@ public static class ColorUtil
 
     /// <summary>Background of panels and dialogs.</summary>
     public static readonly Color PanelBackground = ColorFromHex("#1E2429", 0.96f);
+    /// <summary>The band behind a panel's title.</summary>
+    public static readonly Color PanelHeader = ChangeSaturation(UIDarkBlue, 0.55f);
+    /// <summary>Rows and fields set into a panel.</summary>
+    public static readonly Color PanelInset = ColorFromHex("#2A333A", 1);
     /// <summary>Frame and separator lines of panels.</summary>
     public static readonly Color PanelBorder = UIDarkGrey;
     /// <summary>The dimmed backdrop behind a screen.</summary>
@@ -60,6 +64,12 @@ public static class ColorUtil
     public static readonly Color ButtonDisabled = TabDisabled;
     /// <summary>The button of the main action of a screen.</summary>
     public static readonly Color ButtonPrimary = Orange;
+    /// <summary>A deep button face, under captions in the signal colours.</summary>
+    public static readonly Color ButtonDark = ChangeSaturation(UIDarkBlue, 0.42f);
+    /// <summary>Text on the main action's button.</summary>
+    public static readonly Color ButtonPrimaryText = DarkBrown;
+    /// <summary>The darker edge under a button, its depth.</summary>
+    public static Color ButtonLip(Color face) => ChangeSaturation(face, 0.62f) with { A = face.A };
     /// <summary>The highlight colour: titles, selected tabs, call-outs.</summary>
     public static readonly Color Accent = Orange;
     /// <summary>Body text on panels.</summary>

@@ -4,8 +4,10 @@ using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui.Art;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
 
 namespace Moravel.Game.Core.Ui.Dialogs;
 
@@ -161,6 +163,10 @@ public class GeneralDialogVC : ViewController
 
     private void PlaceDescription(float y, float height)
     {
+        // A dialog with an icon gets the extra height the picture needs, and a glow behind it.
+        var withIcon = iconImage?.SceneObject.ActiveSelf == true;
+        if (_panel != null) _panel.SizeDelta = new Vector2(UiKit.PanelWidth, withIcon ? IconPanelHeight : PanelHeight);
+        _iconGlow?.SceneObject.SetActive(withIcon);
         if (descriptionText != null) descriptionText.RectTransform.AnchoredPosition = new Vector2(0, y);
         if (descriptionTextRT != null) descriptionTextRT.SizeDelta = new Vector2(descriptionTextRT.SizeDelta.X, height);
     }
@@ -175,35 +181,46 @@ public class GeneralDialogVC : ViewController
 
     private static void SetActive(Component? c, bool value) => c?.SceneObject.SetActive(value);
 
+    /// <summary>Height of the panel without an icon; the text form places the message 46 above its centre.</summary>
+    public const float PanelHeight = 560;
+
+    /// <summary>Height of the panel with an icon; the icon forms place the message 25 below its centre.</summary>
+    public const float IconPanelHeight = 720;
+
+    private RectTransform? _panel;
+    private Image? _iconGlow;
+
     private void BuildView()
     {
-        var panel = DialogWidgets.Panel(SceneObject, 760);
+        var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, PanelHeight));
+        _panel = panel;
         var p = panel.SceneObject;
-        headerText = DialogWidgets.Label(p, "Header", 40, 90, 56, ColorUtil.Accent, TextAnchor.MiddleCenter);
-        iconImage = DialogWidgets.Icon(p, "Icon", new Vector2(160, 160), new Vector2(0.5f, 1f), new Vector2(0, -215));
+        headerText = UiKit.Title(p);
+        var iconPosition = new Vector2(0, -UiKit.HeaderHeight - 100);
+        _iconGlow = UiKit.Icon(p, "IconGlow", new Vector2(240, 240), new Vector2(0.5f, 1f), iconPosition);
+        _iconGlow.Sprite = UiSprites.Glow;
+        _iconGlow.Color = ColorUtil.SetAlpha(ColorUtil.UILightBlue, 0.22f);
+        iconImage = UiKit.Icon(p, "Icon", new Vector2(140, 140), new Vector2(0.5f, 1f), iconPosition);
         var descriptionRt = RectTransform.Create(p, "Description");
         descriptionRt.AnchorMin = descriptionRt.AnchorMax = new Vector2(0.5f, 0.5f);
-        descriptionRt.SizeDelta = new Vector2(DialogWidgets.PanelWidth - 100, 300);
+        descriptionRt.SizeDelta = new Vector2(UiKit.PanelWidth - 110, 300);
         descriptionText = descriptionRt.SceneObject.AddComponent<Text>();
-        descriptionText.FontSize = 40;
+        descriptionText.Font = UiKit.BodyFont;
+        descriptionText.FontSize = UiKit.BodySize;
+        descriptionText.LineSpacing = 1.1f;
         descriptionText.Color = ColorUtil.TextPrimary;
         descriptionText.Alignment = TextAnchor.MiddleCenter;
         descriptionText.Wrap = true;
         descriptionText.RichText = true;
         descriptionTextRT = descriptionRt;
 
-        (noButton, noText) = DialogWidgets.Button(p, "NoButton", new Vector2(-180, 40), 330, ColorUtil.ButtonNormal);
-        (yesButton, yesText) = DialogWidgets.Button(p, "YesButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
-        yesIcon = DialogWidgets.Icon(yesButton.SceneObject, "YesIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(50, 0));
+        const float width = 300, gap = 170, bottom = 44;
+        (noButton, noText) = UiKit.PillButton(p, "NoButton", ButtonStyle.Secondary, new Vector2(-gap, bottom), width);
+        (yesButton, yesText) = UiKit.PillButton(p, "YesButton", ButtonStyle.Primary, new Vector2(gap, bottom), width);
+        yesIcon = UiKit.Icon(yesButton.SceneObject, "YesIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(58, UiKit.ButtonLipDepth / 2));
         yesIcon.SceneObject.SetActive(false);
-        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(0, 40), 440, ColorUtil.ButtonPrimary);
-        var (close, closeCaption) = DialogWidgets.Button(p, "CloseButton", Vector2.Zero, 90, ColorUtil.ButtonNormal);
-        var closeRt = RectTransform.Of(close.SceneObject);
-        closeRt.AnchorMin = closeRt.AnchorMax = closeRt.Pivot = new Vector2(1, 1);
-        closeRt.SizeDelta = new Vector2(90, 90);
-        closeRt.AnchoredPosition = new Vector2(-20, -20);
-        closeCaption.Value = "X";
-        closeButton = close;
+        (continueButton, continueText) = UiKit.PillButton(p, "ContinueButton", ButtonStyle.Primary, new Vector2(0, bottom), 420);
+        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
 
         yesButton.OnClick.AddListener(OnYesPressed);
         noButton.OnClick.AddListener(OnNoPressed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui.Widgets;
 
 namespace Moravel.Game.Core.Ui.Dialogs;
 
@@ -10,33 +11,61 @@ namespace Moravel.Game.Core.Ui.Dialogs;
 /// </summary>
 public sealed class SimpleLoadingScreenVC : Component
 {
-    private Image? _pulse;
+    /// <summary>Dots of the spinner, round a circle.</summary>
+    public const int DotCount = 10;
+
+    /// <summary>Turns of the spinner per second.</summary>
+    public const float TurnsPerSecond = 1.1f;
+
+    private readonly List<Image> _dots = new();
 
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);
 
-    /// <summary>Builds the overlay under a canvas object: a dim, input-blocking backdrop with a pulsing mark; starts hidden.</summary>
+    /// <summary>The spinner's dots, clockwise from the top.</summary>
+    public IReadOnlyList<Image> Dots => _dots;
+
+    /// <summary>Builds the overlay under a canvas object: a dim, input-blocking backdrop with a spinner on a small card; starts hidden.</summary>
     public static SimpleLoadingScreenVC Create(SceneObject parent)
     {
         var rt = RectTransform.Create(parent, "SimpleLoadingScreen");
         rt.Stretch();
         rt.SceneObject.AddComponent<Image>().Color = ColorUtil.Backdrop;
-        var pulseRt = RectTransform.Create(rt.SceneObject, "Pulse");
-        pulseRt.SizeDelta = new Vector2(120, 120);
-        var pulse = pulseRt.SceneObject.AddComponent<Image>();
-        pulse.Color = ColorUtil.Accent;
-        pulse.CornerRadius = 60;
         var vc = rt.SceneObject.AddComponent<SimpleLoadingScreenVC>();
-        vc._pulse = pulse;
+
+        var card = UiKit.Panel(rt.SceneObject, new Vector2(260, 260), headerHeight: 0, name: "Card");
+        const float radius = 78, dot = 30;
+        for (var i = 0; i < DotCount; i++)
+        {
+            // Clockwise from the top.
+            var angle = MathF.PI / 2 - i * 2 * MathF.PI / DotCount;
+            var dotRt = RectTransform.Create(card.SceneObject, "Dot" + i);
+            dotRt.SizeDelta = new Vector2(dot, dot);
+            dotRt.AnchoredPosition = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            var image = dotRt.SceneObject.AddComponent<Image>();
+            image.CornerRadius = dot / 2;
+            image.RaycastTarget = false;
+            vc._dots.Add(image);
+        }
+        vc.Paint(0);
         rt.SceneObject.SetActive(false);
         return vc;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Paint((float)Engine.Time.UnscaledTime);
+
+    // A bright head runs clockwise round the circle, trailing dots that fade and shrink behind it.
+    private void Paint(float seconds)
     {
-        if (_pulse == null) return;
-        var t = (float)Engine.Time.UnscaledTime;
-        _pulse.Color = ColorUtil.SetAlpha(ColorUtil.Accent, 0.45f + 0.45f * (0.5f + 0.5f * MathF.Sin(t * 5f)));
+        var head = seconds * TurnsPerSecond * DotCount;
+        for (var i = 0; i < _dots.Count; i++)
+        {
+            var behind = ((head - i) % DotCount + DotCount) % DotCount / DotCount;
+            var strength = 1f - behind;
+            _dots[i].Color = ColorUtil.SetAlpha(ColorUtil.Accent, 0.18f + 0.82f * strength * strength);
+            var s = 0.55f + 0.45f * strength;
+            _dots[i].Transform.LocalScale = new Vector3(s, s, 1);
+        }
     }
 }

@@ -3,7 +3,9 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Formatting;
+using Moravel.Game.Core.Ui.Art;
 using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
 
 namespace Moravel.Game.Core.Ui.Dialogs;
 
@@ -162,55 +164,64 @@ public class TextFieldDialogVC : ViewController
 
     private void BuildView()
     {
-        var panel = DialogWidgets.Panel(SceneObject, 700);
+        var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, 700));
         var p = panel.SceneObject;
-        headerText = DialogWidgets.Label(p, "Header", 40, 90, 56, ColorUtil.Accent, TextAnchor.MiddleCenter);
-        descriptionText = DialogWidgets.Label(p, "Description", 140, 160, 40, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
+        headerText = UiKit.Title(p);
+        descriptionText = UiKit.Label(p, "Description", UiKit.HeaderHeight + 28, 140, UiKit.BodySize, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
 
         var fieldRt = RectTransform.Create(p, "InputField");
         fieldRt.AnchorMin = fieldRt.AnchorMax = new Vector2(0.5f, 0.5f);
-        fieldRt.SizeDelta = new Vector2(DialogWidgets.PanelWidth - 120, 110);
-        fieldRt.AnchoredPosition = new Vector2(0, 0);
-        var fieldImage = fieldRt.SceneObject.AddComponent<Image>();
-        fieldImage.Color = ColorUtil.UINearlyWhite;
-        fieldImage.CornerRadius = 12;
-        inputField = fieldRt.SceneObject.AddComponent<InputField>();
-        var textRt = RectTransform.Create(fieldRt.SceneObject, "Text");
+        fieldRt.SizeDelta = new Vector2(UiKit.PanelWidth - 110, 116);
+        fieldRt.AnchoredPosition = new Vector2(0, -22);
+        UiKit.Inset(fieldRt.SceneObject, ColorUtil.UINearlyWhite, 24);
+        // The input sits over the field's face: its caret is drawn with its own object, before its children.
+        var inputRt = RectTransform.Create(fieldRt.SceneObject, "Input");
+        inputRt.Stretch();
+        inputRt.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        inputField = inputRt.SceneObject.AddComponent<InputField>();
+        inputField.CaretColor = ColorUtil.UIDarkBlue;
+        var focus = fieldRt.SceneObject.AddComponent<InputFocusFrame>();
+        focus.input = inputField;
+        focus.frame = fieldRt.SceneObject.GetComponent<Image>();
+        var textRt = RectTransform.Create(inputRt.SceneObject, "Text");
         textRt.Stretch();
-        textRt.OffsetMin = new Vector2(90, 0);
-        textRt.OffsetMax = new Vector2(-20, 0);
+        textRt.OffsetMin = new Vector2(96, 0);
+        textRt.OffsetMax = new Vector2(-28, 0);
         var text = textRt.SceneObject.AddComponent<Text>();
-        text.FontSize = 44;
+        text.Font = UiKit.ButtonFont;
+        text.FontSize = 46;
         text.Color = ColorUtil.DarkBrown;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RichText = false;
         inputField.TextComponent = text;
-        var placeholderRt = RectTransform.Create(fieldRt.SceneObject, "Placeholder");
+        var placeholderRt = RectTransform.Create(inputRt.SceneObject, "Placeholder");
         placeholderRt.Stretch();
-        placeholderRt.OffsetMin = new Vector2(90, 0);
-        placeholderRt.OffsetMax = new Vector2(-20, 0);
+        placeholderRt.OffsetMin = new Vector2(96, 0);
+        placeholderRt.OffsetMax = new Vector2(-28, 0);
         var placeholder = placeholderRt.SceneObject.AddComponent<Text>();
+        placeholder.Font = UiKit.BodyFont;
         placeholder.FontSize = 44;
-        placeholder.Color = ColorUtil.SetAlpha(ColorUtil.DarkBrown, 0.5f);
+        placeholder.Color = ColorUtil.SetAlpha(ColorUtil.DarkBrown, 0.45f);
         placeholder.Alignment = TextAnchor.MiddleLeft;
         inputField.Placeholder = placeholder;
-        inputFieldIcon = DialogWidgets.Icon(fieldRt.SceneObject, "Icon", new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(45, 0));
+        inputFieldIcon = UiKit.Icon(inputRt.SceneObject, "Icon", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(52, 0));
+        inputFieldIcon.Sprite = UiSprites.Pencil;
         inputFieldIcon.Color = ColorUtil.UIDarkGrey;
 
-        (backButton, backText) = DialogWidgets.Button(p, "BackButton", new Vector2(-180, 40), 330, ColorUtil.ButtonNormal);
-        (continueButton, continueText) = DialogWidgets.Button(p, "ContinueButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
+        const float width = 300, gap = 170, bottom = 44;
+        (backButton, backText) = UiKit.PillButton(p, "BackButton", ButtonStyle.Secondary, new Vector2(-gap, bottom), width);
+        (continueButton, continueText) = UiKit.PillButton(p, "ContinueButton", ButtonStyle.Primary, new Vector2(gap, bottom), width);
+        // The priced confirm is dark, so that its price reads in the affordability colours.
         (continueCurrencyButton, continueCurrencyButtonText) =
-            DialogWidgets.Button(p, "ContinueCurrencyButton", new Vector2(180, 40), 330, ColorUtil.ButtonPrimary);
-        continueCurrencyButtonIcon = DialogWidgets.Icon(continueCurrencyButton.SceneObject, "GemIcon", new Vector2(64, 64),
-            new Vector2(0, 0.5f), new Vector2(60, 0));
-        continueCurrencyButtonIcon.Color = ColorUtil.UIBrightBlue;
-        var (delete, deleteCaption) = DialogWidgets.Button(p, "DeleteButton", Vector2.Zero, 90, ColorUtil.Bad);
-        var deleteRt = RectTransform.Of(delete.SceneObject);
-        deleteRt.AnchorMin = deleteRt.AnchorMax = deleteRt.Pivot = new Vector2(1, 1);
-        deleteRt.SizeDelta = new Vector2(90, 90);
-        deleteRt.AnchoredPosition = new Vector2(-20, -20);
-        deleteCaption.Value = "X";
-        deleteButton = delete;
+            UiKit.PillButton(p, "ContinueCurrencyButton", ButtonStyle.Dark, new Vector2(gap, bottom), width);
+        var priceRt = continueCurrencyButtonText.RectTransform;
+        priceRt.OffsetMin = new Vector2(138, 0);
+        continueCurrencyButtonText.Alignment = TextAnchor.MiddleLeft;
+        continueCurrencyButtonText.Font = UiKit.TitleFont;
+        continueCurrencyButtonIcon = UiKit.Icon(continueCurrencyButton.SceneObject, "GemIcon", new Vector2(68, 68),
+            new Vector2(0, 0.5f), new Vector2(100, UiKit.ButtonLipDepth / 2));
+        continueCurrencyButtonIcon.Sprite = UiSprites.Diamond;
+        deleteButton = UiKit.IconButton(p, "DeleteButton", UiSprites.Trash, ColorUtil.Bad, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
         deleteButton.SceneObject.SetActive(false);
 
         inputField.OnValueChanged.AddListener(OnInputValueChanged);

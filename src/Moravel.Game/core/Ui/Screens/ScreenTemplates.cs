@@ -38,11 +38,12 @@ public static class ScreenTemplates
 
     /// <summary>
     /// Registers the message and text-input dialogs that every subsystem uses; <paramref name="dialogIcons"/> are the
-    /// message dialog's icons chosen by index (the loading screen's failures use icon 0).
+    /// message dialog's icons chosen by index (the loading screen's failures use icon 0, by default the struck-through
+    /// map pin).
     /// </summary>
     public static void RegisterSharedDialogs(ResourceRegistry resources, IEnumerable<Sprite>? dialogIcons = null)
     {
-        var icons = dialogIcons?.ToList() ?? new List<Sprite>();
+        var icons = dialogIcons?.ToList() ?? new List<Sprite> { Art.UiSprites.NoSignal };
         Register<GeneralDialogVC>(resources, (_, vc) => vc.iconSprites.AddRange(icons));
         Register<TextFieldDialogVC>(resources);
     }
