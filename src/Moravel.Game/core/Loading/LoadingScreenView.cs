@@ -4,6 +4,7 @@ using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Widgets;
 
 namespace Moravel.Game.Core.Loading;
 
@@ -90,7 +91,7 @@ public sealed class LoadingScreenView : Component
         hr.AnchoredPosition = new Vector2(0, 90);
         _warning = hint;
 
-        var (button, caption) = DialogWidgets.Button(_panel.SceneObject, "RestartButton", new Vector2(0, 180), 360, ColorUtil.ButtonPrimary);
+        var (button, caption) = UiKit.PillButton(_panel.SceneObject, "RestartButton", ButtonStyle.Primary, new Vector2(0, 180), 360);
         _restartCaption = caption;
         button.OnClick.AddListener(() => _vc?.OnRestartButtonPressed());
         _restart = button;
@@ -123,7 +124,7 @@ public sealed class LoadingScreenView : Component
 
     private static Text Label(SceneObject parent, string name, float top, float height, float size, Color color, string font)
     {
-        var text = DialogWidgets.Label(parent, name, top, height, size, color, TextAnchor.MiddleCenter);
+        var text = UiKit.Label(parent, name, top, height, size, color, TextAnchor.MiddleCenter);
         text.Font = font;
         text.RichText = false;
         return text;
