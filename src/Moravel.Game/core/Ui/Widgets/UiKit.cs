@@ -121,12 +121,7 @@ public static class UiKit
         rt.OffsetMax = new Vector2(-48, 0);
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
         rt.AnchoredPosition = new Vector2(0, -top);
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = BodyFont;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Wrap = true;
+        var text = AddText(rt.SceneObject, BodyFont, fontSize, color, alignment, wrap: true);
         text.RichText = true;
         return text;
     }
@@ -279,13 +274,7 @@ public static class UiKit
         rt.AnchorMax = new Vector2(1, top);
         rt.OffsetMin = new Vector2(left, bottom > 0 ? 2 : 14);
         rt.OffsetMax = new Vector2(-right, top < 1 ? -2 : -14);
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Wrap = false;
-        return text;
+        return AddText(rt.SceneObject, font, size, color, alignment, wrap: false);
     }
 
     // The lip fills the rectangle; the face sits on it, raised by the lip's depth.
@@ -331,5 +320,16 @@ public static class UiKit
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
         rt.AnchoredPosition = new Vector2(0, -top);
         return rt;
+    }
+
+    private static Text AddText(SceneObject o, string font, float size, Color color, TextAnchor alignment, bool wrap)
+    {
+        var text = o.AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.Wrap = wrap;
+        return text;
     }
 }
