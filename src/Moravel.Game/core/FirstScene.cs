@@ -128,7 +128,7 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
-        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileFolder, MapWorldSettings.Start);
+        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
     }
 
