@@ -159,9 +159,12 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
     }
 
     /// <summary>Runs <paramref name="render"/> with the window at the phone size, then gives the window back its test size.</summary>
-    private T InPhoneWindow<T>(Func<T> render, Action whileThere)
+    private T InPhoneWindow<T>(Func<T> render, Action whileThere) => InPhoneWindow(gpu, render, whileThere);
+
+    /// <summary>Runs <paramref name="render"/> in a phone-sized window, then <paramref name="whileThere"/> before the window shrinks back.</summary>
+    internal static T InPhoneWindow<T>(GpuFixture gpu, Func<T> render, Action whileThere)
     {
-        Resize(Width, Height);
+        Resize(gpu, Width, Height);
         try
         {
             var result = render();
@@ -174,11 +177,11 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }
         finally
         {
-            Resize(GpuFixture.Width, GpuFixture.Height);
+            Resize(gpu, GpuFixture.Width, GpuFixture.Height);
         }
     }
 
-    private void Resize(int width, int height) => gpu.Invoke(() =>
+    private static void Resize(GpuFixture gpu, int width, int height) => gpu.Invoke(() =>
     {
         var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
         graphics.PreferredBackBufferWidth = width;
