@@ -3,6 +3,7 @@ using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
 using Moravel.Engine.Maps.Location;
+using Moravel.Engine.Maps.Sources;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 using Moravel.Game.Map;
@@ -42,15 +43,16 @@ public static class Program
         }
         Log.Info($"Data folder: {dataDir}");
 
-        MapDataChoice tiles;
-        try
+        if (options.Tiles != null)
         {
-            tiles = MapDataChoice.From(options.Tiles);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return ExitCodes.Tiles;
+            var choice = TileSources.FromPath(options.Tiles);
+            if (!choice.Ok)
+            {
+                Console.Error.WriteLine(choice.Problem);
+                Console.Error.WriteLine("Give --tiles a .mbtiles file, a folder of vector tiles, or \"generated\".");
+                return ExitCodes.Tiles;
+            }
+            MapWorldSettings.TileSource = choice.Source!;
         }
 
         if (options.ServerUrl is { } named && ServerProbe.Problem(named, TimeSpan.FromSeconds(3)) is { } serverProblem)
@@ -63,7 +65,9 @@ public static class Program
 
         var start = options.Location ?? StartLocation.Default;
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
-        if (options.Scene == "map") engine.FirstSceneBuilder = scene => MapScene.Build(scene, tiles.Folder, start);
+        // The map scene alone runs on the generated town unless --tiles names other data.
+        if (options.Scene == "map")
+            engine.FirstSceneBuilder = scene => MapScene.Build(scene, options.Tiles == null ? null : MapWorldSettings.TileSource, start);
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
 
         // A shared service named on the command line or in the stored settings; else the embedded one.
@@ -87,7 +91,6 @@ public static class Program
                 return started;
             });
         }
-        MapWorldSettings.TileFolder = tiles.Folder;
         MapWorldSettings.Start = start;
         engine.LoadFirstScene();
 
