@@ -183,7 +183,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (hudVC != null) hudVC.gameController = this;
         if (navigationController != null) navigationController.gameController = this;
         if (outpostController != null && playfabController != null) outpostController.Setup(playfabController);
-        soldiersController?.Setup(this, outpostController?.Model);
+        soldiersController?.Setup(this, outpostController?.Model, battleController);
+        if (battleChallengesController != null) battleChallengesController.Clock = ((ISoldierHost)this).Clock;
     }
 
     /// <summary>Switches the controllers that depend on the save off.</summary>
@@ -368,7 +369,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     int ISoldierHost.PlayerLevel => progressController?.Level ?? 1;
 
-    bool ISoldierHost.RegenNotAllowed => battleNode?.ActiveInHierarchy == true;
+    bool ISoldierHost.RegenNotAllowed => battleNode?.ActiveInHierarchy == true || walletController?.RegenNotAllowed == true;
 
     bool ISoldierHost.IsLoadingScreenShown => hudVC?.loadingScreenVc is { IsDestroyed: false };
 

@@ -1,6 +1,6 @@
 namespace Moravel.Game.Economy;
 
-/// <summary>Why a soldier or outpost action spends a currency (values as the wallet records them).</summary>
+/// <summary>Why a soldier, battle or outpost action spends a currency (values as the wallet records them).</summary>
 public enum AnalyticsCurrencyReason
 {
     soldier_promote = 30,
@@ -8,6 +8,9 @@ public enum AnalyticsCurrencyReason
     soldier_restore_morale = 32,
     soldier_cure_infection = 33,
     soldier_levelup_skill = 34,
+    soldier_restore_squad_health = 35,
+    soldier_restore_squad_morale = 36,
+    soldier_restore_squad_infection = 37,
     soldier_recruited = 38,
     soldier_revived = 39,
     soldier_rename = 40,
