@@ -2,6 +2,7 @@ using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
 using Moravel.Engine.Maps.Location;
+using Moravel.Engine.Maps.Sources;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 using Moravel.Game.Map;
@@ -36,6 +37,18 @@ public static class Program
             return 2;
         }
         Log.Info($"Data folder: {dataDir}");
+
+        if (options.Tiles != null)
+        {
+            var choice = TileSources.FromPath(options.Tiles);
+            if (!choice.Ok)
+            {
+                Console.Error.WriteLine(choice.Problem);
+                Console.Error.WriteLine("Give --tiles a .mbtiles file, a folder of vector tiles, or 'generated'.");
+                return 2;
+            }
+            MapWorldSettings.TileSource = choice.Source!;
+        }
 
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
         if (options.Scene == "map") engine.FirstSceneBuilder = scene => BuildMapScene(scene, options);
@@ -102,19 +115,17 @@ public static class Program
     /// <summary>The game's map data and start coordinate from the command line (else the shipped tiles and their default).</summary>
     private static void ConfigureMapWorld(DesktopOptions options)
     {
-        if (options.Tiles != null) MapWorldSettings.TileFolder = options.Tiles == "generated" ? null : Path.GetFullPath(options.Tiles);
         var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
         MapWorldSettings.Start = StartLocation.Resolve(args, null, out var problems);
         foreach (var p in problems) Log.Warning(p);
     }
 
-    /// <summary>The map world on its own, on the given tiles (the generated town without a folder).</summary>
+    /// <summary>The map world on its own, on the given tiles (the generated town unless --tiles names others).</summary>
     private static void BuildMapScene(Scene scene, DesktopOptions options)
     {
         var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
         var start = StartLocation.Resolve(args, null, out var problems);
         foreach (var p in problems) Log.Warning(p);
-        var folder = options.Tiles is null or "generated" ? null : Path.GetFullPath(options.Tiles);
-        MapScene.Build(scene, folder, start);
+        MapScene.Build(scene, options.Tiles == null ? null : MapWorldSettings.TileSource, start);
     }
 }

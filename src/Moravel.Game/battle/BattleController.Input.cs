@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Game.Core;
 using Moravel.Engine.Physics;
 using Moravel.Game.Challenges;
 using Moravel.Game.Core.Behaviours;
@@ -70,7 +71,7 @@ public sealed partial class BattleController
             if (before && spawnedTargetSelector != null && camera != null)
             {
                 var ray = camera.ScreenPointToRay(input.MousePosition);
-                if (Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.BattleFloor))
+                if (Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << GameLayers.BattleFloor))
                     spawnedTargetSelector.MoveTo(hit.Point);
             }
         }
@@ -79,7 +80,7 @@ public sealed partial class BattleController
             if (camera != null && !isDragging && spawnedTargetSelector == null)
             {
                 var ray = camera.ScreenPointToRay(input.MousePosition);
-                if (Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.BattleEnemy))
+                if (Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << GameLayers.BattleEnemy))
                 {
                     var enemy = hit.Collider.SceneObject.GetComponentInParent<BattleEnemy>();
                     if (enemy != null && !enemy.IsDeath()) MarkEnemy(enemy);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Game.Core;
 using Moravel.Engine.Physics;
 using Moravel.Engine.Timing;
 using Moravel.Game.Challenges;
@@ -92,7 +93,7 @@ public class BattleEnemy : Component
         enemy.hitCollider = capsule;
         enemy.battleEnemyHud = model.AddComponent<BattleEnemyHud>();
         enemy.battleEnemyHud.Setup(enemy);
-        SetLayerRecursively(model, Layers.BattleEnemy);
+        SetLayerRecursively(model, GameLayers.BattleEnemy);
         controller.battleControllerScene?.effects?.AttachEnemy(enemy, shadowsEnabled);
         return enemy;
     }
@@ -343,7 +344,7 @@ public class BattleEnemy : Component
         var at = Transform.Position;
         bc?.game?.Play(BattleSound.Mine);
         scene?.effects?.Play(BattleEffect.GrenadeExplosion, at, 0.5f);
-        foreach (var c in Engine.Physics.OverlapSphere(at, ExplosionRadius, 1 << Layers.BattleEnemy))
+        foreach (var c in Engine.Physics.OverlapSphere(at, ExplosionRadius, 1 << GameLayers.BattleEnemy))
         {
             var enemy = c.SceneObject.GetComponentInParent<BattleEnemy>();
             if (enemy == null) continue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Game.Core;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.Physics;
 using Moravel.Game.Map;
@@ -29,7 +30,7 @@ public static class BattleGround
         r.Mesh = b.Build("battle street");
         r.Material = Shared;
         var floor = parent.World.CreateObject("Floor", root);
-        floor.Layer = Layers.BattleFloor;
+        floor.Layer = GameLayers.BattleFloor;
         var box = floor.AddComponent<BoxCollider>();
         box.Size = new Vector3(40, 0.02f, 80);
         box.Center = new Vector3(0, -0.01f, 20);

@@ -390,7 +390,7 @@ public class FriendlyBattleSoldier : Component
         yield return Wait.Seconds(GrenadeFuseSeconds);
         Game?.Play(BattleSound.GrenadeBlast);
         scene.effects?.Play(BattleEffect.GrenadeExplosion, target, 0.5f);
-        var hits = Engine.Physics.OverlapSphere(target, CombatNumbers.GetGrenadeBlastRadius(soldierConfig), 1 << Moravel.Engine.Physics.Layers.BattleEnemy);
+        var hits = Engine.Physics.OverlapSphere(target, CombatNumbers.GetGrenadeBlastRadius(soldierConfig), 1 << Moravel.Game.Core.GameLayers.BattleEnemy);
         if (hits.Count > 0) Log.Warning("enemies.length: " + hits.Count.ToString(CultureInfo.InvariantCulture));
         float bonus = Game?.VehicleDamageBonus ?? 0f;
         foreach (var c in hits)

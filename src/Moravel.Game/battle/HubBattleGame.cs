@@ -25,6 +25,28 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     public override bool Subtract(CurrencyId currency, int amount, AnalyticsCurrencyReason reason) =>
         hub.walletController?.Subtract(currency, amount, reason) == true;
 
+    public override void ReportChallenge(ChallengeType type, int amount)
+    {
+        base.ReportChallenge(type, amount);
+        hub.dailyChallengesController?.UpdateChallenge(type, amount);
+        hub.monthlyChallengesController?.UpdateChallenge(type, amount);
+        hub.azureController?.UpdateChallenge(type, amount, false);
+    }
+
+    public override void CountStat(BattleStat stat)
+    {
+        base.CountStat(stat);
+        var stats = hub.statsController;
+        if (stats == null) return;
+        switch (stat)
+        {
+            case BattleStat.BattleCompleted: stats.OnBattlesCompleted(); break;
+            case BattleStat.Kill: stats.OnKill(); break;
+            case BattleStat.EnemyMarked: stats.OnEnemyMarked(); break;
+            case BattleStat.SkillUsed: stats.OnSkillUsed(); break;
+        }
+    }
+
     public override void AllowRegen(bool allowed)
     {
         base.AllowRegen(allowed);

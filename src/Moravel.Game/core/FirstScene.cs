@@ -129,7 +129,7 @@ public static class FirstScene
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
         BuildBattleWorld(gc);
-        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileFolder, MapWorldSettings.Start);
+        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
     }
 
@@ -147,6 +147,7 @@ public static class FirstScene
         var resources = engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
+        if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,
