@@ -102,6 +102,73 @@ public sealed class SaveCycleTests
         Assert.Equal("retried", Name(game));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_the_disk_refuses_is_logged_and_retried_and_stays_pending_until_it_lands(bool async)
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        var settings = game.Engine.Settings;
+        // A folder where the temporary file must go makes every write of the settings file fail.
+        Directory.CreateDirectory(settings.TempPath);
+        try
+        {
+            gc.characterController!.playerName = "waiting";
+            gc.Save(async);
+            game.FinishSaves();
+            Assert.True(gc.SaveRetryPending);
+            Assert.Equal(0, gc.StoredSaveCount);
+
+            game.Host.Run(GameController.SaveRetrySeconds + 0.1); // the retry fails too and stays pending
+            game.FinishSaves();
+            Assert.True(gc.SaveRetryPending);
+            Assert.Equal(0, gc.StoredSaveCount);
+        }
+        finally
+        {
+            Directory.Delete(settings.TempPath);
+        }
+
+        game.Host.Run(GameController.SaveRetrySeconds + 0.1);
+        game.FinishSaves();
+        Assert.False(gc.SaveRetryPending);
+        Assert.Equal(1, gc.StoredSaveCount);
+        var onDisk = new Moravel.Engine.Settings.StoredSettings(settings.FilePath);
+        Assert.Equal("waiting", GameJson.Deserialize<SaveGameData>(SaveGameUtil.GetLocalSavegame(onDisk))?.characterController?.playerName);
+    }
+
+    [Fact]
+    public void Quitting_finishes_a_save_still_on_its_worker()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        var gate = new ManualResetEventSlim();
+        var real = gc.SaveSerializer;
+        gc.SaveSerializer = d => { gate.Wait(); return real(d); };
+        gc.characterController!.playerName = "last words";
+        gc.Save(true);
+        Assert.True(gc.SaveInFlight);
+
+        _ = Task.Delay(50).ContinueWith(_ => gate.Set());
+        game.Quit();
+        var onDisk = new Moravel.Engine.Settings.StoredSettings(game.Engine.Settings.FilePath);
+        Assert.Equal("last words", GameJson.Deserialize<SaveGameData>(SaveGameUtil.GetLocalSavegame(onDisk))?.characterController?.playerName);
+    }
+
+    [Fact]
+    public void A_local_save_beyond_the_size_cap_is_kept_aside_unread_and_the_game_starts_new()
+    {
+        var game = new SpineGame();
+        var huge = new string('A', SaveGameUtil.MaxEncryptedChars + 1);
+        game.Engine.Settings.SetString(SaveGameUtil.LocalKey, huge);
+        game.Start();
+        Assert.Equal("", game.Game.characterController!.playerName);
+        Assert.False(game.Engine.Settings.HasKey(SaveGameUtil.LocalKey));
+        Assert.Contains(SaveGameUtil.CorruptKeyPrefix, File.ReadAllText(game.Engine.Settings.FilePath)); // kept aside, not deleted
+        Assert.Equal(SaveReadError.TooLarge, SaveGameJson.Parse(new string(' ', SaveGameJson.MaxChars + 1)).Error);
+    }
+
     private static SaveGameData Doc(int? level, int? coins, int? diamonds) => new()
     {
         progressController = level is { } l ? new ProgressControllerSaveData { level = l } : null,
