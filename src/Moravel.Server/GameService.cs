@@ -78,7 +78,7 @@ public static class GameService
 
         app.MapGet("/health", WriteHealthAsync);
         app.Map("/{api}/{operation}", router.HandleAsync);
-        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, ServiceErrorCode.InvalidRequest, "No such operation."));
+        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, PlayFabErrorCode.InvalidRequest, "No such operation."));
         return app;
     }
 
