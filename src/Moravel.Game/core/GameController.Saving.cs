@@ -2,6 +2,7 @@ using System.Collections;
 using Moravel.Engine;
 using Moravel.Engine.Timing;
 using Moravel.Game.Backend;
+using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Json;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Save;
@@ -110,37 +111,39 @@ public sealed partial class GameController
         return ("", SaveGameJson.Parse(""));
     }
 
-    /// <summary>The records of every controller, in the order the document is collected.</summary>
+    private static T? RecordOf<T>(SavedStateController<T>? controller) where T : class, new() => SavedStateController<T>.RecordOf(controller);
+
+    /// <summary>The records of every controller, in the order the document is collected; a stand-in without a record gives none.</summary>
     internal SaveGameData CollectSaveData() => new()
     {
         gameController = GetSaveData(),
-        weatherController = weatherController?.GetSaveData(),
-        iapController = iapController?.GetSaveData(),
+        weatherController = RecordOf(weatherController),
+        iapController = RecordOf(iapController),
         progressController = progressController?.GetSaveData(),
         mapController = mapController?.GetSaveData(),
         statsController = statsController?.GetSaveData(),
         walletController = walletController?.GetSaveData(),
-        settingsController = settingsController?.GetSaveData(),
-        dailyChallengesController = dailyChallengesController?.GetSaveData(),
-        monthlyChallengesController = monthlyChallengesController?.GetSaveData(),
-        tutorialController = tutorialController?.GetSaveData(),
-        fortuneWheelController = fortuneWheelController?.GetSaveData(),
-        adController = adController?.GetSaveData(),
-        promotionsController = promotionsController?.GetSaveData(),
-        liveEventsController = liveEventsController?.GetSaveData(),
-        buildController = buildController?.GetSaveData(),
-        guildController = guildController?.GetSaveData(),
-        characterController = characterController?.GetSaveData(),
-        friendsController = friendsController?.GetSaveData(),
-        referralController = referralController?.GetSaveData(),
-        challengesController = challengesController?.GetSaveData(),
-        dailyRewardsController = dailyRewardsController?.GetSaveData(),
-        changelogController = changelogController?.GetSaveData(),
+        settingsController = RecordOf(settingsController),
+        dailyChallengesController = RecordOf(dailyChallengesController),
+        monthlyChallengesController = RecordOf(monthlyChallengesController),
+        tutorialController = RecordOf(tutorialController),
+        fortuneWheelController = RecordOf(fortuneWheelController),
+        adController = RecordOf(adController),
+        promotionsController = RecordOf(promotionsController),
+        liveEventsController = RecordOf(liveEventsController),
+        buildController = RecordOf(buildController),
+        guildController = RecordOf(guildController),
+        characterController = RecordOf(characterController),
+        friendsController = RecordOf(friendsController),
+        referralController = RecordOf(referralController),
+        challengesController = RecordOf(challengesController),
+        dailyRewardsController = RecordOf(dailyRewardsController),
+        changelogController = RecordOf(changelogController),
         soldiersController = soldiersController?.GetSaveData(),
         outpostController = outpostController?.GetSaveData(),
         vehiclesController = vehiclesController?.GetSaveData(),
         soldierSquadsController = soldierSquadsController?.GetSaveData(),
-        azureController = azureController?.GetSaveData(),
+        azureController = RecordOf(azureController),
     };
 
     private IEnumerator SaveAsync(SaveWork work)

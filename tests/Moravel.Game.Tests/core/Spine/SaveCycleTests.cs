@@ -48,7 +48,7 @@ public sealed class SaveCycleTests
     }
 
     [Fact]
-    public void A_save_writes_every_controllers_record_in_document_order_and_no_legacy_record()
+    public void A_save_writes_the_records_in_document_order_with_no_legacy_record_and_none_made_up_by_a_stand_in()
     {
         var game = new SpineGame().Start();
         game.Game.Save(false);
@@ -56,9 +56,30 @@ public sealed class SaveCycleTests
         using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         string[] legacy = ["inventoryController", "questController", "boosterController", "enemyCollectController"];
-        var expected = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
-        Assert.Equal(28, expected.Length);
-        Assert.Equal(expected, written);
+        var order = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
+        Assert.Equal(28, order.Length);
+        Assert.Equal(order.Where(written.Contains), written);
+        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
+            Assert.Contains(real, written);
+        foreach (var standIn in new[] { "guildController", "friendsController", "liveEventsController", "dailyRewardsController" })
+            Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
+    }
+
+    [Fact]
+    public void Empty_records_an_earlier_build_wrote_for_stand_ins_read_as_none_and_are_dropped_while_real_ones_stay()
+    {
+        var game = new SpineGame();
+        game.SeedLocalSave("""{"guildController":{},"friendsController":{},"liveEventsController":{},"monthlyChallengesController":{},"dailyRewardsController":{"currentDayClaimed":true}}""");
+        game.Start();
+        game.Game.Save(false);
+
+        using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
+        var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.DoesNotContain("guildController", written);
+        Assert.DoesNotContain("friendsController", written);
+        Assert.DoesNotContain("liveEventsController", written);
+        Assert.DoesNotContain("monthlyChallengesController", written);
+        Assert.True(json.RootElement.GetProperty("dailyRewardsController").GetProperty("currentDayClaimed").GetBoolean());
     }
 
     [Fact]
