@@ -1,3 +1,4 @@
+using Moravel.Engine;
 using System.Text.Json.Nodes;
 using Moravel.Game.Backend.Azure;
 using Moravel.Game.Backend.Functions;

@@ -204,11 +204,11 @@ public sealed partial class AzureController : HubLinkedController
 
     protected override void OnFrame()
     {
-        // Nothing runs before the first player-profile request (the loading screen's location step).
+        RetryPendingGuildChallengeUpdates();
+        // The channel and the portal expiry wait for the first player-profile request (the loading screen's location step).
         if (lastPlayerProfileUpdate == 0) return;
         ReconnectIfDue();
         UpdateGuilds();
-        RetryPendingGuildChallengeUpdates();
     }
 
     protected override void OnDestroyed() => CloseWebSocket();
