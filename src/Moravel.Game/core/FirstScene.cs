@@ -128,8 +128,18 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
+        BuildBattleWorld(gc);
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
+    }
+
+    /// <summary>The battle world under its root and the battle overlay under the overlay's battle layer.</summary>
+    private static void BuildBattleWorld(GameController gc)
+    {
+        var controller = gc.battleController!;
+        controller.game = new HubBattleGame(gc);
+        BattleWorld.Build(gc.battleNode!, controller);
+        if (gc.hudVC?.battleNode is { } layer) controller.battleControllerHud = BattleHudScreen.Create(layer, gc);
     }
 
     private static void RegisterScreens(Moravel.Engine.Engine engine)

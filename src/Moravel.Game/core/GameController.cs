@@ -183,7 +183,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (hudVC != null) hudVC.gameController = this;
         if (navigationController != null) navigationController.gameController = this;
         if (outpostController != null && playfabController != null) outpostController.Setup(playfabController);
-        soldiersController?.Setup(this, outpostController?.Model);
+        soldiersController?.Setup(this, outpostController?.Model, battleController);
+        if (battleChallengesController != null) battleChallengesController.Clock = ((ISoldierHost)this).Clock;
     }
 
     /// <summary>Switches the controllers that depend on the save off.</summary>
@@ -368,7 +369,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     int ISoldierHost.PlayerLevel => progressController?.Level ?? 1;
 
-    bool ISoldierHost.RegenNotAllowed => walletController?.regenNotAllowed ?? battleNode?.ActiveInHierarchy == true;
+    bool ISoldierHost.RegenNotAllowed => walletController?.regenNotAllowed == true || battleNode?.ActiveInHierarchy == true;
 
     // Countable actions of the soldiers and the outpost go to the challenge controllers, daily, monthly, then guild.
     void IChallengeProgress.UpdateDailyChallenge(ChallengeType type, int amount) => dailyChallengesController?.UpdateChallenge(type, amount);
