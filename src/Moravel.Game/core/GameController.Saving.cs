@@ -143,7 +143,7 @@ public sealed partial class GameController
         outpostController = outpostController?.GetSaveData(),
         vehiclesController = vehiclesController?.GetSaveData(),
         soldierSquadsController = soldierSquadsController?.GetSaveData(),
-        azureController = RecordOf(azureController),
+        azureController = azureController?.GetSaveData(),
     };
 
     private IEnumerator SaveAsync(SaveWork work)
