@@ -137,6 +137,7 @@ public static class FirstScene
         var resources = engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
+        Soldiers.Screens.SoldierScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,
