@@ -31,7 +31,7 @@ public sealed class RaycastBenchmark : IBenchmark
         for (var i = 0; i < 500; i++)
         {
             var o = host.Scene.CreateObject("poi" + i);
-            o.Layer = Layers.POI;
+            o.Layer = Moravel.Game.Core.GameLayers.POI;
             o.Transform.Position = new Vector3(rng.NextSingle() * 600, 1, rng.NextSingle() * 600);
             o.AddComponent<SphereCollider>().Radius = 3;
         }

@@ -99,7 +99,7 @@ public sealed partial class GameController
         var camera = Engine.Cameras.Main;
         if (camera == null) return;
         var ray = camera.ScreenPointToRay(pointer);
-        if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.NameToLayer("POI"))) return;
+        if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << GameLayers.POI)) return;
         var poi = hit.Collider.SceneObject.Parent?.GetComponent<POI>();
         if (poi != null) mapController?.OnPOISelected(poi);
         mouseDownPos = Vector3.Zero;

@@ -23,7 +23,7 @@ namespace Moravel.Game.Core;
 /// loads it, restarts it by reloading the scene, reads the back key and map taps, and switches between the map and
 /// the battle world behind the overlay's fade.
 /// </summary>
-public sealed partial class GameController : Component, IScreenHost, ISoldierHost
+public sealed partial class GameController : Component, IScreenHost, ISoldierHost, IChallengeProgress
 {
     /// <summary>How the map is entered after a (re)start.</summary>
     public enum LoadMode
@@ -183,7 +183,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (hudVC != null) hudVC.gameController = this;
         if (navigationController != null) navigationController.gameController = this;
         if (outpostController != null && playfabController != null) outpostController.Setup(playfabController);
-        soldiersController?.Setup(this, outpostController?.Model);
+        soldiersController?.Setup(this, outpostController?.Model, battleController);
+        if (battleChallengesController != null) battleChallengesController.Clock = ((ISoldierHost)this).Clock;
     }
 
     /// <summary>Switches the controllers that depend on the save off.</summary>
@@ -368,7 +369,15 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     int ISoldierHost.PlayerLevel => progressController?.Level ?? 1;
 
-    bool ISoldierHost.RegenNotAllowed => battleNode?.ActiveInHierarchy == true;
+    bool ISoldierHost.RegenNotAllowed => walletController?.regenNotAllowed == true || battleNode?.ActiveInHierarchy == true;
+
+    // Countable actions of the soldiers and the outpost go to the challenge controllers, daily, monthly, then guild.
+    void IChallengeProgress.UpdateDailyChallenge(ChallengeType type, int amount) => dailyChallengesController?.UpdateChallenge(type, amount);
+
+    void IChallengeProgress.UpdateMonthlyChallenge(ChallengeType type, int amount) => monthlyChallengesController?.UpdateChallenge(type, amount);
+
+    void IChallengeProgress.UpdateGuildChallenge(ChallengeType type, int amount, bool sendInstantly) =>
+        azureController?.UpdateChallenge(type, amount, sendInstantly);
 
     bool ISoldierHost.IsLoadingScreenShown => hudVC?.loadingScreenVc is { IsDestroyed: false };
 

@@ -6,8 +6,8 @@ using Moravel.Game.Core.Util;
 namespace Moravel.Game.Map;
 
 /// <summary>
-/// The map's services read from the game's hub: its backend clock, the player's level, the settings, the click
-/// sound, the screen stack and the save. Vehicles, watch towers and raider squads add their parts as they arrive.
+/// The map's services read from the game's hub: its backend clock, the player's level, the active vehicle's range, the settings, the click
+/// sound, the screen stack and the save. Watch towers and raider squads add their parts as they arrive.
 /// </summary>
 public sealed class HubMapGame : StandaloneMapGame
 {
@@ -21,6 +21,8 @@ public sealed class HubMapGame : StandaloneMapGame
     }
 
     public override int PlayerLevel => _hub.progressController?.Level ?? 1;
+
+    public override float VehicleVisionBonus { get => _hub.vehiclesController?.ActiveVisionBonus ?? 0f; set { } }
 
     public override bool ShadowsDisabled => _hub.settingsController?.shadowsDisabled == true;
 

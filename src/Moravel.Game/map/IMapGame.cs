@@ -76,6 +76,7 @@ public interface IMapGame : IHordeContext
 public class StandaloneMapGame : IMapGame
 {
     private int _level = 1;
+    private float _vision;
 
     public StandaloneMapGame(IServerClock clock) => Clock = clock;
 
@@ -85,7 +86,7 @@ public class StandaloneMapGame : IMapGame
     public virtual int PlayerLevel { get => _level; set => _level = value; }
     public string? LiveEventZombiePath => null;
     public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
-    public float VehicleVisionBonus { get; set; }
+    public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public int WatchTowerExtraDistance { get; set; }
     public virtual bool IsGuildPortalTravel => false;
     public int GuildPortalViewingDistance => 100;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Physics;
+using Moravel.Game.Core;
 using Moravel.Engine.Rendering;
 
 namespace Moravel.Game.Map;
@@ -87,7 +88,7 @@ public sealed class POIRoot : Component
         root.eventIcon.SetActive(false);
 
         // The tap colliders sit on the widget itself, a direct child of the point, where the hub's tap looks.
-        o.Layer = Layers.POI;
+        o.Layer = GameLayers.POI;
         var badgeTap = o.AddComponent<SphereCollider>();
         badgeTap.Center = new Vector3(0, IconHeight, 0);
         badgeTap.Radius = 8.5f;

@@ -1,5 +1,5 @@
 using Moravel.Engine;
-using Moravel.Engine.Physics;
+using Moravel.Game.Core;
 
 namespace Moravel.Game.Map;
 
@@ -15,7 +15,7 @@ public sealed class PoiTapHandler : Component
         var camera = mapController?.mainCamera ?? Engine.Cameras.Main;
         if (camera == null || mapController == null) return;
         var ray = camera.ScreenPointToRay(input.MousePosition);
-        if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << Layers.POI)) return;
+        if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << GameLayers.POI)) return;
         var poi = hit.SceneObject.GetComponentInParent<POI>();
         if (poi != null) mapController.OnPOISelected(poi);
     }

@@ -23,16 +23,16 @@ public class PhysicsWorldTests
     [Fact]
     public void A_ray_down_answers_the_nearest_collider_of_the_masked_layers()
     {
-        Add<BoxCollider>("ground", Vector3.Zero, Layers.BattleFloor);
+        Add<BoxCollider>("ground", Vector3.Zero, Layers.Buildings);
         Add<BoxCollider>("road", new Vector3(0, 1, 0), Layers.Roads);
-        Add<SphereCollider>("poi", new Vector3(0, 5, 0), Layers.POI);
+        Add<SphereCollider>("poi", new Vector3(0, 5, 0), Layers.UI);
 
         var any = World.Raycast(Down)!.Value;
         Assert.Equal("poi", any.SceneObject.Name);
         Assert.Equal(94.5f, any.Distance, 3);
         Assert.Equal(Vector3.UnitY, any.Normal);
 
-        var mapMask = Layers.GetMask("Roads", "BattleFloor");
+        var mapMask = Layers.GetMask("Roads", "Buildings");
         var road = World.Raycast(Down, layerMask: mapMask)!.Value;
         Assert.Equal("road", road.SceneObject.Name);
         Assert.Equal(new Vector3(0, 1.5f, 0), road.Point);
@@ -94,7 +94,7 @@ public class PhysicsWorldTests
     [InlineData(0.5f, 1f, -10f, 0f, 0f, 1f, -1f)]   // above the top cap's side
     public void Capsule_rays(float ox, float oy, float oz, float dx, float dy, float dz, float expected)
     {
-        var cap = Add<CapsuleCollider>("zombie", Vector3.Zero, Layers.BattleEnemy);
+        var cap = Add<CapsuleCollider>("zombie", Vector3.Zero, Layers.Default);
         cap.Radius = 0.5f;
         cap.Height = 2f;
         var hit = World.Raycast(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)));
@@ -119,15 +119,15 @@ public class PhysicsWorldTests
     [Fact]
     public void Sphere_overlaps_find_each_shape_by_its_surface()
     {
-        Add<SphereCollider>("sphere", new Vector3(3.9f, 0, 0), Layers.POI);   // surface at 3.4
-        Add<BoxCollider>("box", new Vector3(0, 0, 3.6f), Layers.POI);         // face at 3.1
-        var cap = Add<CapsuleCollider>("cap", new Vector3(-4.3f, 0, 0), Layers.POI); // side at 3.8
-        Add<SphereCollider>("far", new Vector3(0, 10, 0), Layers.POI);
+        Add<SphereCollider>("sphere", new Vector3(3.9f, 0, 0), Layers.UI);   // surface at 3.4
+        Add<BoxCollider>("box", new Vector3(0, 0, 3.6f), Layers.UI);         // face at 3.1
+        var cap = Add<CapsuleCollider>("cap", new Vector3(-4.3f, 0, 0), Layers.UI); // side at 3.8
+        Add<SphereCollider>("far", new Vector3(0, 10, 0), Layers.UI);
         Add<SphereCollider>("other layer", Vector3.Zero, Layers.Water);
 
-        var names = World.OverlapSphere(Vector3.Zero, 3.5f, Layers.GetMask("POI")).Select(c => c.SceneObject.Name).ToList();
+        var names = World.OverlapSphere(Vector3.Zero, 3.5f, Layers.GetMask("UI")).Select(c => c.SceneObject.Name).ToList();
         Assert.Equal(["box", "sphere"], names.Order());
-        Assert.Contains(cap, World.OverlapSphere(Vector3.Zero, 4f, 1 << Layers.POI));
+        Assert.Contains(cap, World.OverlapSphere(Vector3.Zero, 4f, 1 << Layers.UI));
     }
 
     [Fact]
@@ -157,11 +157,24 @@ public class PhysicsWorldTests
     [Fact]
     public void Layer_names_map_to_indices_and_masks()
     {
-        Assert.Equal(Layers.POI, Layers.NameToLayer("POI"));
+        Assert.Equal(Layers.UI, Layers.NameToLayer("UI"));
         Assert.Equal("WaterEdge", Layers.LayerToName(Layers.WaterEdge));
         Assert.Equal(-1, Layers.NameToLayer("Nope"));
         Assert.Equal((1 << Layers.Water) | (1 << Layers.WaterEdge), Layers.GetMask("Water", "WaterEdge"));
         Assert.Equal("", Layers.LayerToName(40));
+    }
+
+    [Fact]
+    public void A_game_defines_its_own_layers_once_and_cannot_take_a_used_index_or_name()
+    {
+        Layers.Define(30, "TestMarkers");
+        Layers.Define(30, "TestMarkers"); // again: nothing changes
+        Assert.Equal(30, Layers.NameToLayer("TestMarkers"));
+        Assert.Equal(1 << 30, Layers.GetMask("TestMarkers"));
+        Assert.Throws<ArgumentException>(() => Layers.Define(30, "Other"));
+        Assert.Throws<ArgumentException>(() => Layers.Define(31, "TestMarkers"));
+        Assert.Throws<ArgumentException>(() => Layers.Define(Layers.Roads, "Streets"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Define(32, "Beyond"));
     }
 
     private sealed class FakeMesh(Bounds bounds) : Component, ILocalBounds

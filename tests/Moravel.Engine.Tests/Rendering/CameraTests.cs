@@ -53,10 +53,10 @@ public class CameraTests
         var (host, cam) = Make();
         var target = host.Scene.CreateObject("poi");
         target.Transform.Position = new Vector3(2, 0, 1);
-        target.Layer = Layers.POI;
+        target.Layer = Layers.UI;
         target.AddComponent<SphereCollider>().Radius = 0.3f;
         var s = cam.WorldToScreenPoint(target.Transform.Position);
-        var hit = host.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(s.X, s.Y)), layerMask: Layers.GetMask("POI"));
+        var hit = host.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(s.X, s.Y)), layerMask: Layers.GetMask("UI"));
         Assert.Equal(target, hit?.SceneObject);
     }
 

@@ -52,7 +52,7 @@ public class ResourceRegistryTests
             var sibling = root.AddComponent<Marker>();
             var w = root.AddComponent<Wiring>();
             var child = root.Scene().CreateObject("child", root);
-            child.Layer = Layers.POI;
+            child.Layer = Layers.UI;
             var childMarker = child.AddComponent<Marker>();
             child.AddComponent<BoxCollider>();
             w.Child = child;
@@ -92,7 +92,7 @@ public class ResourceRegistryTests
         Assert.Equal("GeneralDialogVC", a.Name);
         Assert.Same(parent, a.Parent);
         var child = a.FindChild("child")!;
-        Assert.Equal(Layers.POI, child.Layer);
+        Assert.Equal(Layers.UI, child.Layer);
         Assert.Same(child, wa.Child);
         Assert.Same(child.Transform, wa.ChildTransform);
         Assert.Same(a.GetComponent<Marker>(), wa.Sibling);

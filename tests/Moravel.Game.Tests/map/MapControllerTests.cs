@@ -146,7 +146,7 @@ public class MapControllerTests
 
         // A tap on the badge finds the point on the parent of the collider hit on the "POI" layer.
         var ray = new Moravel.Engine.Physics.Ray(new Vector3(0, POIRoot.IconHeight, 0), Vector3.UnitZ);
-        Assert.True(f.Host.Engine.Physics.Raycast(ray, out var hit, 500, 1 << Moravel.Engine.Physics.Layers.POI));
+        Assert.True(f.Host.Engine.Physics.Raycast(ray, out var hit, 500, 1 << Moravel.Game.Core.GameLayers.POI));
         Assert.Same(horde, hit.SceneObject.Parent?.GetComponent<POI>());
         var figures = horde.model!.GetComponent<POIHorde>()!.Figures;
         Assert.Equal(9, figures.Count);

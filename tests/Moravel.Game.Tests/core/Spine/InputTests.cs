@@ -117,7 +117,7 @@ public sealed class InputTests
         var root = game.Engine.Scene.CreateObject("PoiRoot");
         var poi = root.AddComponent<POI>();
         var icon = game.Engine.Scene.CreateObject("Icon", root);
-        icon.Layer = Layers.POI;
+        icon.Layer = GameLayers.POI;
         icon.AddComponent<SphereCollider>().Radius = 10;
         return poi;
     }
