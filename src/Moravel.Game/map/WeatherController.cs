@@ -8,6 +8,9 @@ public sealed class WeatherController : SavedStateController<WeatherControllerSa
     /// <summary>Number of sky refreshes (one after every world switch).</summary>
     public int skyUpdates;
 
+    /// <summary>Whether it is day at the player's place (the battle's light and sky follow it).</summary>
+    public bool isDay = true;
+
     /// <summary>Recomputes the sky for the current weather and daylight.</summary>
     public void UpdateSky() => skyUpdates++;
 

@@ -30,7 +30,7 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     {
         RewardsVC? vc = null;
         Moravel.Engine.RectF titleRect = default;
-        var frame = ScreenshotTests.InPhoneWindow(gpu, () => gpu.Render(scene =>
+        var frame = PhoneWindow.Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, () => gpu.Render(scene =>
         {
             var e = new EconomyStage(scene);
             var goals = new List<LootGoal>
@@ -72,7 +72,7 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     public void The_map_shows_the_level_and_the_balances_that_change()
     {
         MapCurrencyStrip? strip = null;
-        var frame = ScreenshotTests.InPhoneWindow(gpu, () => gpu.Render(scene =>
+        var frame = PhoneWindow.Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, () => gpu.Render(scene =>
         {
             var e = new EconomyStage(scene);
             var wallet = e.Game.walletController!;

@@ -158,13 +158,16 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }
     }
 
-    /// <summary>Runs <paramref name="render"/> with the window at the phone size, then gives the window back its test size.</summary>
-    private T InPhoneWindow<T>(Func<T> render, Action whileThere) => InPhoneWindow(gpu, render, whileThere);
+    private T InPhoneWindow<T>(Func<T> render, Action whileThere) => PhoneWindow.Run(gpu, Width, Height, render, whileThere);
+}
 
-    /// <summary>Runs <paramref name="render"/> in a phone-sized window, then <paramref name="whileThere"/> before the window shrinks back.</summary>
-    internal static T InPhoneWindow<T>(GpuFixture gpu, Func<T> render, Action whileThere)
+/// <summary>Draws in a phone-sized window: the window is resized, the render runs, then the window gets its test size back.</summary>
+internal static class PhoneWindow
+{
+    /// <summary>Runs <paramref name="render"/> at the phone size and <paramref name="whileThere"/> on the window's thread before it shrinks back.</summary>
+    public static T Run<T>(GpuFixture gpu, int width, int height, Func<T> render, Action whileThere)
     {
-        Resize(gpu, Width, Height);
+        Resize(gpu, width, height);
         try
         {
             var result = render();

@@ -139,3 +139,40 @@ public class RewardsScreenTests
         public int GetHashCode(float obj) => 0;
     }
 }
+
+[Collection(SharedRandomCollection.Name)]
+public class BattleToRewardsTests
+{
+    [Fact]
+    public void The_end_of_a_battle_opens_the_rewards_screen_with_the_loot_and_continue_returns_to_the_map()
+    {
+        var game = new Tests.Core.Spine.SpineGame().Start();
+        var gc = game.Game;
+        gc.mapNode!.SetActive(true);
+        var poi = game.Engine.Scene.CreateObject("poi").AddComponent<POI>();
+        poi.poiType = PoiType.ThreeWaves;
+        gc.SwitchToFightMode(poi, []);
+        game.Host.Run(0.7);
+        var soldier = gc.soldiersController!.soldiers[0];
+        var fighter = game.Engine.Scene.CreateObject("fighter").AddComponent<Moravel.Game.Battle.FriendlyBattleSoldier>();
+        fighter.soldierConfig = soldier;
+        var coins = gc.walletController!.GetBalance(CurrencyId.Coins);
+        var goal = new Moravel.Game.Battle.BattleChallenge { type = Moravel.Game.Battle.BattleChallengeType.CriticalHits, goalAmount = 10, progress = 12 };
+
+        gc.battleController!.game!.OnBattleEnded(new Moravel.Game.Battle.BattleResult(poi, [fighter], [goal], true, 12, 0, new MTRandom(1234 + 1888888)));
+
+        var rewards = Assert.IsType<RewardsVC>(gc.navigationController!.GetTopMostViewController());
+        Assert.Equal(RewardsVC.RewardsVcMode.BattleComplete, rewards.mode);
+        Assert.True(rewards.loot.coinsGained >= 1);
+        Assert.Equal(coins + (int)rewards.loot.coinsGained, gc.walletController.GetBalance(CurrencyId.Coins));
+        Assert.Single(rewards.loot.soldierGains, g => g.soldier.soldierConfig == soldier);
+        Assert.Equal(Moravel.Game.Battle.BattleChallengesController.GetBattleChallengeTitle(goal), rewards.bonusGoalLabels[0].Value);
+
+        game.Host.Run(1);
+        rewards.OnContinueButtonPressed();
+        game.Host.Run(0.8);
+        Assert.Equal(0, gc.navigationController.GetStackCount());
+        Assert.True(gc.mapNode.ActiveSelf);
+        Assert.False(gc.battleNode!.ActiveSelf);
+    }
+}
