@@ -72,9 +72,12 @@ public sealed class AzureChannelTests
         var watch = Stopwatch.StartNew();
         var marked = Until(() => ben.Azure.IsChannelUnread(GlobalChatChannel.active_guild_chat), TimeSpan.FromSeconds(5), ana, ben);
 
-        Assert.True(sent);
+        var pushTime = watch.Elapsed;
         Assert.True(marked);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"the push took {watch.ElapsedMilliseconds} ms");
+        Assert.True(pushTime < TimeSpan.FromSeconds(1), $"the push took {pushTime.TotalMilliseconds:0} ms");
+        // The push may reach the other client before the sender hears back.
+        Assert.True(Until(() => sent != null, TimeSpan.FromSeconds(5), ana, ben));
+        Assert.True(sent);
 
         await service.StopAsync();
         Assert.True(Until(() => !ben.Azure.IsSocketAvailable(), TimeSpan.FromSeconds(10), ana, ben));
