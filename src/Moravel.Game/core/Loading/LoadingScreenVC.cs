@@ -70,6 +70,9 @@ public class LoadingScreenVC : Component
     /// <summary>Raised after every dialog this screen shows (tests and the view listen).</summary>
     public event Action<GeneralDialogVC>? DialogShown;
 
+    /// <summary>Seconds each start of the location service may take before it counts as a failed try.</summary>
+    public const double LocationStartSeconds = 3;
+
     /// <summary>The name of the routine that waits for the device location.</summary>
     public const string LocationRoutineName = "EnableLocationManagerRoutine";
 
@@ -366,7 +369,10 @@ public class LoadingScreenVC : Component
         {
             yield return null;
             host.Location.Start(host.GpsAccuracy, host.GpsAccuracy);
-            yield return Wait.Seconds(3);
+            // Up to 3 seconds for the service to run; a service that is up at once goes on at once.
+            var until = Engine.Time.Time + LocationStartSeconds;
+            yield return Wait.Until(() => (host.Location.IsEnabledByUser && host.Location.IsRunning) || Engine.Time.Time >= until);
+            if (host.Location.IsEnabledByUser && host.Location.IsRunning) break;
             if (--tries == 0)
             {
                 // Another shared dialog is up: wait until it is gone, then ask about the location.

@@ -29,12 +29,17 @@ public sealed class LoadingScreenTests
     private sealed class TestLocation : IDeviceLocation
     {
         public bool Running { get; set; }
+        public bool RunsWhenStarted;
         public int Starts;
         public bool HasPermission => true;
         public void RequestPermission() { }
         public bool IsEnabledByUser => true;
         public bool IsRunning => Running;
-        public void Start(float desiredAccuracy, float updateDistance) => Starts++;
+        public void Start(float desiredAccuracy, float updateDistance)
+        {
+            Starts++;
+            if (RunsWhenStarted) Running = true;
+        }
         public void EnableCompass() { }
     }
 
@@ -183,6 +188,18 @@ public sealed class LoadingScreenTests
         rig.Map.Tiles.Add(MapTileStatus.Done);
         rig.EngineHost.Run(6);
         Assert.True(rig.Host.loadingFinished);
+    }
+
+    [Fact]
+    public void A_location_service_that_runs_as_soon_as_it_starts_is_taken_at_once_not_after_the_start_wait()
+    {
+        var rig = new Rig();
+        rig.Location.Running = false;
+        rig.Location.RunsWhenStarted = true;
+        rig.EngineHost.Run(0.5);
+        Assert.Equal(1, rig.Location.Starts);
+        Assert.False(rig.Loading.waitingForGPS);
+        Assert.Equal(ScriptLocalization.Loading.StatusLoadingMap, rig.Loading.statusLabel);
     }
 
     [Fact]
