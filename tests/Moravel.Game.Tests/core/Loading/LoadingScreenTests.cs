@@ -123,6 +123,24 @@ public sealed class LoadingScreenTests
     }
 
     [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 144)]
+    public void The_slide_out_follows_its_own_clock_whatever_the_frame_rate(double frameSeconds)
+    {
+        var rig = new Rig();
+        rig.Map.Tiles.Add(MapTileStatus.Done);
+        var frames = 0;
+        while (rig.Loading.slideProgress <= 0 && frames++ < 10_000) rig.EngineHost.StepSeconds(frameSeconds);
+        // The first frame of the slide shows its start; a quarter second later it is half-way, at any frame rate.
+        Assert.InRange(rig.Loading.slideProgress, 0f, 0.2f);
+        for (var t = 0.0; t < LoadingScreenVC.SlideSeconds / 2 - frameSeconds * 1.5; t += frameSeconds) rig.EngineHost.StepSeconds(frameSeconds);
+        Assert.InRange(rig.Loading.slideProgress, 0.35f, 0.65f);
+        rig.EngineHost.Run(1);
+        Assert.True(rig.Host.loadingFinished);
+    }
+
+    [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
     public void A_tile_error_shows_the_map_dialog_whose_buttons_restart_and_the_second_clears_the_cache(bool retry, int clears)
