@@ -20,6 +20,8 @@ IBenchmark[] all =
     new TileMeshBenchmark(),
     new MapFrameBenchmark(everyPointDue: false),
     new MapFrameBenchmark(everyPointDue: true),
+    new Moravel.Bench.Economy.RewardsOpenBenchmark(),
+    new Moravel.Bench.Economy.WalletFrameBenchmark(),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).
@@ -32,6 +34,7 @@ IBenchmark[] all =
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
+    ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
 ];
 
 if (args.Contains("--list"))
