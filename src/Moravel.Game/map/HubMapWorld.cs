@@ -28,6 +28,12 @@ public static class HubMapWorld
             location.Compass = service;
         }
         MapScene.AttachWorld(map, mapNode, camera, location, tileFolder, handleTaps: false);
+        if (gc.weatherController is { } weather && map.sky != null)
+        {
+            weather.skyMaterial = map.sky.skyMaterial;
+            weather.UpdateSky();
+        }
+        mapNode.AddComponent<CompassFeed>().hub = gc;
         return true;
     }
 
@@ -51,5 +57,16 @@ public static class HubMapWorld
         }
 
         public void ClearTileCache() => Map?.tileMap?.RemoveAllTiles();
+    }
+}
+
+/// <summary>Hands the location manager's compass heading to the hub each frame.</summary>
+public sealed class CompassFeed : Component
+{
+    public GameController? hub;
+
+    protected override void OnFrame()
+    {
+        if (hub?.locationManager is { } location) hub.compassHeading = location.Heading;
     }
 }
