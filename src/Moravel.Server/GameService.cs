@@ -5,8 +5,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Moravel.Server.Api;
+using Moravel.Server.Functions;
 using Moravel.Server.Hosting;
 using Moravel.Server.Operations;
+using Moravel.Server.PubSub;
 using Moravel.Server.Storage;
 using Moravel.Server.TitleData;
 
@@ -51,6 +53,7 @@ public static class GameService
             provider.GetRequiredService<TitleDataFile>(),
             provider.GetRequiredService<TimeProvider>(),
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server")));
+        builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>()));
         builder.Services.AddSingleton(provider => new OperationRouter(provider.GetRequiredService<ServiceState>(), AllOperations()));
 
         WebApplication app;
@@ -77,8 +80,9 @@ public static class GameService
         }
 
         app.MapGet("/health", WriteHealthAsync);
+        PubSubEndpoint.Map(app);
         app.Map("/{api}/{operation}", router.HandleAsync);
-        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, ServiceErrorCode.InvalidRequest, "No such operation."));
+        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, PlayFabErrorCode.InvalidRequest, "No such operation."));
         return app;
     }
 
@@ -90,6 +94,7 @@ public static class GameService
             .Concat(TitleDataOperations.All())
             .Concat(ScriptOperations.All())
             .Concat(GroupOperations.All())
+            .Concat(FriendListOperations.All())
             .Concat(OperatorOperations.All());
 
     private static Task WriteHealthAsync(HttpContext context)

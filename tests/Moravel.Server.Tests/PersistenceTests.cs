@@ -35,7 +35,7 @@ public sealed class PersistenceTests
 
         await using var connection = OpenDatabase(service);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(1L, Scalar(connection, "SELECT MAX(version) FROM schema_version;"));
+        Assert.Equal((long)Storage.Migrations.All[^1].Version, Scalar(connection, "SELECT MAX(version) FROM schema_version;"));
     }
 
     [Fact]

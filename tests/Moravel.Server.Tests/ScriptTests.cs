@@ -150,7 +150,7 @@ public sealed class ScriptTests
         Assert.Equal(0, item.GetProperty("type").GetInt32());
         Assert.Equal("Rook", item.GetProperty("player").GetProperty("name").GetString());
         using var pubSubReply = JsonDocument.Parse(pubSub.Data.GetProperty("FunctionResult").GetString()!);
-        Assert.Equal("", pubSubReply.RootElement.GetProperty("url").GetString());
+        Assert.StartsWith("ws://127.0.0.1:", pubSubReply.RootElement.GetProperty("url").GetString(), StringComparison.Ordinal);
     }
 
     private static async Task AddCouponAsync(ServiceFixture service, Player player, string code, string content)

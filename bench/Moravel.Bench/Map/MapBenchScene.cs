@@ -17,7 +17,7 @@ internal sealed class MapBenchScene
         var game = new StandaloneMapGame(new FixedServerClock(493000L * 3600)) { PlayerLevel = 20 };
         var node = Host.Scene.CreateObject("mapNode");
         Tiles = node.AddComponent<TileManager>();
-        Tiles.Source = TileSources.Create(null, SanFranciscoFolder());
+        Tiles.Source = TileSources.FromPath(SanFranciscoFolder()).Source;
         Tiles.Radius = radius;
         var zombies = node.AddComponent<ZombiesController>();
         zombies.Context = game;

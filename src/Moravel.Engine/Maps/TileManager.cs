@@ -9,13 +9,15 @@ namespace Moravel.Engine.Maps;
 /// Keeps the square of tiles around the current position loaded (the 3×3 at radius 1, the 5×5 at radius 2)
 /// and drops tiles once they lie more than <see cref="DropMargin"/> tiles outside it. Tiles are fetched and
 /// built on worker threads and handed over on the main thread through the engine's dispatcher; a tile whose
-/// data is missing or broken ends in <see cref="TileStatus.Error"/> with a log line. Tile objects are made
-/// under this component's scene object, which should stay at the world origin.
+/// data is missing or broken ends in <see cref="TileStatus.Error"/> with a log line and is asked for again after a
+/// back-off that doubles with each failure (see <see cref="RetryDelay"/>). Tile objects are made under this
+/// component's scene object, which should stay at the world origin.
 /// </summary>
 public sealed class TileManager : Component
 {
     private readonly Dictionary<TileId, Tile> _byId = new();
     private readonly List<Tile> _tiles = new();
+    private readonly Dictionary<TileId, (int Failures, double RetryAt)> _failed = new();
     private int _zoom = WebMercator.DefaultZoom;
     private int _radius = 1;
 
@@ -83,6 +85,30 @@ public sealed class TileManager : Component
     /// <summary>Raised when a tile is dropped, before its scene object is destroyed.</summary>
     public event Action<Tile>? TileRemoved;
 
+    /// <summary>
+    /// True while a tile of the square around the centre has failed and is not yet drawn again (in Error, or loading
+    /// again after an error): the map has a hole near the player.
+    /// </summary>
+    public bool IsMissingTiles
+    {
+        get
+        {
+            if (Centre is not { } centre) return false;
+            var c = WebMercator.TileOf(centre, _zoom);
+            var n = 1 << _zoom;
+            foreach (var t in _tiles)
+            {
+                if (t.Status == TileStatus.Done || !(t.Status == TileStatus.Error || _failed.ContainsKey(t.Id))) continue;
+                var dx = Math.Abs(t.Id.X - c.X);
+                if (Math.Max(Math.Min(dx, n - dx), Math.Abs(t.Id.Y - c.Y)) <= _radius) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Seconds before a tile that failed <paramref name="failures"/> times is asked for again: 2, 4, 8, ... up to 60.</summary>
+    public static double RetryDelay(int failures) => Math.Min(60, 2 << Math.Clamp(failures - 1, 0, 5));
+
     /// <summary>True when every tile asked for has finished (Done or Error).</summary>
     public bool IsSettled => _tiles.Count > 0 && _tiles.All(t => t.Status is TileStatus.Done or TileStatus.Error);
 
@@ -114,7 +140,7 @@ public sealed class TileManager : Component
         Centre = centre.Normalized();
     }
 
-    /// <summary>Forgets the tiles that failed so the next refresh asks for them again.</summary>
+    /// <summary>Forgets the tiles that failed so the next refresh asks for them again, without waiting for their back-off.</summary>
     public void RetryFailedTiles()
     {
         foreach (var t in _tiles.Where(t => t.Status == TileStatus.Error).ToList()) Remove(t);
@@ -124,6 +150,7 @@ public sealed class TileManager : Component
     public void RemoveAllTiles()
     {
         foreach (var t in _tiles.ToList()) Remove(t);
+        _failed.Clear();
     }
 
     /// <summary>The tile with these coordinates, or null.</summary>
@@ -170,7 +197,13 @@ public sealed class TileManager : Component
             var dx = Math.Abs(t.Id.X - c.X);
             dx = Math.Min(dx, n - dx);
             var dy = Math.Abs(t.Id.Y - c.Y);
-            if (Math.Max(dx, dy) > _radius + Math.Max(0, DropMargin)) Remove(t);
+            if (Math.Max(dx, dy) > _radius + Math.Max(0, DropMargin))
+            {
+                Remove(t);
+                _failed.Remove(t.Id);
+            }
+            else if (t.Status == TileStatus.Error && _failed.TryGetValue(t.Id, out var f) && Engine.Time.RealtimeSinceStartup >= f.RetryAt)
+                Remove(t); // asked for again below
         }
 
         for (var dy = -_radius; dy <= _radius; dy++)
@@ -225,6 +258,7 @@ public sealed class TileManager : Component
         tile.Geometry = geometry;
         tile.Attribution = attribution;
         tile.Status = TileStatus.Done;
+        _failed.Remove(tile.Id);
         if (geometry.DroppedFeatures > 0)
             Log.Warning($"[Tiles] {tile.Id}: {geometry.DroppedFeatures} broken feature(s) left out.");
         TileLoaded?.Invoke(tile);
@@ -235,7 +269,11 @@ public sealed class TileManager : Component
         if (!IsCurrent(tile)) return;
         tile.Status = TileStatus.Error;
         tile.Error = why;
-        Log.Warning($"[Tiles] {tile.Id} failed: {why}");
+        var failures = _failed.TryGetValue(tile.Id, out var f) ? f.Failures + 1 : 1;
+        var delay = RetryDelay(failures);
+        _failed[tile.Id] = (failures, Engine.Time.RealtimeSinceStartup + delay);
+        // The first failure is told; the retries of the same tile fail quietly until it loads or is left behind.
+        if (failures == 1) Log.Warning($"[Tiles] {tile.Id} failed: {why} Trying again in {delay:0} s.");
         TileFailed?.Invoke(tile);
     }
 

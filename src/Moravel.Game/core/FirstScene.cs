@@ -128,8 +128,18 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
-        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileFolder, MapWorldSettings.Start);
+        BuildBattleWorld(gc);
+        if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
+    }
+
+    /// <summary>The battle world under its root and the battle overlay under the overlay's battle layer.</summary>
+    private static void BuildBattleWorld(GameController gc)
+    {
+        var controller = gc.battleController!;
+        controller.game = new HubBattleGame(gc);
+        BattleWorld.Build(gc.battleNode!, controller);
+        if (gc.hudVC?.battleNode is { } layer) controller.battleControllerHud = BattleHudScreen.Create(layer, gc);
     }
 
     private static void RegisterScreens(Moravel.Engine.Engine engine)
@@ -138,6 +148,7 @@ public static class FirstScene
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
+        Soldiers.Screens.SoldierScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,

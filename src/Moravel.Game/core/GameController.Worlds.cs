@@ -42,6 +42,8 @@ public sealed partial class GameController
             Engine.Rendering.FogEnabled = true;
             mapNode?.SetActive(true);
             battleNode?.SetActive(false);
+            // The battle's length is never regenerated: the clocks start again from now.
+            soldiersController?.RestampRegeneration();
             hudVC.battleNode?.SetActive(false);
             hudVC.mapNode?.SetActive(true);
             sfxController?.StartBgLoop(SfxController.BgLoop.Main);

@@ -23,7 +23,7 @@ namespace Moravel.Game.Core;
 /// loads it, restarts it by reloading the scene, reads the back key and map taps, and switches between the map and
 /// the battle world behind the overlay's fade.
 /// </summary>
-public sealed partial class GameController : Component, IScreenHost, ISoldierHost
+public sealed partial class GameController : Component, IScreenHost, ISoldierHost, IChallengeProgress
 {
     /// <summary>How the map is entered after a (re)start.</summary>
     public enum LoadMode
@@ -104,7 +104,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     /// <summary>0 device region, 1 metric, 2 imperial.</summary>
     public int unitSystemOverride;
 
-    /// <summary>Last compass heading in degrees.</summary>
+    /// <summary>The device compass heading in degrees (0 north, clockwise); the map's heading cone follows it.</summary>
     public float compassHeading;
 
     /// <summary>The device clock read by the background rule.</summary>
@@ -183,7 +183,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (hudVC != null) hudVC.gameController = this;
         if (navigationController != null) navigationController.gameController = this;
         if (outpostController != null && playfabController != null) outpostController.Setup(playfabController);
-        soldiersController?.Setup(this, outpostController?.Model);
+        soldiersController?.Setup(this, outpostController?.Model, battleController);
+        if (battleChallengesController != null) battleChallengesController.Clock = ((ISoldierHost)this).Clock;
     }
 
     /// <summary>Switches the controllers that depend on the save off.</summary>
@@ -217,7 +218,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (controller != null && !controller.IsDestroyed) controller.SceneObject.SetActive(on);
     }
 
-    /// <summary>Start-up, step 2: the controllers on in their order, the loading screen on, then <see cref="Load"/>.</summary>
+    /// <summary>The second half of start-up: the controllers on in their order, the loading screen on, then <see cref="Load"/>.</summary>
     public void ContinueToGame()
     {
         state = 1;
@@ -268,34 +269,17 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     /// <summary>After the loading screen slid away: hunting challenges, the first screen that applies, notifications
     /// and the remotely configured message.</summary>
-    /// <remarks>The daily-reward, change-log and invitation screens come with their subsystems; until then only the
-    /// bookkeeping that goes with each of them runs.</remarks>
     public void OnLoadingScreenClosed()
     {
         challengesController?.Initialize();
+        // The first screen that applies comes here: the daily reward (not claimed today), else the change log (unseen
+        // for this version), else the community invitation (not shown yet) in the default load mode; onboarding for a
+        // player without a character. Those screens come with their own work, and each records itself as seen (the
+        // change log's version, discordInviteShown) only once it has been shown: a screen never shown is never seen.
         if (characterController?.wasCharacterSetup == true)
         {
-            if (loadMode == LoadMode.Default)
-            {
-                if (dailyRewardsController?.currentDayClaimed == false)
-                {
-                    // The daily-reward screen opens here.
-                }
-                else if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
-                {
-                    changelogController.MarkCurrentAppVersionAsSeen();
-                }
-                else if (!discordInviteShown)
-                {
-                    discordInviteShown = true;
-                }
-            }
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
-        }
-        else
-        {
-            changelogController?.MarkCurrentAppVersionAsSeen();
         }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
@@ -368,7 +352,15 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     int ISoldierHost.PlayerLevel => progressController?.Level ?? 1;
 
-    bool ISoldierHost.RegenNotAllowed => battleNode?.ActiveInHierarchy == true;
+    bool ISoldierHost.RegenNotAllowed => walletController?.regenNotAllowed == true || battleNode?.ActiveInHierarchy == true;
+
+    // Countable actions of the soldiers and the outpost go to the challenge controllers, daily, monthly, then guild.
+    void IChallengeProgress.UpdateDailyChallenge(ChallengeType type, int amount) => dailyChallengesController?.UpdateChallenge(type, amount);
+
+    void IChallengeProgress.UpdateMonthlyChallenge(ChallengeType type, int amount) => monthlyChallengesController?.UpdateChallenge(type, amount);
+
+    void IChallengeProgress.UpdateGuildChallenge(ChallengeType type, int amount, bool sendInstantly) =>
+        azureController?.UpdateChallenge(type, amount, sendInstantly);
 
     bool ISoldierHost.IsLoadingScreenShown => hudVC?.loadingScreenVc is { IsDestroyed: false };
 

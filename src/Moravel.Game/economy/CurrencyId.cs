@@ -1,8 +1,13 @@
 namespace Moravel.Game.Economy;
 
-/// <summary>The seventeen currencies, numbered as the wallet and the save number them (the economy adds the pseudo values).</summary>
+/// <summary>
+/// The seventeen currencies, numbered as the wallet and the save number them, and two markers that never have a
+/// balance: <see cref="Random"/> (a bundle entry whose currency is drawn when it is granted) and <see cref="None"/>.
+/// </summary>
 public enum CurrencyId
 {
+    Random = -2,
+    None = -1,
     Coins = 0,
     Diamonds = 1,
     CarParts = 2,

@@ -1,6 +1,7 @@
 using Moravel.Engine;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
+using Moravel.Engine.Maps.Sources;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
@@ -14,7 +15,7 @@ namespace Moravel.Game.Map;
 public static class HubMapWorld
 {
     /// <summary>Wires the world into <paramref name="gc"/>'s scene; false when the hub lacks a map part.</summary>
-    public static bool Attach(GameController gc, string? tileFolder, GeoCoordinate start)
+    public static bool Attach(GameController gc, ITileSource? tiles, GeoCoordinate start)
     {
         if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location
             || gc.Engine.Cameras.Main is not { } camera)
@@ -27,7 +28,7 @@ public static class HubMapWorld
             location.Service = service;
             location.Compass = service;
         }
-        MapScene.AttachWorld(map, mapNode, camera, location, tileFolder, handleTaps: false);
+        MapScene.AttachWorld(map, mapNode, camera, location, tiles, handleTaps: false);
         if (gc.weatherController is { } weather && map.sky != null)
         {
             weather.skyMaterial = map.sky.skyMaterial;

@@ -4,13 +4,19 @@ using Moravel.Engine.Rendering;
 
 namespace Moravel.Game.Map;
 
-/// <summary>A short message across the top of the map (the not-in-range banner and the like), shown for a few seconds.</summary>
+/// <summary>
+/// A message across the top of the map: a short one shown for a few seconds (the not-in-range banner and the like),
+/// else the standing one while a condition holds (the map's data could not be loaded).
+/// </summary>
 public sealed class MapBanner : Component
 {
     private string? _text;
     private double _until;
 
-    public string? Text => Engine.Time.RealtimeSinceStartup < _until ? _text : null;
+    /// <summary>The message shown while no short one is, or null for none (asked every frame).</summary>
+    public Func<string?>? Standing { get; set; }
+
+    public string? Text => Engine.Time.RealtimeSinceStartup < _until ? _text : Standing?.Invoke();
 
     public void Show(string text, float seconds)
     {

@@ -4,6 +4,7 @@ using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
 using Moravel.Engine.Rendering;
+using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Util;
 
 namespace Moravel.Game.Map;
@@ -20,10 +21,10 @@ public static class MapScene
         MoveAvatar Avatar, Camera Camera, StandaloneMapGame Game);
 
     /// <summary>
-    /// Fills <paramref name="scene"/>. <paramref name="tileFolder"/> is a folder of vector tiles (null: the generated
+    /// Fills <paramref name="scene"/>. <paramref name="tiles"/> is where the tiles come from (null: the generated
     /// town); <paramref name="start"/> the starting coordinate; <paramref name="clock"/> the server clock.
     /// </summary>
-    public static Parts Build(Scene scene, string? tileFolder, GeoCoordinate start, IServerClock? clock = null)
+    public static Parts Build(Scene scene, ITileSource? tiles, GeoCoordinate start, IServerClock? clock = null)
     {
         var settings = scene.Engine.Rendering;
         var theme = new MapThemeConfig();
@@ -62,15 +63,15 @@ public static class MapScene
         var map = mapNode.AddComponent<MapController>();
         map.game = game;
         map.zombiesController = zombies;
-        var (tiles, avatar) = AttachWorld(map, mapNode, camera, location, tileFolder);
-        tiles.SetCentre(start);
+        var (tileManager, avatar) = AttachWorld(map, mapNode, camera, location, tiles);
+        tileManager.SetCentre(start);
         location.UseLocationService = true;
         map.SwitchWorld(false, MapLoadMode.Default);
 
         game.Heading = () => location.Heading;
         game.Screens = MapScreenHost.Create(scene);
         game.Banner = scene.FindFirst<MapBanner>();
-        return new Parts(map, tiles, location, service, avatar, camera, game);
+        return new Parts(map, tileManager, location, service, avatar, camera, game);
     }
 
     /// <summary>
@@ -80,11 +81,11 @@ public static class MapScene
     /// <paramref name="handleTaps"/> false, since the hub casts the tap ray itself.
     /// </summary>
     public static (TileManager Tiles, MoveAvatar Avatar) AttachWorld(MapController map, SceneObject mapNode, Camera camera,
-        LocationManager location, string? tileFolder, bool handleTaps = true)
+        LocationManager location, ITileSource? source, bool handleTaps = true)
     {
         var scene = mapNode.World;
         var tiles = mapNode.GetComponent<TileManager>() ?? mapNode.AddComponent<TileManager>();
-        tiles.Source = TileSources.Create(null, tileFolder);
+        tiles.Source = source ?? new GeneratedTownSource();
         tiles.Follow(location);
 
         var avatar = scene.CreateObject("Avatar", mapNode).AddComponent<MoveAvatar>();
@@ -107,7 +108,7 @@ public static class MapScene
 
         if (handleTaps) map.SceneObject.AddComponent<PoiTapHandler>().mapController = map;
         var overlay = scene.CreateObject("MapOverlay", mapNode);
-        overlay.AddComponent<MapBanner>();
+        overlay.AddComponent<MapBanner>().Standing = () => tiles.IsMissingTiles ? ScriptLocalization.Hud.BannerFailedLoadMap : null;
         overlay.AddComponent<MapOverlay>().Attribution = () => tiles.Attribution;
         return (tiles, avatar);
     }

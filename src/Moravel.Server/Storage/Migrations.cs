@@ -115,5 +115,6 @@ public static class Migrations
                 PRIMARY KEY (account_id, friend_account_id)
             );
             """),
+        (2, Functions.SocialSchema.Sql),
     ];
 }

@@ -105,18 +105,76 @@ public sealed class MbTilesSourceTests : IDisposable
     }
 
     [Fact]
-    public void Configuration_picks_the_file_then_the_folder_then_the_generated_town()
+    public void A_path_to_an_mbtiles_file_draws_its_streets_and_the_generated_town_fills_in_beyond()
     {
         var sfTile = new TileId(10477, 25333, 16);
         var far = new TileId(33620, 21500, 16);
-        string Credit(ITileSource s, TileId t) => s.Fetch(t, default).FetchedBy!.Attribution;
+        var choice = TileSources.FromPath(MakeFile());
+        Assert.True(choice.Ok, choice.Problem);
+        var source = choice.Source!;
+        var data = source.Fetch(sfTile, default);
+        Assert.Equal(OpenStreetMap.Attribution, data.FetchedBy!.Attribution);
+        Assert.NotEmpty(source.Build(data, default)[MapLayer.Roads].Lines);
+        Assert.Equal("", source.Fetch(far, default).FetchedBy!.Attribution);
+    }
 
-        var fromFile = TileSources.Create(MakeFile(), null);
-        Assert.Equal(OpenStreetMap.Attribution, Credit(fromFile, sfTile));
-        Assert.Equal("", Credit(fromFile, far));
+    [Theory]
+    [InlineData("absent", "no such file or folder")]
+    [InlineData("empty folder", "holds no vector tiles")]
+    [InlineData("text file", "not an .mbtiles file or a folder of vector tiles")]
+    [InlineData("garbage .mbtiles", "not a readable MBTiles file")]
+    [InlineData("raster .mbtiles", "not vector tiles")]
+    [InlineData("", "no path given")]
+    public void A_path_that_cannot_be_used_says_which_and_why(string what, string why)
+    {
+        var path = what switch
+        {
+            "absent" => Path.Combine(_dir, "absent.mbtiles"),
+            "empty folder" => Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName,
+            "text file" => Write("notes.txt", "tiles?"u8.ToArray()),
+            "garbage .mbtiles" => Write("garbage.mbtiles", new byte[600]),
+            "raster .mbtiles" => MakeFile(format: "png"),
+            _ => "",
+        };
+        var choice = TileSources.FromPath(path);
+        Assert.False(choice.Ok);
+        Assert.Null(choice.Source);
+        Assert.Contains(why, choice.Problem);
+        Assert.Contains($"'{path}'", choice.Problem);
+    }
 
-        var unusableFile = TileSources.Create(Path.Combine(_dir, "absent.mbtiles"), MapAssets.SanFranciscoFolder);
-        Assert.Equal(OpenStreetMap.Attribution, Credit(unusableFile, sfTile));
-        Assert.IsType<GeneratedTownSource>(TileSources.Create(null, Path.Combine(_dir, "no-such-folder")));
+    [Theory]
+    [InlineData("{z}-{x}-{y}.mvt", false)]
+    [InlineData("{z}-{x}-{y}.mvt.gz", true)]
+    [InlineData("{z}-{x}-{y}.pbf", false)]
+    [InlineData("{z}/{x}/{y}.pbf", true)]
+    [InlineData("{z}/{x}/{y}.mvt", false)]
+    public void Folders_of_tiles_are_found_by_their_file_names(string pattern, bool gzip)
+    {
+        var folder = Path.Combine(_dir, "tiles");
+        var sfTile = MapAssets.SanFranciscoTiles[4];
+        var file = Path.Combine(folder, pattern.Replace("{z}", sfTile.Zoom.ToString()).Replace("{x}", sfTile.X.ToString()).Replace("{y}", sfTile.Y.ToString()));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var bytes = MapAssets.TileBytes(sfTile);
+        File.WriteAllBytes(file, gzip ? Gzip(bytes) : bytes);
+
+        Assert.Equal(pattern, MvtDirectorySource.FindPattern(folder));
+        var source = TileSources.FromPath(folder).Source!;
+        Assert.NotEmpty(source.Build(source.Fetch(sfTile, default), default)[MapLayer.Roads].Lines);
+        Assert.IsType<GeneratedTownSource>(TileSources.FromPath(TileSources.Generated).Source);
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Gzip(byte[] bytes)
+    {
+        using var gz = new MemoryStream();
+        using (var z = new GZipStream(gz, CompressionLevel.Fastest, leaveOpen: true)) z.Write(bytes);
+        return gz.ToArray();
     }
 }

@@ -87,12 +87,11 @@ public class MvtReaderTests
         using (var z = new GZipStream(bomb, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             var zeros = new byte[1 << 20];
-            for (var i = 0; i < 40; i++) z.Write(zeros);
+            for (var i = 0; i < 9; i++) z.Write(zeros);
         }
         return new TheoryData<string, byte[]>
         {
-            { "gzip that unpacks to 40 MiB", bomb.ToArray() },
-            { "empty", Array.Empty<byte>() },
+            { "gzip that unpacks to 9 MiB", bomb.ToArray() },
             { "truncated", real[..(real.Length / 3)] },
             { "garbage", garbage },
             { "truncated gzip", gzipped[..(gzipped.Length / 2)] },
@@ -108,6 +107,49 @@ public class MvtReaderTests
         var e = Assert.Throws<TileDataException>(() => MvtTileDecoder.Decode(bytes, Middle, Middle));
         Assert.Contains(Middle.ToString(), e.Message);
         Assert.False(e.Missing, what);
+    }
+
+    [Fact]
+    public void A_feature_claiming_more_points_than_its_bytes_hold_is_refused_before_decoding()
+    {
+        // A 32-byte tile: one "building" layer whose single feature announces a line of 2^28 points.
+        byte[] feature = [0x18, 0x03, 0x22, 0x09, 0x09, 0x02, 0x02, 0x82, 0x80, 0x80, 0x80, 0x08, 0x02];
+        var layer = new List<byte> { 0x78, 0x02, 0x0a, 0x08 };
+        layer.AddRange("building"u8.ToArray());
+        layer.Add(0x12);
+        layer.Add((byte)feature.Length);
+        layer.AddRange(feature);
+        layer.AddRange(new byte[] { 0x28, 0x80, 0x20 });
+        var tile = new List<byte> { 0x1a, (byte)layer.Count };
+        tile.AddRange(layer);
+        var bytes = tile.ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var g = MvtTileDecoder.Decode(bytes, Middle, Middle);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
+        Assert.Equal(1, g.DroppedFeatures);
+        Assert.True(g.IsBare);
+    }
+
+    public static TheoryData<string, byte[]> EmptyTiles()
+    {
+        using var gz = new MemoryStream();
+        using (new GZipStream(gz, CompressionLevel.Fastest, leaveOpen: true)) { }
+        return new TheoryData<string, byte[]>
+        {
+            { "no bytes", Array.Empty<byte>() },
+            { "gzip of nothing", gz.ToArray() },
+            { "a layer with no features", new byte[] { 0x1a, 0x0a, 0x78, 0x02, 0x0a, 0x04, (byte)'r', (byte)'o', (byte)'a', (byte)'d', 0x28, 0x10 } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(EmptyTiles))]
+    public void A_valid_empty_tile_is_an_empty_tile(string what, byte[] bytes)
+    {
+        var g = MvtTileDecoder.Decode(bytes, Middle, Middle);
+        Assert.True(g.IsBare, what);
+        Assert.Equal(0, g.DroppedFeatures);
     }
 
     [Fact]

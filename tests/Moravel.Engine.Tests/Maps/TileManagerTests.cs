@@ -115,11 +115,22 @@ public class TileManagerTests
         Assert.Contains(logs, l => l.Contains(bad.Id.ToString()) && l.Contains("not a readable vector tile"));
         Assert.Equal(8, manager.Tiles.Count(t => t.Status == TileStatus.Done));
 
-        // Retry asks again; the source has healed meanwhile.
+        // Asked for again on its own after the back-off, while the hole near the player is reported.
+        Assert.True(manager.IsMissingTiles);
+        host.StepSeconds(TileManager.RetryDelay(1) * 0.9);
+        Assert.Same(bad, manager.GetTile(bad.Id));
+        host.StepSeconds(TileManager.RetryDelay(1) * 0.2);
+        Assert.NotSame(bad, manager.GetTile(bad.Id));
+        Assert.True(manager.IsMissingTiles); // still broken: fails again, now waiting twice as long
+        Assert.True(Settle(host, manager));
+        Assert.Equal(TileStatus.Error, manager.GetTile(bad.Id)!.Status);
+
+        // The source heals meanwhile; a retry on demand does not wait for the back-off.
         source.Healed = true;
         manager.RetryFailedTiles();
         Assert.True(Settle(host, manager));
         Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
+        Assert.False(manager.IsMissingTiles);
 
         // Outside the San Francisco tiles the folder source has no data: error, not a crash.
         var (host2, sf) = Setup(new MvtDirectorySource(MapAssets.SanFranciscoFolder), radius: 0);

@@ -1,6 +1,8 @@
 using Moravel.Engine.Hosting;
 using Moravel.Engine.Input;
 using Moravel.Engine.Maps;
+using Moravel.Engine.Maps.Geometry;
+using Moravel.Engine.Maps.Sources;
 using Moravel.Game.Map;
 
 namespace Moravel.Game.Tests.Map;
@@ -30,6 +32,39 @@ public class MapSceneTests
         Assert.True(after.Z - before.Z > 400, $"moved {after.Z - before.Z} north");
         Assert.True(parts.Camera.Transform.Position.Z < after.Z, "the camera looks north at the avatar from behind");
         Assert.Equal("", parts.Tiles.Attribution); // generated streets need no credit
+    }
+
+    [Fact]
+    public void The_map_banner_says_the_map_could_not_be_loaded_while_a_tile_near_the_player_is_missing()
+    {
+        var host = new HeadlessHost();
+        host.SetScreenSize(540, 960);
+        var centre = new TileId(33000, 22000, 16);
+        var source = new HoleSource(centre with { X = centre.X + 1 });
+        var parts = MapScene.Build(host.Scene, source, WebMercator.TileCentre(centre), new FixedServerClock(493000L * 3600));
+        parts.Map.DrawTiles = false;
+        var banner = host.Scene.FindFirst<MapBanner>()!;
+        Assert.True(RunUntil(host, () => parts.Tiles.IsSettled));
+        Assert.Equal("The map could not be loaded.", banner.Text);
+
+        source.Healed = true;
+        Assert.True(RunUntil(host, () => parts.Tiles.Tiles.All(t => t.Status == TileStatus.Done))); // retried after its back-off
+        Assert.Null(banner.Text);
+    }
+
+    /// <summary>The generated town with one tile that fails until healed.</summary>
+    private sealed class HoleSource(TileId hole) : ITileSource
+    {
+        private readonly GeneratedTownSource _town = new();
+
+        public volatile bool Healed;
+
+        public string Attribution => "";
+
+        public TileData Fetch(TileId tile, CancellationToken cancel) =>
+            tile == hole && !Healed ? throw new TileDataException($"Tile {tile}: unreachable.") : _town.Fetch(tile, cancel);
+
+        public TileGeometry Build(TileData data, CancellationToken cancel) => _town.Build(data, cancel);
     }
 
     private static bool RunUntil(HeadlessHost host, Func<bool> condition)

@@ -30,6 +30,9 @@ public sealed class TileGeometry
 
     public int FeatureCount => _layers.Sum(l => l.Polygons.Count + l.Lines.Count);
 
+    /// <summary>True when the tile holds nothing but its bare ground.</summary>
+    public bool IsBare => _layers.Where((_, i) => i != (int)MapLayer.Ground).All(l => l.Polygons.Count == 0 && l.Lines.Count == 0);
+
     /// <summary>True when the tile-local point lies within the tile's square.</summary>
     public bool InTile(Vector2 p) => MathF.Abs(p.X) <= Size / 2 && MathF.Abs(p.Y) <= Size / 2;
 

@@ -10,8 +10,9 @@ public sealed class MbTilesSource : OverZoomingSource
 {
     private readonly string _connectionString;
 
-    private MbTilesSource(string connectionString, IReadOnlyDictionary<string, string> metadata, int minZoom, int maxZoom)
+    private MbTilesSource(string path, string connectionString, IReadOnlyDictionary<string, string> metadata, int minZoom, int maxZoom)
     {
+        Name = $"'{path}'";
         _connectionString = connectionString;
         Metadata = metadata;
         MinZoom = minZoom;
@@ -56,7 +57,7 @@ public sealed class MbTilesSource : OverZoomingSource
                 minZoom = r.GetInt32(0);
                 maxZoom = r.GetInt32(1);
             }
-            return new MbTilesSource(cs, meta, Math.Clamp(minZoom, 0, WebMercator.MaxZoom), Math.Clamp(maxZoom, 0, WebMercator.MaxZoom));
+            return new MbTilesSource(path, cs, meta, Math.Clamp(minZoom, 0, WebMercator.MaxZoom), Math.Clamp(maxZoom, 0, WebMercator.MaxZoom));
         }
         catch (SqliteException e)
         {

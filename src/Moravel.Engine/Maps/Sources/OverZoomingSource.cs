@@ -16,6 +16,11 @@ public abstract class OverZoomingSource : ITileSource
 
     public abstract string Attribution { get; }
 
+    /// <summary>What the log calls this source (its file or folder).</summary>
+    public string Name { get; init; } = "map tiles";
+
+    private int _toldUnusable;
+
     /// <summary>The stored bytes of one tile, or null when the store has none.</summary>
     protected abstract byte[]? ReadStored(TileId tile);
 
@@ -31,6 +36,16 @@ public abstract class OverZoomingSource : ITileSource
         throw new TileDataException($"No data for tile {tile} down to zoom {MinZoom}.", missing: true);
     }
 
-    public TileGeometry Build(TileData data, CancellationToken cancel) =>
-        MvtTileDecoder.Decode(data.Bytes, data.SourceTile, data.Tile, cancel);
+    /// <summary>
+    /// Decodes the tile. The first tile whose layers the map cannot read at all is logged once for the source, naming
+    /// the layers it has, since it usually means the whole source uses a schema the map does not know.
+    /// </summary>
+    public TileGeometry Build(TileData data, CancellationToken cancel)
+    {
+        var geometry = MvtTileDecoder.Decode(data.Bytes, data.SourceTile, data.Tile, cancel, out var unread);
+        if (geometry.IsBare && unread.Count > 0 && Interlocked.Exchange(ref _toldUnusable, 1) == 0)
+            Log.Warning($"[Tiles] {Name}: tile {data.SourceTile} gives nothing to draw; its layers ({string.Join(", ", unread.Distinct())}) "
+                + "are none the map reads. The map reads the OpenMapTiles, Protomaps and Shortbread layer names.");
+        return geometry;
+    }
 }

@@ -1,4 +1,5 @@
 using Moravel.Engine;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Core.Controllers;
 
@@ -20,6 +21,32 @@ public sealed class AnalyticsController : Component
         trackedEvents.Add(eventName);
         Log.Info("[Analytics] " + eventName);
     }
+
+    /// <summary>Records <paramref name="eventName"/> with one parameter.</summary>
+    public void Track(string eventName, string parameter, object value) =>
+        Track(eventName + " " + parameter + "=" + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The standard level-up event.</summary>
+    public void TrackLevelUp(int level) => Track("level_up", "level", level);
+
+    /// <summary>The standard earn event, for coins and diamonds only.</summary>
+    public void TrackCurrencyEarned(CurrencyId currency, int amount)
+    {
+        if (CurrencyName(currency) is { } name) Track("earn_virtual_currency", name, amount);
+    }
+
+    /// <summary>The standard spend event, for coins and diamonds only, named after the reason.</summary>
+    public void TrackCurrencySpend(CurrencyId currency, int amount, AnalyticsCurrencyReason reason)
+    {
+        if (CurrencyName(currency) is { } name) Track("spend_virtual_currency " + reason, name, amount);
+    }
+
+    private static string? CurrencyName(CurrencyId currency) => currency switch
+    {
+        CurrencyId.Coins => "coins",
+        CurrencyId.Diamonds => "gems",
+        _ => null,
+    };
 
     /// <summary>Records the start of the onboarding.</summary>
     public void TrackOnboardingStart() => Track(OnboardingStartEvent);

@@ -15,7 +15,7 @@ public sealed class WorldSwitchTests
         var gc = game.Game;
         gc.mapNode!.SetActive(true);
         var poi = game.Engine.Scene.CreateObject("poi").AddComponent<POI>();
-        var goals = new List<BattleChallenge> { new() { type = 3 } };
+        var goals = new List<BattleChallenge> { new() { type = BattleChallengeType.StartWithSniperRiffles } };
 
         gc.SwitchToFightMode(poi, goals);
         Assert.Equal(GameController.BattleFogDensity, game.Engine.Rendering.FogDensity);
@@ -45,7 +45,7 @@ public sealed class WorldSwitchTests
         Assert.True(gc.hudVC.mapNode.ActiveSelf);
         Assert.True(game.Engine.Rendering.FogEnabled);
         Assert.Equal(GameController.BattleFogDensity, game.Engine.Rendering.FogDensity);
-        Assert.Equal(0, gc.battleController.battleState);
+        Assert.Equal(BattleState.None, gc.battleController.state);
         Assert.Equal(SfxController.BgLoop.Main, gc.sfxController.currentLoop);
         Assert.Equal(2, gc.weatherController!.skyUpdates);
     }

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Battle;
+
+/// <summary>
+/// The battle overlay's widgets: the wave or kill count and the leave button at the top, the wave banner, the three
+/// bonus goals with their progress, the squad's row of health and morale bars, and the flashes of a hit soldier.
+/// </summary>
+public sealed class BattleHudScreen : BattleHudView
+{
+    private const float GoalRowHeight = 64;
+    private static readonly Color Ink = new(0.04f, 0.05f, 0.07f, 0.72f);
+
+    public IScreenHost? screens;
+    private Text? _wave;
+    private Text? _banner;
+    private Button? _leave;
+    private Image? _flash;
+    private Image? _specialFlash;
+    private readonly List<(Text Title, Text Count, Image State)> _goals = [];
+    private RectTransform? _goalsRoot;
+    private RectTransform? _squadRow;
+    private readonly List<(FriendlyBattleSoldier Soldier, Image Health, Image Morale, Image Card)> _cards = [];
+
+    /// <summary>Builds the overlay's widgets under <paramref name="layer"/> and returns the overlay they show.</summary>
+    public static BattleControllerHud Create(SceneObject layer, IScreenHost? screens)
+    {
+        var rt = RectTransform.Create(layer, "BattleHud");
+        rt.Stretch();
+        var hud = rt.SceneObject.AddComponent<BattleControllerHud>();
+        var view = rt.SceneObject.AddComponent<BattleHudScreen>();
+        view.screens = screens;
+        view.Build(rt.SceneObject);
+        hud.view = view;
+        return hud;
+    }
+
+    private void Build(SceneObject root)
+    {
+        var flash = RectTransform.Create(root, "HitFlash");
+        flash.Stretch();
+        _flash = flash.SceneObject.AddComponent<Image>();
+        _flash.Color = new Color(0.85f, 0.08f, 0.05f, 0f);
+        _flash.RaycastTarget = false;
+        var special = RectTransform.Create(root, "SpecialFlash");
+        special.Stretch();
+        _specialFlash = special.SceneObject.AddComponent<Image>();
+        _specialFlash.Color = Color.Clear;
+        _specialFlash.RaycastTarget = false;
+
+        var top = RectTransform.Create(root, "TopBar");
+        top.AnchorMin = new Vector2(0, 1);
+        top.AnchorMax = new Vector2(1, 1);
+        top.Pivot = new Vector2(0.5f, 1);
+        top.SizeDelta = new Vector2(0, 150);
+        top.AnchoredPosition = new Vector2(0, -20);
+        var pill = RectTransform.Create(top.SceneObject, "WavePill");
+        pill.AnchorMin = pill.AnchorMax = new Vector2(0.5f, 0.5f);
+        pill.SizeDelta = new Vector2(420, 96);
+        var pillImage = pill.SceneObject.AddComponent<Image>();
+        pillImage.Color = Ink;
+        pillImage.CornerRadius = 48;
+        pillImage.RaycastTarget = false;
+        _wave = Label(pill.SceneObject, "Wave", UiKit.TitleFont, 46, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+
+        _leave = UiKit.IconButton(top.SceneObject, "Leave", UiSprites.Close, ColorUtil.ButtonNormal, 104, new Vector2(-28, -20));
+        _leave.OnClick.AddListener(() => battleHud?.OnCloseButtonPressed());
+
+        var bannerRt = RectTransform.Create(root, "Banner");
+        bannerRt.AnchorMin = new Vector2(0, 0.62f);
+        bannerRt.AnchorMax = new Vector2(1, 0.72f);
+        bannerRt.OffsetMin = bannerRt.OffsetMax = Vector2.Zero;
+        _banner = Label(bannerRt.SceneObject, "BannerText", UiKit.TitleFont, 92, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+
+        _goalsRoot = RectTransform.Create(root, "BonusGoals");
+        _goalsRoot.AnchorMin = _goalsRoot.AnchorMax = _goalsRoot.Pivot = new Vector2(0, 1);
+        _goalsRoot.SizeDelta = new Vector2(560, GoalRowHeight * 3 + 16);
+        _goalsRoot.AnchoredPosition = new Vector2(24, -186);
+        for (int i = 0; i < 3; i++)
+        {
+            var row = RectTransform.Create(_goalsRoot.SceneObject, "Goal" + i);
+            row.AnchorMin = new Vector2(0, 1);
+            row.AnchorMax = new Vector2(1, 1);
+            row.Pivot = new Vector2(0, 1);
+            row.SizeDelta = new Vector2(0, GoalRowHeight - 8);
+            row.AnchoredPosition = new Vector2(0, -i * GoalRowHeight);
+            var bg = row.SceneObject.AddComponent<Image>();
+            bg.Color = Ink;
+            bg.CornerRadius = 24;
+            bg.RaycastTarget = false;
+            var state = UiKit.Icon(row.SceneObject, "State", new Vector2(30, 30), new Vector2(0, 0.5f), new Vector2(32, 0));
+            state.CornerRadius = 15;
+            var title = Label(row.SceneObject, "Title", UiKit.BodyFont, 28, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
+            title.RectTransform.OffsetMin = new Vector2(60, 0);
+            title.RectTransform.OffsetMax = new Vector2(-110, 0);
+            title.AutoSize = true;
+            title.MinSize = 18;
+            title.MaxSize = 28;
+            title.Wrap = false;
+            var count = Label(row.SceneObject, "Count", UiKit.ButtonFont, 28, ColorUtil.Accent, TextAnchor.MiddleRight);
+            count.RectTransform.OffsetMax = new Vector2(-20, 0);
+            _goals.Add((title, count, state));
+        }
+
+        _squadRow = RectTransform.Create(root, "Squad");
+        _squadRow.AnchorMin = new Vector2(0, 0);
+        _squadRow.AnchorMax = new Vector2(1, 0);
+        _squadRow.Pivot = new Vector2(0.5f, 0);
+        _squadRow.SizeDelta = new Vector2(0, 150);
+        _squadRow.AnchoredPosition = new Vector2(0, 34);
+    }
+
+    private BattleControllerHud? battleHud;
+
+    private static Text Label(SceneObject parent, string name, string font, float size, Color color, TextAnchor anchor)
+    {
+        var rt = RectTransform.Create(parent, name);
+        rt.Stretch();
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Font = font;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = anchor;
+        t.Wrap = false;
+        return t;
+    }
+
+    public override void Rebuild(BattleControllerHud hud)
+    {
+        battleHud = hud;
+        if (_squadRow == null) return;
+        foreach (var c in _cards) c.Card.SceneObject.Destroy();
+        _cards.Clear();
+        int n = hud.soldierWidgets.Count;
+        const float width = 236, gap = 14;
+        float total = n * width + Math.Max(n - 1, 0) * gap;
+        for (int i = 0; i < n; i++)
+        {
+            var s = hud.soldierWidgets[i];
+            var card = RectTransform.Create(_squadRow.SceneObject, "Soldier" + i);
+            card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0);
+            card.Pivot = new Vector2(0, 0);
+            card.SizeDelta = new Vector2(width, 132);
+            card.AnchoredPosition = new Vector2(-total / 2 + i * (width + gap), 0);
+            var face = card.SceneObject.AddComponent<Image>();
+            face.Color = Ink;
+            face.CornerRadius = 26;
+            face.RaycastTarget = false;
+            var weapon = s.soldierConfig != null ? (int)s.soldierConfig.weaponId : -1;
+            var accent = UiKit.Icon(card.SceneObject, "Weapon", new Vector2(18, 92), new Vector2(0, 0.5f), new Vector2(22, 0));
+            accent.Color = BattleFigures.WeaponAccent(weapon);
+            accent.CornerRadius = 9;
+            var name = Label(card.SceneObject, "Name", UiKit.ButtonFont, 30, ColorUtil.UINearlyWhite, TextAnchor.UpperLeft);
+            name.RectTransform.OffsetMin = new Vector2(44, 0);
+            name.RectTransform.OffsetMax = new Vector2(-12, -14);
+            name.Value = s.soldierConfig?.name ?? "";
+            var health = Bar(card.SceneObject, "Health", 46, ColorUtil.HealthColor);
+            var morale = Bar(card.SceneObject, "Morale", 20, ColorUtil.MoraleColor);
+            _cards.Add((s, health, morale, face));
+        }
+    }
+
+    private static Image Bar(SceneObject card, string name, float bottom, Color color)
+    {
+        var back = RectTransform.Create(card, name + "Back");
+        back.AnchorMin = new Vector2(0, 0);
+        back.AnchorMax = new Vector2(1, 0);
+        back.Pivot = new Vector2(0, 0);
+        back.OffsetMin = new Vector2(44, bottom);
+        back.OffsetMax = new Vector2(-16, bottom + 18);
+        var backImage = back.SceneObject.AddComponent<Image>();
+        backImage.Color = new Color(1, 1, 1, 0.12f);
+        backImage.CornerRadius = 9;
+        backImage.RaycastTarget = false;
+        var fill = RectTransform.Create(back.SceneObject, "Fill");
+        fill.Stretch();
+        var image = fill.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = 9;
+        image.Type = ImageDrawMode.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public override void Refresh(BattleControllerHud hud)
+    {
+        battleHud = hud;
+        var bc = hud.battleController;
+        if (bc == null) return;
+        if (_wave != null)
+        {
+            var type = bc.PoiType;
+            string text = type switch
+            {
+                PoiType.Endless => LocalizationManager.FillParameters(LocalizationManager.GetTranslation("Battle/BattleDescriptionEndlessAmount"), false, bc.kills),
+                PoiType.Raiders => LocalizationManager.GetTranslation("Battle/BattleDescriptionRaiders"),
+                _ => bc.GetTotalRounds() > 1
+                    ? LocalizationManager.FillParameters(LocalizationManager.GetTranslation("Battle/CurrentWave"), false, bc.roundIdx + 1, bc.GetTotalRounds())
+                    : "",
+            };
+            _wave.Value = text;
+            _wave.RectTransform.ParentRect?.SceneObject.SetActive(text.Length > 0);
+        }
+        if (_leave != null)
+        {
+            _leave.SceneObject.SetActive(hud.leaveButtonShown);
+            _leave.Interactable = hud.inputEnabled;
+        }
+        if (_banner != null)
+        {
+            float t = hud.bannerTime;
+            float a = t < 0 ? 0 : t < 0.25f ? t / 0.25f : t < 1.6f ? 1 : Math.Max(0, 1 - (t - 1.6f) / 0.4f);
+            _banner.Value = hud.bannerText;
+            _banner.Color = ColorUtil.UINearlyWhite.WithAlpha(a);
+        }
+        if (_flash != null) _flash.Color = _flash.Color.WithAlpha(hud.hitEffectTime > 0 ? 0.35f * MathF.Sin(MathF.PI * hud.hitEffectTime) : 0);
+        if (_specialFlash != null)
+        {
+            var c = ColorUtil.ColorFromHex(hud.specialEffect switch
+            {
+                SpecialScreenEffectType.Death => "#FF0000",
+                SpecialScreenEffectType.Flee => "#DE980D",
+                _ => "#34DE0D",
+            }, 1);
+            _specialFlash.Color = c.WithAlpha(hud.infectedEffectTime > 0 ? 0.4f * MathF.Sin(MathF.PI * hud.infectedEffectTime) : 0);
+        }
+        RefreshGoals(bc);
+        foreach (var (soldier, health, morale, card) in _cards)
+        {
+            var c = soldier.soldierConfig;
+            if (c == null) continue;
+            health.FillAmount = Math.Clamp(c.health / 100f, 0, 1);
+            morale.FillAmount = Math.Clamp(c.morale / 100f, 0, 1);
+            card.Color = soldier.IsDeath() ? new Color(0.35f, 0.04f, 0.04f, 0.8f)
+                : soldier.isFleeing ? new Color(0.4f, 0.26f, 0.02f, 0.8f) : Ink;
+        }
+    }
+
+    private void RefreshGoals(BattleController bc)
+    {
+        var goals = bc.bonusGoals;
+        _goalsRoot?.SceneObject.SetActive(goals.Count > 0);
+        var two = goals.FirstOrDefault(g => g.type == BattleChallengeType.CompleteTwoChallenges);
+        if (two != null)
+            two.progress = goals.Take(2).Count(g => g != two && BattleChallengesController.GetChallengeStatus(g, false) == BattleChallengeStatus.Completed);
+        for (int i = 0; i < _goals.Count; i++)
+        {
+            var (title, count, state) = _goals[i];
+            bool has = i < goals.Count;
+            title.RectTransform.ParentRect?.SceneObject.SetActive(has);
+            if (!has) continue;
+            var g = goals[i];
+            var status = BattleChallengesController.GetChallengeStatus(g, bc.state == BattleState.Ended);
+            title.Value = BattleChallengesController.GetBattleChallengeTitle(g);
+            count.Value = status == BattleChallengeStatus.InProgress ? ProgressText(g) : "";
+            state.Color = status switch
+            {
+                BattleChallengeStatus.Completed => ColorUtil.Green,
+                BattleChallengeStatus.Failed => ColorUtil.Red,
+                _ => ColorUtil.SetAlpha(ColorUtil.UINearlyWhite, 0.35f),
+            };
+        }
+    }
+
+    private static string ProgressText(BattleChallenge g) =>
+        g.type == BattleChallengeType.CompleteWithinTime
+            ? ((int)g.progress).ToString(CultureInfo.InvariantCulture) + "/" + g.goalAmount.ToString(CultureInfo.InvariantCulture)
+            : BattleChallengesController.GetProgressText(g);
+
+    public override void AskToLeave(BattleControllerHud hud)
+    {
+        var host = screens;
+        var dialog = host != null ? ResourcesUtil.LoadGUI<GeneralDialogVC>(host) : null;
+        if (dialog == null || host?.NavigationController == null)
+        {
+            base.AskToLeave(hud);
+            return;
+        }
+        host.PlayClick();
+        dialog.Setup(LocalizationManager.GetTranslation("Hud/BattleDialogLeaveTitle"), LocalizationManager.GetTranslation("Hud/BattleDialogLeaveDescription"),
+            LocalizationManager.GetTranslation("Hud/BattleDialogLeaveYes"), LocalizationManager.GetTranslation("Hud/BattleDialogLeaveNo"),
+            yes =>
+            {
+                if (yes) hud.battleController?.Retreat();
+            }, false, null);
+        host.NavigationController.PresentViewController(dialog, true, 0);
+    }
+}

@@ -1,0 +1,99 @@
+using Moravel.Game.Challenges;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
+using Moravel.Game.Soldiers;
+
+namespace Moravel.Game.Battle;
+
+/// <summary>
+/// The battle's services read from the game's hub. Reports, statistics, sounds and the leaderboard go to their
+/// controllers as those controllers grow the members; until then they are kept in order here for the overlay.
+/// </summary>
+public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub.soldiersController!, new HubClock(hub))
+{
+    public override int PlayerLevel { get => hub.progressController?.Level ?? 1; set { } }
+
+    public override bool IsDay { get => hub.weatherController?.isDay ?? true; set { } }
+
+    public override bool FadeRunning { get => hub.hudVC?.fadeTransition?.transitioning == true; set { } }
+
+    public override bool SaveInFlight { get => hub.SaveInFlight; set { } }
+
+    public override int GetBalance(CurrencyId currency) => hub.walletController?.GetBalance(currency) ?? 0;
+
+    public override bool Subtract(CurrencyId currency, int amount, AnalyticsCurrencyReason reason) =>
+        hub.walletController?.Subtract(currency, amount, reason) == true;
+
+    public override void ReportChallenge(ChallengeType type, int amount)
+    {
+        base.ReportChallenge(type, amount);
+        hub.dailyChallengesController?.UpdateChallenge(type, amount);
+        hub.monthlyChallengesController?.UpdateChallenge(type, amount);
+        hub.azureController?.UpdateChallenge(type, amount, false);
+    }
+
+    public override void CountStat(BattleStat stat)
+    {
+        base.CountStat(stat);
+        var stats = hub.statsController;
+        if (stats == null) return;
+        switch (stat)
+        {
+            case BattleStat.BattleCompleted: stats.OnBattlesCompleted(); break;
+            case BattleStat.Kill: stats.OnKill(); break;
+            case BattleStat.EnemyMarked: stats.OnEnemyMarked(); break;
+            case BattleStat.SkillUsed: stats.OnSkillUsed(); break;
+        }
+    }
+
+    public override void AllowRegen(bool allowed)
+    {
+        base.AllowRegen(allowed);
+        hub.walletController?.AllowRegen(allowed);
+    }
+
+    public override void AddPoiCooldown(long poiId, int seconds)
+    {
+        base.AddPoiCooldown(poiId, seconds);
+        hub.mapController?.AddPoiCooldown(poiId, seconds, false);
+    }
+
+    public override void Play(BattleSound sound)
+    {
+        if (sound == BattleSound.Click) hub.sfxController?.PlayClick();
+    }
+
+    public override void Save(bool async)
+    {
+        base.Save(async);
+        hub.Save(async);
+    }
+
+    public override void HideBattleOverlay()
+    {
+        base.HideBattleOverlay();
+        hub.hudVC?.battleNode?.SetActive(false);
+    }
+
+    /// <summary>Until the rewards screen takes the outcome, the end of a battle fades back to the map.</summary>
+    public override void OnBattleEnded(BattleResult result)
+    {
+        base.OnBattleEnded(result);
+        hub.SwitchToMap();
+    }
+
+    public override void SwitchToMap()
+    {
+        base.SwitchToMap();
+        hub.SwitchToMap();
+    }
+
+    private sealed class HubClock(GameController hub) : IServerClock
+    {
+        private static readonly IServerClock Stopped = new ManualServerClock();
+        private IServerClock Clock => (IServerClock?)hub.playfabController ?? Stopped;
+        public long LastReceivedServerTimestamp => Clock.LastReceivedServerTimestamp;
+        public double RealtimeReceivedServerTimestamp => Clock.RealtimeReceivedServerTimestamp;
+    }
+}

@@ -1,0 +1,110 @@
+using Moravel.Game.Challenges;
+using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
+using Moravel.Game.Map;
+using Moravel.Game.Soldiers;
+
+namespace Moravel.Game.Battle;
+
+/// <summary>The player statistics a battle feeds.</summary>
+public enum BattleStat
+{
+    BattleCompleted,
+    Kill,
+    EnemyMarked,
+    SkillUsed,
+}
+
+/// <summary>The one-shot sounds of a battle.</summary>
+public enum BattleSound
+{
+    ZombieIdle,
+    ZombieAttacking,
+    ZombieDie,
+    ZombieDamageTaken,
+    BattleWon,
+    BattleLost,
+    Click,
+    FocusEnemy,
+    Shot,
+    GrenadeThrow,
+    GrenadeBlast,
+    SkillPlacement,
+    Heal,
+    Mine,
+}
+
+/// <summary>What a battle hands on when it is over: the point, the squad, the goals, the outcome and the kills.</summary>
+public sealed record BattleResult(POI? Poi, List<FriendlyBattleSoldier> Soldiers, List<BattleChallenge> BonusGoals, bool Success,
+    int Kills, int LiveEventPoints, MTRandom LootRandom);
+
+/// <summary>
+/// What the battle world needs of the rest of the game: the clock, the roster and its combat numbers, the wallet's
+/// regeneration pause and charges, the challenge and statistic reports, the map's cooldowns, sounds, the save and the
+/// way back to the map.
+/// </summary>
+public interface IBattleGame
+{
+    IServerClock Clock { get; }
+
+    /// <summary>The player level, 1 or more.</summary>
+    int PlayerLevel { get; }
+
+    /// <summary>The roster store: squad, soldier records and the combat numbers.</summary>
+    SoldiersController Soldiers { get; }
+
+    /// <summary>Whether it is day at the player's place.</summary>
+    bool IsDay { get; }
+
+    /// <summary>True while the fade between the worlds runs.</summary>
+    bool FadeRunning { get; }
+
+    /// <summary>The active vehicle's damage bonus in percent, its wear counted.</summary>
+    float VehicleDamageBonus { get; }
+
+    /// <summary>Reports a countable action to the daily missions, the monthly challenges and (queued) the guild.</summary>
+    void ReportChallenge(ChallengeType type, int amount);
+
+    /// <summary>Sets the progress of the daily and monthly challenges of that type back to 0.</summary>
+    void ResetChallenge(ChallengeType type);
+
+    /// <summary>Counts a player statistic.</summary>
+    void CountStat(BattleStat stat);
+
+    /// <summary>Live-event points for a live-event zombie killed.</summary>
+    int OnLiveEventZombieKilled(int amount);
+
+    /// <summary>Stops (false) or resumes (true) the wallet's regeneration.</summary>
+    void AllowRegen(bool allowed);
+
+    int GetBalance(CurrencyId currency);
+
+    /// <summary>Charges a currency; false and no change when the balance is too low.</summary>
+    bool Subtract(CurrencyId currency, int amount, AnalyticsCurrencyReason reason);
+
+    /// <summary>Puts the point on its cooldown.</summary>
+    void AddPoiCooldown(long poiId, int seconds);
+
+    void Play(BattleSound sound);
+
+    /// <summary>Sends the endless leaderboard score.</summary>
+    void SendLeaderboardScore(int kills);
+
+    /// <summary>Sends the queued guild-challenge progress.</summary>
+    void SendPendingGuildChallengeUpdates();
+
+    /// <summary>True while a background save is on its worker.</summary>
+    bool SaveInFlight { get; }
+
+    /// <summary>Stores the game (in the background with <paramref name="async"/>).</summary>
+    void Save(bool async);
+
+    /// <summary>Hides the overlay's battle layer at the end of a battle.</summary>
+    void HideBattleOverlay();
+
+    /// <summary>The battle is over: shows its outcome and, in time, leads back to the map.</summary>
+    void OnBattleEnded(BattleResult result);
+
+    /// <summary>Fades back to the map.</summary>
+    void SwitchToMap();
+}

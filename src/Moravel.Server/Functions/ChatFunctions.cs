@@ -1,0 +1,216 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Moravel.Server.PubSub;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Functions;
+
+/// <summary>Global, local and guild chat: reading, posting, hiding and the newest message times. The sender is always the caller.</summary>
+public static partial class ChatFunctions
+{
+    /// <summary>Longest chat message.</summary>
+    public const int MaxMessageLength = 200;
+
+    /// <summary>Messages a reply carries (the newest).</summary>
+    public const int MessagesPerReply = 100;
+
+    /// <summary>Messages kept per channel.</summary>
+    public const int MessagesKept = 200;
+
+    /// <summary>The guild chat's channel name as the game knows it.</summary>
+    public const string GuildChannelName = "active_guild_chat";
+
+    [GeneratedRegex("^(global_chat_(general|help|guilds)|local_chat_[a-z]{0,3}(-[A-Za-z]{2,4})?)$", RegexOptions.CultureInvariant)]
+    private static partial Regex ChannelPattern();
+
+    /// <summary>The stored channel of a guild's chat.</summary>
+    public static string GuildChannel(string guildId) => "guild_chat_" + guildId;
+
+    internal static ValueTask<JsonObject> GetGlobalChatData(FunctionCall call)
+    {
+        var channel = Channel(call, "ChannelId");
+        var messages = call.Db.Read(c => Messages(c, null, channel));
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GlobalChatItem(channel, messages)));
+    }
+
+    internal static async ValueTask<JsonObject> AddGlobalChatMessage(FunctionCall call)
+    {
+        var channel = Channel(call, "ChannelId");
+        var text = call.RequiredText("Message", MaxMessageLength);
+        var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
+        var messages = await call.Db.WriteAsync((c, tx) =>
+        {
+            Insert(c, tx, channel, playerId, name, text, now);
+            return Messages(c, tx, channel);
+        });
+        call.Backend.Push(PubSubAudience.Everyone(except: call.Caller.Id), PushAction.GlobalChatUpdated, now, LatestTsContent(channel, now));
+        return ReplyEnvelope.Success(now, GlobalChatItem(channel, messages));
+    }
+
+    internal static async ValueTask<JsonObject> RemoveGlobalChatMessage(FunctionCall call)
+    {
+        var channel = Channel(call, "ChannelId");
+        var ts = call.Args.OptionalInt64("ts") ?? throw new FunctionRefusal(FunctionError.InvalidParameters, "ts is required.");
+        var senderId = call.Args.RequiredString("SenderId", FunctionCall.MaxIdLength);
+        var force = (call.Args.OptionalString("Force", 8) ?? "false") == "true";
+        var callerId = call.Caller.PlayerId;
+        if (force && !call.Backend.Moderators.Contains(callerId))
+        {
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "Only moderators may remove a message for everyone.");
+        }
+        var found = await call.Db.WriteAsync((c, tx) =>
+        {
+            var ids = Sql.Query(c, tx, "SELECT id FROM chat_messages WHERE channel = $c AND ts = $t AND sender_player_id = $s;",
+                r => r.GetInt64(0), ("$c", channel), ("$t", ts), ("$s", senderId));
+            foreach (var id in ids)
+            {
+                if (force)
+                {
+                    Sql.Execute(c, tx, "DELETE FROM chat_messages WHERE id = $id;", ("$id", id));
+                }
+                else
+                {
+                    Sql.Execute(c, tx, "INSERT OR IGNORE INTO chat_hides (message_id, player_id) VALUES ($id, $p);", ("$id", id), ("$p", callerId));
+                }
+            }
+            return ids.Count;
+        });
+        if (found == 0)
+        {
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "No such message.");
+        }
+        return ReplyEnvelope.Success(call.Now);
+    }
+
+    internal static ValueTask<JsonObject> GetLatestGlobalChatData(FunctionCall call)
+    {
+        var channels = call.Args.OptionalStringList("ChannelIds", 8, 64);
+        foreach (var channel in channels)
+        {
+            if (!ChannelPattern().IsMatch(channel))
+            {
+                throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no chat channel '{channel}'.");
+            }
+        }
+        var guildId = call.Args.OptionalString("GuildId", FunctionCall.MaxIdLength) ?? "";
+        var accountId = call.Caller.Id;
+        var items = call.Db.Read(c =>
+        {
+            var list = new List<JsonObject>();
+            foreach (var channel in channels.Distinct())
+            {
+                list.Add(LatestItem("global_chat_" + channel, NewestTs(c, channel)));
+            }
+            // The guild's newest time only for its members; a guild the caller is not in is left out, not refused.
+            if (guildId.Length > 0 && GroupStore.RoleOf(c, null, guildId, accountId) is not null)
+            {
+                list.Add(LatestItem(GuildChannel(guildId), NewestTs(c, GuildChannel(guildId))));
+            }
+            return list;
+        });
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
+    }
+
+    internal static ValueTask<JsonObject> GetGuildChatData(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var messages = call.Db.Read(c => Messages(c, null, GuildChannel(guildId)));
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GuildChatItem(messages)));
+    }
+
+    internal static async ValueTask<JsonObject> AddChatMessage(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var text = call.RequiredText("Message", MaxMessageLength);
+        var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
+        var (messages, members) = await call.Db.WriteAsync((c, tx) =>
+        {
+            Insert(c, tx, GuildChannel(guildId), playerId, name, text, now);
+            return (Messages(c, tx, GuildChannel(guildId)), GuildFunctions.MemberAccounts(c, tx, guildId));
+        });
+        call.Backend.Push(new PubSubAudience(members, call.Caller.Id), PushAction.GuildChatUpdated, now, LatestTsContent(GuildChannelName, now));
+        return ReplyEnvelope.Success(now, GuildChatItem(messages));
+    }
+
+    private static string Channel(FunctionCall call, string name)
+    {
+        var channel = call.Args.RequiredString(name, 64);
+        if (!ChannelPattern().IsMatch(channel))
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no chat channel '{channel}'.");
+        }
+        return channel;
+    }
+
+    private static void Insert(SqliteConnection c, SqliteTransaction tx, string channel, string playerId, string name, string text, long now)
+    {
+        Sql.Execute(c, tx, "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) VALUES ($c, $p, $n, $m, $t);",
+            ("$c", channel), ("$p", playerId), ("$n", name), ("$m", text), ("$t", now));
+        Sql.Execute(c, tx,
+            "DELETE FROM chat_messages WHERE channel = $c AND id <= (SELECT id FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT 1 OFFSET $k);",
+            ("$c", channel), ("$k", MessagesKept));
+    }
+
+    private static JsonArray Messages(SqliteConnection c, SqliteTransaction? tx, string channel)
+    {
+        var rows = Sql.Query(c, tx,
+            "SELECT m.sender_player_id, m.sender_name, m.message, m.ts, " +
+            "(SELECT group_concat(h.player_id, ',') FROM chat_hides h WHERE h.message_id = m.id) " +
+            "FROM (SELECT * FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT $n) m ORDER BY m.id;",
+            r =>
+            {
+                var message = new JsonObject
+                {
+                    ["senderName"] = r.GetString(1),
+                    ["senderId"] = r.GetString(0),
+                    ["message"] = r.GetString(2),
+                    ["ts"] = r.GetInt64(3),
+                };
+                if (!r.IsDBNull(4))
+                {
+                    var hides = new JsonArray();
+                    foreach (var id in r.GetString(4).Split(','))
+                    {
+                        hides.Add(id);
+                    }
+                    message["removeIds"] = hides;
+                }
+                return message;
+            },
+            ("$c", channel), ("$n", MessagesPerReply));
+        var list = new JsonArray();
+        foreach (var row in rows)
+        {
+            list.Add(row);
+        }
+        return list;
+    }
+
+    private static long NewestTs(SqliteConnection c, string channel) =>
+        Sql.Scalar(c, null, "SELECT MAX(ts) FROM chat_messages WHERE channel = $c;", ("$c", channel)) as long? ?? 0;
+
+    private static JsonObject GlobalChatItem(string channel, JsonArray messages)
+    {
+        var newest = messages.Count == 0 ? 0 : messages[^1]!["ts"]!.GetValue<long>();
+        return ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
+        {
+            ["chatMessages"] = messages,
+            ["latestMessageTS"] = new JsonObject { ["channelId"] = channel, ["ts"] = newest },
+            ["version"] = 0,
+        }, channel);
+    }
+
+    private static JsonObject GuildChatItem(JsonArray messages) =>
+        ReplyEnvelope.Item(ItemType.GuildChat, "guildChat", new JsonObject { ["chatMessages"] = messages, ["version"] = 0 });
+
+    private static JsonObject LatestItem(string id, long ts) =>
+        ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
+        {
+            ["latestMessageTS"] = new JsonObject { ["channelId"] = id, ["ts"] = ts },
+            ["version"] = 0,
+        }, id);
+
+    private static JsonObject LatestTsContent(string channel, long ts) =>
+        new() { ["globalChatMessageTs"] = new JsonObject { ["channelId"] = channel, ["ts"] = ts } };
+}

@@ -1,0 +1,188 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Moravel.Server.PubSub;
+using Moravel.Server.Security;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Functions;
+
+/// <summary>A guild's general data (extra member slots) and its portals (flares). Every call is checked against the caller's membership.</summary>
+public static class GuildFunctions
+{
+    /// <summary>Most extra member slots a guild may buy.</summary>
+    public const int MaxExtraMemberSlots = 25;
+
+    /// <summary>Most slots one purchase adds.</summary>
+    public const int MaxSlotsPerPurchase = 5;
+
+    /// <summary>How long a new portal stays open, and how much an extension adds.</summary>
+    public const long PortalLifetimeSeconds = 6 * 3600;
+
+    /// <summary>Furthest ahead an extended portal's end may lie.</summary>
+    public const long MaxPortalLeadSeconds = 24 * 3600;
+
+    /// <summary>Longest portal name.</summary>
+    public const int MaxPortalNameLength = 32;
+
+    /// <summary>The account ids of a guild's members.</summary>
+    public static List<long> MemberAccounts(SqliteConnection c, SqliteTransaction? tx, string guildId) =>
+        Sql.Query(c, tx, "SELECT account_id FROM group_members WHERE group_id = $g;", r => r.GetInt64(0), ("$g", guildId));
+
+    internal static ValueTask<JsonObject> GetGuildGeneralData(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var slots = call.Db.Read(c => ExtraSlots(c, null, guildId));
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GeneralItem(slots)));
+    }
+
+    /// <summary>
+    /// A purchase of member slots: the requested total may exceed the stored one by 1 to <see cref="MaxSlotsPerPurchase"/>,
+    /// up to <see cref="MaxExtraMemberSlots"/>; anything else changes nothing. SyncOnly only reads.
+    /// </summary>
+    internal static async ValueTask<JsonObject> UpdateGuildExtraMemberSlots(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var requested = call.Args.OptionalInt32("ExtraMemberSlots");
+        var syncOnly = call.Args.OptionalBool("SyncOnly");
+        if (syncOnly)
+        {
+            return ReplyEnvelope.Success(call.Now, GeneralItem(call.Db.Read(c => ExtraSlots(c, null, guildId))));
+        }
+        var slots = await call.Db.WriteAsync((c, tx) =>
+        {
+            var current = ExtraSlots(c, tx, guildId);
+            var delta = requested - current;
+            if (delta == 0)
+            {
+                throw new FunctionRefusal(FunctionError.GuildAddFailedNoChangeNeeded, "The guild already has these member slots.");
+            }
+            if (delta < 0 || delta > MaxSlotsPerPurchase || requested > MaxExtraMemberSlots)
+            {
+                throw new FunctionRefusal(FunctionError.GuildAddFailed,
+                    $"A purchase adds 1 to {MaxSlotsPerPurchase} member slots, up to {MaxExtraMemberSlots} in all; the guild has {current}.");
+            }
+            Sql.Execute(c, tx,
+                "INSERT INTO guild_general (group_id, extra_member_slots) VALUES ($g, $s) ON CONFLICT (group_id) DO UPDATE SET extra_member_slots = excluded.extra_member_slots;",
+                ("$g", guildId), ("$s", requested));
+            return requested;
+        });
+        return ReplyEnvelope.Success(call.Now, GeneralItem(slots));
+    }
+
+    internal static ValueTask<JsonObject> GetGuildPortalsData(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var now = call.Now;
+        return ValueTask.FromResult(ReplyEnvelope.Success(now, PortalsItem(call.Db.Read(c => Portals(c, null, guildId, now)))));
+    }
+
+    /// <summary>Opens a portal owned by the caller (any earlier portal of the caller in this guild closes); pushed to the other members.</summary>
+    internal static async ValueTask<JsonObject> AddGuildPortal(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var street = call.RequiredText("StreetName", 64);
+        var lat = Coordinate(call, "Lat", 90);
+        var lon = Coordinate(call, "Lon", 180);
+        var (accountId, playerId, name, now) = (call.Caller.Id, call.Caller.PlayerId, call.CallerName, call.Now);
+        var (portals, members) = await call.Db.WriteAsync((c, tx) =>
+        {
+            Sql.Execute(c, tx, "DELETE FROM guild_portals WHERE group_id = $g AND (owner_account_id = $a OR expire_ts < $now);",
+                ("$g", guildId), ("$a", accountId), ("$now", now));
+            Sql.Execute(c, tx,
+                "INSERT INTO guild_portals (uuid, group_id, owner_account_id, owner_player_id, owner_name, name, lat, lon, expire_ts) " +
+                "VALUES ($u, $g, $a, $p, $n, $s, $lat, $lon, $x);",
+                ("$u", Guid.NewGuid().ToString("D")), ("$g", guildId), ("$a", accountId), ("$p", playerId), ("$n", name),
+                ("$s", street), ("$lat", lat), ("$lon", lon), ("$x", now + PortalLifetimeSeconds));
+            return (Portals(c, tx, guildId, now), MemberAccounts(c, tx, guildId));
+        });
+        var content = PortalsContent(portals);
+        call.Backend.Push(new PubSubAudience(members, accountId), PushAction.GuildNewPortalOpened, now,
+            new JsonObject { ["guildPortals"] = content.DeepClone() });
+        return ReplyEnvelope.Success(now, ReplyEnvelope.Item(ItemType.GuildPortals, "guildPortals", content));
+    }
+
+    /// <summary>Any member may extend a portal of the guild; the new end comes from the server's clock.</summary>
+    internal static async ValueTask<JsonObject> ExtendGuildPortal(FunctionCall call)
+    {
+        var (guildId, _) = call.RequireGuildMember();
+        var uuid = call.Args.RequiredString("uuid", FunctionCall.MaxIdLength);
+        var now = call.Now;
+        var portals = await call.Db.WriteAsync((c, tx) =>
+        {
+            var expire = Sql.Scalar(c, tx, "SELECT expire_ts FROM guild_portals WHERE uuid = $u AND group_id = $g AND expire_ts >= $now;",
+                ("$u", uuid), ("$g", guildId), ("$now", now)) as long?
+                ?? throw new FunctionRefusal(FunctionError.UpdateFailed, "The guild has no open portal with this id.");
+            var extended = Math.Min(Math.Max(expire, now) + PortalLifetimeSeconds, now + MaxPortalLeadSeconds);
+            Sql.Execute(c, tx, "UPDATE guild_portals SET expire_ts = $x WHERE uuid = $u;", ("$x", extended), ("$u", uuid));
+            return Portals(c, tx, guildId, now);
+        });
+        return ReplyEnvelope.Success(now, PortalsItem(portals));
+    }
+
+    /// <summary>The portal's owner or a (co-)leader may rename it.</summary>
+    internal static async ValueTask<JsonObject> RenameGuildPortal(FunctionCall call)
+    {
+        var (guildId, role) = call.RequireGuildMember();
+        var uuid = call.Args.RequiredString("uuid", FunctionCall.MaxIdLength);
+        var name = call.RequiredText("Name", MaxPortalNameLength);
+        var (accountId, now) = (call.Caller.Id, call.Now);
+        var leader = FunctionCall.IsLeader(role);
+        var portals = await call.Db.WriteAsync((c, tx) =>
+        {
+            var owner = Sql.Scalar(c, tx, "SELECT owner_account_id FROM guild_portals WHERE uuid = $u AND group_id = $g AND expire_ts >= $now;",
+                ("$u", uuid), ("$g", guildId), ("$now", now)) as long?
+                ?? throw new FunctionRefusal(FunctionError.UpdateFailed, "The guild has no open portal with this id.");
+            if (owner != accountId && !leader)
+            {
+                throw new FunctionRefusal(FunctionError.UpdateFailed, "Only the portal's owner or a guild leader may rename it.");
+            }
+            Sql.Execute(c, tx, "UPDATE guild_portals SET name = $n WHERE uuid = $u;", ("$n", name), ("$u", uuid));
+            return Portals(c, tx, guildId, now);
+        });
+        return ReplyEnvelope.Success(now, PortalsItem(portals));
+    }
+
+    private static double Coordinate(FunctionCall call, string name, double limit)
+    {
+        if (!call.Args.TryGet(name, out var value) || value.ValueKind != System.Text.Json.JsonValueKind.Number
+            || !value.TryGetDouble(out var degrees) || !double.IsFinite(degrees) || Math.Abs(degrees) > limit)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"{name} must be a number of degrees from -{limit} to {limit}.");
+        }
+        return degrees;
+    }
+
+    private static int ExtraSlots(SqliteConnection c, SqliteTransaction? tx, string guildId) =>
+        (int)(Sql.Scalar(c, tx, "SELECT extra_member_slots FROM guild_general WHERE group_id = $g;", ("$g", guildId)) as long? ?? 0);
+
+    private static JsonObject GeneralItem(int slots) =>
+        ReplyEnvelope.Item(ItemType.GuildGeneral, "guildGeneral", new JsonObject { ["extraMemberSlots"] = slots, ["version"] = 0 });
+
+    private static JsonArray Portals(SqliteConnection c, SqliteTransaction? tx, string guildId, long now)
+    {
+        var list = new JsonArray();
+        foreach (var portal in Sql.Query(c, tx,
+            "SELECT owner_player_id, owner_name, lat, lon, expire_ts, name, uuid FROM guild_portals WHERE group_id = $g AND expire_ts >= $now ORDER BY expire_ts;",
+            r => new JsonObject
+            {
+                ["ownerId"] = r.GetString(0),
+                ["ownerName"] = r.GetString(1),
+                ["lat"] = r.GetDouble(2),
+                ["lon"] = r.GetDouble(3),
+                ["expireTs"] = r.GetInt64(4),
+                ["name"] = r.GetString(5),
+                ["uuid"] = r.GetString(6),
+            }, ("$g", guildId), ("$now", now)))
+        {
+            list.Add(portal);
+        }
+        return list;
+    }
+
+    private static JsonObject PortalsContent(JsonArray portals) => new() { ["activePortals"] = portals, ["version"] = 0 };
+
+    private static JsonObject PortalsItem(JsonArray portals) => ReplyEnvelope.Item(ItemType.GuildPortals, "guildPortals", PortalsContent(portals));
+
+    /// <summary>A random id for stored rows.</summary>
+    internal static string NewId() => SessionTokens.NewId();
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Functions;
+
+/// <summary>
+/// Guild rankings and the players' leaderboards. Guild scores are the sums of the progress the server credited to their
+/// members; a player's score is bounded and kept as the best of each time frame.
+/// </summary>
+public static class RankingFunctions
+{
+    /// <summary>The only player leaderboard.</summary>
+    public const string EndlessBoard = "Endless";
+
+    /// <summary>Highest score one report may carry (kills in one endless battle).</summary>
+    public const int MaxScore = 100_000;
+
+    /// <summary>Rows of a leaderboard reply.</summary>
+    public const int LeaderboardRows = 100;
+
+    /// <summary>Guilds of a ranking reply.</summary>
+    public const int RankingRows = 200;
+
+    /// <summary>The time frames of the leaderboards.</summary>
+    public static readonly string[] Timeframes = ["Daily", "Weekly", "Monthly", "Alltime"];
+
+    internal static ValueTask<JsonObject> GetGuildRankings(FunctionCall call)
+    {
+        var current = Seasons.At(call.Now).Index;
+        var season = call.Args.OptionalInt32("SeasonId", current);
+        if (season > current || season < -1)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"SeasonId must be -1 (all seasons) or from 0 to {current}.");
+        }
+        var guilds = call.Db.Read(c => Ranking(c, season));
+        var content = new JsonObject { ["guilds"] = new JsonArray([.. guilds.Select(g => g.ToJson(g.Activity))]), ["seasonIdx"] = season };
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.GuildLeaderboard, "guildLeaderboard", content)));
+    }
+
+    /// <summary>A guild's place in each season it took part in; the place travels in <c>activity</c>. Public, like the ranking.</summary>
+    internal static ValueTask<JsonObject> GetGuildSeasonRankings(FunctionCall call)
+    {
+        var guildId = call.Args.RequiredString("GuildId", FunctionCall.MaxIdLength);
+        var items = call.Db.Read(c =>
+        {
+            var seasons = Sql.Query(c, null, "SELECT DISTINCT season_idx FROM guild_contributions WHERE group_id = $g ORDER BY season_idx DESC;",
+                r => r.GetInt32(0), ("$g", guildId));
+            var list = new List<JsonObject>();
+            foreach (var season in seasons)
+            {
+                var ranking = Ranking(c, season);
+                var place = ranking.FindIndex(g => g.Id == guildId);
+                if (place < 0)
+                {
+                    continue;
+                }
+                var guild = ranking[place];
+                list.Add(ReplyEnvelope.Item(ItemType.GuildLeaderboard, "guildLeaderboard", new JsonObject
+                {
+                    ["guilds"] = new JsonArray(guild.ToJson(1 + ranking.Count(g => g.Score > guild.Score))),
+                    ["seasonIdx"] = season,
+                }));
+            }
+            return list;
+        });
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
+    }
+
+    internal static async ValueTask<JsonObject> UpdateLeaderboardData(FunctionCall call)
+    {
+        var board = call.Args.RequiredString("BoardId", 32);
+        if (board != EndlessBoard)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no leaderboard '{board}'.");
+        }
+        var amount = call.Args.OptionalInt32("Amount", -1);
+        if (amount is < 0 or > MaxScore)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"Amount must be from 0 to {MaxScore}.");
+        }
+        var (accountId, now) = (call.Caller.Id, call.Now);
+        await call.Db.WriteAsync((c, tx) =>
+        {
+            foreach (var timeframe in Timeframes)
+            {
+                Sql.Execute(c, tx,
+                    "INSERT INTO leaderboard_scores (board_id, period, account_id, score) VALUES ($b, $p, $a, $s) " +
+                    "ON CONFLICT (board_id, period, account_id) DO UPDATE SET score = MAX(score, excluded.score);",
+                    ("$b", board), ("$p", Period(timeframe, now).Key), ("$a", accountId), ("$s", amount));
+            }
+            return 0;
+        });
+        return ReplyEnvelope.Success(now);
+    }
+
+    internal static ValueTask<JsonObject> GetLeaderboardData(FunctionCall call)
+    {
+        var board = call.Args.RequiredString("BoardId", 32);
+        var timeframe = call.Args.RequiredString("TimeframeId", 16);
+        if (board != EndlessBoard || !Timeframes.Contains(timeframe))
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no leaderboard '{board}' for '{timeframe}'.");
+        }
+        var (key, nextReset) = Period(timeframe, call.Now);
+        var players = call.Db.Read(c => Sql.Query(c, null,
+            "SELECT a.player_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
+            "WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 ORDER BY s.score DESC, s.rowid LIMIT $n;",
+            r => (Id: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetInt64(2)),
+            ("$b", board), ("$p", key), ("$n", LeaderboardRows)));
+        var rows = new JsonArray();
+        for (var i = 0; i < players.Count; i++)
+        {
+            rows.Add(new JsonObject
+            {
+                ["id"] = players[i].Id,
+                ["idx"] = i,
+                ["name"] = FunctionCall.NameOf(players[i].Name, players[i].Id),
+                ["score"] = (float)players[i].Score,
+            });
+        }
+        var content = new JsonObject { ["players"] = rows, ["boardId"] = board, ["timeframeId"] = timeframe, ["nextReset"] = nextReset };
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.PlayerLeaderboard, "playerLeaderboard", content)));
+    }
+
+    /// <summary>The stored key of the time frame running at <paramref name="now"/> and when it ends (0: never).</summary>
+    public static (string Key, long NextReset) Period(string timeframe, long now)
+    {
+        var day = DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime.Date;
+        switch (timeframe)
+        {
+            case "Daily":
+                return ("d" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Unix(day.AddDays(1)));
+            case "Weekly":
+                var monday = day.AddDays(-(((int)day.DayOfWeek + 6) % 7));
+                return ("w" + monday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Unix(monday.AddDays(7)));
+            case "Monthly":
+                var first = new DateTime(day.Year, day.Month, 1, 0, 0, 0, DateTimeKind.Utc);
+                return ("m" + first.ToString("yyyy-MM", CultureInfo.InvariantCulture), Unix(first.AddMonths(1)));
+            default:
+                return ("all", 0);
+        }
+    }
+
+    private static long Unix(DateTime utc) => new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeSeconds();
+
+    /// <summary>One guild of a ranking.</summary>
+    public sealed record RankedGuild(string Id, string Name, long Score, int Activity, int BadgeIdx, int BgIdx, int FgIdx)
+    {
+        /// <summary>The guild as the game reads it, with <paramref name="activity"/> in its activity member.</summary>
+        public JsonObject ToJson(int activity) => new()
+        {
+            ["id"] = Id,
+            ["name"] = Name,
+            ["score"] = (float)Score,
+            ["badgeIdx"] = BadgeIdx,
+            ["bgIdx"] = BgIdx,
+            ["fgIdx"] = FgIdx,
+            ["activity"] = activity,
+        };
+    }
+
+    /// <summary>The guilds by their score in <paramref name="season"/> (-1: all seasons), best first; activity is the share of members who contributed, in percent.</summary>
+    public static List<RankedGuild> Ranking(SqliteConnection c, int season) =>
+        Sql.Query(c, null,
+            "SELECT g.id, g.name, COALESCE(SUM(gc.score), 0), COUNT(DISTINCT gc.account_id), " +
+            "(SELECT COUNT(*) FROM group_members m WHERE m.group_id = g.id), " +
+            "COALESCE(s.badge_id, 0), COALESCE(s.badge_bg_id, 0), COALESCE(s.badge_fg_id, 0) " +
+            "FROM groups g LEFT JOIN guild_contributions gc ON gc.group_id = g.id AND ($s < 0 OR gc.season_idx = $s) " +
+            "LEFT JOIN guild_scores s ON s.group_id = g.id GROUP BY g.id ORDER BY 3 DESC, g.name LIMIT $n;",
+            r =>
+            {
+                var members = r.GetInt64(4);
+                var activity = members == 0 ? 0 : (int)Math.Min(100, r.GetInt64(3) * 100 / members);
+                return new RankedGuild(r.GetString(0), r.GetString(1), r.GetInt64(2), activity, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7));
+            },
+            ("$s", season), ("$n", RankingRows));
+}

@@ -1,0 +1,80 @@
+namespace Moravel.Server.Functions;
+
+/// <summary>The tables of the social functions: chat, guild data, portals, challenge boards, gifts, referrals and leaderboards.</summary>
+public static class SocialSchema
+{
+    /// <summary>The migration that creates them.</summary>
+    public const string Sql = """
+        CREATE TABLE chat_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            channel TEXT NOT NULL,
+            sender_player_id TEXT NOT NULL,
+            sender_name TEXT NOT NULL,
+            message TEXT NOT NULL,
+            ts INTEGER NOT NULL
+        );
+        CREATE INDEX chat_messages_channel ON chat_messages(channel, id);
+        CREATE TABLE chat_hides (
+            message_id INTEGER NOT NULL REFERENCES chat_messages(id) ON DELETE CASCADE,
+            player_id TEXT NOT NULL,
+            PRIMARY KEY (message_id, player_id)
+        );
+        CREATE TABLE guild_general (
+            group_id TEXT PRIMARY KEY REFERENCES groups(id) ON DELETE CASCADE,
+            extra_member_slots INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE guild_portals (
+            uuid TEXT PRIMARY KEY,
+            group_id TEXT NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            owner_account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            owner_player_id TEXT NOT NULL,
+            owner_name TEXT NOT NULL,
+            name TEXT NOT NULL,
+            lat REAL NOT NULL,
+            lon REAL NOT NULL,
+            expire_ts INTEGER NOT NULL
+        );
+        CREATE INDEX guild_portals_group ON guild_portals(group_id);
+        CREATE TABLE guild_boards (
+            group_id TEXT PRIMARY KEY REFERENCES groups(id) ON DELETE CASCADE,
+            board_idx INTEGER NOT NULL,
+            season_idx INTEGER NOT NULL,
+            last_season_board_idx INTEGER NOT NULL,
+            challenges TEXT NOT NULL
+        );
+        CREATE TABLE guild_contributions (
+            group_id TEXT NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            season_idx INTEGER NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            score INTEGER NOT NULL,
+            PRIMARY KEY (group_id, season_idx, account_id)
+        );
+        CREATE TABLE pending_gifts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            recipient_account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            gift_type INTEGER NOT NULL,
+            ts INTEGER NOT NULL,
+            sender_player_id TEXT NOT NULL,
+            sender_name TEXT NOT NULL
+        );
+        CREATE INDEX pending_gifts_recipient ON pending_gifts(recipient_account_id);
+        CREATE TABLE gift_sends (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            last_ts INTEGER NOT NULL
+        );
+        CREATE TABLE referrals (
+            referred_account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            referrer_account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            ts INTEGER NOT NULL
+        );
+        CREATE INDEX referrals_referrer ON referrals(referrer_account_id);
+        CREATE TABLE leaderboard_scores (
+            board_id TEXT NOT NULL,
+            period TEXT NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            score INTEGER NOT NULL,
+            PRIMARY KEY (board_id, period, account_id)
+        );
+        CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, period, score DESC);
+        """;
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Functions;
+
+/// <summary>
+/// Raider squads for the map: up to four soldiers of other players, taken from their cloud saves; when too few players
+/// have one, the service's own sample squads fill up the list, so a fresh installation gets raiders too.
+/// </summary>
+public static class SquadFunctions
+{
+    /// <summary>Squads a reply carries at least.</summary>
+    public const int MinSquads = 6;
+
+    /// <summary>Players' squads a reply carries at most.</summary>
+    public const int MaxSquads = 12;
+
+    /// <summary>Soldiers in one squad.</summary>
+    public const int SquadSize = 4;
+
+    private static readonly string[] SampleLeaders = ["Rook", "Vesna", "Tarrow", "Mikkel", "Odessa", "Brann"];
+
+    private static readonly string[] SampleNames =
+    [
+        "Hale", "Juno", "Marek", "Petra", "Silas", "Wren", "Dario", "Ilse", "Kasimir", "Lotte", "Nadia", "Oskar",
+        "Quinn", "Rhea", "Tobias", "Uma", "Viggo", "Yara", "Zeno", "Ada", "Bruno", "Cleo", "Emil", "Frida",
+    ];
+
+    internal static ValueTask<JsonObject> RetrieveRandomSoldierSquads(FunctionCall call)
+    {
+        var accountId = call.Caller.Id;
+        var items = call.Db.Read(c =>
+        {
+            var candidates = Sql.Query(c, null,
+                "SELECT a.id, a.player_id, a.display_name, u.value FROM user_data u JOIN accounts a ON a.id = u.account_id " +
+                "WHERE u.key = 'savegame' AND a.id <> $a AND a.banned = 0 ORDER BY random() LIMIT $n;",
+                r => (PlayerId: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Save: r.GetString(3)),
+                ("$a", accountId), ("$n", MaxSquads * 2));
+            var list = new List<JsonObject>();
+            foreach (var candidate in candidates)
+            {
+                if (list.Count >= MaxSquads)
+                {
+                    break;
+                }
+                if (SavedGame.Parse(candidate.Save) is { Soldiers: { } roster } save && Squad(roster) is { } squad)
+                {
+                    list.Add(SquadItem(candidate.PlayerId, FunctionCall.NameOf(candidate.Name, candidate.PlayerId), save.Level, squad));
+                }
+            }
+            return list;
+        });
+        for (var i = 0; items.Count < MinSquads; i++)
+        {
+            items.Add(SquadItem("sample-" + (i + 1), SampleLeaders[i % SampleLeaders.Length], 3 + 2 * i, SampleSquad(i)));
+        }
+        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
+    }
+
+    /// <summary>The strongest living soldiers of a stored roster (by level), or null when it has none.</summary>
+    public static JsonObject? Squad(JsonObject roster)
+    {
+        if (roster["soldiers"] is not JsonArray soldiers)
+        {
+            return null;
+        }
+        var alive = soldiers.OfType<JsonObject>()
+            .Where(s => s["deathTS"] is not JsonValue d || !d.TryGetValue<long>(out var died) || died == 0)
+            .OrderByDescending(s => s["level"] is JsonValue l && l.TryGetValue<int>(out var n) ? n : 0)
+            .Take(SquadSize)
+            .Select(s => s.DeepClone())
+            .ToArray();
+        return alive.Length == 0 ? null : new JsonObject { ["nextUniqueSoldierId"] = 0, ["soldiers"] = new JsonArray(alive) };
+    }
+
+    /// <summary>The <paramref name="index"/>th sample squad: four soldiers whose levels grow with the index.</summary>
+    public static JsonObject SampleSquad(int index)
+    {
+        var soldiers = new JsonArray();
+        for (var s = 0; s < SquadSize; s++)
+        {
+            var n = index * SquadSize + s;
+            var level = 2 + index * 3 + s;
+            var attributes = new JsonArray();
+            for (var a = 0; a < 9; a++)
+            {
+                attributes.Add(new JsonObject { ["type"] = a, ["value"] = 3f + (n * 7 + a * 3) % 6 + level * 0.5f });
+            }
+            soldiers.Add(new JsonObject
+            {
+                ["uniqueSoldierId"] = n + 1,
+                ["name"] = SampleNames[n % SampleNames.Length],
+                ["male"] = n % 3 != 1,
+                ["photoSetIdx"] = n % 8,
+                ["weaponId"] = (n * 5 + index) % 7,
+                ["rarity"] = Math.Min(4, index / 2 + s % 2),
+                ["level"] = level,
+                ["xp"] = 0f,
+                ["age"] = 22 + (n * 11) % 30,
+                ["squadIdx"] = 0,
+                ["health"] = 100,
+                ["morale"] = 100,
+                ["attributes"] = attributes,
+                ["skills"] = new JsonArray(),
+                ["stats"] = new JsonArray(),
+            });
+        }
+        return new JsonObject { ["nextUniqueSoldierId"] = SquadSize + 1, ["soldiers"] = soldiers };
+    }
+
+    private static JsonObject SquadItem(string id, string name, int level, JsonObject soldiers) =>
+        ReplyEnvelope.Item(ItemType.Player, "player", new JsonObject { ["name"] = name, ["level"] = level, ["soldiersInfo"] = soldiers }, id);
+}

@@ -1,0 +1,43 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Moravel.Server.Api;
+using Moravel.Server.Functions;
+
+namespace Moravel.Server.PubSub;
+
+/// <summary>The publish/subscribe socket at <c>/pubsub?ticket=…</c>: a ticket from "GetPubSubToken" opens it; the service only ever sends on it.</summary>
+public static class PubSubEndpoint
+{
+    /// <summary>The socket's path.</summary>
+    public const string Path = "/pubsub";
+
+    /// <summary>Adds the web-socket middleware and the socket's route.</summary>
+    public static void Map(WebApplication app)
+    {
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.Map(Path, HandleAsync);
+    }
+
+    private static async Task HandleAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 400, PlayFabErrorCode.InvalidRequest, "This address takes web-socket connections only.");
+            return;
+        }
+        var backend = http.RequestServices.GetRequiredService<SecondBackend>();
+        var state = http.RequestServices.GetRequiredService<ServiceState>();
+        var accountId = backend.Tickets.Redeem(http.Request.Query["ticket"], state.NowMs);
+        if (accountId is null)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 401, PlayFabErrorCode.NotAuthenticated, "The publish/subscribe ticket is unknown, used or expired; ask for a new one.");
+            return;
+        }
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, http.RequestAborted);
+        await backend.Hub.RunAsync(accountId.Value, socket, both.Token);
+    }
+}

@@ -1,0 +1,76 @@
+using Moravel.Engine;
+using Moravel.Engine.Hosting;
+using Moravel.Game.Backend;
+using Moravel.Game.Challenges;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Controllers;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Economy;
+using Moravel.Game.Soldiers;
+
+namespace Moravel.Game.Tests.Economy;
+
+/// <summary>
+/// A hub with the economy's controllers and the challenge sinks, its start-up never run, on a manual server clock;
+/// every challenge and guild report is written to <see cref="Reports"/>.
+/// </summary>
+internal sealed class EconomyHub
+{
+    public const long Now = 1_700_000_000;
+
+    public EconomyHub(Action<WalletController>? beforeLoad = null)
+    {
+        GameController.ResetProcessState();
+        Host = new HeadlessHost();
+        var scene = Host.Scene;
+        var hub = scene.CreateObject("Hub");
+        hub.SetActive(false);
+        Game = hub.AddComponent<GameController>();
+        T Add<T>() where T : Component, new()
+        {
+            var c = scene.CreateObject(typeof(T).Name).AddComponent<T>();
+            if (c is HubLinkedController linked) linked.gameController = Game;
+            return c;
+        }
+        Game.analyticsController = Add<AnalyticsController>();
+        Game.statsController = Add<StatsController>();
+        Game.progressController = Add<ProgressController>();
+        Game.dailyChallengesController = Add<DailyChallengesController>();
+        Game.monthlyChallengesController = Add<MonthlyChallengesController>();
+        Game.azureController = Add<AzureController>();
+        Game.outpostController = Add<OutpostController>();
+        Game.navigationController = Add<NavigationController>();
+        Game.outpostController.Setup(Clock);
+        Game.outpostController.LoadSaveGame(null);
+        Game.walletController = Add<WalletController>();
+        Game.battleNode = scene.CreateObject("battleNode");
+        Game.battleNode.SetActive(false);
+        Wallet.clock = Clock;
+        Progress.clock = Clock;
+        Stats.LoadSaveGame(null);
+        Progress.LoadSaveGame(null);
+        beforeLoad?.Invoke(Wallet);
+        Wallet.LoadSaveGame(null);
+
+        Game.dailyChallengesController.CurrencyCollected += (c, n) => Reports.Add($"daily {c.id} {n}");
+        Game.monthlyChallengesController.CurrencyCollected += (c, n) => Reports.Add($"monthly {c.id} {n}");
+        Game.azureController.CurrencyCollected += (c, n) => Reports.Add($"guild {c.id} {n}");
+    }
+
+    public HeadlessHost Host { get; }
+    public GameController Game { get; }
+    public ManualServerClock Clock { get; } = new(Now);
+    public List<string> Reports { get; } = [];
+    public WalletController Wallet => Game.walletController!;
+    public ProgressController Progress => Game.progressController!;
+    public StatsController Stats => Game.statsController!;
+
+    /// <summary>Sets a balance and cap directly.</summary>
+    public Currency Set(CurrencyId id, int balance, int? cap = null)
+    {
+        var c = Wallet.GetCurrency(id)!;
+        c.balance = new Moravel.Game.Core.Masking.SafeInt(balance);
+        if (cap is { } m) c.maxBalance = m;
+        return c;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Moravel.Server.Tests;
+
+public sealed class PubSubTests
+{
+    private static async Task<ClientWebSocket> ConnectAsync(ServiceFixture service, Player player)
+    {
+        var token = await service.CallAsync(player, "GetPubSubToken", compressed: false);
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(token.GetProperty("url").GetString()!), CancellationToken.None);
+        return socket;
+    }
+
+    private static async Task<JsonElement?> ReceiveAsync(ClientWebSocket socket, TimeSpan within)
+    {
+        using var cancel = new CancellationTokenSource(within);
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            var result = await socket.ReceiveAsync(buffer, cancel.Token);
+            using var document = JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count));
+            return document.RootElement.Clone();
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    [Fact]
+    public async Task A_guild_chat_message_reaches_the_other_members_socket_and_no_one_elses()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        var cid = await service.LoginAsync("cid");
+        var guild = await service.GuildAsync(ana, "Night Watch", (ben, "members"));
+        using var anaSocket = await ConnectAsync(service, ana);
+        using var benSocket = await ConnectAsync(service, ben);
+        using var cidSocket = await ConnectAsync(service, cid);
+
+        await service.CallAsync(ana, "AddChatMessage", new { Message = "rally at the gate", GuildId = guild });
+
+        var pushed = await ReceiveAsync(benSocket, TimeSpan.FromSeconds(5));
+        Assert.NotNull(pushed);
+        Assert.Equal(200, pushed.Value.GetProperty("actionType").GetInt32());
+        Assert.Equal("active_guild_chat", pushed.Value.GetProperty("globalChatMessageTs").GetProperty("channelId").GetString());
+        Assert.Equal(service.Clock.Now.ToUnixTimeSeconds(), pushed.Value.GetProperty("ts").GetInt64());
+        Assert.Null(await ReceiveAsync(anaSocket, TimeSpan.FromMilliseconds(300)));
+        Assert.Null(await ReceiveAsync(cidSocket, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public async Task A_socket_ticket_opens_one_socket_once()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        var url = new Uri((await service.CallAsync(ana, "GetPubSubToken", compressed: false)).GetProperty("url").GetString()!);
+        using var first = new ClientWebSocket();
+        await first.ConnectAsync(url, CancellationToken.None);
+        using var second = new ClientWebSocket();
+        using var forged = new ClientWebSocket();
+
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => second.ConnectAsync(url, CancellationToken.None));
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => forged.ConnectAsync(new Uri(url.GetLeftPart(UriPartial.Path) + "?ticket=made-up"), CancellationToken.None));
+        Assert.Equal(WebSocketState.Open, first.State);
+        Assert.StartsWith("ws://127.0.0.1:", url.ToString(), StringComparison.Ordinal);
+    }
+}
