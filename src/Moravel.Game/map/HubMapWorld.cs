@@ -32,7 +32,7 @@ public static class HubMapWorld
         if (gc.weatherController is { } weather && map.sky != null)
         {
             weather.skyMaterial = map.sky.skyMaterial;
-            weather.UpdateSky();
+            weather.ApplySky();
         }
         mapNode.AddComponent<CompassFeed>().hub = gc;
         return true;

@@ -155,6 +155,12 @@ public sealed class WeatherController : HubLinkedController
     public void UpdateSky()
     {
         skyUpdates++;
+        ApplySky();
+    }
+
+    /// <summary>The sky refresh itself, without counting it (for a newly built sky).</summary>
+    public void ApplySky()
+    {
         long t = DeviceUnixTime();
         isDay = sunrise <= t && t <= sunset;
         var texture = SkyTextureFor(isDay, hasValidData, (int)id);
