@@ -1,4 +1,5 @@
 using Moravel.Engine;
+using Moravel.Engine.Rendering;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
@@ -18,7 +19,7 @@ public static class HubMapWorld
     public static bool Attach(GameController gc, ITileSource? tiles, GeoCoordinate start)
     {
         if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location
-            || gc.Engine.Cameras.Main is not { } camera)
+            || MapCamera(gc) is not { } camera)
             return false;
         if (location.Service == null)
         {
@@ -36,6 +37,15 @@ public static class HubMapWorld
         }
         mapNode.AddComponent<CompassFeed>().hub = gc;
         return true;
+    }
+
+    /// <summary>The scene's main camera outside the battle world (the battle brings a main camera of its own).</summary>
+    private static Camera? MapCamera(GameController gc)
+    {
+        var battle = gc.battleNode;
+        foreach (var c in gc.SceneObject.World.FindAll<Camera>(includeInactive: true))
+            if (c.SceneObject.Tag == CameraRegistry.MainCameraTag && (battle == null || !c.SceneObject.IsDescendantOf(battle))) return c;
+        return gc.Engine.Cameras.Main;
     }
 
     /// <summary>The loading screen's view of the map's tiles and points.</summary>
