@@ -3,6 +3,7 @@ using Moravel.Engine.Rendering;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
+using Moravel.Engine.Rendering;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
@@ -18,8 +19,10 @@ public static class HubMapWorld
     /// <summary>Wires the world into <paramref name="gc"/>'s scene; false when the hub lacks a map part.</summary>
     public static bool Attach(GameController gc, ITileSource? tiles, GeoCoordinate start)
     {
-        if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location
-            || MapCamera(gc) is not { } camera)
+        // The hub's own camera by name: while the scene is built, the battle world's camera is tagged main too.
+        var camera = gc.SceneObject.World.FindAll<Camera>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == FirstScene.CameraName)
+            ?? gc.Engine.Cameras.Main;
+        if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location || camera == null)
             return false;
         if (location.Service == null)
         {
@@ -37,15 +40,6 @@ public static class HubMapWorld
         }
         mapNode.AddComponent<CompassFeed>().hub = gc;
         return true;
-    }
-
-    /// <summary>The scene's main camera outside the battle world (the battle brings a main camera of its own).</summary>
-    private static Camera? MapCamera(GameController gc)
-    {
-        var battle = gc.battleNode;
-        foreach (var c in gc.SceneObject.World.FindAll<Camera>(includeInactive: true))
-            if (c.SceneObject.Tag == CameraRegistry.MainCameraTag && (battle == null || !c.SceneObject.IsDescendantOf(battle))) return c;
-        return gc.Engine.Cameras.Main;
     }
 
     /// <summary>The loading screen's view of the map's tiles and points.</summary>
