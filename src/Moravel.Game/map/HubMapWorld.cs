@@ -3,7 +3,6 @@ using Moravel.Engine.Rendering;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
-using Moravel.Engine.Rendering;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
