@@ -14,12 +14,15 @@ public sealed partial class GameController : ISoldierScreensHost
             if (soldiersController == null || outpostController == null || walletController == null) return null;
             if (_soldierScreens == null || !ReferenceEquals(_soldierScreens.Soldiers.Roster, soldiersController.Roster))
             {
-                var self = (Soldiers.ISoldierHost)this;
                 soldiersController.Terms = LocalizedTermLookup.Instance;
                 outpostController.Terms = LocalizedTermLookup.Instance;
-                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController,
-                    new GameSoldierWallet(walletController, () => self.RegenNotAllowed), NoChallengeProgress.Instance)
+                var wallet = walletController;
+                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController, wallet, this)
                 {
+                    Vehicles = vehiclesController,
+                    CurrencyIcon = id => wallet.GetCurrencyIcon(id) ?? Ui.Art.UiSprites.ForCurrency(id),
+                    Currency = wallet.GetCurrency,
+                    UpdateMaxBalances = wallet.UpdateMaxBalances,
                     Track = name => analyticsController?.Track(name),
                     Click = () => sfxController?.PlayClick(),
                     PlayerId = () => playfabController?.uid ?? "",
