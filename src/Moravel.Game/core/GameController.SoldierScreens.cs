@@ -16,6 +16,7 @@ public sealed partial class GameController : ISoldierScreensHost
             {
                 soldiersController.Terms = LocalizedTermLookup.Instance;
                 outpostController.Terms = LocalizedTermLookup.Instance;
+                // The wallet charges and the challenge controllers count the paid soldier and outpost actions.
                 var wallet = walletController;
                 _soldierScreens = new SoldierScreenServices(soldiersController, outpostController, wallet, this)
                 {
