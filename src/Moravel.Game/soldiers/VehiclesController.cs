@@ -4,6 +4,7 @@ using Moravel.Engine.Rendering;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Formatting;
 using Moravel.Game.Core.Localization;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Soldiers;
 
@@ -13,7 +14,7 @@ namespace Moravel.Game.Soldiers;
 /// damage and loot coins; its durability slows the wear of free movement. The operations neither charge the
 /// wallet nor save: the screens that call them do both.
 /// </summary>
-public sealed class VehiclesController : HubLinkedController
+public sealed class VehiclesController : HubLinkedController, IVehicleBonusSource
 {
     /// <summary>Condition of a new or repaired vehicle.</summary>
     public const float FullCondition = 100f;
@@ -210,6 +211,9 @@ public sealed class VehiclesController : HubLinkedController
     /// <summary>The active vehicle's speed bonus with its wear counted, 0 without one; free movement reads it.</summary>
     public float ActiveSpeedBonus => GetActiveVehicle() is { } v ? GetExtraSpeedBonus(v, true) : 0f;
 
+    /// <summary>The active vehicle's loot bonus with its wear counted, 0 without one.</summary>
+    public float GetActiveTreasureBonus() => GetActiveVehicle() is { } v ? GetExtraTreasureBonus(v, true) : 0f;
+
     /// <summary>
     /// Wears the active vehicle for <paramref name="seconds"/> whole seconds of free movement: the condition falls
     /// by seconds ÷ (15 × (1 + durability bonus %)), never below 1. The wallet's usage step calls it.
@@ -217,9 +221,7 @@ public sealed class VehiclesController : HubLinkedController
     public void WearActiveVehicle(long seconds)
     {
         if (seconds < 1 || GetActiveVehicle() is not { } v) return;
-        float d = GetExtraDurabilityBonus(v);
-        float loss = seconds / (WearSecondsPerPoint * (1f + d * 0.01f));
-        v.condition = Math.Clamp(v.condition - loss, MinCondition, FullCondition);
+        v.condition = WalletController.WearCondition(v.condition, seconds, GetExtraDurabilityBonus(v));
     }
 
     // ---------------- icons and texts ----------------
