@@ -145,6 +145,7 @@ public static class FirstScene
     private static void RegisterScreens(Moravel.Engine.Engine engine)
     {
         var resources = engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<EnemyEncounterStartVC>())) ScreenTemplates.Register<EnemyEncounterStartVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);

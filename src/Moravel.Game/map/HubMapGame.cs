@@ -32,6 +32,26 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override void Save(bool async) => _hub.Save(async);
 
+    /// <summary>A battle point opens the encounter start screen; the other kinds keep their stand-in until their screens come.</summary>
+    public override void OpenPoiScreen(PoiScreen screen, POI poi)
+    {
+        if (screen != PoiScreen.EnemyEncounterStartVC || _hub.battleController?.game is not Battle.IEncounterGame game)
+        {
+            base.OpenPoiScreen(screen, poi);
+            return;
+        }
+        OpenedScreens.Add((screen, poi.poiId));
+        var vc = Core.Ui.Loading.ResourcesUtil.LoadGUI<Battle.EnemyEncounterStartVC>(_hub);
+        if (vc == null || _hub.navigationController == null)
+        {
+            base.OpenPoiScreen(screen, poi);
+            return;
+        }
+        vc.game = game;
+        vc.Setup(poi);
+        _hub.navigationController.PresentViewController(vc, true, 0);
+    }
+
     public override void ShowNotInRangeBanner(POI poi)
     {
         Banner ??= _hub.SceneObject.World.FindFirst<MapBanner>();
