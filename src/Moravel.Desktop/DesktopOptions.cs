@@ -1,8 +1,13 @@
 using System.Globalization;
+using Moravel.Engine.Maps;
+using Moravel.Server.Hosting;
 
 namespace Moravel.Desktop;
 
-/// <summary>The desktop program's command line.</summary>
+/// <summary>
+/// The desktop program's command line, parsed once here; the rest of the program gets plain values. Every option
+/// that takes a value accepts both "--name value" and "--name=value".
+/// </summary>
 public sealed class DesktopOptions
 {
     public int? Frames { get; private set; }
@@ -14,17 +19,38 @@ public sealed class DesktopOptions
     /// <summary>A debug scene to run instead of the game ("map": the map world on its own).</summary>
     public string? Scene { get; private set; }
 
-    /// <summary>A folder of vector tiles for the map scene ("generated" or none: the generated town).</summary>
+    /// <summary>The map data as given: a tile folder, an MBTiles file or "generated" (none: the shipped tiles).</summary>
     public string? Tiles { get; private set; }
 
-    /// <summary>The map scene's start, as "LAT,LON" (read by the location layer).</summary>
-    public string? Location { get; private set; }
+    /// <summary>Where the player starts, when a usable "LAT,LON" was given.</summary>
+    public GeoCoordinate? Location { get; private set; }
 
     /// <summary>A shared backend service to use instead of the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
 
+    /// <summary>"--help" was asked for: print <see cref="Usage"/> and stop.</summary>
+    public bool HelpRequested { get; private set; }
+
+    /// <summary>Options that were understood but not usable and are left out (each said once, the game goes on).</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
+
+    private readonly List<string> _warnings = [];
+
     public const string Usage =
-        "Usage: Moravel [--frames N [--screenshot FILE]] [--data-dir DIR] [--server URL] [--scene map [--tiles DIR] [--location LAT,LON]]";
+        """
+        Usage: Moravel [options]
+
+          --data-dir DIR         where saves and settings live (default: $XDG_DATA_HOME/Moravel or ~/.local/share/Moravel)
+          --server URL           play on a shared game-backend service instead of the embedded one
+          --location LAT,LON     where the player starts (default: inside the shipped San Francisco tiles)
+          --tiles PATH           map data: a folder of .mvt, .mvt.gz or .pbf tiles, an .mbtiles file, or "generated"
+          --scene map            the map world on its own, without the start-up
+          --frames N             draw N frames on a fixed 60-per-second clock, then exit
+          --screenshot FILE      with --frames: save the last frame as a PNG
+          --help                 show this text
+
+        Every option also takes the form --name=value.
+        """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -32,15 +58,33 @@ public sealed class DesktopOptions
         var o = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            var name = args[i];
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
             string Value()
             {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new ArgumentException($"{name} needs a value.");
+                    return inline;
+                }
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{name} needs a value.");
                 return args[++i];
             }
             switch (name)
             {
+                case "--help":
+                case "-h":
+                    if (inline != null) throw new ArgumentException("--help takes no value.");
+                    o.HelpRequested = true;
+                    break;
                 case "--frames":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -58,7 +102,9 @@ public sealed class DesktopOptions
                     o.Tiles = Value();
                     break;
                 case "--location":
-                    o.Location = Value();
+                    var place = Value();
+                    if (GeoCoordinate.TryParse(place, out var c, out var error)) o.Location = c;
+                    else o._warnings.Add($"--location: {error} Starting at the default place.");
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();
@@ -66,7 +112,7 @@ public sealed class DesktopOptions
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        throw new ArgumentException($"--server takes an http or https address, not '{url}'.");
+                        throw new ArgumentException($"--server takes an http or https address such as http://127.0.0.1:5080, not '{url}'.");
                     o.ServerUrl = uri;
                     break;
                 default:
@@ -84,12 +130,7 @@ public sealed class DesktopOptions
     /// </summary>
     public string ResolveDataDirectory(Func<string, string?>? environment = null)
     {
-        environment ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(DataDirectory)) return Path.GetFullPath(DataDirectory);
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Moravel");
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(local)) local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(local, "Moravel");
+        return UserDataFolder.Resolve(environment);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Moravel.Engine;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.Platform;
@@ -22,19 +23,23 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.Usage;
         }
+        if (options.HelpRequested)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            Console.Out.WriteLine(ExitCodes.Summary);
+            return ExitCodes.Ok;
+        }
+        foreach (var warning in options.Warnings) Log.Warning(warning);
 
         var dataDir = options.ResolveDataDirectory();
-        try
+        if (DataFolderCheck.Problem(dataDir) is { } folderProblem)
         {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
-            return 2;
+            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {folderProblem}");
+            Console.Error.WriteLine("Saves and settings live there: name a folder you can write to with --data-dir DIR.");
+            return ExitCodes.DataFolder;
         }
         Log.Info($"Data folder: {dataDir}");
 
@@ -44,24 +49,37 @@ public static class Program
             if (!choice.Ok)
             {
                 Console.Error.WriteLine(choice.Problem);
-                Console.Error.WriteLine("Give --tiles a .mbtiles file, a folder of vector tiles, or 'generated'.");
-                return 2;
+                Console.Error.WriteLine("Give --tiles a .mbtiles file, a folder of vector tiles, or \"generated\".");
+                return ExitCodes.Tiles;
             }
             MapWorldSettings.TileSource = choice.Source!;
         }
 
+        if (options.ServerUrl is { } named && ServerProbe.Problem(named, TimeSpan.FromSeconds(3)) is { } serverProblem)
+        {
+            Console.Error.WriteLine($"The game-backend service at {named} does not answer: {serverProblem}");
+            Console.Error.WriteLine("Start it (dotnet run --project src/Moravel.Server -- --urls " + named.GetLeftPart(UriPartial.Authority)
+                + "), or leave out --server to play on the embedded one.");
+            return ExitCodes.ServerUnreachable;
+        }
+
+        var start = options.Location ?? StartLocation.Default;
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
-        if (options.Scene == "map") engine.FirstSceneBuilder = scene => BuildMapScene(scene, options);
+        // The map scene alone runs on the generated town unless --tiles names other data.
+        if (options.Scene == "map")
+            engine.FirstSceneBuilder = scene => MapScene.Build(scene, options.Tiles == null ? null : MapWorldSettings.TileSource, start);
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
 
         // A shared service named on the command line or in the stored settings; else the embedded one.
-        var sharedServer = options.ServerUrl ?? BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
+        var storedServer = BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
+        var sharedServer = options.ServerUrl ?? storedServer;
         var server = new EmbeddedServer(Path.Combine(dataDir, "server"));
         Task<bool> serverStart;
         if (sharedServer != null)
         {
             Log.Info($"Game-backend service: {sharedServer}");
             BackendEndpoint.For(engine).Set(sharedServer);
+            if (options.ServerUrl == null) WarnWhenSilent(sharedServer);
             serverStart = Task.FromResult(false);
         }
         else
@@ -73,32 +91,40 @@ public static class Program
                 return started;
             });
         }
-        ConfigureMapWorld(options);
+        MapWorldSettings.Start = start;
         engine.LoadFirstScene();
+
         int exitCode;
-        try
+        var quit = new QuitOnce(engine);
+        using (QuitSignals.Install(engine))
         {
-            using var host = new MonoGameHost(engine, new HostOptions
+            try
             {
-                Title = GameInfo.Name,
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
-            host.Run();
-            exitCode = host.ExitCode;
+                using var host = new MonoGameHost(engine, new HostOptions
+                {
+                    Title = GameInfo.Name,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                });
+                host.Run();
+                exitCode = host.ExitCode;
+            }
+            catch (Exception e) when (MonoGameHost.IsWindowFailure(e))
+            {
+                Console.Error.WriteLine($"The game window could not open: {e.Message}");
+                Console.Error.WriteLine("It needs OpenGL: a display, or SDL_VIDEODRIVER=offscreen with Mesa's libgl1, libegl1, "
+                    + "libegl-mesa0 and libgl1-mesa-dri installed.");
+                exitCode = ExitCodes.NoWindow;
+            }
+            catch (FileNotFoundException e)
+            {
+                Console.Error.WriteLine($"The game's files are incomplete: {e.Message}");
+                Console.Error.WriteLine("Build or install the game again, so the assets folder lies beside the program.");
+                exitCode = ExitCodes.FilesMissing;
+            }
         }
-        catch (Exception e) when (MonoGameHost.IsWindowFailure(e))
-        {
-            Console.Error.WriteLine($"The game window could not open: {e.Message}");
-            Console.Error.WriteLine("It needs OpenGL: a display, or SDL_VIDEODRIVER=offscreen with Mesa's libgl1, libegl1, "
-                + "libegl-mesa0 and libgl1-mesa-dri installed.");
-            exitCode = 3;
-        }
-        catch (FileNotFoundException e)
-        {
-            Console.Error.WriteLine($"The game's files are incomplete: {e.Message}");
-            exitCode = 4;
-        }
+        // However the window ended, a save still on its worker is finished and the settings are written.
+        quit.Run();
 
         try
         {
@@ -112,20 +138,62 @@ public static class Program
         return exitCode;
     }
 
-    /// <summary>The game's map data and start coordinate from the command line (else the shipped tiles and their default).</summary>
-    private static void ConfigureMapWorld(DesktopOptions options)
+    /// <summary>A stored shared service is only a setting: the game starts anyway and says once when it is silent.</summary>
+    private static void WarnWhenSilent(Uri address) => Task.Run(() =>
     {
-        var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
-        MapWorldSettings.Start = StartLocation.Resolve(args, null, out var problems);
-        foreach (var p in problems) Log.Warning(p);
+        if (ServerProbe.Problem(address, TimeSpan.FromSeconds(5)) is { } problem)
+            Log.Warning($"The game-backend service at {address} (the stored setting {BackendEndpoint.ServerUrlSetting}) does not answer: {problem}");
+    });
+
+    /// <summary>Runs the engine's quit once, whether the window ended it or not.</summary>
+    private sealed class QuitOnce
+    {
+        private readonly Moravel.Engine.Engine _engine;
+        private bool _done;
+
+        public QuitOnce(Moravel.Engine.Engine engine)
+        {
+            _engine = engine;
+            engine.AppQuitting += () => _done = true;
+        }
+
+        public void Run()
+        {
+            if (!_done) _engine.RaiseAppQuitting();
+        }
     }
 
-    /// <summary>The map world on its own, on the given tiles (the generated town unless --tiles names others).</summary>
-    private static void BuildMapScene(Scene scene, DesktopOptions options)
+    /// <summary>SIGTERM, SIGINT and SIGHUP close the window the normal way, so the quit event saves what is pending.</summary>
+    private static class QuitSignals
     {
-        var args = options.Location == null ? Array.Empty<string>() : new[] { "--location", options.Location };
-        var start = StartLocation.Resolve(args, null, out var problems);
-        foreach (var p in problems) Log.Warning(p);
-        MapScene.Build(scene, options.Tiles == null ? null : MapWorldSettings.TileSource, start);
+        public static IDisposable Install(Moravel.Engine.Engine engine)
+        {
+            var registrations = new List<PosixSignalRegistration>();
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        Log.Info($"{context.Signal}: closing the game.");
+                        engine.Dispatcher.Post(engine.Application.Quit);
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every platform has every signal; the window's own close still saves.
+                }
+            }
+            return new Registrations(registrations);
+        }
+
+        private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+        {
+            public void Dispose()
+            {
+                foreach (var r in list) r.Dispose();
+            }
+        }
     }
 }

@@ -86,6 +86,9 @@ internal sealed class GpuResources : IDisposable
         public bool HasNormals;
         public System.Numerics.Vector2 UvOffset;
         public (Color Top, Color Bottom)? Gradient;
+        private VertexPositionNormalColorTexture[] _data = [];
+        private int[]? _uploadedIndices;
+        private int _uploadedIndexCount;
 
         public void Upload(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvOffset, (Color Top, Color Bottom)? gradient)
         {
@@ -95,7 +98,9 @@ internal sealed class GpuResources : IDisposable
             var minY = mesh.Bounds.Min.Y;
             var height = mesh.Bounds.Size.Y;
             var n = mesh.VertexCount;
-            var data = new VertexPositionNormalColorTexture[n];
+            // Meshes that change every frame (posed figures) reuse one staging array.
+            if (_data.Length < n) _data = new VertexPositionNormalColorTexture[n];
+            var data = _data;
             var normals = mesh.Normals;
             var colors = mesh.Colors;
             var uvs = mesh.Uvs;
@@ -115,14 +120,21 @@ internal sealed class GpuResources : IDisposable
                 Vertices?.Dispose();
                 Vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
             }
-            if (n > 0) Vertices.SetData(data);
+            if (n > 0) Vertices.SetData(data, 0, n);
             var idx = mesh.Indices;
             if (Indices == null || Indices.IndexCount < idx.Length)
             {
                 Indices?.Dispose();
                 Indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(3, idx.Length), BufferUsage.WriteOnly);
+                _uploadedIndices = null;
             }
-            if (idx.Length > 0) Indices.SetData(idx);
+            // Index arrays are replaced, not edited, when triangles change; the same array needs no second upload.
+            if (idx.Length > 0 && (!ReferenceEquals(idx, _uploadedIndices) || idx.Length != _uploadedIndexCount))
+            {
+                Indices.SetData(idx);
+                _uploadedIndices = idx;
+                _uploadedIndexCount = idx.Length;
+            }
             PrimitiveCount = idx.Length / 3;
         }
 

@@ -160,6 +160,14 @@ public sealed class MonoGameHost : Game
             var size = new System.Numerics.Vector2(frame.Width, frame.Height);
             try
             {
+                Engine.DrawWorldOverlays(Canvas, Fonts, size);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "world overlays");
+            }
+            try
+            {
                 Engine.DrawCanvases(Canvas, Fonts, size);
             }
             catch (Exception e)

@@ -7,15 +7,35 @@ namespace Moravel.Engine.MonoGame;
 /// <summary>
 /// Draws the 3D scene: every enabled camera in depth order with BasicEffect (vertex colours, textures, one
 /// directional light, ambient light and fog). The frame starts cleared to the render settings' clear colour;
-/// then each camera clears as its flags say and draws the objects on its layers.
+/// then each camera clears as its flags say and draws the objects on its layers: opaque objects, then the floor
+/// shadows of the casters when the light throws them, then transparent objects, then particles.
 /// </summary>
+/// <remarks>
+/// Floor shadows are each caster drawn once more, flattened onto the floor plane along the light, in black at the
+/// light's shadow strength. The stencil buffer lets each pixel be darkened once, so overlapping shadows do not
+/// stack; this stays cheap on software rendering, where a shadow map would not.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     private static readonly RasterizerState Rasterizer = new() { CullMode = CullMode.None };
 
+    private static readonly DepthStencilState ShadowStencil = new()
+    {
+        DepthBufferEnable = true,
+        DepthBufferWriteEnable = false,
+        StencilEnable = true,
+        StencilFunction = CompareFunction.Equal,
+        ReferenceStencil = 0,
+        StencilPass = StencilOperation.Increment,
+        StencilFail = StencilOperation.Keep,
+        StencilDepthBufferFail = StencilOperation.Keep,
+    };
+
     private readonly GraphicsDevice _device;
     private readonly GpuResources _resources;
     private readonly BasicEffect _effect;
+    private readonly BasicEffect _shadowEffect;
+    private readonly ParticleRenderer _particles;
     private readonly RenderQueue _queue = new();
 
     public SceneRenderer(GraphicsDevice device, GpuResources resources)
@@ -23,7 +43,19 @@ internal sealed class SceneRenderer : IDisposable
         _device = device;
         _resources = resources;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, SpecularColor = Microsoft.Xna.Framework.Vector3.Zero };
+        _shadowEffect = new BasicEffect(device)
+        {
+            VertexColorEnabled = false, LightingEnabled = false, TextureEnabled = false,
+            DiffuseColor = Microsoft.Xna.Framework.Vector3.Zero,
+        };
+        _particles = new ParticleRenderer(device);
     }
+
+    /// <summary>Floor shadows drawn in the last frame.</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.ParticlesDrawn;
 
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -31,11 +63,13 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Engine engine)
     {
         DrawCalls = 0;
+        ShadowsDrawn = 0;
+        _particles.BeginFrame();
         var settings = engine.Rendering;
-        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, settings.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, settings.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
         var cameras = engine.Cameras.InDrawOrder;
         if (cameras.Count == 0) return;
-        var light = engine.Scene.FindAll<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        var light = engine.Renderers.Lights.Count > 0 ? engine.Renderers.Lights[0] : null;
         var viewport = _device.Viewport;
         var aspect = viewport.Height > 0 ? viewport.Width / (float)viewport.Height : 1f;
         foreach (var camera in cameras)
@@ -43,10 +77,10 @@ internal sealed class SceneRenderer : IDisposable
             switch (camera.ClearFlags)
             {
                 case CameraClearFlags.SolidColor:
-                    _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
+                    _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
                     break;
                 case CameraClearFlags.DepthOnly:
-                    _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent.ToVector4(), 1f, 0);
+                    _device.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XnaColor.Transparent.ToVector4(), 1f, 0);
                     break;
             }
             DrawCamera(engine, camera, aspect, light, settings);
@@ -81,8 +115,12 @@ internal sealed class SceneRenderer : IDisposable
         _effect.DirectionalLight2.Enabled = false;
         _device.RasterizerState = Rasterizer;
 
-        foreach (var item in _queue.Collect(engine, camera.Transform.Position, camera.CullingMask))
+        var items = _queue.Collect(engine, camera.Transform.Position, camera.CullingMask);
+        var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
+        for (var index = 0; index < items.Count; index++)
         {
+            if (index == _queue.OpaqueCount && shadows) DrawFloorShadows(items, light!);
+            var item = items[index];
             var material = item.Material;
             var gradient = material.HasColor(Material.TopColorProperty) && material.HasColor(Material.BottomColorProperty)
                 ? (material.GetColor(Material.TopColorProperty), material.GetColor(Material.BottomColorProperty))
@@ -94,7 +132,9 @@ internal sealed class SceneRenderer : IDisposable
             _effect.DiffuseColor = color.ToXnaVector3();
             _effect.Alpha = Math.Clamp(color.A, 0f, 1f);
             _effect.LightingEnabled = !material.Unlit && gpu.HasNormals;
-            if (!_effect.LightingEnabled) _effect.EmissiveColor = Microsoft.Xna.Framework.Vector3.Zero;
+            _effect.EmissiveColor = _effect.LightingEnabled && material.HasColor(Material.EmissionProperty)
+                ? material.GetColor(Material.EmissionProperty).ToXnaVector3()
+                : Microsoft.Xna.Framework.Vector3.Zero;
             if (material.MainTexture is { } tex)
             {
                 _effect.TextureEnabled = true;
@@ -116,9 +156,62 @@ internal sealed class SceneRenderer : IDisposable
                 DrawCalls++;
             }
         }
+        if (_queue.OpaqueCount == items.Count && shadows) DrawFloorShadows(items, light!);
         _device.SetVertexBuffer(null);
         _device.Indices = null;
+        _particles.Draw(engine, camera, _effect.View, _effect.Projection);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
     }
 
-    public void Dispose() => _effect.Dispose();
+    // Every opaque caster once more, flattened onto the floor along the light, darkening each pixel once.
+    private void DrawFloorShadows(IReadOnlyList<RenderItem> items, Light light)
+    {
+        var flatten = light.FloorShadowMatrix();
+        var floor = light.ShadowFloorHeight + 0.05f;
+        _shadowEffect.View = _effect.View;
+        _shadowEffect.Projection = _effect.Projection;
+        _shadowEffect.Alpha = Math.Clamp(light.ShadowStrength, 0f, 1f) * 0.85f;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = ShadowStencil;
+        for (var i = 0; i < _queue.OpaqueCount; i++)
+        {
+            var item = items[i];
+            if (!item.CastShadows || Top(item) <= floor) continue;
+            var gpu = _resources.Mesh(item.Mesh, item.Material.MainTexture != null ? item.Material.MainTextureOffset : default, GradientOf(item.Material));
+            if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
+            _shadowEffect.World = (item.World * flatten).ToXna();
+            _device.SetVertexBuffer(gpu.Vertices);
+            _device.Indices = gpu.Indices;
+            foreach (var pass in _shadowEffect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+                DrawCalls++;
+            }
+            ShadowsDrawn++;
+        }
+    }
+
+    private static (Color, Color)? GradientOf(Material material) =>
+        material.HasColor(Material.TopColorProperty) && material.HasColor(Material.BottomColorProperty)
+            ? (material.GetColor(Material.TopColorProperty), material.GetColor(Material.BottomColorProperty))
+            : null;
+
+    // The highest world height of an item's mesh box.
+    private static float Top(in RenderItem item)
+    {
+        var b = item.Mesh.Bounds;
+        var m = item.World;
+        var c = System.Numerics.Vector3.Transform(b.Center, m);
+        var e = b.Size * 0.5f;
+        return c.Y + MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _shadowEffect.Dispose();
+        _particles.Dispose();
+    }
 }

@@ -82,7 +82,7 @@ public static class GameService
         app.MapGet("/health", WriteHealthAsync);
         PubSubEndpoint.Map(app);
         app.Map("/{api}/{operation}", router.HandleAsync);
-        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, ServiceErrorCode.InvalidRequest, "No such operation."));
+        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, PlayFabErrorCode.InvalidRequest, "No such operation."));
         return app;
     }
 

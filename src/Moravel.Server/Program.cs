@@ -1,7 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Moravel.Server;
+using Moravel.Server.Hosting;
 
-var service = GameService.Build(args);
-await service.StartAsync();
-Console.WriteLine($"Moravel backend service listening on {string.Join(", ", service.Urls)}");
-await service.WaitForShutdownAsync();
+return await StandaloneService.RunAsync(args, Console.Out, Console.Error);

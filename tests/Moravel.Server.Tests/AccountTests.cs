@@ -71,6 +71,29 @@ public sealed class AccountTests
         Assert.Equal(player.PlayFabId, later.Data.GetProperty("PlayFabId").GetString());
     }
 
+    [Fact]
+    public async Task Parallel_guesses_get_exactly_the_allowed_checks_and_one_client_cannot_spread_them_over_addresses()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("phone-1");
+        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
+
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "guess" + i })));
+        Assert.Equal(10, guesses.Count(r => r.ErrorCode == 1142)); // checked
+        Assert.Equal(190, guesses.Count(r => r.ErrorCode == 1199)); // refused unchecked
+
+        // The same client trying one guess at many addresses: 30 in all per window, those 10 included.
+        var spread = new List<int>();
+        for (var i = 0; i < 25; i++)
+            spread.Add((await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = $"other{i}@example.com", Password = "guess" })).ErrorCode);
+        Assert.Equal(Enumerable.Repeat(1142, 20).Concat(Enumerable.Repeat(1199, 5)), spread);
+
+        service.Clock.Now += TimeSpan.FromMinutes(15);
+        var later = await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "secret-123" });
+        Assert.Equal(player.PlayFabId, later.Data.GetProperty("PlayFabId").GetString());
+    }
+
     public static TheoryData<string, string, string, int> BadSignUps => new()
     {
         { "not-an-address", "secret-123", "MVuser1", 1005 },

@@ -12,17 +12,27 @@ public sealed class RequestHygieneTests
     [InlineData("\"text\"")]
     [InlineData("{\"a\":1}{\"b\":2}")]
     [InlineData("\u00ff\u00fe")]
-    public async Task Malformed_json_gets_a_400_error_envelope(string body)
+    [InlineData("{\"Data\":{\"k\":\"\u00ff\u00fe\"}}", true)]        // bytes ff fe inside a text: not UTF-8
+    [InlineData("{\"Data\":{\"k\":\"ab\u00c3\"}}", true)]            // a UTF-8 sequence cut short
+    [InlineData("{\"Data\":{\"\u00ed\u00a0\u0080\":\"v\"}}", true)] // an encoded surrogate as a member name
+    [InlineData("{\"Data\":{\"k\":\"\\ud800\"}}")]                   // an escaped lone high surrogate
+    [InlineData("{\"Data\":{\"\\udc00x\":\"v\"}}")]                  // a lone low surrogate in a member name
+    [InlineData("{\"Data\":{\"k\":[\"ok\",{\"deep\":\"\\ud83d\"}]}}")] // half an emoji, nested
+    public async Task Malformed_json_gets_a_400_error_envelope(string body, bool rawBytes = false)
     {
         await using var service = await ServiceFixture.StartAsync();
         var player = await service.LoginAsync("dev-1");
 
-        var reply = await service.PostAsync("/Client/UpdateUserData", body, player.Ticket);
+        var reply = rawBytes
+            ? await service.PostBytesAsync("/Client/UpdateUserData", body.Select(c => (byte)c).ToArray(), player.Ticket)
+            : await service.PostAsync("/Client/UpdateUserData", body, player.Ticket);
 
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Equal(1071, reply.ErrorCode);
         Assert.Equal(400, reply.Envelope.GetProperty("code").GetInt32());
         Assert.DoesNotContain("   at ", reply.Envelope.GetRawText());
+        Assert.Empty(service.Log.Lines); // a bad request is the caller's fault: nothing to log
+        Assert.Equal(0u, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Data.GetProperty("DataVersion").GetUInt32());
     }
 
     [Theory]

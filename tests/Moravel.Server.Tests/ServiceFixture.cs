@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Moravel.Server.Tests;
 
@@ -41,6 +42,9 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>What the service logged (warnings and worse), for tests that check it stays quiet.</summary>
+    public LogLines Log { get; } = new();
+
     public HttpClient Http { get; private set; } = null!;
 
     public static Task<ServiceFixture> StartAsync(params string[] extraArgs) => StartOnAsync(NewDataDir(), extraArgs);
@@ -75,6 +79,15 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     public Task<Reply> PostAsync(string route, object body, string? ticket = null) =>
         PostAsync(route, JsonSerializer.Serialize(body), ticket);
+
+    /// <summary>Posts raw bytes (for bodies that are not valid UTF-8).</summary>
+    public async Task<Reply> PostBytesAsync(string route, byte[] body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Add("X-Authorization", ticket);
+        return await SendAsync(request);
+    }
 
     public async Task<Reply> SendAsync(HttpRequestMessage request)
     {
@@ -120,7 +133,11 @@ public sealed class ServiceFixture : IAsyncDisposable
     private async Task StartAppAsync(string[] extraArgs)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir, "--Moravel:AdminKey", AdminKey, .. extraArgs];
-        _app = GameService.Build(args, services => services.AddSingleton<TimeProvider>(Clock));
+        _app = GameService.Build(args, services =>
+        {
+            services.AddSingleton<TimeProvider>(Clock);
+            services.AddSingleton<ILoggerProvider>(Log);
+        });
         await _app.StartAsync();
         Http = new HttpClient { BaseAddress = new Uri(_app.Urls.First()) };
     }
@@ -133,6 +150,39 @@ public sealed class ServiceFixture : IAsyncDisposable
             await _app.StopAsync();
             await _app.DisposeAsync();
             _app = null;
+        }
+    }
+}
+
+/// <summary>Collects the service's log lines.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToList();
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Sink(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Sink(LogLines owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            lock (owner._lines) owner._lines.Add(formatter(state, exception));
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Moravel.Engine;
 /// </summary>
 /// <remarks>
 /// Order of one frame: clocks advance; input latches; posted work runs; pending first-frame handlers run; physics steps
-/// (fixed 50 per second of game time) run their handlers and routines; frame handlers; routines; after-frame
+/// (fixed 50 per second of game time) run their handlers, move the bodies and report contacts, then their routines; frame handlers; routines; after-frame
 /// handlers; then, once the host has drawn, end-of-frame routines, deferred destruction and a requested
 /// scene reload.
 /// </remarks>
@@ -75,6 +75,7 @@ public sealed partial class Engine
             Time.InPhysicsStep = true;
             PhysicsStepStarting?.Invoke();
             Scene.PhysicsStep.Run(static c => c.OnPhysicsStep());
+            _physics?.Simulate(Time.FixedDeltaTime);
             Routines.Tick(RoutinePhase.PhysicsStep);
             Time.InPhysicsStep = false;
             PhysicsStepEnded?.Invoke();

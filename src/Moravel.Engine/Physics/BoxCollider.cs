@@ -25,6 +25,14 @@ public class BoxCollider : Collider
 
     protected override Bounds ComputeWorldBounds() => TransformBounds(LocalBox, Transform.LocalToWorld);
 
+    public override Vector3 ClosestPoint(Vector3 point)
+    {
+        var m = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(m, out var inv)) return base.ClosestPoint(point);
+        var box = LocalBox;
+        return Vector3.Transform(Vector3.Clamp(Vector3.Transform(point, inv), box.Min, box.Max), m);
+    }
+
     public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

@@ -89,6 +89,12 @@ public sealed class CapsuleCollider : Collider
         return true;
     }
 
+    internal override bool TryCore(out Vector3 a, out Vector3 b, out float radius)
+    {
+        (a, b, radius) = World();
+        return true;
+    }
+
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
         var (a, b, r) = World();

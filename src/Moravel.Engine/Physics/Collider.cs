@@ -24,6 +24,28 @@ public abstract class Collider : Component
     /// <summary>Whether the shape touches a sphere given in world space.</summary>
     public abstract bool OverlapsSphere(Vector3 center, float radius);
 
+    /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when it is inside).</summary>
+    public virtual Vector3 ClosestPoint(Vector3 point)
+    {
+        if (TryCore(out var a, out var b, out var r))
+        {
+            var c = ClosestOnSegment(a, b, point);
+            var d = point - c;
+            var len = d.Length();
+            return len <= r ? point : c + d / len * r;
+        }
+        var box = WorldBounds;
+        return Vector3.Clamp(point, box.Min, box.Max);
+    }
+
+    /// <summary>For shapes that are a segment grown by a radius (spheres, capsules): the segment and the radius in world space.</summary>
+    internal virtual bool TryCore(out Vector3 a, out Vector3 b, out float radius)
+    {
+        a = b = default;
+        radius = 0f;
+        return false;
+    }
+
     internal override void ResetCopiedState()
     {
         RegistryIndex = -1;

@@ -4,9 +4,10 @@ namespace Moravel.Engine.Physics;
 
 /// <summary>
 /// Physics queries over the colliders of the running scene: rays, segments and sphere overlaps, filtered
-/// by layer mask. There is no solver; bodies move by their own code.
+/// by layer mask, and the physics step that moves <see cref="KinematicBody"/> bodies and reports their contacts.
+/// There is no solver: nothing pushes anything apart.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
 

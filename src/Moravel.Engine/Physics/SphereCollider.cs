@@ -42,6 +42,13 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
+    internal override bool TryCore(out Vector3 a, out Vector3 b, out float radius)
+    {
+        (a, radius) = World();
+        b = a;
+        return true;
+    }
+
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
         var (c, r) = World();

@@ -24,6 +24,8 @@ public sealed class Material
     public const string TopColorProperty = "_TopColor";
     public const string BottomColorProperty = "_BottomColor";
     public const string MainTextureOffsetProperty = "_MainTex_Offset";
+    /// <summary>Light the surface gives off by itself, added to its lit colour (hit flashes).</summary>
+    public const string EmissionProperty = "_EmissionColor";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);

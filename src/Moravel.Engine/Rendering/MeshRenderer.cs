@@ -7,7 +7,7 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
-    /// <summary>Whether the object casts shadows; kept for the game's shadow switch, not drawn yet.</summary>
+    /// <summary>Whether the object throws a floor shadow when the light casts them (<see cref="Light.Shadows"/>).</summary>
     public bool CastShadows { get; set; } = true;
 
     protected internal override void OnActivated() => Engine.Renderers.Add(this);

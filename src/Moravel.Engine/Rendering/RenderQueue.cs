@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 
 namespace Moravel.Engine.Rendering;
 
-/// <summary>One mesh to draw with one material at one world matrix.</summary>
-public readonly record struct RenderItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared);
+/// <summary>One mesh to draw with one material at one world matrix; <see cref="CastShadows"/> when it throws a floor shadow.</summary>
+public readonly record struct RenderItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared, bool CastShadows = false);
 
 /// <summary>
 /// Gathers what a camera draws, in drawing order: every opaque mesh first (grouped by material to save state
@@ -34,6 +34,9 @@ public sealed class RenderQueue
     /// <summary>The items of the last <see cref="Collect"/>, in drawing order.</summary>
     public IReadOnlyList<RenderItem> Items => _items;
 
+    /// <summary>How many of <see cref="Items"/> are opaque (they come first).</summary>
+    public int OpaqueCount { get; private set; }
+
     /// <summary>
     /// Collects the engine's active renderers as seen from <paramref name="cameraPosition"/>, keeping only objects
     /// whose layer is in <paramref name="layerMask"/>.
@@ -52,7 +55,7 @@ public sealed class RenderQueue
             if (mesh.TriangleCount == 0 || !Check(mesh)) continue;
             var world = r.Transform.LocalToWorld;
             var d = Vector3.DistanceSquared(mesh.Bounds.WorldCenter(world), cameraPosition);
-            Add(new RenderItem(mesh, material, world, d), sequence++);
+            Add(new RenderItem(mesh, material, world, d, r.CastShadows), sequence++);
         }
         foreach (var line in engine.Renderers.Lines)
         {
@@ -67,6 +70,7 @@ public sealed class RenderQueue
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(TransparentOrder);
         foreach (var e in _opaque) _items.Add(e.Item);
+        OpaqueCount = _items.Count;
         foreach (var e in _transparent) _items.Add(e.Item);
         return _items;
     }

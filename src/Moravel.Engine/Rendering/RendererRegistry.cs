@@ -1,16 +1,27 @@
 namespace Moravel.Engine.Rendering;
 
-/// <summary>The mesh and line renderers that are enabled on active objects, so drawing never walks the whole scene.</summary>
+/// <summary>The mesh and line renderers and the lights that are enabled on active objects, so drawing never walks the whole scene.</summary>
 public sealed class RendererRegistry
 {
     private readonly Set<MeshRenderer> _meshes = new();
     private readonly Set<LineRenderer> _lines = new();
+    private readonly List<Light> _lights = new();
 
     internal RendererRegistry() { }
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes.Items;
 
     public IReadOnlyList<LineRenderer> Lines => _lines.Items;
+
+    /// <summary>Enabled lights on active objects, in the order they came on; the first one lights the scene.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    internal void Add(Light l)
+    {
+        if (!_lights.Contains(l)) _lights.Add(l);
+    }
+
+    internal void Remove(Light l) => _lights.Remove(l);
 
     internal void Add(MeshRenderer r) => _meshes.Add(r);
 

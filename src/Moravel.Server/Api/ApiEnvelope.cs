@@ -22,7 +22,7 @@ public static class ApiEnvelope
     }
 
     /// <summary>Writes an error reply.</summary>
-    public static Task WriteErrorAsync(HttpContext http, int httpStatus, ServiceErrorCode code, string message, IReadOnlyDictionary<string, string[]>? details = null)
+    public static Task WriteErrorAsync(HttpContext http, int httpStatus, PlayFabErrorCode code, string message, IReadOnlyDictionary<string, string[]>? details = null)
     {
         var envelope = new JsonObject
         {

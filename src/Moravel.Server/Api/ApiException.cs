@@ -4,7 +4,7 @@ namespace Moravel.Server.Api;
 public sealed class ApiException : Exception
 {
     /// <summary>Creates a refusal with its code, message, optional HTTP status and per-field details.</summary>
-    public ApiException(ServiceErrorCode code, string message, int httpStatus = 400, IReadOnlyDictionary<string, string[]>? details = null)
+    public ApiException(PlayFabErrorCode code, string message, int httpStatus = 400, IReadOnlyDictionary<string, string[]>? details = null)
         : base(message)
     {
         Code = code;
@@ -13,7 +13,7 @@ public sealed class ApiException : Exception
     }
 
     /// <summary>The service's error code.</summary>
-    public ServiceErrorCode Code { get; }
+    public PlayFabErrorCode Code { get; }
 
     /// <summary>The HTTP status of the reply.</summary>
     public int HttpStatus { get; }
@@ -23,5 +23,5 @@ public sealed class ApiException : Exception
 
     /// <summary>A refusal for one bad request field.</summary>
     public static ApiException InvalidField(string field, string message) =>
-        new(ServiceErrorCode.InvalidParams, "Invalid input parameters: " + message, 400, new Dictionary<string, string[]> { [field] = [message] });
+        new(PlayFabErrorCode.InvalidParams, "Invalid input parameters: " + message, 400, new Dictionary<string, string[]> { [field] = [message] });
 }

@@ -12,7 +12,7 @@ namespace Moravel.Server.Api;
 public sealed class OperationRouter(ServiceState service, IEnumerable<Operation> operations)
 {
     /// <summary>Header carrying the session ticket.</summary>
-    public const string TicketHeader = "X-Authorization";
+    public const string TicketHeader = WireHeaders.Ticket;
 
     /// <summary>Header carrying the entity token.</summary>
     public const string EntityTokenHeader = "X-EntityToken";
@@ -33,12 +33,12 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
     {
         if (!_operations.TryGetValue(http.Request.Path.Value ?? "", out var operation))
         {
-            await ApiEnvelope.WriteErrorAsync(http, 404, ServiceErrorCode.InvalidRequest, "No such operation.");
+            await ApiEnvelope.WriteErrorAsync(http, 404, PlayFabErrorCode.InvalidRequest, "No such operation.");
             return;
         }
         if (!HttpMethods.IsPost(http.Request.Method))
         {
-            await ApiEnvelope.WriteErrorAsync(http, 405, ServiceErrorCode.InvalidRequest, "Operations are called with POST.");
+            await ApiEnvelope.WriteErrorAsync(http, 405, PlayFabErrorCode.InvalidRequest, "Operations are called with POST.");
             return;
         }
         try
@@ -56,15 +56,15 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteExtendedErrorCode == 787)
         {
             // A foreign key failed: the account or group the call works on went away meanwhile (an account removal, say).
-            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidParams, "The account or group of this call no longer exists.");
+            await ApiEnvelope.WriteErrorAsync(http, 400, PlayFabErrorCode.InvalidParams, "The account or group of this call no longer exists.");
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await ApiEnvelope.WriteErrorAsync(http, 413, ServiceErrorCode.BodyTooLarge, TooLargeMessage);
+            await ApiEnvelope.WriteErrorAsync(http, 413, PlayFabErrorCode.BodyTooLarge, TooLargeMessage);
         }
         catch (BadHttpRequestException)
         {
-            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidRequest, "The request could not be read.");
+            await ApiEnvelope.WriteErrorAsync(http, 400, PlayFabErrorCode.InvalidRequest, "The request could not be read.");
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -75,7 +75,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             service.Log.LogError("Operation {Route} failed: {Type}: {Message}", operation.Route, e.GetType().Name, e.Message);
             if (!http.Response.HasStarted)
             {
-                await ApiEnvelope.WriteErrorAsync(http, 500, ServiceErrorCode.InternalServerError, "The service could not complete the request.");
+                await ApiEnvelope.WriteErrorAsync(http, 500, PlayFabErrorCode.InternalServerError, "The service could not complete the request.");
             }
         }
     }
@@ -88,7 +88,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         if (http.Request.ContentLength > limit)
         {
             await DrainAsync(http);
-            throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+            throw new ApiException(PlayFabErrorCode.BodyTooLarge, TooLargeMessage, 413);
         }
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, (int?)http.Request.ContentLength + 1 ?? 16 * 1024));
         var length = 0;
@@ -100,7 +100,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
                 {
                     if (buffer.Length > limit)
                     {
-                        throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+                        throw new ApiException(PlayFabErrorCode.BodyTooLarge, TooLargeMessage, 413);
                     }
                     var larger = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, buffer.Length * 2));
                     buffer.AsSpan(0, length).CopyTo(larger);
@@ -116,7 +116,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
                 if (length > limit)
                 {
                     await DrainAsync(http);
-                    throw new ApiException(ServiceErrorCode.BodyTooLarge, TooLargeMessage, 413);
+                    throw new ApiException(PlayFabErrorCode.BodyTooLarge, TooLargeMessage, 413);
                 }
             }
             var content = buffer.AsMemory(0, length);
@@ -131,13 +131,19 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             }
             catch (JsonException e)
             {
-                throw new ApiException(ServiceErrorCode.InvalidRequest,
+                throw new ApiException(PlayFabErrorCode.InvalidRequest,
                     $"The request body is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}).");
             }
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 document.Dispose();
-                throw new ApiException(ServiceErrorCode.InvalidRequest, "The request body must be a JSON object.");
+                throw new ApiException(PlayFabErrorCode.InvalidRequest, "The request body must be a JSON object.");
+            }
+            if (!HasOnlyValidText(document.RootElement))
+            {
+                document.Dispose();
+                throw new ApiException(PlayFabErrorCode.InvalidRequest,
+                    "The request body holds a text that is not valid Unicode (broken UTF-8 or a lone surrogate).");
             }
             return document;
         }
@@ -164,6 +170,58 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         finally
         {
             ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>
+    /// Whether every text and member name reads as Unicode. The parser leaves invalid UTF-8 and escaped lone surrogates
+    /// in strings to be found when they are read, which would fail deep inside an operation; they are refused here.
+    /// </summary>
+    private static bool HasOnlyValidText(JsonElement element)
+    {
+        try
+        {
+            return Check(element);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static bool Check(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return IsWhole(e.GetString()!);
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (!IsWhole(p.Name) || !Check(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!Check(item)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+
+        // Reading a broken text throws; a surrogate that stands alone is checked for as well.
+        static bool IsWhole(string text) => !HasLoneSurrogate(text);
+
+        static bool HasLoneSurrogate(string text)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+                else if (char.IsSurrogate(text[i])) return true;
+            }
+            return false;
         }
     }
 
@@ -198,11 +256,11 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         }
         if (string.IsNullOrEmpty(token))
         {
-            throw new ApiException(ServiceErrorCode.NotAuthenticated, "This operation needs a session ticket in the X-Authorization header.", 401);
+            throw new ApiException(PlayFabErrorCode.NotAuthenticated, "This operation needs a session ticket in the X-Authorization header.", 401);
         }
         if (token.Length > 512)
         {
-            throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is not valid.", 401);
+            throw new ApiException(PlayFabErrorCode.NotAuthenticated, "The session ticket is not valid.", 401);
         }
         var now = service.NowMs;
         var (session, account) = service.Database.Read(c =>
@@ -212,11 +270,11 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         });
         if (session is null || account is null)
         {
-            throw new ApiException(ServiceErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
+            throw new ApiException(PlayFabErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
         }
         if (account.Banned)
         {
-            throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
+            throw new ApiException(PlayFabErrorCode.AccountBanned, "The account is banned.", 403);
         }
         // A session in use stays alive: past half its lifetime, a call moves its expiry a full lifetime on.
         var lifetime = (long)service.Options.SessionLifetime.TotalMilliseconds;
@@ -237,13 +295,13 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         string? given = http.Request.Headers[OperatorKeyHeader];
         if (string.IsNullOrEmpty(expected))
         {
-            throw new ApiException(ServiceErrorCode.InvalidRequest, "No such operation.", 404);
+            throw new ApiException(PlayFabErrorCode.InvalidRequest, "No such operation.", 404);
         }
         var same = given is not null && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
-            throw new ApiException(ServiceErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
         }
     }
 }

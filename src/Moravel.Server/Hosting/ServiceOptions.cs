@@ -5,8 +5,11 @@ namespace Moravel.Server.Hosting;
 /// <summary>Settings of the backend service, read from configuration (section "Moravel") or the command line.</summary>
 public sealed record ServiceOptions
 {
-    /// <summary>Folder holding the database and the title-data file.</summary>
-    public string DataDir { get; init; } = Path.Combine(Environment.CurrentDirectory, "moravel-server-data");
+    /// <summary>Folder holding the database and the title-data file (by default in the user's data folder, never the working directory).</summary>
+    public string DataDir { get; init; } = DefaultDataDir;
+
+    /// <summary>The standalone service's own folder inside the user's data folder.</summary>
+    public static string DefaultDataDir => Path.Combine(UserDataFolder.Resolve(), "server-standalone");
 
     /// <summary>How long a session ticket stays valid after login.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);

@@ -30,16 +30,16 @@ public static class AccountOperations
         var username = body.OptionalString("Username", 1024);
         if (!AccountRules.IsEmail(email))
         {
-            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+            throw new ApiException(PlayFabErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
         }
         if (!AccountRules.IsUsername(username))
         {
-            throw new ApiException(ServiceErrorCode.InvalidUsername,
+            throw new ApiException(PlayFabErrorCode.InvalidUsername,
                 $"User names are {AccountRules.MinUsername} to {AccountRules.MaxUsername} letters and digits.");
         }
         if (!AccountRules.IsPassword(password))
         {
-            throw new ApiException(ServiceErrorCode.InvalidPassword,
+            throw new ApiException(PlayFabErrorCode.InvalidPassword,
                 $"Passwords are {AccountRules.MinPassword} to {AccountRules.MaxPassword} characters.");
         }
         var hash = PasswordHashing.Hash(password!);
@@ -48,15 +48,15 @@ public static class AccountOperations
         {
             if (AccountStore.EmailLoginOf(c, tx, accountId) is not null)
             {
-                throw new ApiException(ServiceErrorCode.AccountAlreadyLinked, "This account already has an e-mail login.");
+                throw new ApiException(PlayFabErrorCode.AccountAlreadyLinked, "This account already has an e-mail login.");
             }
             if (AccountStore.EmailTaken(c, tx, email!))
             {
-                throw new ApiException(ServiceErrorCode.EmailAddressNotAvailable, "This e-mail address is already in use.");
+                throw new ApiException(PlayFabErrorCode.EmailAddressNotAvailable, "This e-mail address is already in use.");
             }
             if (AccountStore.UsernameTaken(c, tx, username!))
             {
-                throw new ApiException(ServiceErrorCode.UsernameNotAvailable, "This user name is already in use.");
+                throw new ApiException(PlayFabErrorCode.UsernameNotAvailable, "This user name is already in use.");
             }
             AccountStore.AddEmailLogin(c, tx, accountId, email!, username!, hash);
             return 0;
@@ -69,7 +69,7 @@ public static class AccountOperations
         var email = context.Body.OptionalString("EmailAddress", 1024);
         if (!AccountRules.IsEmail(email))
         {
-            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+            throw new ApiException(PlayFabErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
         }
         var accountId = context.Caller.Id;
         await context.Service.Database.WriteAsync((c, tx) =>
@@ -96,7 +96,7 @@ public static class AccountOperations
             var holder = AccountStore.FindByLink(c, tx, kind, key);
             if (holder is not null && holder.Id != accountId && !force)
             {
-                throw new ApiException(ServiceErrorCode.LinkedAccountAlreadyClaimed, "This id is linked to another account.");
+                throw new ApiException(PlayFabErrorCode.LinkedAccountAlreadyClaimed, "This id is linked to another account.");
             }
             AccountStore.SetLink(c, tx, kind, key, accountId, model, os);
             return 0;
@@ -109,7 +109,7 @@ public static class AccountOperations
         var email = context.Body.OptionalString("Email", 1024);
         if (!AccountRules.IsEmail(email))
         {
-            throw new ApiException(ServiceErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
+            throw new ApiException(PlayFabErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
         }
         // There is no mail transport here; the request is accepted alike for known and unknown addresses,
         // so the answer tells nobody which addresses have accounts.
@@ -128,7 +128,7 @@ public static class AccountOperations
         var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name!));
         if (taken)
         {
-            throw new ApiException(ServiceErrorCode.NameNotAvailable, "This display name is already taken.");
+            throw new ApiException(PlayFabErrorCode.NameNotAvailable, "This display name is already taken.");
         }
         return new JsonObject { ["DisplayName"] = name };
     }
@@ -145,7 +145,7 @@ public static class AccountOperations
                 : AccountStore.FindByPlayerId(c, null, target);
             if (account is null)
             {
-                throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+                throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             }
             return new JsonObject { ["PlayerProfile"] = PlayerProfiles.Build(c, account, constraints, viewerIsOwner: account.Id == caller.Id) };
         });

@@ -33,7 +33,7 @@ public static class GroupOperations
         var accountId = context.Caller.Id;
         var now = context.Service.NowMs;
         var id = await context.Service.Database.WriteAsync((c, tx) => GroupStore.TryCreate(c, tx, name, accountId, now))
-            ?? throw new ApiException(ServiceErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+            ?? throw new ApiException(PlayFabErrorCode.GroupNameNotAvailable, "A group with this name exists.");
         return new JsonObject
         {
             ["Group"] = Wire.EntityKey(id, Wire.GroupEntityType),
@@ -57,7 +57,7 @@ public static class GroupOperations
             RequireGroup(c, tx, groupId);
             if (GroupStore.RoleOf(c, tx, groupId, accountId) is not null)
             {
-                throw new ApiException(ServiceErrorCode.InvalidParams, "The player is already a member of this group.");
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "The player is already a member of this group.");
             }
             GroupStore.AddApplication(c, tx, groupId, accountId, expires);
             return 0;
@@ -132,11 +132,11 @@ public static class GroupOperations
                 var target = AccountStore.FindByEntityId(c, tx, entityId);
                 if (target is null || GroupStore.RoleOf(c, tx, groupId, target.Id) is null)
                 {
-                    throw new ApiException(ServiceErrorCode.InvalidParams, "A player named is not a member of this group.");
+                    throw new ApiException(PlayFabErrorCode.InvalidParams, "A player named is not a member of this group.");
                 }
                 if (target.Id != caller.Id && callerRole != GroupStore.Admins)
                 {
-                    throw new ApiException(ServiceErrorCode.NotAuthorized, "Only administrators may remove other members.", 403);
+                    throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only administrators may remove other members.", 403);
                 }
                 GroupStore.RemoveMember(c, tx, groupId, target.Id);
             }
@@ -166,14 +166,14 @@ public static class GroupOperations
         {
             RequireGroup(c, tx, groupId);
             var applicant = AccountStore.FindByEntityId(c, tx, entityId)
-                ?? throw new ApiException(ServiceErrorCode.InvalidParams, "No such player.");
+                ?? throw new ApiException(PlayFabErrorCode.InvalidParams, "No such player.");
             if (applicant.Id != caller.Id && GroupStore.RoleOf(c, tx, groupId, caller.Id) != GroupStore.Admins)
             {
-                throw new ApiException(ServiceErrorCode.NotAuthorized, "Only the applicant or the group's administrators may remove an application.", 403);
+                throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the applicant or the group's administrators may remove an application.", 403);
             }
             if (!GroupStore.RemoveApplication(c, tx, groupId, applicant.Id))
             {
-                throw new ApiException(ServiceErrorCode.InvalidParams, "There is no such application.");
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "There is no such application.");
             }
             return 0;
         });
@@ -228,7 +228,7 @@ public static class GroupOperations
     {
         if (GroupStore.NameOf(c, tx, groupId) is null)
         {
-            throw new ApiException(ServiceErrorCode.InvalidParams, "There is no such group.");
+            throw new ApiException(PlayFabErrorCode.InvalidParams, "There is no such group.");
         }
     }
 
@@ -238,7 +238,7 @@ public static class GroupOperations
         var id = entity.OptionalString("Id", 64);
         if (id is not null && id != context.Caller.EntityId)
         {
-            throw new ApiException(ServiceErrorCode.NotAuthorized, "Only the logged-in player's own memberships can be read or changed here.", 403);
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the logged-in player's own memberships can be read or changed here.", 403);
         }
     }
 }

@@ -39,7 +39,7 @@ public static class LoginOperations
             {
                 if (!create)
                 {
-                    throw new ApiException(ServiceErrorCode.AccountNotFound, "No account is linked to this id.");
+                    throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account is linked to this id.");
                 }
                 account = AccountStore.Create(c, tx, now);
                 AccountStore.SetLink(c, tx, kind, key, account.Id, model, os);
@@ -56,10 +56,11 @@ public static class LoginOperations
         var password = context.Body.RequiredString("Password", AccountRules.MaxPassword);
         var service = context.Service;
         var now = service.NowMs;
-        if (!service.LoginThrottle.MayTry(email, now))
+        var client = context.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!service.LoginThrottle.TryReserve(email, client, now))
         {
-            throw new ApiException(ServiceErrorCode.APIClientRequestRateLimitExceeded,
-                "Too many failed logins for this address; wait a while and try again.", 429);
+            throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
+                "Too many failed logins; wait a while and try again.", 429);
         }
         var login = service.Database.Read(c => AccountStore.FindEmailLogin(c, null, email));
         var matches = login is null
@@ -67,16 +68,15 @@ public static class LoginOperations
             : PasswordHashing.Verify(login.Value.PasswordHash, password);
         if (!matches || login is null)
         {
-            service.LoginThrottle.Failed(email, now);
-            throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
+            throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
         }
-        service.LoginThrottle.Succeeded(email);
+        service.LoginThrottle.Succeeded(email, client);
         var accountId = login.Value.AccountId;
         var tokens = SessionStore.NewTokens.Draw();
         var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindById(c, tx, accountId)
-                ?? throw new ApiException(ServiceErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
+                ?? throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
             return Start(c, tx, account, false, tokens, now, service);
         });
         return Reply(context, account, created, session);
@@ -88,7 +88,7 @@ public static class LoginOperations
     {
         if (account.Banned)
         {
-            throw new ApiException(ServiceErrorCode.AccountBanned, "The account is banned.", 403);
+            throw new ApiException(PlayFabErrorCode.AccountBanned, "The account is banned.", 403);
         }
         if (!created)
         {

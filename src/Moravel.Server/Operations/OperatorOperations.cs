@@ -30,7 +30,7 @@ public static class OperatorOperations
         await context.Service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByPlayerId(c, tx, playerId)
-                ?? throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             if (!CouponStore.TryAdd(c, tx, account.Id, code, json, now))
             {
                 throw ApiException.InvalidField("Code", "The account already has a coupon with this code.");
@@ -47,7 +47,7 @@ public static class OperatorOperations
         await context.Service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByPlayerId(c, tx, playerId)
-                ?? throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             AccountStore.SetBanned(c, tx, account.Id, banned);
             return 0;
         });

@@ -80,7 +80,7 @@ public static class ScriptOperations
         var id = entity.OptionalString("Id", 64);
         if (id is not null && id != context.Caller.EntityId)
         {
-            throw new ApiException(ServiceErrorCode.NotAuthorized, "Scripts run only as the logged-in player.", 403);
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, "Scripts run only as the logged-in player.", 403);
         }
     }
 

@@ -50,7 +50,7 @@ public static class UserDataOperations
             if (target is not null && !string.Equals(target, caller.PlayerId, StringComparison.Ordinal))
             {
                 account = AccountStore.FindByPlayerId(c, null, target)
-                    ?? throw new ApiException(ServiceErrorCode.AccountNotFound, "No account has this player id.");
+                    ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             }
             var ownData = account.Id == caller.Id;
             var version = UserDataStore.Version(c, account.Id);

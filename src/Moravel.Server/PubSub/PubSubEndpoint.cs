@@ -24,7 +24,7 @@ public static class PubSubEndpoint
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
-            await ApiEnvelope.WriteErrorAsync(http, 400, ServiceErrorCode.InvalidRequest, "This address takes web-socket connections only.");
+            await ApiEnvelope.WriteErrorAsync(http, 400, PlayFabErrorCode.InvalidRequest, "This address takes web-socket connections only.");
             return;
         }
         var backend = http.RequestServices.GetRequiredService<SecondBackend>();
@@ -32,7 +32,7 @@ public static class PubSubEndpoint
         var accountId = backend.Tickets.Redeem(http.Request.Query["ticket"], state.NowMs);
         if (accountId is null)
         {
-            await ApiEnvelope.WriteErrorAsync(http, 401, ServiceErrorCode.NotAuthenticated, "The publish/subscribe ticket is unknown, used or expired; ask for a new one.");
+            await ApiEnvelope.WriteErrorAsync(http, 401, PlayFabErrorCode.NotAuthenticated, "The publish/subscribe ticket is unknown, used or expired; ask for a new one.");
             return;
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync();

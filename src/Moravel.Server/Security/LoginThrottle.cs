@@ -1,41 +1,68 @@
-using System.Collections.Concurrent;
-
 namespace Moravel.Server.Security;
 
-/// <summary>Slows password guessing: after too many failed e-mail logins for one address within a window, that address is refused until the window has passed.</summary>
+/// <summary>
+/// Slows password guessing. Every e-mail login first reserves an attempt, in one step that checks and counts, so
+/// parallel guesses cannot slip past the limit: at most <see cref="MaxFailures"/> attempts per address and
+/// <see cref="MaxClientFailures"/> per client (its network address, whatever addresses it tries) within a
+/// <see cref="Window"/>. A successful login gives its attempt back and forgets the address's failures.
+/// </summary>
 public sealed class LoginThrottle
 {
-    /// <summary>Failures allowed within a window.</summary>
+    /// <summary>Failed attempts allowed for one address within a window.</summary>
     public const int MaxFailures = 10;
+
+    /// <summary>Failed attempts allowed from one client within a window, over all addresses.</summary>
+    public const int MaxClientFailures = 30;
 
     /// <summary>Length of the window.</summary>
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
 
     private const int MaxTracked = 10_000;
 
-    private readonly ConcurrentDictionary<string, (int Failures, long WindowStartMs)> _failures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, (int Attempts, long WindowStartMs)> _byAddress = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (int Attempts, long WindowStartMs)> _byClient = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a login for this address may be tried now.</summary>
-    public bool MayTry(string email, long nowMs) =>
-        !_failures.TryGetValue(email, out var entry) || entry.Failures < MaxFailures || nowMs - entry.WindowStartMs >= (long)Window.TotalMilliseconds;
-
-    /// <summary>Counts a failed login.</summary>
-    public void Failed(string email, long nowMs)
+    /// <summary>
+    /// Reserves an attempt for <paramref name="email"/> from <paramref name="client"/>; false (nothing counted) when
+    /// either has used up its attempts in the current window.
+    /// </summary>
+    public bool TryReserve(string email, string client, long nowMs)
     {
-        if (_failures.Count >= MaxTracked)
+        lock (_gate)
         {
-            foreach (var (key, entry) in _failures)
-            {
-                if (nowMs - entry.WindowStartMs >= (long)Window.TotalMilliseconds)
-                {
-                    _failures.TryRemove(key, out _);
-                }
-            }
+            var address = Current(_byAddress, email, nowMs);
+            var from = Current(_byClient, client, nowMs);
+            if (address.Attempts >= MaxFailures || from.Attempts >= MaxClientFailures) return false;
+            Prune(_byAddress, nowMs);
+            Prune(_byClient, nowMs);
+            _byAddress[email] = (address.Attempts + 1, address.WindowStartMs);
+            _byClient[client] = (from.Attempts + 1, from.WindowStartMs);
+            return true;
         }
-        _failures.AddOrUpdate(email, _ => (1, nowMs), (_, entry) =>
-            nowMs - entry.WindowStartMs >= (long)Window.TotalMilliseconds ? (1, nowMs) : (entry.Failures + 1, entry.WindowStartMs));
     }
 
-    /// <summary>Forgets the failures of an address after a successful login.</summary>
-    public void Succeeded(string email) => _failures.TryRemove(email, out _);
+    /// <summary>A reserved attempt that logged in: the address's failures are forgotten and the client's attempt given back.</summary>
+    public void Succeeded(string email, string client)
+    {
+        lock (_gate)
+        {
+            _byAddress.Remove(email);
+            if (_byClient.TryGetValue(client, out var from))
+            {
+                if (from.Attempts <= 1) _byClient.Remove(client);
+                else _byClient[client] = (from.Attempts - 1, from.WindowStartMs);
+            }
+        }
+    }
+
+    private static (int Attempts, long WindowStartMs) Current(Dictionary<string, (int, long)> table, string key, long nowMs) =>
+        table.TryGetValue(key, out var entry) && nowMs - entry.Item2 < (long)Window.TotalMilliseconds ? entry : (0, nowMs);
+
+    private static void Prune(Dictionary<string, (int Attempts, long WindowStartMs)> table, long nowMs)
+    {
+        if (table.Count < MaxTracked) return;
+        foreach (var key in table.Where(e => nowMs - e.Value.WindowStartMs >= (long)Window.TotalMilliseconds).Select(e => e.Key).ToList())
+            table.Remove(key);
+    }
 }

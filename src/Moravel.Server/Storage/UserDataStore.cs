@@ -40,7 +40,7 @@ public static class UserDataStore
             var current = Sql.Scalar(c, tx, "SELECT data_version FROM accounts WHERE id = $a;", ("$a", accountId)) as long?;
             if (current is not null && current != expected)
             {
-                throw new Api.ApiException(Api.ServiceErrorCode.ConcurrentEditError,
+                throw new Api.ApiException(PlayFabErrorCode.ConcurrentEditError,
                     $"The user data changed meanwhile: it stands at version {current}, not {expected}. Read it again before writing.", 409);
             }
         }
@@ -64,12 +64,12 @@ public static class UserDataStore
         var count = (long)Sql.Scalar(c, tx, "SELECT COUNT(*) FROM user_data WHERE account_id = $a;", ("$a", accountId))!;
         if (count > MaxKeysPerAccount)
         {
-            throw new Api.ApiException(Api.ServiceErrorCode.InvalidParams, $"An account may hold at most {MaxKeysPerAccount} user-data keys.");
+            throw new Api.ApiException(PlayFabErrorCode.InvalidParams, $"An account may hold at most {MaxKeysPerAccount} user-data keys.");
         }
         var version = Sql.Scalar(c, tx,
             "UPDATE accounts SET data_version = MIN(data_version + 1, 4294967295) WHERE id = $a RETURNING data_version;",
             ("$a", accountId)) as long?
-            ?? throw new Api.ApiException(Api.ServiceErrorCode.InvalidParams, "The account of this call no longer exists.");
+            ?? throw new Api.ApiException(PlayFabErrorCode.InvalidParams, "The account of this call no longer exists.");
         return (uint)version;
     }
 

@@ -1,3 +1,5 @@
+using Moravel.Engine.Maps;
+
 namespace Moravel.Desktop.Tests.Desktop;
 
 public class DesktopOptionsTests
@@ -13,7 +15,35 @@ public class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse([]).Frames);
 
         var map = DesktopOptions.Parse(["--scene", "map", "--tiles", "assets/maps/sanfrancisco", "--location", "37.77,-122.45"]);
-        Assert.Equal(("map", "assets/maps/sanfrancisco", "37.77,-122.45"), (map.Scene, map.Tiles, map.Location));
+        Assert.Equal(("map", "assets/maps/sanfrancisco", new GeoCoordinate(37.77, -122.45)), (map.Scene, map.Tiles, map.Location));
+        Assert.Empty(map.Warnings);
+    }
+
+    [Theory]
+    [InlineData("--frames=12", "--screenshot=a=b.png", "--location=1.5,2.5", "--data-dir=saves")]
+    [InlineData("--frames", "12", "--screenshot", "a=b.png", "--location", "1.5,2.5", "--data-dir", "saves")]
+    public void Both_forms_of_a_value_read_alike(params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((12, "a=b.png", new GeoCoordinate(1.5, 2.5), "saves"), (o.Frames, o.ScreenshotPath, o.Location, o.DataDirectory));
+    }
+
+    [Theory]
+    [InlineData("--location", "north")]
+    [InlineData("--location=91,0")]
+    public void A_bad_start_place_is_said_once_and_the_default_is_kept(params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Null(o.Location);
+        Assert.Contains("--location", Assert.Single(o.Warnings));
+    }
+
+    [Fact]
+    public void Help_is_an_option_and_the_usage_names_every_option()
+    {
+        Assert.True(DesktopOptions.Parse(["--help"]).HelpRequested);
+        foreach (var name in new[] { "--data-dir", "--server", "--location", "--tiles", "--scene", "--frames", "--screenshot", "--help" })
+            Assert.Contains(name, DesktopOptions.Usage);
     }
 
     [Theory]
@@ -27,6 +57,9 @@ public class DesktopOptionsTests
     [InlineData("--server", "not a url")]
     [InlineData("--fullscreen")]
     [InlineData("--scene", "battle")]
+    [InlineData("--frames=")]
+    [InlineData("--help=yes")]
+    [InlineData("--location")]
     public void Rejects_bad_command_lines_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -5,7 +5,8 @@ public class EmbeddedServerTests
     [Fact]
     public async Task Starts_on_a_loopback_port_answers_health_and_stops()
     {
-        var server = new EmbeddedServer();
+        var dataDir = Directory.CreateTempSubdirectory("moravel-embedded-").FullName;
+        var server = new EmbeddedServer(dataDir);
         Assert.True(await server.StartAsync());
         var address = Assert.IsType<Uri>(server.Address);
         Assert.True(address.IsLoopback);
@@ -16,11 +17,36 @@ public class EmbeddedServerTests
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri(address, "/health")));
         await server.DisposeAsync(); // twice is harmless
+        Directory.Delete(dataDir, recursive: true);
     }
 
+    // {file}: a planted plain file, {empty}: an empty folder, {data}: a fresh data folder.
     [Theory]
-    [InlineData("--frames", "x")]
-    [InlineData("--what")]
-    public void The_program_refuses_a_bad_command_line_before_opening_a_window(params string[] args) =>
-        Assert.Equal(2, Program.Main(args));
+    [InlineData(ExitCodes.Usage, "--frames", "x")]
+    [InlineData(ExitCodes.Usage, "--what")]
+    [InlineData(ExitCodes.Usage, "--server=ftp://host")]
+    [InlineData(ExitCodes.Ok, "--help")]
+    [InlineData(ExitCodes.DataFolder, "--data-dir", "{file}")]
+    [InlineData(ExitCodes.DataFolder, "--data-dir={file}/below")]
+    [InlineData(ExitCodes.Tiles, "--data-dir", "{data}", "--tiles", "{empty}/missing")]
+    [InlineData(ExitCodes.Tiles, "--data-dir", "{data}", "--tiles", "{empty}")]
+    [InlineData(ExitCodes.Tiles, "--data-dir", "{data}", "--tiles={file}")]
+    [InlineData(ExitCodes.ServerUnreachable, "--data-dir", "{data}", "--server", "http://127.0.0.1:9")]
+    public void The_program_stops_on_an_unusable_start_before_opening_a_window_with_a_code_of_its_own(int code, params string[] args)
+    {
+        var root = Directory.CreateTempSubdirectory("moravel-desktop-start-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "planted.txt");
+            File.WriteAllText(file, "not a folder");
+            var empty = Directory.CreateDirectory(Path.Combine(root, "empty")).FullName;
+            var data = Path.Combine(root, "data");
+            var filled = args.Select(a => a.Replace("{file}", file).Replace("{empty}", empty).Replace("{data}", data)).ToArray();
+            Assert.Equal(code, Program.Main(filled));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -180,21 +180,18 @@ public class LocationTests
     }
 
     [Theory]
-    [InlineData(new[] { "--location", "52.37,4.89" }, null, 52.37, 4.89, 0)]
-    [InlineData(new[] { "--location=52.37,4.89" }, "1,2", 52.37, 4.89, 0)]
-    [InlineData(new string[0], "1.5,2.5", 1.5, 2.5, 0)]
-    [InlineData(new[] { "--location", "north" }, "1.5,2.5", 1.5, 2.5, 1)]
-    [InlineData(new[] { "--location" }, "bad", double.NaN, double.NaN, 2)]
-    public void Start_location_comes_from_the_command_line_then_the_setting(string[] args, string? setting, double lat, double lon, int problemCount)
+    [InlineData(52.37, 4.89, null, 52.37, 4.89, false)]
+    [InlineData(52.37, 4.89, "1,2", 52.37, 4.89, false)]
+    [InlineData(double.NaN, double.NaN, "1.5,2.5", 1.5, 2.5, false)]
+    [InlineData(double.NaN, double.NaN, "north", double.NaN, double.NaN, true)]
+    [InlineData(double.NaN, double.NaN, null, double.NaN, double.NaN, false)]
+    public void Start_location_is_the_given_place_then_the_setting_then_the_default(double givenLat, double givenLon, string? setting,
+        double lat, double lon, bool problem)
     {
-        var c = StartLocation.Resolve(args, setting, out var problems);
-        Assert.Equal(problemCount, problems.Count);
-        if (double.IsNaN(lat))
-        {
-            Assert.Equal(StartLocation.Default, c);
-            return;
-        }
-        Assert.Equal(new GeoCoordinate(lat, lon), c);
+        GeoCoordinate? given = double.IsNaN(givenLat) ? null : new GeoCoordinate(givenLat, givenLon);
+        var c = StartLocation.Resolve(given, setting, out var why);
+        Assert.Equal(problem, why != null);
+        Assert.Equal(double.IsNaN(lat) ? StartLocation.Default : new GeoCoordinate(lat, lon), c);
     }
 
     [Fact]

@@ -102,6 +102,12 @@ public sealed class ReplyRecordsTests
     [InlineData(403, """{"code":403,"status":"Forbidden","error":"AccountBanned","errorCode":1002,"errorMessage":"banned"}""", PlayFabErrorCode.AccountBanned)]
     [InlineData(502, "<html>bad gateway</html>", PlayFabErrorCode.ServiceUnavailable)]
     [InlineData(404, "{}", PlayFabErrorCode.Unknown)]
+    [InlineData(400, """{"code":400,"status":"BadRequest","errorCode":"InvalidParams","errorMessage":"bad"}""", PlayFabErrorCode.JsonParseError)]
+    [InlineData(400, """{"code":400,"errorCode":{"n":1},"errorDetails":[1,2],"errorMessage":7}""", PlayFabErrorCode.JsonParseError)]
+    [InlineData(400, """{"code":400,"errorCode":1e40}""", PlayFabErrorCode.JsonParseError)]
+    [InlineData(500, """{"code":500,"errorCode":null}""", PlayFabErrorCode.ServiceUnavailable)]
+    [InlineData(200, """{"code":200,"status":"OK","errorCode":null,"data":{"a":1}}""", null)]
+    [InlineData(400, """{"code":400,"errorCode":1000,"errorDetails":{"Keys":"one","Other":[1,{"x":2}]}}""", PlayFabErrorCode.InvalidParams)]
     public void The_envelope_gives_data_only_for_a_proper_success(int status, string body, PlayFabErrorCode? error)
     {
         var (data, failure) = HttpGameBackend.Unwrap("Client/Op", status, Encoding.UTF8.GetBytes(body));
@@ -153,5 +159,52 @@ public sealed class ReplyRecordsTests
         nowhere.Call("Client/GetTitleData", new(), _ => { }, e => error = e);
         delivered.Take()();
         Assert.Equal(PlayFabErrorCode.ConnectionError, error!.Error);
+    }
+
+    [Fact]
+    public async Task A_reply_larger_than_the_cap_is_an_error_value()
+    {
+        await using var service = await LocalService.StartAsync();
+        var faults = new FaultyHandler();
+        var huge = "{\"code\":200,\"data\":{\"pad\":\"" + new string('x', HttpGameBackend.MaxReplyBytes) + "\"}}";
+        faults.Answer("Client/GetTitleData", 200, huge);
+        var delivered = new System.Collections.Concurrent.BlockingCollection<Action>();
+        using var backend = new HttpGameBackend(service.Address, delivered.Add, faults);
+        PlayFabError? error = null;
+        backend.Call("Client/GetTitleData", new(), _ => { }, e => error = e);
+        delivered.Take()();
+        Assert.Equal(PlayFabErrorCode.JsonParseError, error!.Error);
+        Assert.Contains("larger than", error.ErrorMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_session_that_expired_is_renewed_by_logging_in_again_and_the_call_goes_through()
+    {
+        await using var service = await LocalService.StartAsync();
+        var faults = new FaultyHandler();
+        var delivered = new System.Collections.Concurrent.BlockingCollection<Action>();
+        using var backend = new HttpGameBackend(service.Address, delivered.Add, faults);
+        var tickets = new List<string>();
+        backend.Call("Client/LoginWithAndroidDeviceID", new() { ["AndroidDeviceId"] = "dev-idle", ["CreateAccount"] = true },
+            r => tickets.Add(r.GetProperty("SessionTicket").GetString()!), _ => { });
+        delivered.Take()();
+
+        const string expired = """{"code":401,"status":"Unauthorized","error":"NotAuthenticated","errorCode":1074,"errorMessage":"The session expired."}""";
+        faults.Answer("Client/GetTitleData", 401, expired);
+        System.Text.Json.JsonElement? result = null;
+        PlayFabError? error = null;
+        backend.Call("Client/GetTitleData", new(), r => result = r, e => error = e);
+        delivered.Take()();
+        Assert.Null(error);
+        Assert.NotNull(result);
+        Assert.Equal(["Client/LoginWithAndroidDeviceID", "Client/GetTitleData", "Client/LoginWithAndroidDeviceID", "Client/GetTitleData"], faults.Calls);
+
+        // A login that cannot be repeated leaves the refusal as it is, once.
+        faults.Answer("Client/GetTitleData", 401, expired);
+        faults.Answer("Client/LoginWithAndroidDeviceID", 503, """{"code":503,"errorCode":1123,"errorMessage":"down"}""");
+        backend.Call("Client/GetTitleData", new(), r => result = r, e => error = e);
+        delivered.Take()();
+        Assert.Equal(PlayFabErrorCode.NotAuthenticated, error!.Error);
+        Assert.Equal(6, faults.Calls.Count); // the login was tried once and the call not sent again
     }
 }

@@ -80,7 +80,8 @@ public sealed class StartupTests
     [InlineData(Script, 200, """{"code":200,"status":"OK","data":{"FunctionName":"syncUpdate","FunctionResult":5}}""", "time")]
     [InlineData(Script, 200, """{"code":200,"status":"OK","data":{"FunctionResult":{"ts":"soon"}}}""", "time")]
     [InlineData(Script, 200, """{"code":200,"status":"OK","data":{"FunctionResult":{"ts":0}}}""", "time")]
-    [InlineData(Script, 401, """{"code":401,"status":"Unauthorized","error":"NotAuthenticated","errorCode":1074,"errorMessage":"log in"}""", "time")]
+    [InlineData(Script, 400, """{"code":400,"status":"BadRequest","error":"InvalidParams","errorCode":"InvalidParams","errorMessage":"bad"}""", "time")]
+    [InlineData(Login, 500, """{"code":500,"errorCode":null}""", "login")]
     [InlineData(TitleData, 200, """{"code":200,"status":"OK","data":{}}""", "config")]
     [InlineData(TitleData, 400, """{"code":400,"status":"BadRequest","error":"InvalidParams","errorCode":1000,"errorMessage":"bad","errorDetails":{"Keys":["too many"]}}""", "config")]
     public async Task An_error_or_unusable_answer_shows_its_steps_dialog_and_Retry_recovers(string operation, int status, string body, string step)

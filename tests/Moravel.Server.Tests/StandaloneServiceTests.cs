@@ -1,0 +1,52 @@
+using System.Net;
+using System.Net.Sockets;
+using Moravel.Server.Hosting;
+
+namespace Moravel.Server.Tests;
+
+public sealed class StandaloneServiceTests
+{
+    // {busy}: a loopback port another socket holds, {file}: a planted plain file.
+    [Theory]
+    [InlineData(StandaloneService.ExitOk, "--help")]
+    [InlineData(StandaloneService.ExitAddressInUse, "--urls", "http://127.0.0.1:{busy}", "--data-dir", "{dir}")]
+    [InlineData(StandaloneService.ExitDataFolder, "--urls", "http://127.0.0.1:0", "--data-dir", "{file}")]
+    public async Task A_start_that_cannot_work_ends_with_one_clear_message_and_its_own_code(int code, params string[] args)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var busy = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var root = Directory.CreateTempSubdirectory("moravel-standalone-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "planted");
+            File.WriteAllText(file, "not a folder");
+            var filled = args.Select(a => a.Replace("{busy}", busy.ToString()).Replace("{file}", file).Replace("{dir}", Path.Combine(root, "data"))).ToArray();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.Equal(code, await StandaloneService.RunAsync(filled, output, error));
+            if (code == StandaloneService.ExitOk)
+            {
+                Assert.Contains("--data-dir", output.ToString());
+                return;
+            }
+            var lines = error.ToString().Trim().Split('\n');
+            Assert.Equal(2, lines.Length); // what went wrong, then what to do; no stack trace
+            Assert.DoesNotContain(" at ", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_default_data_folder_lies_in_the_users_data_folder_not_the_working_directory()
+    {
+        var folder = new ServiceOptions().DataDir;
+        Assert.True(Path.IsPathRooted(folder));
+        Assert.StartsWith(UserDataFolder.Resolve(), folder);
+        Assert.Equal(Path.Combine(UserDataFolder.Resolve(), "server-standalone"), folder);
+        Assert.Equal(Path.Combine("/xdg", "Moravel"), UserDataFolder.Resolve(_ => "/xdg"));
+    }
+}
