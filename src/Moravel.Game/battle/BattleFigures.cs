@@ -37,7 +37,7 @@ public static class BattleFigures
     }
 
     /// <summary>The scale of a soldier's figure: the squad stands close to the camera, so its people are drawn small.</summary>
-    public const float SoldierScale = 0.42f;
+    public const float SoldierScale = 0.4f;
 
     /// <summary>A zombie of the kind, posed by its animator, with its head point.</summary>
     public static SceneObject CreateZombie(SceneObject parent, ZombieType type, IUnseededRandom random)
@@ -85,7 +85,7 @@ public static class BattleFigures
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            b.AddFace(p0 * inner, p1 * inner, p1 * outer, p0 * outer, color, Vector3.UnitY);
+            b.AddFace(p0 * outer, p1 * outer, p1 * inner, p0 * inner, color, Vector3.UnitY);
         }
         return b;
     }
