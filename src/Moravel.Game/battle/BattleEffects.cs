@@ -51,8 +51,8 @@ public class BattleEffects : Component
 
     private static readonly FloaterStyle CriticalStyle = FloaterStyle.Default with
     {
-        Size = 30f, Color = new Color(1f, 0.84f, 0.2f), OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f), Outline = 2.5f,
-        Duration = 0.8f, Rise = 70f,
+        Size = 40f, Color = new Color(1f, 0.84f, 0.2f), OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f), Outline = 2.5f,
+        Duration = 1f, Rise = 80f,
     };
 
     /// <summary>The particle tuning of each effect.</summary>
@@ -96,7 +96,7 @@ public class BattleEffects : Component
     /// <summary>Sizes are tuned for the battle's camera; the rules' scales are kept in proportion.</summary>
     private static float EffectScale(BattleEffect effect, float scale) => effect switch
     {
-        BattleEffect.GrenadeExplosion or BattleEffect.BarrierExplosion or BattleEffect.ExplosionSmoke or BattleEffect.ShockRing => scale * 2.4f,
+        BattleEffect.GrenadeExplosion or BattleEffect.BarrierExplosion or BattleEffect.ExplosionSmoke or BattleEffect.ShockRing => scale * 3.4f,
         BattleEffect.Impact or BattleEffect.ImpactMatching => Math.Clamp(scale * 4f, 0.6f, 1.4f),
         BattleEffect.MuzzleFlash => scale * 4f,
         BattleEffect.Heal => Math.Max(scale * 4f, 0.8f),

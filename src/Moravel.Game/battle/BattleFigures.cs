@@ -106,8 +106,12 @@ public static class BattleFigures
     public static SceneObject CreateBullet(SceneObject parent, ShotMetal metal)
     {
         var color = metal == ShotMetal.Silver ? MapPalette.Hex(0xdfe6ee) : MapPalette.Hex(0xffd36b);
-        var mesh = Cached("bullet" + (int)metal, b => b.Box(Vector3.Zero, new Vector3(0.4f, 0.4f, 3f), color));
-        return WithMesh(parent, "Bullet", mesh);
+        var mesh = Cached("bullet" + (int)metal, b => b.Box(new Vector3(0, 0, -4f), new Vector3(0.7f, 0.7f, 9f), color));
+        var o = WithMesh(parent, "Bullet", mesh);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.Material = GlowMaterial;
+        r.CastShadows = false;
+        return o;
     }
 
     public static SceneObject CreateGrenade(SceneObject parent, Vector3 at)

@@ -309,7 +309,9 @@ public static class BattleGround
                 else
                 {
                     glow.Box(new Vector3(x - side * 1.05f, 4.2f, z), new Vector3(0.36f, 0.1f, 0.22f), p.Lamp);
-                    glow.Quad(new Vector3(x - side * 1.6f, 0.01f, z), new Vector2(2.6f, 2.6f), Mix(p.Asphalt, p.Lamp, 0.16f));
+                    var pool = new List<Vector2>();
+                    for (int k = 0; k < 16; k++) pool.Add(new Vector2(x - side * 1.6f + 1.3f * MathF.Cos(k * MathF.Tau / 16), z + 1.3f * MathF.Sin(k * MathF.Tau / 16)));
+                    glow.FlatPolygon(pool, 0.012f, Mix(p.Asphalt, p.Lamp, 0.1f));
                 }
             }
         }
@@ -338,7 +340,7 @@ public static class BattleGround
     {
         var sky = day ? (water ? C(0x9cc9e6) : C(0xa9c6dc)) : C(0x0b1020);
         settings.ClearColor = sky;
-        settings.AmbientColor = day ? new Color(0.5f, 0.5f, 0.53f) : new Color(0.2f, 0.22f, 0.32f);
+        settings.AmbientColor = day ? new Color(0.5f, 0.5f, 0.53f) : new Color(0.3f, 0.32f, 0.46f);
         settings.FogEnabled = false;
         if (camera != null) camera.ClearColor = sky;
     }

@@ -20,8 +20,8 @@ public interface EnemyEncounterSoldierSlotListener;
 /// </summary>
 public sealed class EnemyEncounterSoldierSlot : Component
 {
-    public const float Width = 214;
-    public const float Height = 300;
+    public const float Width = 186;
+    public const float Height = 290;
 
     public Button? removeButton;
     public RectTransform? cellContainer;
@@ -74,10 +74,15 @@ public sealed class EnemyEncounterSoldierSlot : Component
         var band = UiKit.Icon(c, "WeaponBand", new Vector2(Width - 24, 92), new Vector2(0.5f, 1), new Vector2(0, -58));
         band.CornerRadius = 20;
         _weapon = band;
-        var initial = UiKit.Label(band.SceneObject, "Initial", 0, 92, 54, ColorUtil.PanelBackground, TextAnchor.MiddleCenter);
+        var initial = UiKit.Label(band.SceneObject, "Initial", 0, 92, 30, ColorUtil.PanelBackground, TextAnchor.MiddleCenter);
         initial.Font = UiKit.TitleFont;
+        initial.AutoSize = true;
+        initial.MinSize = 18;
+        initial.MaxSize = 30;
+        initial.RectTransform.OffsetMin = new Vector2(10, initial.RectTransform.OffsetMin.Y);
+        initial.RectTransform.OffsetMax = new Vector2(-10, initial.RectTransform.OffsetMax.Y);
         initial.SceneObject.Name = "Initial";
-        _name = UiKit.Label(c, "Name", 118, 44, 32, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
+        _name = UiKit.Label(c, "Name", 116, 44, 30, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
         _name.Font = UiKit.ButtonFont;
         _name.Wrap = false;
         _name.AutoSize = true;
@@ -85,7 +90,7 @@ public sealed class EnemyEncounterSoldierSlot : Component
         _name.MaxSize = 32;
         _name.RectTransform.OffsetMin = new Vector2(10, _name.RectTransform.OffsetMin.Y);
         _name.RectTransform.OffsetMax = new Vector2(-10, _name.RectTransform.OffsetMax.Y);
-        _detail = UiKit.Label(c, "Detail", 162, 36, 24, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+        _detail = UiKit.Label(c, "Detail", 160, 36, 21, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         _detail.Wrap = false;
         _detail.RectTransform.OffsetMin = new Vector2(8, _detail.RectTransform.OffsetMin.Y);
         _detail.RectTransform.OffsetMax = new Vector2(-8, _detail.RectTransform.OffsetMax.Y);
@@ -106,8 +111,6 @@ public sealed class EnemyEncounterSoldierSlot : Component
         var image = fill.SceneObject.AddComponent<Image>();
         image.Color = color;
         image.CornerRadius = 8;
-        image.Type = ImageDrawMode.Filled;
-        image.FillMethod = FillMethod.Horizontal;
         image.RaycastTarget = false;
         return image;
     }
@@ -133,16 +136,15 @@ public sealed class EnemyEncounterSoldierSlot : Component
         int w = (int)s.weaponId;
         string weaponName = WeaponStats.NameTerm(s.weaponId) is { Length: > 0 } term ? LocalizationManager.GetTranslation(term) : "";
         if (_detail != null)
-            _detail.Value = LocalizationManager.FillParameters(LocalizationManager.GetTranslation("Soldiers/LevelX"), false, s.level.GetValue())
-                + (weaponName.Length > 0 ? " · " + weaponName : "");
+            _detail.Value = LocalizationManager.FillParameters(LocalizationManager.GetTranslation("Soldiers/LevelX"), false, s.level.GetValue());
         if (_weapon != null)
         {
             _weapon.Color = BattleFigures.WeaponAccent(w);
             var initial = _weapon.SceneObject.FindChild("Initial")?.GetComponent<Text>();
-            if (initial != null) initial.Value = weaponName.Length > 0 ? weaponName[..1].ToUpperInvariant() : "?";
+            if (initial != null) initial.Value = weaponName.Length > 0 ? weaponName : "?";
         }
-        if (_health != null) _health.FillAmount = Math.Clamp(s.health / 100f, 0, 1);
-        if (_morale != null) _morale.FillAmount = Math.Clamp(s.morale / 100f, 0, 1);
+        if (_health != null) BattleUi.SetFill(_health, Math.Clamp(s.health / 100f, 0, 1));
+        if (_morale != null) BattleUi.SetFill(_morale, Math.Clamp(s.morale / 100f, 0, 1));
     }
 
     public void SetLockedState(bool locked, int unlockLevel)

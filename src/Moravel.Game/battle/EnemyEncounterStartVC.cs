@@ -23,8 +23,8 @@ namespace Moravel.Game.Battle;
 /// </summary>
 public sealed class EnemyEncounterStartVC : ViewController
 {
-    public const float PanelWidth = 980;
-    public const float PanelHeight = 1480;
+    public const float PanelWidth = 860;
+    public const float PanelHeight = 1440;
 
     /// <summary>The three restore kits: what they count, what they cost, and how they are named.</summary>
     public enum RestoreKind { Health, Morale, Infection }
@@ -89,7 +89,7 @@ public sealed class EnemyEncounterStartVC : ViewController
         _clearText = clearText;
         clear.OnClick.AddListener(OnClearSquadButtonPressed);
 
-        const float gap = 18;
+        const float gap = 12;
         float total = 4 * EnemyEncounterSoldierSlot.Width + 3 * gap;
         for (int i = 0; i < 4; i++)
         {
@@ -103,18 +103,18 @@ public sealed class EnemyEncounterStartVC : ViewController
             soldierSlots.Add(slot);
         }
 
-        _restoreCaption = Caption(p, 770);
-        const float restoreWidth = 290;
+        _restoreCaption = Caption(p, 760);
+        const float restoreWidth = 248;
         var kinds = new[] { RestoreKind.Health, RestoreKind.Morale, RestoreKind.Infection };
         for (int i = 0; i < kinds.Length; i++)
         {
             var kind = kinds[i];
-            var (button, count) = RestoreButton(p, kind, new Vector2((i - 1) * (restoreWidth + 22), -846), restoreWidth);
+            var (button, count) = RestoreButton(p, kind, new Vector2((i - 1) * (restoreWidth + 16), -836), restoreWidth);
             button.OnClick.AddListener(() => OnRestoreButtonPressed(kind));
             restoreButtons[kind] = (button, count);
         }
 
-        _goalsCaption = Caption(p, 990);
+        _goalsCaption = Caption(p, 976);
         for (int i = 0; i < 3; i++)
         {
             var row = RectTransform.Create(p, "Goal" + i.ToString(CultureInfo.InvariantCulture));
@@ -123,13 +123,13 @@ public sealed class EnemyEncounterStartVC : ViewController
             row.Pivot = new Vector2(0.5f, 1);
             row.OffsetMin = new Vector2(36, 0);
             row.OffsetMax = new Vector2(-36, 0);
-            row.SizeDelta = new Vector2(row.SizeDelta.X, 76);
-            row.AnchoredPosition = new Vector2(0, -1058 - i * 88);
+            row.SizeDelta = new Vector2(row.SizeDelta.X, 70);
+            row.AnchoredPosition = new Vector2(0, -1032 - i * 80);
             UiKit.Inset(row.SceneObject, ColorUtil.PanelInset, 22);
             var dot = UiKit.Icon(row.SceneObject, "Star", new Vector2(26, 26), new Vector2(0, 0.5f), new Vector2(40, 0));
             dot.Color = ColorUtil.Accent;
             dot.CornerRadius = 13;
-            var label = UiKit.Label(row.SceneObject, "Text", 0, 76, 32, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+            var label = UiKit.Label(row.SceneObject, "Text", 0, 70, 30, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
             label.RectTransform.OffsetMin = new Vector2(76, label.RectTransform.OffsetMin.Y);
             label.AutoSize = true;
             label.MinSize = 22;
@@ -161,11 +161,11 @@ public sealed class EnemyEncounterStartVC : ViewController
         button.TargetGraphic = face;
         button.PressedColor = UiKit.PressedTint;
         button.DisabledColor = UiKit.DisabledTint;
-        var icon = UiKit.Icon(rt.SceneObject, "Icon", new Vector2(84, 84), new Vector2(0, 0.5f), new Vector2(62, 0));
+        var icon = UiKit.Icon(rt.SceneObject, "Icon", new Vector2(76, 76), new Vector2(0, 0.5f), new Vector2(54, 0));
         icon.Sprite = IconFor(kind);
         var count = UiKit.Label(rt.SceneObject, "Count", 0, 112, 42, ColorUtil.UILightBlue, TextAnchor.MiddleCenter);
         count.Font = UiKit.TitleFont;
-        count.RectTransform.OffsetMin = new Vector2(108, count.RectTransform.OffsetMin.Y);
+        count.RectTransform.OffsetMin = new Vector2(92, count.RectTransform.OffsetMin.Y);
         count.RectTransform.OffsetMax = new Vector2(-12, count.RectTransform.OffsetMax.Y);
         return (button, count);
     }
