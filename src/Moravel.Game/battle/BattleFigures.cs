@@ -106,7 +106,7 @@ public static class BattleFigures
     public static SceneObject CreateBullet(SceneObject parent, ShotMetal metal)
     {
         var color = metal == ShotMetal.Silver ? MapPalette.Hex(0xdfe6ee) : MapPalette.Hex(0xffd36b);
-        var mesh = Cached("bullet" + (int)metal, b => b.Box(new Vector3(0, 0, -4f), new Vector3(0.7f, 0.7f, 9f), color));
+        var mesh = Cached("bullet" + (int)metal, b => b.Box(new Vector3(0, 0, -4f), new Vector3(0.42f, 0.42f, 9f), color));
         var o = WithMesh(parent, "Bullet", mesh);
         var r = o.GetComponent<MeshRenderer>()!;
         r.Material = GlowMaterial;

@@ -17,7 +17,8 @@ public static class BattleScene
         type is not (PoiType.Trader or PoiType.Box or PoiType.RadioTower or PoiType.Bunker or PoiType.WatchTower
             or PoiType.FishingLocation or PoiType.Trash) && Enum.IsDefined(type);
 
-    public static StandaloneBattle Build(Scene scene, PoiType type, bool night)
+    public static StandaloneBattle Build(Scene scene, PoiType type, bool night, Soldiers.IUnseededRandom? random = null,
+        POIHordeConfig? horde = null)
     {
         var resources = scene.Engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
@@ -26,7 +27,7 @@ public static class BattleScene
         overlay.AddComponent<RectTransform>().Stretch();
         overlay.AddComponent<Canvas>();
         var hud = BattleHudScreen.Create(overlay, null);
-        var battle = StandaloneBattle.Build(scene, type, day: !night, hud: hud);
+        var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
         battle.Start();
         battle.Root.SetActive(true);
         return battle;

@@ -94,19 +94,28 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     /// <summary>A three-wave fight a few seconds in, with lucky shooters and a grenade landing in the horde.</summary>
     private static StandaloneBattle Fight(Moravel.Engine.Scene scene)
     {
-        var battle = BattleScene.Build(scene, PoiType.OnlyLawTypes, night: false);
+        var horde = new POIHordeConfig
+        {
+            hordeSize = ZombieHordeSize.Size10,
+            zombieTypes = [ZombieType.Police, ZombieType.Hulk, ZombieType.Explosive, ZombieType.Civilian, ZombieType.Spitter, ZombieType.Priest],
+        };
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(11), horde);
         foreach (var s in battle.Scene.friendlySoldiers)
         {
             var luck = s.soldierConfig!.attributes.FirstOrDefault(a => a.type == FriendlySoldierAttributeType.Luck);
             if (luck != null) luck.value = 1f;
         }
         Tap(scene);
-        Run(scene, 2.2);
+        Run(scene, 1.6);
         var thrower = battle.Scene.friendlySoldiers[0];
         var target = battle.Scene.spawnedEnemies.Where(e => !e.IsDeath()).OrderBy(e => e.Transform.Position.Z).FirstOrDefault();
         thrower.ThrowGrenade(target?.Transform.Position ?? new System.Numerics.Vector3(0, 0, 7));
-        for (int i = 0; i < 600 && battle.Scene.effects!.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) == 0; i++)
+        var effects = battle.Scene.effects!;
+        for (int i = 0; i < 600 && effects.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) == 0; i++)
             scene.Engine.Step(1.0 / 60);
+        // The picture is taken while a critical hit's text is still rising (the draws are seeded, so this repeats).
+        int floaters = effects.floaters;
+        for (int i = 0; i < 90 && effects.floaters == floaters; i++) scene.Engine.Step(1.0 / 60);
         Run(scene, 0.05);
         return battle;
     }
@@ -158,4 +167,14 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         gpu.Host.RunOneFrame();
         return 0;
     });
+}
+
+/// <summary>Repeatable battle draws, so the fight's picture is the same on every run.</summary>
+internal sealed class SeededDraws(int seed) : IUnseededRandom
+{
+    private readonly Random _random = new(seed);
+
+    public int Range(int low, int highExclusive) => highExclusive <= low ? low : _random.Next(low, highExclusive);
+
+    public float Range(float low, float high) => low + (float)_random.NextDouble() * (high - low);
 }
