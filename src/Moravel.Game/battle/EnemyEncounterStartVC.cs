@@ -14,6 +14,7 @@ using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
 using Moravel.Game.Map;
 using Moravel.Game.Soldiers;
+using Moravel.Game.Soldiers.Screens;
 
 namespace Moravel.Game.Battle;
 
@@ -21,7 +22,7 @@ namespace Moravel.Game.Battle;
 /// The screen between a battle point and its battle: it describes the encounter, shows the point's three bonus goals
 /// for the hour, lets the player fill the four squad slots, spends restore kits on the squad and starts the battle.
 /// </summary>
-public sealed class EnemyEncounterStartVC : ViewController
+public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListener, ISquadSelectionListener
 {
     public const float PanelWidth = 860;
     public const float PanelHeight = 1440;
@@ -43,7 +44,7 @@ public sealed class EnemyEncounterStartVC : ViewController
     public Button? clearSquadButton;
     public readonly Dictionary<RestoreKind, (Button Button, Text Count)> restoreButtons = [];
 
-    private Text? _squadCaption, _restoreCaption, _goalsCaption, _clearText;
+    private Text? _squadCaption, _restoreCaption, _goalsCaption, _clearText, _squadListText;
 
     protected override void OnCreated()
     {
@@ -88,6 +89,15 @@ public sealed class EnemyEncounterStartVC : ViewController
         clearSquadButton = clear;
         _clearText = clearText;
         clear.OnClick.AddListener(OnClearSquadButtonPressed);
+        var (list, listText) = UiKit.PillButton(p, "SquadList", ButtonStyle.Secondary, Vector2.Zero, 220);
+        var listRt = list.SceneObject.GetComponent<RectTransform>()!;
+        listRt.AnchorMin = listRt.AnchorMax = listRt.Pivot = new Vector2(1, 1);
+        listRt.SizeDelta = new Vector2(220, 80);
+        listRt.AnchoredPosition = new Vector2(-300, -342);
+        listText.FontSize = 30;
+        listText.MaxSize = 30;
+        _squadListText = listText;
+        list.OnClick.AddListener(OnSelectSquadButtonPressed);
 
         const float gap = 12;
         float total = 4 * EnemyEncounterSoldierSlot.Width + 3 * gap;
@@ -207,6 +217,7 @@ public sealed class EnemyEncounterStartVC : ViewController
         if (titleText != null) titleText.Value = LocalizationManager.GetTranslation("Soldiers/BattleStartTitle");
         if (_squadCaption != null) _squadCaption.Value = LocalizationManager.GetTranslation("Soldiers/SelectSquad");
         if (_clearText != null) _clearText.Value = LocalizationManager.GetTranslation("Soldiers/ClearSquad");
+        if (_squadListText != null) _squadListText.Value = LocalizationManager.GetTranslation("Soldiers/SquadList");
         if (_restoreCaption != null) _restoreCaption.Value = LocalizationManager.GetTranslation("Soldiers/RestoreSquad");
         if (_goalsCaption != null) _goalsCaption.Value = LocalizationManager.GetTranslation("Soldiers/BonusGoals");
         if (startText != null) startText.Value = LocalizationManager.GetTranslation("Soldiers/BattleStartFight");
@@ -388,15 +399,58 @@ public sealed class EnemyEncounterStartVC : ViewController
         return true;
     }
 
-    /// <summary>An empty slot takes the next soldier of the roster not yet in the squad (until the roster's picker takes this over).</summary>
+    /// <summary>
+    /// An empty slot opens the roster as a picker for it (without the roster's screens, the next soldier not yet in the
+    /// squad takes it); a filled one shows that soldier's details.
+    /// </summary>
     public void OnSoldierSlotPressed(int slotIdx)
     {
         Track("EnemyEncounterSoldierSelect");
         Click();
         var soldiers = game?.Soldiers;
-        if (soldiers == null || soldierSlots[slotIdx].soldierConfig != null) return;
+        if (soldiers == null || slotIdx < 0 || slotIdx >= soldierSlots.Count) return;
+        var nav = gameController?.NavigationController;
+        var filled = soldierSlots[slotIdx].soldierConfig;
+        if (filled != null)
+        {
+            var squad = soldierSlots.Select(s => s.soldierConfig).OfType<FriendlySoldierConfig>().ToList();
+            var details = gameController is ISoldierScreensHost { SoldierScreens: not null } ? ResourcesUtil.LoadGUI<SoldierDetailsVC>(gameController) : null;
+            if (details == null || nav == null) return;
+            details.Setup(filled, SoldierDetailsContext.General, squad, squad.IndexOf(filled), SoldierDetailsTabType.Attributes);
+            nav.PresentViewController(details, true, 0);
+            return;
+        }
+        var picker = gameController is ISoldierScreensHost { SoldierScreens: not null } ? ResourcesUtil.LoadGUI<SoldiersOverviewVC>(gameController) : null;
+        if (picker != null && nav != null)
+        {
+            picker.pickerListener = this;
+            picker.SetupPicker(slotIdx, SoldiersOverviewMode.EncounterStartPicker, -1, null);
+            nav.PresentViewController(picker, true, 0);
+            return;
+        }
+        picker?.SceneObject.Destroy();
         var next = soldiers.GetAvailableSoldierConfigs(true, false).FirstOrDefault();
         if (next != null) OnSoldierPicked(slotIdx, next);
+    }
+
+    /// <summary>The saved squads screen's choice: positions 0 to 3 into slots 0 to 3, an empty position clearing its slot.</summary>
+    public void OnSquadSelected(IReadOnlyList<FriendlySoldierConfig?> soldiers)
+    {
+        for (int i = 0; i < 4; i++) game?.Soldiers.SetSoldierForSlot(i < soldiers.Count ? soldiers[i] : null, i);
+        RefreshDisplay();
+        game?.Save(true);
+    }
+
+    /// <summary>The squad-list button: the saved squads to pick one from.</summary>
+    public void OnSelectSquadButtonPressed()
+    {
+        Track("EnemyEncounterSelectSquad");
+        Click();
+        var nav = gameController?.NavigationController;
+        var squads = gameController is ISoldierScreensHost { SoldierScreens: not null } ? ResourcesUtil.LoadGUI<SelectSquadVC>(gameController) : null;
+        if (squads == null || nav == null) return;
+        squads.Setup(SelectSquadMode.BattleStartSelect);
+        nav.PresentViewController(squads, true, 0);
     }
 
     /// <summary>The soldier list's choice for a slot.</summary>
