@@ -43,24 +43,24 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override void Save(bool async) => _hub.Save(async);
 
-    /// <summary>A battle point opens the encounter start screen; the other kinds keep their stand-in until their screens come.</summary>
+    /// <summary>A battle point opens the encounter start screen; the kinds with a screen of their own open it; the others keep the shared dialog.</summary>
     public override void OpenPoiScreen(PoiScreen screen, POI poi)
     {
-        if (screen != PoiScreen.EnemyEncounterStartVC || _hub.battleController?.game is not Battle.IEncounterGame game)
+        if (screen == PoiScreen.EnemyEncounterStartVC && _hub.battleController?.game is Battle.IEncounterGame game
+            && Core.Ui.Loading.ResourcesUtil.LoadGUI<Battle.EnemyEncounterStartVC>(_hub) is { } vc && _hub.navigationController != null)
         {
-            base.OpenPoiScreen(screen, poi);
+            OpenedScreens.Add((screen, poi.poiId));
+            vc.game = game;
+            vc.Setup(poi);
+            _hub.navigationController.PresentViewController(vc, true, 0);
             return;
         }
-        OpenedScreens.Add((screen, poi.poiId));
-        var vc = Core.Ui.Loading.ResourcesUtil.LoadGUI<Battle.EnemyEncounterStartVC>(_hub);
-        if (vc == null || _hub.navigationController == null)
+        if (Moravel.Game.Map.Screens.PoiScreens.Open(_hub, screen, poi))
         {
-            base.OpenPoiScreen(screen, poi);
+            OpenedScreens.Add((screen, poi.poiId));
             return;
         }
-        vc.game = game;
-        vc.Setup(poi);
-        _hub.navigationController.PresentViewController(vc, true, 0);
+        base.OpenPoiScreen(screen, poi);
     }
 
     public override void ShowNotInRangeBanner(POI poi)
