@@ -16,8 +16,13 @@ public sealed class DesktopOptions
 
     public string? DataDirectory { get; private set; }
 
-    /// <summary>A debug scene to run instead of the game ("map": the map world on its own).</summary>
+    /// <summary>A debug scene to run instead of the game ("map": the map world on its own; "battle": a battle on its own).</summary>
     public string? Scene { get; private set; }
+
+    /// <summary>With "--scene battle": the point type fought (ThreeWaves unless given) and whether it is night.</summary>
+    public string PointType { get; private set; } = "ThreeWaves";
+
+    public bool Night { get; private set; }
 
     /// <summary>The map data as given: a tile folder, an MBTiles file or "generated" (none: the shipped tiles).</summary>
     public string? Tiles { get; private set; }
@@ -54,6 +59,9 @@ public sealed class DesktopOptions
           --weather W            the weather service answers W: a condition code (800 clear, 501 rain, ...), "rain",
                                  "clear", "clouds", "drizzle", or a failure: "none" (no answer), "503", "empty", "invalid"
           --gps S                the location signal: "good" (default), "weak", "none", "offline" (no connection), "off"
+          --scene battle         a battle on its own (tap to start it), with:
+            --point-type TYPE    the point fought: RandomEncounter, TwoWaves, ThreeWaves (default), Endless, Boss, Ship, OnlyDogs, ...
+            --night              fight by night
           --frames N             draw N frames on a fixed 60-per-second clock, then exit
           --screenshot FILE      with --frames: save the last frame as a PNG
           --help                 show this text
@@ -105,7 +113,14 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     o.Scene = Value();
-                    if (o.Scene != "map") throw new ArgumentException($"--scene knows only 'map', not '{o.Scene}'.");
+                    if (o.Scene is not ("map" or "battle")) throw new ArgumentException($"--scene knows 'map' and 'battle', not '{o.Scene}'.");
+                    break;
+                case "--point-type":
+                    o.PointType = Value();
+                    break;
+                case "--night":
+                    if (inline != null) throw new ArgumentException("--night takes no value.");
+                    o.Night = true;
                     break;
                 case "--tiles":
                     o.Tiles = Value();

@@ -146,12 +146,14 @@ public static class FirstScene
     private static void RegisterScreens(Moravel.Engine.Engine engine)
     {
         var resources = engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<EnemyEncounterStartVC>())) ScreenTemplates.Register<EnemyEncounterStartVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Economy.Screens.RewardsVC>())) ScreenTemplates.Register<Economy.Screens.RewardsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);
+        Map.Screens.PoiScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,

@@ -59,6 +59,26 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override int UnitSystem => _hub.unitSystemOverride;
 
+    /// <summary>A battle point opens the encounter start screen; the kinds with a screen of their own open it; the others keep the shared dialog.</summary>
+    public override void OpenPoiScreen(PoiScreen screen, POI poi)
+    {
+        if (screen == PoiScreen.EnemyEncounterStartVC && _hub.battleController?.game is Battle.IEncounterGame game
+            && Core.Ui.Loading.ResourcesUtil.LoadGUI<Battle.EnemyEncounterStartVC>(_hub) is { } vc && _hub.navigationController != null)
+        {
+            OpenedScreens.Add((screen, poi.poiId));
+            vc.game = game;
+            vc.Setup(poi);
+            _hub.navigationController.PresentViewController(vc, true, 0);
+            return;
+        }
+        if (Moravel.Game.Map.Screens.PoiScreens.Open(_hub, screen, poi))
+        {
+            OpenedScreens.Add((screen, poi.poiId));
+            return;
+        }
+        base.OpenPoiScreen(screen, poi);
+    }
+
     public override void ShowNotInRangeBanner(POI poi)
     {
         Banner ??= _hub.SceneObject.World.FindFirst<MapBanner>();
