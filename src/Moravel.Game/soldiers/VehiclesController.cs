@@ -208,11 +208,11 @@ public sealed class VehiclesController : HubLinkedController, IVehicleBonusSourc
     /// <summary>The active vehicle's vision bonus with its wear counted, 0 without one; the map's range reads it.</summary>
     public float ActiveVisionBonus => GetActiveVehicle() is { } v ? GetExtraVisionRangeBonus(v, true) : 0f;
 
+    /// <summary>The active vehicle's treasure bonus with its wear counted, 0 without one; the battle loot reads it.</summary>
+    public float GetActiveTreasureBonus() => GetActiveVehicle() is { } v ? GetExtraTreasureBonus(v, true) : 0f;
+
     /// <summary>The active vehicle's speed bonus with its wear counted, 0 without one; free movement reads it.</summary>
     public float ActiveSpeedBonus => GetActiveVehicle() is { } v ? GetExtraSpeedBonus(v, true) : 0f;
-
-    /// <summary>The active vehicle's loot bonus with its wear counted, 0 without one.</summary>
-    public float GetActiveTreasureBonus() => GetActiveVehicle() is { } v ? GetExtraTreasureBonus(v, true) : 0f;
 
     /// <summary>
     /// Wears the active vehicle for <paramref name="seconds"/> whole seconds of free movement: the condition falls
