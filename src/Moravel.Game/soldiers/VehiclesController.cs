@@ -221,7 +221,8 @@ public sealed class VehiclesController : HubLinkedController, IVehicleBonusSourc
     public void WearActiveVehicle(long seconds)
     {
         if (seconds < 1 || GetActiveVehicle() is not { } v) return;
-        v.condition = WalletController.WearCondition(v.condition, seconds, GetExtraDurabilityBonus(v));
+        float d = GetExtraDurabilityBonus(v);
+        v.condition = Math.Clamp(v.condition - seconds / (WearSecondsPerPoint * (1f + d * 0.01f)), MinCondition, FullCondition);
     }
 
     // ---------------- icons and texts ----------------
