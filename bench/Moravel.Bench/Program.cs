@@ -14,6 +14,8 @@ IBenchmark[] all =
     new UiListBenchmark(UiListMode.AtRest),
     new UiListBenchmark(UiListMode.Scrolling),
     new UiListBenchmark(UiListMode.Relayout),
+    new RosterScreenBenchmark(RosterScreenMode.Open),
+    new RosterScreenBenchmark(RosterScreenMode.Scroll),
     new PoiPlacementBenchmark(),
     new TileMeshBenchmark(),
     new MapFrameBenchmark(everyPointDue: false),

@@ -127,7 +127,7 @@ public sealed class UiListBenchmark(UiListMode mode) : IBenchmark
         _host.Engine.DrawCanvases(_renderer, _measurer, Screen);
     }
 
-    private sealed class CountingRenderer : ICanvasRenderer
+    internal sealed class CountingRenderer : ICanvasRenderer
     {
         public long Calls;
 
@@ -140,7 +140,7 @@ public sealed class UiListBenchmark(UiListMode mode) : IBenchmark
         public void DrawText(in TextRunDraw run) => Calls++;
     }
 
-    private sealed class FixedWidthMeasurer : ITextMeasurer
+    internal sealed class FixedWidthMeasurer : ITextMeasurer
     {
         public Vector2 Measure(string text, string font, float size) => new(text.Length * size * 0.5f, size * 1.2f);
 

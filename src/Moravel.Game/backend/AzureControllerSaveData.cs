@@ -1,9 +1,12 @@
 namespace Moravel.Game.Backend;
 
-/// <summary>The chat read state kept by the second backend's client.</summary>
+/// <summary>What the second backend's client keeps in the save: the chat read state and the guild progress not yet acknowledged.</summary>
 public class AzureControllerSaveData
 {
     public List<ChatReadInfoSaveData>? chatReadInfo;
+
+    /// <summary>Queued guild-challenge progress the server has not acknowledged yet; absent in older saves.</summary>
+    public List<PendingGuildChallengeUpdateSaveData>? pendingGuildChallengeUpdates;
 }
 
 /// <summary>How far one chat channel has been received and read.</summary>
@@ -14,4 +17,12 @@ public class ChatReadInfoSaveData
 
     public long lastReceivedMessageTS;
     public long lastReadMessageTS;
+}
+
+/// <summary>One queued entry of guild-challenge progress.</summary>
+public class PendingGuildChallengeUpdateSaveData
+{
+    public int challengeType;
+    public int challengeKind;
+    public int amount;
 }

@@ -104,9 +104,6 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     /// <summary>0 device region, 1 metric, 2 imperial.</summary>
     public int unitSystemOverride;
 
-    /// <summary>Last compass heading in degrees.</summary>
-    public float compassHeading;
-
     /// <summary>The device clock read by the background rule.</summary>
     public IDeviceClock deviceClock = SystemDeviceClock.Instance;
 
@@ -218,7 +215,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (controller != null && !controller.IsDestroyed) controller.SceneObject.SetActive(on);
     }
 
-    /// <summary>Start-up, step 2: the controllers on in their order, the loading screen on, then <see cref="Load"/>.</summary>
+    /// <summary>The second half of start-up: the controllers on in their order, the loading screen on, then <see cref="Load"/>.</summary>
     public void ContinueToGame()
     {
         state = 1;

@@ -121,7 +121,6 @@ public sealed class Hud : Component
         var splash = splashNode != null && !splashNode.IsDestroyed ? splashNode.GetComponent<SplashScreen>() : null;
         var loading = loadingScreenVc != null && loadingScreenVc.IsActiveAndEnabled ? loadingScreenVc : null;
         if (splash != null) splash.Enabled = !covered;
-        loading?.SetCovered(covered);
         startupBackdrop?.SetActive(covered && (splash != null || loading != null));
     }
 

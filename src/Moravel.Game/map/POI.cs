@@ -85,28 +85,6 @@ public sealed class POI : Component
     public void setupTreasureTarget(IMapGame? game, MapTile tile, int idxInTile, PoiType type, string resPath) =>
         Setup(game, tile, idxInTile, type, resPath);
 
-    public void SetupGeneric()
-    {
-    }
-
-    public bool HasDefaultBlobShadow() => true;
-
-    public bool IsEnemyPOI(bool a, bool b, bool c, bool d) => false;
-
-    public bool Update_CheckConfig() => true;
-
-    /// <summary>Waits, a frame at a time, until the point has its widget (the building code calls it for a new tower).</summary>
-    public void PlayBuildParticles()
-    {
-        StopRoutine(nameof(PlayBuildParticlesRoutine));
-        StartRoutine(PlayBuildParticlesRoutine(), nameof(PlayBuildParticlesRoutine));
-    }
-
-    private System.Collections.IEnumerator PlayBuildParticlesRoutine()
-    {
-        while (root == null) yield return null;
-    }
-
     /// <summary>
     /// The reward currencies of a box, fishing spot or trash heap: 1 to 3 for boxes and fishing spots, 1 for trash,
     /// none for other kinds, drawn in order from <paramref name="mtRandom"/>.

@@ -1,3 +1,4 @@
+using Moravel.Game.Backend.Azure;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Controllers;
 
@@ -7,8 +8,49 @@ namespace Moravel.Game.Social;
 /// The guild state, kept alive across travel restarts and made anew by the others. For now it holds the least the
 /// game's spine needs: the kept-alive rule with its deleting flag and the save record.
 /// </summary>
-public sealed class GuildController : SavedStateController<GuildControllerSaveData>
+public sealed class GuildController : SavedStateController<GuildControllerSaveData>, IGuildSeasonState
 {
+    private GuildControllerSaveData Record => State ??= new GuildControllerSaveData { activeGuildJoinedBoardIdx = -1 };
+
+    /// <summary>The player's guild id, empty without a guild.</summary>
+    public string activeGuildId
+    {
+        get => State?.activeGuildId ?? "";
+        set => Record.activeGuildId = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>The player's guild name, from its profile (not saved).</summary>
+    public string activeGuildName = "";
+
+    /// <summary>When the current season ends (server Unix seconds; not saved).</summary>
+    public long currentSeasonEndTs;
+
+    public int currentSeasonIdx
+    {
+        get => State?.currentSeasonIdx ?? 0;
+        set => Record.currentSeasonIdx = value;
+    }
+
+    public int activeGuildSeasonIdx
+    {
+        get => State?.activeGuildSeasonIdx ?? 0;
+        set => Record.activeGuildSeasonIdx = value;
+    }
+
+    public int activeGuildJoinedBoardIdx
+    {
+        get => State?.activeGuildJoinedBoardIdx ?? -1;
+        set => Record.activeGuildJoinedBoardIdx = value;
+    }
+
+    public int lastSeasonBoardIdx
+    {
+        get => State?.lastSeasonBoardIdx ?? 0;
+        set => Record.lastSeasonBoardIdx = value;
+    }
+
+    public void ClearBoardClaims() => Record.boardClaims = new List<BoardClaimSaveData>();
+
     internal static readonly KeptAliveSingleton<GuildController> Singleton = new();
 
     /// <summary>This instance is the one the game uses.</summary>

@@ -158,10 +158,16 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }
     }
 
-    /// <summary>Runs <paramref name="render"/> with the window at the phone size, then gives the window back its test size.</summary>
-    private T InPhoneWindow<T>(Func<T> render, Action whileThere)
+    private T InPhoneWindow<T>(Func<T> render, Action whileThere) => PhoneWindow.Run(gpu, Width, Height, render, whileThere);
+}
+
+/// <summary>Draws in a phone-sized window: the window is resized, the render runs, then the window gets its test size back.</summary>
+internal static class PhoneWindow
+{
+    /// <summary>Runs <paramref name="render"/> at the phone size and <paramref name="whileThere"/> on the window's thread before it shrinks back.</summary>
+    public static T Run<T>(GpuFixture gpu, int width, int height, Func<T> render, Action whileThere)
     {
-        Resize(Width, Height);
+        Resize(gpu, width, height);
         try
         {
             var result = render();
@@ -174,11 +180,11 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }
         finally
         {
-            Resize(GpuFixture.Width, GpuFixture.Height);
+            Resize(gpu, GpuFixture.Width, GpuFixture.Height);
         }
     }
 
-    private void Resize(int width, int height) => gpu.Invoke(() =>
+    private static void Resize(GpuFixture gpu, int width, int height) => gpu.Invoke(() =>
     {
         var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
         graphics.PreferredBackBufferWidth = width;

@@ -54,9 +54,8 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
     public void RefreshRaiderSquads(Action<bool> done) => done(true);
 
-    public void StartLocationBranch()
-    {
-    }
+    /// <summary>The location step asks for the player profile (with friends' gifts), which also lets the second backend's channel start.</summary>
+    public void StartLocationBranch() => _game.azureController?.RefreshPlayerProfile(true);
 
     /// <summary>A travel start: the location manager is switched on with its service off and the map placed at the travel target.</summary>
     public void PrepareTravel()
@@ -80,18 +79,36 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         if (_game.locationManager is { } manager) manager.UseLocationService = true;
     }
 
+    /// <summary>Keeps the guild here and in the guild controller, and refills the second backend's guild caches and chat times.</summary>
     public void SetGuildMembership(string? guildId)
     {
         activeGuildId = guildId ?? "";
         if (guildId == null) activeGuildRole = activeGuildName = "";
+        if (_game.guildController is { } guild)
+        {
+            guild.activeGuildId = activeGuildId;
+            if (guildId == null) guild.activeGuildName = "";
+        }
+        if (_game.azureController is not { } azure) return;
+        azure.ClearCachedData();
+        if (activeGuildId.Length > 0)
+        {
+            azure.ReloadGeneral(null);
+            azure.ReloadPortals(null);
+            azure.ReloadGuildChallenges(null);
+        }
+        azure.SyncLatestGlobalChatMessageIds();
     }
 
     public string ActiveGuildId => activeGuildId;
 
     public void SetGuildRole(string roleId) => activeGuildRole = roleId;
 
-    public void SetGuildProfile(JsonElement profile) =>
+    public void SetGuildProfile(JsonElement profile)
+    {
         activeGuildName = profile.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : "";
+        if (_game.guildController is { } guild) guild.activeGuildName = activeGuildName;
+    }
 
     public void RemoveAllGroupApplications()
     {
@@ -152,6 +169,9 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public void SetGuildSeason(int seasonIdx, long seasonEndTs)
     {
+        if (_game.guildController is not { } guild) return;
+        guild.currentSeasonIdx = seasonIdx;
+        guild.currentSeasonEndTs = seasonEndTs;
     }
 
     public void CheckForRedeemableCoupons()

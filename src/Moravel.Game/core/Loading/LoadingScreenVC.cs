@@ -104,7 +104,7 @@ public class LoadingScreenVC : Component
         if (SceneObject.SiblingIndex > layer.SiblingIndex) SceneObject.SetSiblingIndex(layer.SiblingIndex);
     }
 
-    // ---- 2. consent ----
+    // ---- consent ----
 
     /// <summary>Starts the ad-consent step.</summary>
     public void StartConsentFlow()
@@ -126,7 +126,7 @@ public class LoadingScreenVC : Component
         LoginReturningUser();
     }
 
-    // ---- 3. login ----
+    // ---- login ----
 
     /// <summary>The device login, or the shortened start when the backend client is still logged in.</summary>
     public void LoginReturningUser()
@@ -157,7 +157,7 @@ public class LoadingScreenVC : Component
         ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedLoadGame, LoginReturningUser);
     }
 
-    // ---- 4. server time ----
+    // ---- server time ----
 
     /// <summary>Asks for the server time and sets both clock values from it.</summary>
     public void LoadServerTime()
@@ -178,7 +178,7 @@ public class LoadingScreenVC : Component
         });
     }
 
-    // ---- 5. remote configuration ----
+    // ---- remote configuration ----
 
     /// <summary>Fetches the remote configuration; it answers with <see cref="OnRemoteConfigLoaded"/>.</summary>
     public void LoadRemoteConfig()
@@ -220,7 +220,7 @@ public class LoadingScreenVC : Component
         LoadRandomSoldierSquads();
     }
 
-    // ---- 6. raider squads ----
+    // ---- raider squads ----
 
     /// <summary>Refreshes the raider squads when their feature is on.</summary>
     public void LoadRandomSoldierSquads()
@@ -247,7 +247,7 @@ public class LoadingScreenVC : Component
         RequestLocation();
     }
 
-    // ---- 8. guild branch ----
+    // ---- guild branch ----
 
     /// <summary>Asks for the player's guild memberships; keeps the first, leaves the others.</summary>
     public void LoadGroupMemberships()
@@ -256,11 +256,12 @@ public class LoadingScreenVC : Component
         var playFab = gameController?.PlayFab;
         var backend = playFab?.Backend;
         if (playFab == null || backend == null) return;
-        backend.Call("Group/ListMembership", new JsonObject { ["Entity"] = PlayerEntity(playFab) }, result =>
+        var player = EntityKey.Player(playFab.entityUid);
+        backend.Call<ListMembershipRequest, ListMembershipResult>("Group/ListMembership", new(player), result =>
         {
             var host = gameController;
             if (host == null) return;
-            var groups = GroupIds(result);
+            var groups = result.GroupIds;
             if (groups.Count == 0)
             {
                 host.SetGuildMembership(null);
@@ -270,12 +271,7 @@ public class LoadingScreenVC : Component
                 host.SetGuildMembership(groups[0]);
                 foreach (var secondary in groups.Skip(1))
                 {
-                    var request = new JsonObject
-                    {
-                        ["Group"] = new JsonObject { ["Id"] = secondary, ["Type"] = "group" },
-                        ["Members"] = new JsonArray { PlayerEntity(playFab) },
-                    };
-                    backend.Call("Group/RemoveMembers", request,
+                    backend.Call<RemoveMembersRequest, EmptyResult>("Group/RemoveMembers", new(EntityKey.Group(secondary), [player]),
                         _ => Log.Info("Removed player from secondary guild!"),
                         _ => Log.Info("Removed player from secondary guild failed"));
                 }
@@ -299,21 +295,9 @@ public class LoadingScreenVC : Component
             everythingReady = true;
             return;
         }
-        backend.Call("Group/ListGroupMembers", new JsonObject { ["Group"] = new JsonObject { ["Id"] = guildId, ["Type"] = "group" } }, result =>
+        backend.Call<ListGroupMembersRequest, ListGroupMembersResult>("Group/ListGroupMembers", new(EntityKey.Group(guildId)), result =>
         {
-            if (result.TryGetProperty("Members", out var roles) && roles.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var role in roles.EnumerateArray())
-                {
-                    if (role.ValueKind != JsonValueKind.Object || !role.TryGetProperty("Members", out var members) || members.ValueKind != JsonValueKind.Array)
-                        continue;
-                    foreach (var member in members.EnumerateArray())
-                    {
-                        if (member.ValueKind == JsonValueKind.Object && member.TryGetProperty("Key", out var key) && TextOf(key, "Id") == playFab.entityUid)
-                            host.SetGuildRole(TextOf(role, "RoleId") ?? "");
-                    }
-                }
-            }
+            if (result.RoleOf(playFab.entityUid) is { } role) host.SetGuildRole(role);
             GetGuildProfile();
         }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsMembership, DetermineGuildRole, afterClose: true));
     }
@@ -324,20 +308,15 @@ public class LoadingScreenVC : Component
         var host = gameController;
         var backend = host?.PlayFab?.Backend;
         if (host == null || backend == null) return;
-        backend.Call("Object/GetObjects", new JsonObject { ["Entity"] = new JsonObject { ["Id"] = host.ActiveGuildId, ["Type"] = "group" } }, result =>
+        backend.Call<GetObjectsRequest, GetObjectsResult>("Object/GetObjects", new(EntityKey.Group(host.ActiveGuildId ?? "")), result =>
         {
             if (IsDestroyed) return;
-            if (result.TryGetProperty("Objects", out var objects) && objects.ValueKind == JsonValueKind.Object
-                && objects.TryGetProperty("profile", out var profile) && profile.ValueKind == JsonValueKind.Object
-                && profile.TryGetProperty("DataObject", out var data) && data.ValueKind == JsonValueKind.Object)
-            {
-                host.SetGuildProfile(data);
-            }
+            if (result.DataObjectOf("profile") is { } data) host.SetGuildProfile(data);
             everythingReady = true;
         }, _ => ShowRetryDialog(ScriptLocalization.Loading.ErrorFailedGuildsProfile, GetGuildProfile, afterClose: true));
     }
 
-    // ---- 9. location branch ----
+    // ---- location branch ----
 
     /// <summary>The location branch: daily reward, profile, coupons, then by load mode the device location or the travel set-up.</summary>
     public void RequestLocation()
@@ -524,11 +503,6 @@ public class LoadingScreenVC : Component
         SceneObject.Destroy();
     }
 
-    /// <summary>Open screens lie above this screen on the overlay's dialog layer, so nothing needs to step aside.</summary>
-    public void SetCovered(bool covered)
-    {
-    }
-
     /// <summary>The restart button: a restart that logs in again and keeps the travel state.</summary>
     public void OnRestartButtonPressed()
     {
@@ -571,23 +545,4 @@ public class LoadingScreenVC : Component
     }
 
     private bool TopIsSharedDialog() => gameController?.Screens?.NavigationController?.GetTopMostViewController() is GeneralDialogVC;
-
-    private static JsonObject PlayerEntity(PlayFabController playFab) =>
-        new() { ["Id"] = playFab.entityUid, ["Type"] = "title_player_account" };
-
-    private static List<string> GroupIds(JsonElement result)
-    {
-        var ids = new List<string>();
-        if (!result.TryGetProperty("Groups", out var groups) || groups.ValueKind != JsonValueKind.Array) return ids;
-        foreach (var group in groups.EnumerateArray())
-        {
-            if (group.ValueKind == JsonValueKind.Object && group.TryGetProperty("Group", out var key) && TextOf(key, "Id") is { Length: > 0 } id)
-                ids.Add(id);
-        }
-        return ids;
-    }
-
-    private static string? TextOf(JsonElement element, string name) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString() : null;
 }

@@ -1,0 +1,59 @@
+using Moravel.Engine.Maps;
+using Moravel.Game.Backend.Client;
+using Moravel.Game.Backend.Functions;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Config;
+using Moravel.Game.Core.Localization;
+
+namespace Moravel.Game.Backend.Azure;
+
+/// <summary>The game controller as the second backend's client sees it. Screens that do not exist yet count as closed.</summary>
+public sealed class GameControllerAzureHost(GameController game) : IAzureHost
+{
+    /// <summary>Language codes of the local chat channels.</summary>
+    private static readonly Dictionary<string, string> LanguageCodes = new(StringComparer.Ordinal)
+    {
+        ["English"] = "en", ["German"] = "de", ["Spanish"] = "es", ["French"] = "fr", ["Italian"] = "it", ["Portuguese"] = "pt", ["Dutch"] = "nl",
+    };
+
+    public ConfigController? Config => game.configController;
+    public PlayFabController? PlayFab => game.playfabController;
+    public Uri? ServiceAddress => game.Engine is { } engine ? BackendEndpoint.For(engine).Current : null;
+    public string ActiveGuildId => game.guildController?.activeGuildId ?? "";
+    public string ActiveGuildName => game.guildController?.activeGuildName ?? "";
+    public string PlayerName => game.characterController?.playerName ?? "";
+    public IGuildSeasonState? Season => game.guildController;
+    public bool LoadingScreenShown => game.hudVC?.loadingScreenVc is { IsDestroyed: false };
+    public string LocalChatLanguageCode => LanguageCodes.GetValueOrDefault(LocalizationManager.CurrentLanguage, "");
+    public bool LanguageIsEnglish => LocalizationManager.CurrentLanguage == "English";
+    public bool DeveloperMode => game.cheatMode;
+
+    public void Save() => game.Save(true);
+
+    public void RestartForNewSession() => game.RestartGame(true, false);
+
+    public void UpdateGuildPortals(IReadOnlyList<Functions.GuildPortal> portals) =>
+        game.mapController?.UpdateGuildPortals(portals.Select(p => new GeoCoordinate(p.lat, p.lon)).ToList());
+
+    public void OnPlayerProfileUpdated()
+    {
+    }
+
+    public int? GuildScreenTab => null;
+
+    public void ReloadGuildScreenChat()
+    {
+    }
+
+    public void RefreshGuildScreen()
+    {
+    }
+
+    public string? GlobalChatScreenChannel => null;
+
+    public void ReloadGlobalChatScreen()
+    {
+    }
+
+    public bool ShowGuildPlayerChallengeUpdates(GuildChallenges additions) => false;
+}

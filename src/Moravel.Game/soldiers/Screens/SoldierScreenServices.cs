@@ -1,0 +1,47 @@
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Util;
+
+namespace Moravel.Game.Soldiers.Screens;
+
+/// <summary>
+/// What the soldier and outpost screens use of the game: the roster and outpost stores, the wallet, the challenge
+/// sinks, the paid actions over them, the player level, saving and event tracking.
+/// </summary>
+public sealed class SoldierScreenServices
+{
+    public SoldierScreenServices(SoldiersController soldiers, OutpostController outpost, ISoldierWallet wallet, IChallengeProgress challenges)
+    {
+        Soldiers = soldiers;
+        Outpost = outpost;
+        Wallet = wallet;
+        Challenges = challenges;
+        Actions = new SoldierPaidActions(soldiers.Roster, soldiers.Care, wallet, challenges);
+    }
+
+    public SoldiersController Soldiers { get; }
+    public OutpostController Outpost { get; }
+    public ISoldierWallet Wallet { get; }
+    public IChallengeProgress Challenges { get; }
+    public SoldierPaidActions Actions { get; }
+
+    public IServerClock Clock => Soldiers.Roster.Host.Clock;
+    public int PlayerLevel => Soldiers.Roster.Host.PlayerLevel;
+
+    /// <summary>Records an analytics event by name.</summary>
+    public Action<string> Track { get; set; } = _ => { };
+
+    /// <summary>The player's backend id (seed of the daily recruits); empty before login.</summary>
+    public Func<string> PlayerId { get; set; } = () => "";
+
+    /// <summary>The click of every button.</summary>
+    public Action Click { get; set; } = () => { };
+
+    /// <summary>Asks the game to save.</summary>
+    public void Save() => Soldiers.Roster.Host.Save(true);
+}
+
+/// <summary>A screen host that also carries the soldier screens' services (the game controller, test stages).</summary>
+public interface ISoldierScreensHost : IScreenHost
+{
+    SoldierScreenServices? SoldierScreens { get; }
+}
