@@ -134,18 +134,23 @@ public sealed class StoredSettings
 
     private void Write(string text)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
+        var folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(folder);
+        WriteSynced(TempPath, System.Text.Encoding.UTF8.GetBytes(text));
         WriteStep?.Invoke("temp-written");
         // The main file becomes the backup only when it is whole; a damaged main file must not replace a good backup.
-        if (TryRead(FilePath, out _)) File.Copy(FilePath, BackupPath, overwrite: true);
+        if (TryRead(FilePath, out _)) WriteSynced(BackupPath, File.ReadAllBytes(FilePath));
         WriteStep?.Invoke("backup-kept");
         File.Move(TempPath, FilePath, overwrite: true);
+        // The rename itself lives in the folder: sync it too, or a power cut may bring back the old name.
+        FolderSync.Flush(folder);
+    }
+
+    private static void WriteSynced(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     private void Load()
@@ -163,9 +168,36 @@ public sealed class StoredSettings
             _dirty = true; // the next flush repairs the main file
             return;
         }
-        if (mainExists || File.Exists(BackupPath))
-            Log.Error($"Settings file {Path.GetFileName(FilePath)} and its backup are unreadable; starting with empty settings.");
         _doc = new Document();
+        if (mainExists)
+        {
+            // Nothing readable is left: keep the damaged file for a person to look at, never write over it.
+            var kept = MoveAside(FilePath);
+            Log.Error(kept != null
+                ? $"Settings file {Path.GetFileName(FilePath)} and its backup are unreadable; the file was kept as {Path.GetFileName(kept)} and the settings start empty."
+                : $"Settings file {Path.GetFileName(FilePath)} and its backup are unreadable, and the file could not be moved aside; the settings start empty.");
+        }
+        else if (File.Exists(BackupPath))
+        {
+            Log.Error($"Settings backup {Path.GetFileName(BackupPath)} is unreadable and there is no settings file; starting with empty settings.");
+        }
+    }
+
+    /// <summary>Renames <paramref name="path"/> to "PATH.corrupt-UNIXTIME" (with a counter when taken); null when that fails.</summary>
+    private static string? MoveAside(string path)
+    {
+        var stamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static bool TryRead(string path, out Document doc)

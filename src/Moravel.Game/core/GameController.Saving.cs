@@ -2,6 +2,7 @@ using System.Collections;
 using Moravel.Engine;
 using Moravel.Engine.Timing;
 using Moravel.Game.Backend;
+using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Json;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Save;
@@ -31,9 +32,11 @@ public sealed partial class GameController
     /// <summary>An asynchronous save waits for its worker.</summary>
     internal bool SaveInFlight => _pendingSave != null;
 
-    /// <summary>Number of documents stored since this controller was made.</summary>
+    /// <summary>Number of documents that reached the disk since this controller was made.</summary>
     internal int StoredSaveCount { get; private set; }
+
     private double _saveRetryAt = -1;
+    private bool _saveRetryPending;
 
     /// <summary>The asynchronous save's work item: the snapshot and the worker's two texts.</summary>
     private sealed class SaveWork(SaveGameData document)
@@ -42,11 +45,15 @@ public sealed partial class GameController
         public string Json = "";
         public string Encrypted = "";
         public Task? Worker;
+        public Task<bool>? DiskWrite;
         public bool Dropped;
     }
 
-    /// <summary>An earlier save failed on its worker and the next frame or save writes the newest state.</summary>
-    public bool SaveRetryPending => _saveRetryAt >= 0;
+    /// <summary>
+    /// An earlier save failed (on its worker or at the disk) and none has reached the disk since; the game saves the
+    /// newest state again shortly. Stays true until a save has landed.
+    /// </summary>
+    public bool SaveRetryPending => _saveRetryPending;
 
     /// <summary>
     /// Collects every controller's record into a new document and stores it: on a worker with
@@ -61,7 +68,7 @@ public sealed partial class GameController
             _pendingSave = null;
         }
         StopRoutine(SaveAsyncRoutineName);
-        _saveRetryAt = -1;
+        _saveRetryAt = -1; // this save is the retry; a failure schedules the next one
 
         if (!async)
         {
@@ -69,7 +76,9 @@ public sealed partial class GameController
             {
                 var json = SaveSerializer(document);
                 var encrypted = EncryptionUtil.Encrypt(json, SaveCipherSettings.PassPhrase);
-                StoreSave(json, encrypted, background: false);
+                HandToCloud(json);
+                if (SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true)) SaveLanded();
+                else ScheduleSaveRetry(null);
             }
             catch (Exception e)
             {
@@ -102,32 +111,34 @@ public sealed partial class GameController
         return ("", SaveGameJson.Parse(""));
     }
 
-    /// <summary>The records of every controller, in the order the document is collected.</summary>
+    private static T? RecordOf<T>(SavedStateController<T>? controller) where T : class, new() => SavedStateController<T>.RecordOf(controller);
+
+    /// <summary>The records of every controller, in the order the document is collected; a stand-in without a record gives none.</summary>
     internal SaveGameData CollectSaveData() => new()
     {
         gameController = GetSaveData(),
-        weatherController = weatherController?.GetSaveData(),
-        iapController = iapController?.GetSaveData(),
+        weatherController = RecordOf(weatherController),
+        iapController = RecordOf(iapController),
         progressController = progressController?.GetSaveData(),
         mapController = mapController?.GetSaveData(),
         statsController = statsController?.GetSaveData(),
         walletController = walletController?.GetSaveData(),
-        settingsController = settingsController?.GetSaveData(),
-        dailyChallengesController = dailyChallengesController?.GetSaveData(),
-        monthlyChallengesController = monthlyChallengesController?.GetSaveData(),
-        tutorialController = tutorialController?.GetSaveData(),
-        fortuneWheelController = fortuneWheelController?.GetSaveData(),
-        adController = adController?.GetSaveData(),
-        promotionsController = promotionsController?.GetSaveData(),
-        liveEventsController = liveEventsController?.GetSaveData(),
-        buildController = buildController?.GetSaveData(),
-        guildController = guildController?.GetSaveData(),
-        characterController = characterController?.GetSaveData(),
-        friendsController = friendsController?.GetSaveData(),
-        referralController = referralController?.GetSaveData(),
-        challengesController = challengesController?.GetSaveData(),
-        dailyRewardsController = dailyRewardsController?.GetSaveData(),
-        changelogController = changelogController?.GetSaveData(),
+        settingsController = RecordOf(settingsController),
+        dailyChallengesController = RecordOf(dailyChallengesController),
+        monthlyChallengesController = RecordOf(monthlyChallengesController),
+        tutorialController = RecordOf(tutorialController),
+        fortuneWheelController = RecordOf(fortuneWheelController),
+        adController = RecordOf(adController),
+        promotionsController = RecordOf(promotionsController),
+        liveEventsController = RecordOf(liveEventsController),
+        buildController = RecordOf(buildController),
+        guildController = RecordOf(guildController),
+        characterController = RecordOf(characterController),
+        friendsController = RecordOf(friendsController),
+        referralController = RecordOf(referralController),
+        challengesController = RecordOf(challengesController),
+        dailyRewardsController = RecordOf(dailyRewardsController),
+        changelogController = RecordOf(changelogController),
         soldiersController = soldiersController?.GetSaveData(),
         outpostController = outpostController?.GetSaveData(),
         vehiclesController = vehiclesController?.GetSaveData(),
@@ -147,31 +158,44 @@ public sealed partial class GameController
         });
         while (!work.Worker.IsCompleted) yield return null;
         if (work.Dropped) yield break;
-        _pendingSave = null;
         if (work.Worker.IsFaulted)
         {
+            _pendingSave = null;
             ScheduleSaveRetry(work.Worker.Exception?.GetBaseException());
             yield break;
         }
-        StoreSave(work.Json, work.Encrypted, background: true);
+        HandToCloud(work.Json);
+        work.DiskWrite = SaveGameUtil.SaveLocalSavegameInBackground(Engine.Settings, work.Encrypted);
+        LastDiskWrite = work.DiskWrite;
+        while (!work.DiskWrite.IsCompleted) yield return null;
+        if (work.Dropped) yield break; // a newer save took over; it reports its own outcome
+        _pendingSave = null;
+        if (work.DiskWrite.IsCompletedSuccessfully && work.DiskWrite.Result) SaveLanded();
+        else ScheduleSaveRetry(work.DiskWrite.Exception?.GetBaseException());
     }
 
-    /// <summary>Hands the plain text to the cloud and stores the encrypted one; the asynchronous save writes the
-    /// settings file on a worker, the synchronous one (right before a travel) at once.</summary>
-    private void StoreSave(string json, string encrypted, bool background)
+    /// <summary>The cloud gets the plain text of the newest document once its encrypted copy exists.</summary>
+    private void HandToCloud(string json)
     {
         if (playfabController != null) playfabController.latestSaveGame = json;
-        StoredSaveCount++;
-        if (background) LastDiskWrite = SaveGameUtil.SaveLocalSavegameInBackground(Engine.Settings, encrypted);
-        else SaveGameUtil.SaveLocalSavegame(Engine.Settings, encrypted, true);
     }
 
-    /// <summary>The settings-file write of the last asynchronous save.</summary>
-    internal Task LastDiskWrite { get; private set; } = Task.CompletedTask;
+    private void SaveLanded()
+    {
+        StoredSaveCount++;
+        _saveRetryPending = false;
+        _saveRetryAt = -1;
+    }
 
+    /// <summary>The settings-file write of the last asynchronous save (true when it reached the disk).</summary>
+    internal Task<bool> LastDiskWrite { get; private set; } = Task.FromResult(true);
+
+    /// <summary>A save that did not reach the disk: logged, and the newest state is saved again after <see cref="SaveRetrySeconds"/>.</summary>
     private void ScheduleSaveRetry(Exception? error)
     {
-        Log.Error($"[GameController] Saving failed; the game saves again shortly. {error?.GetType().Name}: {error?.Message}");
+        var why = error == null ? "the disk refused the write" : $"{error.GetType().Name}: {error.Message}";
+        Log.Error($"[GameController] Saving failed ({why}); the game saves again in {SaveRetrySeconds:0} seconds.");
+        _saveRetryPending = true;
         _saveRetryAt = Engine.Time.UnscaledTime + SaveRetrySeconds;
     }
 
@@ -186,20 +210,26 @@ public sealed partial class GameController
     {
         var work = _pendingSave;
         _pendingSave = null;
+        StopRoutine(SaveAsyncRoutineName);
         if (work is { Dropped: false, Worker: not null })
         {
             try
             {
                 work.Worker.Wait();
-                StoreSave(work.Json, work.Encrypted, background: false);
-                return;
+                HandToCloud(work.Json);
+                // Written here, in order after any write still on a worker; the newest text is the one that stays.
+                if (SaveGameUtil.SaveLocalSavegame(Engine.Settings, work.Encrypted, true))
+                {
+                    SaveLanded();
+                    return;
+                }
             }
             catch (AggregateException e)
             {
                 Log.Error($"[GameController] Saving failed during a restart: {e.GetBaseException().Message}");
             }
         }
-        if (work != null || _saveRetryAt >= 0) Save(false);
+        if (work != null || _saveRetryPending) Save(false);
         _saveRetryAt = -1;
     }
 
@@ -328,7 +358,7 @@ public sealed partial class GameController
 
     private static SaveGameData? TryParse(string json)
     {
-        if (string.IsNullOrWhiteSpace(json)) return null;
+        if (string.IsNullOrWhiteSpace(json) || json.Length > SaveGameJson.MaxChars) return null;
         try
         {
             return GameJson.Deserialize<SaveGameData>(json);

@@ -266,34 +266,17 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
 
     /// <summary>After the loading screen slid away: hunting challenges, the first screen that applies, notifications
     /// and the remotely configured message.</summary>
-    /// <remarks>The daily-reward, change-log and invitation screens come with their subsystems; until then only the
-    /// bookkeeping that goes with each of them runs.</remarks>
     public void OnLoadingScreenClosed()
     {
         challengesController?.Initialize();
+        // The first screen that applies comes here: the daily reward (not claimed today), else the change log (unseen
+        // for this version), else the community invitation (not shown yet) in the default load mode; onboarding for a
+        // player without a character. Those screens come with their own work, and each records itself as seen (the
+        // change log's version, discordInviteShown) only once it has been shown: a screen never shown is never seen.
         if (characterController?.wasCharacterSetup == true)
         {
-            if (loadMode == LoadMode.Default)
-            {
-                if (dailyRewardsController?.currentDayClaimed == false)
-                {
-                    // The daily-reward screen opens here.
-                }
-                else if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
-                {
-                    changelogController.MarkCurrentAppVersionAsSeen();
-                }
-                else if (!discordInviteShown)
-                {
-                    discordInviteShown = true;
-                }
-            }
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
-        }
-        else
-        {
-            changelogController?.MarkCurrentAppVersionAsSeen();
         }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);

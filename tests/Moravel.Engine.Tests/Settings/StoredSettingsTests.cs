@@ -97,15 +97,25 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("first", new StoredSettings(MainPath + ".bak").GetString("volume")); // the torn file did not become the backup
     }
 
-    [Fact]
-    public void Both_files_unreadable_start_empty_with_an_error()
+    [Theory]
+    [InlineData("{not json", "")]
+    [InlineData("{\"strings\":{\"volume\":\"lo", "{\"ints\":")]
+    [InlineData("\u0000\u0001binary", null)]
+    public void Both_files_unreadable_start_empty_and_the_damaged_file_is_kept_aside_never_overwritten(string main, string? backup)
     {
-        File.WriteAllText(MainPath, "{not json");
-        File.WriteAllText(MainPath + ".bak", "");
+        File.WriteAllText(MainPath, main);
+        if (backup != null) File.WriteAllText(MainPath + ".bak", backup);
         using var log = new LogCapture();
         var s = Open();
         Assert.False(s.HasKey("volume"));
         Assert.Equal(1, log.Count(LogLevel.Error));
+
+        s.SetString("volume", "new");
+        Assert.True(s.Flush());
+        var kept = Assert.Single(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
+        Assert.Matches(@"\.corrupt-\d{10,}$", kept);
+        Assert.Equal(main, File.ReadAllText(kept));
+        Assert.Equal("new", Open().GetString("volume"));
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public sealed class CharacterController : SavedStateController<CharacterControll
     /// <summary>The onboarding made a character.</summary>
     public bool wasCharacterSetup;
 
+    /// <summary>Its fields are its own state, so its record is always written.</summary>
+    public override bool HasRecord => true;
+
     public override CharacterControllerSaveData GetSaveData() =>
         new() { playerName = playerName, wasCharacterSetup = wasCharacterSetup };
 

@@ -36,6 +36,9 @@ public sealed class SettingsController : SavedStateController<SettingsController
         Engine.Time.TargetFrameRate = fps30Enabled ? LimitedFrameRate : DefaultFrameRate;
     }
 
+    /// <summary>Its fields are its own state, so its record is always written.</summary>
+    public override bool HasRecord => true;
+
     public override SettingsControllerSaveData GetSaveData()
     {
         var data = base.GetSaveData();

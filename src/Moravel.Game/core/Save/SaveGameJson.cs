@@ -12,15 +12,24 @@ namespace Moravel.Game.Core.Save;
 /// </remarks>
 public static class SaveGameJson
 {
+    /// <summary>
+    /// The longest save text read: 32 Mi characters, far beyond the largest roster's document. A longer text is
+    /// refused before parsing, which would otherwise take many times its size in memory.
+    /// </summary>
+    public const int MaxChars = 32 * 1024 * 1024;
+
     /// <summary>The document as one line of JSON, members in declaration order, defaults left out.</summary>
     public static string Serialize(SaveGameData document) => GameJson.Serialize(document);
 
     /// <summary>
     /// Reads a saved text; never throws. No text, blank text or the JSON literal null read as a new, empty document. A
-    /// document newer than <see cref="SaveGameData.MostRecentVersion"/> is refused; an older one is upgraded.
+    /// document newer than <see cref="SaveGameData.MostRecentVersion"/> is refused; an older one is upgraded; a text
+    /// longer than <see cref="MaxChars"/> is refused unread.
     /// </summary>
     public static SaveReadResult Parse(string? json)
     {
+        if (json != null && json.Length > MaxChars)
+            return SaveReadResult.Failure(SaveReadError.TooLarge, $"The save text has {json.Length} characters; at most {MaxChars} are read.");
         if (string.IsNullOrWhiteSpace(json)) return SaveReadResult.Success(new SaveGameData(), 0);
 
         SaveGameData document;

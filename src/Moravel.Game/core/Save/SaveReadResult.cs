@@ -17,6 +17,9 @@ public enum SaveReadError
 
     /// <summary>The document could not be upgraded to the current version.</summary>
     UpgradeFailed = 4,
+
+    /// <summary>The text is longer than any save the game writes (<see cref="SaveGameJson.MaxChars"/>); it is not parsed.</summary>
+    TooLarge = 5,
 }
 
 /// <summary>The outcome of reading a saved text: a whole, upgraded document, or an error and its message.</summary>

@@ -26,6 +26,9 @@ public static class SaveGameUtil
     /// <summary>Prefix of the keys under which unreadable local copies are kept.</summary>
     public const string CorruptKeyPrefix = LocalKey + "_corrupt_";
 
+    /// <summary>The longest encrypted local copy read: room for <see cref="Save.SaveGameJson.MaxChars"/> of text once encrypted and in Base64.</summary>
+    public const int MaxEncryptedChars = Save.SaveGameJson.MaxChars * 2;
+
     /// <summary>
     /// The local save document's JSON, or the empty text when there is none. A legacy plain copy is encrypted into
     /// <see cref="LocalKey"/> and removed. An encrypted copy that does not decrypt is moved aside and reads as none.
@@ -35,6 +38,11 @@ public static class SaveGameUtil
         ArgumentNullException.ThrowIfNull(settings);
         var local = settings.GetString(LocalKey);
         var legacy = settings.GetString(LegacyKey);
+        if (local.Length > MaxEncryptedChars)
+        {
+            QuarantineLocalSavegame(settings, $"it is {local.Length} characters long, more than any save the game writes");
+            return "";
+        }
         if (local.Length > 0)
         {
             try
@@ -58,23 +66,24 @@ public static class SaveGameUtil
 
     /// <summary>
     /// Stores <paramref name="savegame"/> under <see cref="LocalKey"/> and flushes the stored settings; encrypts it
-    /// first unless <paramref name="isEncrypted"/> says the caller already did.
+    /// first unless <paramref name="isEncrypted"/> says the caller already did. False when the disk refused the
+    /// write (logged by the settings); the text then stays in memory for the next flush.
     /// </summary>
-    public static void SaveLocalSavegame(StoredSettings settings, string savegame, bool isEncrypted)
+    public static bool SaveLocalSavegame(StoredSettings settings, string savegame, bool isEncrypted)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(savegame);
         var text = isEncrypted ? savegame : EncryptionUtil.Encrypt(savegame, SaveCipherSettings.PassPhrase);
         settings.SetString(LocalKey, text);
-        settings.Flush();
+        return settings.Flush();
     }
 
     /// <summary>
     /// Stores the already encrypted <paramref name="encrypted"/> under <see cref="LocalKey"/> at once and writes the
-    /// stored settings to storage on a worker, so that the main thread does not wait for the disk. A failed write is
-    /// logged and the settings stay unwritten, so the next flush (the next save, a pause, the quit) writes them.
+    /// stored settings to storage on a worker, so that the main thread does not wait for the disk. The task answers
+    /// false when the disk refused the write (logged by the settings, which stay unwritten for the next flush).
     /// </summary>
-    public static Task SaveLocalSavegameInBackground(StoredSettings settings, string encrypted)
+    public static Task<bool> SaveLocalSavegameInBackground(StoredSettings settings, string encrypted)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(encrypted);

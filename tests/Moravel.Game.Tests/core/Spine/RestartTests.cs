@@ -120,13 +120,13 @@ public sealed class RestartTests
         Assert.Equal("Ilse", game.Game.characterController!.playerName);
     }
 
-    // Load mode, character set up, whether the invitation gets marked and notifications start.
+    // Load mode, character set up, whether notifications start. No first screen is built yet, so none is marked seen.
     [Theory]
-    [InlineData(GameController.LoadMode.Default, true, true, true)]
-    [InlineData(GameController.LoadMode.WatchTower, true, false, true)]
-    [InlineData(GameController.LoadMode.Default, false, false, false)]
-    public void After_the_loading_screen_the_first_screens_follow_the_load_mode_and_the_character(
-        GameController.LoadMode mode, bool character, bool invitation, bool notifications)
+    [InlineData(GameController.LoadMode.Default, true, true)]
+    [InlineData(GameController.LoadMode.WatchTower, true, true)]
+    [InlineData(GameController.LoadMode.Default, false, false)]
+    public void After_the_loading_screen_notifications_follow_the_character_and_no_screen_not_shown_is_marked_seen(
+        GameController.LoadMode mode, bool character, bool notifications)
     {
         var game = new SpineGame().Start();
         var gc = game.Game;
@@ -137,9 +137,9 @@ public sealed class RestartTests
         gc.OnLoadingScreenClosed();
 
         Assert.True(gc.challengesController!.initialized);
-        Assert.Equal(invitation, gc.discordInviteShown);
+        Assert.False(gc.discordInviteShown);
         Assert.Equal(notifications, gc.localPushNotificationsController!.initialized);
         Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
-        Assert.Equal(!character, gc.changelogController!.GetSaveData().lastSeenChangelog != null);
+        Assert.Null(gc.changelogController!.GetSaveData().lastSeenChangelog);
     }
 }

@@ -48,7 +48,7 @@ public sealed class SaveCycleTests
     }
 
     [Fact]
-    public void A_save_writes_every_controllers_record_in_document_order_and_no_legacy_record()
+    public void A_save_writes_the_records_in_document_order_with_no_legacy_record_and_none_made_up_by_a_stand_in()
     {
         var game = new SpineGame().Start();
         game.Game.Save(false);
@@ -56,9 +56,30 @@ public sealed class SaveCycleTests
         using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         string[] legacy = ["inventoryController", "questController", "boosterController", "enemyCollectController"];
-        var expected = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
-        Assert.Equal(28, expected.Length);
-        Assert.Equal(expected, written);
+        var order = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
+        Assert.Equal(28, order.Length);
+        Assert.Equal(order.Where(written.Contains), written);
+        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
+            Assert.Contains(real, written);
+        foreach (var standIn in new[] { "guildController", "friendsController", "liveEventsController", "dailyRewardsController" })
+            Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
+    }
+
+    [Fact]
+    public void Empty_records_an_earlier_build_wrote_for_stand_ins_read_as_none_and_are_dropped_while_real_ones_stay()
+    {
+        var game = new SpineGame();
+        game.SeedLocalSave("""{"guildController":{},"friendsController":{},"liveEventsController":{},"monthlyChallengesController":{},"dailyRewardsController":{"currentDayClaimed":true}}""");
+        game.Start();
+        game.Game.Save(false);
+
+        using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
+        var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.DoesNotContain("guildController", written);
+        Assert.DoesNotContain("friendsController", written);
+        Assert.DoesNotContain("liveEventsController", written);
+        Assert.DoesNotContain("monthlyChallengesController", written);
+        Assert.True(json.RootElement.GetProperty("dailyRewardsController").GetProperty("currentDayClaimed").GetBoolean());
     }
 
     [Fact]
@@ -100,6 +121,73 @@ public sealed class SaveCycleTests
         game.FinishSaves();
         Assert.False(gc.SaveRetryPending);
         Assert.Equal("retried", Name(game));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_the_disk_refuses_is_logged_and_retried_and_stays_pending_until_it_lands(bool async)
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        var settings = game.Engine.Settings;
+        // A folder where the temporary file must go makes every write of the settings file fail.
+        Directory.CreateDirectory(settings.TempPath);
+        try
+        {
+            gc.characterController!.playerName = "waiting";
+            gc.Save(async);
+            game.FinishSaves();
+            Assert.True(gc.SaveRetryPending);
+            Assert.Equal(0, gc.StoredSaveCount);
+
+            game.Host.Run(GameController.SaveRetrySeconds + 0.1); // the retry fails too and stays pending
+            game.FinishSaves();
+            Assert.True(gc.SaveRetryPending);
+            Assert.Equal(0, gc.StoredSaveCount);
+        }
+        finally
+        {
+            Directory.Delete(settings.TempPath);
+        }
+
+        game.Host.Run(GameController.SaveRetrySeconds + 0.1);
+        game.FinishSaves();
+        Assert.False(gc.SaveRetryPending);
+        Assert.Equal(1, gc.StoredSaveCount);
+        var onDisk = new Moravel.Engine.Settings.StoredSettings(settings.FilePath);
+        Assert.Equal("waiting", GameJson.Deserialize<SaveGameData>(SaveGameUtil.GetLocalSavegame(onDisk))?.characterController?.playerName);
+    }
+
+    [Fact]
+    public void Quitting_finishes_a_save_still_on_its_worker()
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        var gate = new ManualResetEventSlim();
+        var real = gc.SaveSerializer;
+        gc.SaveSerializer = d => { gate.Wait(); return real(d); };
+        gc.characterController!.playerName = "last words";
+        gc.Save(true);
+        Assert.True(gc.SaveInFlight);
+
+        _ = Task.Delay(50).ContinueWith(_ => gate.Set());
+        game.Quit();
+        var onDisk = new Moravel.Engine.Settings.StoredSettings(game.Engine.Settings.FilePath);
+        Assert.Equal("last words", GameJson.Deserialize<SaveGameData>(SaveGameUtil.GetLocalSavegame(onDisk))?.characterController?.playerName);
+    }
+
+    [Fact]
+    public void A_local_save_beyond_the_size_cap_is_kept_aside_unread_and_the_game_starts_new()
+    {
+        var game = new SpineGame();
+        var huge = new string('A', SaveGameUtil.MaxEncryptedChars + 1);
+        game.Engine.Settings.SetString(SaveGameUtil.LocalKey, huge);
+        game.Start();
+        Assert.Equal("", game.Game.characterController!.playerName);
+        Assert.False(game.Engine.Settings.HasKey(SaveGameUtil.LocalKey));
+        Assert.Contains(SaveGameUtil.CorruptKeyPrefix, File.ReadAllText(game.Engine.Settings.FilePath)); // kept aside, not deleted
+        Assert.Equal(SaveReadError.TooLarge, SaveGameJson.Parse(new string(' ', SaveGameJson.MaxChars + 1)).Error);
     }
 
     private static SaveGameData Doc(int? level, int? coins, int? diamonds) => new()
