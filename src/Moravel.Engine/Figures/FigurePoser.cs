@@ -473,19 +473,37 @@ public static class FigurePoser
 
     // ---- helpers ----
 
-    private static FigurePose Keys(float p, params (float At, FigurePose Pose)[] keys)
+    // Key poses at rising phases, eased between; written out for three to five keys so posing allocates nothing.
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2)
     {
-        if (p <= keys[0].At) return keys[0].Pose;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (p > keys[i].At) continue;
-            var span = keys[i].At - keys[i - 1].At;
-            var f = span > 1e-5f ? (p - keys[i - 1].At) / span : 1f;
-            var result = FigurePose.Blend(keys[i - 1].Pose, keys[i].Pose, Smooth(0f, 1f, f));
-            result.PropFollowsHand = f < 0.5f ? keys[i - 1].Pose.PropFollowsHand : keys[i].Pose.PropFollowsHand;
-            return result;
-        }
-        return keys[^1].Pose;
+        if (p <= k1.At) return Between(p, k0, k1);
+        return Between(p, k1, k2);
+    }
+
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2,
+        in (float At, FigurePose Pose) k3)
+    {
+        if (p <= k1.At) return Between(p, k0, k1);
+        if (p <= k2.At) return Between(p, k1, k2);
+        return Between(p, k2, k3);
+    }
+
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2,
+        in (float At, FigurePose Pose) k3, in (float At, FigurePose Pose) k4)
+    {
+        if (p <= k1.At) return Between(p, k0, k1);
+        if (p <= k2.At) return Between(p, k1, k2);
+        if (p <= k3.At) return Between(p, k2, k3);
+        return Between(p, k3, k4);
+    }
+
+    private static FigurePose Between(float p, in (float At, FigurePose Pose) a, in (float At, FigurePose Pose) b)
+    {
+        if (p <= a.At) return a.Pose;
+        if (p >= b.At) return b.Pose;
+        var span = b.At - a.At;
+        var f = span > 1e-5f ? (p - a.At) / span : 1f;
+        return FigurePose.Blend(a.Pose, b.Pose, Smooth(0f, 1f, f));
     }
 
     /// <summary>Tips an upright part forward (negative: back).</summary>

@@ -7,7 +7,8 @@ namespace Moravel.Engine.Figures;
 /// <summary>
 /// A code-built articulated figure posed every frame from the <see cref="Animation.Animator"/> on its object: the
 /// pieces of its <see cref="FigureRig"/> are moved by the pose into one mesh (plus one unlit mesh for what glows),
-/// drawn by two child objects, "Body" and "Glow". Named attachment points ("head", "hand", "handL", "muzzle",
+/// drawn by two child objects, "Body" and "Glow". The joints and attachments follow the pose after every frame; the
+/// meshes only when something draws them, so a headless battle pays for the joints alone. Named attachment points ("head", "hand", "handL", "muzzle",
 /// "mouth", "chest") are child objects that follow the pose, so bars, effects and bullets can start from them.
 /// </summary>
 public sealed class ProceduralFigure : Component
@@ -31,6 +32,8 @@ public sealed class ProceduralFigure : Component
     private Color _flashColor;
     private float _flashLeft;
     private float _flashLength;
+    private int _poseVersion;
+    private int _skinnedVersion = -1;
 
     /// <summary>How the figure looks; assigning rebuilds its pieces.</summary>
     public FigureStyle Style
@@ -69,8 +72,15 @@ public sealed class ProceduralFigure : Component
         }
     }
 
-    /// <summary>The drawn body mesh (figure space), for tests and tools.</summary>
-    public Mesh? BodyMesh => _bodyMesh;
+    /// <summary>The drawn body mesh (figure space) in the current pose.</summary>
+    public Mesh? BodyMesh
+    {
+        get
+        {
+            SkinIfStale();
+            return _bodyMesh;
+        }
+    }
 
     /// <summary>An attachment point by name ("head", "hand", "handL", "muzzle", "mouth", "chest"), or null.</summary>
     public Transform? GetAttachment(string name)
@@ -115,9 +125,17 @@ public sealed class ProceduralFigure : Component
         }
         CurrentPose = pose;
         ComputeBones(rig, pose, _bones);
-        Skin(rig.Body, _bodyMesh!, _bones);
-        if (_glowMesh != null) Skin(rig.Glow, _glowMesh, _bones);
+        _poseVersion++;
         PlaceAttachments(rig);
+    }
+
+    // The meshes follow the pose only when something draws them (or asks for them), once per pose.
+    private void SkinIfStale()
+    {
+        if (_rig == null || _bodyMesh == null || _skinnedVersion == _poseVersion) return;
+        _skinnedVersion = _poseVersion;
+        Skin(_rig.Body, _bodyMesh, _bones);
+        if (_glowMesh != null) Skin(_rig.Glow, _glowMesh, _bones);
     }
 
     protected internal override void OnCreated()
@@ -170,16 +188,19 @@ public sealed class ProceduralFigure : Component
     private void Rebuild()
     {
         _rig = FigureRig.For(_style);
+        _skinnedVersion = -1;
         _bodyMesh = MakeMesh(_rig.Body, "figure");
         _glowMesh = _rig.Glow.VertexCount > 0 ? MakeMesh(_rig.Glow, "figure glow") : null;
         _bodyRenderer ??= Renderer("Body");
         _bodyRenderer.Mesh = _bodyMesh;
+        _bodyRenderer.PrepareMesh = SkinIfStale;
         _bodyRenderer.Material = _ownMaterial ?? SharedBody;
         _bodyRenderer.CastShadows = _castShadows;
         if (_glowMesh != null)
         {
             _glowRenderer ??= Renderer("Glow");
             _glowRenderer.Mesh = _glowMesh;
+            _glowRenderer.PrepareMesh = SkinIfStale;
             _glowRenderer.Material = SharedGlow;
             _glowRenderer.CastShadows = _castShadows;
             _glowRenderer.SceneObject.SetActive(true);
@@ -202,6 +223,7 @@ public sealed class ProceduralFigure : Component
         _bodyRenderer = _glowRenderer = null;
         _ownMaterial = null;
         Animator = null;
+        _skinnedVersion = -1;
     }
 
     // A direct child by name (a copy of a template already has them), else a new one.
