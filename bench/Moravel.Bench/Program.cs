@@ -34,6 +34,7 @@ IBenchmark[] all =
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
+    ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
 ];
 
 if (args.Contains("--list"))

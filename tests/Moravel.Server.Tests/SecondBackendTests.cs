@@ -182,12 +182,20 @@ public sealed class SecondBackendTests
 
         var stale = await service.CallAsync(leader, "AddGuildChallengeBatchedProgress",
             new { Challenges = new[] { new { ChallengeType = type, ChallengeKind = 0, Amount = 1 } }, GuildId = guild, BoardIdx = 1, ContributorName = "x", Cst = "launch-1" });
+        var once = await service.CallAsync(leader, "AddGuildChallengeBatchedProgress",
+            new { Challenges = new[] { new { ChallengeType = type, ChallengeKind = 0, Amount = 1 } }, GuildId = guild, BoardIdx = 1, ContributorName = "x", Cst = "launch-2", BatchId = "b1" });
+        var again = await service.CallAsync(leader, "AddGuildChallengeBatchedProgress",
+            new { Challenges = new[] { new { ChallengeType = type, ChallengeKind = 0, Amount = 1 } }, GuildId = guild, BoardIdx = 1, ContributorName = "x", Cst = "launch-2", BatchId = "b1" });
         var reply = await service.CallAsync(leader, "AddGuildChallengeBatchedProgress",
             new { Challenges = new[] { new { ChallengeType = type, ChallengeKind = 0, Amount = goal + 50 }, new { ChallengeType = 9999, ChallengeKind = 0, Amount = 3 } },
                 GuildId = guild, BoardIdx = 1, ContributorName = "Forged", Cst = "launch-2" });
+        static int AmountOf(JsonElement r, int type) => r.GetProperty("items")[0].GetProperty("guildChallenges").GetProperty("challenges")
+            .EnumerateArray().Single(c => c.GetProperty("type").GetInt32() == type).GetProperty("amount").GetInt32();
 
         Assert.False(stale.Success());
         Assert.Equal(2, stale.ErrorType());
+        Assert.Equal((1, 1), (AmountOf(once, type), AmountOf(again, type))); // a batch sent again counts once
+        Assert.Equal(0, again.GetProperty("items")[1].GetProperty("guildChallenges").GetProperty("challenges").GetArrayLength());
         Assert.True(reply.Success());
         var items = reply.GetProperty("items").EnumerateArray().ToList();
         var updated = items.Single(i => i.GetProperty("type").GetInt32() == 5).GetProperty("guildChallenges").GetProperty("challenges")

@@ -34,6 +34,9 @@ public sealed partial class AzureController
     public List<PendingGuildChallengeUpdate> pendingGuildChallengeUpdates = new();
 
     private List<(int Type, int Kind, int Amount)>? _batchInFlight;
+
+    /// <summary>A sent batch the service has not acknowledged: sent again as it stands, under the same id, so the service counts it once.</summary>
+    private (string Id, List<(int Type, int Kind, int Amount)> Entries)? _unacknowledged;
     private bool _sendAgain;
     private bool _sendAgainToRewards;
     private int _sendFailures;
@@ -128,8 +131,9 @@ public sealed partial class AzureController
         var board = latestReceivedChallengeData;
         if (board == null) return; // kept until a board is there to name
 
-        var batch = pendingGuildChallengeUpdates
-            .Select(u => (Type: u.challengeType.GetValue(), Kind: u.challengeKind.GetValue(), Amount: u.amount.GetValue())).ToList();
+        var (batchId, batch) = _unacknowledged ?? (Guid.NewGuid().ToString("N"), pendingGuildChallengeUpdates
+            .Select(u => (Type: u.challengeType.GetValue(), Kind: u.challengeKind.GetValue(), Amount: u.amount.GetValue())).ToList());
+        _unacknowledged = (batchId, batch);
         var challenges = new JsonArray();
         foreach (var (type, kind, amount) in batch)
         {
@@ -142,6 +146,7 @@ public sealed partial class AzureController
             ["BoardIdx"] = board.boardIdx,
             ["ContributorName"] = PlayerName,
             ["Cst"] = Host?.PlayFab?.currentSessionToken ?? "",
+            ["BatchId"] = batchId,
         };
         _batchInFlight = batch;
         var guildId = GuildId;
@@ -205,6 +210,7 @@ public sealed partial class AzureController
     /// <summary>Takes the sent amounts off the queue; what was added meanwhile stays.</summary>
     private void Acknowledge(List<(int Type, int Kind, int Amount)> batch)
     {
+        _unacknowledged = null;
         foreach (var (type, kind, amount) in batch)
         {
             var entry = pendingGuildChallengeUpdates.Find(u => u.challengeType.GetValue() == type && u.challengeKind.GetValue() == kind);

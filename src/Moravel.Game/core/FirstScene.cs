@@ -147,6 +147,7 @@ public static class FirstScene
         var resources = engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);
     }

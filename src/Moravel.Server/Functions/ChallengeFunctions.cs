@@ -62,6 +62,7 @@ public static class ChallengeFunctions
         var (guildId, _) = call.RequireGuildMember();
         var entries = ReadEntries(call.Args);
         var token = call.Args.OptionalString("Cst", 64) ?? "";
+        var batchId = call.Args.OptionalString("BatchId", 64);
         var (accountId, playerId, name, now) = (call.Caller.Id, call.Caller.PlayerId, call.CallerName, call.Now);
         var stored = call.Db.Read(c => Sql.Scalar(c, null, "SELECT value FROM user_data WHERE account_id = $a AND key = 'cst';", ("$a", accountId)) as string);
         if (!string.IsNullOrEmpty(stored) && stored != token)
@@ -73,6 +74,12 @@ public static class ChallengeFunctions
         {
             var board = Current(c, tx, guildId, now);
             var changed = new List<JsonObject>();
+            if (batchId is not null && !FirstTime(c, tx, accountId, batchId, now))
+            {
+                // Sent again after a lost answer: already counted, so only the board is answered.
+                return (Board: board, Additions: board with { Challenges = new JsonArray() }, Added: 0L, Completed: false, BoardDone: false,
+                    Members: new List<long>());
+            }
             var added = 0L;
             var completed = false;
             foreach (var (type, kind, amount) in entries)
@@ -129,6 +136,14 @@ public static class ChallengeFunctions
         return ReplyEnvelope.Success(now,
             ReplyEnvelope.Item(ItemType.GuildChallenges, "guildChallenges", outcome.Board.ToJson()),
             ReplyEnvelope.Item(ItemType.GuildChallengeAdditions, "guildChallenges", outcome.Additions.ToJson()));
+    }
+
+    /// <summary>Records a batch id of the caller; false when it was recorded before. Ids older than a week are forgotten.</summary>
+    private static bool FirstTime(SqliteConnection c, SqliteTransaction tx, long accountId, string batchId, long now)
+    {
+        Sql.Execute(c, tx, "DELETE FROM progress_batches WHERE account_id = $a AND ts < $old;", ("$a", accountId), ("$old", now - 7 * 86_400));
+        return Sql.Execute(c, tx, "INSERT OR IGNORE INTO progress_batches (account_id, batch_id, ts) VALUES ($a, $b, $t);",
+            ("$a", accountId), ("$b", batchId), ("$t", now)) == 1;
     }
 
     /// <summary>The guild's board of the season running at <paramref name="now"/>, drawn and stored when missing or of an older season.</summary>

@@ -77,4 +77,14 @@ public static class SocialSchema
         );
         CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, period, score DESC);
         """;
+
+    /// <summary>The migration that remembers which progress batches were counted, so a batch sent again counts once.</summary>
+    public const string ProgressBatchesSql = """
+        CREATE TABLE progress_batches (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            batch_id TEXT NOT NULL,
+            ts INTEGER NOT NULL,
+            PRIMARY KEY (account_id, batch_id)
+        );
+        """;
 }

@@ -116,5 +116,6 @@ public static class Migrations
             );
             """),
         (2, Functions.SocialSchema.Sql),
+        (3, Functions.SocialSchema.ProgressBatchesSql),
     ];
 }

@@ -92,7 +92,8 @@ public sealed class MbTilesSourceTests : IDisposable
         {
             conn.Open();
             using var cmd = conn.CreateCommand();
-            cmd.CommandText = "UPDATE tiles SET tile_data = x'1f8b0800' WHERE tile_column = 5237 AND tile_row = $r";
+            cmd.CommandText = "UPDATE tiles SET tile_data = x'1f8b0800' WHERE tile_column = 5237 AND tile_row = $r;"
+                + "UPDATE tiles SET tile_data = zeroblob(9 * 1024 * 1024) WHERE tile_column = 5239 AND tile_row = $r;";
             cmd.Parameters.AddWithValue("$r", new TileId(5237, 12665, 15).TmsRow);
             cmd.ExecuteNonQuery();
         }
@@ -102,6 +103,8 @@ public sealed class MbTilesSourceTests : IDisposable
         Assert.NotEmpty(g[MapLayer.Roads].Lines);
         var broken = new TileId(10474, 25330, 16);
         Assert.Throws<TileDataException>(() => source.Build(source.Fetch(broken, default), default));
+        var oversized = new TileId(5239, 12665, 15);
+        Assert.Contains("larger than 8 MiB", Assert.Throws<TileDataException>(() => source.Fetch(oversized, default)).Message);
     }
 
     [Fact]

@@ -88,4 +88,37 @@ public sealed class AzureChannelTests
         ana.Azure.SendChatMessage("back again", null);
         Assert.True(Until(() => ben.Azure.ReceivedMessages > before, TimeSpan.FromSeconds(5), ana, ben));
     }
+
+    [Fact]
+    public async Task The_wait_screen_leaves_by_itself_once_the_channel_is_open_and_the_guild_data_version_is_known()
+    {
+        await using var service = await LocalService.StartAsync();
+        var ana = Client(service, "ana");
+        var ben = Client(service, "ben");
+        CreateGuild(ana, ben, service);
+        ben.ActiveGuildId = "";
+        Assert.True(Until(() => ana.Azure.IsSocketAvailable(), TimeSpan.FromSeconds(10), ana));
+        ana.Azure.lastPlayerProfileUpdate = 0; // as before the loading screen's profile request: no channel
+        ana.Azure.CloseWebSocket();
+        var ready = 0;
+        var outOfGuild = 0;
+        var waiting = ana.Host.Scene.CreateObject("Wait").AddComponent<Moravel.Game.Backend.NotConnectedVC>();
+        waiting.azure = ana.Azure;
+        waiting.activeGuildId = () => ana.ActiveGuildId;
+        waiting.onReady = () => ready++;
+        var alone = ben.Host.Scene.CreateObject("Wait").AddComponent<Moravel.Game.Backend.NotConnectedVC>();
+        alone.azure = ben.Azure;
+        alone.activeGuildId = () => ben.ActiveGuildId;
+        alone.onReady = () => outOfGuild++;
+
+        Assert.False(Until(() => ready > 0, TimeSpan.FromMilliseconds(300), ana, ben));
+        ana.Azure.lastPlayerProfileUpdate = 1;
+        Assert.True(Until(() => ready > 0, TimeSpan.FromSeconds(10), ana, ben));
+
+        Assert.True(ana.Azure.IsSocketAvailable());
+        Assert.Equal(0, ana.Azure.latestReceivedDataVersion);
+        Assert.True(Until(() => ben.Azure.IsSocketAvailable(), TimeSpan.FromSeconds(10), ana, ben));
+        Until(() => false, TimeSpan.FromMilliseconds(200), ben);
+        Assert.Equal(0, outOfGuild); // without a guild it waits for Cancel
+    }
 }

@@ -206,6 +206,7 @@ public sealed class AzureControllerTests
         var sent = rig.Sent("AddGuildChallengeBatchedProgress");
         Assert.Equal(3, sent.Count);
         Assert.All(sent, s => Assert.Equal(5, s["Challenges"]![0]!["Amount"]!.GetValue<int>()));
+        Assert.Single(sent.Select(s => s["BatchId"]!.GetValue<string>()).Distinct()); // one batch, sent again as it stood
         Assert.Equal(("G1", 4, "Marta"), (sent[0]["GuildId"]!.GetValue<string>(), sent[0]["BoardIdx"]!.GetValue<int>(), sent[0]["ContributorName"]!.GetValue<string>()));
         Assert.Equal(rig.PlayFabComponent.currentSessionToken, sent[0]["Cst"]!.GetValue<string>());
         Assert.Equal(2, rig.Azure.pendingGuildChallengeUpdates.Single().amount.GetValue());

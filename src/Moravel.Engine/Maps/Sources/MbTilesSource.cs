@@ -72,17 +72,18 @@ public sealed class MbTilesSource : OverZoomingSource
             using var conn = new SqliteConnection(_connectionString);
             conn.Open();
             using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT tile_data FROM tiles WHERE zoom_level = $z AND tile_column = $x AND tile_row = $y";
+            // An oversized blob is never read into memory: its length alone is enough to refuse it.
+            cmd.CommandText = "SELECT CASE WHEN length(tile_data) > $max THEN NULL ELSE tile_data END, length(tile_data) > $max "
+                + "FROM tiles WHERE zoom_level = $z AND tile_column = $x AND tile_row = $y";
+            cmd.Parameters.AddWithValue("$max", MvtTileDecoder.MaxTileBytes);
             cmd.Parameters.AddWithValue("$z", tile.Zoom);
             cmd.Parameters.AddWithValue("$x", tile.X);
             cmd.Parameters.AddWithValue("$y", tile.TmsRow);
-            var value = cmd.ExecuteScalar();
-            return value switch
-            {
-                null or DBNull => null,
-                byte[] b => b,
-                _ => throw new TileDataException($"Tile {tile}: tile_data is not a blob."),
-            };
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return null;
+            if (!r.IsDBNull(1) && r.GetInt64(1) != 0)
+                throw new TileDataException($"Tile {tile}: the tile data is larger than {MvtTileDecoder.MaxTileBytes / (1024 * 1024)} MiB.");
+            return r.IsDBNull(0) ? null : r.GetValue(0) as byte[] ?? throw new TileDataException($"Tile {tile}: tile_data is not a blob.");
         }
         catch (SqliteException e)
         {

@@ -32,9 +32,13 @@ public sealed class MvtDirectorySource : OverZoomingSource
         var path = PathOf(tile);
         try
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            var file = new FileInfo(path);
+            if (!file.Exists) return null;
+            if (file.Length > MvtTileDecoder.MaxTileBytes)
+                throw new TileDataException($"Tile {tile}: '{path}' is larger than {MvtTileDecoder.MaxTileBytes / (1024 * 1024)} MiB.");
+            return File.ReadAllBytes(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TileDataException($"Tile {tile}: reading '{path}' failed: {e.Message}", e);
         }
