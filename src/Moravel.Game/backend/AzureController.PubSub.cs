@@ -35,6 +35,12 @@ public sealed partial class AzureController
     /// <summary>Whether the channel's switch is on and its socket is open or connecting.</summary>
     public bool IsSocketAvailableOrConnecting() => Flags.PubSub && webSocket is { State: PubSubSocketState.Open or PubSubSocketState.Connecting };
 
+    /// <summary>
+    /// Whether the overlay's guild button must open the wait screen (<see cref="NotConnectedVC"/>) instead of the guild
+    /// screens: the channel is not open, or the player is in a guild whose data version is still unknown.
+    /// </summary>
+    public bool GuildButtonNeedsWaitScreen() => !IsSocketAvailable() || (GuildId.Length > 0 && latestReceivedDataVersion == -1);
+
     private void ReconnectIfDue()
     {
         if (Realtime - lastConnectTimestamp > ReconnectDelay && Host?.LoadingScreenShown != true && !IsSocketAvailableOrConnecting())

@@ -1,7 +1,9 @@
 using Moravel.Game.Challenges;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers;
 
 namespace Moravel.Game.Battle;
@@ -76,11 +78,18 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.hudVC?.battleNode?.SetActive(false);
     }
 
-    /// <summary>Until the rewards screen takes the outcome, the end of a battle fades back to the map.</summary>
+    /// <summary>The end of a battle opens the rewards screen, which pays the loot; its Continue fades back to the map.</summary>
     public override void OnBattleEnded(BattleResult result)
     {
         base.OnBattleEnded(result);
-        hub.SwitchToMap();
+        var rewards = ResourcesUtil.LoadGUI<RewardsVC>(hub);
+        if (rewards == null)
+        {
+            hub.SwitchToMap();
+            return;
+        }
+        rewards.SetupEnemyReward(BattleOutcomeFromBattle.From(result));
+        hub.navigationController?.PresentViewController(rewards, true, 0);
     }
 
     public override void SwitchToMap()

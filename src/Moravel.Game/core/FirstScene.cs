@@ -128,6 +128,7 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
+        if (gc.hudVC.mapNode != null) gc.hudVC.currencyStrip = Economy.Screens.MapCurrencyStrip.Create(gc.hudVC.mapNode, gc);
         BuildBattleWorld(gc);
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
@@ -147,6 +148,7 @@ public static class FirstScene
         var resources = engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<Economy.Screens.RewardsVC>())) ScreenTemplates.Register<Economy.Screens.RewardsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);

@@ -58,6 +58,9 @@ public sealed class Hud : Component
     /// </summary>
     public SceneObject? startupBackdrop;
 
+    /// <summary>The strip of balances over the map.</summary>
+    public Economy.Screens.MapCurrencyStrip? currencyStrip;
+
     /// <summary>Number of display refreshes asked for.</summary>
     public int displayRefreshes;
 
@@ -124,9 +127,19 @@ public sealed class Hud : Component
         startupBackdrop?.SetActive(covered && (splash != null || loading != null));
     }
 
-    public void OnCurrencyUpdated(Currency? currency, int amount) => displayRefreshes++;
+    /// <summary>Refreshes the balances shown; the arguments do not change what is shown.</summary>
+    public void OnCurrencyUpdated(Currency? currency, int amount)
+    {
+        displayRefreshes++;
+        currencyStrip?.Refresh();
+    }
 
-    public void OnExperienceUpdated(double amount) => displayRefreshes++;
+    /// <summary>Refreshes the level and experience shown.</summary>
+    public void OnExperienceUpdated(double amount)
+    {
+        displayRefreshes++;
+        currencyStrip?.Refresh();
+    }
 
     public void OnMapMissionsUpdated() => displayRefreshes++;
 

@@ -109,25 +109,30 @@ public class MvtReaderTests
         Assert.False(e.Missing, what);
     }
 
-    [Fact]
-    public void A_feature_claiming_more_points_than_its_bytes_hold_is_refused_before_decoding()
+    [Theory]
+    [InlineData("a line of 2^28 points", new byte[] { 0x09, 0x02, 0x02, 0x82, 0x80, 0x80, 0x80, 0x08, 0x02 })]
+    [InlineData("a move of 2^28 points", new byte[] { 0x81, 0x80, 0x80, 0x80, 0x08, 0x02, 0x02 })]
+    [InlineData("a close-path repeated 2^28 times", new byte[] { 0x09, 0x02, 0x02, 0x0a, 0x04, 0x04, 0x87, 0x80, 0x80, 0x80, 0x08 })]
+    [InlineData("an unknown command", new byte[] { 0x09, 0x02, 0x02, 0x0b, 0x02, 0x02 })]
+    [InlineData("a line of no points", new byte[] { 0x09, 0x02, 0x02, 0x02 })]
+    public void A_feature_whose_geometry_cannot_be_what_it_claims_is_refused_before_decoding(string what, byte[] geometry)
     {
-        // A 32-byte tile: one "building" layer whose single feature announces a line of 2^28 points.
-        byte[] feature = [0x18, 0x03, 0x22, 0x09, 0x09, 0x02, 0x02, 0x82, 0x80, 0x80, 0x80, 0x08, 0x02];
+        // A tile of a few dozen bytes: one "building" layer whose single polygon has this geometry.
+        var feature = new List<byte> { 0x18, 0x03, 0x22, (byte)geometry.Length };
+        feature.AddRange(geometry);
         var layer = new List<byte> { 0x78, 0x02, 0x0a, 0x08 };
         layer.AddRange("building"u8.ToArray());
         layer.Add(0x12);
-        layer.Add((byte)feature.Length);
+        layer.Add((byte)feature.Count);
         layer.AddRange(feature);
         layer.AddRange(new byte[] { 0x28, 0x80, 0x20 });
         var tile = new List<byte> { 0x1a, (byte)layer.Count };
         tile.AddRange(layer);
-        var bytes = tile.ToArray();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var g = MvtTileDecoder.Decode(bytes, Middle, Middle);
+        var g = MvtTileDecoder.Decode(tile.ToArray(), Middle, Middle);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 << 20);
-        Assert.Equal(1, g.DroppedFeatures);
+        Assert.True(g.DroppedFeatures == 1, what);
         Assert.True(g.IsBare);
     }
 

@@ -112,11 +112,13 @@ public sealed class AzureChannelTests
         alone.onReady = () => outOfGuild++;
 
         Assert.False(Until(() => ready > 0, TimeSpan.FromMilliseconds(300), ana, ben));
+        Assert.True(ana.Azure.GuildButtonNeedsWaitScreen());
         ana.Azure.lastPlayerProfileUpdate = 1;
         Assert.True(Until(() => ready > 0, TimeSpan.FromSeconds(10), ana, ben));
 
         Assert.True(ana.Azure.IsSocketAvailable());
         Assert.Equal(0, ana.Azure.latestReceivedDataVersion);
+        Assert.False(ana.Azure.GuildButtonNeedsWaitScreen());
         Assert.True(Until(() => ben.Azure.IsSocketAvailable(), TimeSpan.FromSeconds(10), ana, ben));
         Until(() => false, TimeSpan.FromMilliseconds(200), ben);
         Assert.Equal(0, outOfGuild); // without a guild it waits for Cancel

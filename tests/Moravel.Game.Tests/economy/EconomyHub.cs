@@ -43,6 +43,10 @@ internal sealed class EconomyHub
         Game.outpostController.Setup(Clock);
         Game.outpostController.LoadSaveGame(null);
         Game.walletController = Add<WalletController>();
+        Game.promotionsController = Add<PromotionsController>();
+        Game.adController = Add<AdController>();
+        Game.soldiersController = Add<SoldiersController>();
+        Game.soldiersController.Setup(new SimpleSoldierHost { Clock = Clock, PlayerLevel = 1 });
         Game.battleNode = scene.CreateObject("battleNode");
         Game.battleNode.SetActive(false);
         Wallet.clock = Clock;
@@ -55,6 +59,36 @@ internal sealed class EconomyHub
         Game.dailyChallengesController.CurrencyCollected += (c, n) => Reports.Add($"daily {c.id} {n}");
         Game.monthlyChallengesController.CurrencyCollected += (c, n) => Reports.Add($"monthly {c.id} {n}");
         Game.azureController.CurrencyCollected += (c, n) => Reports.Add($"guild {c.id} {n}");
+    }
+
+    /// <summary>Adds the overlay the screens live on (dialog layer, wait overlay, fade) and the rewards and dialog templates.</summary>
+    public EconomyHub WithScreens()
+    {
+        var scene = Host.Scene;
+        Host.SetScreenSize(540, 960);
+        Host.Engine.Ui.ScreenSize = new System.Numerics.Vector2(540, 960);
+        var overlay = scene.CreateObject("Overlay");
+        overlay.AddComponent<Moravel.Engine.UI.RectTransform>().Stretch();
+        overlay.AddComponent<Moravel.Engine.UI.Canvas>();
+        var hud = overlay.AddComponent<Moravel.Game.Map.Hud>();
+        hud.gameController = Game;
+        Game.navigationController!.gameController = Game;
+        hud.dialogsRoot = Game.navigationController.CreateDialogLayer(overlay);
+        hud.simpleLoadingScreenVc = Moravel.Game.Core.Ui.Dialogs.SimpleLoadingScreenVC.Create(overlay);
+        Game.hudVC = hud;
+        var resources = Host.Engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Economy.Screens.RewardsVC>()))
+            ScreenTemplates.Register<Moravel.Game.Economy.Screens.RewardsVC>(resources);
+        return this;
+    }
+
+    /// <summary>Loads and presents a rewards screen.</summary>
+    public Moravel.Game.Economy.Screens.RewardsVC PresentRewards()
+    {
+        var vc = Moravel.Game.Core.Ui.Loading.ResourcesUtil.LoadGUI<Moravel.Game.Economy.Screens.RewardsVC>(Game)!;
+        Game.navigationController!.PresentViewController(vc, false, 0);
+        return vc;
     }
 
     public HeadlessHost Host { get; }

@@ -30,4 +30,9 @@ public sealed class SfxController : Component
     public void PlayClick()
     {
     }
+
+    /// <summary>The chime of collected rewards.</summary>
+    public void PlayCollect()
+    {
+    }
 }

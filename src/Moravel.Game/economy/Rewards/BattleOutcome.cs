@@ -1,0 +1,18 @@
+using Moravel.Game.Core.Util;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Economy;
+
+/// <summary>
+/// What a battle hands the rewards screen: the point's kind, the squad in spawn order, the bonus goals, the outcome,
+/// the kills, the live-event points and the generator seeded with the point and the quarter hour.
+/// </summary>
+public sealed record BattleOutcome(PoiType PoiType, List<LootSoldier> Soldiers, List<LootGoal> Goals, bool Success, int Kills,
+    MTRandom Random, int LiveEventPoints = 0)
+{
+    /// <summary>The point fought, when there is one in the scene.</summary>
+    public POI? Poi { get; init; }
+
+    /// <summary>The seed of a battle's loot: the point's id plus the server's quarter hours since 1970, as a 32-bit sum.</summary>
+    public static long LootSeed(int poiId, IServerClock clock) => unchecked(poiId + TimeUtil.GetServerQuaterHoursTodaySinceEpoch(clock));
+}

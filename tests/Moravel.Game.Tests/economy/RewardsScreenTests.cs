@@ -1,0 +1,178 @@
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Tests.Economy;
+
+[Collection(SharedRandomCollection.Name)]
+public class RewardsScreenTests
+{
+    private static Bundle Of(params BundleEntry[] entries) => new() { bundleEntries = [.. entries] };
+
+    private static BundleEntry Coins(float amount, CurrencyId id = CurrencyId.Coins) => new() { currencyId = id, amount = amount };
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(6, 4)]
+    [InlineData(1, 1)]
+    public void A_bundle_pops_in_a_tile_per_entry_from_0_3_s_in_at_most_four_columns(int entries, int columns)
+    {
+        var hub = new EconomyHub().WithScreens();
+        var vc = hub.PresentRewards();
+
+        vc.Setup(Of(Enumerable.Range(0, entries).Select(_ => Coins(5)).ToArray()), "Supply box", true, RewardsVC.RewardReceiveReason.Received, null);
+
+        Assert.Equal(Enumerable.Range(0, entries).Select(i => 0.3f + 0.11f * i), vc.tiles.Select(t => t.appearDelay), new FloatComparer());
+        Assert.Equal(columns, vc.rewardsContentGridLayoutGroup!.ConstraintCount);
+        Assert.Equal(250 + 5 * entries, hub.Wallet.GetBalance(CurrencyId.Coins));
+        Assert.Equal(ScriptLocalization.General.Received, vc.rewardsText!.Value);
+    }
+
+    [Fact]
+    public void A_drawn_currency_is_resolved_on_a_copy_and_movement_pays_fifteen_seconds_a_unit()
+    {
+        var hub = new EconomyHub().WithScreens();
+        // A seed whose first draw of 0..149 falls in the free-movement band 20..29.
+        var seed = Enumerable.Range(1, 10_000).First(s => new MTRandom(s).Next(0, 150) is >= 20 and < 30);
+        var entry = new BundleEntry { currencyId = CurrencyId.Random, amount = 2 };
+        var bundle = Of(entry);
+        var movement = hub.Wallet.GetBalance(CurrencyId.Movement);
+
+        var vc = hub.PresentRewards();
+        vc.Setup(bundle, "Radio tower", false, RewardsVC.RewardReceiveReason.Received, new MTRandom(seed));
+
+        Assert.Equal(movement + 30, hub.Wallet.GetBalance(CurrencyId.Movement));
+        Assert.Equal("+" + Moravel.Game.Core.Formatting.NumUtil.FormatRemainingTime(30, true), vc.tiles[0].amountLabel!.Value);
+        Assert.Equal((CurrencyId.Random, 2f), (entry.currencyId, entry.amount));
+        Assert.Same(entry, bundle.bundleEntries[0]);
+    }
+
+    [Fact]
+    public void A_full_currency_shows_max_in_green_and_a_level_up_is_kept_for_continue()
+    {
+        var hub = new EconomyHub().WithScreens();
+        hub.Set(CurrencyId.MedKit, 4, 4);
+        var vc = hub.PresentRewards();
+
+        vc.Setup(Of(Coins(2, CurrencyId.MedKit), new BundleEntry { objectType = ObjectType.XP, amount = 120 }, Coins(3, CurrencyId.Battery),
+            new BundleEntry { objectType = (ObjectType)17 }), "Daily mission", true, RewardsVC.RewardReceiveReason.Received, null);
+
+        Assert.Equal(4, hub.Wallet.GetBalance(CurrencyId.MedKit));
+        Assert.Equal((ScriptLocalization.General.Max, Moravel.Game.Core.Ui.ColorUtil.Green), (vc.tiles[0].amountLabel!.Value, vc.tiles[0].amountLabel!.Color));
+        Assert.Equal(2, vc.didLevelUp);
+        Assert.Equal("+3", vc.tiles[2].amountLabel!.Value);
+        Assert.Equal(3, vc.tiles.Count);
+    }
+
+    private static (EconomyHub hub, RewardsVC vc) WonBattle(Action<AdController>? ad = null)
+    {
+        var hub = new EconomyHub().WithScreens();
+        ad?.Invoke(hub.Game.adController!);
+        var soldier = Tests.Soldiers.SoldierFixtures.Soldier(1);
+        hub.Game.soldiersController!.soldiers.Add(soldier);
+        var vc = hub.PresentRewards();
+        // One goal of three: 56 coins × 0.5 × 0.5 × 6 = 84 (see the battle loot cases).
+        vc.SetupEnemyReward(new BattleOutcome(PoiType.ThreeWaves, [new LootSoldier(soldier)],
+            [new("a", true), new("b", false), new("c", false)], true, 20, new MTRandom(1234 + 1888888)));
+        return (hub, vc);
+    }
+
+    [Fact]
+    public void The_double_reward_pays_once_when_the_video_is_rewarded()
+    {
+        var (hub, vc) = WonBattle();
+        Assert.Equal(84f, vc.loot.coinsGained);
+        hub.Host.Step();
+        Assert.True(vc.doubleRewardButton!.SceneObject.ActiveSelf);
+
+        vc.OnDoubleRewardButtonPressed();
+        hub.Host.Step(5);
+
+        Assert.Equal(126f, vc.loot.coinsGained);
+        Assert.Equal(250 + 126, hub.Wallet.GetBalance(CurrencyId.Coins));
+        Assert.False(vc.doubleRewardButton.SceneObject.ActiveSelf);
+        Assert.Equal(1, hub.Game.promotionsController!.regularAdsShown);
+        Assert.Equal(1, hub.Stats.GetStatAmountInt(StatType.AdsWatched));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_without_a_reward_or_that_never_ends_leaves_the_loot_and_says_so(bool completes)
+    {
+        var (hub, vc) = WonBattle(ad =>
+        {
+            ad.standInVideoRewards = false;
+            ad.standInVideoCompletes = completes;
+        });
+        vc.OnDoubleRewardButtonPressed();
+        hub.Host.FrameSeconds = 0.25;
+        hub.Host.Step(20);
+        // A finished video gets 2 s to confirm its reward; one that never finishes is waited for until the time-out.
+        Assert.Equal(completes, hub.Game.navigationController!.GetTopMostViewController() is GeneralDialogVC);
+        hub.Host.Step((int)(RewardsVC.VideoTimeoutSeconds * 4) + 20);
+
+        Assert.Equal(84f, vc.loot.coinsGained);
+        Assert.IsType<GeneralDialogVC>(hub.Game.navigationController!.GetTopMostViewController());
+        Assert.False(vc.DoubleRewardOffered);
+    }
+
+    [Fact]
+    public void Continue_after_a_battle_closes_the_screen_and_fades_back_to_the_map()
+    {
+        var (hub, vc) = WonBattle();
+        hub.Game.battleNode!.SetActive(true);
+
+        vc.OnContinueButtonPressed();
+        hub.Host.Step(60);
+
+        Assert.Equal(0, hub.Game.navigationController!.GetStackCount());
+        Assert.False(hub.Game.battleNode.ActiveSelf);
+    }
+
+    private sealed class FloatComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-4f;
+        public int GetHashCode(float obj) => 0;
+    }
+}
+
+[Collection(SharedRandomCollection.Name)]
+public class BattleToRewardsTests
+{
+    [Fact]
+    public void The_end_of_a_battle_opens_the_rewards_screen_with_the_loot_and_continue_returns_to_the_map()
+    {
+        var game = new Tests.Core.Spine.SpineGame().Start();
+        var gc = game.Game;
+        gc.mapNode!.SetActive(true);
+        var poi = game.Engine.Scene.CreateObject("poi").AddComponent<POI>();
+        poi.poiType = PoiType.ThreeWaves;
+        gc.SwitchToFightMode(poi, []);
+        game.Host.Run(0.7);
+        var soldier = gc.soldiersController!.soldiers[0];
+        var fighter = game.Engine.Scene.CreateObject("fighter").AddComponent<Moravel.Game.Battle.FriendlyBattleSoldier>();
+        fighter.soldierConfig = soldier;
+        var coins = gc.walletController!.GetBalance(CurrencyId.Coins);
+        var goal = new Moravel.Game.Battle.BattleChallenge { type = Moravel.Game.Battle.BattleChallengeType.CriticalHits, goalAmount = 10, progress = 12 };
+
+        gc.battleController!.game!.OnBattleEnded(new Moravel.Game.Battle.BattleResult(poi, [fighter], [goal], true, 12, 0, new MTRandom(1234 + 1888888)));
+
+        var rewards = Assert.IsType<RewardsVC>(gc.navigationController!.GetTopMostViewController());
+        Assert.Equal(RewardsVC.RewardsVcMode.BattleComplete, rewards.mode);
+        Assert.True(rewards.loot.coinsGained >= 1);
+        Assert.Equal(coins + (int)rewards.loot.coinsGained, gc.walletController.GetBalance(CurrencyId.Coins));
+        Assert.Single(rewards.loot.soldierGains, g => g.soldier.soldierConfig == soldier);
+        Assert.Equal(Moravel.Game.Battle.BattleChallengesController.GetBattleChallengeTitle(goal), rewards.bonusGoalLabels[0].Value);
+
+        game.Host.Run(1);
+        rewards.OnContinueButtonPressed();
+        game.Host.Run(0.8);
+        Assert.Equal(0, gc.navigationController.GetStackCount());
+        Assert.True(gc.mapNode.ActiveSelf);
+        Assert.False(gc.battleNode!.ActiveSelf);
+    }
+}
