@@ -11,6 +11,7 @@ IBenchmark[] all =
     new Moravel.Bench.Battle.ParticleBenchmark(),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: false),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: true),
+    new Moravel.Bench.Battle.BattleDrawBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
     new Moravel.Bench.Backend.StartupBenchmark(),

@@ -68,7 +68,6 @@ public sealed class ProceduralFigure : Component
         {
             _castShadows = value;
             if (_bodyRenderer != null) _bodyRenderer.CastShadows = value;
-            if (_glowRenderer != null) _glowRenderer.CastShadows = value;
         }
     }
 
@@ -202,7 +201,7 @@ public sealed class ProceduralFigure : Component
             _glowRenderer.Mesh = _glowMesh;
             _glowRenderer.PrepareMesh = SkinIfStale;
             _glowRenderer.Material = SharedGlow;
-            _glowRenderer.CastShadows = _castShadows;
+            _glowRenderer.CastShadows = false; // small pieces on the body: its shadow already covers them
             _glowRenderer.SceneObject.SetActive(true);
         }
         else
