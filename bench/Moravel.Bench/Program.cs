@@ -24,6 +24,8 @@ IBenchmark[] all =
     new TileMeshBenchmark(),
     new MapFrameBenchmark(everyPointDue: false),
     new MapFrameBenchmark(everyPointDue: true),
+    new Moravel.Bench.Economy.RewardsOpenBenchmark(),
+    new Moravel.Bench.Economy.WalletFrameBenchmark(),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).

@@ -14,11 +14,10 @@ public sealed partial class GameController : ISoldierScreensHost
             if (soldiersController == null || outpostController == null || walletController == null) return null;
             if (_soldierScreens == null || !ReferenceEquals(_soldierScreens.Soldiers.Roster, soldiersController.Roster))
             {
-                var self = (Soldiers.ISoldierHost)this;
                 soldiersController.Terms = LocalizedTermLookup.Instance;
                 outpostController.Terms = LocalizedTermLookup.Instance;
-                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController,
-                    new GameSoldierWallet(walletController, () => self.RegenNotAllowed), NoChallengeProgress.Instance)
+                // The wallet charges and the challenge controllers count the paid soldier and outpost actions.
+                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController, walletController, this)
                 {
                     Track = name => analyticsController?.Track(name),
                     Click = () => sfxController?.PlayClick(),

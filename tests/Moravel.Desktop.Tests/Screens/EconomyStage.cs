@@ -57,6 +57,8 @@ internal sealed class EconomyStage
         hud.simpleLoadingScreenVc = Stage.Waiting;
         Game.hudVC = hud;
         if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<RewardsVC>())) ScreenTemplates.Register<RewardsVC>(scene.Engine.Resources);
+        if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Soldiers.Screens.SoldierDetailsVC>()))
+            Moravel.Game.Soldiers.Screens.SoldierScreens.Register(scene.Engine.Resources);
     }
 
     public ScreenStage Stage { get; }
@@ -66,7 +68,8 @@ internal sealed class EconomyStage
     /// <summary>A squad member with a name, rarity and level, all attributes at one value.</summary>
     public LootSoldier Soldier(string name, SoldierRarity rarity, float morale = 90, bool dead = false, bool fled = false, float attributes = 0.6f)
     {
-        var c = new FriendlySoldierConfig { uniqueSoldierId = Game.soldiersController!.soldiers.Count + 1, name = name, rarity = rarity,
+        var n = Game.soldiersController!.soldiers.Count;
+        var c = new FriendlySoldierConfig { uniqueSoldierId = n + 1, name = name, rarity = rarity, male = n % 2 == 1, photoSetIdx = n,
             health = 100, morale = morale, level = new SafeInt(1), age = new SafeInt(28) };
         for (var i = 0; i < 9; i++) c.attributes.Add(new FriendlySoldierAttribute((FriendlySoldierAttributeType)i, attributes));
         for (var i = 0; i < 10; i++) c.stats.Add(new FriendlySoldierStat((FriendlySoldierStatType)i, 0));

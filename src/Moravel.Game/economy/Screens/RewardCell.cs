@@ -248,7 +248,19 @@ public sealed class RewardCell : Component
 
     private void OnPressed()
     {
-        if (soldierRewardConfig == null) OnRewardItemIconPressed();
+        if (soldierRewardConfig != null) OnSoldierIconPressed();
+        else OnRewardItemIconPressed();
+    }
+
+    /// <summary>A soldier tile's tap: the soldier's details without any action buttons.</summary>
+    public void OnSoldierIconPressed()
+    {
+        if (soldierRewardConfig == null || gameController == null) return;
+        gameController.sfxController?.PlayClick();
+        var details = Core.Ui.Loading.ResourcesUtil.LoadGUI<Soldiers.Screens.SoldierDetailsVC>(gameController);
+        if (details == null) return;
+        gameController.navigationController?.PresentViewController(details, true, 0);
+        details.Setup(soldierRewardConfig, Soldiers.Screens.SoldierDetailsContext.NoActionButtons, [], 0, Soldiers.Screens.SoldierDetailsTabType.Attributes);
     }
 
     /// <summary>A currency tile's tap: the currency's information dialog; nothing for a tile without a currency.</summary>
@@ -265,7 +277,10 @@ public sealed class RewardCell : Component
         Show(soldierIcon);
         Show(borderHighlightImage);
         var tint = RarityColor(c.rarity);
-        soldierIcon!.Color = dead ? new Color(0.55f, 0.55f, 0.58f) : tint;
+        // The soldier's portrait when the roster has painted it, else a bust in the rarity's colour.
+        var portrait = Engine.Resources.Contains(c.GetPhotoResPath()) ? Engine.Resources.Load<Sprite>(c.GetPhotoResPath()) : null;
+        soldierIcon!.Sprite = portrait ?? RewardArt.Bust;
+        soldierIcon.Color = portrait != null ? (dead ? new Color(0.45f, 0.45f, 0.47f) : Color.White) : dead ? new Color(0.55f, 0.55f, 0.58f) : tint;
         borderHighlightImage!.Color = dead ? ColorUtil.UIDarkGrey : tint;
     }
 

@@ -1,16 +1,4 @@
-using Moravel.Game.Economy;
-
 namespace Moravel.Game.Soldiers.Screens;
-
-/// <summary>The wallet as the soldier rules see it: balances and charges of the game's wallet, and the battle's regeneration pause.</summary>
-public sealed class GameSoldierWallet(WalletController wallet, Func<bool> regenNotAllowed) : ISoldierWallet
-{
-    public bool RegenNotAllowed => regenNotAllowed();
-
-    public int GetBalance(CurrencyId currencyId) => wallet.GetBalance(currencyId);
-
-    public bool Subtract(CurrencyId currencyId, int amount, AnalyticsCurrencyReason reason) => wallet.Subtract(currencyId, amount, reason);
-}
 
 /// <summary>Challenge sinks for a game whose missions and challenges do not count progress yet: the progress goes nowhere.</summary>
 public sealed class NoChallengeProgress : IChallengeProgress
