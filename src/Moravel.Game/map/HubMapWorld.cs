@@ -2,6 +2,7 @@ using Moravel.Engine;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
+using Moravel.Engine.Rendering;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
@@ -17,8 +18,10 @@ public static class HubMapWorld
     /// <summary>Wires the world into <paramref name="gc"/>'s scene; false when the hub lacks a map part.</summary>
     public static bool Attach(GameController gc, ITileSource? tiles, GeoCoordinate start)
     {
-        if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location
-            || gc.Engine.Cameras.Main is not { } camera)
+        // The hub's own camera by name: while the scene is built, the battle world's camera is tagged main too.
+        var camera = gc.SceneObject.World.FindAll<Camera>(includeInactive: true).FirstOrDefault(c => c.SceneObject.Name == FirstScene.CameraName)
+            ?? gc.Engine.Cameras.Main;
+        if (gc.mapController is not { } map || gc.mapNode is not { } mapNode || gc.locationManager is not { } location || camera == null)
             return false;
         if (location.Service == null)
         {

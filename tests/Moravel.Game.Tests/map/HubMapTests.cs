@@ -16,6 +16,7 @@ public class HubMapTests
         map.SceneObject.SetActive(true);
         gc.mapNode!.SetActive(true);
         var start = WebMercator.TileCentre(new TileId(33000, 22000, 16));
+        Assert.Equal(Moravel.Game.Core.FirstScene.CameraName, map.mainCamera!.SceneObject.Name); // not the battle world's camera
         Assert.True(HubMapWorld.Attach(gc, null, start));
         var tiles = map.tileMap!;
         map.DrawTiles = false;
