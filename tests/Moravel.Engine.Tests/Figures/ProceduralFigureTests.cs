@@ -93,15 +93,44 @@ public class ProceduralFigureTests
     }
 
     [Fact]
-    public void Glow_is_drawn_apart_only_when_the_style_has_it_and_styles_share_their_rig()
+    public void Figures_of_a_layer_draw_as_one_lit_mesh_and_one_glowing_mesh()
     {
-        var (_, _, plain) = Make(FigureStyle.Default, Walk);
-        Assert.False(plain.SceneObject.FindChild("Glow")?.ActiveSelf ?? false);
+        var host = new HeadlessHost();
         var glowing = FigureStyle.Default with { Glow = new Color(1, 0.9f, 0.3f) };
-        var (_, _, lit) = Make(glowing, Walk);
-        var glow = lit.SceneObject.FindChild("Glow")!.GetComponent<MeshRenderer>()!;
-        Assert.True(glow.Material!.Unlit);
+        ProceduralFigure Add(FigureStyle style, Vector3 at, bool batched = true)
+        {
+            var o = host.Scene.CreateObject("figure");
+            o.Transform.Position = at;
+            var f = new ProceduralFigure { Batched = batched };
+            o.AddComponent(f);
+            f.Style = style;
+            return f;
+        }
+        var a = Add(FigureStyle.Default, Vector3.Zero);
+        var b = Add(glowing, new Vector3(5, 0, 0));
+        Add(glowing with { Prop = FigureProp.Shotgun }, new Vector3(-5, 0, 0));
+        host.Step();
         Assert.Same(FigureRig.For(glowing), FigureRig.For(FigureStyle.Default with { Glow = new Color(1, 0.9f, 0.3f) }));
+        Assert.Equal(3, host.Engine.Figures.FigureCount);
+
+        var items = new RenderQueue().Collect(host.Engine, new Vector3(0, 2, -10));
+        var lit = Assert.Single(items, i => !i.Material.Unlit);
+        var glow = Assert.Single(items, i => i.Material.Unlit);
+        Assert.Equal(a.Rig.Body.VertexCount + b.Rig.Body.VertexCount + FigureRig.For(glowing with { Prop = FigureProp.Shotgun }).Body.VertexCount,
+            lit.Mesh.VertexCount);
+        Assert.True(lit.CastShadows);
+        Assert.False(glow.CastShadows);
+        Assert.InRange(lit.Mesh.Bounds.Min.X, -5.6f, -4.5f); // in world space, spanning the three
+        Assert.InRange(lit.Mesh.Bounds.Max.X, 4.5f, 5.6f);
+
+        // One leaves, one draws by itself: the batch shrinks.
+        b.SceneObject.SetActive(false);
+        var own = Add(FigureStyle.Default, new Vector3(0, 0, 5), batched: false);
+        host.Step();
+        items = new RenderQueue().Collect(host.Engine, new Vector3(0, 2, -10));
+        Assert.Equal(2, host.Engine.Figures.FigureCount);
+        Assert.Contains(items, i => i.Mesh == own.BodyMesh);
+        Assert.Equal(2, items.Count(i => !i.Material.Unlit)); // the batch and the figure of its own
     }
 
     [Fact]
@@ -110,7 +139,9 @@ public class ProceduralFigureTests
         var host = new HeadlessHost();
         var template = host.Engine.Templates.CreateObject("zombie template");
         template.AddComponent<Animator>().Controller = new AnimatorController().AddState(Walk);
-        template.AddComponent<ProceduralFigure>().Style = FigureStyle.Default;
+        var look = new ProceduralFigure { Batched = false };
+        template.AddComponent(look);
+        look.Style = FigureStyle.Default;
         var a = host.Engine.Resources.Instantiate(template);
         var b = host.Engine.Resources.Instantiate(template);
         host.Step();
