@@ -12,7 +12,8 @@ using Xunit.Abstractions;
 namespace Moravel.Desktop.Tests.Screens;
 
 /// <summary>
-/// The rewards screen after battles, drawn in the phone-sized window: a won battle with goals, an item and a level-up,
+/// The rewards screen after battles, drawn in the phone-sized window: a won battle with goals, an item, a level-up and
+/// the guild's confirmed rows,
 /// a lost one with a fallen and a fled soldier, and a won one offering the double reward. Each PNG is written beside
 /// the shared screens' and checked for a drawn title and its tiles.
 /// </summary>
@@ -54,6 +55,11 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
             vc = ResourcesUtil.LoadGUI<RewardsVC>(e.Game)!;
             e.Stage.Navigation.PresentViewController(vc, true, 0);
             vc.SetupEnemyReward(outcome);
+            if (screen == "rewards-victory")
+                vc.OnGuildPlayerChallengeUpdatesReceived(new Moravel.Game.Backend.Functions.GuildChallenges
+                {
+                    challenges = [new() { type = 13, goal = 200, amount = 38 }, new() { type = 33, goal = 10, amount = 1 }],
+                });
         }, Frames), () => titleRect = vc!.headerLabel!.RectTransform.ScreenRect);
 
         var path = Path.Combine(ScreenshotTests.OutputFolder, screen + ".png");

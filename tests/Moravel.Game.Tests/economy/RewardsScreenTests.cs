@@ -58,7 +58,7 @@ public class RewardsScreenTests
         var vc = hub.PresentRewards();
 
         vc.Setup(Of(Coins(2, CurrencyId.MedKit), new BundleEntry { objectType = ObjectType.XP, amount = 120 }, Coins(3, CurrencyId.Battery),
-            new BundleEntry { objectType = (ObjectType)17 }), "Daily mission", true, RewardsVC.RewardReceiveReason.Received, null);
+            new BundleEntry { objectType = (ObjectType)17 }, Coins(5, (CurrencyId)42)), "Daily mission", true, RewardsVC.RewardReceiveReason.Received, null);
 
         Assert.Equal(4, hub.Wallet.GetBalance(CurrencyId.MedKit));
         Assert.Equal((ScriptLocalization.General.Max, Moravel.Game.Core.Ui.ColorUtil.Green), (vc.tiles[0].amountLabel!.Value, vc.tiles[0].amountLabel!.Color));
@@ -131,6 +131,27 @@ public class RewardsScreenTests
 
         Assert.Equal(0, hub.Game.navigationController!.GetStackCount());
         Assert.False(hub.Game.battleNode.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, 110f, true)]
+    [InlineData(2, 88f, false)]
+    public void Confirmed_guild_rows_show_their_missions_and_scroll_past_two_and_a_half(int rows, float height, bool scrolls)
+    {
+        var (hub, vc) = WonBattle();
+        var updates = new Moravel.Game.Backend.Functions.GuildChallenges
+        {
+            challenges = Enumerable.Range(0, rows).Select(i => new Moravel.Game.Backend.Functions.GuildChallenge { type = 13, goal = 50, amount = 3 + i }).ToList(),
+        };
+
+        Assert.True(new Moravel.Game.Backend.Azure.GameControllerAzureHost(hub.Game).ShowGuildPlayerChallengeUpdates(updates));
+
+        Assert.Equal(rows, vc.guildChallengeRows.Count);
+        Assert.EndsWith(": <color=" + Moravel.Game.Core.Ui.ColorUtil.UIGuildsYellowHex + ">+3</color>", vc.guildChallengeRows[0].Value);
+        Assert.Equal((height, scrolls), (vc.guildChallengesRoot!.SizeDelta.Y, vc.guildChallengesScroll!.Vertical));
+        Assert.True(vc.guildChallengesRoot.SceneObject.ActiveSelf);
+        vc.OnGuildPlayerChallengeUpdatesReceived(new Moravel.Game.Backend.Functions.GuildChallenges());
+        Assert.Equal(rows, vc.guildChallengeRows.Count);
     }
 
     private sealed class FloatComparer : IEqualityComparer<float>

@@ -7,7 +7,7 @@ using Moravel.Game.Core.Localization;
 
 namespace Moravel.Game.Backend.Azure;
 
-/// <summary>The game controller as the second backend's client sees it. Screens that do not exist yet count as closed.</summary>
+/// <summary>The game controller as the second backend's client sees it. Screens that do not exist yet count as closed; the open rewards screen takes the player's confirmed guild rows.</summary>
 public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 {
     /// <summary>Language codes of the local chat channels.</summary>
@@ -55,5 +55,10 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
     {
     }
 
-    public bool ShowGuildPlayerChallengeUpdates(GuildChallenges additions) => false;
+    public bool ShowGuildPlayerChallengeUpdates(GuildChallenges additions)
+    {
+        if (game.navigationController?.Find<Economy.Screens.RewardsVC>() is not { } rewards) return false;
+        rewards.OnGuildPlayerChallengeUpdatesReceived(additions);
+        return true;
+    }
 }

@@ -57,6 +57,10 @@ public sealed class RewardsVC : ViewController
     public const float MaxTileAreaHeight = 2 * RewardCell.Height + TileSpacing;
 
     private const float HeaderBand = 150;
+
+    /// <summary>Height of one guild-challenge row; the rows' area shows two and a half, more scroll.</summary>
+    public const float GuildRowHeight = 44;
+    public const float MaxGuildRowsHeight = 2.5f * GuildRowHeight;
     private const float GoalRowHeight = 64;
     private const string TitleRoutine = "TitleAnimation";
     private const string FadeRoutine = "BackgroundFade";
@@ -77,6 +81,11 @@ public sealed class RewardsVC : ViewController
     public Button? continueButton;
     public Text? continueButtonLabel;
     public ScrollRect? scrollRect;
+    public Text? guildChallengesHeaderLabel;
+    public RectTransform? guildChallengesRoot;
+    public RectTransform? guildChallengesStack;
+    public ScrollRect? guildChallengesScroll;
+    public readonly List<Text> guildChallengeRows = [];
 
     public bool checkInventorySpace = true;
     public RewardsVcMode mode = RewardsVcMode.Default;
@@ -99,6 +108,7 @@ public sealed class RewardsVC : ViewController
     private Image? _titleGlow;
     private bool _doubleShown;
     private bool _goalsShown;
+    private bool _guildShown;
 
     private GameController? Game => gameController as GameController;
 
@@ -118,7 +128,40 @@ public sealed class RewardsVC : ViewController
         doubleRewardText!.Value = ScriptLocalization.Hud.RewardDoublePromo;
         continueButtonLabel!.Value = ScriptLocalization.General.Continue;
         bonusGoalsLabel!.Value = ScriptLocalization.Soldiers.BonusGoals;
+        guildChallengesHeaderLabel!.Value = ScriptLocalization.Hud.RewardsGuildChallenges;
     }
+
+    /// <summary>
+    /// Shows the player's guild-challenge progress that the second backend confirmed for the batch this screen sent:
+    /// one row per challenge, the mission's title and the amount added.
+    /// </summary>
+    public void OnGuildPlayerChallengeUpdatesReceived(Backend.Functions.GuildChallenges? updates)
+    {
+        EnsureView();
+        if (updates?.challenges is not { Count: > 0 } challenges) return;
+        foreach (var row in guildChallengeRows)
+            if (!row.IsDestroyed) row.SceneObject.Destroy();
+        guildChallengeRows.Clear();
+        for (var i = 0; i < challenges.Count; i++)
+        {
+            var c = challenges[i];
+            var label = UiKit.Label(guildChallengesStack!.SceneObject, "GuildChallenge" + i, i * GuildRowHeight, GuildRowHeight, 28,
+                ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
+            label.Value = GuildRowText(c);
+            guildChallengeRows.Add(label);
+        }
+        var height = MathF.Min(GuildRowHeight * challenges.Count, MaxGuildRowsHeight);
+        guildChallengesStack!.SizeDelta = new Vector2(0, GuildRowHeight * challenges.Count);
+        guildChallengesRoot!.SizeDelta = new Vector2(guildChallengesRoot.SizeDelta.X, height);
+        guildChallengesScroll!.Vertical = GuildRowHeight * challenges.Count > MaxGuildRowsHeight;
+        _guildShown = true;
+        Layout();
+    }
+
+    /// <summary>A guild row: the mission's title with its goal, then the amount added in the guilds' yellow.</summary>
+    public static string GuildRowText(Backend.Functions.GuildChallenge c) =>
+        LocalizationManager.GetTranslation(TermKeys.Mission(c.type)).Replace("{@0}", c.goal.ToString(System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal)
+        + ": <color=" + ColorUtil.UIGuildsYellowHex + ">+" + c.amount.ToString(System.Globalization.CultureInfo.CurrentCulture) + "</color>";
 
     public override void OnWillDisappear(bool popped)
     {
@@ -136,6 +179,7 @@ public sealed class RewardsVC : ViewController
     public void Setup(Bundle bundle, string description, bool checkInventory, RewardReceiveReason receiveReason, MTRandom? mtRandom)
     {
         EnsureView();
+        _guildShown = false;
         rewardsText!.Value = receiveReason switch
         {
             RewardReceiveReason.Bought => ScriptLocalization.General.Bought,
@@ -228,6 +272,7 @@ public sealed class RewardsVC : ViewController
         var gc = Game;
         poi = outcome.Poi;
         poiType = outcome.PoiType;
+        _guildShown = false;
         rewardsText!.Value = ScriptLocalization.General.Rewards;
         StartBackgroundFade();
         didLevelUp = null;
@@ -566,6 +611,16 @@ public sealed class RewardsVC : ViewController
         rewardsContentGridLayoutGroup.ChildAlignment = TextAnchor.UpperCenter;
         scrollRect.Content = rewardsContentRoot;
 
+        guildChallengesHeaderLabel = SectionLabel(p, "GuildChallengesHeader", 0);
+        guildChallengesRoot = RectTransform.Create(p, "GuildChallenges");
+        TopAnchored(guildChallengesRoot, 0, GuildRowHeight);
+        guildChallengesRoot.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        guildChallengesScroll = guildChallengesRoot.SceneObject.AddComponent<ScrollRect>();
+        guildChallengesScroll.Horizontal = false;
+        guildChallengesStack = RectTransform.Create(guildChallengesRoot.SceneObject, "Stack");
+        TopAnchored(guildChallengesStack, 0, GuildRowHeight);
+        guildChallengesScroll.Content = guildChallengesStack;
+
         (doubleRewardButton, doubleRewardText) = UiKit.PillButton(p, "DoubleRewardButton", ButtonStyle.Dark, new Vector2(0, 0), 660);
         var video = UiKit.Icon(doubleRewardButton.SceneObject, "Video", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(62, UiKit.ButtonLipDepth / 2));
         video.Sprite = RewardArt.Video;
@@ -602,6 +657,15 @@ public sealed class RewardsVC : ViewController
         rewardsContentRoot!.SizeDelta = new Vector2(0, contentHeight);
         _ = columns;
         y += viewHeight + 36;
+        guildChallengesHeaderLabel!.SceneObject.SetActive(_guildShown);
+        guildChallengesRoot!.SceneObject.SetActive(_guildShown);
+        if (_guildShown)
+        {
+            guildChallengesHeaderLabel.RectTransform.AnchoredPosition = new Vector2(0, -y);
+            y += 50;
+            guildChallengesRoot.AnchoredPosition = new Vector2(0, -y);
+            y += guildChallengesRoot.SizeDelta.Y + 30;
+        }
         var buttonsHeight = UiKit.ButtonHeight + 40 + (_doubleShown ? UiKit.ButtonHeight + 24 : 0);
         doubleRewardButton!.SceneObject.SetActive(_doubleShown);
         var panelHeight = y + buttonsHeight;
