@@ -54,6 +54,35 @@ public sealed class PubSubTests
     }
 
     [Fact]
+    public async Task Global_chat_reaches_everyone_but_the_sender_and_a_new_portal_reaches_the_guild_with_its_list()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        var cid = await service.LoginAsync("cid");
+        var guild = await service.GuildAsync(ana, "Night Watch", (ben, "members"));
+        using var anaSocket = await ConnectAsync(service, ana);
+        using var benSocket = await ConnectAsync(service, ben);
+        using var cidSocket = await ConnectAsync(service, cid);
+
+        await service.CallAsync(cid, "AddGlobalChatMessage", new { ChannelId = "local_chat_de", Message = "hallo" });
+        var toAna = await ReceiveAsync(anaSocket, TimeSpan.FromSeconds(5));
+        var toBen = await ReceiveAsync(benSocket, TimeSpan.FromSeconds(5));
+        await service.CallAsync(ben, "AddGuildPortal", new { GuildId = guild, StreetName = "Pier 39", Lat = 37.81, Lon = -122.41 });
+        var portal = await ReceiveAsync(anaSocket, TimeSpan.FromSeconds(5));
+
+        Assert.All(new[] { toAna, toBen }, m =>
+        {
+            Assert.Equal(300, m!.Value.GetProperty("actionType").GetInt32());
+            Assert.Equal("local_chat_de", m.Value.GetProperty("globalChatMessageTs").GetProperty("channelId").GetString());
+        });
+        Assert.Equal(201, portal!.Value.GetProperty("actionType").GetInt32());
+        var opened = Assert.Single(portal.Value.GetProperty("guildPortals").GetProperty("activePortals").EnumerateArray());
+        Assert.Equal((ben.PlayFabId, "Pier 39"), (opened.GetProperty("ownerId").GetString(), opened.GetProperty("name").GetString()));
+        Assert.Null(await ReceiveAsync(cidSocket, TimeSpan.FromMilliseconds(300))); // neither its own chat nor another guild's portal (a timed-out receive ends the socket)
+    }
+
+    [Fact]
     public async Task A_socket_ticket_opens_one_socket_once()
     {
         await using var service = await ServiceFixture.StartAsync();
