@@ -36,6 +36,7 @@ IBenchmark[] all =
     ("savecycle", "asynchronous save of 500 soldiers and 2,000 cooldowns end to end and its main-thread share (targets 50 ms, 2 ms)", Moravel.Bench.Core.SaveCycleBenchmark.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
+    (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
     ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
 ];

@@ -182,7 +182,7 @@ public sealed class MonoGameHost : Game
             {
                 Log.Exception(e, "overlay");
             }
-            Engine.ImmediateGui.Run(Canvas);
+            Engine.ImmediateGui.Run(Canvas, ImmediateGuiLayer.AboveCanvases);
         }
         finally
         {

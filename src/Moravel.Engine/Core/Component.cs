@@ -68,6 +68,9 @@ public abstract class Component
     protected internal virtual void OnAppQuitting() { }
     protected internal virtual void OnImmediateGui() { }
 
+    /// <summary>Where <see cref="OnImmediateGui"/> draws among the user-interface canvases (see <see cref="ImmediateGuiLayer"/>).</summary>
+    protected internal virtual ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.AboveCanvases;
+
     /// <summary>Starts a timed routine owned by this component; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator body, string? name = null) => Engine.Routines.Start(this, body, name);
 

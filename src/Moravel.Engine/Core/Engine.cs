@@ -122,7 +122,14 @@ public sealed partial class Engine
     public event Action? FrameEnded;
 
     /// <summary>Calls the immediate-mode drawing handlers (the host calls it while drawing).</summary>
-    public void RunImmediateGui() => Scene.ImmediateGui.Run(static c => c.OnImmediateGui());
+    public void RunImmediateGui() => RunImmediateGui(null);
+
+    /// <summary>Calls the immediate-mode drawing handlers of one layer (every layer when null).</summary>
+    public void RunImmediateGui(ImmediateGuiLayer? layer)
+    {
+        if (layer is not { } only) Scene.ImmediateGui.Run(static c => c.OnImmediateGui());
+        else Scene.ImmediateGui.Run(c => { if (c.ImmediateGuiLayer == only) c.OnImmediateGui(); });
+    }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void RaiseAppPaused(bool paused)

@@ -33,12 +33,15 @@ public sealed class ImmediateGui
     /// Binds a renderer and runs every <see cref="Component.OnImmediateGui"/> handler, then unbinds it, even
     /// when a handler throws.
     /// </summary>
-    public void Run(ICanvasRenderer canvas)
+    public void Run(ICanvasRenderer canvas) => Run(canvas, null);
+
+    /// <summary>As <see cref="Run(ICanvasRenderer)"/>, for the handlers of one <see cref="ImmediateGuiLayer"/> only.</summary>
+    public void Run(ICanvasRenderer canvas, ImmediateGuiLayer? layer)
     {
         _canvas = canvas;
         try
         {
-            _engine.RunImmediateGui();
+            _engine.RunImmediateGui(layer);
         }
         finally
         {

@@ -12,7 +12,15 @@ public sealed partial class Engine
     /// <summary>The user-interface system (made on first use).</summary>
     public UiSystem Ui => _ui ??= new UiSystem(this);
 
-    /// <summary>Lays out and draws every active canvas over the worlds; the host calls it once a frame while drawing.</summary>
-    public void DrawCanvases(ICanvasRenderer renderer, ITextMeasurer measurer, Vector2 screenSize) =>
-        Ui.Draw(renderer, measurer, screenSize);
+    /// <summary>
+    /// Draws the user interface over the worlds in its one layer order: the world-anchored canvases, the immediate-mode
+    /// handlers of <see cref="ImmediateGuiLayer.WorldWidgets"/>, then the screen canvases by their order. The host
+    /// calls it once a frame while drawing and runs the <see cref="ImmediateGuiLayer.AboveCanvases"/> handlers after it.
+    /// </summary>
+    public void DrawCanvases(ICanvasRenderer renderer, ITextMeasurer measurer, Vector2 screenSize)
+    {
+        Ui.Draw(renderer, measurer, screenSize, CanvasRenderMode.WorldAnchored);
+        ImmediateGui.Run(renderer, ImmediateGuiLayer.WorldWidgets);
+        Ui.Draw(renderer, measurer, screenSize, CanvasRenderMode.ScreenOverlay);
+    }
 }

@@ -245,17 +245,23 @@ public sealed class UiSystem
     // ---- drawing ----
 
     /// <summary>Lays out and draws every active root canvas, in order, through the renderer.</summary>
-    public void Draw(ICanvasRenderer renderer, ITextMeasurer measurer, Vector2 screenSize)
+    public void Draw(ICanvasRenderer renderer, ITextMeasurer measurer, Vector2 screenSize) => Draw(renderer, measurer, screenSize, null);
+
+    /// <summary>
+    /// As <see cref="Draw(ICanvasRenderer, ITextMeasurer, Vector2)"/> for the root canvases of one render mode only
+    /// (all when null). The layout is brought up to date by the first pass of a frame.
+    /// </summary>
+    public void Draw(ICanvasRenderer renderer, ITextMeasurer measurer, Vector2 screenSize, CanvasRenderMode? mode)
     {
         ScreenSize = screenSize;
         TextMeasurer = measurer;
-        UpdateLayout();
+        if (mode != CanvasRenderMode.ScreenOverlay) UpdateLayout();
         _draw.Renderer = renderer;
         _draw.Measurer = measurer;
-        LastDrawCalls = 0;
+        if (mode != CanvasRenderMode.ScreenOverlay) LastDrawCalls = 0;
         var full = new RectF(0, 0, _screenSize.X, _screenSize.Y);
         foreach (var c in _ordered)
-            if (c.IsVisible) DrawNode(c.SceneObject, 1f, full);
+            if (c.IsVisible && (mode == null || c.RenderMode == mode)) DrawNode(c.SceneObject, 1f, full);
     }
 
     private void DrawNode(SceneObject o, float alpha, RectF clip)

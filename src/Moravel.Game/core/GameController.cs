@@ -262,7 +262,11 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     public void OnLoadingScreenWillClose()
     {
         // The onboarding screen comes with the account screens.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{StartupMapShownLog} {Engine.Time.RealtimeSinceStartup:0.000} s after the engine started."));
     }
+
+    /// <summary>The start of the information line that says the map begins to show (the start-up benchmark waits for it).</summary>
+    public const string StartupMapShownLog = "[Startup] The loading screen slides away onto the map";
 
     /// <summary>After the loading screen slid away: hunting challenges, the first screen that applies, notifications
     /// and the remotely configured message.</summary>

@@ -27,7 +27,8 @@ public static class HubMapWorld
         {
             var input = gc.Engine.Input;
             var keys = new KeyboardWalkKeys(name => Enum.TryParse<Moravel.Engine.Input.Key>(name, out var k) && input.GetKey(k));
-            var service = new DesktopLocationService(start, keys);
+            // The desktop knows its place at once: no simulated warm-up before the first fix.
+            var service = new DesktopLocationService(start, keys) { StartupSeconds = 0 };
             location.Service = service;
             location.Compass = service;
         }

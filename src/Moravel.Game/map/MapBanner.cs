@@ -24,6 +24,9 @@ public sealed class MapBanner : Component
         _until = Engine.Time.RealtimeSinceStartup + seconds;
     }
 
+    /// <summary>Drawn with the map, under every screen and the loading screen.</summary>
+    protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldWidgets;
+
     protected override void OnImmediateGui()
     {
         var text = Text;
@@ -49,6 +52,9 @@ public sealed class MapOverlay : Component
 
     /// <summary>The scale of overlay sizes for a screen (1 on a screen 720 pixels across its short side).</summary>
     public static float UiScale(Vector2 screen) => Math.Max(0.75f, Math.Min(screen.X, screen.Y) / 720f);
+
+    /// <summary>Drawn with the map, under every screen and the loading screen.</summary>
+    protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldWidgets;
 
     protected override void OnImmediateGui()
     {

@@ -112,6 +112,9 @@ public sealed class POIRoot : Component
             rotatingLight.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Engine.Time.DeltaTime * 0.8f);
     }
 
+    /// <summary>Drawn with the map, under every screen and the loading screen.</summary>
+    protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldWidgets;
+
     protected override void OnImmediateGui()
     {
         var camera = Engine.Cameras.Main;

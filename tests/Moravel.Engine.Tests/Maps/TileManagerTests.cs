@@ -218,6 +218,56 @@ public class TileManagerTests
         return false;
     }
 
+    [Fact]
+    public void Tiles_prepared_ahead_are_served_once_from_the_preparation_and_a_failed_one_is_asked_again()
+    {
+        var start = new GeoCoordinate(52.37, 4.89);
+        var middle = WebMercator.TileOf(start);
+        var bad = new TileId(middle.X + 1, middle.Y, middle.Zoom);
+        var counting = new CountingSource(new FaultySource(new GeneratedTownSource(), bad));
+        var source = new PrefetchingTileSource(counting);
+        source.Prefetch(start);
+        SpinWait.SpinUntil(() => counting.Builds >= 9, TimeSpan.FromSeconds(10));
+        Assert.Equal(9, counting.Fetches);
+
+        var data = source.Fetch(middle, default);
+        var geometry = source.Build(data, default);
+        Assert.Equal(middle, geometry.Tile);
+        Assert.Equal((9, 9), (counting.Fetches, counting.Builds)); // nothing read or built twice
+
+        var again = source.Fetch(middle, default); // served once: a second ask reads anew
+        source.Build(again, default);
+        Assert.Equal((10, 10), (counting.Fetches, counting.Builds));
+
+        var badData = source.Fetch(bad, default); // its preparation failed, so it is fetched again and fails as usual
+        Assert.Throws<TileDataException>(() => source.Build(badData, default));
+    }
+
+    private sealed class CountingSource(ITileSource inner) : ITileSource
+    {
+        public int Fetches, Builds;
+
+        public string Attribution => inner.Attribution;
+
+        public TileData Fetch(TileId tile, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Fetches);
+            return inner.Fetch(tile, cancel);
+        }
+
+        public TileGeometry Build(TileData data, CancellationToken cancel)
+        {
+            try
+            {
+                return inner.Build(data, cancel);
+            }
+            finally
+            {
+                Interlocked.Increment(ref Builds);
+            }
+        }
+    }
+
     private sealed class FaultySource : ITileSource
     {
         private readonly ITileSource _inner;

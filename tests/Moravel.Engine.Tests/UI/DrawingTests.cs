@@ -73,4 +73,41 @@ public class DrawingTests
         Assert.Equal(20, t.Size);
         Assert.Equal(new Vector2(20, 20), t.TopLeft);
     }
+
+    private sealed class Painter : Component
+    {
+        public ImmediateGuiLayer Layer = ImmediateGuiLayer.AboveCanvases;
+        public string Label = "";
+
+        protected internal override ImmediateGuiLayer ImmediateGuiLayer => Layer;
+
+        protected internal override void OnImmediateGui() => Engine.ImmediateGui.DrawText(Label, Vector2.Zero, "Lato-Regular", 10, Moravel.Engine.Color.White);
+    }
+
+    [Fact]
+    public void One_layer_order_world_anchored_widgets_then_world_labels_then_screens_by_order_then_tools()
+    {
+        var ui = new UiFixture();
+        var cam = ui.Host.Scene.CreateObject("Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Moravel.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // A screen canvas of a high order made first, a world-anchored widget of a higher order made last.
+        ui.Canvas.SortOrder = 5;
+        ui.Root.SceneObject.AddComponent<Text>().Value = "screen";
+        var widget = ui.Host.Scene.CreateObject("Badge").AddComponent<Canvas>();
+        widget.RenderMode = CanvasRenderMode.WorldAnchored;
+        widget.SortOrder = 9;
+        widget.RectTransform.SizeDelta = new Vector2(200, 20);
+        widget.SceneObject.AddComponent<Text>().Value = "widget";
+        ui.Host.Scene.CreateObject("Tool").AddComponent<Painter>().Label = "tool";
+        var label = ui.Host.Scene.CreateObject("Label").AddComponent<Painter>();
+        label.Label = "label";
+        label.Layer = ImmediateGuiLayer.WorldWidgets;
+
+        ui.Host.Step();
+        var r = ui.Draw();
+        ui.Engine.ImmediateGui.Run(r, ImmediateGuiLayer.AboveCanvases); // what the window does after the canvases
+        Assert.Equal(["widget", "label", "screen", "tool"], r.Texts.Select(t => t.Text).ToArray());
+    }
 }

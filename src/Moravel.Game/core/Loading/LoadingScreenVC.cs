@@ -55,8 +55,11 @@ public class LoadingScreenVC : Component
     public float screenAnimationTarget;
     public float screenAnimationCurrent;
 
-    /// <summary>How far the panel has slid down, in pixels (0 in place).</summary>
-    public float panelOffsetY;
+    /// <summary>How far the whole screen has slid out of view, 0 (in place) to 1 (gone); it follows the slide's own clock.</summary>
+    public float slideProgress;
+
+    /// <summary>Seconds the slide-out takes.</summary>
+    public const float SlideSeconds = 0.5f;
 
     /// <summary>The bar fill's width in UI units.</summary>
     public float sliderWidth = BarMinWidth;
@@ -69,6 +72,9 @@ public class LoadingScreenVC : Component
 
     /// <summary>Raised after every dialog this screen shows (tests and the view listen).</summary>
     public event Action<GeneralDialogVC>? DialogShown;
+
+    /// <summary>Seconds each start of the location service may take before it counts as a failed try.</summary>
+    public const double LocationStartSeconds = 3;
 
     /// <summary>The name of the routine that waits for the device location.</summary>
     public const string LocationRoutineName = "EnableLocationManagerRoutine";
@@ -366,7 +372,10 @@ public class LoadingScreenVC : Component
         {
             yield return null;
             host.Location.Start(host.GpsAccuracy, host.GpsAccuracy);
-            yield return Wait.Seconds(3);
+            // Up to 3 seconds for the service to run; a service that is up at once goes on at once.
+            var until = Engine.Time.Time + LocationStartSeconds;
+            yield return Wait.Until(() => (host.Location.IsEnabledByUser && host.Location.IsRunning) || Engine.Time.Time >= until);
+            if (host.Location.IsEnabledByUser && host.Location.IsRunning) break;
             if (--tries == 0)
             {
                 // Another shared dialog is up: wait until it is gone, then ask about the location.
@@ -487,20 +496,27 @@ public class LoadingScreenVC : Component
         SetLoadingBarTarget(0.95f);
         yield return Wait.Seconds(0.5);
         host.OnLoadingScreenWillClose();
-        const float duration = 0.5f;
         var elapsed = 0f;
-        var end = Engine.Application.ScreenHeight + 100f;
         statusLabel = ScriptLocalization.Loading.StatusDone;
         SetLoadingBarTarget(1f);
-        while (elapsed <= duration)
+        while (elapsed <= SlideSeconds)
         {
-            panelOffsetY += (end - panelOffsetY) * Math.Clamp(elapsed / duration, 0f, 1f);
+            // The place depends on the time since the slide began, never on how many frames it took.
+            slideProgress = SlideEase(elapsed / SlideSeconds);
             elapsed += Engine.Time.DeltaTime;
             yield return Wait.EndOfFrame;
         }
+        slideProgress = 1f;
         yield return null;
         host.OnLoadingScreenClosed();
         SceneObject.Destroy();
+    }
+
+    /// <summary>The slide's curve over its share of time: a gentle start and a soft end (0 at 0, 1 at 1).</summary>
+    public static float SlideEase(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>The restart button: a restart that logs in again and keeps the travel state.</summary>

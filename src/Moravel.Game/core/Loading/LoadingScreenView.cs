@@ -18,7 +18,12 @@ public sealed class LoadingScreenView : Component
     private static readonly Color Ink = new(0.93f, 0.90f, 0.85f);
     private static readonly Color Amber = new(0.89f, 0.64f, 0.27f);
 
+    /// <summary>UI units the screen slides beyond the bottom edge.</summary>
+    private const float SlideMargin = 100f;
+
     private LoadingScreenVC? _vc;
+    private RectTransform? _root;
+    private CanvasGroup? _fade;
     private RectTransform? _panel;
     private RectTransform? _background;
     private SceneObject? _sliderRoot;
@@ -33,13 +38,14 @@ public sealed class LoadingScreenView : Component
     protected override void OnCreated()
     {
         _vc = GetComponent<LoadingScreenVC>();
-        var root = RectTransform.Of(SceneObject);
-        root.Stretch();
-        var blocker = SceneObject.AddComponent<Image>();
-        blocker.Color = new Color(0.05f, 0.07f, 0.1f);
+        _root = RectTransform.Of(SceneObject);
+        _root.Stretch();
+        _fade = SceneObject.AddComponent<CanvasGroup>();
 
+        // Everything the screen shows, its dark ground included, lies on the panel, so the whole screen slides away.
         _panel = RectTransform.Create(SceneObject, "Panel");
         _panel.Stretch();
+        _panel.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.1f);
         _background = RectTransform.Create(_panel.SceneObject, "Background");
         _background.Stretch();
         _background.SceneObject.AddComponent<Image>().Sprite = new Sprite(TitleArt.MakeDuskGradient("loading-gradient"), name: "loading-gradient");
@@ -114,7 +120,14 @@ public sealed class LoadingScreenView : Component
         if (_sliderFill != null) _sliderFill.SizeDelta = new Vector2(vc.sliderWidth, _sliderFill.SizeDelta.Y);
         if (_restart != null && _restart.SceneObject.ActiveSelf != vc.restartButtonVisible) _restart.SceneObject.SetActive(vc.restartButtonVisible);
         if (_background != null) _background.Transform.LocalScale = new Vector3(vc.bgImageScale);
-        _panel.AnchoredPosition = new Vector2(0, -vc.panelOffsetY);
+        // Down past the bottom edge (and a margin) while fading, so the map comes in under it rather than popping up.
+        var height = _root?.Rect.Height ?? 0f;
+        _panel.AnchoredPosition = new Vector2(0, -vc.slideProgress * (height + SlideMargin));
+        if (_fade != null)
+        {
+            _fade.Alpha = 1f - 0.6f * vc.slideProgress;
+            _fade.BlocksRaycasts = vc.slideProgress <= 0f;
+        }
     }
 
     private static void SetText(Text? text, string value)

@@ -29,12 +29,17 @@ public sealed class LoadingScreenTests
     private sealed class TestLocation : IDeviceLocation
     {
         public bool Running { get; set; }
+        public bool RunsWhenStarted;
         public int Starts;
         public bool HasPermission => true;
         public void RequestPermission() { }
         public bool IsEnabledByUser => true;
         public bool IsRunning => Running;
-        public void Start(float desiredAccuracy, float updateDistance) => Starts++;
+        public void Start(float desiredAccuracy, float updateDistance)
+        {
+            Starts++;
+            if (RunsWhenStarted) Running = true;
+        }
         public void EnableCompass() { }
     }
 
@@ -118,6 +123,24 @@ public sealed class LoadingScreenTests
     }
 
     [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 144)]
+    public void The_slide_out_follows_its_own_clock_whatever_the_frame_rate(double frameSeconds)
+    {
+        var rig = new Rig();
+        rig.Map.Tiles.Add(MapTileStatus.Done);
+        var frames = 0;
+        while (rig.Loading.slideProgress <= 0 && frames++ < 10_000) rig.EngineHost.StepSeconds(frameSeconds);
+        // The first frame of the slide shows its start; a quarter second later it is half-way, at any frame rate.
+        Assert.InRange(rig.Loading.slideProgress, 0f, 0.2f);
+        for (var t = 0.0; t < LoadingScreenVC.SlideSeconds / 2 - frameSeconds * 1.5; t += frameSeconds) rig.EngineHost.StepSeconds(frameSeconds);
+        Assert.InRange(rig.Loading.slideProgress, 0.35f, 0.65f);
+        rig.EngineHost.Run(1);
+        Assert.True(rig.Host.loadingFinished);
+    }
+
+    [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
     public void A_tile_error_shows_the_map_dialog_whose_buttons_restart_and_the_second_clears_the_cache(bool retry, int clears)
@@ -183,6 +206,18 @@ public sealed class LoadingScreenTests
         rig.Map.Tiles.Add(MapTileStatus.Done);
         rig.EngineHost.Run(6);
         Assert.True(rig.Host.loadingFinished);
+    }
+
+    [Fact]
+    public void A_location_service_that_runs_as_soon_as_it_starts_is_taken_at_once_not_after_the_start_wait()
+    {
+        var rig = new Rig();
+        rig.Location.Running = false;
+        rig.Location.RunsWhenStarted = true;
+        rig.EngineHost.Run(0.5);
+        Assert.Equal(1, rig.Location.Starts);
+        Assert.False(rig.Loading.waitingForGPS);
+        Assert.Equal(ScriptLocalization.Loading.StatusLoadingMap, rig.Loading.statusLabel);
     }
 
     [Fact]
