@@ -117,7 +117,7 @@ public sealed partial class GameController
     internal SaveGameData CollectSaveData() => new()
     {
         gameController = GetSaveData(),
-        weatherController = RecordOf(weatherController),
+        weatherController = weatherController?.GetSaveData(),
         iapController = RecordOf(iapController),
         progressController = progressController?.GetSaveData(),
         mapController = mapController?.GetSaveData(),

@@ -104,6 +104,9 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     /// <summary>0 device region, 1 metric, 2 imperial.</summary>
     public int unitSystemOverride;
 
+    /// <summary>The device compass heading in degrees (0 north, clockwise); the map's heading cone follows it.</summary>
+    public float compassHeading;
+
     /// <summary>The device clock read by the background rule.</summary>
     public IDeviceClock deviceClock = SystemDeviceClock.Instance;
 

@@ -2,6 +2,7 @@ using Moravel.Engine;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Soldiers;
 
 namespace Moravel.Game.Map;
 
@@ -23,6 +24,16 @@ public sealed class HubMapGame : StandaloneMapGame
     public override int PlayerLevel => _hub.progressController?.Level ?? 1;
 
     public override float VehicleVisionBonus { get => _hub.vehiclesController?.ActiveVisionBonus ?? 0f; set { } }
+
+    public override VehicleConfig? ActiveVehicle => _hub.vehiclesController?.GetActiveVehicle();
+
+    public override float CompassHeading => _hub.compassHeading;
+
+    public override MapLoadMode LoadMode => (MapLoadMode)(int)GameController.loadMode;
+
+    public override Moravel.Engine.Maps.GeoCoordinate TravelLocation => GameController.loadLocation;
+
+    public override bool IsDay => _hub.weatherController?.isDay ?? true;
 
     public override bool ShadowsDisabled => _hub.settingsController?.shadowsDisabled == true;
 

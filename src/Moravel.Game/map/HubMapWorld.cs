@@ -1,8 +1,8 @@
 using Moravel.Engine;
+using Moravel.Engine.Rendering;
 using Moravel.Engine.Maps;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
-using Moravel.Engine.Rendering;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Loading;
 
@@ -33,6 +33,12 @@ public static class HubMapWorld
             location.Compass = service;
         }
         MapScene.AttachWorld(map, mapNode, camera, location, tiles, handleTaps: false);
+        if (gc.weatherController is { } weather && map.sky != null)
+        {
+            weather.skyMaterial = map.sky.skyMaterial;
+            weather.ApplySky();
+        }
+        mapNode.AddComponent<CompassFeed>().hub = gc;
         return true;
     }
 
@@ -56,5 +62,16 @@ public static class HubMapWorld
         }
 
         public void ClearTileCache() => Map?.tileMap?.RemoveAllTiles();
+    }
+}
+
+/// <summary>Hands the location manager's compass heading to the hub each frame.</summary>
+public sealed class CompassFeed : Component
+{
+    public GameController? hub;
+
+    protected override void OnFrame()
+    {
+        if (hub?.locationManager is { } location) hub.compassHeading = location.Heading;
     }
 }

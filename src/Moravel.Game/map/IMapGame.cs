@@ -1,10 +1,12 @@
 using Moravel.Engine;
+using Moravel.Engine.Maps;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Economy;
+using Moravel.Game.Soldiers;
 
 namespace Moravel.Game.Map;
 
@@ -36,6 +38,21 @@ public interface IMapGame : IHordeContext
 
     /// <summary>The extra viewing distance of the watch tower travelled to; 0 at home.</summary>
     int WatchTowerExtraDistance { get; }
+
+    /// <summary>The vehicle in use, or null.</summary>
+    VehicleConfig? ActiveVehicle { get; }
+
+    /// <summary>The device compass heading in degrees (0 north, clockwise).</summary>
+    float CompassHeading { get; }
+
+    /// <summary>How the scene was started.</summary>
+    MapLoadMode LoadMode { get; }
+
+    /// <summary>Whether the sun is up by the weather's sunrise and sunset.</summary>
+    bool IsDay { get; }
+
+    /// <summary>The place travelled to (a watch tower or a guild portal); meaningful only in the travel modes.</summary>
+    GeoCoordinate TravelLocation { get; }
 
     /// <summary>True after a travel through a guild portal.</summary>
     bool IsGuildPortalTravel { get; }
@@ -88,6 +105,28 @@ public class StandaloneMapGame : IMapGame
     public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public int WatchTowerExtraDistance { get; set; }
+
+    /// <summary>The vehicle in use; a family car on a map of its own.</summary>
+    public virtual VehicleConfig? ActiveVehicle => _vehicle;
+
+    /// <summary>Sets the vehicle of a map of its own (null: on foot).</summary>
+    public void SetVehicle(VehicleConfig? vehicle) => _vehicle = vehicle;
+
+    private VehicleConfig? _vehicle = new(VehicleType.FamilyCar) { uniqueVehicleId = 1 };
+
+    /// <summary>The heading source of a map of its own (the location manager's compass).</summary>
+    public Func<float>? Heading { get; set; }
+
+    public virtual float CompassHeading => Heading?.Invoke() ?? 0f;
+
+    public virtual MapLoadMode LoadMode => MapLoadMode.Default;
+
+    /// <summary>Day or night on a map of its own (day unless set).</summary>
+    public bool Daylight { get; set; } = true;
+
+    public virtual bool IsDay => Daylight;
+
+    public virtual GeoCoordinate TravelLocation => default;
     public virtual bool IsGuildPortalTravel => false;
     public int GuildPortalViewingDistance => 100;
     public virtual bool ShadowsDisabled => false;

@@ -24,6 +24,12 @@ public sealed partial class MapController : Component
     public MoveAvatar? avatar;
     public Camera? mainCamera;
     public ZombiesController? zombiesController;
+
+    /// <summary>The fog of war around the avatar.</summary>
+    public FowScript? fowScript;
+
+    /// <summary>The sky backdrop, its cloud band and the cloud shadows on the ground.</summary>
+    public MapSky? sky;
     public MapPoiStyle style = new();
 
     public string hordeTemplateResPath = ProceduralPoiModels.Horde;
@@ -262,13 +268,19 @@ public sealed partial class MapController : Component
         Log.Info("Cleared all tiles");
     }
 
-    /// <summary>Sets the scene fog and the sky for the active theme; the arguments are not used.</summary>
+    /// <summary>
+    /// Sets the look of the world for the active theme: the scene fog on in its fixed colour, the cloud band's
+    /// bottom and top colours, the fog of war's day colour and the colour behind the sky. The arguments are not used.
+    /// </summary>
     public void SwitchWorld(bool refreshTiles, MapLoadMode loadMode)
     {
         var settings = Engine.Rendering;
         settings.FogEnabled = true;
         settings.FogColor = MapPalette.Hex(0x5fdce2);
-        if (GetActiveWorldThemeConfig() is { } theme && mainCamera != null) mainCamera.ClearColor = theme.upperSkyColor;
+        if (GetActiveWorldThemeConfig() is not { } theme) return;
+        sky?.SetCloudColors(theme.bottomSkyColor, theme.upperSkyColor);
+        if (fowScript != null) fowScript.fogColorDay = theme.fogColor;
+        if (mainCamera != null) mainCamera.ClearColor = theme.upperSkyColor;
     }
 
     /// <summary>The hub's form of the world switch.</summary>
@@ -308,8 +320,10 @@ public sealed partial class MapController : Component
 
     public void UpdatePlayerModel() => avatar?.UpdatePlayerModel();
 
+    /// <summary>Shows the cloud shadows unless shadows are switched off.</summary>
     public void UpdateShadowModeForPOIs()
     {
+        sky?.cloudShadows?.SceneObject.SetActive(game?.ShadowsDisabled != true);
     }
 
     /// <summary>Small ground decorations are not drawn yet; kept for the tile-loaded hook and the quality screen.</summary>

@@ -66,7 +66,9 @@ public static class MapScene
         var (tileManager, avatar) = AttachWorld(map, mapNode, camera, location, tiles);
         tileManager.SetCentre(start);
         location.UseLocationService = true;
+        map.SwitchWorld(false, MapLoadMode.Default);
 
+        game.Heading = () => location.Heading;
         game.Screens = MapScreenHost.Create(scene);
         game.Banner = scene.FindFirst<MapBanner>();
         return new Parts(map, tileManager, location, service, avatar, camera, game);
@@ -89,6 +91,13 @@ public static class MapScene
         var avatar = scene.CreateObject("Avatar", mapNode).AddComponent<MoveAvatar>();
         avatar.locationManager = location;
         avatar.tileMap = tiles;
+        avatar.mapController = map;
+
+        var veil = scene.CreateObject("FogOfWar", avatar.SceneObject).AddComponent<FowScript>();
+        veil.mapCamera = camera;
+        veil.isDay = () => map.game?.IsDay ?? true;
+        map.fowScript = veil;
+        map.sky = MapSky.Create(avatar.SceneObject, camera);
 
         map.tileMap = tiles;
         map.avatar = avatar;

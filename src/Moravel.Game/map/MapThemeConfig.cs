@@ -8,7 +8,7 @@ public sealed class MapThemeConfig
 {
     public Color bottomSkyColor = MapPalette.Hex(0xbfe6ef);
     public Color upperSkyColor = MapPalette.Hex(0x7cc3df);
-    public Color fogColor = MapPalette.Hex(0x5fdce2);
+    public Color fogColor = MapPalette.Hex(0xe6eef2, 1f);
 }
 
 /// <summary>How the scene was started: at home, or after a travel to a watch tower or through a guild portal.</summary>

@@ -156,7 +156,28 @@ public sealed class MapTile : Component
         var (land, water) = SplitPlaces();
         yield return null;
         PlaceAll(land, water);
+        AddFowUnitIfNeeded();
         spawnedAllPois = true;
+    }
+
+    /// <summary>The fog unit made at the travel target, when this tile holds it.</summary>
+    public FowUnit? travelFowUnit;
+
+    /// <summary>
+    /// After a travel to a watch tower or through a guild portal, the tile that holds the target clears the fog
+    /// round it with a unit of its own (the avatar's is off in those modes).
+    /// </summary>
+    public void AddFowUnitIfNeeded()
+    {
+        if (gameController is not { } game || packageTile is not { } tile) return;
+        if (game.LoadMode is not (MapLoadMode.WatchTower or MapLoadMode.GuildPortal)) return;
+        if (!tile.ContainsCoordinate(game.TravelLocation)) return;
+        if (travelFowUnit != null && !travelFowUnit.IsDestroyed) travelFowUnit.SceneObject.Destroy();
+        var o = SceneObject.World.CreateObject("TravelFowUnit", tile.SceneObject);
+        var at = tile.ToWorld(game.TravelLocation);
+        o.Transform.Position = new Vector3(at.X, 1f, at.Z);
+        travelFowUnit = o.AddComponent<FowUnit>();
+        travelFowUnit.mapController = mapController;
     }
 
     /// <summary>The three placement steps at once (for measurements).</summary>

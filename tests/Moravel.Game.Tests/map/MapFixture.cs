@@ -26,6 +26,7 @@ internal sealed class MapFixture
         Map = node.AddComponent<MapController>();
         Map.game = Game;
         Map.avatar = Avatar;
+        Avatar.mapController = Map;
         Map.mainCamera = Camera;
         Map.zombiesController = Zombies;
         Map.DrawTiles = false;

@@ -69,9 +69,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         manager.SetLocation(target);
     }
 
-    public void StartWeatherUpdates()
-    {
-    }
+    public void StartWeatherUpdates() => _game.weatherController?.StartUpdates();
 
     /// <summary>The device has a fix: the location manager now follows the service (its first fix sets the map's origin).</summary>
     public void OnFirstLocationReceived()
