@@ -17,8 +17,13 @@ public sealed partial class GameController : ISoldierScreensHost
                 soldiersController.Terms = LocalizedTermLookup.Instance;
                 outpostController.Terms = LocalizedTermLookup.Instance;
                 // The wallet charges and the challenge controllers count the paid soldier and outpost actions.
-                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController, walletController, this)
+                var wallet = walletController;
+                _soldierScreens = new SoldierScreenServices(soldiersController, outpostController, wallet, this)
                 {
+                    Vehicles = vehiclesController,
+                    CurrencyIcon = id => wallet.GetCurrencyIcon(id) ?? Ui.Art.UiSprites.ForCurrency(id),
+                    Currency = wallet.GetCurrency,
+                    UpdateMaxBalances = wallet.UpdateMaxBalances,
                     Track = name => analyticsController?.Track(name),
                     Click = () => sfxController?.PlayClick(),
                     PlayerId = () => playfabController?.uid ?? "",

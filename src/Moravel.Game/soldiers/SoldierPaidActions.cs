@@ -78,10 +78,14 @@ public sealed class SoldierPaidActions
         return true;
     }
 
-    /// <summary>Revives a dead soldier; a price of 0 makes no wallet call.</summary>
+    /// <summary>
+    /// Revives a soldier still among the dead and inside his revival window; a price of 0 makes no wallet call. The
+    /// roster's capacity does not stop a revival: the fallen soldier was one of the roster when he fell.
+    /// </summary>
     public bool TryRevive(FriendlySoldierConfig soldier, CurrencyId priceCurrency, int priceAmount)
     {
         if (!_roster.diedSoldiers.Contains(soldier)) return false;
+        if (Clock.GetTimeRemaining(soldier.deathTS + _care.GetReviveDuration()) <= 0) return false;
         if (priceAmount != 0 && !_wallet.Subtract(priceCurrency, priceAmount, AnalyticsCurrencyReason.soldier_revived)) return false;
         _challenges.CountAction(ChallengeType.ReviveSoldiers);
         _care.ReviveSoldier(soldier);

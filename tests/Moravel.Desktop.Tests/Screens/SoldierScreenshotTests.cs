@@ -28,6 +28,13 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     [InlineData("roster-filters")]
     [InlineData("records")]
     [InlineData("info-soldiers")]
+    [InlineData("outpost")]
+    [InlineData("medbay")]
+    [InlineData("storage-room")]
+    [InlineData("barracks")]
+    [InlineData("memorial")]
+    [InlineData("recruitment")]
+    [InlineData("info-items")]
     public void Soldier_screens_draw_as_finished_pictures(string screen)
     {
         Text? title = null;
@@ -94,10 +101,39 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                     title = vc.titleLabel;
                     break;
                 }
+                case "outpost":
+                {
+                    var vc = SoldierScreens.OpenOutpost(host)!;
+                    title = vc.titleLabel;
+                    break;
+                }
+                case "medbay":
+                case "storage-room":
+                case "barracks":
+                case "memorial":
+                case "recruitment":
+                {
+                    var outpost = SoldierScreens.OpenOutpost(host)!;
+                    var room = screen switch
+                    {
+                        "medbay" => OutpostBuildingType.MedBay,
+                        "storage-room" => OutpostBuildingType.StorageRoom,
+                        "barracks" => OutpostBuildingType.Barrack,
+                        "memorial" => OutpostBuildingType.MemorialCenter,
+                        _ => OutpostBuildingType.RecruitmentCenter,
+                    };
+                    stage.Script.At(8, () =>
+                    {
+                        outpost.OnOutpostCellPressed(outpost.cells.First(c => c.type == room));
+                        title = ((SoldierScreenVC)stage.Navigation.GetTopMostViewController()!).titleLabel;
+                    });
+                    break;
+                }
                 case "info-soldiers":
+                case "info-items":
                 {
                     var vc = ResourcesUtil.LoadGUI<InfoVC>(host)!;
-                    vc.Setup(InfoVC.InfoType.SoldierDetails);
+                    vc.Setup(screen == "info-items" ? InfoVC.InfoType.ItemDetails : InfoVC.InfoType.SoldierDetails);
                     stage.Navigation.PresentViewController(vc, true, 0);
                     title = vc.titleLabel;
                     break;

@@ -93,6 +93,20 @@ internal static class SoldierStage
             soldiersController.squads.Add(new SquadConfig("Night Watch", [ids[0], ids[3], -1, ids[2]]));
             soldiersController.squads.Add(new SquadConfig("Scavengers", [ids[1], -1, -1, -1]));
         }
+        outpostController.GetConfig(OutpostBuildingType.MedBay).lastUpdate = Now;
+        outpostController.GetConfig(OutpostBuildingType.TrainingRoom).lastUpdate = Now;
+        var wounded = soldiersController.soldiers.Where(s => s.health < 100).Take(2).ToList();
+        for (var i = 0; i < wounded.Count; i++) outpostController.SetSoldierInMedbay(wounded[i], i);
+        var trainee = soldiersController.soldiers.First(s => s.xp < 100 && s.health >= 100);
+        outpostController.SetSoldierInTrainingRoom(trainee, 0);
+        for (var i = 0; i < 2 && soldierCount > 12; i++)
+        {
+            var fallen = soldiersController.soldiers[10];
+            soldiersController.soldiers.Remove(fallen);
+            fallen.health = 0;
+            fallen.deathTS = Now - 9000 * (i + 1);
+            soldiersController.diedSoldiers.Add(fallen);
+        }
         var wallet = new StageWallet();
         wallet.Balances[CurrencyId.Coins] = 2400;
         wallet.Balances[CurrencyId.Diamonds] = 40;
@@ -103,7 +117,13 @@ internal static class SoldierStage
         wallet.Balances[CurrencyId.SkillPoints] = 2;
         wallet.Balances[CurrencyId.BuildingMaterials] = 1;
         wallet.Balances[CurrencyId.Defibrillator] = 1;
-        var services = new SoldierScreenServices(soldiersController, outpostController, wallet, NoChallengeProgress.Instance);
+        wallet.Balances[CurrencyId.CarParts] = 4;
+        wallet.Balances[CurrencyId.Battery] = 2;
+        wallet.Balances[CurrencyId.EnergyDrink] = 5;
+        var services = new SoldierScreenServices(soldiersController, outpostController, wallet, NoChallengeProgress.Instance)
+        {
+            PlayerId = () => "5F2A9C31D0E7B4A8",
+        };
         host.SoldierScreens = services;
         SoldierScreens.Register(scene.Engine.Resources);
         return (host, services);

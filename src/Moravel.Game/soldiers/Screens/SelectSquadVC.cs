@@ -416,6 +416,9 @@ public sealed class SelectSquadSoldierSlot : Component
         rt.LocalScale = new Vector3(_scale, _scale, 1);
         spawnedCell.Setup(_services, soldierConfig!, null, true, true);
         spawnedCell.selectButton!.Interactable = false;
+        spawnedCell.selectButton.DisabledColor = Color.White;
+        // Taps on the card go to the slot, which opens the soldier's details.
+        spawnedCell.selectButton.TargetGraphic!.RaycastTarget = false;
         removeButton.SceneObject.SetAsLastSibling();
     }
 

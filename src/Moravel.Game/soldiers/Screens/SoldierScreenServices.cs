@@ -33,6 +33,18 @@ public sealed class SoldierScreenServices
     /// <summary>The player's backend id (seed of the daily recruits); empty before login.</summary>
     public Func<string> PlayerId { get; set; } = () => "";
 
+    /// <summary>The player's vehicles (the garage); null where the scene has none.</summary>
+    public VehiclesController? Vehicles { get; set; }
+
+    /// <summary>The picture of a currency.</summary>
+    public Func<Economy.CurrencyId, Engine.Rendering.Sprite> CurrencyIcon { get; set; } = Core.Ui.Art.UiSprites.ForCurrency;
+
+    /// <summary>The wallet's live currency (balance and maximum), or null.</summary>
+    public Func<Economy.CurrencyId, Economy.Currency?> Currency { get; set; } = _ => null;
+
+    /// <summary>Lets new room levels raise the wallet's caps at once.</summary>
+    public Action UpdateMaxBalances { get; set; } = () => { };
+
     /// <summary>The click of every button.</summary>
     public Action Click { get; set; } = () => { };
 

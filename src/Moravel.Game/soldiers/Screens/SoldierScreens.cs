@@ -26,6 +26,11 @@ public static class SoldierScreens
         ScreenTemplates.Register<MedbayVC>(resources);
         ScreenTemplates.Register<TrainingRoomVC>(resources);
         ScreenTemplates.Register<RecruitementVC>(resources);
+        ScreenTemplates.Register<OutpostVC>(resources);
+        ScreenTemplates.Register<BarracksVC>(resources);
+        ScreenTemplates.Register<BarVC>(resources);
+        ScreenTemplates.Register<StorageRoomVC>(resources);
+        ScreenTemplates.Register<TreasureRoomVC>(resources);
     }
 
     /// <summary>The soldiers button: the plain roster, presented with animation.</summary>
@@ -34,6 +39,15 @@ public static class SoldierScreens
         var vc = ResourcesUtil.LoadGUI<SoldiersOverviewVC>(host);
         if (vc == null) return null;
         vc.Setup();
+        host.NavigationController?.PresentViewController(vc, true, 0);
+        return vc;
+    }
+
+    /// <summary>The outpost button: the outpost's rooms, presented with animation.</summary>
+    public static OutpostVC? OpenOutpost(IScreenHost host)
+    {
+        var vc = ResourcesUtil.LoadGUI<OutpostVC>(host);
+        if (vc == null) return null;
         host.NavigationController?.PresentViewController(vc, true, 0);
         return vc;
     }

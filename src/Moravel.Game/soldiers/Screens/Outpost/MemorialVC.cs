@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Formatting;
+using Moravel.Game.Core.Layout;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Economy;
+using Moravel.Game.Soldiers.Screens.Art;
+
+namespace Moravel.Game.Soldiers.Screens;
+
+/// <summary>
+/// The memorial: the fallen whom the memorial filters let through, each with the time left to revive him, revived
+/// for one defibrillator (free while the roster is nearly empty and the player has none). It also opens a fallen
+/// soldier's details, the memorial filters and the all-time records, and upgrades the room, whose level sets the
+/// revival window.
+/// </summary>
+public sealed class MemorialVC : OutpostRoomVC
+{
+    public Text? noRevivesLeftLabel;
+    public Text? reviveSoldiersStaticLabel;
+    public readonly List<MemorialSoldierSlot> reviveSoldierSlots = new();
+    public RectTransform? memorialSoldierSlotsContentStackView;
+    public ScrollRect? memorialSoldierSlotsScrollView;
+    public Button? allTimeHighButton;
+    public Text? allTimeHighButtonLabel;
+    public Button? filterButton;
+    public Image? filterButtonImage;
+    public Image? filterButtonNotBgImage;
+    public Text? filterButtonNotLabel;
+
+    public override OutpostBuildingType Room => OutpostBuildingType.MemorialCenter;
+    protected override string EventPrefix => "MemorialRoom";
+    protected override float PanelHeight => 1240;
+
+    public override void OnWillAppear(bool newlyPresented)
+    {
+        noRevivesLeftLabel!.Value = ScriptLocalization.Outpost.MemorialNoSoldiers;
+        allTimeHighButtonLabel!.Value = ScriptLocalization.Outpost.RecordsTitle;
+        base.OnWillAppear(newlyPresented);
+    }
+
+    public override void OnWillDisappear(bool popped)
+    {
+        if (popped) RemoveOldCells();
+    }
+
+    public override void OnCloseButtonPressed()
+    {
+        Track("MemorialRoomClosed");
+        Pop();
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        RefreshDynamicProperties();
+    }
+
+    protected override void RefreshRoom()
+    {
+        var services = Services!;
+        var soldiers = services.Soldiers;
+        var filtered = soldiers.HasActiveMemorialFilter();
+        filterButtonImage!.Color = filtered ? ColorUtil.Green : ColorUtil.ColorFromHex("4F81A7", 1);
+        filterButtonNotBgImage!.SceneObject.SetActive(filtered);
+        filterButtonNotLabel!.Value = soldiers.GetActiveMemorialFiltersCount().ToString(CultureInfo.InvariantCulture);
+        titleLabel!.Value = ScriptLocalization.Outpost.MemorialTitle(Level);
+        headerDescriptionLabel!.Value = ScriptLocalization.Outpost.MemorialDescription;
+        reviveSoldiersStaticLabel!.Value = ScriptLocalization.Outpost.MemorialHeader;
+        RemoveOldCells();
+        var living = soldiers.GetAvailableSoldierConfigs(false, false).Count;
+        var balance = services.Wallet.GetBalance(CurrencyId.Defibrillator);
+        foreach (var dead in soldiers.diedSoldiers)
+        {
+            if (!soldiers.IsSoldierEnabledForCurrentMemorialFilters(dead)) continue;
+            var slot = MemorialSoldierSlot.Create(memorialSoldierSlotsContentStackView!.SceneObject);
+            slot.Setup(services, dead);
+            slot.selectButton!.OnClick.AddListener(() => OnSoldierSlotPressed(slot));
+            slot.buyButton!.OnClick.AddListener(() => OnSoldierBuyPressed(slot));
+            reviveSoldierSlots.Add(slot);
+            slot.priceCurrencyId = CurrencyId.Defibrillator;
+            slot.priceIcon!.Sprite = services.CurrencyIcon(CurrencyId.Defibrillator);
+            if (living > 3 || balance > 0)
+            {
+                slot.priceAmount = 1;
+                slot.priceLabel!.Value = "1/" + balance.ToString(CultureInfo.InvariantCulture);
+                slot.buyButton.Interactable = balance >= 1;
+                slot.priceLabel.Color = slot.buyButton.Interactable ? ColorUtil.UILightBlue : ColorUtil.Red;
+                slot.priceIcon.SceneObject.SetActive(true);
+            }
+            else
+            {
+                slot.priceAmount = 0;
+                slot.priceLabel!.Value = ScriptLocalization.Shop.Free;
+                slot.buyButton.Interactable = true;
+                slot.priceLabel.Color = ColorUtil.UILightBlue;
+                slot.priceIcon.SceneObject.SetActive(false);
+            }
+        }
+        var count = reviveSoldierSlots.Count;
+        memorialSoldierSlotsContentStackView!.SizeDelta = new Vector2(MathF.Max(0, count * (SoldiersOverviewCell.CardWidth + 20) + 20), 0);
+        for (var i = 0; i < count; i++)
+            RectTransform.Of(reviveSoldierSlots[i].SceneObject).AnchoredPosition = new Vector2(20 + i * (SoldiersOverviewCell.CardWidth + 20), 0);
+        RefreshDynamicProperties();
+        noRevivesLeftLabel!.SceneObject.SetActive(soldiers.diedSoldiers.Count == 0);
+    }
+
+    /// <summary>Each slot's time left in its soldier's revival window; also every frame.</summary>
+    public void RefreshDynamicProperties()
+    {
+        var services = Services;
+        if (services == null) return;
+        var duration = services.Soldiers.GetReviveDuration();
+        foreach (var slot in reviveSoldierSlots)
+        {
+            if (slot.soldierConfig == null) continue;
+            var left = services.Clock.GetTimeRemaining(slot.soldierConfig.deathTS + duration);
+            slot.timeLeftLabel!.Value = NumUtil.FormatRemainingTime(left, false);
+        }
+    }
+
+    public void RemoveOldCells()
+    {
+        foreach (var slot in reviveSoldierSlots)
+        {
+            slot.Cleanup();
+            slot.SceneObject.Destroy();
+        }
+        reviveSoldierSlots.Clear();
+    }
+
+    public void OnSoldierSlotPressed(MemorialSoldierSlot slot)
+    {
+        Track("MemorialRoomSoldierSelect");
+        var soldier = slot.soldierConfig;
+        if (soldier == null) return;
+        var list = reviveSoldierSlots.Where(s => s.soldierConfig != null).Select(s => s.soldierConfig!).ToList();
+        Present<SoldierDetailsVC>(d => d.Setup(soldier, SoldierDetailsContext.Memorial, list, list.IndexOf(soldier), SoldierDetailsTabType.Attributes));
+    }
+
+    public void OnSoldierBuyPressed(MemorialSoldierSlot slot)
+    {
+        if (gameController == null || slot.soldierConfig == null) return;
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
+        if (dialog == null) return;
+        var soldier = slot.soldierConfig;
+        dialog.Setup(headerIconImage!.Sprite, Services!.Outpost.GetBuildingName(OutpostBuildingType.MemorialCenter), ScriptLocalization.Outpost.MemorialConfirm,
+            ScriptLocalization.General.Yes, ScriptLocalization.General.No, yes =>
+            {
+                if (!yes) return;
+                // The paid action checks again that he is still among the dead and inside his window before it charges.
+                if (!Services!.Actions.TryRevive(soldier, slot.priceCurrencyId, slot.priceAmount)) return;
+                RefreshDisplay();
+            });
+        if (dialog.iconImage != null) dialog.iconImage.Color = headerIconImage.Color;
+        Navigation?.PresentViewController(dialog, true, 0);
+    }
+
+    public void OnRecordsButtonPressed()
+    {
+        Track("MemorialRecordsPressed");
+        Present<SoldierAllTimeRecordsVC>();
+    }
+
+    public void OnFilterButtonPressed()
+    {
+        Track("MemorialFilterPressed");
+        Click();
+        Present<SoldiersOverviewFiltersVC>(f => f.Setup(this, SoldiersOverviewFiltersContext.Memorial));
+    }
+
+    protected override void BuildRoom(SceneObject panel)
+    {
+        reviveSoldiersStaticLabel = UiKit.Label(panel, "ListHeader", ContentTop + 14, 60, 36, ColorUtil.Orange, TextAnchor.MiddleLeft);
+        reviveSoldiersStaticLabel.Font = UiKit.TitleFont;
+        reviveSoldiersStaticLabel.RectTransform.SetRight(300);
+        filterButton = SoldiersOverviewVC.ToolButton(panel, "FilterButton", new Vector2(-216, -(ContentTop + 10)), 68, out var filterIcon);
+        filterIcon.Sprite = SoldierIcons.Filter;
+        filterButtonImage = filterButton.TargetGraphic as Image;
+        filterButton.OnClick.AddListener(OnFilterButtonPressed);
+        filterButtonNotBgImage = UiKit.Icon(filterButton.SceneObject, "Badge", new Vector2(32, 32), new Vector2(1, 1), new Vector2(-2, -2));
+        filterButtonNotBgImage.Color = ColorUtil.Red;
+        filterButtonNotBgImage.CornerRadius = 16;
+        filterButtonNotLabel = SoldiersOverviewVC.BadgeLabel(filterButtonNotBgImage.SceneObject);
+        allTimeHighButton = SoldiersOverviewVC.ToolButton(panel, "RecordsButton", new Vector2(-36, -(ContentTop + 10)), 170, out var trophy);
+        trophy.Sprite = SoldierIcons.Trophy;
+        trophy.Color = ColorUtil.LightYellow;
+        allTimeHighButtonLabel = UiKit.Label(allTimeHighButton.SceneObject, "Label", 0, 68, 28, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+        allTimeHighButtonLabel.Font = UiKit.ButtonFont;
+        allTimeHighButtonLabel.RectTransform.SetLeft(56);
+        allTimeHighButtonLabel.RectTransform.SetRight(8);
+        allTimeHighButton.OnClick.AddListener(OnRecordsButtonPressed);
+
+        var view = RectTransform.Create(panel, "SlotsView");
+        view.AnchorMin = new Vector2(0, 1);
+        view.AnchorMax = new Vector2(1, 1);
+        view.Pivot = new Vector2(0.5f, 1);
+        view.OffsetMin = new Vector2(20, 0);
+        view.OffsetMax = new Vector2(-20, 0);
+        view.SizeDelta = new Vector2(view.SizeDelta.X, MemorialSoldierSlot.Height);
+        view.AnchoredPosition = new Vector2(0, -(ContentTop + 100));
+        view.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        memorialSoldierSlotsScrollView = view.SceneObject.AddComponent<ScrollRect>();
+        memorialSoldierSlotsScrollView.Vertical = false;
+        memorialSoldierSlotsScrollView.Horizontal = true;
+        var content = RectTransform.Create(view.SceneObject, "Content");
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = Vector2.Zero;
+        memorialSoldierSlotsScrollView.Content = content;
+        memorialSoldierSlotsContentStackView = content;
+
+        noRevivesLeftLabel = UiKit.Label(panel, "NoSoldiers", ContentTop + 200, 200, 38, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+    }
+}
+
+/// <summary>One fallen soldier of the memorial: his card (taps go to the slot), the time left and the revive button with its price.</summary>
+public sealed class MemorialSoldierSlot : Component
+{
+    public const float Height = SoldiersOverviewCell.CardHeight + 170;
+
+    public RectTransform? cellContainer;
+    public Button? selectButton;
+    public Image? priceIcon;
+    public Text? priceLabel;
+    public Button? buyButton;
+    public Text? timeLeftLabel;
+    public FriendlySoldierConfig? soldierConfig;
+    public SoldiersOverviewCell? spawnedCell;
+    public CurrencyId priceCurrencyId = CurrencyId.Defibrillator;
+    public int priceAmount;
+
+    private SoldierScreenServices? _services;
+
+    public static MemorialSoldierSlot Create(SceneObject parent)
+    {
+        var rt = RectTransform.Create(parent, "FallenSlot");
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, Height);
+        var slot = rt.SceneObject.AddComponent<MemorialSoldierSlot>();
+        var card = RectTransform.Create(rt.SceneObject, "Card");
+        card.AnchorMin = card.AnchorMax = card.Pivot = new Vector2(0.5f, 1);
+        card.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, SoldiersOverviewCell.CardHeight);
+        var hit = card.SceneObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        slot.cellContainer = card;
+        slot.selectButton = card.SceneObject.AddComponent<Button>();
+        slot.selectButton.TargetGraphic = hit;
+        slot.timeLeftLabel = UiKit.Label(rt.SceneObject, "TimeLeft", SoldiersOverviewCell.CardHeight + 6, 46, 30, ColorUtil.LightYellow, TextAnchor.MiddleCenter);
+        slot.timeLeftLabel.Font = UiKit.TitleFont;
+        slot.timeLeftLabel.RectTransform.SetLeft(0);
+        slot.timeLeftLabel.RectTransform.SetRight(0);
+        var (buy, caption) = UiKit.PillButton(rt.SceneObject, "ReviveButton", ButtonStyle.Dark, new Vector2(0, 10), SoldiersOverviewCell.CardWidth - 8);
+        RectTransform.Of(buy.SceneObject).SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth - 8, 96);
+        slot.buyButton = buy;
+        slot.priceLabel = caption;
+        caption.RectTransform.OffsetMin = new Vector2(70, UiKit.ButtonLipDepth);
+        slot.priceIcon = UiKit.Icon(buy.SceneObject, "PriceIcon", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(50, UiKit.ButtonLipDepth / 2));
+        return slot;
+    }
+
+    public void Setup(SoldierScreenServices services, FriendlySoldierConfig soldierConfig)
+    {
+        _services = services;
+        this.soldierConfig = soldierConfig;
+        UpdateContent();
+    }
+
+    public void UpdateContent()
+    {
+        if (spawnedCell != null)
+        {
+            spawnedCell.Cleanup();
+            spawnedCell.SceneObject.Destroy();
+            spawnedCell = null;
+        }
+        if (soldierConfig == null || _services == null) return;
+        spawnedCell = SoldiersOverviewCell.Create(cellContainer!.SceneObject);
+        spawnedCell.Setup(_services, soldierConfig, null, true, true);
+        spawnedCell.selectButton!.Interactable = false;
+        spawnedCell.selectButton.DisabledColor = Color.White;
+        // The card's own button must not take the taps meant for the slot.
+        spawnedCell.selectButton.TargetGraphic!.RaycastTarget = false;
+    }
+
+    public void Cleanup() => spawnedCell?.Cleanup();
+}
