@@ -64,7 +64,7 @@ internal static class FigureRigBuilder
 
         // Pelvis: hips and the top of the trousers.
         Round(b, new Vector3(0, -0.06f * h, 0), new Vector2(0.22f * h * bulk, chestD * 0.9f),
-            new Vector3(0, 0.05f * h, 0), new Vector2(chestW * 0.85f, chestD * 0.95f), s.Bottom, 0.35f);
+            new Vector3(0, 0.05f * h, 0), new Vector2(chestW * 0.85f, chestD * 0.95f), s.Bottom, 0.35f, topCap: false);
         if ((s.Gear & FigureGear.Belt) != 0 || (s.Gear & FigureGear.Vest) != 0)
             Block(b, new Vector3(0, 0.035f * h, 0), new Vector2(chestW * 0.9f, chestD * 1.02f),
                 new Vector3(0, 0.065f * h, 0), new Vector2(chestW * 0.9f, chestD * 1.02f), s.Accent);
@@ -80,11 +80,11 @@ internal static class FigureRigBuilder
         // Chest: a torso widening to the shoulders, with its gear.
         var shirt = s.Top;
         Round(b, new Vector3(0, 0, 0), new Vector2(chestW * 0.84f, chestD * 0.92f),
-            new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD), shirt, 0.35f);
+            new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD), shirt, 0.35f, topCap: false, bottomCap: false);
         Round(b, new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD),
-            new Vector3(0, torso, 0), new Vector2(chestW * 0.78f, chestD * 0.8f), Shade(shirt, 0.97f), 0.4f);
+            new Vector3(0, torso, 0), new Vector2(chestW * 0.78f, chestD * 0.8f), Shade(shirt, 0.97f), 0.4f, bottomCap: false);
         // neck
-        Block(b, new Vector3(0, torso * 0.95f, 0.005f * h), new Vector2(0.07f * h, 0.07f * h),
+        Tube(b, new Vector3(0, torso * 0.95f, 0.005f * h), new Vector2(0.07f * h, 0.07f * h),
             new Vector3(0, torso + 0.03f * h, 0.01f * h), new Vector2(0.065f * h, 0.065f * h), Shade(s.Skin, 0.92f));
         if (torn)
         {
@@ -191,15 +191,15 @@ internal static class FigureRigBuilder
         foreach (var (upper, fore, side) in new[] { (FigureBone.UpperArmL, FigureBone.ForearmL, -1f), (FigureBone.UpperArmR, FigureBone.ForearmR, 1f) })
         {
             var sleeve = robe ? s.Top : (torn && side < 0 ? Shade(s.Skin, 0.95f) : Shade(s.Top, 0.96f));
-            Round(b, new Vector3(0, armT * 0.35f, 0), new Vector2(armT * 1.1f, armT * 1.1f),
-                new Vector3(0, -upperArm, 0), new Vector2(armT * 0.85f, armT * 0.85f), sleeve, 0.45f);
+            Tube(b, new Vector3(0, armT * 0.35f, 0), new Vector2(armT * 1.1f, armT * 1.1f),
+                new Vector3(0, -upperArm, 0), new Vector2(armT * 0.85f, armT * 0.85f), sleeve);
             rig.Body.Append(b, upper);
             var skin = s.Skin;
             var cuff = robe || (s.Gear & FigureGear.Plates) != 0 ? s.Top : skin;
-            Round(b, new Vector3(0, 0.01f * h, 0), new Vector2(armT * 0.85f, armT * 0.85f),
-                new Vector3(0, -forearm * 0.74f, 0), new Vector2(armT * 0.72f, armT * 0.72f), cuff, 0.45f);
+            Tube(b, new Vector3(0, 0.01f * h, 0), new Vector2(armT * 0.85f, armT * 0.85f),
+                new Vector3(0, -forearm * 0.74f, 0), new Vector2(armT * 0.72f, armT * 0.72f), cuff);
             Round(b, new Vector3(0, -forearm * 0.72f, 0.004f * h), new Vector2(armT * 0.95f, armT * 0.95f),
-                new Vector3(0, -forearm * 1.02f, 0.008f * h), new Vector2(armT * 0.85f, armT * 0.9f), Shade(skin, 0.97f), 0.4f);
+                new Vector3(0, -forearm * 1.02f, 0.008f * h), new Vector2(armT * 0.85f, armT * 0.9f), Shade(skin, 0.97f), 0.4f, bottomCap: false);
             rig.Body.Append(b, fore);
         }
 
@@ -207,12 +207,12 @@ internal static class FigureRigBuilder
         foreach (var (th, sh, side) in new[] { (FigureBone.ThighL, FigureBone.ShinL, -1f), (FigureBone.ThighR, FigureBone.ShinR, 1f) })
         {
             var pants = robe ? Shade(s.Bottom, 0.8f) : s.Bottom;
-            Round(b, new Vector3(0, 0.03f * h, 0), new Vector2(legT * 1.12f, legT * 1.12f),
-                new Vector3(0, -thigh, 0), new Vector2(legT * 0.9f, legT * 0.9f), pants, 0.45f);
+            Tube(b, new Vector3(0, 0.03f * h, 0), new Vector2(legT * 1.12f, legT * 1.12f),
+                new Vector3(0, -thigh, 0), new Vector2(legT * 0.9f, legT * 0.9f), pants);
             rig.Body.Append(b, th);
             var shinColor = torn && side > 0 ? Shade(s.Skin, 0.9f) : Shade(pants, 0.95f);
-            Round(b, new Vector3(0, 0, 0), new Vector2(legT * 0.9f, legT * 0.9f),
-                new Vector3(0, -shin + 0.05f * h, 0), new Vector2(legT * 0.76f, legT * 0.76f), shinColor, 0.45f);
+            Tube(b, new Vector3(0, 0, 0), new Vector2(legT * 0.9f, legT * 0.9f),
+                new Vector3(0, -shin + 0.05f * h, 0), new Vector2(legT * 0.76f, legT * 0.76f), shinColor);
             Round(b, new Vector3(0, -shin + 0.055f * h, 0.012f * h), new Vector2(legT * 0.88f, legT * 1.0f),
                 new Vector3(0, -shin - 0.02f * h, 0.04f * h), new Vector2(legT * 0.95f, legT * 1.75f), s.Shoes, 0.35f);
             rig.Body.Append(b, sh);
@@ -224,15 +224,15 @@ internal static class FigureRigBuilder
         var w = size * 0.92f;
         var d = size * 0.95f;
         var skin = s.Skin;
-        Round(b, new Vector3(0, 0, 0), new Vector2(w * 0.78f, d * 0.8f), new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), Shade(skin, 0.97f), 0.4f);
-        Round(b, new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), new Vector3(0, size, 0), new Vector2(w * 0.92f, d * 0.9f), skin, 0.4f);
+        Round(b, new Vector3(0, 0, 0), new Vector2(w * 0.78f, d * 0.8f), new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), Shade(skin, 0.97f), 0.4f, topCap: false);
+        Round(b, new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), new Vector3(0, size, 0), new Vector2(w * 0.92f, d * 0.9f), skin, 0.4f, bottomCap: false);
         foreach (var side in new[] { -1f, 1f }) // ears
             Block(b, new Vector3(side * w * 0.5f, size * 0.42f, 0), new Vector2(size * 0.08f, size * 0.16f),
                 new Vector3(side * w * 0.5f, size * 0.62f, 0), new Vector2(size * 0.08f, size * 0.14f), Shade(skin, 0.9f));
         // nose
         Block(b, new Vector3(0, size * 0.38f, d * 0.5f), new Vector2(size * 0.14f, size * 0.1f), new Vector3(0, size * 0.55f, d * 0.5f), new Vector2(size * 0.1f, size * 0.06f), Shade(skin, 0.9f));
         // mouth
-        Block(b, new Vector3(0, size * 0.22f, d * 0.49f), new Vector2(size * 0.36f, size * 0.04f), new Vector3(0, size * 0.27f, d * 0.49f), new Vector2(size * 0.36f, size * 0.04f),
+        Patch(b, new Vector3(0, size * 0.245f, d * 0.5f + 0.003f), new Vector2(size * 0.36f, size * 0.06f), Vector3.UnitZ,
             s.Glow != null ? new Color(0.35f, 0.08f, 0.08f) : Shade(skin, 0.6f));
         var top = s.HeadwearColor;
         switch (s.Headwear)
@@ -287,8 +287,7 @@ internal static class FigureRigBuilder
         var target = s.Glow != null ? rig.Glow : rig.Body;
         if (s.Headwear == FigureHeadwear.GasMask) eyeY = size * 0.6f;
         foreach (var side in new[] { -1f, 1f })
-            Block(b, new Vector3(side * w * 0.22f, eyeY - size * 0.06f, d * 0.5f + 0.002f), new Vector2(size * 0.17f, size * 0.03f),
-                new Vector3(side * w * 0.22f, eyeY + size * 0.06f, d * 0.5f + 0.002f), new Vector2(size * 0.17f, size * 0.03f), eyes);
+            Patch(b, new Vector3(side * w * 0.22f, eyeY, d * 0.5f + 0.004f), new Vector2(size * 0.17f, size * 0.12f), Vector3.UnitZ, eyes);
         target.Append(b, FigureBone.Head);
     }
 
@@ -535,7 +534,8 @@ internal static class FigureRigBuilder
     }
 
     /// <summary>A tapering block with its four upright edges cut off (eight sides): reads as rounded under flat light.</summary>
-    internal static void Round(MeshBuilder b, Vector3 bottom, Vector2 bottomSize, Vector3 top, Vector2 topSize, Color color, float chamfer = 0.35f)
+    internal static void Round(MeshBuilder b, Vector3 bottom, Vector2 bottomSize, Vector3 top, Vector2 topSize, Color color, float chamfer = 0.35f,
+        bool topCap = true, bool bottomCap = true)
     {
         Span<Vector3> lo = stackalloc Vector3[8];
         Span<Vector3> hi = stackalloc Vector3[8];
@@ -557,8 +557,50 @@ internal static class FigureRigBuilder
             if (Vector3.Dot(n, outward) < 0) n = -n;
             b.AddFace(lo[i], lo[j], hi[j], hi[i], color, n);
         }
-        Cap(b, hi, Shade(color, 1.06f), Vector3.UnitY);
-        Cap(b, lo, Shade(color, 0.8f), -Vector3.UnitY);
+        var flipped = bottom.Y > top.Y;
+        if (flipped ? bottomCap : topCap) Cap(b, hi, Shade(color, 1.06f), Vector3.UnitY);
+        if (flipped ? topCap : bottomCap) Cap(b, lo, Shade(color, 0.8f), -Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// An eight-sided tapering tube with smooth sides and no ends (arms and legs: their ends sit inside the joints).
+    /// Shared ring vertices with averaged normals: a third of the vertices of a flat-shaded block, and it reads round.
+    /// </summary>
+    internal static void Tube(MeshBuilder b, Vector3 bottom, Vector2 bottomSize, Vector3 top, Vector2 topSize, Color color)
+    {
+        Span<Vector3> lo = stackalloc Vector3[8];
+        Span<Vector3> hi = stackalloc Vector3[8];
+        Octagon(lo, bottom, bottomSize * 0.5f, 0.42f);
+        Octagon(hi, top, topSize * 0.5f, 0.42f);
+        var first = b.VertexCount;
+        for (var i = 0; i < 8; i++)
+        {
+            var nl = lo[i] - bottom;
+            var nh = hi[i] - top;
+            nl = nl.LengthSquared() > 1e-12f ? Vector3.Normalize(nl) : Vector3.UnitX;
+            nh = nh.LengthSquared() > 1e-12f ? Vector3.Normalize(nh) : Vector3.UnitX;
+            b.AddVertex(lo[i], nl, color);
+            b.AddVertex(hi[i], nh, Shade(color, 1.03f));
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            var j = (i + 1) % 8;
+            int l0 = first + i * 2, h0 = l0 + 1, l1 = first + j * 2, h1 = l1 + 1;
+            b.AddTriangle(l0, l1, h1);
+            b.AddTriangle(l0, h1, h0);
+        }
+    }
+
+    /// <summary>A flat four-cornered patch facing <paramref name="normal"/> (eyes, mouths, stains): four vertices.</summary>
+    internal static void Patch(MeshBuilder b, Vector3 center, Vector2 size, Vector3 normal, Color color)
+    {
+        var n = Vector3.Normalize(normal);
+        var side = Vector3.Cross(Vector3.UnitY, n);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(n, side);
+        var x = side * (size.X * 0.5f);
+        var y = up * (size.Y * 0.5f);
+        b.AddFace(center - x - y, center + x - y, center + x + y, center - x + y, color, n);
     }
 
     private static void Octagon(Span<Vector3> ring, Vector3 c, Vector2 half, float chamfer)
