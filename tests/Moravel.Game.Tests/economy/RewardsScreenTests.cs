@@ -197,3 +197,46 @@ public class BattleToRewardsTests
         Assert.False(gc.battleNode!.ActiveSelf);
     }
 }
+
+[Collection(SharedRandomCollection.Name)]
+public class BattleLoopTests
+{
+    [Fact]
+    public void A_new_player_fights_a_horde_collects_the_loot_returns_to_the_map_and_keeps_it_after_a_restart()
+    {
+        var first = new Tests.Core.Spine.SpineGame().Start();
+        var gc = first.Game;
+        gc.mapNode!.SetActive(true);
+        var poi = first.Engine.Scene.CreateObject("poi").AddComponent<POI>();
+        poi.poiType = PoiType.RandomEncounter;
+        poi.hordeConfig = new POIHordeConfig { hordeSize = ZombieHordeSize.Size1, zombieTypes = [ZombieType.Civilian] };
+        var coins = gc.walletController!.GetBalance(CurrencyId.Coins);
+
+        gc.SwitchToFightMode(poi, []);
+        first.Host.Run(1);
+        // The start-up's loading screen still lies over the window here, so the fight is started as the first tap would.
+        Assert.Equal(Moravel.Game.Battle.BattleState.Intro, gc.battleController!.state);
+        gc.battleController.state = Moravel.Game.Battle.BattleState.Fighting;
+        Assert.True(first.Host.StepUntil(() => gc.navigationController!.GetTopMostViewController() is RewardsVC, 60 * 300),
+            $"the battle ends on the rewards screen (state {gc.battleController!.state}, kills {gc.battleController.kills}, top {gc.navigationController!.GetTopMostViewController()?.GetType().Name}, squad {gc.battleController.battleControllerScene?.friendlySoldiers.Count})");
+
+        var rewards = (RewardsVC)gc.navigationController!.GetTopMostViewController()!;
+        Assert.True(rewards.loot.missionSuccess);
+        Assert.Equal(coins + (int)rewards.loot.coinsGained, gc.walletController.GetBalance(CurrencyId.Coins));
+        Assert.Equal(1, gc.statsController!.GetStatAmountInt(StatType.BattlesCompleted));
+        first.Host.Run(1);
+        rewards.OnContinueButtonPressed();
+        first.Host.Run(1);
+        Assert.True(gc.mapNode.ActiveSelf);
+        Assert.Equal(0, gc.navigationController.GetStackCount());
+
+        var balances = Enum.GetValues<CurrencyId>().Where(id => id >= 0).ToDictionary(id => id, gc.walletController.GetBalance);
+        var xp = gc.progressController!.levelProgress;
+        first.FinishSaves();
+        first.Quit();
+        var second = new Tests.Core.Spine.SpineGame(first.Host.DataFolder).Start().Game;
+        Assert.Equal(balances, Enum.GetValues<CurrencyId>().Where(id => id >= 0).ToDictionary(id => id, second.walletController!.GetBalance));
+        Assert.Equal(xp, second.progressController!.levelProgress, 6);
+        Assert.Equal(1, second.statsController!.GetStatAmountInt(StatType.BattlesCompleted));
+    }
+}
