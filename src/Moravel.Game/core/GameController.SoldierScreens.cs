@@ -27,6 +27,7 @@ public sealed partial class GameController : ISoldierScreensHost
                     Track = name => analyticsController?.Track(name),
                     Click = () => sfxController?.PlayClick(),
                     PlayerId = () => playfabController?.uid ?? "",
+                    VehicleChanged = () => mapController?.UpdatePlayerModel(),
                 };
             }
             return _soldierScreens;
