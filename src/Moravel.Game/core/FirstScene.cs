@@ -130,6 +130,7 @@ public static class FirstScene
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
         if (gc.hudVC.mapNode != null) gc.hudVC.currencyStrip = Economy.Screens.MapCurrencyStrip.Create(gc.hudVC.mapNode, gc);
         BuildBattleWorld(gc);
+        hub.AddComponent<Soldiers.Screens.SoldierScreenShortcuts>().host = gc;
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
     }
