@@ -8,8 +8,9 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The desktop window: a MonoGame game that owns an <see cref="Engine"/> and steps it once per drawn frame.
-/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay (the user-interface
-/// canvases, then the engine's immediate-mode handlers, through the canvas renderer), and finishes the frame.
+/// Each frame feeds the input, runs the engine's logic, draws every camera, then the overlay through the canvas
+/// renderer in one layer order (world-anchored widgets, the immediate-mode handlers drawn with the world, the screen
+/// canvases by their order, then the remaining immediate-mode handlers), and finishes the frame.
 /// Window focus maps to the app's focus events, minimising to its pause events, and closing to its quit event.
 /// </summary>
 /// <remarks>

@@ -43,6 +43,17 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override void Save(bool async) => _hub.Save(async);
 
+    /// <summary>The kinds with a screen of their own open it; the others keep the shared dialog.</summary>
+    public override void OpenPoiScreen(PoiScreen screen, POI poi)
+    {
+        if (Moravel.Game.Map.Screens.PoiScreens.Open(_hub, screen, poi))
+        {
+            OpenedScreens.Add((screen, poi.poiId));
+            return;
+        }
+        base.OpenPoiScreen(screen, poi);
+    }
+
     public override void ShowNotInRangeBanner(POI poi)
     {
         Banner ??= _hub.SceneObject.World.FindFirst<MapBanner>();

@@ -14,6 +14,9 @@ public sealed partial class MapController
 
     public void RemovePoiCooldown(long poiId) => Cooldowns.RemovePoiCooldown(poiId);
 
+    /// <summary>Removes that very cooldown entry.</summary>
+    public void RemovePoiCooldown(PoiCooldown entry) => Cooldowns.RemovePoiCooldown(entry);
+
     /// <summary>Empties the point cooldowns (trader ones stay) and saves.</summary>
     public void RemoveAllCooldowns()
     {
@@ -26,6 +29,8 @@ public sealed partial class MapController
         Cooldowns.AddTraderCooldown(poiId, itemId, amount);
 
     public TraderCooldown? GetTraderCooldown(long poiId) => Cooldowns.GetTraderCooldown(poiId);
+
+    public void RemoveTraderCooldown(long poiId) => Cooldowns.RemoveTraderCooldown(poiId);
 
     public MapControllerSaveData GetSaveData() => Cooldowns.GetSaveData(lowMapGraphics);
 

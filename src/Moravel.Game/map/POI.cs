@@ -204,7 +204,8 @@ public sealed class POI : Component
             DestroyModel();
             return true;
         }
-        map.RemovePoiCooldown(poiId);
+        // The ended entry itself goes; a newer cooldown of the point stays for the next refresh.
+        map.RemovePoiCooldown(cooldown);
         return false;
     }
 

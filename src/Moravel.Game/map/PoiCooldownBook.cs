@@ -69,6 +69,9 @@ public sealed class PoiCooldownBook
         }
     }
 
+    /// <summary>Removes that very entry (an ended one found by <see cref="GetPoiCooldown"/>); newer cooldowns of the id stay.</summary>
+    public void RemovePoiCooldown(PoiCooldown entry) => ActiveCooldowns.Remove(entry);
+
     public void RemoveAllPoiCooldowns() => ActiveCooldowns.Clear();
 
     /// <summary>Adds to the amount bought of a deal; the first purchase at a trader starts its day.</summary>
@@ -82,6 +85,9 @@ public sealed class PoiCooldownBook
         }
         entry.AddBoughtAmount(itemId, amount);
     }
+
+    /// <summary>Drops the trader's purchase records.</summary>
+    public void RemoveTraderCooldown(long poiId) => TraderCooldowns.RemoveAll(t => t.poiId == poiId);
 
     /// <summary>The first entry of the trader, ended or not.</summary>
     public TraderCooldown? GetTraderCooldown(long poiId)

@@ -53,6 +53,13 @@ public sealed class CombatSquadSlots
     /// Up to four living soldiers not placed in an outpost room, shuffled with the caller's seeded generator
     /// (one draw per entry beyond the first).
     /// </summary>
+    /// <summary>How many soldiers a radio tower could reach (living, not placed in an outpost room), without a draw.</summary>
+    public int CountSoldiersForRadioTower()
+    {
+        var outpost = _roster.Outpost;
+        return outpost == null ? _roster.soldiers.Count : _roster.soldiers.Count(s => !outpost.IsSoldierInBuilding(s.uniqueSoldierId));
+    }
+
     public List<FriendlySoldierConfig> GetSoldiersForRadioTower(MTRandom random)
     {
         var list = new List<FriendlySoldierConfig>(_roster.soldiers);

@@ -35,4 +35,24 @@ public sealed class SfxController : Component
     public void PlayCollect()
     {
     }
+
+    /// <summary>The crowbar of a supply box.</summary>
+    public void PlayBoxOpen()
+    {
+    }
+
+    /// <summary>A catch at a fishing spot.</summary>
+    public void PlayFishingCatch()
+    {
+    }
+
+    /// <summary>The crackle of a radio tower.</summary>
+    public void PlayRadioTower()
+    {
+    }
+
+    /// <summary>A bunker's door.</summary>
+    public void PlayBunker()
+    {
+    }
 }
