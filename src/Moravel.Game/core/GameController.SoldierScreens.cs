@@ -28,6 +28,12 @@ public sealed partial class GameController : ISoldierScreensHost
                     Click = () => sfxController?.PlayClick(),
                     PlayerId = () => playfabController?.uid ?? "",
                     VehicleChanged = () => mapController?.UpdatePlayerModel(),
+                    BuildingUpgraded = () => statsController?.OnBuildingUpgraded(),
+                    SoldierRecruited = () =>
+                    {
+                        statsController?.OnSoldierRecruited();
+                        sfxController?.PlayCollect();
+                    },
                 };
             }
             return _soldierScreens;

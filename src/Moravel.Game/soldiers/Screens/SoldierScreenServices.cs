@@ -58,6 +58,12 @@ public sealed class SoldierScreenServices
     /// <summary>The wallet's live currency (balance and maximum), or null.</summary>
     public Func<Economy.CurrencyId, Economy.Currency?> Currency { get; set; } = _ => null;
 
+    /// <summary>Counts a room upgrade in the player's statistics.</summary>
+    public Action BuildingUpgraded { get; set; } = () => { };
+
+    /// <summary>Counts a recruit in the player's statistics and plays the collect sound.</summary>
+    public Action SoldierRecruited { get; set; } = () => { };
+
     /// <summary>Lets new room levels raise the wallet's caps at once.</summary>
     public Action UpdateMaxBalances { get; set; } = () => { };
 
