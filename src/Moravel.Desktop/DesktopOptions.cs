@@ -16,8 +16,13 @@ public sealed class DesktopOptions
 
     public string? DataDirectory { get; private set; }
 
-    /// <summary>A debug scene to run instead of the game ("map": the map world on its own).</summary>
+    /// <summary>A debug scene to run instead of the game ("map": the map world on its own; "battle": a battle on its own).</summary>
     public string? Scene { get; private set; }
+
+    /// <summary>With "--scene battle": the point type fought (ThreeWaves unless given) and whether it is night.</summary>
+    public string PointType { get; private set; } = "ThreeWaves";
+
+    public bool Night { get; private set; }
 
     /// <summary>The map data as given: a tile folder, an MBTiles file or "generated" (none: the shipped tiles).</summary>
     public string? Tiles { get; private set; }
@@ -45,6 +50,9 @@ public sealed class DesktopOptions
           --location LAT,LON     where the player starts (default: inside the shipped San Francisco tiles)
           --tiles PATH           map data: a folder of .mvt, .mvt.gz or .pbf tiles, an .mbtiles file, or "generated"
           --scene map            the map world on its own, without the start-up
+          --scene battle         a battle on its own (tap to start it), with:
+            --point-type TYPE    the point fought: RandomEncounter, TwoWaves, ThreeWaves (default), Endless, Boss, Ship, OnlyDogs, ...
+            --night              fight by night
           --frames N             draw N frames on a fixed 60-per-second clock, then exit
           --screenshot FILE      with --frames: save the last frame as a PNG
           --help                 show this text
@@ -96,7 +104,14 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     o.Scene = Value();
-                    if (o.Scene != "map") throw new ArgumentException($"--scene knows only 'map', not '{o.Scene}'.");
+                    if (o.Scene is not ("map" or "battle")) throw new ArgumentException($"--scene knows 'map' and 'battle', not '{o.Scene}'.");
+                    break;
+                case "--point-type":
+                    o.PointType = Value();
+                    break;
+                case "--night":
+                    if (inline != null) throw new ArgumentException("--night takes no value.");
+                    o.Night = true;
                     break;
                 case "--tiles":
                     o.Tiles = Value();

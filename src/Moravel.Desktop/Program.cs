@@ -5,6 +5,7 @@ using Moravel.Engine.Platform;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Maps.Sources;
 using Moravel.Game.Backend.Client;
+using Moravel.Game.Battle;
 using Moravel.Game.Core;
 using Moravel.Game.Map;
 
@@ -72,6 +73,15 @@ public static class Program
         // The map scene alone runs on the generated town unless --tiles names other data.
         if (options.Scene == "map")
             engine.FirstSceneBuilder = scene => MapScene.Build(scene, options.Tiles == null ? null : MapWorldSettings.TileSource, start);
+        if (options.Scene == "battle")
+        {
+            if (!Enum.TryParse<PoiType>(options.PointType, true, out var pointType) || !BattleScene.IsBattleType(pointType))
+            {
+                Console.Error.WriteLine($"--point-type: '{options.PointType}' is not a kind of battle point (for example ThreeWaves, Endless, Boss or Ship).");
+                return 2;
+            }
+            engine.FirstSceneBuilder = scene => BattleScene.Build(scene, pointType, options.Night);
+        }
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
 
         // A shared service named on the command line or in the stored settings; else the embedded one.

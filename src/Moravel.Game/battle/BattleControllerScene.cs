@@ -227,13 +227,16 @@ public sealed class BattleControllerScene : Component
                 continue;
             }
             yield return Wait.Seconds(endlessSpawnDelay);
-            endlessSpawnDelay = Math.Max(endlessSpawnDelay * 0.99f, MinEndlessSpawnDelay);
+            endlessSpawnDelay = NextEndlessDelay(endlessSpawnDelay);
             var kind = types[Random.Range(0, types.Count)];
             if (kind == ZombieType.LiveEvent) kind = ZombieType.Soldier;
             SpawnRandomZombie(kind, true);
             endlessSpawned++;
         }
     }
+
+    /// <summary>The delay before the endless spawn after one that waited <paramref name="delay"/>: 1 % shorter, never below the floor.</summary>
+    public static float NextEndlessDelay(float delay) => Math.Max(delay * 0.99f, MinEndlessSpawnDelay);
 
     /// <summary>A zombie 6 to 15 units ahead, up to 1.5 units to either side.</summary>
     public BattleEnemy SpawnRandomZombie(ZombieType zombieType, bool playSpawnEffect)

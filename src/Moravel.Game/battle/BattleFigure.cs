@@ -1,55 +1,65 @@
 using Moravel.Engine;
+using Moravel.Engine.Animation;
 
 namespace Moravel.Game.Battle;
 
 /// <summary>
-/// The animation state of one figure in battle: the state it plays, its speed and time, its "Walk" and "Prone" flags
-/// and its one-shot triggers. The battle's rules drive it; the figure's look follows it.
+/// The animation side of one figure in battle as the battle's rules see it: the state it plays, its speed, its flags and
+/// triggers, and its head point. It drives the figure's <see cref="Animator"/> when it has one (a figure made without
+/// one, in tests, keeps only the state).
 /// </summary>
 public sealed class BattleFigure : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private float _speed = 1f;
+    private string _state = "Idle01";
+
+    /// <summary>The animator the figure's look follows.</summary>
+    public Animator? Animator { get; set; }
 
     /// <summary>The state playing now.</summary>
-    public string CurrentState { get; private set; } = "Idle01";
-
-    /// <summary>Seconds into the current state.</summary>
-    public float StateTime { get; private set; }
+    public string CurrentState => Animator?.CurrentState is { Length: > 0 } s ? s : _state;
 
     /// <summary>Playback speed.</summary>
-    public float Speed { get; set; } = 1f;
-
-    /// <summary>The last trigger set ("Death", "Attack", ...), until it is consumed by a look.</summary>
-    public string? PendingTrigger { get; private set; }
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = value;
+            if (Animator != null) Animator.Speed = value;
+        }
+    }
 
     /// <summary>The head's attachment point, where bars and markers sit.</summary>
     public Transform? Head { get; set; }
 
-    /// <summary>Raised when a state starts.</summary>
-    public event Action<string>? StateEntered;
-
-    /// <summary>Starts <paramref name="state"/> from its beginning (or <paramref name="startTime"/> seconds in).</summary>
-    public void Play(string state, float startTime = 0f)
+    /// <summary>Starts <paramref name="state"/> from its beginning (a state the figure lacks is skipped).</summary>
+    public void Play(string state)
     {
-        CurrentState = state;
-        StateTime = startTime;
-        StateEntered?.Invoke(state);
+        _state = state;
+        var a = Animator;
+        if (a?.Controller != null && a.Controller.HasState(state)) a.Play(state);
     }
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        Animator?.SetBool(name, value);
+    }
 
     public bool GetBool(string name) => _bools.GetValueOrDefault(name);
 
+    /// <summary>A one-shot: plays the state of that name, or sets the animator's trigger when there is no such state.</summary>
     public void SetTrigger(string name)
     {
-        PendingTrigger = name;
-        Play(name);
+        _state = name;
+        var a = Animator;
+        if (a?.Controller == null) return;
+        if (a.Controller.HasState(name)) a.Play(name);
+        else a.SetTrigger(name);
     }
 
-    public void ResetTrigger() => PendingTrigger = null;
-
-    /// <summary>Moves the state's time on without a frame (a random start offset).</summary>
-    public void Advance(float seconds) => StateTime += seconds;
-
-    protected override void OnFrame() => StateTime += Engine.Time.DeltaTime * Speed;
+    /// <summary>Moves the current state's time on without a frame (a random start offset).</summary>
+    public void Advance(float seconds) => Animator?.Update(seconds);
 }

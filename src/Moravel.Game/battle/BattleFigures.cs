@@ -1,6 +1,9 @@
 using System.Numerics;
 using Moravel.Engine;
+using Moravel.Engine.Animation;
+using Moravel.Engine.Figures;
 using Moravel.Engine.Rendering;
+using Moravel.Game.Core;
 using Moravel.Game.Map;
 using Moravel.Game.Soldiers;
 
@@ -33,35 +36,58 @@ public static class BattleFigures
         return o;
     }
 
-    /// <summary>A zombie of the kind, with its animation state and its head point.</summary>
+    /// <summary>The scale of a soldier's figure: the squad stands close to the camera, so its people are drawn small.</summary>
+    public const float SoldierScale = 0.4f;
+
+    /// <summary>A zombie of the kind, posed by its animator, with its head point.</summary>
     public static SceneObject CreateZombie(SceneObject parent, ZombieType type, IUnseededRandom random)
     {
-        var skin = MapPalette.Hex(0x8fae7a);
-        var mesh = Cached("zombie" + (int)type, b => b
-            .Box(new Vector3(0, 0.45f, 0), new Vector3(0.34f, 0.9f, 0.22f), MapPalette.Hex(0x5b6b4a))
-            .Box(new Vector3(0, 1.15f, 0), new Vector3(0.42f, 0.5f, 0.26f), MapPalette.Hex(0x6d5a4a))
-            .Box(new Vector3(0, 1.52f, 0), new Vector3(0.24f, 0.24f, 0.24f), skin));
-        var o = WithMesh(parent, "Zombie_" + type, mesh);
+        var o = parent.World.CreateObject("Zombie_" + type, parent);
+        o.Layer = GameLayers.BattleEnemy;
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = BattleFigureStyles.ZombieController(type);
+        var look = o.AddComponent<ProceduralFigure>();
+        look.Variation = random.Range(0f, 1f);
+        look.Style = BattleFigureStyles.Zombie(type, random.Range(0, 6));
         var figure = o.AddComponent<BattleFigure>();
-        var head = parent.World.CreateObject("Head", o);
-        head.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
-        figure.Head = head.Transform;
+        figure.Animator = animator;
+        figure.Head = look.GetAttachment("head");
         return o;
     }
 
     /// <summary>A soldier carrying the weapon of its record.</summary>
     public static SceneObject CreateSoldier(SceneObject parent, FriendlySoldierConfig config)
     {
-        var mesh = Cached("soldier" + (int)config.weaponId, b => b
-            .Box(new Vector3(0, 0.22f, 0), new Vector3(0.16f, 0.44f, 0.12f), MapPalette.Hex(0x3c4a35))
-            .Box(new Vector3(0, 0.58f, 0), new Vector3(0.2f, 0.28f, 0.14f), MapPalette.Hex(0x55663f))
-            .Box(new Vector3(0, 0.78f, 0), new Vector3(0.12f, 0.12f, 0.12f), MapPalette.Hex(0xd9a57e)));
-        var o = WithMesh(parent, "Soldier", mesh);
+        var o = parent.World.CreateObject("Soldier", parent);
+        o.Transform.LocalScale = new Vector3(SoldierScale);
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = BattleFigureStyles.SoldierController();
+        var look = o.AddComponent<ProceduralFigure>();
+        look.Variation = (config.uniqueSoldierId % 17) / 17f;
+        look.Style = BattleFigureStyles.Soldier(config);
         var figure = o.AddComponent<BattleFigure>();
-        var head = parent.World.CreateObject("Head", o);
-        head.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-        figure.Head = head.Transform;
+        figure.Animator = animator;
+        figure.Head = look.GetAttachment("head");
         return o;
+    }
+
+    /// <summary>An unlit material for markers that glow.</summary>
+    public static readonly Material GlowMaterial = new("battle glow") { Unlit = true };
+
+    /// <summary>A flat ring one unit across: the marked enemy's ground marker.</summary>
+    public static Mesh FocusRingMesh => Cached("focus ring", b => Ring(b, 0.42f, 0.52f, 28, MapPalette.Hex(0xff3b2f)));
+
+    /// <summary>A flat ring on the ground between two radii.</summary>
+    public static MeshBuilder Ring(MeshBuilder b, float inner, float outer, int segments, Color color)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            b.AddFace(p0 * outer, p1 * outer, p1 * inner, p0 * inner, color, Vector3.UnitY);
+        }
+        return b;
     }
 
     /// <summary>The colour that marks a weapon kind on the squad's widgets.</summary>
@@ -80,8 +106,12 @@ public static class BattleFigures
     public static SceneObject CreateBullet(SceneObject parent, ShotMetal metal)
     {
         var color = metal == ShotMetal.Silver ? MapPalette.Hex(0xdfe6ee) : MapPalette.Hex(0xffd36b);
-        var mesh = Cached("bullet" + (int)metal, b => b.Box(Vector3.Zero, new Vector3(0.4f, 0.4f, 3f), color));
-        return WithMesh(parent, "Bullet", mesh);
+        var mesh = Cached("bullet" + (int)metal, b => b.Box(new Vector3(0, 0, -4f), new Vector3(0.42f, 0.42f, 9f), color));
+        var o = WithMesh(parent, "Bullet", mesh);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.Material = GlowMaterial;
+        r.CastShadows = false;
+        return o;
     }
 
     public static SceneObject CreateGrenade(SceneObject parent, Vector3 at)

@@ -189,8 +189,6 @@ public sealed class BattleHudScreen : BattleHudView
         var image = fill.SceneObject.AddComponent<Image>();
         image.Color = color;
         image.CornerRadius = 9;
-        image.Type = ImageDrawMode.Filled;
-        image.FillMethod = FillMethod.Horizontal;
         image.RaycastTarget = false;
         return image;
     }
@@ -242,8 +240,8 @@ public sealed class BattleHudScreen : BattleHudView
         {
             var c = soldier.soldierConfig;
             if (c == null) continue;
-            health.FillAmount = Math.Clamp(c.health / 100f, 0, 1);
-            morale.FillAmount = Math.Clamp(c.morale / 100f, 0, 1);
+            BattleUi.SetFill(health, Math.Clamp(c.health / 100f, 0, 1));
+            BattleUi.SetFill(morale, Math.Clamp(c.morale / 100f, 0, 1));
             card.Color = soldier.IsDeath() ? new Color(0.35f, 0.04f, 0.04f, 0.8f)
                 : soldier.isFleeing ? new Color(0.4f, 0.26f, 0.02f, 0.8f) : Ink;
         }

@@ -13,8 +13,8 @@ public static class BattleWorld
     public const string SceneName = "BattleScene";
 
     /// <summary>Where the battle camera stands (behind the squad's row, at shoulder height) and where it looks.</summary>
-    public static readonly Vector3 CameraPosition = new(0, 1.55f, -0.6f);
-    public static readonly Vector3 CameraTarget = new(0, 0.35f, 8f);
+    public static readonly Vector3 CameraPosition = new(0, 2.35f, -1.9f);
+    public static readonly Vector3 CameraTarget = new(0, 0.2f, 9.5f);
 
     public static BattleControllerScene Build(SceneObject battleRoot, BattleController controller, BattleEffects? effects = null)
     {
@@ -38,6 +38,7 @@ public static class BattleWorld
 
         var lightObject = world.CreateObject("Battle Light", o);
         var light = lightObject.AddComponent<Light>();
+        light.Shadows = LightShadows.Floor;
         scene.mainDirectionLight = light;
 
         scene.effects = effects ?? o.AddComponent<BattleEffects>();

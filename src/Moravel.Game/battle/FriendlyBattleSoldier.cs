@@ -238,7 +238,7 @@ public class FriendlyBattleSoldier : Component
         if (Random.Range(0f, bravery * 100f + c.morale) < 1.5f)
         {
             bc.UpdateBattleChallenge(BattleChallengeType.NoFleeingSoldiers, 1);
-            Flee();
+            Flee(true);
             return;
         }
         bc.battleControllerHud?.ShowHitEffect(this);
@@ -263,7 +263,7 @@ public class FriendlyBattleSoldier : Component
         {
             c.health = startHealth;
             c.morale = startMorale;
-            Flee();
+            Flee(false);
         }
         else if ((game.Soldiers.soldiers.Count) > SurvivorRosterSize)
         {
@@ -273,7 +273,7 @@ public class FriendlyBattleSoldier : Component
         {
             c.health = 50;
             c.morale = 50;
-            Flee();
+            Flee(false);
         }
         c.morale *= 0.5f;
     }
@@ -296,7 +296,8 @@ public class FriendlyBattleSoldier : Component
         return f;
     }
 
-    private void Flee()
+    /// <summary>The soldier runs: its shooting stops for the rest of the battle; a flight from fear also costs a quarter of its morale.</summary>
+    private void Flee(bool fromFear)
     {
         var bc = battleController!;
         isFleeing = true;
@@ -305,7 +306,7 @@ public class FriendlyBattleSoldier : Component
         figure?.Play("Run");
         bc.battleControllerHud?.ShowSpecialScreenEffect(SpecialScreenEffectType.Flee, this);
         AddStat(FriendlySoldierStatType.TimesFled, 1);
-        if (soldierConfig != null) soldierConfig.morale *= 0.75f;
+        if (fromFear && soldierConfig != null) soldierConfig.morale *= 0.75f;
         bc.RequestSave();
     }
 

@@ -49,6 +49,26 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         }
     }
 
+    public override void ReportChallengeNow(ChallengeType type, int amount)
+    {
+        base.ReportChallengeNow(type, amount);
+        hub.dailyChallengesController?.UpdateChallenge(type, amount);
+        hub.monthlyChallengesController?.UpdateChallenge(type, amount);
+        hub.azureController?.UpdateChallenge(type, amount, true);
+    }
+
+    public override void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals)
+    {
+        base.StartBattle(poi, bonusGoals);
+        hub.SwitchToFightMode(poi, bonusGoals);
+    }
+
+    public override List<BattleChallenge> DrawBonusGoals(Map.POI poi, int rounds) =>
+        hub.battleChallengesController?.GetBattleChallenges(poi, 3, rounds) ?? base.DrawBonusGoals(poi, rounds);
+
+    /// <summary>Records an analytics event of the battle's screens.</summary>
+    public void Track(string eventName) => hub.analyticsController?.Track(eventName);
+
     public override void AllowRegen(bool allowed)
     {
         base.AllowRegen(allowed);

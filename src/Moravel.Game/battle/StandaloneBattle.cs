@@ -39,7 +39,7 @@ public sealed class StandaloneBattle
     /// seeded horde and four generated soldiers stand in. The battle is set up but waits for its first tap.
     /// </summary>
     public static StandaloneBattle Build(Scene scene, PoiType poiType, IReadOnlyList<FriendlySoldierConfig>? squad = null,
-        POIHordeConfig? horde = null, bool day = true, int poiId = 4242, BattleEffects? effects = null, BattleHudView? hud = null,
+        POIHordeConfig? horde = null, bool day = true, int poiId = 4242, BattleEffects? effects = null, BattleControllerHud? hud = null,
         IUnseededRandom? random = null, int? extraRosterSoldiers = null)
     {
         var clock = new ManualServerClock(1_700_000_000);
@@ -77,13 +77,7 @@ public sealed class StandaloneBattle
         soldiers.Combat.Battle = controller;
         if (random != null) soldiers.Combat.Random = random;
         BattleWorld.Build(root, controller, effects);
-        var hudObject = scene.CreateObject("BattleHud");
-        controller.battleControllerHud = hudObject.AddComponent<BattleControllerHud>();
-        if (hud != null)
-        {
-            hudObject.AddComponent(hud);
-            controller.battleControllerHud.view = hud;
-        }
+        controller.battleControllerHud = hud ?? scene.CreateObject("BattleHud").AddComponent<BattleControllerHud>();
 
         var poiObject = scene.CreateObject("BattlePoint");
         var poi = poiObject.AddComponent<POI>();

@@ -10,7 +10,7 @@ namespace Moravel.Game.Battle;
 /// The battle's services without the rest of the game: a clock set by hand, a wallet of its own, and every report,
 /// statistic, sound, cooldown and save written down in order. Used by the battle opened without the map and by tests.
 /// </summary>
-public class StandaloneBattleGame : IBattleGame
+public class StandaloneBattleGame : IEncounterGame
 {
     public StandaloneBattleGame(SoldiersController soldiers, IServerClock? clock = null)
     {
@@ -76,4 +76,14 @@ public class StandaloneBattleGame : IBattleGame
     }
 
     public virtual void SwitchToMap() => MapSwitches++;
+
+    public virtual void ReportChallengeNow(ChallengeType type, int amount) => Reports.Add("+" + type + " " + amount + " now");
+
+    /// <summary>The battles asked for, newest last.</summary>
+    public List<(Map.POI Poi, List<BattleChallenge> Goals)> BattlesStarted { get; } = [];
+
+    public virtual void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals) => BattlesStarted.Add((poi, bonusGoals));
+
+    public virtual List<BattleChallenge> DrawBonusGoals(Map.POI poi, int rounds) =>
+        BattleChallengesController.Draw(poi.poiId, poi.poiType, TimeUtil.GetServerHoursSinceEpoch(Clock), 3, rounds);
 }

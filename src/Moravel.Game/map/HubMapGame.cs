@@ -55,9 +55,18 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override void Save(bool async) => _hub.Save(async);
 
-    /// <summary>The kinds with a screen of their own open it; the others keep the shared dialog.</summary>
+    /// <summary>A battle point opens the encounter start screen; the kinds with a screen of their own open it; the others keep the shared dialog.</summary>
     public override void OpenPoiScreen(PoiScreen screen, POI poi)
     {
+        if (screen == PoiScreen.EnemyEncounterStartVC && _hub.battleController?.game is Battle.IEncounterGame game
+            && Core.Ui.Loading.ResourcesUtil.LoadGUI<Battle.EnemyEncounterStartVC>(_hub) is { } vc && _hub.navigationController != null)
+        {
+            OpenedScreens.Add((screen, poi.poiId));
+            vc.game = game;
+            vc.Setup(poi);
+            _hub.navigationController.PresentViewController(vc, true, 0);
+            return;
+        }
         if (Moravel.Game.Map.Screens.PoiScreens.Open(_hub, screen, poi))
         {
             OpenedScreens.Add((screen, poi.poiId));

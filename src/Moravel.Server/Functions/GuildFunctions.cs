@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Moravel.Server.PubSub;
-using Moravel.Server.Security;
 using Moravel.Server.Storage;
 
 namespace Moravel.Server.Functions;
@@ -182,7 +181,4 @@ public static class GuildFunctions
     private static JsonObject PortalsContent(JsonArray portals) => new() { ["activePortals"] = portals, ["version"] = 0 };
 
     private static JsonObject PortalsItem(JsonArray portals) => ReplyEnvelope.Item(ItemType.GuildPortals, "guildPortals", PortalsContent(portals));
-
-    /// <summary>A random id for stored rows.</summary>
-    internal static string NewId() => SessionTokens.NewId();
 }

@@ -39,10 +39,18 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void A_battle_on_its_own_takes_its_point_type_and_the_night()
+    {
+        var o = DesktopOptions.Parse(["--scene", "battle", "--point-type=Endless", "--night"]);
+        Assert.Equal(("battle", "Endless", true), (o.Scene, o.PointType, o.Night));
+        Assert.Equal("ThreeWaves", DesktopOptions.Parse(["--scene", "battle"]).PointType);
+    }
+
+    [Fact]
     public void Help_is_an_option_and_the_usage_names_every_option()
     {
         Assert.True(DesktopOptions.Parse(["--help"]).HelpRequested);
-        foreach (var name in new[] { "--data-dir", "--server", "--location", "--tiles", "--scene", "--frames", "--screenshot", "--help" })
+        foreach (var name in new[] { "--data-dir", "--server", "--location", "--tiles", "--scene", "--point-type", "--night", "--frames", "--screenshot", "--help" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 
@@ -56,7 +64,9 @@ public class DesktopOptionsTests
     [InlineData("--server", "ftp://host")]
     [InlineData("--server", "not a url")]
     [InlineData("--fullscreen")]
-    [InlineData("--scene", "battle")]
+    [InlineData("--scene", "arena")]
+    [InlineData("--night=yes")]
+    [InlineData("--point-type")]
     [InlineData("--frames=")]
     [InlineData("--help=yes")]
     [InlineData("--location")]

@@ -1,0 +1,35 @@
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Map;
+
+namespace Moravel.Game.Battle;
+
+/// <summary>
+/// A battle on its own, without the start-up and the map: the battle world of a point type by day or night, its
+/// overlay on a canvas, set up and waiting for the first tap. For looking at battles and for screenshots.
+/// </summary>
+public static class BattleScene
+{
+    /// <summary>The point types that open a battle.</summary>
+    public static bool IsBattleType(PoiType type) =>
+        type is not (PoiType.Trader or PoiType.Box or PoiType.RadioTower or PoiType.Bunker or PoiType.WatchTower
+            or PoiType.FishingLocation or PoiType.Trash) && Enum.IsDefined(type);
+
+    public static StandaloneBattle Build(Scene scene, PoiType type, bool night, Soldiers.IUnseededRandom? random = null,
+        POIHordeConfig? horde = null)
+    {
+        var resources = scene.Engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
+        scene.Engine.Rendering.FogEnabled = false;
+        var overlay = scene.CreateObject("Overlay");
+        overlay.AddComponent<RectTransform>().Stretch();
+        overlay.AddComponent<Canvas>();
+        var hud = BattleHudScreen.Create(overlay, null);
+        var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
+        battle.Start();
+        battle.Root.SetActive(true);
+        return battle;
+    }
+}

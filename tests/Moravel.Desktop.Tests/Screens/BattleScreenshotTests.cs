@@ -1,0 +1,180 @@
+using Microsoft.Xna.Framework;
+using Moravel.Desktop.Tests.Gpu;
+using Moravel.Engine.MonoGame;
+using Moravel.Game.Battle;
+using Moravel.Game.Core.Masking;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Economy;
+using Moravel.Game.Map;
+using Moravel.Game.Soldiers;
+using Xunit.Abstractions;
+
+namespace Moravel.Desktop.Tests.Screens;
+
+/// <summary>
+/// The battle in the real window at phone size: the encounter start screen, a battle waiting for its first tap, a
+/// battle in full fight (shots, a blast, a critical floater, health bars) and a battle by night. Each picture is
+/// written next to the other screenshots and checked for being a real, varied picture.
+/// </summary>
+[Collection(GpuCollection.Name)]
+public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("battle-encounter")]
+    [InlineData("battle-intro")]
+    [InlineData("battle-fight")]
+    [InlineData("battle-night")]
+    public void Battles_draw_as_finished_pictures(string shot)
+    {
+        StandaloneBattle? battle = null;
+        EnemyEncounterStartVC? screen = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            switch (shot)
+            {
+                case "battle-encounter":
+                    screen = Encounter(scene);
+                    break;
+                case "battle-intro":
+                    battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false);
+                    Run(scene, 1.5);
+                    break;
+                case "battle-fight":
+                    battle = Fight(scene);
+                    break;
+                case "battle-night":
+                    battle = BattleScene.Build(scene, PoiType.RandomEncounter, night: true);
+                    Tap(scene);
+                    Run(scene, 1.6);
+                    break;
+            }
+        }, 24));
+
+        var path = Path.Combine(ScreenshotTests.OutputFolder, shot + ".png");
+        Directory.CreateDirectory(ScreenshotTests.OutputFolder);
+        PngWriter.Write(path, frame.Width, frame.Height, frame.Rgba);
+        output.WriteLine($"Screenshot: {path}");
+
+        Assert.Equal((ScreenshotTests.Width, ScreenshotTests.Height), (frame.Width, frame.Height));
+        Assert.True(frame.DistinctColours() > 400, $"{shot}: {frame.DistinctColours()} colours");
+        if (screen != null)
+        {
+            Assert.Equal(3, screen.bonusGoals.Count);
+            Assert.True(screen.startButton!.Interactable);
+        }
+        if (shot == "battle-fight")
+        {
+            var effects = battle!.Scene.effects!;
+            Assert.True(battle.Controller.bulletsFired > 0);
+            Assert.True(effects.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) > 0, "a blast was set off");
+            Assert.True(effects.floaters > 0, "a critical hit floated its text");
+        }
+        if (shot == "battle-night")
+        {
+            // The night sky is dark: the top rows stay far from white.
+            Assert.True(frame.CountBright(0, 200, frame.Width, 260, 200) < frame.Width * 60 / 4);
+        }
+    }
+
+    private static void Run(Moravel.Engine.Scene scene, double seconds)
+    {
+        for (double t = 0; t < seconds; t += 1.0 / 60) scene.Engine.Step(1.0 / 60);
+    }
+
+    private static void Tap(Moravel.Engine.Scene scene)
+    {
+        var input = scene.Engine.Input;
+        input.OnPointer(new System.Numerics.Vector2(270, 520), true);
+        Run(scene, 0.1);
+        input.OnPointer(new System.Numerics.Vector2(270, 520), false);
+        Run(scene, 0.1);
+    }
+
+    /// <summary>A three-wave fight a few seconds in, with lucky shooters and a grenade landing in the horde.</summary>
+    private static StandaloneBattle Fight(Moravel.Engine.Scene scene)
+    {
+        var horde = new POIHordeConfig
+        {
+            hordeSize = ZombieHordeSize.Size10,
+            zombieTypes = [ZombieType.Police, ZombieType.Hulk, ZombieType.Explosive, ZombieType.Civilian, ZombieType.Spitter, ZombieType.Priest],
+        };
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(11), horde);
+        foreach (var s in battle.Scene.friendlySoldiers)
+        {
+            var luck = s.soldierConfig!.attributes.FirstOrDefault(a => a.type == FriendlySoldierAttributeType.Luck);
+            if (luck != null) luck.value = 1f;
+        }
+        Tap(scene);
+        Run(scene, 1.6);
+        var thrower = battle.Scene.friendlySoldiers[0];
+        var target = battle.Scene.spawnedEnemies.Where(e => !e.IsDeath()).OrderBy(e => e.Transform.Position.Z).FirstOrDefault();
+        thrower.ThrowGrenade(target?.Transform.Position ?? new System.Numerics.Vector3(0, 0, 7));
+        var effects = battle.Scene.effects!;
+        for (int i = 0; i < 600 && effects.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) == 0; i++)
+            scene.Engine.Step(1.0 / 60);
+        // The picture is taken while a critical hit's text is still rising (the draws are seeded, so this repeats).
+        int floaters = effects.floaters;
+        for (int i = 0; i < 90 && effects.floaters == floaters; i++) scene.Engine.Step(1.0 / 60);
+        Run(scene, 0.05);
+        return battle;
+    }
+
+    private static EnemyEncounterStartVC Encounter(Moravel.Engine.Scene scene)
+    {
+        var stage = new ScreenStage(scene);
+        var resources = scene.Engine.Resources;
+        if (!resources.Contains(ScreenTemplates.PathFor<EnemyEncounterStartVC>())) ScreenTemplates.Register<EnemyEncounterStartVC>(resources);
+        var battle = StandaloneBattle.Build(scene, PoiType.ThreeWaves);
+        var game = battle.Game;
+        var squad = game.Soldiers.GetActiveCombatSquadSoldierConfigs();
+        squad[1].health = 64;
+        squad[2].morale = 72;
+        squad[3].health = 41;
+        game.Soldiers.ClearSlot(3);
+        game.Balances[CurrencyId.MedKit] = 5;
+        game.Balances[CurrencyId.MoraleKit] = 0;
+        game.Balances[CurrencyId.InfectionInjection] = 3;
+        var marker = scene.CreateObject("Marker").AddComponent<POIRoot>();
+        marker.levelLabel = "12";
+        battle.Poi.root = marker;
+        var vc = ResourcesUtil.LoadGUI<EnemyEncounterStartVC>(stage.Host)!;
+        vc.game = game;
+        vc.Setup(battle.Poi);
+        stage.Navigation.PresentViewController(vc, true, 0);
+        return vc;
+    }
+
+    private T InPhoneWindow<T>(Func<T> render)
+    {
+        Resize(ScreenshotTests.Width, ScreenshotTests.Height);
+        try
+        {
+            return render();
+        }
+        finally
+        {
+            Resize(GpuFixture.Width, GpuFixture.Height);
+        }
+    }
+
+    private void Resize(int width, int height) => gpu.Invoke(() =>
+    {
+        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        gpu.Host.RunOneFrame();
+        return 0;
+    });
+}
+
+/// <summary>Repeatable battle draws, so the fight's picture is the same on every run.</summary>
+internal sealed class SeededDraws(int seed) : IUnseededRandom
+{
+    private readonly Random _random = new(seed);
+
+    public int Range(int low, int highExclusive) => highExclusive <= low ? low : _random.Next(low, highExclusive);
+
+    public float Range(float low, float high) => low + (float)_random.NextDouble() * (high - low);
+}
