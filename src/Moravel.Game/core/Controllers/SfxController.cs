@@ -273,19 +273,4 @@ public sealed class SfxController : HubLinkedController
         if (source.Clip == null && _clipNames.TryGetValue(source, out var name)) source.Clip = SfxClips.Get(name);
         source.Play();
     }
-
-    /// <summary>A building put up on the map.</summary>
-    public void PlayOutpostBuild()
-    {
-    }
-
-    /// <summary>A guild flare shot into the sky.</summary>
-    public void PlayFlareShot()
-    {
-    }
-
-    /// <summary>A travel through a tower or a flare.</summary>
-    public void PlayFlareUse()
-    {
-    }
 }
