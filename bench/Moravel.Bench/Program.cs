@@ -8,6 +8,10 @@ using Moravel.Bench.UI;
 IBenchmark[] all =
 [
     new EngineFrameBenchmark(),
+    new Moravel.Bench.Battle.ParticleBenchmark(),
+    new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: false),
+    new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: true),
+    new Moravel.Bench.Battle.BattleDrawBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
     new Moravel.Bench.Backend.StartupBenchmark(),

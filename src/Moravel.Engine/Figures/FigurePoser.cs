@@ -93,15 +93,15 @@ public static class FigurePoser
     {
         if (rig.TwoHanded)
         {
-            pose[FigureBone.UpperArmR] = Forward(28f + breath) * Roll(8f);
-            pose[FigureBone.ForearmR] = Forward(62f);
-            pose[FigureBone.UpperArmL] = Forward(40f) * Roll(-22f);
-            pose[FigureBone.ForearmL] = Forward(58f) * Yaw(30f);
-            pose[FigureBone.Prop] = Yaw(-28f) * Lean(18f);
+            pose[FigureBone.UpperArmR] = Forward(26f + breath) * Roll(-6f);
+            pose[FigureBone.ForearmR] = Forward(70f);
+            pose[FigureBone.UpperArmL] = Forward(38f) * Roll(26f);
+            pose[FigureBone.ForearmL] = Forward(62f);
+            pose[FigureBone.Prop] = Yaw(-32f) * Lean(20f);
         }
         else
         {
-            pose[FigureBone.UpperArmR] = Forward(20f) * Roll(6f);
+            pose[FigureBone.UpperArmR] = Forward(20f) * Roll(-4f);
             pose[FigureBone.ForearmR] = Forward(55f);
             pose[FigureBone.UpperArmL] = Forward(6f) * Roll(-6f);
             pose[FigureBone.ForearmL] = Forward(14f);
@@ -281,10 +281,10 @@ public static class FigurePoser
         pose[FigureBone.UpperArmR] = Forward(backwards ? 30f * buckle + 100f * fall : -10f * fall) * Roll(10f + spread * 0.8f);
         pose[FigureBone.ForearmL] = Forward(30f * (1f - fall) + 20f);
         pose[FigureBone.ForearmR] = Forward(20f + 30f * fall);
-        pose[FigureBone.ThighL] = Forward(30f * buckle * (1f - fall) + 12f * fall) * Roll(-8f * fall);
-        pose[FigureBone.ThighR] = Forward(10f * buckle - 4f * fall) * Roll(10f * fall);
-        pose[FigureBone.ShinL] = Bend(50f * buckle * (1f - fall) + 25f * fall);
-        pose[FigureBone.ShinR] = Bend(40f * buckle * (1f - fall) + 8f * fall);
+        pose[FigureBone.ThighL] = Forward(30f * buckle * (1f - fall) + 4f * fall) * Roll(-10f * fall);
+        pose[FigureBone.ThighR] = Forward(10f * buckle * (1f - fall) - 6f * fall) * Roll(12f * fall);
+        pose[FigureBone.ShinL] = Bend(50f * buckle * (1f - fall) + 12f * fall);
+        pose[FigureBone.ShinR] = Bend(40f * buckle * (1f - fall) + 4f * fall);
         pose.PropFollowsHand = true;
         pose[FigureBone.Prop] = Lean(60f);
         return pose;
@@ -326,20 +326,20 @@ public static class FigurePoser
         {
             pose[FigureBone.Chest] = Lean(6f - 5f * kick) * Yaw(-18f);
             pose[FigureBone.Head] = Lean(4f) * Yaw(14f) * Roll(6f);
-            pose[FigureBone.UpperArmR] = Forward(58f + 6f * kick) * Roll(18f);
-            pose[FigureBone.ForearmR] = Forward(70f);
-            pose[FigureBone.UpperArmL] = Forward(76f + 4f * kick) * Roll(-22f);
-            pose[FigureBone.ForearmL] = Forward(22f) * Yaw(18f);
+            pose[FigureBone.UpperArmR] = Forward(42f + 6f * kick) * Roll(-22f);
+            pose[FigureBone.ForearmR] = Forward(72f);
+            pose[FigureBone.UpperArmL] = Forward(70f + 4f * kick) * Roll(38f);
+            pose[FigureBone.ForearmL] = Forward(20f);
             pose[FigureBone.Prop] = Yaw(0f) * Lean(-3f - 7f * kick);
         }
         else
         {
             pose[FigureBone.Chest] = Lean(4f - 4f * kick);
             pose[FigureBone.Head] = Lean(2f);
-            pose[FigureBone.UpperArmR] = Forward(84f + 10f * kick) * Roll(-8f);
+            pose[FigureBone.UpperArmR] = Forward(84f + 10f * kick) * Roll(-14f);
             pose[FigureBone.ForearmR] = Forward(4f);
-            pose[FigureBone.UpperArmL] = Forward(80f + 8f * kick) * Roll(-28f);
-            pose[FigureBone.ForearmL] = Forward(14f) * Yaw(20f);
+            pose[FigureBone.UpperArmL] = Forward(80f + 8f * kick) * Roll(30f);
+            pose[FigureBone.ForearmL] = Forward(14f);
             pose[FigureBone.Prop] = Lean(-12f * kick);
         }
         return pose;
@@ -473,19 +473,37 @@ public static class FigurePoser
 
     // ---- helpers ----
 
-    private static FigurePose Keys(float p, params (float At, FigurePose Pose)[] keys)
+    // Key poses at rising phases, eased between; written out for three to five keys so posing allocates nothing.
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2)
     {
-        if (p <= keys[0].At) return keys[0].Pose;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (p > keys[i].At) continue;
-            var span = keys[i].At - keys[i - 1].At;
-            var f = span > 1e-5f ? (p - keys[i - 1].At) / span : 1f;
-            var result = FigurePose.Blend(keys[i - 1].Pose, keys[i].Pose, Smooth(0f, 1f, f));
-            result.PropFollowsHand = f < 0.5f ? keys[i - 1].Pose.PropFollowsHand : keys[i].Pose.PropFollowsHand;
-            return result;
-        }
-        return keys[^1].Pose;
+        if (p <= k1.At) return Between(p, k0, k1);
+        return Between(p, k1, k2);
+    }
+
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2,
+        in (float At, FigurePose Pose) k3)
+    {
+        if (p <= k1.At) return Between(p, k0, k1);
+        if (p <= k2.At) return Between(p, k1, k2);
+        return Between(p, k2, k3);
+    }
+
+    private static FigurePose Keys(float p, in (float At, FigurePose Pose) k0, in (float At, FigurePose Pose) k1, in (float At, FigurePose Pose) k2,
+        in (float At, FigurePose Pose) k3, in (float At, FigurePose Pose) k4)
+    {
+        if (p <= k1.At) return Between(p, k0, k1);
+        if (p <= k2.At) return Between(p, k1, k2);
+        if (p <= k3.At) return Between(p, k2, k3);
+        return Between(p, k3, k4);
+    }
+
+    private static FigurePose Between(float p, in (float At, FigurePose Pose) a, in (float At, FigurePose Pose) b)
+    {
+        if (p <= a.At) return a.Pose;
+        if (p >= b.At) return b.Pose;
+        var span = b.At - a.At;
+        var f = span > 1e-5f ? (p - a.At) / span : 1f;
+        return FigurePose.Blend(a.Pose, b.Pose, Smooth(0f, 1f, f));
     }
 
     /// <summary>Tips an upright part forward (negative: back).</summary>

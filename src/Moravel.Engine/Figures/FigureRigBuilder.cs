@@ -26,11 +26,11 @@ internal static class FigureRigBuilder
         var limb = Math.Clamp(s.LimbThickness, 0.4f, 3f) * MathF.Sqrt(bulk);
         var legs = Math.Clamp(s.LegLength, 0.5f, 1.6f);
         var arms = Math.Clamp(s.ArmLength, 0.5f, 1.8f);
-        var headSize = 0.15f * h * Math.Clamp(s.HeadScale, 0.5f, 2f);
+        var headSize = 0.175f * h * Math.Clamp(s.HeadScale, 0.5f, 2f);
         var thigh = 0.25f * h * legs;
         var shin = 0.235f * h * legs;
         var hip = thigh + shin + 0.02f * h;
-        var torso = 0.3f * h;
+        var torso = 0.28f * h;
         var chestW = 0.26f * h * bulk;
         var chestD = 0.14f * h * MathF.Sqrt(bulk);
         var upperArm = 0.17f * h * arms;
@@ -63,8 +63,8 @@ internal static class FigureRigBuilder
         rig.Height = hip + 0.03f * h + torso + headSize * 1.1f;
 
         // Pelvis: hips and the top of the trousers.
-        Block(b, new Vector3(0, -0.05f * h, 0), new Vector2(0.22f * h * bulk, chestD * 0.9f),
-            new Vector3(0, 0.05f * h, 0), new Vector2(chestW * 0.85f, chestD * 0.95f), s.Bottom);
+        Round(b, new Vector3(0, -0.06f * h, 0), new Vector2(0.22f * h * bulk, chestD * 0.9f),
+            new Vector3(0, 0.05f * h, 0), new Vector2(chestW * 0.85f, chestD * 0.95f), s.Bottom, 0.35f, topCap: false);
         if ((s.Gear & FigureGear.Belt) != 0 || (s.Gear & FigureGear.Vest) != 0)
             Block(b, new Vector3(0, 0.035f * h, 0), new Vector2(chestW * 0.9f, chestD * 1.02f),
                 new Vector3(0, 0.065f * h, 0), new Vector2(chestW * 0.9f, chestD * 1.02f), s.Accent);
@@ -79,12 +79,12 @@ internal static class FigureRigBuilder
 
         // Chest: a torso widening to the shoulders, with its gear.
         var shirt = s.Top;
-        Block(b, new Vector3(0, 0, 0), new Vector2(chestW * 0.84f, chestD * 0.92f),
-            new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD), shirt);
-        Block(b, new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD),
-            new Vector3(0, torso, 0), new Vector2(chestW * 0.8f, chestD * 0.8f), Shade(shirt, 0.95f));
+        Round(b, new Vector3(0, 0, 0), new Vector2(chestW * 0.84f, chestD * 0.92f),
+            new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD), shirt, 0.35f, topCap: false, bottomCap: false);
+        Round(b, new Vector3(0, torso * 0.78f, 0), new Vector2(chestW, chestD),
+            new Vector3(0, torso, 0), new Vector2(chestW * 0.78f, chestD * 0.8f), Shade(shirt, 0.97f), 0.4f, bottomCap: false);
         // neck
-        Block(b, new Vector3(0, torso * 0.95f, 0.005f * h), new Vector2(0.07f * h, 0.07f * h),
+        Tube(b, new Vector3(0, torso * 0.95f, 0.005f * h), new Vector2(0.07f * h, 0.07f * h),
             new Vector3(0, torso + 0.03f * h, 0.01f * h), new Vector2(0.065f * h, 0.065f * h), Shade(s.Skin, 0.92f));
         if (torn)
         {
@@ -191,15 +191,15 @@ internal static class FigureRigBuilder
         foreach (var (upper, fore, side) in new[] { (FigureBone.UpperArmL, FigureBone.ForearmL, -1f), (FigureBone.UpperArmR, FigureBone.ForearmR, 1f) })
         {
             var sleeve = robe ? s.Top : (torn && side < 0 ? Shade(s.Skin, 0.95f) : Shade(s.Top, 0.96f));
-            Block(b, new Vector3(0, armT * 0.3f, 0), new Vector2(armT * 1.05f, armT * 1.05f),
+            Tube(b, new Vector3(0, armT * 0.35f, 0), new Vector2(armT * 1.1f, armT * 1.1f),
                 new Vector3(0, -upperArm, 0), new Vector2(armT * 0.85f, armT * 0.85f), sleeve);
             rig.Body.Append(b, upper);
             var skin = s.Skin;
             var cuff = robe || (s.Gear & FigureGear.Plates) != 0 ? s.Top : skin;
-            Block(b, new Vector3(0, 0.01f * h, 0), new Vector2(armT * 0.85f, armT * 0.85f),
-                new Vector3(0, -forearm * 0.72f, 0), new Vector2(armT * 0.7f, armT * 0.7f), cuff);
-            Block(b, new Vector3(0, -forearm * 0.72f, 0), new Vector2(armT * 0.75f, armT * 0.6f),
-                new Vector3(0, -forearm, 0.005f * h), new Vector2(armT * 0.6f, armT * 0.8f), Shade(skin, 0.97f));
+            Tube(b, new Vector3(0, 0.01f * h, 0), new Vector2(armT * 0.85f, armT * 0.85f),
+                new Vector3(0, -forearm * 0.74f, 0), new Vector2(armT * 0.72f, armT * 0.72f), cuff);
+            Round(b, new Vector3(0, -forearm * 0.72f, 0.004f * h), new Vector2(armT * 0.95f, armT * 0.95f),
+                new Vector3(0, -forearm * 1.02f, 0.008f * h), new Vector2(armT * 0.85f, armT * 0.9f), Shade(skin, 0.97f), 0.4f, bottomCap: false);
             rig.Body.Append(b, fore);
         }
 
@@ -207,14 +207,14 @@ internal static class FigureRigBuilder
         foreach (var (th, sh, side) in new[] { (FigureBone.ThighL, FigureBone.ShinL, -1f), (FigureBone.ThighR, FigureBone.ShinR, 1f) })
         {
             var pants = robe ? Shade(s.Bottom, 0.8f) : s.Bottom;
-            Block(b, new Vector3(0, 0.03f * h, 0), new Vector2(legT * 1.1f, legT * 1.1f),
+            Tube(b, new Vector3(0, 0.03f * h, 0), new Vector2(legT * 1.12f, legT * 1.12f),
                 new Vector3(0, -thigh, 0), new Vector2(legT * 0.9f, legT * 0.9f), pants);
             rig.Body.Append(b, th);
             var shinColor = torn && side > 0 ? Shade(s.Skin, 0.9f) : Shade(pants, 0.95f);
-            Block(b, new Vector3(0, 0, 0), new Vector2(legT * 0.9f, legT * 0.9f),
-                new Vector3(0, -shin + 0.05f * h, 0), new Vector2(legT * 0.75f, legT * 0.75f), shinColor);
-            Block(b, new Vector3(0, -shin + 0.05f * h, 0.01f * h), new Vector2(legT * 0.85f, legT * 0.95f),
-                new Vector3(0, -shin - 0.02f * h, 0.035f * h), new Vector2(legT * 0.9f, legT * 1.6f), s.Shoes);
+            Tube(b, new Vector3(0, 0, 0), new Vector2(legT * 0.9f, legT * 0.9f),
+                new Vector3(0, -shin + 0.05f * h, 0), new Vector2(legT * 0.76f, legT * 0.76f), shinColor);
+            Round(b, new Vector3(0, -shin + 0.055f * h, 0.012f * h), new Vector2(legT * 0.88f, legT * 1.0f),
+                new Vector3(0, -shin - 0.02f * h, 0.04f * h), new Vector2(legT * 0.95f, legT * 1.75f), s.Shoes, 0.35f);
             rig.Body.Append(b, sh);
         }
     }
@@ -224,12 +224,15 @@ internal static class FigureRigBuilder
         var w = size * 0.92f;
         var d = size * 0.95f;
         var skin = s.Skin;
-        Block(b, new Vector3(0, 0, 0), new Vector2(w * 0.8f, d * 0.85f), new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), Shade(skin, 0.97f));
-        Block(b, new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), new Vector3(0, size, 0), new Vector2(w * 0.95f, d * 0.92f), skin);
+        Round(b, new Vector3(0, 0, 0), new Vector2(w * 0.78f, d * 0.8f), new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), Shade(skin, 0.97f), 0.4f, topCap: false);
+        Round(b, new Vector3(0, size * 0.35f, 0.01f * h), new Vector2(w, d), new Vector3(0, size, 0), new Vector2(w * 0.92f, d * 0.9f), skin, 0.4f, bottomCap: false);
+        foreach (var side in new[] { -1f, 1f }) // ears
+            Block(b, new Vector3(side * w * 0.5f, size * 0.42f, 0), new Vector2(size * 0.08f, size * 0.16f),
+                new Vector3(side * w * 0.5f, size * 0.62f, 0), new Vector2(size * 0.08f, size * 0.14f), Shade(skin, 0.9f));
         // nose
         Block(b, new Vector3(0, size * 0.38f, d * 0.5f), new Vector2(size * 0.14f, size * 0.1f), new Vector3(0, size * 0.55f, d * 0.5f), new Vector2(size * 0.1f, size * 0.06f), Shade(skin, 0.9f));
         // mouth
-        Block(b, new Vector3(0, size * 0.22f, d * 0.49f), new Vector2(size * 0.36f, size * 0.04f), new Vector3(0, size * 0.27f, d * 0.49f), new Vector2(size * 0.36f, size * 0.04f),
+        Patch(b, new Vector3(0, size * 0.245f, d * 0.5f + 0.003f), new Vector2(size * 0.36f, size * 0.06f), Vector3.UnitZ,
             s.Glow != null ? new Color(0.35f, 0.08f, 0.08f) : Shade(skin, 0.6f));
         var top = s.HeadwearColor;
         switch (s.Headwear)
@@ -284,8 +287,7 @@ internal static class FigureRigBuilder
         var target = s.Glow != null ? rig.Glow : rig.Body;
         if (s.Headwear == FigureHeadwear.GasMask) eyeY = size * 0.6f;
         foreach (var side in new[] { -1f, 1f })
-            Block(b, new Vector3(side * w * 0.22f, eyeY - size * 0.06f, d * 0.5f + 0.002f), new Vector2(size * 0.17f, size * 0.03f),
-                new Vector3(side * w * 0.22f, eyeY + size * 0.06f, d * 0.5f + 0.002f), new Vector2(size * 0.17f, size * 0.03f), eyes);
+            Patch(b, new Vector3(side * w * 0.22f, eyeY, d * 0.5f + 0.004f), new Vector2(size * 0.17f, size * 0.12f), Vector3.UnitZ, eyes);
         target.Append(b, FigureBone.Head);
     }
 
@@ -529,6 +531,98 @@ internal static class FigureRigBuilder
         b.AddFace(p0, p3, q3, q0, side);    // -x
         b.AddFace(q3, q2, q1, q0, Shade(color, 1.06f)); // top
         b.AddFace(p0, p1, p2, p3, Shade(color, 0.8f));  // bottom
+    }
+
+    /// <summary>A tapering block with its four upright edges cut off (eight sides): reads as rounded under flat light.</summary>
+    internal static void Round(MeshBuilder b, Vector3 bottom, Vector2 bottomSize, Vector3 top, Vector2 topSize, Color color, float chamfer = 0.35f,
+        bool topCap = true, bool bottomCap = true)
+    {
+        Span<Vector3> lo = stackalloc Vector3[8];
+        Span<Vector3> hi = stackalloc Vector3[8];
+        Octagon(lo, bottom, bottomSize * 0.5f, chamfer);
+        Octagon(hi, top, topSize * 0.5f, chamfer);
+        if (bottom.Y > top.Y)
+        {
+            // Keep "lo" the lower ring so normals come out right.
+            for (var i = 0; i < 8; i++) (lo[i], hi[i]) = (hi[i], lo[i]);
+        }
+        var mid = (bottom + top) * 0.5f;
+        for (var i = 0; i < 8; i++)
+        {
+            var j = (i + 1) % 8;
+            var n = Vector3.Cross(lo[j] - lo[i], hi[i] - lo[i]);
+            if (n.LengthSquared() < 1e-16f) continue;
+            n = Vector3.Normalize(n);
+            var outward = new Vector3((lo[i].X + lo[j].X + hi[i].X + hi[j].X) * 0.25f - mid.X, 0, (lo[i].Z + lo[j].Z + hi[i].Z + hi[j].Z) * 0.25f - mid.Z);
+            if (Vector3.Dot(n, outward) < 0) n = -n;
+            b.AddFace(lo[i], lo[j], hi[j], hi[i], color, n);
+        }
+        var flipped = bottom.Y > top.Y;
+        if (flipped ? bottomCap : topCap) Cap(b, hi, Shade(color, 1.06f), Vector3.UnitY);
+        if (flipped ? topCap : bottomCap) Cap(b, lo, Shade(color, 0.8f), -Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// An eight-sided tapering tube with smooth sides and no ends (arms and legs: their ends sit inside the joints).
+    /// Shared ring vertices with averaged normals: a third of the vertices of a flat-shaded block, and it reads round.
+    /// </summary>
+    internal static void Tube(MeshBuilder b, Vector3 bottom, Vector2 bottomSize, Vector3 top, Vector2 topSize, Color color)
+    {
+        Span<Vector3> lo = stackalloc Vector3[8];
+        Span<Vector3> hi = stackalloc Vector3[8];
+        Octagon(lo, bottom, bottomSize * 0.5f, 0.42f);
+        Octagon(hi, top, topSize * 0.5f, 0.42f);
+        var first = b.VertexCount;
+        for (var i = 0; i < 8; i++)
+        {
+            var nl = lo[i] - bottom;
+            var nh = hi[i] - top;
+            nl = nl.LengthSquared() > 1e-12f ? Vector3.Normalize(nl) : Vector3.UnitX;
+            nh = nh.LengthSquared() > 1e-12f ? Vector3.Normalize(nh) : Vector3.UnitX;
+            b.AddVertex(lo[i], nl, color);
+            b.AddVertex(hi[i], nh, Shade(color, 1.03f));
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            var j = (i + 1) % 8;
+            int l0 = first + i * 2, h0 = l0 + 1, l1 = first + j * 2, h1 = l1 + 1;
+            b.AddTriangle(l0, l1, h1);
+            b.AddTriangle(l0, h1, h0);
+        }
+    }
+
+    /// <summary>A flat four-cornered patch facing <paramref name="normal"/> (eyes, mouths, stains): four vertices.</summary>
+    internal static void Patch(MeshBuilder b, Vector3 center, Vector2 size, Vector3 normal, Color color)
+    {
+        var n = Vector3.Normalize(normal);
+        var side = Vector3.Cross(Vector3.UnitY, n);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(n, side);
+        var x = side * (size.X * 0.5f);
+        var y = up * (size.Y * 0.5f);
+        b.AddFace(center - x - y, center + x - y, center + x + y, center - x + y, color, n);
+    }
+
+    private static void Octagon(Span<Vector3> ring, Vector3 c, Vector2 half, float chamfer)
+    {
+        var k = Math.Clamp(chamfer, 0f, 0.95f) * MathF.Min(half.X, half.Y);
+        var x = half.X;
+        var z = half.Y;
+        ring[0] = c + new Vector3(x, 0, z - k);
+        ring[1] = c + new Vector3(x - k, 0, z);
+        ring[2] = c + new Vector3(-x + k, 0, z);
+        ring[3] = c + new Vector3(-x, 0, z - k);
+        ring[4] = c + new Vector3(-x, 0, -z + k);
+        ring[5] = c + new Vector3(-x + k, 0, -z);
+        ring[6] = c + new Vector3(x - k, 0, -z);
+        ring[7] = c + new Vector3(x, 0, -z + k);
+    }
+
+    private static void Cap(MeshBuilder b, ReadOnlySpan<Vector3> ring, Color color, Vector3 normal)
+    {
+        var first = b.AddVertex(ring[0], normal, color);
+        for (var i = 1; i < 8; i++) b.AddVertex(ring[i], normal, color);
+        for (var i = 1; i < 7; i++) b.AddTriangle(first, first + i, first + i + 1);
     }
 
     internal static Color Shade(Color c, float f) =>

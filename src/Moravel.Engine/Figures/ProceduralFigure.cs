@@ -7,7 +7,9 @@ namespace Moravel.Engine.Figures;
 /// <summary>
 /// A code-built articulated figure posed every frame from the <see cref="Animation.Animator"/> on its object: the
 /// pieces of its <see cref="FigureRig"/> are moved by the pose into one mesh (plus one unlit mesh for what glows),
-/// drawn by two child objects, "Body" and "Glow". Named attachment points ("head", "hand", "handL", "muzzle",
+/// drawn together with every other figure of its layer by the engine's <see cref="FigureBatcher"/> (or, with
+/// <see cref="Batched"/> off, by two child objects of its own, "Body" and "Glow"). The joints and attachments follow the
+/// pose after every frame; the meshes only when something draws them, so a headless battle pays for the joints alone. Named attachment points ("head", "hand", "handL", "muzzle",
 /// "mouth", "chest") are child objects that follow the pose, so bars, effects and bullets can start from them.
 /// </summary>
 public sealed class ProceduralFigure : Component
@@ -31,6 +33,24 @@ public sealed class ProceduralFigure : Component
     private Color _flashColor;
     private float _flashLeft;
     private float _flashLength;
+    private int _poseVersion;
+    private int _skinnedVersion = -1;
+
+    /// <summary>
+    /// True (the default) to be drawn in the engine's shared batch of its layer; false for renderers of its own (needed
+    /// only for a figure drawn with a material of its own). Set it, and the object's layer, before the object is active.
+    /// </summary>
+    public bool Batched { get; set; } = true;
+
+    internal FigureBatcher.Batch? Batch;
+
+    /// <summary>The figure-space placement of every joint in the current pose.</summary>
+    internal Matrix4x4[] Bones => _bones;
+
+    /// <summary>How far the colours are lit towards <see cref="FlashColor"/> now (0: not at all).</summary>
+    internal float FlashAmount => _flashLength > 0f && _flashLeft > 0f ? 0.85f * _flashLeft / _flashLength : 0f;
+
+    internal Color FlashColor => _flashColor;
 
     /// <summary>How the figure looks; assigning rebuilds its pieces.</summary>
     public FigureStyle Style
@@ -63,14 +83,26 @@ public sealed class ProceduralFigure : Component
         get => _castShadows;
         set
         {
+            if (_castShadows == value) return;
             _castShadows = value;
             if (_bodyRenderer != null) _bodyRenderer.CastShadows = value;
-            if (_glowRenderer != null) _glowRenderer.CastShadows = value;
+            if (Batch != null)
+            {
+                Engine.Figures.Remove(this);
+                Engine.Figures.Add(this);
+            }
         }
     }
 
-    /// <summary>The drawn body mesh (figure space), for tests and tools.</summary>
-    public Mesh? BodyMesh => _bodyMesh;
+    /// <summary>The drawn body mesh (figure space) in the current pose.</summary>
+    public Mesh? BodyMesh
+    {
+        get
+        {
+            SkinIfStale();
+            return _bodyMesh;
+        }
+    }
 
     /// <summary>An attachment point by name ("head", "hand", "handL", "muzzle", "mouth", "chest"), or null.</summary>
     public Transform? GetAttachment(string name)
@@ -85,7 +117,7 @@ public sealed class ProceduralFigure : Component
         if (!(seconds > 0f)) return;
         _flashColor = color;
         _flashLeft = _flashLength = seconds;
-        if (_ownMaterial == null && _bodyRenderer != null)
+        if (!Batched && _ownMaterial == null && _bodyRenderer != null)
         {
             _ownMaterial = SharedBody.Clone("figure (own)");
             _bodyRenderer.Material = _ownMaterial;
@@ -115,9 +147,17 @@ public sealed class ProceduralFigure : Component
         }
         CurrentPose = pose;
         ComputeBones(rig, pose, _bones);
-        Skin(rig.Body, _bodyMesh!, _bones);
-        if (_glowMesh != null) Skin(rig.Glow, _glowMesh, _bones);
+        _poseVersion++;
         PlaceAttachments(rig);
+    }
+
+    // The meshes follow the pose only when something draws them (or asks for them), once per pose.
+    private void SkinIfStale()
+    {
+        if (_rig == null || _bodyMesh == null || _skinnedVersion == _poseVersion) return;
+        _skinnedVersion = _poseVersion;
+        Skin(_rig.Body, _bodyMesh, _bones);
+        if (_glowMesh != null) Skin(_rig.Glow, _glowMesh, _bones);
     }
 
     protected internal override void OnCreated()
@@ -126,15 +166,22 @@ public sealed class ProceduralFigure : Component
         Rebuild();
     }
 
+    protected internal override void OnActivated()
+    {
+        if (Batched) Engine.Figures.Add(this);
+    }
+
+    protected internal override void OnDeactivated() => Engine.Figures.Remove(this);
+
     protected internal override void OnAfterFrame()
     {
         Animator ??= GetComponent<Animator>();
         ApplyPose();
-        if (_flashLeft > 0f && _ownMaterial != null)
+        if (_flashLeft > 0f)
         {
             _flashLeft = MathF.Max(0f, _flashLeft - Engine.Time.DeltaTime);
             var k = _flashLength > 0f ? _flashLeft / _flashLength : 0f;
-            _ownMaterial.SetColor(Material.EmissionProperty, new Color(_flashColor.R * k, _flashColor.G * k, _flashColor.B * k));
+            _ownMaterial?.SetColor(Material.EmissionProperty, new Color(_flashColor.R * k, _flashColor.G * k, _flashColor.B * k));
         }
     }
 
@@ -170,23 +217,37 @@ public sealed class ProceduralFigure : Component
     private void Rebuild()
     {
         _rig = FigureRig.For(_style);
+        _skinnedVersion = -1;
         _bodyMesh = MakeMesh(_rig.Body, "figure");
         _glowMesh = _rig.Glow.VertexCount > 0 ? MakeMesh(_rig.Glow, "figure glow") : null;
-        _bodyRenderer ??= Renderer("Body");
-        _bodyRenderer.Mesh = _bodyMesh;
-        _bodyRenderer.Material = _ownMaterial ?? SharedBody;
-        _bodyRenderer.CastShadows = _castShadows;
-        if (_glowMesh != null)
+        if (Batched)
         {
-            _glowRenderer ??= Renderer("Glow");
-            _glowRenderer.Mesh = _glowMesh;
-            _glowRenderer.Material = SharedGlow;
-            _glowRenderer.CastShadows = _castShadows;
-            _glowRenderer.SceneObject.SetActive(true);
+            // Drawn by the batch: pieces a copied template may carry stay off.
+            foreach (var c in SceneObject.Children)
+                if (c.Name is "Body" or "Glow" && c.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+            Batch?.Restyled();
         }
         else
         {
-            _glowRenderer?.SceneObject.SetActive(false);
+            _bodyRenderer ??= Renderer("Body");
+            _bodyRenderer.Enabled = true;
+            _bodyRenderer.Mesh = _bodyMesh;
+            _bodyRenderer.PrepareMesh = SkinIfStale;
+            _bodyRenderer.Material = _ownMaterial ?? SharedBody;
+            _bodyRenderer.CastShadows = _castShadows;
+            if (_glowMesh != null)
+            {
+                _glowRenderer ??= Renderer("Glow");
+                _glowRenderer.Mesh = _glowMesh;
+                _glowRenderer.PrepareMesh = SkinIfStale;
+                _glowRenderer.Material = SharedGlow;
+                _glowRenderer.CastShadows = false; // small pieces on the body: its shadow already covers them
+                _glowRenderer.SceneObject.SetActive(true);
+            }
+            else
+            {
+                _glowRenderer?.SceneObject.SetActive(false);
+            }
         }
         foreach (var name in AttachmentNames)
             if (!_attachments.ContainsKey(name)) _attachments[name] = Child(name);
@@ -201,7 +262,9 @@ public sealed class ProceduralFigure : Component
         _bodyMesh = _glowMesh = null;
         _bodyRenderer = _glowRenderer = null;
         _ownMaterial = null;
+        Batch = null;
         Animator = null;
+        _skinnedVersion = -1;
     }
 
     // A direct child by name (a copy of a template already has them), else a new one.

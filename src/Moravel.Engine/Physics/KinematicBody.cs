@@ -29,6 +29,9 @@ public sealed class KinematicBody : Component
     private Vector3 _pendingForce;
     internal int BodyIndex = -1;
 
+    /// <summary>How far the body moved in the last physics step.</summary>
+    public Vector3 StepMotion { get; private set; }
+
     /// <summary>World units per second.</summary>
     public Vector3 Velocity { get; set; }
 
@@ -69,7 +72,8 @@ public sealed class KinematicBody : Component
         if (Drag > 0f) v *= MathF.Max(0f, 1f - Drag * dt);
         if (FreezeHeight) v.Y = 0f;
         Velocity = v;
-        if (Moves && v != Vector3.Zero) Transform.Position += v * dt;
+        StepMotion = Moves ? v * dt : Vector3.Zero;
+        if (StepMotion != Vector3.Zero) Transform.Position += StepMotion;
     }
 
     internal override void ResetCopiedState()

@@ -85,17 +85,18 @@ public sealed partial class PhysicsWorld
                 if (comp is Collider c && c.IsActiveAndEnabled) _own.Add(c);
             foreach (var a in _own)
             {
-                var boundsA = a.WorldBounds;
+                var boundsA = Sweep(a.WorldBounds, body.StepMotion);
                 foreach (var b in _snapshot)
                 {
                     if (b.SceneObject == a.SceneObject || !b.IsActiveAndEnabled || !LayersCollide(a.Layer, b.Layer)) continue;
                     if (!Overlap(boundsA, b.WorldBounds)) continue;
                     // A pair of two bodies is looked at once, from the side with the lower id.
                     if (b.Sequence < a.Sequence && b.SceneObject.GetComponent<KinematicBody>() is { IsActiveAndEnabled: true }) continue;
-                    if (!Touch(a, b, out var pointOnA, out var pointOnB, out var normal)) continue;
                     var key = (a.Sequence, b.Sequence);
+                    var was = _touching.Contains(key);
+                    if (!Touch(a, b, was ? Vector3.Zero : body.StepMotion, out var pointOnA, out var pointOnB, out var normal)) continue;
                     _touchingNext.Add(key);
-                    if (!_touching.Contains(key)) _found.Add(new PendingContact(a, b, pointOnA, pointOnB, normal));
+                    if (!was) _found.Add(new PendingContact(a, b, pointOnA, pointOnB, normal));
                 }
             }
         }
@@ -122,10 +123,70 @@ public sealed partial class PhysicsWorld
     private static bool Overlap(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    /// <summary>Whether two colliders touch, with the nearest points of each and the normal out of B towards A.</summary>
-    internal static bool Touch(Collider a, Collider b, out Vector3 pointOnA, out Vector3 pointOnB, out Vector3 normal)
+    /// <summary>
+    /// Whether A, which moved by <paramref name="motion"/> in this step, touches B, with the nearest points of each and
+    /// the normal out of B towards A. A moving body is traced back along its motion to the moment it first touched, so a
+    /// fast body that ends the step deep inside B (or beyond it) reports where it struck, not where it stopped.
+    /// </summary>
+    internal static bool Touch(Collider a, Collider b, Vector3 motion, out Vector3 pointOnA, out Vector3 pointOnB, out Vector3 normal)
+    {
+        pointOnA = pointOnB = normal = default;
+        var moved = motion.LengthSquared() > 1e-10f;
+        if (!moved) return TouchAt(a, b, Vector3.Zero, out pointOnA, out pointOnB, out normal);
+        if (!SweptMayTouch(a, b, motion)) return false;
+        // Earliest touching moment by bisection over the step: offset −motion is where A started it.
+        if (TouchAt(a, b, -motion, out pointOnA, out pointOnB, out normal)) return true; // touching already at the start
+        float lo = 0f, hi = 1f;
+        var found = TouchAt(a, b, Vector3.Zero, out _, out _, out _);
+        if (!found)
+        {
+            // It may have passed through within the step: find any touching moment along it first.
+            const int samples = 8;
+            for (var i = 1; i < samples && !found; i++)
+            {
+                var t = i / (float)samples;
+                if (TouchAt(a, b, -motion * (1f - t), out _, out _, out _)) { hi = t; found = true; }
+                else lo = t;
+            }
+            if (!found) return false;
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (TouchAt(a, b, -motion * (1f - mid), out _, out _, out _)) hi = mid;
+            else lo = mid;
+        }
+        return TouchAt(a, b, -motion * (1f - hi), out pointOnA, out pointOnB, out normal);
+    }
+
+    // A cheap test of the whole step: the moving shape's core swept along the motion against B.
+    private static bool SweptMayTouch(Collider a, Collider b, Vector3 motion)
+    {
+        if (!a.TryCore(out var a0, out var a1, out var ra)) return true;
+        var mid = (a0 + a1) * 0.5f;
+        var half = (a1 - a0).Length() * 0.5f;
+        var start = mid - motion;
+        if (b.TryCore(out var b0, out var b1, out var rb))
+        {
+            ClosestBetweenSegments(start, mid, b0, b1, out var p, out var q);
+            return Vector3.Distance(p, q) <= ra + rb + half + 1e-4f;
+        }
+        var pa = mid;
+        var pb = b.ClosestPoint(pa);
+        for (var i = 0; i < 6; i++)
+        {
+            pa = SegmentPoint(start, mid, pb);
+            pb = b.ClosestPoint(pa);
+        }
+        return Vector3.Distance(pa, pb) <= ra + half + 1e-4f;
+    }
+
+    // The static test with A moved by <paramref name="offset"/>.
+    private static bool TouchAt(Collider a, Collider b, Vector3 offset, out Vector3 pointOnA, out Vector3 pointOnB, out Vector3 normal)
     {
         var coreA = a.TryCore(out var a0, out var a1, out var ra);
+        a0 += offset;
+        a1 += offset;
         var coreB = b.TryCore(out var b0, out var b1, out var rb);
         Vector3 pa, pb;
         if (coreA && coreB)
@@ -135,11 +196,11 @@ public sealed partial class PhysicsWorld
         else
         {
             // Alternate closest points: converges for convex shapes.
-            pa = coreA ? (a0 + a1) * 0.5f : a.WorldBounds.Center;
+            pa = coreA ? (a0 + a1) * 0.5f : a.WorldBounds.Center + offset;
             pb = b.ClosestPoint(pa);
             for (var i = 0; i < 6; i++)
             {
-                pa = coreA ? SegmentPoint(a0, a1, pb) : a.ClosestPoint(pb);
+                pa = coreA ? SegmentPoint(a0, a1, pb) : a.ClosestPoint(pb - offset) + offset;
                 pb = coreB ? SegmentPoint(b0, b1, pa) : b.ClosestPoint(pa);
             }
             if (!coreA) ra = 0f;
@@ -155,6 +216,9 @@ public sealed partial class PhysicsWorld
         pointOnA = pa - normal * ra;
         return true;
     }
+
+    private static Bounds Sweep(in Bounds b, Vector3 motion) =>
+        motion == Vector3.Zero ? b : Bounds.FromMinMax(Vector3.Min(b.Min, b.Min - motion), Vector3.Max(b.Max, b.Max - motion));
 
     private static Vector3 FallbackNormal(Collider a, Collider b)
     {

@@ -69,6 +69,13 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Sets <see cref="Bounds"/> for positions edited in place, when the caller already knows the box.</summary>
+    public void SetBounds(MeshBounds bounds)
+    {
+        Bounds = bounds;
+        MarkChanged();
+    }
+
     /// <summary>Recomputes <see cref="Bounds"/> after the positions were edited in place.</summary>
     public void RecalculateBounds()
     {

@@ -50,6 +50,8 @@ public sealed class RenderQueue
         var sequence = 0;
         foreach (var r in engine.Renderers.Meshes)
         {
+            if (!InMask(r.SceneObject.Layer, layerMask)) continue;
+            r.PrepareMesh?.Invoke();
             if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
             if (!InMask(r.SceneObject.Layer, layerMask)) continue;
             if (mesh.TriangleCount == 0 || !Check(mesh)) continue;

@@ -15,9 +15,6 @@ namespace Moravel.Game.Economy;
 /// </summary>
 public sealed class WalletController : HubLinkedController, ISoldierWallet
 {
-    /// <summary>Seconds of free movement that wear a vehicle by one condition point.</summary>
-    public const float SecondsPerConditionPoint = 15f;
-
     /// <summary>The tag of the free-movement stop dialog, the one screen under which free movement keeps running.</summary>
     public const string FreeMovementStopDialogTag = "FreeMovementStopDialog";
 
@@ -44,7 +41,7 @@ public sealed class WalletController : HubLinkedController, ISoldierWallet
 
     private IServerClock? Clock => clock ?? gameController?.playfabController;
 
-    private IVehicleBonusSource? Vehicles => vehicles ?? (object?)gameController?.vehiclesController as IVehicleBonusSource;
+    private IVehicleBonusSource? Vehicles => vehicles ?? gameController?.vehiclesController;
 
     private long Now => Clock is { } c ? TimeUtil.GetServerUnixTime(c) : 0;
 
@@ -249,10 +246,6 @@ public sealed class WalletController : HubLinkedController, ISoldierWallet
             or GameController.LoadMode.GuildPortal;
         return screensAllow && battleHidden && modeSet;
     }
-
-    /// <summary>A vehicle's condition after <paramref name="elapsedSeconds"/> of free movement: one point per 15 seconds, less with a durability bonus (percent), never below 1.</summary>
-    public static float WearCondition(float condition, long elapsedSeconds, float durabilityBonusPercent) =>
-        Math.Clamp(condition - elapsedSeconds / (SecondsPerConditionPoint * (1 + durabilityBonusPercent * 0.01f)), 1f, 100f);
 
     /// <summary>
     /// Regenerates every currency whose template regenerates: each whole step passed adds the step's amount while the

@@ -53,8 +53,9 @@ public sealed class Hud : Component
     public SceneObject? splashNode;
 
     /// <summary>
-    /// A plain backdrop on the overlay's canvas, under the dialog root. The splash and the loading screen are drawn
-    /// after the canvases, so while a screen is open over them they step aside and this backdrop takes their place.
+    /// A plain backdrop on the overlay's canvas, under the dialog root. The splash is drawn after the canvases, so while
+    /// a screen is open over it, it steps aside and this backdrop takes its place. The loading screen is a canvas layer
+    /// under the screens and needs no stand-in (so the map shows as it slides away, whatever is open).
     /// </summary>
     public SceneObject? startupBackdrop;
 
@@ -122,9 +123,8 @@ public sealed class Hud : Component
     {
         var covered = gameController?.navigationController?.GetStackCount() > 0;
         var splash = splashNode != null && !splashNode.IsDestroyed ? splashNode.GetComponent<SplashScreen>() : null;
-        var loading = loadingScreenVc != null && loadingScreenVc.IsActiveAndEnabled ? loadingScreenVc : null;
         if (splash != null) splash.Enabled = !covered;
-        startupBackdrop?.SetActive(covered && (splash != null || loading != null));
+        startupBackdrop?.SetActive(covered && splash != null);
     }
 
     /// <summary>Refreshes the balances shown; the arguments do not change what is shown.</summary>

@@ -13,7 +13,7 @@ namespace Moravel.Game.Soldiers;
 /// damage and loot coins; its durability slows the wear of free movement. The operations neither charge the
 /// wallet nor save: the screens that call them do both.
 /// </summary>
-public sealed class VehiclesController : HubLinkedController
+public sealed class VehiclesController : HubLinkedController, Economy.IVehicleBonusSource
 {
     /// <summary>Condition of a new or repaired vehicle.</summary>
     public const float FullCondition = 100f;
@@ -206,6 +206,9 @@ public sealed class VehiclesController : HubLinkedController
 
     /// <summary>The active vehicle's vision bonus with its wear counted, 0 without one; the map's range reads it.</summary>
     public float ActiveVisionBonus => GetActiveVehicle() is { } v ? GetExtraVisionRangeBonus(v, true) : 0f;
+
+    /// <summary>The active vehicle's treasure bonus with its wear counted, 0 without one; the battle loot reads it.</summary>
+    public float GetActiveTreasureBonus() => GetActiveVehicle() is { } v ? GetExtraTreasureBonus(v, true) : 0f;
 
     /// <summary>The active vehicle's speed bonus with its wear counted, 0 without one; free movement reads it.</summary>
     public float ActiveSpeedBonus => GetActiveVehicle() is { } v ? GetExtraSpeedBonus(v, true) : 0f;

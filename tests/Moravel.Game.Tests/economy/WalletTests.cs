@@ -179,12 +179,25 @@ public class WalletTests
     }
 
     [Theory]
-    // condition, seconds, durability bonus -> condition
-    [InlineData(100f, 150, 0f, 90f)]
-    [InlineData(100f, 150, 100f, 95f)]
-    [InlineData(2f, 600, 0f, 1f)]
-    public void Free_movement_wears_the_vehicle_a_point_per_fifteen_seconds_down_to_one(float condition, long seconds, float bonus, float expect) =>
-        Assert.Equal(expect, WalletController.WearCondition(condition, seconds, bonus), 3);
+    // seconds of free movement, durability attribute -> condition of the active vehicle
+    [InlineData(150, 0f, 90f)]
+    [InlineData(150, 100f, 95f)]
+    [InlineData(3000, 0f, 1f)]
+    public void Free_movement_wears_the_active_vehicle_a_point_per_fifteen_seconds_down_to_one(int seconds, float durability, float expect)
+    {
+        var hub = new EconomyHub();
+        var vehicles = hub.Host.Scene.CreateObject("Vehicles").AddComponent<VehiclesController>();
+        vehicles.LoadSaveGame(null);
+        hub.Game.vehiclesController = vehicles;
+        vehicles.GetActiveVehicle()!.durabilityMultiplier = durability;
+        var movement = hub.Set(CurrencyId.Movement, 5000);
+        movement.SetUsage(Currency.UsingMode.Using);
+        hub.Clock.Advance(seconds);
+
+        hub.Wallet.UpdateUsage();
+
+        Assert.Equal(expect, vehicles.GetActiveVehicle()!.condition, 3);
+    }
 
     [Theory]
     // draw, diamonds allowed, movement allowed -> currency

@@ -301,7 +301,7 @@ public sealed class RewardsVC : ViewController
 
         if (gc?.walletController is { } wallet && gc.progressController is { } progress)
         {
-            var treasure = (gc.vehiclesController as object as IVehicleBonusSource)?.GetActiveTreasureBonus() ?? 0f;
+            var treasure = gc.vehiclesController?.GetActiveTreasureBonus() ?? 0f;
             loot = BattleLoot.Pay(outcome, wallet, progress, gc.soldiersController, treasure);
         }
         else
