@@ -36,6 +36,12 @@ public sealed class DesktopOptions
     /// <summary>A shared backend service to use instead of the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
 
+    /// <summary>"--weather": what the in-game weather service answers (a condition code, "rain", "clear", or a failure).</summary>
+    public string? Weather { get; private set; }
+
+    /// <summary>"--gps": the desktop location service's signal ("good", "weak", "none", "offline" or "off").</summary>
+    public string? Gps { get; private set; }
+
     /// <summary>"--help" was asked for: print <see cref="Usage"/> and stop.</summary>
     public bool HelpRequested { get; private set; }
 
@@ -53,6 +59,9 @@ public sealed class DesktopOptions
           --location LAT,LON     where the player starts (default: inside the shipped San Francisco tiles)
           --tiles PATH           map data: a folder of .mvt, .mvt.gz or .pbf tiles, an .mbtiles file, or "generated"
           --scene map            the map world on its own, without the start-up
+          --weather W            the weather service answers W: a condition code (800 clear, 501 rain, ...), "rain",
+                                 "clear", "clouds", "drizzle", or a failure: "none" (no answer), "503", "empty", "invalid"
+          --gps S                the location signal: "good" (default), "weak", "none", "offline" (no connection), "off"
           --scene battle         a battle on its own (tap to start it), with:
             --point-type TYPE    the point fought: RandomEncounter, TwoWaves, ThreeWaves (default), Endless, Boss, Ship, OnlyDogs, ...
             --night              fight by night
@@ -128,6 +137,16 @@ public sealed class DesktopOptions
                     var place = Value();
                     if (GeoCoordinate.TryParse(place, out var c, out var error)) o.Location = c;
                     else o._warnings.Add($"--location: {error} Starting at the default place.");
+                    break;
+                case "--weather":
+                    o.Weather = Value();
+                    if (!Moravel.Game.Map.LocalWeatherService.TryParseSwitch(o.Weather, out _, out _))
+                        throw new ArgumentException($"--weather takes a condition code, rain, clear, clouds, drizzle, none, 503, empty or invalid, not '{o.Weather}'.");
+                    break;
+                case "--gps":
+                    o.Gps = Value().ToLowerInvariant();
+                    if (o.Gps is not ("good" or "weak" or "none" or "offline" or "off"))
+                        throw new ArgumentException($"--gps takes good, weak, none, offline or off, not '{o.Gps}'.");
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();

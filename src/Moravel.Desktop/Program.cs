@@ -106,6 +106,8 @@ public static class Program
             });
         }
         MapWorldSettings.Start = start;
+        MapWorldSettings.Weather = options.Weather;
+        MapWorldSettings.Gps = options.Gps;
         engine.LoadFirstScene();
 
         int exitCode;

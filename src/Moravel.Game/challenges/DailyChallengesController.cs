@@ -18,6 +18,12 @@ public sealed class DailyChallengesController : SavedStateController<DailyChalle
     /// <summary>Counts a currency grant (the full amount offered, also when the cap takes part of it).</summary>
     public void OnCurrencyCollected(Currency currency, int amount) => CurrencyCollected?.Invoke(currency, amount);
 
+    /// <summary>Raised with the metres walked that the map credits.</summary>
+    public event Action<int>? MovedDistance;
+
+    /// <summary>Walked distance, in whole metres, as the map credits it.</summary>
+    public void OnMovedDistance(int meters) => MovedDistance?.Invoke(meters);
+
     public override void LoadSaveGame(DailyChallengesControllerSaveData? data)
     {
         if (data != null) base.LoadSaveGame(data);

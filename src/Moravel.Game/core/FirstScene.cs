@@ -128,7 +128,7 @@ public static class FirstScene
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
-        if (gc.hudVC.mapNode != null) gc.hudVC.currencyStrip = Economy.Screens.MapCurrencyStrip.Create(gc.hudVC.mapNode, gc);
+        gc.hudVC.BuildWidgets();
         BuildBattleWorld(gc);
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;

@@ -3,6 +3,7 @@ using Moravel.Game.Core;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Soldiers;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Map;
 
@@ -33,6 +34,19 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override Moravel.Engine.Maps.GeoCoordinate TravelLocation => GameController.loadLocation;
 
+    public override Currency.UsingMode MovementMode =>
+        _hub.walletController?.GetCurrency(CurrencyId.Movement)?.usingMode ?? Currency.UsingMode.NotUsing;
+
+    public override float VehicleSpeedBonus => _hub.vehiclesController?.ActiveSpeedBonus ?? 0f;
+
+    /// <summary>Monthly challenges, then daily missions, then the statistics.</summary>
+    public override void CreditWalkedDistance(int metres)
+    {
+        _hub.monthlyChallengesController?.OnMovedDistance(metres);
+        _hub.dailyChallengesController?.OnMovedDistance(metres);
+        _hub.statsController?.OnMovedDistance(metres);
+    }
+
     public override bool IsDay => _hub.weatherController?.isDay ?? true;
 
     public override bool ShadowsDisabled => _hub.settingsController?.shadowsDisabled == true;
@@ -42,6 +56,8 @@ public sealed class HubMapGame : StandaloneMapGame
     public override void PlayClick() => _hub.sfxController?.PlayClick();
 
     public override void Save(bool async) => _hub.Save(async);
+
+    public override int UnitSystem => _hub.unitSystemOverride;
 
     /// <summary>A battle point opens the encounter start screen; the kinds with a screen of their own open it; the others keep the shared dialog.</summary>
     public override void OpenPoiScreen(PoiScreen screen, POI poi)

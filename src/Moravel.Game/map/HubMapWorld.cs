@@ -29,6 +29,7 @@ public static class HubMapWorld
             var keys = new KeyboardWalkKeys(name => Enum.TryParse<Moravel.Engine.Input.Key>(name, out var k) && input.GetKey(k));
             // The desktop knows its place at once: no simulated warm-up before the first fix.
             var service = new DesktopLocationService(start, keys) { StartupSeconds = 0 };
+            MapWorldSettings.ApplyGps(service);
             location.Service = service;
             location.Compass = service;
         }
@@ -36,9 +37,13 @@ public static class HubMapWorld
         if (gc.weatherController is { } weather && map.sky != null)
         {
             weather.skyMaterial = map.sky.skyMaterial;
+            if (gc.playfabController is { } clock) weather.Service ??= MapWorldSettings.WeatherService(clock);
             weather.ApplySky();
         }
         mapNode.AddComponent<CompassFeed>().hub = gc;
+        if (mapNode.GetComponentInChildren<MapOverlay>(true) is { } credit) credit.BottomMargin = () => gc.hudVC?.bottomBar?.ScreenRect.Height ?? 0;
+        if (mapNode.GetComponentInChildren<MapBanner>(true) is { } banner)
+            banner.TopMargin = () => gc.hudVC?.topBar is { } top ? top.ScreenRect.Height + 90 * MapOverlay.UiScale(gc.Engine.ImmediateGui.ScreenSize) : 90;
         return true;
     }
 

@@ -14,7 +14,7 @@ namespace Moravel.Game.Map;
 /// loading screen, the blocking wait overlay, the fade between the worlds, its own map and battle layers, the splash
 /// and the display refreshes that the loader calls.
 /// </summary>
-public sealed class Hud : Component
+public sealed partial class Hud : Component
 {
     /// <summary>Seconds the fade takes to cover and again to uncover.</summary>
     public const float FadeSeconds = 0.3f;
@@ -25,7 +25,6 @@ public sealed class Hud : Component
     /// <summary>The fade's progress: called at half-way (true, false) and at the end (false, true).</summary>
     public delegate void FadeEventHandler(bool halfway, bool finished);
 
-    private FadeEventHandler? _fadeHandler;
     private Routine? _fadeRoutine;
 
     /// <summary>The hub, set by the game controller at creation.</summary>
@@ -85,29 +84,52 @@ public sealed class Hud : Component
         splashNode = null;
     }
 
-    /// <summary>Covers the screen in 0.3 s, calls the handler at half-way, uncovers in 0.3 s and calls it at the end.</summary>
-    public void StartFade(FadeEventHandler handler)
+    /// <summary>Seconds the fade holds the screen covered after the half-way call.</summary>
+    public const float FadeHoldSeconds = 0.1f;
+
+    // Listeners of the fades started, each with whether its half-way call was made.
+    private readonly List<(FadeEventHandler Handler, bool Halfway)> _fadeListeners = new();
+
+    /// <summary>
+    /// Covers the screen in 0.3 s; once covered, waits for unused resources to be released, calls the listener
+    /// with (true, false), holds 0.1 s, clears in 0.3 s and calls it with (false, true). Touches are blocked
+    /// throughout. A fade started while one runs begins again from nothing; the earlier listeners still get each
+    /// call they were waiting for, once, with the new fade's.
+    /// </summary>
+    public void StartFade(FadeEventHandler? handler)
     {
-        _fadeHandler = handler;
+        if (handler != null) _fadeListeners.Add((handler, false));
         if (_fadeRoutine != null) StopRoutine(_fadeRoutine);
         _fadeRoutine = StartRoutine(FadeRoutine(), "Fade");
     }
+
+    /// <summary>True while a fade runs.</summary>
+    public bool IsFading => _fadeRoutine != null;
 
     private IEnumerator FadeRoutine()
     {
         var fade = fadeTransition;
         if (fade != null) fade.transitioning = true;
-        for (float t = 0; t < FadeSeconds; t += Engine.Time.UnscaledDeltaTime)
+        for (double t = 0; t < FadeSeconds; t += Engine.Time.UnscaledDeltaTime)
         {
-            fade?.SetCutoff(t / FadeSeconds, true);
+            fade?.SetCutoff((float)(t / FadeSeconds), true);
             yield return null;
         }
         fade?.SetCutoff(1, true);
-        _ = Engine.Resources.ReleaseUnused();
-        _fadeHandler?.Invoke(true, false);
-        for (float t = 0; t < FadeSeconds; t += Engine.Time.UnscaledDeltaTime)
+        if (_fadeListeners.Count > 0)
         {
-            fade?.SetCutoff(1 - t / FadeSeconds, true);
+            yield return Wait.ForTask(Engine.Resources.ReleaseUnused());
+            for (var i = 0; i < _fadeListeners.Count; i++)
+            {
+                if (_fadeListeners[i].Halfway) continue;
+                _fadeListeners[i] = (_fadeListeners[i].Handler, true);
+                _fadeListeners[i].Handler(true, false);
+            }
+        }
+        yield return Wait.Realtime(FadeHoldSeconds);
+        for (double t = 0; t < FadeSeconds; t += Engine.Time.UnscaledDeltaTime)
+        {
+            fade?.SetCutoff((float)(1 - t / FadeSeconds), true);
             yield return null;
         }
         if (fade != null)
@@ -116,7 +138,9 @@ public sealed class Hud : Component
             fade.transitioning = false;
         }
         _fadeRoutine = null;
-        _fadeHandler?.Invoke(false, true);
+        var done = _fadeListeners.ToArray();
+        _fadeListeners.Clear();
+        foreach (var (h, _) in done) h(false, true);
     }
 
     protected override void OnFrame()
@@ -125,13 +149,16 @@ public sealed class Hud : Component
         var splash = splashNode != null && !splashNode.IsDestroyed ? splashNode.GetComponent<SplashScreen>() : null;
         if (splash != null) splash.Enabled = !covered;
         startupBackdrop?.SetActive(covered && splash != null);
+        RefreshWidgets();
     }
 
     /// <summary>Refreshes the balances shown; the arguments do not change what is shown.</summary>
     public void OnCurrencyUpdated(Currency? currency, int amount)
     {
         displayRefreshes++;
+        if (IsDestroyed) return;
         currencyStrip?.Refresh();
+        RefreshBalances();
     }
 
     /// <summary>Refreshes the level and experience shown.</summary>
@@ -139,6 +166,7 @@ public sealed class Hud : Component
     {
         displayRefreshes++;
         currencyStrip?.Refresh();
+        RefreshBalances();
     }
 
     public void OnMapMissionsUpdated() => displayRefreshes++;

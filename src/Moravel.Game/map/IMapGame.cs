@@ -31,7 +31,7 @@ public sealed record MapBuilding(int uniqueId, double lat, double lon, int rot, 
 /// What the map world needs of the game's hub and the other controllers: the clock, the player, the range
 /// bonuses of the vehicle and the travelled-to tower, the settings, the sounds, the overlay and the screens.
 /// </summary>
-public interface IMapGame : IHordeContext
+public interface IMapGame : IHordeContext, IFreeMovementGame
 {
     /// <summary>The active vehicle's vision bonus in world units (damage subtracted); 0 without a vehicle.</summary>
     float VehicleVisionBonus { get; }
@@ -45,14 +45,10 @@ public interface IMapGame : IHordeContext
     /// <summary>The device compass heading in degrees (0 north, clockwise).</summary>
     float CompassHeading { get; }
 
-    /// <summary>How the scene was started.</summary>
-    MapLoadMode LoadMode { get; }
 
     /// <summary>Whether the sun is up by the weather's sunrise and sunset.</summary>
     bool IsDay { get; }
 
-    /// <summary>The place travelled to (a watch tower or a guild portal); meaningful only in the travel modes.</summary>
-    GeoCoordinate TravelLocation { get; }
 
     /// <summary>True after a travel through a guild portal.</summary>
     bool IsGuildPortalTravel { get; }
@@ -127,6 +123,18 @@ public class StandaloneMapGame : IMapGame
     public virtual bool IsDay => Daylight;
 
     public virtual GeoCoordinate TravelLocation => default;
+
+    /// <summary>The Movement currency's mode on a map of its own (settable).</summary>
+    public Currency.UsingMode FreeMovement { get; set; }
+
+    public virtual Currency.UsingMode MovementMode => FreeMovement;
+
+    public virtual float VehicleSpeedBonus => ActiveVehicle is { } v ? MathF.Round(v.speedMultiplier * v.condition * 0.01f, MidpointRounding.ToEven) : 0f;
+
+    /// <summary>Metres credited on a map of its own.</summary>
+    public int WalkedMetres { get; private set; }
+
+    public virtual void CreditWalkedDistance(int metres) => WalkedMetres += metres;
     public virtual bool IsGuildPortalTravel => false;
     public int GuildPortalViewingDistance => 100;
     public virtual bool ShadowsDisabled => false;
@@ -144,7 +152,18 @@ public class StandaloneMapGame : IMapGame
     /// <summary>The screen stack the point screens open on, when the scene has one.</summary>
     public IScreenHost? Screens { get; set; }
 
-    public virtual void ShowNotInRangeBanner(POI poi) => Banner?.Show(Term("Hud/ErrorMoveCloser"), 3f);
+    /// <summary>The player's choice of distance units (0 the device's region, 1 metric, 2 imperial).</summary>
+    public virtual int UnitSystem => 0;
+
+    /// <summary>"Too far away" with the distance, for 3 s after the latest tap that showed it.</summary>
+    public virtual void ShowNotInRangeBanner(POI poi)
+    {
+        float distance = poi.Map?.GetTargetPoiDistance(poi) ?? 0f;
+        Banner?.Show(MapBanner.NotInRangeText(distance, UnitSystem), NotInRangeSeconds);
+    }
+
+    /// <summary>Seconds the not-in-range banner stays up.</summary>
+    public const float NotInRangeSeconds = 3f;
 
     /// <summary>
     /// Until the point screens exist: the shared dialog named after the kind on the screen stack when there is one,

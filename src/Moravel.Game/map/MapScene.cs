@@ -108,7 +108,15 @@ public static class MapScene
 
         if (handleTaps) map.SceneObject.AddComponent<PoiTapHandler>().mapController = map;
         var overlay = scene.CreateObject("MapOverlay", mapNode);
-        overlay.AddComponent<MapBanner>().Standing = () => tiles.IsMissingTiles ? ScriptLocalization.Hud.BannerFailedLoadMap : null;
+        var hooks = mapNode.GetComponent<LocationHooks>() ?? mapNode.AddComponent<LocationHooks>();
+        hooks.locationManager = location;
+        hooks.tileMap = tiles;
+        hooks.mapCamera = camera;
+        hooks.mapController = map;
+        hooks.mapNode = mapNode;
+        overlay.AddComponent<MapBanner>().Standing = () => tiles.IsMissingTiles
+            ? ScriptLocalization.Hud.BannerFailedLoadMap
+            : LocationHooks.BannerText(location.Signal, location.SecondsWithoutConnection);
         overlay.AddComponent<MapOverlay>().Attribution = () => tiles.Attribution;
         return (tiles, avatar);
     }

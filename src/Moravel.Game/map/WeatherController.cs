@@ -101,7 +101,7 @@ public sealed class WeatherController : HubLinkedController
         Task<WeatherReply> task;
         try
         {
-            task = (Service ??= new LocalWeatherService(ServerClock!)).Get(LocalWeatherService.Path, query);
+            task = (Service ??= MapWorldSettings.WeatherService(ServerClock!)).Get(LocalWeatherService.Path, query);
         }
         catch (Exception e)
         {

@@ -4,6 +4,7 @@ using Moravel.Engine.Rendering;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Formatting;
 using Moravel.Game.Core.Localization;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Soldiers;
 
@@ -13,7 +14,7 @@ namespace Moravel.Game.Soldiers;
 /// damage and loot coins; its durability slows the wear of free movement. The operations neither charge the
 /// wallet nor save: the screens that call them do both.
 /// </summary>
-public sealed class VehiclesController : HubLinkedController, Economy.IVehicleBonusSource
+public sealed class VehiclesController : HubLinkedController, IVehicleBonusSource
 {
     /// <summary>Condition of a new or repaired vehicle.</summary>
     public const float FullCondition = 100f;
@@ -221,8 +222,7 @@ public sealed class VehiclesController : HubLinkedController, Economy.IVehicleBo
     {
         if (seconds < 1 || GetActiveVehicle() is not { } v) return;
         float d = GetExtraDurabilityBonus(v);
-        float loss = seconds / (WearSecondsPerPoint * (1f + d * 0.01f));
-        v.condition = Math.Clamp(v.condition - loss, MinCondition, FullCondition);
+        v.condition = Math.Clamp(v.condition - seconds / (WearSecondsPerPoint * (1f + d * 0.01f)), MinCondition, FullCondition);
     }
 
     // ---------------- icons and texts ----------------

@@ -53,6 +53,45 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         if (day) Assert.True(b > r, $"{name}: a sky at the top ({r},{g},{b})");
     }
 
+    [Theory]
+    [InlineData("overlay-day", true, VehicleType.SportCar, false)]
+    [InlineData("overlay-night", false, VehicleType.Tank, true)]
+    public void The_overlay_shows_the_balances_level_vehicle_and_buttons_over_the_map(string name, bool day, VehicleType vehicle, bool farTap)
+    {
+        Hud? hud = null;
+        MapScene.Parts? parts = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            parts = MapScene.Build(scene, null, Start, new FixedServerClock(493000L * 3600));
+            parts.Game.SetVehicle(new VehicleConfig(vehicle) { uniqueVehicleId = 2 });
+            parts.Game.Daylight = day;
+            parts.Map.sky!.SetSkyTexture(day ? SkyTextures.SemiCloudy : SkyTextures.Night);
+            hud = OverlayStage.Build(scene, vehicle, coins: 12450, diamonds: 85, level: 7, progress: 62);
+            RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+            parts.Avatar.UpdatePlayerModel();
+            if (farTap)
+            {
+                // A tap on a point far beyond the range.
+                var o = scene.CreateObject("FarPoint");
+                o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
+                var far = o.AddComponent<POI>();
+                far.mapTile = parts.Map.activeTiles[0];
+                parts.Map.OnPOISelected(far);
+            }
+            for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
+        }, 4));
+        Save(name, frame);
+        Assert.Equal(Moravel.Game.Core.Formatting.NumUtil.Format(12450), hud!.coinsLabel!.Value);
+        Assert.Equal("85", hud.diamondsLabel!.Value);
+        Assert.Equal("7", hud.levelLabel!.Value);
+        Assert.Equal(0.62f, hud.experienceCircle!.FillAmount, 3);
+        Assert.NotNull(hud.vehicleIcon!.Sprite);
+        Assert.True(frame.DistinctColours() > 300);
+        // The bottom bar's titles are drawn in light ink.
+        Assert.True(frame.CountBright(0, frame.Height - 60, frame.Width, frame.Height - 20, 200) > 150, "the bottom titles are drawn");
+        if (farTap) Assert.NotNull(parts!.Game.Banner?.Text);
+    }
+
     [Fact]
     public void All_eleven_vehicles_stand_side_by_side()
     {

@@ -102,6 +102,9 @@ public sealed class LocationManager : Component
     /// <summary>Raised by <see cref="CheckMotionState"/> after a moving location was recorded and the speed updated, before the motion-state event (the game credits walked distance here).</summary>
     public event Action<GeoCoordinate>? MovementRecorded;
 
+    /// <summary>Raised by <see cref="CheckMotionState"/> after a new location was kept and the speed recomputed, moving or not.</summary>
+    public event Action<GeoCoordinate>? SpeedUpdated;
+
     /// <summary>Sets the origin (and the current location) and raises <see cref="OriginSet"/>.</summary>
     public void SetOrigin(GeoCoordinate origin)
     {
@@ -148,6 +151,7 @@ public sealed class LocationManager : Component
             if (_history.Count > HistorySize) _history.RemoveAt(0);
             Speed = (float)AverageSpeed(_history);
             state = Speed < 1 ? MotionState.Idle : Speed < 3 ? MotionState.Walking : MotionState.Running;
+            SpeedUpdated?.Invoke(location);
             if (state != MotionState.Idle) MovementRecorded?.Invoke(location);
         }
         if (state != MotionState)

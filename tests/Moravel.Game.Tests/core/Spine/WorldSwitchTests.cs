@@ -34,12 +34,13 @@ public sealed class WorldSwitchTests
         Assert.NotSame(goals, gc.battleController.bonusGoals);
         Assert.Equal(SfxController.BgLoop.Battle, gc.sfxController!.currentLoop);
 
-        game.Host.Run(0.3);
+        // Covered, then held a tenth of a second, then cleared in 0.3 s.
+        game.Host.Run(0.45);
         Assert.False(gc.hudVC.fadeTransition.transitioning);
         Assert.False(gc.hudVC.fadeTransition.SceneObject.ActiveSelf);
 
         gc.SwitchToMap();
-        game.Host.Run(0.7);
+        game.Host.Run(0.85);
         Assert.True(gc.mapNode.ActiveSelf);
         Assert.False(gc.battleNode.ActiveSelf);
         Assert.True(gc.hudVC.mapNode.ActiveSelf);

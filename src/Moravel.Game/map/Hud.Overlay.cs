@@ -1,0 +1,503 @@
+using System.Globalization;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+using Moravel.Engine.UI;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Formatting;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
+using Moravel.Game.Soldiers;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// The overlay's own widgets over the map: coins, diamonds, the level with its experience ring and the vehicle in
+/// use along the top; the shop, chat and offer buttons down the right; the free-movement button; the soldiers,
+/// outpost, watch towers, missions and guilds along the bottom with their badges; and the way back after a travel.
+/// Badges of parts of the game that are not there yet stay hidden.
+/// </summary>
+public sealed partial class Hud
+{
+    /// <summary>The least top inset of the top bar, in canvas units (the phone's unsafe area when larger).</summary>
+    public const float MinTopInset = 45f;
+
+    /// <summary>Seconds between the soldier and guild badge refreshes.</summary>
+    public const float SlowBadgeSeconds = 5f;
+
+    public RectTransform? topBar, bottomBar;
+    public Text? coinsLabel, diamondsLabel, levelLabel;
+    public Image? experienceCircle, vehicleIcon;
+    public Button? vehicleButton, shopButton, globalChatButton;
+    public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
+    public Button? levelUpPromotionButton, startPromotionButton, premiumPromotionButton;
+    public Text? levelUpPromotionTimeRemainingLabel, startPromotionTimeRemainingLabel, premiumPromotionTimeRemainingLabel;
+    public SceneObject? towerReturnNode, extendFlareButton;
+    public Text? towerReturnNodeLabel, returnButtonTitle;
+    public Text? soldiersButtonTitle, outpostButtonTitle, watchTowersButtonTitle, missionsButtonTitle, guildsButtonTitle, guildsButtonLockedTitle;
+    public SceneObject? soldiersUpgradeNode, missionsImportantNotification, guildsLockedNode, guildsNotificationsImage, guildErrorIcon, portalNotificationsImage;
+    public Text? soldiersUpgradeAmount, missionsImportantLabel;
+    public RectTransform? freeMovementNode, freeMovementNodeRT;
+    public Image? freeMovementProgressImage, freeMovementGlowBg;
+    public SceneObject? freeMovementPauseNode;
+
+    /// <summary>The overlay's widget layer, built once under <see cref="mapNode"/>.</summary>
+    public SceneObject? widgetsRoot;
+
+    public float timeSinceLastUpdateSoldiersButton = SlowBadgeSeconds;
+    public float timeSinceLastGuildButtonUpdate = SlowBadgeSeconds;
+
+    /// <summary>The screen's unsafe top height, in canvas units (0 on the desktop).</summary>
+    public Func<float> unsafeTop = () => 0f;
+
+    /// <summary>Raised with the handler's name when an overlay button is pressed; the screens it opens come later.</summary>
+    public event Action<string>? ButtonPressed;
+
+    private int _shownCoins = int.MinValue, _shownDiamonds = int.MinValue, _shownLevel = -1;
+    private string? _shownVehiclePath;
+
+    /// <summary>Builds the widgets under the overlay's map layer (replacing the economy's strip) and shows them.</summary>
+    public void BuildWidgets()
+    {
+        if (mapNode == null || widgetsRoot != null) return;
+        currencyStrip?.SceneObject.Destroy();
+        currencyStrip = null;
+        var root = RectTransform.Create(mapNode, "HudWidgets");
+        root.Stretch();
+        widgetsRoot = root.SceneObject;
+        BuildTopBar(root.SceneObject);
+        BuildRightColumn(root.SceneObject);
+        BuildBottomBar(root.SceneObject);
+        BuildFreeMovement(root.SceneObject);
+        BuildTravelReturn(root.SceneObject);
+        StartOverlay();
+    }
+
+    // ---------------- layout ----------------
+
+    private static RectTransform Anchored(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position)
+    {
+        var rt = RectTransform.Create(parent, name);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    private static Image Face(SceneObject o, Color color, float radius)
+    {
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(SceneObject parent, string name, float size, Color color, TextAnchor alignment, string font = UiKit.TitleFont)
+    {
+        var rt = RectTransform.Create(parent, name);
+        rt.Stretch();
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.Font = font;
+        t.FontSize = size;
+        t.AutoSize = true;
+        t.MinSize = 18;
+        t.MaxSize = (int)size;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private Button HudButton(SceneObject o, Image face, string handler, Action? action = null)
+    {
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = face;
+        face.RaycastTarget = true;
+        button.PressedColor = UiKit.PressedTint;
+        button.DisabledColor = UiKit.DisabledTint;
+        button.OnClick.AddListener(() =>
+        {
+            gameController?.sfxController?.PlayClick();
+            action?.Invoke();
+            ButtonPressed?.Invoke(handler);
+        });
+        return button;
+    }
+
+    private static SceneObject Badge(SceneObject parent, string name, Vector2 position, out Text amount)
+    {
+        var rt = Anchored(parent, name, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(52, 52), position);
+        Face(rt.SceneObject, ColorUtil.Red, 26);
+        amount = Label(rt.SceneObject, "Amount", 32, Color.White, TextAnchor.MiddleCenter);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    private static SceneObject Dot(SceneObject parent, string name, Vector2 position, Color color)
+    {
+        var rt = Anchored(parent, name, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(34, 34), position);
+        Face(rt.SceneObject, color, 17);
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    private void BuildTopBar(SceneObject root)
+    {
+        topBar = RectTransform.Create(root, "TopBar");
+        topBar.AnchorMin = new Vector2(0, 1);
+        topBar.AnchorMax = new Vector2(1, 1);
+        topBar.Pivot = new Vector2(0.5f, 1);
+        topBar.SizeDelta = new Vector2(0, MinTopInset + 82);
+        var shade = topBar.SceneObject.AddComponent<Image>();
+        shade.Color = new Color(0.06f, 0.08f, 0.1f, 0.28f);
+        shade.RaycastTarget = false;
+        var bar = topBar.SceneObject;
+
+        // The level: a star in a disc ringed by the experience.
+        var level = Anchored(bar, "Level", new Vector2(0, 0), new Vector2(0, 0), new Vector2(112, 112), new Vector2(20, -18));
+        Face(level.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 56);
+        var track = UiKit.Icon(level.SceneObject, "Track", new Vector2(104, 104), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        track.Sprite = RewardArt.Ring;
+        track.Color = ColorUtil.PanelInset;
+        experienceCircle = UiKit.Icon(level.SceneObject, "Experience", new Vector2(104, 104), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        experienceCircle.Sprite = RewardArt.Ring;
+        experienceCircle.Color = ColorUtil.Green;
+        experienceCircle.Type = ImageDrawMode.Filled;
+        experienceCircle.FillMethod = FillMethod.Radial360;
+        experienceCircle.FillAmount = 0;
+        var star = UiKit.Icon(level.SceneObject, "Star", new Vector2(78, 78), new Vector2(0.5f, 0.5f), new Vector2(0, 2));
+        star.Sprite = RewardArt.Star;
+        levelLabel = Label(star.SceneObject, "Level", 34, ColorUtil.ButtonPrimaryText, TextAnchor.MiddleCenter);
+
+        coinsLabel = Chip(bar, "Coins", UiSprites.Coin, 150, 230);
+        diamondsLabel = Chip(bar, "Diamonds", UiSprites.Diamond, 400, 190);
+
+        // The vehicle in use, on a plate at the top right.
+        var plate = Anchored(bar, "Vehicle", new Vector2(1, 0), new Vector2(1, 0), new Vector2(176, 112), new Vector2(-20, -18));
+        var face = Face(plate.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 30);
+        vehicleButton = HudButton(plate.SceneObject, face, "OnSettlementButtonPressed");
+        vehicleIcon = UiKit.Icon(plate.SceneObject, "Picture", new Vector2(160, 100), new Vector2(0.5f, 0.5f), new Vector2(0, 0));
+    }
+
+    private static Text Chip(SceneObject bar, string name, Sprite icon, float x, float width)
+    {
+        var chip = Anchored(bar, name, new Vector2(0, 0), new Vector2(0, 0), new Vector2(width, 80), new Vector2(x, -2));
+        Face(chip.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.92f), 40);
+        var image = UiKit.Icon(chip.SceneObject, "Icon", new Vector2(72, 72), new Vector2(0, 0.5f), new Vector2(36, 0));
+        image.Sprite = icon;
+        var labelRt = RectTransform.Create(chip.SceneObject, "Amount");
+        labelRt.Stretch();
+        labelRt.OffsetMin = new Vector2(78, 0);
+        labelRt.OffsetMax = new Vector2(-20, 0);
+        var label = labelRt.SceneObject.AddComponent<Text>();
+        label.Font = UiKit.TitleFont;
+        label.FontSize = 40;
+        label.AutoSize = true;
+        label.MinSize = 22;
+        label.MaxSize = 40;
+        label.Color = ColorUtil.TextPrimary;
+        label.Alignment = TextAnchor.MiddleRight;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private Button RoundButton(SceneObject parent, string name, Sprite glyph, Color color, Vector2 anchor, Vector2 position, float size, string handler)
+    {
+        var rt = Anchored(parent, name, anchor, new Vector2(0.5f, 0.5f), new Vector2(size, size), position);
+        var rim = Face(rt.SceneObject, ColorUtil.ButtonLip(color), size / 2);
+        var faceRt = RectTransform.Create(rt.SceneObject, "Face");
+        faceRt.Stretch();
+        faceRt.OffsetMin = new Vector2(5, 9);
+        faceRt.OffsetMax = new Vector2(-5, -3);
+        var face = Face(faceRt.SceneObject, color, (size - 10) / 2);
+        var icon = UiKit.Icon(faceRt.SceneObject, "Glyph", new Vector2(size * 0.58f, size * 0.58f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        icon.Sprite = glyph;
+        var button = HudButton(rt.SceneObject, rim, handler);
+        _ = face;
+        return button;
+    }
+
+    private void BuildRightColumn(SceneObject root)
+    {
+        shopButton = RoundButton(root, "Shop", HudArt.Shop, ColorUtil.Orange, new Vector2(1, 1), new Vector2(-74, -222), 112, "OnShopButtonPressed");
+        shopVideoIcon = Dot(shopButton.SceneObject, "Video", new Vector2(-12, -12), ColorUtil.Green);
+        globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
+        globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
+        globalChatButton.SceneObject.SetActive(false);
+        (levelUpPromotionButton, levelUpPromotionTimeRemainingLabel) = Offer(root, "LevelUpPromotion", -482, "OnLevelUpDiscountButtonPressed");
+        (startPromotionButton, startPromotionTimeRemainingLabel) = Offer(root, "StartPromotion", -612, "OnStartDiscountButtonPressed");
+        (premiumPromotionButton, premiumPromotionTimeRemainingLabel) = Offer(root, "PremiumPromotion", -742, "OnPremiumDiscountButtonPressed");
+    }
+
+    private (Button, Text) Offer(SceneObject root, string name, float y, string handler)
+    {
+        var button = RoundButton(root, name, RewardArt.Premium, ColorUtil.PremiumYellow, new Vector2(1, 1), new Vector2(-74, y), 104, handler);
+        var time = Anchored(button.SceneObject, "Time", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(130, 38), new Vector2(0, 4));
+        Face(time.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 19);
+        var label = Label(time.SceneObject, "Label", 26, ColorUtil.TextPrimary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
+        button.SceneObject.SetActive(false);
+        return (button, label);
+    }
+
+    private void BuildBottomBar(SceneObject root)
+    {
+        bottomBar = RectTransform.Create(root, "BottomBar");
+        bottomBar.AnchorMin = new Vector2(0, 0);
+        bottomBar.AnchorMax = new Vector2(1, 0);
+        bottomBar.Pivot = new Vector2(0.5f, 0);
+        bottomBar.SizeDelta = new Vector2(0, 236);
+        var shade = bottomBar.SceneObject.AddComponent<Image>();
+        shade.Color = new Color(0.06f, 0.08f, 0.1f, 0.45f);
+        shade.RaycastTarget = false;
+        var bar = bottomBar.SceneObject;
+        (Sprite Glyph, Color Color, string Handler)[] tiles =
+        [
+            (HudArt.Soldiers, ColorUtil.UIBrightBlue, "OnSoldiersOverviewButtonPressed"),
+            (HudArt.Outpost, ColorUtil.Green, "OnSettlementButtonPressed"),
+            (HudArt.WatchTowers, ColorUtil.UIFuelOrange, "OnPortalsButtonPressed"),
+            (HudArt.Missions, ColorUtil.Orange, "OnDailyMissionsButtonPressed"),
+            (HudArt.Guilds, ColorUtil.UIGuildsYellow, "OnGuildButtonPressed"),
+        ];
+        var titles = new Text[tiles.Length];
+        var buttons = new SceneObject[tiles.Length];
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            float x = (i + 0.5f) / tiles.Length;
+            var b = RoundButton(bar, "Tile" + i.ToString(CultureInfo.InvariantCulture), tiles[i].Glyph, tiles[i].Color, new Vector2(x, 0), new Vector2(0, 148), 138, tiles[i].Handler);
+            buttons[i] = b.SceneObject;
+            var titleRt = Anchored(bar, "Title" + i.ToString(CultureInfo.InvariantCulture), new Vector2(x, 0), new Vector2(0.5f, 0.5f), new Vector2(206, 48), new Vector2(0, 48));
+            titles[i] = Label(titleRt.SceneObject, "Label", 30, ColorUtil.TextPrimary, TextAnchor.MiddleCenter, UiKit.TitleFont);
+        }
+        soldiersButtonTitle = titles[0];
+        outpostButtonTitle = titles[1];
+        watchTowersButtonTitle = titles[2];
+        missionsButtonTitle = titles[3];
+        guildsButtonTitle = titles[4];
+        soldiersUpgradeNode = Badge(buttons[0], "Upgrade", new Vector2(-14, -14), out var upgrade);
+        soldiersUpgradeAmount = upgrade;
+        missionsImportantNotification = Badge(buttons[3], "Important", new Vector2(-14, -14), out var important);
+        missionsImportantLabel = important;
+        portalNotificationsImage = Dot(buttons[2], "Portals", new Vector2(-16, -16), ColorUtil.Red);
+        guildsNotificationsImage = Dot(buttons[4], "Notifications", new Vector2(-16, -16), ColorUtil.Red);
+        guildErrorIcon = Dot(buttons[4], "Error", new Vector2(-16, -16), ColorUtil.Orange);
+
+        // Below level 5 a lock lies over the guild button and its title tells when it opens.
+        var locked = Anchored(buttons[4], "Locked", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(138, 138), Vector2.Zero);
+        Face(locked.SceneObject, new Color(0.08f, 0.1f, 0.12f, 0.62f), 69);
+        var lockIcon = UiKit.Icon(locked.SceneObject, "Lock", new Vector2(70, 70), new Vector2(0.5f, 0.5f), new Vector2(0, 4));
+        lockIcon.Sprite = HudArt.Lock;
+        var lockedTitleRt = Anchored(locked.SceneObject, "LockedTitle", new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(200, 40), new Vector2(-34, 6));
+        Face(lockedTitleRt.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 20);
+        guildsButtonLockedTitle = Label(lockedTitleRt.SceneObject, "Label", 22, ColorUtil.TextSecondary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
+        guildsLockedNode = locked.SceneObject;
+    }
+
+    private void BuildFreeMovement(SceneObject root)
+    {
+        freeMovementNode = Anchored(root, "FreeMovement", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(48, 48), new Vector2(80, 330));
+        freeMovementNode.LocalScale = new Vector3(2.5f, 2.5f, 1);
+        freeMovementNodeRT = freeMovementNode;
+        var o = freeMovementNode.SceneObject;
+        freeMovementGlowBg = UiKit.Icon(o, "Glow", new Vector2(80, 80), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        freeMovementGlowBg.Sprite = UiSprites.Glow;
+        freeMovementGlowBg.Color = ColorUtil.SetAlpha(ColorUtil.Green, 0.9f);
+        var disc = UiKit.Icon(o, "Disc", new Vector2(46, 46), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        disc.CornerRadius = 23;
+        disc.Color = ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f);
+        var track = UiKit.Icon(o, "Track", new Vector2(44, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        track.Sprite = RewardArt.Ring;
+        track.Color = ColorUtil.PanelInset;
+        freeMovementProgressImage = UiKit.Icon(o, "Progress", new Vector2(44, 44), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        freeMovementProgressImage.Sprite = RewardArt.Ring;
+        freeMovementProgressImage.Color = ColorUtil.Green;
+        freeMovementProgressImage.Type = ImageDrawMode.Filled;
+        freeMovementProgressImage.FillMethod = FillMethod.Radial360;
+        var boot = UiKit.Icon(o, "Boot", new Vector2(28, 28), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        boot.Sprite = RewardArt.Boot;
+        var pause = UiKit.Icon(o, "Pause", new Vector2(20, 20), new Vector2(1, 1), new Vector2(-4, -4));
+        pause.Sprite = HudArt.Pause;
+        pause.Color = ColorUtil.Orange;
+        freeMovementPauseNode = pause.SceneObject;
+        freeMovementPauseNode.SetActive(false);
+        freeMovementGlowBg.SceneObject.SetActive(false);
+        HudButton(o, disc, "OnFreeMovementToggleButtonPressed");
+    }
+
+    private void BuildTravelReturn(SceneObject root)
+    {
+        var node = Anchored(root, "TowerReturn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, 96), new Vector2(0, -160));
+        Face(node.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 48);
+        var labelRt = RectTransform.Create(node.SceneObject, "Label");
+        labelRt.Stretch();
+        labelRt.OffsetMin = new Vector2(28, 0);
+        labelRt.OffsetMax = new Vector2(-230, 0);
+        towerReturnNodeLabel = labelRt.SceneObject.AddComponent<Text>();
+        towerReturnNodeLabel.Font = UiKit.ButtonFont;
+        towerReturnNodeLabel.FontSize = 34;
+        towerReturnNodeLabel.AutoSize = true;
+        towerReturnNodeLabel.MinSize = 20;
+        towerReturnNodeLabel.MaxSize = 34;
+        towerReturnNodeLabel.Color = ColorUtil.UILightBlue;
+        towerReturnNodeLabel.Alignment = TextAnchor.MiddleLeft;
+        towerReturnNodeLabel.RaycastTarget = false;
+        var button = Anchored(node.SceneObject, "Return", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 76), new Vector2(-10, 0));
+        var face = Face(button.SceneObject, ColorUtil.Orange, 38);
+        HudButton(button.SceneObject, face, "OnTowerReturnButtonPressed");
+        var icon = UiKit.Icon(button.SceneObject, "Icon", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(40, 0));
+        icon.Sprite = HudArt.Return;
+        icon.Color = ColorUtil.ButtonPrimaryText;
+        var titleRt = RectTransform.Create(button.SceneObject, "Title");
+        titleRt.Stretch();
+        titleRt.OffsetMin = new Vector2(66, 0);
+        titleRt.OffsetMax = new Vector2(-12, 0);
+        returnButtonTitle = titleRt.SceneObject.AddComponent<Text>();
+        returnButtonTitle.Font = UiKit.ButtonFont;
+        returnButtonTitle.FontSize = 32;
+        returnButtonTitle.AutoSize = true;
+        returnButtonTitle.MinSize = 18;
+        returnButtonTitle.MaxSize = 32;
+        returnButtonTitle.Color = ColorUtil.ButtonPrimaryText;
+        returnButtonTitle.Alignment = TextAnchor.MiddleCenter;
+        returnButtonTitle.RaycastTarget = false;
+        towerReturnNode = node.SceneObject;
+        towerReturnNode.SetActive(false);
+    }
+
+    // ---------------- start and refresh ----------------
+
+    private void StartOverlay()
+    {
+        freeMovementNode?.SceneObject.SetActive(true);
+        OnVehicleUpdated();
+        var mode = GameController.loadMode;
+        towerReturnNode?.SetActive(mode is GameController.LoadMode.WatchTower or GameController.LoadMode.GuildPortal);
+        if (mode == GameController.LoadMode.WatchTower)
+        {
+            extendFlareButton?.SetActive(false);
+            if (towerReturnNodeLabel != null)
+            {
+                towerReturnNodeLabel.Value = LocalizationManager.GetTranslation("Screens/WatchTower");
+            }
+        }
+        else if (mode == GameController.LoadMode.GuildPortal && towerReturnNodeLabel != null)
+        {
+            towerReturnNodeLabel.Value = "";
+        }
+        OnLanguageUpdatedDuringOnboarding();
+        RefreshBalances();
+    }
+
+    /// <summary>The fixed titles in the current language.</summary>
+    public void OnLanguageUpdatedDuringOnboarding()
+    {
+        var upper = CultureInfo.CurrentCulture.TextInfo;
+        if (soldiersButtonTitle != null) soldiersButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.Soldiers);
+        if (outpostButtonTitle != null) outpostButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.Outpost);
+        if (watchTowersButtonTitle != null) watchTowersButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.WatchTowers);
+        if (missionsButtonTitle != null) missionsButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.Missions);
+        if (guildsButtonTitle != null) guildsButtonTitle.Value = ScriptLocalization.Hud.DefaultGuilds;
+        if (guildsButtonLockedTitle != null) guildsButtonLockedTitle.Value = ScriptLocalization.Hud.DefaultReachLevel5;
+        if (returnButtonTitle != null) returnButtonTitle.Value = ScriptLocalization.General.Return;
+    }
+
+    /// <summary>Loads the picture of the vehicle in use into the plate.</summary>
+    public void OnVehicleUpdated()
+    {
+        if (vehicleIcon == null) return;
+        var vehicle = gameController?.vehiclesController?.GetActiveVehicle();
+        var path = vehicle?.GetPhotoResPath();
+        _shownVehiclePath = path;
+        if (path == null)
+        {
+            vehicleIcon.Color = Color.Clear;
+            return;
+        }
+        if (!Engine.Resources.Contains(path)) VehicleArt.Register(Engine.Resources);
+        ResourcesUtil.LoadSpriteAsync(path, vehicleIcon, null);
+    }
+
+    private void RefreshBalances()
+    {
+        var wallet = gameController?.walletController;
+        int coins = wallet?.GetBalance(CurrencyId.Coins) ?? 0, diamonds = wallet?.GetBalance(CurrencyId.Diamonds) ?? 0;
+        if (coinsLabel != null && coins != _shownCoins) coinsLabel.Value = NumUtil.Format(_shownCoins = coins);
+        if (diamondsLabel != null && diamonds != _shownDiamonds) diamondsLabel.Value = NumUtil.Format(_shownDiamonds = diamonds);
+        var progress = gameController?.progressController;
+        int level = progress?.Level ?? 1;
+        if (levelLabel != null && level != _shownLevel) levelLabel.Value = (_shownLevel = level).ToString(CultureInfo.InvariantCulture);
+        if (experienceCircle != null) experienceCircle.FillAmount = (float)Math.Clamp((progress?.levelProgress ?? 0) * 0.01, 0, 1);
+    }
+
+    /// <summary>The colour of a portal's remaining time: red under 600 s, orange under 1200 s, else light blue.</summary>
+    public static Color PortalTimeColor(long secondsLeft) =>
+        secondsLeft < 600 ? ColorUtil.Red : secondsLeft < 1200 ? ColorUtil.Orange : ColorUtil.UILightBlue;
+
+    /// <summary>Whether an upcoming event's button shows: 0 &lt; seconds to its start ≤ three days.</summary>
+    public static bool ShowsUpcomingEvent(long secondsToStart) => secondsToStart > 0 && secondsToStart <= 259200;
+
+    /// <summary>The top bar's inset: half the unsafe height of the screen, at least 45.</summary>
+    public static float TopInset(float unsafeHeight) => MathF.Max(unsafeHeight * 0.5f, MinTopInset);
+
+    /// <summary>The overlay's refresh, each frame, in its fixed order.</summary>
+    private void RefreshWidgets()
+    {
+        if (widgetsRoot == null || gameController == null) return;
+        if (gameController.playfabController == null) return;
+
+        // Free movement.
+        var movement = gameController.walletController?.GetCurrency(CurrencyId.Movement);
+        var mode = movement?.usingMode ?? Currency.UsingMode.NotUsing;
+        if (freeMovementProgressImage != null)
+            freeMovementProgressImage.FillAmount = movement is { maxBalance: > 0 } m ? Math.Clamp(m.Balance / (float)m.maxBalance, 0, 1) : 0;
+        freeMovementPauseNode?.SetActive(mode == Currency.UsingMode.Paused);
+        freeMovementGlowBg?.SceneObject.SetActive(mode != Currency.UsingMode.NotUsing);
+        if (freeMovementNode != null)
+        {
+            float s = mode == Currency.UsingMode.NotUsing ? 2.5f : 2.55f + 0.05f * MathF.Sin(MathF.Tau * (float)Engine.Time.Time);
+            freeMovementNode.LocalScale = new Vector3(s, s, 1);
+            freeMovementNode.AnchoredPosition = new Vector2(80, mode == Currency.UsingMode.Paused ? 330 + 11.6f : 330 + 0.599998f);
+        }
+
+        RefreshBalances();
+        if (_shownVehiclePath != gameController.vehiclesController?.GetActiveVehicle()?.GetPhotoResPath()) OnVehicleUpdated();
+
+        // Top-bar geometry.
+        float inset = TopInset(unsafeTop());
+        if (topBar != null) topBar.SizeDelta = new Vector2(0, inset + 82);
+
+        // Level-gated guild badges.
+        int level = gameController.progressController?.Level ?? 1;
+        guildErrorIcon?.SetActive(level >= 5 && gameController.azureController != null && !gameController.azureController.IsSocketAvailable());
+
+        float dt = Engine.Time.DeltaTime;
+        if (timeSinceLastUpdateSoldiersButton < SlowBadgeSeconds) timeSinceLastUpdateSoldiersButton += dt;
+        else
+        {
+            timeSinceLastUpdateSoldiersButton = 0;
+            int n = gameController.soldiersController?.GetPromotableSoldiers().Count ?? 0;
+            soldiersUpgradeNode?.SetActive(n > 0);
+            if (soldiersUpgradeAmount != null) soldiersUpgradeAmount.Value = n.ToString(CultureInfo.InvariantCulture);
+        }
+        if (timeSinceLastGuildButtonUpdate < SlowBadgeSeconds) timeSinceLastGuildButtonUpdate += dt;
+        else
+        {
+            timeSinceLastGuildButtonUpdate = 0;
+            guildsLockedNode?.SetActive(level < 5);
+            guildsNotificationsImage?.SetActive(false);
+            portalNotificationsImage?.SetActive(gameController.azureController?.GetAllNonOwnedGuildPortals().Count > 0);
+        }
+
+        // Chat.
+        bool chat = gameController.configController?.featureChatEnabled == true;
+        if (globalChatButton != null && globalChatButton.SceneObject.ActiveSelf != chat) globalChatButton.SceneObject.SetActive(chat);
+        globalChatNewMessageIcon?.SetActive(chat && gameController.azureController?.HasUnreadChannels() == true);
+    }
+
+}
