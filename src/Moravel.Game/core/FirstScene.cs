@@ -130,6 +130,7 @@ public static class FirstScene
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
         gc.hudVC.BuildWidgets();
         BuildBattleWorld(gc);
+        hub.AddComponent<Soldiers.Screens.SoldierScreenShortcuts>().host = gc;
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);
         return gc;
     }

@@ -27,6 +27,13 @@ public sealed partial class GameController : ISoldierScreensHost
                     Track = name => analyticsController?.Track(name),
                     Click = () => sfxController?.PlayClick(),
                     PlayerId = () => playfabController?.uid ?? "",
+                    VehicleChanged = () => mapController?.UpdatePlayerModel(),
+                    BuildingUpgraded = () => statsController?.OnBuildingUpgraded(),
+                    SoldierRecruited = () =>
+                    {
+                        statsController?.OnSoldierRecruited();
+                        sfxController?.PlayCollect();
+                    },
                 };
             }
             return _soldierScreens;

@@ -35,6 +35,9 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     [InlineData("memorial")]
     [InlineData("recruitment")]
     [InlineData("info-items")]
+    [InlineData("garage")]
+    [InlineData("garage-shop")]
+    [InlineData("vehicle-details")]
     public void Soldier_screens_draw_as_finished_pictures(string screen)
     {
         Text? title = null;
@@ -125,6 +128,22 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                     stage.Script.At(8, () =>
                     {
                         outpost.OnOutpostCellPressed(outpost.cells.First(c => c.type == room));
+                        title = ((SoldierScreenVC)stage.Navigation.GetTopMostViewController()!).titleLabel;
+                    });
+                    break;
+                }
+                case "garage":
+                case "garage-shop":
+                case "vehicle-details":
+                {
+                    var outpost = SoldierScreens.OpenOutpost(host)!;
+                    stage.Script.At(8, () =>
+                    {
+                        outpost.OnOutpostCellPressed(outpost.cells.First(c => c.type == OutpostBuildingType.Garage));
+                        var garage = (GarageVC)stage.Navigation.GetTopMostViewController()!;
+                        title = garage.titleLabel;
+                        if (screen == "garage-shop") garage.OnBuyNewVehicleButtonPressed();
+                        if (screen == "vehicle-details") garage.OnVehicleCellPressed(garage.garageCells.First(c => c.vehicleConfig!.condition < 100));
                         title = ((SoldierScreenVC)stage.Navigation.GetTopMostViewController()!).titleLabel;
                     });
                     break;

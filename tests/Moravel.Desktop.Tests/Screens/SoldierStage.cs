@@ -124,6 +124,14 @@ internal static class SoldierStage
         {
             PlayerId = () => "5F2A9C31D0E7B4A8",
         };
+        var vehicles = scene.CreateObject("Vehicles").AddComponent<VehiclesController>();
+        vehicles.AddOwnedCar(VehicleType.FamilyCar).condition = 72;
+        var truck = vehicles.AddOwnedCar((VehicleType)4);
+        truck.level = new SafeInt(3);
+        vehicles.activeUniqueVehicleId = vehicles.ownedVehicles[0].uniqueVehicleId;
+        services.Vehicles = vehicles;
+        outpostController.SetBuildingLevel(OutpostBuildingType.Garage, 2);
+        if (!scene.Engine.Resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(scene.Engine.Resources);
         host.SoldierScreens = services;
         SoldierScreens.Register(scene.Engine.Resources);
         return (host, services);

@@ -34,13 +34,35 @@ public sealed class SoldierScreenServices
     public Func<string> PlayerId { get; set; } = () => "";
 
     /// <summary>The player's vehicles (the garage); null where the scene has none.</summary>
-    public VehiclesController? Vehicles { get; set; }
+    public VehiclesController? Vehicles
+    {
+        get => _vehicles;
+        set
+        {
+            _vehicles = value;
+            VehicleActions = value == null ? null : new VehiclePaidActions(value, Outpost.Model, Wallet, Challenges, Save);
+        }
+    }
+
+    /// <summary>The paid garage actions over <see cref="Vehicles"/>; null without vehicles.</summary>
+    public VehiclePaidActions? VehicleActions { get; private set; }
+
+    /// <summary>Tells the map that the vehicle in use changed (the overlay's icon and the avatar's model follow).</summary>
+    public Action VehicleChanged { get; set; } = () => { };
+
+    private VehiclesController? _vehicles;
 
     /// <summary>The picture of a currency.</summary>
     public Func<Economy.CurrencyId, Engine.Rendering.Sprite> CurrencyIcon { get; set; } = Core.Ui.Art.UiSprites.ForCurrency;
 
     /// <summary>The wallet's live currency (balance and maximum), or null.</summary>
     public Func<Economy.CurrencyId, Economy.Currency?> Currency { get; set; } = _ => null;
+
+    /// <summary>Counts a room upgrade in the player's statistics.</summary>
+    public Action BuildingUpgraded { get; set; } = () => { };
+
+    /// <summary>Counts a recruit in the player's statistics and plays the collect sound.</summary>
+    public Action SoldierRecruited { get; set; } = () => { };
 
     /// <summary>Lets new room levels raise the wallet's caps at once.</summary>
     public Action UpdateMaxBalances { get; set; } = () => { };

@@ -31,6 +31,9 @@ public static class SoldierScreens
         ScreenTemplates.Register<BarVC>(resources);
         ScreenTemplates.Register<StorageRoomVC>(resources);
         ScreenTemplates.Register<TreasureRoomVC>(resources);
+        ScreenTemplates.Register<GarageVC>(resources);
+        ScreenTemplates.Register<GarageShopVC>(resources);
+        ScreenTemplates.Register<VehicleDetailsVC>(resources);
     }
 
     /// <summary>The soldiers button: the plain roster, presented with animation.</summary>

@@ -176,3 +176,27 @@ public sealed class OutpostScreenTests
         Assert.Equal(NumUtil.FormatRemainingTime(43200 - 100, false), vc.reviveSoldierSlots[0].timeLeftLabel!.Value);
     }
 }
+
+[Collection(LocalizationStateCollection.Name)]
+public sealed class SoldierScreenShortcutTests
+{
+    [Theory]
+    [InlineData(Moravel.Engine.Input.Key.R, typeof(SoldiersOverviewVC))]
+    [InlineData(Moravel.Engine.Input.Key.O, typeof(OutpostVC))]
+    public void A_key_on_the_map_opens_the_roster_or_the_outpost_only_while_no_screen_is_open(Moravel.Engine.Input.Key key, Type screen)
+    {
+        LocalizationManager.UseTable(null);
+        var f = new SoldierScreensFixture(Soldier(1));
+        f.Host.Scene.CreateObject("Shortcuts").AddComponent<SoldierScreenShortcuts>().host = f.Screens;
+        f.Engine.Input.OnKey(key, true);
+        f.Host.Step();
+        f.Engine.Input.OnKey(key, false);
+        f.Settle();
+        Assert.IsType(screen, f.Nav.GetTopMostViewController());
+        f.Engine.Input.OnKey(key, true);
+        f.Host.Step();
+        f.Engine.Input.OnKey(key, false);
+        f.Settle();
+        Assert.Equal(1, f.Nav.GetStackCount());
+    }
+}

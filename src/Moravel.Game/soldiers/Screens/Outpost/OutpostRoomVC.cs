@@ -106,6 +106,7 @@ public abstract class OutpostRoomVC : SoldierScreenVC
     {
         var services = Services;
         if (services == null || !services.Actions.TryUpgradeRoom(services.Outpost.Model, Room)) return;
+        services.BuildingUpgraded();
         if (UpgradeRaisesCaps) services.UpdateMaxBalances();
         RefreshDisplay();
     }

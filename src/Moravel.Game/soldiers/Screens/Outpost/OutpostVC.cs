@@ -71,7 +71,7 @@ public sealed class OutpostVC : SoldierScreenVC
             OutpostBuildingType.MedBay => ResourcesUtil.LoadGUI<MedbayVC>(gameController),
             OutpostBuildingType.TrainingRoom => ResourcesUtil.LoadGUI<TrainingRoomVC>(gameController),
             OutpostBuildingType.RecruitmentCenter => ResourcesUtil.LoadGUI<RecruitementVC>(gameController),
-            OutpostBuildingType.Garage => ResourcesUtil.LoadGUI<ViewController>(gameController, "GarageVC"),
+            OutpostBuildingType.Garage => ResourcesUtil.LoadGUI<GarageVC>(gameController),
             OutpostBuildingType.MemorialCenter => ResourcesUtil.LoadGUI<MemorialVC>(gameController),
             OutpostBuildingType.Barrack => ResourcesUtil.LoadGUI<BarracksVC>(gameController),
             OutpostBuildingType.StorageRoom => ResourcesUtil.LoadGUI<StorageRoomVC>(gameController),

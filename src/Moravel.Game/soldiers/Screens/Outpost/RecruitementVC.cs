@@ -198,6 +198,7 @@ public sealed class RecruitementVC : OutpostRoomVC
                 var services = Services!;
                 // Charged first; a refused charge or a full barracks changes nothing.
                 if (!services.Actions.TryRecruit(offer.Recruit, offer.Currency, offer.Price)) return;
+                services.SoldierRecruited();
                 services.Outpost.MarkRecruitmentSlotBought(offer.SlotIdx);
                 services.Save();
                 RefreshDisplay();
