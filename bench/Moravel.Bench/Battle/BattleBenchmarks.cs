@@ -101,7 +101,14 @@ public static class EndlessBattleBench
     {
         var host = new HeadlessHost(frameSeconds: 1.0 / 300);
         host.SetScreenSize(540, 960);
-        var battle = StandaloneBattle.Build(host.Scene, PoiType.Endless, BattleBenchScene.Squad());
+        // Ten kinds without the exploding ones, whose chained blasts would end a squad that is kept standing by hand.
+        var horde = new POIHordeConfig
+        {
+            hordeSize = ZombieHordeSize.Size10,
+            zombieTypes = [ZombieType.Civilian, ZombieType.CivilianInfected, ZombieType.Hulk, ZombieType.Tank, ZombieType.Police,
+                ZombieType.Soldier, ZombieType.Priest, ZombieType.Dog, ZombieType.Spitter, ZombieType.Swat],
+        };
+        var battle = StandaloneBattle.Build(host.Scene, PoiType.Endless, BattleBenchScene.Squad(), horde);
         battle.Start();
         battle.Controller.state = BattleState.Fighting;
         const int frames = 300 * 600;
