@@ -1,30 +1,85 @@
+using System.Globalization;
 using Moravel.Engine;
+using Moravel.Game.Core.Analytics;
 using Moravel.Game.Economy;
 
 namespace Moravel.Game.Core.Controllers;
 
 /// <summary>
-/// Event tracking. For now it holds the least the game's spine needs: it records event names in order and writes
-/// them to the log; no analytics service is attached.
+/// The one place through which the game records analytics: named events with up to three parameters, screen views,
+/// level-ups and coin and gem movements. Events go to the game's own store in the data folder
+/// (<see cref="AnalyticsSink"/>), and nothing is recorded while the player has turned analytics data off.
 /// </summary>
-public sealed class AnalyticsController : Component
+public sealed class AnalyticsController : HubLinkedController
 {
     /// <summary>Event name of the first start of a new player.</summary>
     public const string OnboardingStartEvent = "OnboardingStart";
 
-    /// <summary>The events recorded in this scene, oldest first.</summary>
+    /// <summary>Seconds between writes of the queued events.</summary>
+    public const double FlushInterval = 5;
+
+    /// <summary>Writes a log line for every call.</summary>
+    public bool printDebug;
+
+    /// <summary>The store is open; calls before it are dropped (the onboarding start waits for it).</summary>
+    public bool firebaseInitialized;
+
+    /// <summary>An onboarding start asked for before the store was open.</summary>
+    public bool trackOnboardingStartAfterInit;
+
+    /// <summary>The events recorded in this scene, oldest first, as "name p=value" texts.</summary>
     public List<string> trackedEvents = [];
 
-    /// <summary>Records the event <paramref name="eventName"/>.</summary>
-    public void Track(string eventName)
+    /// <summary>Where events are stored; the data folder's analytics store unless set.</summary>
+    public AnalyticsSink? sink;
+
+    private double _nextFlush;
+
+    protected override void OnCreated()
     {
-        trackedEvents.Add(eventName);
-        Log.Info("[Analytics] " + eventName);
+        sink ??= new AnalyticsSink(Path.Combine(Engine.Application.DataFolder, "analytics"));
+        // The store opens on the main thread, so the state it guards is never touched from another one.
+        firebaseInitialized = true;
+        if (trackOnboardingStartAfterInit)
+        {
+            trackOnboardingStartAfterInit = false;
+            TrackOnboardingStart();
+        }
     }
 
+    private bool Allowed => firebaseInitialized && gameController?.settingsController?.LimitDataTracking() != true;
+
+    /// <summary>Records <paramref name="eventName"/> without parameters.</summary>
+    public void Track(string eventName) => Send(eventName, []);
+
     /// <summary>Records <paramref name="eventName"/> with one parameter.</summary>
-    public void Track(string eventName, string parameter, object value) =>
-        Track(eventName + " " + parameter + "=" + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+    public void Track(string eventName, AnalyticsParameterName name0, object? value0) => Send(eventName, [CreateParameter(name0, value0)]);
+
+    public void Track(string eventName, AnalyticsParameterName name0, object? value0, AnalyticsParameterName name1, object? value1) =>
+        Send(eventName, [CreateParameter(name0, value0), CreateParameter(name1, value1)]);
+
+    public void Track(string eventName, AnalyticsParameterName name0, object? value0, AnalyticsParameterName name1, object? value1,
+        AnalyticsParameterName name2, object? value2) =>
+        Send(eventName, [CreateParameter(name0, value0), CreateParameter(name1, value1), CreateParameter(name2, value2)]);
+
+    /// <summary>Records <paramref name="eventName"/> with one parameter named in text.</summary>
+    public void Track(string eventName, string parameter, object? value) => Send(eventName, [new(parameter, Value(value))]);
+
+    /// <summary>
+    /// One parameter: integers and floating-point numbers stay numbers, a flag becomes "true" or "false", anything
+    /// else its text (an enumeration its member's name).
+    /// </summary>
+    public static KeyValuePair<string, object?> CreateParameter(AnalyticsParameterName name, object? value) => new(name.ToString(), Value(value));
+
+    private static object? Value(object? value) => value switch
+    {
+        null => null,
+        int or long or double => value,
+        float f => (double)f,
+        bool b => b ? "true" : "false",
+        string s => s,
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture),
+    };
 
     /// <summary>The standard level-up event.</summary>
     public void TrackLevelUp(int level) => Track("level_up", "level", level);
@@ -32,13 +87,16 @@ public sealed class AnalyticsController : Component
     /// <summary>The standard earn event, for coins and diamonds only.</summary>
     public void TrackCurrencyEarned(CurrencyId currency, int amount)
     {
-        if (CurrencyName(currency) is { } name) Track("earn_virtual_currency", name, amount);
+        if (CurrencyName(currency) is not { } name) return;
+        Send("earn_virtual_currency", [new("value", amount), new("virtual_currency_name", name)], $"earn_virtual_currency {name}={amount}");
     }
 
-    /// <summary>The standard spend event, for coins and diamonds only, named after the reason.</summary>
+    /// <summary>The standard spend event, for coins and diamonds only, with the reason as the item.</summary>
     public void TrackCurrencySpend(CurrencyId currency, int amount, AnalyticsCurrencyReason reason)
     {
-        if (CurrencyName(currency) is { } name) Track("spend_virtual_currency " + reason, name, amount);
+        if (CurrencyName(currency) is not { } name) return;
+        Send("spend_virtual_currency", [new("item_name", reason.ToString()), new("value", amount), new("virtual_currency_name", name)],
+            $"spend_virtual_currency {reason} {name}={amount}");
     }
 
     private static string? CurrencyName(CurrencyId currency) => currency switch
@@ -48,9 +106,51 @@ public sealed class AnalyticsController : Component
         _ => null,
     };
 
-    /// <summary>Records the start of the onboarding.</summary>
-    public void TrackOnboardingStart() => Track(OnboardingStartEvent);
+    /// <summary>Records the start of the onboarding (held until the store is open).</summary>
+    public void TrackOnboardingStart()
+    {
+        if (!firebaseInitialized)
+        {
+            trackOnboardingStartAfterInit = true;
+            return;
+        }
+        Track(OnboardingStartEvent);
+    }
 
     /// <summary>Reports a screen view.</summary>
-    public void TrackScreenView(string screenName) => Track("ScreenView:" + screenName);
+    public void TrackScreenView(string screenName) =>
+        Send("screen_view", [new("screen_name", screenName)], "ScreenView:" + screenName);
+
+    /// <summary>A key kept with crash reports; this build has no crash reporter, so it is only logged.</summary>
+    public void TrackCrashBreadcrumb(string key, string value)
+    {
+        if (printDebug) Log.Info("Tracking crash breadcrumb: " + key + " = " + value);
+    }
+
+    private void Send(string eventName, KeyValuePair<string, object?>[] parameters, string? summary = null)
+    {
+        summary ??= parameters.Length == 0
+            ? eventName
+            : eventName + " " + string.Join(" ", parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
+        if (printDebug) Log.Info("Tracking: " + summary);
+        if (!Allowed) return;
+        trackedEvents.Add(summary);
+        sink?.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, eventName, parameters);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Engine.Time.RealtimeSinceStartup < _nextFlush) return;
+        _nextFlush = Engine.Time.RealtimeSinceStartup + FlushInterval;
+        sink?.Flush();
+    }
+
+    protected override void OnAppPaused(bool paused)
+    {
+        if (paused) sink?.Flush();
+    }
+
+    protected override void OnAppQuitting() => sink?.Flush();
+
+    protected override void OnDestroyed() => sink?.Flush();
 }

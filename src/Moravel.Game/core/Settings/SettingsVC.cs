@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+using Moravel.Engine.Timing;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Formatting;
+using Moravel.Game.Core.Layout;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Core.Values;
+
+namespace Moravel.Game.Core.Settings;
+
+/// <summary>
+/// The settings screen: the sound, music, notification and frame-rate switches, units, map target icons, the
+/// account's e-mail link and player identifier, privacy and terms, support mail, rating, the community invitation,
+/// clearing the map cache and resetting the game. Every switch is saved at once; the backdrop does not close it.
+/// </summary>
+public sealed class SettingsVC : ViewController
+{
+    public const string PrivacyPolicyUrl = "https://moravel.game/privacy";
+    public const string TermsOfServiceUrl = "https://moravel.game/terms";
+    public const string CommunityInviteUrl = "https://discord.gg/moravel";
+    public const string SupportAddress = "support@moravel.game";
+
+    private const float RowHeight = 104;
+
+    public Text? titleLabel, currentLanguageLabel, discordDescriptionLabel, discordButtonLabel;
+    public Text? soundToggleLabel, musicToggleLabel, pnToggleLabel, fpsToggleLabel;
+    public Text? contactButtonLabel, privacySettingsButtonLabel, tosButtonLabel, rateButtonLabel, unitSystemButtonLabel,
+        clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel;
+    public Button? closeButton, emailButton;
+    public Toggle? notToggle, musicToggle, sfxToggle, fpsToggle;
+    public Text? linkDescriptionLabel, uidLabel;
+    public Image? emailButtonCheck, emailButtonWarning;
+
+    /// <summary>
+    /// Removes the player's account on the backend and reports whether it did; until the account service offers it,
+    /// an account reset reports failure and nothing is deleted.
+    /// </summary>
+    public Action<Action<bool>>? resetCurrentAccount;
+
+    private readonly Dictionary<Toggle, Action<bool>> _switchViews = new();
+
+    private GameController? Game => gameController as GameController;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, 1400)).SceneObject;
+        titleLabel = UiKit.Title(panel);
+        closeButton = UiKit.IconButton(panel, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+
+        var (_, list) = UiKit.ScrollList(panel, new Vector4(30, 120, 30, UiKit.HeaderHeight + 26), 12);
+        var l = list.SceneObject;
+        (soundToggleLabel, sfxToggle) = ToggleRow(l, "Sfx");
+        (musicToggleLabel, musicToggle) = ToggleRow(l, "Music");
+        (pnToggleLabel, notToggle) = ToggleRow(l, "Notifications");
+        (fpsToggleLabel, fpsToggle) = ToggleRow(l, "LimitFps");
+        sfxToggle.OnValueChanged.AddListener(OnSfxTogglePressed);
+        musicToggle.OnValueChanged.AddListener(OnMusicTogglePressed);
+        notToggle.OnValueChanged.AddListener(OnPushNotTogglePressed);
+        fpsToggle.OnValueChanged.AddListener(OnLimitFpsTogglePressed);
+
+        Heading(l, "AccountHeading", () => ScriptLocalization.Account.Email);
+        var account = Row(l, "Account", 150);
+        linkDescriptionLabel = RowText(account, "LinkDescription", 26, 150, 28, ColorUtil.TextSecondary, TextAnchor.MiddleLeft);
+        linkDescriptionLabel.Wrap = true;
+        linkDescriptionLabel.RichText = false;
+        emailButton = account.AddComponent<Button>();
+        emailButton.TargetGraphic = account.GetComponent<Image>();
+        emailButton.OnClick.AddListener(OnLinkEmailPressed);
+        emailButtonWarning = Badge(account, "EmailWarning", ColorUtil.Orange, "!");
+        emailButtonCheck = Badge(account, "EmailCheck", ColorUtil.Green, "");
+
+        (unitSystemButtonLabel, _) = ButtonRow(l, "Units", OnUnitSystemButtonPressed, out _);
+        (poiTargetIconsButtonLabel, _) = ButtonRow(l, "TargetIcons", OnPoiTargetIconsButtonPressed, out _);
+        (privacySettingsButtonLabel, _) = ButtonRow(l, "Privacy", OnPrivacyButtonPressed, out _);
+        (tosButtonLabel, _) = ButtonRow(l, "Terms", OnTosButtonPressed, out _);
+        (contactButtonLabel, _) = ButtonRow(l, "Contact", OnContactButtonPressed, out _);
+        (rateButtonLabel, _) = ButtonRow(l, "Rate", OnRateButtonPressed, out _);
+        (clearCacheButtonLabel, _) = ButtonRow(l, "ClearCache", OnClearMapCacheButtonPressed, out _);
+
+        var discord = Row(l, "Community", 200);
+        discordDescriptionLabel = RowText(discord, "DiscordDescription", 26, 26, 30, ColorUtil.TextSecondary, TextAnchor.UpperLeft);
+        discordDescriptionLabel.RectTransform.OffsetMax = new Vector2(-26, -20);
+        discordDescriptionLabel.Wrap = true;
+        var (invite, inviteCaption) = UiKit.PillButton(discord, "DiscordButton", ButtonStyle.Secondary, new Vector2(0, 18), 420);
+        RectTransform.Of(invite.SceneObject).SizeDelta = new Vector2(420, 90);
+        inviteCaption.FontSize = inviteCaption.MaxSize = 36;
+        discordButtonLabel = inviteCaption;
+        invite.OnClick.AddListener(OnDiscordButtonPressed);
+
+        var (reset, resetCaption) = UiKit.PillButton(l, "ResetButton", ButtonStyle.Danger, Vector2.Zero, 420);
+        reset.SceneObject.AddComponent<LayoutElement>().PreferredHeight = UiKit.ButtonHeight;
+        resetButtonLabel = resetCaption;
+        reset.OnClick.AddListener(OnResetButtonPressed);
+
+        uidLabel = UiKit.Label(panel, "Uid", 0, 60, 26, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+        var uid = uidLabel.RectTransform;
+        uid.AnchorMin = new Vector2(0, 0);
+        uid.AnchorMax = new Vector2(1, 0);
+        uid.Pivot = new Vector2(0.5f, 0);
+        uid.AnchoredPosition = new Vector2(0, 36);
+        uid.SizeDelta = new Vector2(-60, 60);
+        uidLabel.RichText = false;
+        uidLabel.SceneObject.AddComponent<Button>().OnClick.AddListener(OnCopyUidPressed);
+    }
+
+    public override bool CanBeClosedByBackground() => false;
+
+    public override void OnWillAppear(bool newlyPresented)
+    {
+        base.OnWillAppear(newlyPresented);
+        Set(currentLanguageLabel, StringUtil.GetCurrentLanguageName());
+        Set(titleLabel, ScriptLocalization.Settings.Title);
+        Set(discordDescriptionLabel, ScriptLocalization.Settings.DiscordDescription);
+        Set(discordButtonLabel, ScriptLocalization.Settings.DiscordButton);
+        Set(soundToggleLabel, ScriptLocalization.Settings.SoundToggle);
+        Set(musicToggleLabel, ScriptLocalization.Settings.MusicToggle);
+        Set(pnToggleLabel, ScriptLocalization.Settings.PushNotificationsToggle);
+        Set(fpsToggleLabel, ScriptLocalization.Settings.FpsToggle);
+        Set(contactButtonLabel, ScriptLocalization.Settings.ContactButton);
+        Set(privacySettingsButtonLabel, ScriptLocalization.Onboarding.DataPrivacyPolicyButton);
+        Set(tosButtonLabel, ScriptLocalization.Settings.TOSButton);
+        Set(rateButtonLabel, ScriptLocalization.Settings.RateButton);
+        Set(clearCacheButtonLabel, ScriptLocalization.Settings.ClearCacheButton);
+        Set(resetButtonLabel, ScriptLocalization.Settings.ResetButton);
+        Set(poiTargetIconsButtonLabel, ScriptLocalization.Settings.PoiTargetIconsButton);
+        if (Game?.settingsController is { } s)
+        {
+            // Shown without running the handlers: opening the screen changes nothing.
+            notToggle?.SetIsOnWithoutNotify(s.notificationsEnabled);
+            sfxToggle?.SetIsOnWithoutNotify(s.sfxEnabled);
+            musicToggle?.SetIsOnWithoutNotify(s.musicEnabled);
+            fpsToggle?.SetIsOnWithoutNotify(s.fps30Enabled);
+        }
+        foreach (var (toggle, show) in _switchViews) show(toggle.IsOn);
+        Set(uidLabel, UidText(gameController?.Engine.Application.Version ?? "", Game?.playfabController?.uid ?? ""));
+        Refresh();
+    }
+
+    public override void OnAppeared(bool newlyPresented)
+    {
+        base.OnAppeared(newlyPresented);
+        if (newlyPresented) Track("SettingsOpened");
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        Refresh();
+    }
+
+    /// <summary>The version line: "v" and the version, then the player identifier when there is one.</summary>
+    public static string UidText(string version, string uid) =>
+        "v" + version + (uid.Length > 0 ? ", " + ScriptLocalization.Settings.UserId + ": " + uid : "");
+
+    /// <summary>The support mail's subject: its title, the platform in capitals and the player identifier.</summary>
+    public static string MailSubject(string platform, string uid) =>
+        ScriptLocalization.Settings.MailTitle + " (MV-" + platform.ToUpperInvariant() + (uid.Length > 0 ? ":" : "") + uid + ")";
+
+    public void Refresh()
+    {
+        Set(linkDescriptionLabel, ScriptLocalization.Settings.ConnectStatusNone);
+        UpdateUnitSystemButton();
+        UpdateEmailStateUI();
+    }
+
+    public void UpdateEmailStateUI()
+    {
+        var linked = Game?.emailLinked == true;
+        emailButtonWarning?.SceneObject.SetActive(!linked);
+        emailButtonCheck?.SceneObject.SetActive(linked);
+        if (emailButton != null) emailButton.Interactable = !linked;
+        if (linked) Set(linkDescriptionLabel, ScriptLocalization.Account.ConnectStatusEmail(Game!.linkedEmail));
+    }
+
+    public void UpdateUnitSystemButton() =>
+        Set(unitSystemButtonLabel, ScriptLocalization.Settings.UnitButton + ": " +
+            (NumUtil.UsesMetric(Game?.unitSystemOverride ?? 0) ? ScriptLocalization.Settings.UnitMetric : ScriptLocalization.Settings.UnitImperial));
+
+    // ---- Switches ----
+
+    public void OnSfxTogglePressed(bool state) => Change("SettingsSfxPressed", s => s.sfxEnabled = state);
+
+    public void OnMusicTogglePressed(bool state)
+    {
+        Change("SettingsMusicPressed", s => s.musicEnabled = state);
+        Game?.sfxController?.SetBgLoop(state);
+    }
+
+    public void OnPushNotTogglePressed(bool state) => Change("SettingsNotificationsPressed", s => s.notificationsEnabled = state);
+
+    public void OnLimitFpsTogglePressed(bool state)
+    {
+        Change("SettingsLimitFpsPressed", s => s.fps30Enabled = state);
+        Game?.settingsController?.UpdateFpsMode();
+    }
+
+    private void Change(string eventName, Action<Moravel.Game.Core.Controllers.SettingsController> apply)
+    {
+        Track(eventName);
+        if (Game?.settingsController is not { } s) return;
+        apply(s);
+        Game.Save(true);
+        Click();
+    }
+
+    // ---- Questions and links ----
+
+    public void OnUnitSystemButtonPressed()
+    {
+        Click();
+        Ask(ScriptLocalization.Settings.UnitButton, ScriptLocalization.Settings.UnitDescription, ScriptLocalization.Settings.UnitMetric,
+            ScriptLocalization.Settings.UnitImperial, yes =>
+            {
+                if (Game != null) Game.unitSystemOverride = yes ? 1 : 2;
+                UpdateUnitSystemButton();
+            });
+    }
+
+    public void OnPoiTargetIconsButtonPressed() =>
+        Ask(ScriptLocalization.Settings.PoiTargetIconsButton, ScriptLocalization.Settings.PoiTargetIconsDescription, ScriptLocalization.General.Yes,
+            ScriptLocalization.General.No, yes =>
+            {
+                if (Game?.settingsController is not { } s) return;
+                s.poiTargetIconsDisabled = !yes;
+                Game.Save(true);
+            });
+
+    public void OnClearMapCacheButtonPressed()
+    {
+        Click();
+        Ask(ScriptLocalization.Settings.ClearCacheButton, ScriptLocalization.Settings.ClearCacheDescription, ScriptLocalization.General.Yes,
+            ScriptLocalization.General.No, yes =>
+            {
+                if (!yes || Game == null) return;
+                Game.mapController?.tileMap?.RemoveAllTiles();
+                Game.RestartGame(GameController.LoadMode.Default, default, null, null);
+            });
+    }
+
+    public void OnPrivacyButtonPressed()
+    {
+        Track("SettingsPrivacyPressed");
+        Click();
+        Ask(ScriptLocalization.Settings.Privacy, ScriptLocalization.Settings.PrivacyDialogDescription, privacySettingsButtonLabel?.Value ?? "",
+            ScriptLocalization.Settings.ManageAdSettings, yes =>
+            {
+                Click();
+                if (yes) Open(PrivacyPolicyUrl);
+            }, showClose: true);
+    }
+
+    public void OnTosButtonPressed()
+    {
+        Track("SettingsTosPressed");
+        Click();
+        Open(TermsOfServiceUrl);
+    }
+
+    public void OnDiscordButtonPressed()
+    {
+        Track("SettingsDiscordButtonPressed");
+        Click();
+        Open(CommunityInviteUrl);
+    }
+
+    public void OnContactButtonPressed()
+    {
+        Track("SettingsContactPressed");
+        Click();
+        var subject = MailSubject(Game?.Platform ?? "", Game?.playfabController?.uid ?? "");
+        Open("mailto:" + SupportAddress + "?subject=" + URLEncodeUtil.EncodeString(subject));
+    }
+
+    public void OnRateButtonPressed()
+    {
+        Track("SettingsRatePressed");
+        Click();
+        Game?.OpenStorePage();
+    }
+
+    public void OnLinkEmailPressed() => Click();
+
+    public void OnCopyUidPressed()
+    {
+        Click();
+        if (Game?.playfabController?.uid is { Length: > 0 } uid) StringUtil.CopyToClipboard(uid);
+    }
+
+    // ---- Reset ----
+
+    public void OnResetButtonPressed()
+    {
+        Track("SettingsReserButtonPressed");
+        Click();
+        Ask(ScriptLocalization.Settings.ResetButton, ScriptLocalization.Settings.ResetDescription, ScriptLocalization.Settings.ResetConfirmButton,
+            ScriptLocalization.Settings.ResetConfirm2Button, deleteAccount =>
+            {
+                Game?.hudVC?.simpleLoadingScreenVc?.Show();
+                StartRoutine(ResetRoutine(deleteAccount));
+            }, showClose: true);
+    }
+
+    /// <summary>
+    /// Resets this device (its local save) or, once the backend confirms, the account (every stored setting of the
+    /// game, keeping premium time and gems across the restart). A failed account reset deletes nothing.
+    /// </summary>
+    public IEnumerator ResetRoutine(bool deleteAccount)
+    {
+        yield return null;
+        var game = Game;
+        if (game == null) yield break;
+        var settings = game.Engine.Settings;
+        if (!deleteAccount)
+        {
+            settings.DeleteKey("localcache_v1");
+            settings.DeleteKey("savegame");
+            settings.Flush();
+            game.RestartGame(true, true);
+            game.hudVC?.simpleLoadingScreenVc?.Hide();
+            yield break;
+        }
+        if (resetCurrentAccount == null)
+        {
+            OnAccountResetResult(game, false);
+            yield break;
+        }
+        resetCurrentAccount(ok => OnAccountResetResult(game, ok));
+    }
+
+    private static void OnAccountResetResult(GameController game, bool success)
+    {
+        if (!success)
+        {
+            game.hudVC?.simpleLoadingScreenVc?.Hide();
+            GeneralDialogVC.ShowErrorDialog(ScriptLocalization.Settings.ResetButton, ScriptLocalization.General.GeneralError, game);
+            return;
+        }
+        GameController.resetMaintainInfo = new ResetMaintainInfo
+        {
+            premiumExpiringTime = game.progressController?.premiumExpiringTime.GetValue() ?? 0,
+            gems = game.walletController?.GetBalance(Economy.CurrencyId.Diamonds) ?? 0,
+        };
+        game.Engine.Settings.DeleteAll();
+        game.Engine.Settings.Flush();
+        game.RestartGame(true, true);
+        game.hudVC?.simpleLoadingScreenVc?.Hide();
+    }
+
+    public override void OnCloseButtonPressed()
+    {
+        Track("SettingsClosed");
+        Click();
+        gameController?.NavigationController?.PopTopMostViewController();
+    }
+
+    // ---- Helpers ----
+
+    private void Track(string name) => Game?.analyticsController?.Track(name);
+
+    private void Click() => gameController?.PlayClick();
+
+    private void Open(string url) => gameController?.Engine.Application.OpenUrl(url);
+
+    private void Ask(string title, string description, string yes, string no, Action<bool> answered, bool showClose = false)
+    {
+        if (gameController == null) return;
+        var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
+        if (dialog == null) return;
+        dialog.Setup(title, description, yes, no, answer => answered(answer), showClose);
+        gameController.NavigationController?.PresentViewController(dialog, true, 0);
+    }
+
+    private static void Set(Text? label, string text)
+    {
+        if (label != null) label.Value = text;
+    }
+
+    private static SceneObject Row(SceneObject list, string name, float height)
+    {
+        var rt = RectTransform.Create(list, name);
+        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        UiKit.Inset(rt.SceneObject, ColorUtil.PanelInset, 22);
+        return rt.SceneObject;
+    }
+
+    private static Text RowText(SceneObject row, string name, float left, float right, float size, Color color, TextAnchor alignment)
+    {
+        var text = UiKit.Label(row, name, 0, 10, size, color, alignment);
+        var rt = text.RectTransform;
+        rt.Stretch();
+        rt.OffsetMin = new Vector2(left, 0);
+        rt.OffsetMax = new Vector2(-right, 0);
+        return text;
+    }
+
+    private static void Heading(SceneObject list, string name, Func<string> text)
+    {
+        var rt = RectTransform.Create(list, name);
+        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 64;
+        var label = RowText(rt.SceneObject, "Label", 10, 10, 34, ColorUtil.Orange, TextAnchor.LowerLeft);
+        label.Font = UiKit.TitleFont;
+        label.Value = text();
+    }
+
+    // A row with its label and an on/off switch: a rounded track with a knob that slides to the lit side.
+    private (Text Label, Toggle Toggle) ToggleRow(SceneObject list, string name)
+    {
+        var row = Row(list, name, RowHeight);
+        var label = RowText(row, "Label", 30, 190, 38, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+        label.Font = UiKit.ButtonFont;
+        var track = RectTransform.Create(row, "Switch");
+        track.AnchorMin = track.AnchorMax = track.Pivot = new Vector2(1, 0.5f);
+        track.SizeDelta = new Vector2(132, 64);
+        track.AnchoredPosition = new Vector2(-28, 0);
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.CornerRadius = 32;
+        trackImage.Color = ColorUtil.TabDisabled;
+        var knob = UiKit.Icon(track.SceneObject, "Knob", new Vector2(52, 52), new Vector2(0, 0.5f), new Vector2(38, 0));
+        knob.CornerRadius = 26;
+        knob.Color = ColorUtil.UINearlyWhite;
+        var toggle = row.AddComponent<Toggle>();
+        toggle.TargetGraphic = trackImage;
+        void Show(bool on)
+        {
+            trackImage.Color = on ? ColorUtil.Green : ColorUtil.TabDisabled;
+            RectTransform.Of(knob.SceneObject).AnchoredPosition = new Vector2(on ? 94 : 38, 0);
+        }
+        toggle.OnValueChanged.AddListener(Show);
+        _switchViews[toggle] = Show;
+        return (label, toggle);
+    }
+
+    private static (Text Label, Button Button) ButtonRow(SceneObject list, string name, Action pressed, out Text value)
+    {
+        var row = Row(list, name, RowHeight);
+        var label = RowText(row, "Label", 30, 250, 36, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+        label.Font = UiKit.ButtonFont;
+        value = RowText(row, "Value", 300, 70, 30, ColorUtil.Accent, TextAnchor.MiddleRight);
+        var chevron = RowText(row, "Chevron", 0, 26, 44, ColorUtil.TextSecondary, TextAnchor.MiddleRight);
+        chevron.Font = UiKit.TitleFont;
+        chevron.Value = "›";
+        var button = row.AddComponent<Button>();
+        button.TargetGraphic = row.GetComponent<Image>();
+        button.PressedColor = UiKit.PressedTint;
+        button.OnClick.AddListener(pressed);
+        return (label, button);
+    }
+
+    private static Image Badge(SceneObject row, string name, Color color, string mark)
+    {
+        var badge = UiKit.Icon(row, name, new Vector2(64, 64), new Vector2(1, 0.5f), new Vector2(-66, 0));
+        badge.CornerRadius = 32;
+        badge.Color = color;
+        var text = UiKit.Label(badge.SceneObject, "Mark", 0, 64, 40, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
+        text.Font = UiKit.TitleFont;
+        text.Value = mark;
+        return badge;
+    }
+}

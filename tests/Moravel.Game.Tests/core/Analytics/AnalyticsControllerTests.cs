@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Moravel.Game.Core.Analytics;
+using Moravel.Game.Core.Controllers;
+using Moravel.Game.Economy;
+using Moravel.Game.Tests.Core.Spine;
+
+namespace Moravel.Game.Tests.Core.Analytics;
+
+[Collection(SharedRandomCollection.Name)]
+public sealed class AnalyticsControllerTests
+{
+    [Theory]
+    [InlineData(true, "true")]
+    [InlineData(false, "false")]
+    [InlineData(1.5f, 1.5)]
+    [InlineData(7, 7)]
+    [InlineData(7L, 7L)]
+    [InlineData("abc", "abc")]
+    [InlineData(CurrencyId.Crowbar, "Crowbar")]
+    public void Parameter_values_keep_numbers_and_turn_everything_else_into_text(object value, object expected)
+    {
+        var p = AnalyticsController.CreateParameter(AnalyticsParameterName.gems, value);
+        Assert.Equal("gems", p.Key);
+        Assert.Equal(expected, p.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Events_reach_the_local_store_only_while_the_player_allows_analytics(bool limitData)
+    {
+        var dir = Directory.CreateTempSubdirectory("moravel-analytics-").FullName;
+        try
+        {
+            var game = new SpineGame(dir).Start();
+            var gc = game.Game;
+            gc.settingsController!.SavePrivacySettings(!limitData, true);
+            var analytics = gc.analyticsController!;
+            analytics.trackedEvents.Clear();
+            analytics.TrackCurrencySpend(CurrencyId.Crowbar, 5, AnalyticsCurrencyReason.trader_buy);
+            analytics.TrackCurrencySpend(CurrencyId.Coins, 20, AnalyticsCurrencyReason.trader_buy);
+            analytics.Track("SettingsOpened");
+            analytics.sink!.Flush();
+
+            var lines = File.Exists(analytics.sink.FilePath) ? File.ReadAllLines(analytics.sink.FilePath) : [];
+            var ours = lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("e").GetString() is "spend_virtual_currency" or "SettingsOpened").ToList();
+            if (limitData)
+            {
+                Assert.Empty(ours);
+                Assert.Empty(analytics.trackedEvents);
+                return;
+            }
+            Assert.Equal(2, ours.Count);
+            var spend = ours[0].GetProperty("p");
+            Assert.Equal("trader_buy", spend.GetProperty("item_name").GetString());
+            Assert.Equal(20, spend.GetProperty("value").GetInt32());
+            Assert.Equal("coins", spend.GetProperty("virtual_currency_name").GetString());
+            Assert.False(ours[1].TryGetProperty("p", out _));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_store_rolls_over_so_it_never_grows_past_two_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("moravel-analytics-").FullName;
+        try
+        {
+            var sink = new AnalyticsSink(dir);
+            var padding = new KeyValuePair<string, object?>[] { new("tag", new string('x', 1000)) };
+            for (var round = 0; round < 3; round++)
+            {
+                for (var i = 0; i < 600; i++) sink.Add(1_700_000_000 + i, "Filler", padding);
+                sink.Flush();
+            }
+            Assert.True(File.Exists(sink.PreviousFilePath));
+            Assert.True(new FileInfo(sink.FilePath).Length + new FileInfo(sink.PreviousFilePath).Length < 3 * AnalyticsSink.MaxBytes);
+            Assert.Equal(0, sink.PendingCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
