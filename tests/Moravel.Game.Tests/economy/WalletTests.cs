@@ -47,6 +47,15 @@ public class WalletTests
         Assert.Single(hub.Game.analyticsController!.trackedEvents, e => e.StartsWith("spend_virtual_currency soldier_promote coins=30"));
     }
 
+    [Fact]
+    public void A_charge_with_an_unknown_reason_goes_through_and_is_recorded_as_other()
+    {
+        var hub = new EconomyHub();
+        Assert.True(hub.Wallet.Subtract(CurrencyId.Diamonds, 5, (AnalyticsCurrencyReason)999));
+        Assert.Equal(15, hub.Wallet.GetBalance(CurrencyId.Diamonds));
+        Assert.Single(hub.Game.analyticsController!.trackedEvents, e => e.StartsWith("spend_virtual_currency other gems=5"));
+    }
+
     [Theory]
     [InlineData(CurrencyId.Random, 5)]
     [InlineData((CurrencyId)42, 5)]
