@@ -24,6 +24,8 @@ IBenchmark[] all =
     new TileMeshBenchmark(),
     new MapFrameBenchmark(everyPointDue: false),
     new MapFrameBenchmark(everyPointDue: true),
+    new LivingMapFrameBenchmark(recolourFog: false),
+    new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
 ];

@@ -130,3 +130,43 @@ public sealed class MapFrameBenchmark(bool everyPointDue) : IBenchmark
         _scene.Host.Step();
     }
 }
+
+/// <summary>
+/// One frame of the living map's logic (headless, nothing drawn): nine real tiles with their points, the avatar
+/// gliding on its vehicle, the heading cone and aura, the fog of war, the sky, free movement and the walking credit.
+/// </summary>
+public sealed class LivingMapFrameBenchmark(bool recolourFog) : IBenchmark
+{
+    private HeadlessHost _host = null!;
+    private MapScene.Parts _parts = null!;
+
+    public string Name => recolourFog ? "map-living-frame-fog-change" : "map-living-frame";
+
+    public string Description => recolourFog
+        ? "one living-map frame in which the fog's gap changes and every fog vertex is recoloured (worst case)"
+        : "one living-map frame: 9 tiles, points, avatar glide, fog, sky, free movement (target < 1 ms)";
+
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.SetScreenSize(540, 960);
+        var source = TileSources.FromPath(MapBenchScene.SanFranciscoFolder()).Source;
+        _parts = MapScene.Build(_host.Scene, source, WebMercator.TileCentre(new TileId(5238 * 2, 12666 * 2, 16)), new FixedServerClock(493000L * 3600));
+        _parts.Map.DrawTiles = false;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !(_parts.Tiles.IsSettled && _parts.Map.activeTiles.Count == 9 && _parts.Map.activeTiles.All(t => t.spawnedAllPois)))
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        _parts.Game.FreeMovement = Moravel.Game.Economy.Currency.UsingMode.Using;
+        _host.Step(30);
+        Console.WriteLine($"  {_parts.Map.activeTiles.Count} tiles, {_parts.Map.GetAllPOIs().Count} points");
+    }
+
+    public void Run()
+    {
+        if (recolourFog) _parts.Map.fowScript!.currentGapSize = -1;
+        _host.Step();
+    }
+}

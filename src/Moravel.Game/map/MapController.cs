@@ -139,7 +139,13 @@ public sealed partial class MapController : Component
         }
     }
 
-    protected override void OnFrame() => UpdateTiles();
+    protected override void OnFrame()
+    {
+        int before = activeTiles.Count;
+        UpdateTiles();
+        if (activeTiles.Count != before) _lastGrassAt = new Vector3(float.NaN);
+        if (avatar != null) FollowSmallDecorations();
+    }
 
     /// <summary>The tile lifecycle: a game tile for every finished package tile, none for a dropped one.</summary>
     public void UpdateTiles()
@@ -326,12 +332,146 @@ public sealed partial class MapController : Component
         sky?.cloudShadows?.SceneObject.SetActive(game?.ShadowsDisabled != true);
     }
 
-    /// <summary>Small ground decorations are not drawn yet; kept for the tile-loaded hook and the quality screen.</summary>
-    public void UpdateSpawnedGrass()
+    /// <summary>A small decoration in its grid cell.</summary>
+    public sealed class SpawnedSmallDecoration
     {
+        public Vector2 coord;
+        public SceneObject? sceneObject;
+        public POIModel? poiModel;
+
+        /// <summary>The model's shadow objects are shown exactly when shadows are on.</summary>
+        public void UpdateShadowMode(IMapGame? game)
+        {
+            if (poiModel == null) return;
+            foreach (var s in poiModel.shadowModels) s.SetActive(game?.ShadowsDisabled != true);
+        }
     }
 
+    public List<SpawnedSmallDecoration> spawnedSmallDecorations = new();
+    public List<string> grassSmallDecorationResPaths = new(DecorationModels.SmallPaths);
+    public List<string> grassRoadEdgeDecorationResPaths = new(DecorationModels.RoadEdgePaths);
+    public List<string> grassWaterEdgeDecorationResPaths = new(DecorationModels.WaterEdgePaths);
+
+    /// <summary>Side of a small-decoration cell, in world units.</summary>
+    public const float SmallDecorationCell = 20f;
+
+    /// <summary>Scale of a small decoration's model.</summary>
+    public const float SmallDecorationScale = 1.75f;
+
+    private readonly List<Vector2> _wantedCells = new(225);
+    private readonly HashSet<Vector2> _wantedSet = new();
+
+    /// <summary>
+    /// Whether the cell (i, j) steps from the grid's centre is wanted: within the star |i·j| ≤ 23, and either in
+    /// the full ring near the centre (max + min / 2 ≤ 3, halving whole) or with neither coordinate a multiple of 40.
+    /// </summary>
+    public static bool IsSmallDecorationCellWanted(int i, int j, float x, float z)
+    {
+        if (Math.Abs(i * j) > 23) return false;
+        int ai = Math.Abs(i), aj = Math.Abs(j);
+        if (Math.Max(ai, aj) + Math.Min(ai, aj) / 2 <= 3) return true;
+        return (int)x % 40 != 0 && (int)z % 40 != 0;
+    }
+
+    /// <summary>The wanted cells round an avatar position, in the grid's order.</summary>
+    public static List<Vector2> WantedSmallDecorationCells(Vector3 avatar, List<Vector2>? into = null)
+    {
+        var list = into ?? new List<Vector2>(225);
+        list.Clear();
+        float cx = MathF.Round(avatar.X / SmallDecorationCell, MidpointRounding.AwayFromZero) * SmallDecorationCell;
+        float cz = MathF.Round(avatar.Z / SmallDecorationCell, MidpointRounding.AwayFromZero) * SmallDecorationCell;
+        for (var i = -7; i <= 7; i++)
+        for (var j = -7; j <= 7; j++)
+        {
+            float x = cx + SmallDecorationCell * i, z = cz + SmallDecorationCell * j;
+            if (IsSmallDecorationCellWanted(i, j, x, z)) list.Add(new Vector2(x, z));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Refreshes the small decorations round the avatar: cells that left the grid give their models back to the
+    /// pool, new cells get a model picked by what lies under a random point of the cell (nothing on roads, water or
+    /// buildings; road-edge and water-edge plants at those edges). Low graphics removes them all.
+    /// </summary>
+    public void UpdateSpawnedGrass()
+    {
+        if (lowMapGraphics)
+        {
+            for (var i = spawnedSmallDecorations.Count - 1; i >= 0; i--) spawnedSmallDecorations[i].sceneObject?.Destroy();
+            spawnedSmallDecorations.Clear();
+            return;
+        }
+        if (decorationModelsPool == null || tileMap == null) return;
+        if (!Engine.Resources.Contains(DecorationModels.Grass)) DecorationModels.Register(Engine.Resources);
+        WantedSmallDecorationCells(AvatarPosition, _wantedCells);
+        _wantedSet.Clear();
+        foreach (var c in _wantedCells) _wantedSet.Add(c);
+        for (var i = spawnedSmallDecorations.Count - 1; i >= 0; i--)
+        {
+            var d = spawnedSmallDecorations[i];
+            if (_wantedSet.Contains(d.coord)) continue;
+            if (d.sceneObject != null) decorationModelsPool.ReturnObject(d.sceneObject);
+            spawnedSmallDecorations.RemoveAt(i);
+        }
+        var held = new HashSet<Vector2>(spawnedSmallDecorations.Select(d => d.coord));
+        foreach (var cell in _wantedCells)
+        {
+            if (held.Contains(cell)) continue;
+            var angle = Random.Shared.NextSingle() * MathF.Tau;
+            var r = MathF.Sqrt(Random.Shared.NextSingle());
+            var at = new Vector3(cell.X + SmallDecorationCell * r * MathF.Cos(angle), 0, cell.Y + SmallDecorationCell * r * MathF.Sin(angle));
+            var tile = tileMap.Tiles.FirstOrDefault(t => t.Status == TileStatus.Done && t.ContainsWorld(at));
+            if (tile == null) continue;
+            var list = tile.RaycastDown(at) switch
+            {
+                Moravel.Engine.Maps.Geometry.MapLayer.WaterEdge => grassWaterEdgeDecorationResPaths,
+                Moravel.Engine.Maps.Geometry.MapLayer.RoadEdge => grassRoadEdgeDecorationResPaths,
+                Moravel.Engine.Maps.Geometry.MapLayer.Water or Moravel.Engine.Maps.Geometry.MapLayer.Roads or Moravel.Engine.Maps.Geometry.MapLayer.Buildings => null,
+                _ => SmallDecorationCandidates(),
+            };
+            if (list == null || list.Count == 0) continue;
+            var path = list[Random.Shared.Next(list.Count)];
+            if (string.IsNullOrEmpty(path)) continue;
+            var record = new SpawnedSmallDecoration { coord = cell };
+            spawnedSmallDecorations.Add(record);
+            held.Add(cell);
+            float yaw = Random.Shared.Next(0, 360);
+            decorationModelsPool.GetObject(path, o =>
+            {
+                if (o == null) return;
+                if (IsDestroyed || !spawnedSmallDecorations.Contains(record))
+                {
+                    decorationModelsPool?.ReturnObject(o);
+                    return;
+                }
+                o.SetParent(SceneObject, false);
+                o.Transform.Position = at;
+                o.Transform.LocalScale = new Vector3(SmallDecorationScale);
+                o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+                record.sceneObject = o;
+                record.poiModel = o.GetComponent<POIModel>();
+                record.UpdateShadowMode(game);
+            });
+        }
+    }
+
+    /// <summary>The small decorations' model paths (a live event's own come with the live events).</summary>
+    public List<string> SmallDecorationCandidates() => grassSmallDecorationResPaths;
+
     public void OnLocationChanged(GeoCoordinate coordinates) => UpdateSpawnedGrass();
+
+    private Vector3 _lastGrassAt = new(float.NaN);
+
+    // The grid follows the avatar in 20-unit steps: refresh when the avatar has crossed into another cell.
+    private void FollowSmallDecorations()
+    {
+        var a = AvatarPosition;
+        var cell = new Vector3(MathF.Round(a.X / SmallDecorationCell), 0, MathF.Round(a.Z / SmallDecorationCell));
+        if (cell == _lastGrassAt) return;
+        _lastGrassAt = cell;
+        UpdateSpawnedGrass();
+    }
 
     public void OnMotionStateChanged()
     {

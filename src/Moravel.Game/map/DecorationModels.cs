@@ -1,0 +1,119 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.Rendering;
+using Moravel.Engine.Resources;
+
+namespace Moravel.Game.Map;
+
+/// <summary>
+/// Low-poly scenery made in code and registered as templates: grass tufts, bushes and stones for open ground,
+/// flower clumps for road edges and reeds for water edges. Each model stands on y = 0 and is a few units across.
+/// </summary>
+public static class DecorationModels
+{
+    public const string Grass = "Map/Decorations/Grass";
+    public const string Bush = "Map/Decorations/Bush";
+    public const string Stone = "Map/Decorations/Stone";
+    public const string Flowers = "Map/Decorations/Flowers";
+    public const string Reeds = "Map/Decorations/Reeds";
+
+    private static readonly Material Shared = new("decoration");
+
+    /// <summary>Open ground.</summary>
+    public static readonly List<string> SmallPaths = [Grass, Grass, Bush, Stone];
+
+    /// <summary>Road edges.</summary>
+    public static readonly List<string> RoadEdgePaths = [Flowers, Grass];
+
+    /// <summary>Water edges.</summary>
+    public static readonly List<string> WaterEdgePaths = [Reeds];
+
+    public static void Register(ResourceRegistry resources)
+    {
+        foreach (var path in new[] { Grass, Bush, Stone, Flowers, Reeds })
+        {
+            var p = path;
+            resources.RegisterTemplate(p, root =>
+            {
+                var r = root.AddComponent<MeshRenderer>();
+                r.Mesh = Build(p);
+                r.Material = Shared;
+                r.CastShadows = false;
+                root.AddComponent<POIModel>();
+            });
+        }
+    }
+
+    private static Color C(uint rgb) => MapPalette.Hex(rgb);
+
+    private static Mesh Build(string path)
+    {
+        var b = new MeshBuilder();
+        switch (path)
+        {
+            case Grass:
+                for (var i = 0; i < 7; i++)
+                {
+                    float a = i * 2.4f, r = 0.25f + (i % 3) * 0.3f;
+                    Blade(b, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), a, 1.1f + (i % 3) * 0.35f, i % 2 == 0 ? C(0x7fb85a) : C(0x6aa54b));
+                }
+                break;
+            case Bush:
+                Blob(b, new Vector3(0, 0.8f, 0), 1.1f, C(0x5e9e4a));
+                Blob(b, new Vector3(0.8f, 0.6f, 0.3f), 0.8f, C(0x6fae55));
+                Blob(b, new Vector3(-0.7f, 0.55f, -0.2f), 0.75f, C(0x558f42));
+                break;
+            case Stone:
+                b.Box(new Vector3(0, 0.35f, 0), new Vector3(1.5f, 0.7f, 1.1f), C(0xa9a49a), [C(0x9c978d), C(0x8f8a81), C(0xc2bdb3), C(0x8f8a81), C(0xa9a49a), C(0x9c978d)]);
+                b.Box(new Vector3(0.9f, 0.22f, 0.5f), new Vector3(0.7f, 0.44f, 0.6f), C(0xb4afa5));
+                break;
+            case Flowers:
+                for (var i = 0; i < 5; i++)
+                {
+                    float a = i * 1.3f, r = 0.5f;
+                    var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                    Blade(b, at, a, 0.9f, C(0x6aa54b));
+                    b.Box(at + new Vector3(0, 0.95f, 0), new Vector3(0.32f, 0.2f, 0.32f), i % 2 == 0 ? C(0xf2c14e) : C(0xe06a8a));
+                }
+                break;
+            case Reeds:
+                for (var i = 0; i < 6; i++)
+                {
+                    float a = i * 1.05f, r = 0.45f;
+                    var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                    Blade(b, at, a, 1.8f + (i % 2) * 0.5f, C(0x8ca45a));
+                    if (i % 2 == 0) b.Box(at + new Vector3(0, 1.9f, 0), new Vector3(0.14f, 0.45f, 0.14f), C(0x7a5a3a));
+                }
+                break;
+        }
+        // Made at a person's scale, shown at the map's larger one.
+        var mesh = b.Build(path);
+        var positions = mesh.Positions;
+        for (var i = 0; i < positions.Length; i++) positions[i] *= ModelScale;
+        mesh.Positions = positions;
+        return mesh;
+    }
+
+    /// <summary>How much larger than life the scenery is drawn, to read at the map's distance.</summary>
+    public const float ModelScale = 2.6f;
+
+    // A thin tapered blade leaning outwards.
+    private static void Blade(MeshBuilder b, Vector3 at, float angle, float height, Color color)
+    {
+        var side = new Vector3(MathF.Cos(angle + MathF.PI / 2), 0, MathF.Sin(angle + MathF.PI / 2)) * 0.12f;
+        var lean = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * height * 0.25f;
+        var tip = at + lean + new Vector3(0, height, 0);
+        var n = Vector3.Normalize(Vector3.Cross(side, tip - at));
+        var i0 = b.AddVertex(at - side, n, color);
+        var i1 = b.AddVertex(at + side, n, color);
+        var i2 = b.AddVertex(tip, n, MapPalette.Hex(0xa8d47a));
+        b.AddTriangle(i0, i1, i2);
+    }
+
+    // A rounded lump: an octagonal prism with a pointed top.
+    private static void Blob(MeshBuilder b, Vector3 centre, float radius, Color color)
+    {
+        b.Cylinder(centre - new Vector3(0, radius * 0.7f, 0), radius, radius * 0.9f, 8, color, color);
+        b.Cylinder(centre + new Vector3(0, radius * 0.2f, 0), radius * 0.7f, radius * 0.5f, 8, color, MapPalette.Hex(0x7cbf62));
+    }
+}
