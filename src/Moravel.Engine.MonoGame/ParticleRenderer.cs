@@ -105,6 +105,13 @@ internal sealed class ParticleRenderer : IDisposable
                 ax = side;
                 ay = along * 0.5f;
             }
+            else if (settings.Flat)
+            {
+                var c = MathF.Cos(p.Rotation) * size * 0.5f;
+                var s = MathF.Sin(p.Rotation) * size * 0.5f;
+                ax = new System.Numerics.Vector3(c, 0f, s);
+                ay = new System.Numerics.Vector3(-s, 0f, c);
+            }
             else
             {
                 var c = MathF.Cos(p.Rotation) * size * 0.5f;

@@ -118,6 +118,6 @@ public static class ParticlePresets
     {
         Duration = 0.1f, Burst = 1, MinLifetime = 0.45f, MaxLifetime = 0.45f, MinSpeed = 0f, MaxSpeed = 0f,
         StartSize = 0.3f, EndSize = 4f, StartColor = new Color(1f, 0.9f, 0.6f, 0.9f), EndColor = new Color(1f, 0.6f, 0.3f, 0f),
-        Look = ParticleLook.Ring, Additive = true, MaxParticles = 2,
+        Look = ParticleLook.Ring, Additive = true, Flat = true, MaxParticles = 2,
     };
 }

@@ -102,6 +102,9 @@ public sealed record ParticleSettings
     /// <summary>True to add light (fire, flashes, magic); false to blend over (smoke, dust, splashes).</summary>
     public bool Additive { get; init; }
 
+    /// <summary>True to lay the quads flat on the ground (facing up) instead of facing the camera: shock rings, scorch marks.</summary>
+    public bool Flat { get; init; }
+
     /// <summary>True to move particles with the system after they were sent out.</summary>
     public bool LocalSpace { get; init; }
 
