@@ -346,6 +346,8 @@ public sealed partial class GameController
         var cloudDoc = TryParse(cloudJson);
         if (!SaveCopiesDiffer(localDoc, cloudDoc))
         {
+            // The device's copy goes over the cloud's; the cloud's is kept beside it.
+            if (cloudJson.Length > 0) Backend.CloudSave.CloudSaveBackup.Keep(Engine.Settings, cloudJson);
             playfabController?.ResolveConflict(localJson, false);
             return;
         }
