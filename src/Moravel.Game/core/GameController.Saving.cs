@@ -131,7 +131,7 @@ public sealed partial class GameController
         adController = RecordOf(adController),
         promotionsController = RecordOf(promotionsController),
         liveEventsController = RecordOf(liveEventsController),
-        buildController = RecordOf(buildController),
+        buildController = buildController?.GetSaveData(),
         guildController = RecordOf(guildController),
         characterController = RecordOf(characterController),
         friendsController = RecordOf(friendsController),
@@ -281,6 +281,8 @@ public sealed partial class GameController
         promotionsController?.LoadSaveGame(d.promotionsController);
         liveEventsController?.LoadSaveGame(d.liveEventsController);
         buildController?.LoadSaveGame(d.buildController);
+        // After a travel to a tower the travel state points at the live tower of the reloaded list.
+        if (loadMode == LoadMode.WatchTower && loadBuilding != null && buildController != null) loadBuilding = buildController.GetTower(loadBuilding);
         guildController?.LoadSaveGame(d.guildController);
         characterController?.LoadSaveGame(d.characterController);
         friendsController?.LoadSaveGame(d.friendsController);
