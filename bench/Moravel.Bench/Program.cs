@@ -28,6 +28,9 @@ IBenchmark[] all =
     new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
+    new QuickTravelRefreshBenchmark(),
+    new QuickTravelFrameBenchmark(),
+    new PoiScreenOpenBenchmark(),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).
