@@ -154,6 +154,7 @@ public static class FirstScene
         if (!resources.Contains(ScreenTemplates.PathFor<Economy.Screens.RewardsVC>())) ScreenTemplates.Register<Economy.Screens.RewardsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Settings.SettingsVC>())) ScreenTemplates.Register<Settings.SettingsVC>(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<Settings.QualitySettingsVC>())) ScreenTemplates.Register<Settings.QualitySettingsVC>(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);

@@ -44,7 +44,6 @@ public sealed class HudButtons(GameController hub)
         ["OnShopButtonPressed"] = "Shop/ShopTitle",
         ["OnAccountButtonPressed"] = "Account/AccountPlayerStats",
         ["OnAppearanceButtonPressed"] = "Account/AccountPlayerStats",
-        ["OnSettingsButtonPressed"] = "Settings/Title",
         ["OnFriendsButtonPressed"] = "Hud/Friends",
         ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
         ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
@@ -62,6 +61,7 @@ public sealed class HudButtons(GameController hub)
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;
             case "OnGuildButtonPressed": OnGuildButtonPressed(); break;
+            case "OnSettingsButtonPressed": Open<Core.Settings.SettingsVC>(); break;
             case "OnTowerReturnButtonPressed": OnTowerReturnButtonPressed(); break;
             case "OnExtendGuildFlareButtonPressed": OnExtendGuildFlareButtonPressed(); break;
             case "OnSettlementBackButtonPressed": OnSettlementBackButtonPressed(); break;

@@ -37,6 +37,30 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
         Assert.StartsWith("v", screen.uidLabel!.Value);
     }
 
+    [Fact]
+    public void The_quality_screen_shows_the_cheaper_modes_that_are_on_and_the_live_frame_rate()
+    {
+        QualitySettingsVC? screen = null;
+        var frame = Capture("quality-settings", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var settings = scene.CreateObject("Settings").AddComponent<SettingsController>();
+            settings.gameController = stage.Game;
+            stage.Game.settingsController = settings;
+            settings.shadowsDisabled = true;
+            settings.sensorsLowMode = true;
+            if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<QualitySettingsVC>())) ScreenTemplates.Register<QualitySettingsVC>(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<QualitySettingsVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+        }, 40);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal((false, false, true, false, true),
+            (screen!.fpsToggle!.IsOn, screen.aaToggle!.IsOn, screen.shadowsToggle!.IsOn, screen.decorationToggle!.IsOn, screen.sensorsToggle!.IsOn));
+        Assert.True(screen.allowUpdates);
+        Assert.Contains("Current frame rate", screen.fpsInfoLabel!.PlainText);
+    }
+
     private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)
     {
         Resize(ScreenshotTests.Width, ScreenshotTests.Height);

@@ -29,12 +29,10 @@ public sealed class SettingsVC : ViewController
     public const string CommunityInviteUrl = "https://discord.gg/moravel";
     public const string SupportAddress = "support@moravel.game";
 
-    private const float RowHeight = 104;
-
     public Text? titleLabel, currentLanguageLabel, discordDescriptionLabel, discordButtonLabel;
     public Text? soundToggleLabel, musicToggleLabel, pnToggleLabel, fpsToggleLabel;
     public Text? contactButtonLabel, privacySettingsButtonLabel, tosButtonLabel, rateButtonLabel, unitSystemButtonLabel,
-        clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel;
+        clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel, mapGraphicsButtonLabel;
     public Button? closeButton, emailButton;
     public Toggle? notToggle, musicToggle, sfxToggle, fpsToggle;
     public Text? linkDescriptionLabel, uidLabel;
@@ -60,18 +58,18 @@ public sealed class SettingsVC : ViewController
 
         var (_, list) = UiKit.ScrollList(panel, new Vector4(30, 120, 30, UiKit.HeaderHeight + 26), 12);
         var l = list.SceneObject;
-        (soundToggleLabel, sfxToggle) = ToggleRow(l, "Sfx");
-        (musicToggleLabel, musicToggle) = ToggleRow(l, "Music");
-        (pnToggleLabel, notToggle) = ToggleRow(l, "Notifications");
-        (fpsToggleLabel, fpsToggle) = ToggleRow(l, "LimitFps");
+        (soundToggleLabel, sfxToggle) = SwitchRow(l, "Sfx");
+        (musicToggleLabel, musicToggle) = SwitchRow(l, "Music");
+        (pnToggleLabel, notToggle) = SwitchRow(l, "Notifications");
+        (fpsToggleLabel, fpsToggle) = SwitchRow(l, "LimitFps");
         sfxToggle.OnValueChanged.AddListener(OnSfxTogglePressed);
         musicToggle.OnValueChanged.AddListener(OnMusicTogglePressed);
         notToggle.OnValueChanged.AddListener(OnPushNotTogglePressed);
         fpsToggle.OnValueChanged.AddListener(OnLimitFpsTogglePressed);
 
-        Heading(l, "AccountHeading", () => ScriptLocalization.Account.Email);
-        var account = Row(l, "Account", 150);
-        linkDescriptionLabel = RowText(account, "LinkDescription", 26, 150, 28, ColorUtil.TextSecondary, TextAnchor.MiddleLeft);
+        SettingsRows.Heading(l, "AccountHeading", ScriptLocalization.Account.Email);
+        var account = SettingsRows.Row(l, "Account", 150);
+        linkDescriptionLabel = SettingsRows.RowText(account, "LinkDescription", 26, 150, 28, ColorUtil.TextSecondary, TextAnchor.MiddleLeft);
         linkDescriptionLabel.Wrap = true;
         linkDescriptionLabel.RichText = false;
         emailButton = account.AddComponent<Button>();
@@ -80,16 +78,17 @@ public sealed class SettingsVC : ViewController
         emailButtonWarning = Badge(account, "EmailWarning", ColorUtil.Orange, "!");
         emailButtonCheck = Badge(account, "EmailCheck", ColorUtil.Green, "");
 
-        (unitSystemButtonLabel, _) = ButtonRow(l, "Units", OnUnitSystemButtonPressed, out _);
-        (poiTargetIconsButtonLabel, _) = ButtonRow(l, "TargetIcons", OnPoiTargetIconsButtonPressed, out _);
-        (privacySettingsButtonLabel, _) = ButtonRow(l, "Privacy", OnPrivacyButtonPressed, out _);
-        (tosButtonLabel, _) = ButtonRow(l, "Terms", OnTosButtonPressed, out _);
-        (contactButtonLabel, _) = ButtonRow(l, "Contact", OnContactButtonPressed, out _);
-        (rateButtonLabel, _) = ButtonRow(l, "Rate", OnRateButtonPressed, out _);
-        (clearCacheButtonLabel, _) = ButtonRow(l, "ClearCache", OnClearMapCacheButtonPressed, out _);
+        (unitSystemButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Units", OnUnitSystemButtonPressed);
+        (mapGraphicsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Quality", OnMapGraphicsButtonPressed);
+        (poiTargetIconsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "TargetIcons", OnPoiTargetIconsButtonPressed);
+        (privacySettingsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Privacy", OnPrivacyButtonPressed);
+        (tosButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Terms", OnTosButtonPressed);
+        (contactButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Contact", OnContactButtonPressed);
+        (rateButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Rate", OnRateButtonPressed);
+        (clearCacheButtonLabel, _, _) = SettingsRows.ButtonRow(l, "ClearCache", OnClearMapCacheButtonPressed);
 
-        var discord = Row(l, "Community", 200);
-        discordDescriptionLabel = RowText(discord, "DiscordDescription", 26, 26, 30, ColorUtil.TextSecondary, TextAnchor.UpperLeft);
+        var discord = SettingsRows.Row(l, "Community", 200);
+        discordDescriptionLabel = SettingsRows.RowText(discord, "DiscordDescription", 26, 26, 30, ColorUtil.TextSecondary, TextAnchor.UpperLeft);
         discordDescriptionLabel.RectTransform.OffsetMax = new Vector2(-26, -20);
         discordDescriptionLabel.Wrap = true;
         var (invite, inviteCaption) = UiKit.PillButton(discord, "DiscordButton", ButtonStyle.Secondary, new Vector2(0, 18), 420);
@@ -134,6 +133,7 @@ public sealed class SettingsVC : ViewController
         Set(clearCacheButtonLabel, ScriptLocalization.Settings.ClearCacheButton);
         Set(resetButtonLabel, ScriptLocalization.Settings.ResetButton);
         Set(poiTargetIconsButtonLabel, ScriptLocalization.Settings.PoiTargetIconsButton);
+        Set(mapGraphicsButtonLabel, ScriptLocalization.Settings.QualityTitle);
         if (Game?.settingsController is { } s)
         {
             // Shown without running the handlers: opening the screen changes nothing.
@@ -225,6 +225,13 @@ public sealed class SettingsVC : ViewController
                 if (Game != null) Game.unitSystemOverride = yes ? 1 : 2;
                 UpdateUnitSystemButton();
             });
+    }
+
+    public void OnMapGraphicsButtonPressed()
+    {
+        Click();
+        if (gameController == null || ResourcesUtil.LoadGUI<QualitySettingsVC>(gameController) is not { } quality) return;
+        gameController.NavigationController?.PresentViewController(quality, true, 0);
     }
 
     public void OnPoiTargetIconsButtonPressed() =>
@@ -386,75 +393,11 @@ public sealed class SettingsVC : ViewController
         if (label != null) label.Value = text;
     }
 
-    private static SceneObject Row(SceneObject list, string name, float height)
+    private (Text Label, Toggle Toggle) SwitchRow(SceneObject list, string name)
     {
-        var rt = RectTransform.Create(list, name);
-        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
-        UiKit.Inset(rt.SceneObject, ColorUtil.PanelInset, 22);
-        return rt.SceneObject;
-    }
-
-    private static Text RowText(SceneObject row, string name, float left, float right, float size, Color color, TextAnchor alignment)
-    {
-        var text = UiKit.Label(row, name, 0, 10, size, color, alignment);
-        var rt = text.RectTransform;
-        rt.Stretch();
-        rt.OffsetMin = new Vector2(left, 0);
-        rt.OffsetMax = new Vector2(-right, 0);
-        return text;
-    }
-
-    private static void Heading(SceneObject list, string name, Func<string> text)
-    {
-        var rt = RectTransform.Create(list, name);
-        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 64;
-        var label = RowText(rt.SceneObject, "Label", 10, 10, 34, ColorUtil.Orange, TextAnchor.LowerLeft);
-        label.Font = UiKit.TitleFont;
-        label.Value = text();
-    }
-
-    // A row with its label and an on/off switch: a rounded track with a knob that slides to the lit side.
-    private (Text Label, Toggle Toggle) ToggleRow(SceneObject list, string name)
-    {
-        var row = Row(list, name, RowHeight);
-        var label = RowText(row, "Label", 30, 190, 38, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
-        label.Font = UiKit.ButtonFont;
-        var track = RectTransform.Create(row, "Switch");
-        track.AnchorMin = track.AnchorMax = track.Pivot = new Vector2(1, 0.5f);
-        track.SizeDelta = new Vector2(132, 64);
-        track.AnchoredPosition = new Vector2(-28, 0);
-        var trackImage = track.SceneObject.AddComponent<Image>();
-        trackImage.CornerRadius = 32;
-        trackImage.Color = ColorUtil.TabDisabled;
-        var knob = UiKit.Icon(track.SceneObject, "Knob", new Vector2(52, 52), new Vector2(0, 0.5f), new Vector2(38, 0));
-        knob.CornerRadius = 26;
-        knob.Color = ColorUtil.UINearlyWhite;
-        var toggle = row.AddComponent<Toggle>();
-        toggle.TargetGraphic = trackImage;
-        void Show(bool on)
-        {
-            trackImage.Color = on ? ColorUtil.Green : ColorUtil.TabDisabled;
-            RectTransform.Of(knob.SceneObject).AnchoredPosition = new Vector2(on ? 94 : 38, 0);
-        }
-        toggle.OnValueChanged.AddListener(Show);
-        _switchViews[toggle] = Show;
-        return (label, toggle);
-    }
-
-    private static (Text Label, Button Button) ButtonRow(SceneObject list, string name, Action pressed, out Text value)
-    {
-        var row = Row(list, name, RowHeight);
-        var label = RowText(row, "Label", 30, 250, 36, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
-        label.Font = UiKit.ButtonFont;
-        value = RowText(row, "Value", 300, 70, 30, ColorUtil.Accent, TextAnchor.MiddleRight);
-        var chevron = RowText(row, "Chevron", 0, 26, 44, ColorUtil.TextSecondary, TextAnchor.MiddleRight);
-        chevron.Font = UiKit.TitleFont;
-        chevron.Value = "›";
-        var button = row.AddComponent<Button>();
-        button.TargetGraphic = row.GetComponent<Image>();
-        button.PressedColor = UiKit.PressedTint;
-        button.OnClick.AddListener(pressed);
-        return (label, button);
+        var s = SettingsRows.SwitchRow(list, name);
+        _switchViews[s.Toggle] = s.Show;
+        return (s.Title, s.Toggle);
     }
 
     private static Image Badge(SceneObject row, string name, Color color, string mark)
