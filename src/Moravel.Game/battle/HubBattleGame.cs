@@ -57,6 +57,13 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.azureController?.UpdateChallenge(type, amount, true);
     }
 
+    public override void ResetChallenge(ChallengeType type)
+    {
+        base.ResetChallenge(type);
+        hub.dailyChallengesController?.ResetChallenge(type);
+        hub.monthlyChallengesController?.ResetChallenge(type);
+    }
+
     public override void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals)
     {
         base.StartBattle(poi, bonusGoals);
