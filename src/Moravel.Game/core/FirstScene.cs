@@ -155,6 +155,7 @@ public static class FirstScene
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Settings.SettingsVC>())) ScreenTemplates.Register<Settings.SettingsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Settings.QualitySettingsVC>())) ScreenTemplates.Register<Settings.QualitySettingsVC>(resources);
+        Backend.Accounts.AccountScreenTemplates.Register(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);
