@@ -39,8 +39,8 @@ public sealed class SettingsVC : ViewController
     public Image? emailButtonCheck, emailButtonWarning;
 
     /// <summary>
-    /// Removes the player's account on the backend and reports whether it did; until the account service offers it,
-    /// an account reset reports failure and nothing is deleted.
+    /// Removes the player's account on the backend and reports whether it did; the backend client's account reset
+    /// unless set. Without either, an account reset reports failure and nothing is deleted.
     /// </summary>
     public Action<Action<bool>>? resetCurrentAccount;
 
@@ -296,7 +296,15 @@ public sealed class SettingsVC : ViewController
         Game?.OpenStorePage();
     }
 
-    public void OnLinkEmailPressed() => Click();
+    public void OnLinkEmailPressed()
+    {
+        Click();
+        if (gameController == null || ResourcesUtil.LoadGUI<Backend.Accounts.EmailSignupVC>(gameController) is not { } signup) return;
+        gameController.NavigationController?.PresentViewController(signup, true, 0);
+    }
+
+    /// <summary>The e-mail sign-up reports a linked account.</summary>
+    public void OnAccountLinkedToEmail() => Refresh();
 
     public void OnCopyUidPressed()
     {
@@ -337,12 +345,13 @@ public sealed class SettingsVC : ViewController
             game.hudVC?.simpleLoadingScreenVc?.Hide();
             yield break;
         }
-        if (resetCurrentAccount == null)
+        var reset = resetCurrentAccount ?? (game.playfabController is { } playFab ? playFab.ResetCurrentAccount : null);
+        if (reset == null)
         {
             OnAccountResetResult(game, false);
             yield break;
         }
-        resetCurrentAccount(ok => OnAccountResetResult(game, ok));
+        reset(ok => OnAccountResetResult(game, ok));
     }
 
     private static void OnAccountResetResult(GameController game, bool success)
