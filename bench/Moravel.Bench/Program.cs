@@ -28,6 +28,8 @@ IBenchmark[] all =
     new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
+    new Moravel.Bench.Battle.BattleFrameBenchmark(),
+    new Moravel.Bench.Battle.BattleFrameBenchmark(looks: false),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).
@@ -36,6 +38,7 @@ IBenchmark[] all =
     ("mtrandom", "raw MT19937-64 draws and Next(low, high) against std::mt19937_64", Moravel.Bench.Core.MTRandomBenchmark.Run),
     ("savegame", "serialise and parse a save of 500 soldiers and 2,000 cooldowns (target < 20 ms each)", Moravel.Bench.Core.SaveGameBenchmark.Run),
     ("savecycle", "asynchronous save of 500 soldiers and 2,000 cooldowns end to end and its main-thread share (targets 50 ms, 2 ms)", Moravel.Bench.Core.SaveCycleBenchmark.Run),
+    (Moravel.Bench.Battle.EndlessBattleBench.Name, "an endless battle for 10 simulated minutes at 300 fps (targets: under the enemy cap, < 1 ms a frame)", Moravel.Bench.Battle.EndlessBattleBench.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),

@@ -24,6 +24,9 @@ public sealed class DesktopOptions
 
     public bool Night { get; private set; }
 
+    /// <summary>With "--scene battle": the fight starts at once, as after the first tap.</summary>
+    public bool Fight { get; private set; }
+
     /// <summary>The map data as given: a tile folder, an MBTiles file or "generated" (none: the shipped tiles).</summary>
     public string? Tiles { get; private set; }
 
@@ -62,6 +65,7 @@ public sealed class DesktopOptions
           --scene battle         a battle on its own (tap to start it), with:
             --point-type TYPE    the point fought: RandomEncounter, TwoWaves, ThreeWaves (default), Endless, Boss, Ship, OnlyDogs, ...
             --night              fight by night
+            --fight              start the fight at once, as after the first tap
           --frames N             draw N frames on a fixed 60-per-second clock, then exit
           --screenshot FILE      with --frames: save the last frame as a PNG
           --help                 show this text
@@ -121,6 +125,10 @@ public sealed class DesktopOptions
                 case "--night":
                     if (inline != null) throw new ArgumentException("--night takes no value.");
                     o.Night = true;
+                    break;
+                case "--fight":
+                    if (inline != null) throw new ArgumentException("--fight takes no value.");
+                    o.Fight = true;
                     break;
                 case "--tiles":
                     o.Tiles = Value();

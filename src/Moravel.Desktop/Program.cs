@@ -80,7 +80,7 @@ public static class Program
                 Console.Error.WriteLine($"--point-type: '{options.PointType}' is not a kind of battle point (for example ThreeWaves, Endless, Boss or Ship).");
                 return 2;
             }
-            engine.FirstSceneBuilder = scene => BattleScene.Build(scene, pointType, options.Night);
+            engine.FirstSceneBuilder = scene => BattleScene.Build(scene, pointType, options.Night, fight: options.Fight);
         }
         engine.Application.Host = new DesktopApplicationHost(GameInfo.Name, dataDir);
 

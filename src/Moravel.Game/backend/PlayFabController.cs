@@ -23,7 +23,7 @@ namespace Moravel.Game.Backend;
 /// <remarks>Other subsystems read <see cref="uid"/>, <see cref="entityUid"/>, the two clock fields and
 /// <see cref="currentSessionToken"/> directly. Every call goes through <see cref="Backend"/>; its callbacks run on
 /// the main thread.</remarks>
-public class PlayFabController : Component, IServerClock
+public partial class PlayFabController : Component, IServerClock
 {
     /// <summary>Seconds between two automatic polls.</summary>
     public const float PollInterval = 900f;
@@ -83,17 +83,6 @@ public class PlayFabController : Component, IServerClock
     public string playerName = "";
     public DateTime dateCreated = DateTime.Now;
 
-    /// <summary>The newest save JSON waiting for upload; empty when none waits.</summary>
-    public string latestSaveGame = "";
-
-    /// <summary>The automatic cloud save runs.</summary>
-    public bool autoSaveEnabled;
-
-    /// <summary>The data version of the cloud save this device last wrote or adopted.</summary>
-    public uint saveGameDataVersion;
-
-    /// <summary>A cloud write or its conflict check is in flight.</summary>
-    public bool isSaving;
 
     /// <summary>The account's player identifier; empty until logged in.</summary>
     public string uid = "";
@@ -153,19 +142,6 @@ public class PlayFabController : Component, IServerClock
 
     /// <summary>Drops the kept instance before a restart that makes a new one (it logs in again).</summary>
     internal static void DestroyKeptInstance() => Singleton.Active?.ReleaseSingleton();
-
-    /// <summary>Turns the automatic cloud save on.</summary>
-    public void EnableAutoSave() => autoSaveEnabled = true;
-
-    /// <summary>Turns the automatic cloud save off (a conflict waits for the player).</summary>
-    public void DisableAutoSave() => autoSaveEnabled = false;
-
-    /// <summary>Takes <paramref name="json"/> as the winner of a conflict for the next upload; restarts when asked to.</summary>
-    public virtual void ResolveConflict(string json, bool restart)
-    {
-        latestSaveGame = json;
-        if (restart) gameController?.RestartGame(true, false);
-    }
 
     /// <summary>Loads the cloud data version; called once from the game controller's creation handler.</summary>
     public void Setup()
@@ -284,6 +260,7 @@ public class PlayFabController : Component, IServerClock
         SetUid(playerId, entityId);
         host?.LoadingScreen?.OnReturningPlayerLogin(true, "", PlayFabErrorCode.Success);
         LoginCompleted?.Invoke();
+        if (IsAlive) WriteSaveGameWithMergeConflictCheck();
     }
 
     /// <summary>The login error: logged with its report; a banned account sees its dialog, any other error goes to the loading screen.</summary>

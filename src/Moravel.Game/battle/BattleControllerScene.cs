@@ -54,6 +54,8 @@ public sealed class BattleControllerScene : Component
     public float endlessSpawnDelay = 1f;
 
     private Routine? _spawnRoutine;
+    private readonly List<(Vector3 Min, Vector3 Max)> _enemyBoxes = [];
+    private long _enemyBoxesFrame = -1;
 
     private IBattleGame? Game => battleController?.game;
 
@@ -263,6 +265,31 @@ public sealed class BattleControllerScene : Component
     };
 
     public void OnEnemyDied(BattleEnemy enemy) => spawnedEnemies.Remove(enemy);
+
+    /// <summary>
+    /// Whether the segment from <paramref name="a"/> to <paramref name="b"/> comes near any living enemy's body: a cheap
+    /// test against boxes gathered once a frame, so that bullets far from the horde skip the physics query.
+    /// </summary>
+    public bool SegmentMayHitEnemy(Vector3 a, Vector3 b)
+    {
+        if (_enemyBoxesFrame != Engine.Time.FrameCount)
+        {
+            _enemyBoxesFrame = Engine.Time.FrameCount;
+            _enemyBoxes.Clear();
+            foreach (var e in spawnedEnemies)
+            {
+                var c = e.hitCollider;
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                var box = c.WorldBounds;
+                _enemyBoxes.Add((box.Min - new Vector3(0.05f), box.Max + new Vector3(0.05f)));
+            }
+        }
+        var lo = Vector3.Min(a, b);
+        var hi = Vector3.Max(a, b);
+        foreach (var (min, max) in _enemyBoxes)
+            if (lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z) return true;
+        return false;
+    }
 
     public void OnFriendlyPropDied(FriendlyBattleSoldierProp prop) => spawnedFriendlyProps.Remove(prop);
 

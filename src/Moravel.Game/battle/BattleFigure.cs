@@ -37,8 +37,10 @@ public sealed class BattleFigure : Component
     /// <summary>Starts <paramref name="state"/> from its beginning (a state the figure lacks is skipped).</summary>
     public void Play(string state)
     {
-        _state = state;
         var a = Animator;
+        // A looping state already playing keeps its time (asked for every idle step, it would freeze otherwise).
+        if (_state == state && a?.CurrentClip is { Loop: true } && a.CurrentState == state) return;
+        _state = state;
         if (a?.Controller != null && a.Controller.HasState(state)) a.Play(state);
     }
 

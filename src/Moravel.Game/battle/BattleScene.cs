@@ -18,7 +18,7 @@ public static class BattleScene
             or PoiType.FishingLocation or PoiType.Trash) && Enum.IsDefined(type);
 
     public static StandaloneBattle Build(Scene scene, PoiType type, bool night, Soldiers.IUnseededRandom? random = null,
-        POIHordeConfig? horde = null)
+        POIHordeConfig? horde = null, bool fight = false)
     {
         var resources = scene.Engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
@@ -30,6 +30,7 @@ public static class BattleScene
         var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
         battle.Start();
         battle.Root.SetActive(true);
+        if (fight) battle.Controller.state = BattleState.Fighting;
         return battle;
     }
 }

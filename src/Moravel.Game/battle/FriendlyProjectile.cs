@@ -77,6 +77,7 @@ public sealed class FriendlyProjectile : Component
         var s = sender;
         if (s == null || s.IsDestroyed) return;
         var to = Transform.Position;
+        if (_scene != null && !_scene.SegmentMayHitEnemy(from, to)) return;
         if (!Engine.Physics.Linecast(from, to, out var hit)) return;
         var enemy = hit.Collider.SceneObject.GetComponentInParent<BattleEnemy>();
         if (enemy == null) return;

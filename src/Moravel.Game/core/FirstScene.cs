@@ -129,6 +129,7 @@ public static class FirstScene
 
         gc.hudVC = BuildOverlay(scene, gc.navigationController);
         gc.hudVC.BuildWidgets();
+        gc.hudVC.ButtonPressed += new HudButtons(gc).Handle;
         BuildBattleWorld(gc);
         hub.AddComponent<Soldiers.Screens.SoldierScreenShortcuts>().host = gc;
         if (MapWorldSettings.Enabled) HubMapWorld.Attach(gc, MapWorldSettings.TileSource, MapWorldSettings.Start);

@@ -34,7 +34,7 @@ public sealed partial class GameController
     }
 
     /// <summary>A travel restart: stores the target and restarts, keeping the backend client logged in.</summary>
-    public void RestartGame(LoadMode mode, GeoCoordinate targetLocation, Building? building, GuildPortal? guildPortal)
+    public void RestartGame(LoadMode mode, GeoCoordinate targetLocation, Building? building, Backend.Functions.GuildPortal? guildPortal)
     {
         loadMode = mode;
         loadLocation = targetLocation;

@@ -131,7 +131,7 @@ public sealed partial class GameController
         adController = RecordOf(adController),
         promotionsController = RecordOf(promotionsController),
         liveEventsController = RecordOf(liveEventsController),
-        buildController = RecordOf(buildController),
+        buildController = buildController?.GetSaveData(),
         guildController = RecordOf(guildController),
         characterController = RecordOf(characterController),
         friendsController = RecordOf(friendsController),
@@ -281,6 +281,8 @@ public sealed partial class GameController
         promotionsController?.LoadSaveGame(d.promotionsController);
         liveEventsController?.LoadSaveGame(d.liveEventsController);
         buildController?.LoadSaveGame(d.buildController);
+        // After a travel to a tower the travel state points at the live tower of the reloaded list.
+        if (loadMode == LoadMode.WatchTower && loadBuilding != null && buildController != null) loadBuilding = buildController.GetTower(loadBuilding);
         guildController?.LoadSaveGame(d.guildController);
         characterController?.LoadSaveGame(d.characterController);
         friendsController?.LoadSaveGame(d.friendsController);
@@ -346,6 +348,8 @@ public sealed partial class GameController
         var cloudDoc = TryParse(cloudJson);
         if (!SaveCopiesDiffer(localDoc, cloudDoc))
         {
+            // The device's copy goes over the cloud's; the cloud's is kept beside it.
+            if (cloudJson.Length > 0) Backend.CloudSave.CloudSaveBackup.Keep(Engine.Settings, cloudJson);
             playfabController?.ResolveConflict(localJson, false);
             return;
         }

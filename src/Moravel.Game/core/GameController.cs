@@ -117,7 +117,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     public static LoadMode loadMode = LoadMode.Default;
     public static GeoCoordinate loadLocation;
     public static Building? loadBuilding;
-    public static GuildPortal? loadGuildPortal;
+    public static Backend.Functions.GuildPortal? loadGuildPortal;
 
     /// <summary>What an account reset carries into the new game; consumed by the new-game screen.</summary>
     public static ResetMaintainInfo? resetMaintainInfo;

@@ -53,6 +53,18 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override bool IsGuildPortalTravel => GameController.loadMode == GameController.LoadMode.GuildPortal;
 
+    /// <summary>While the game is loaded at a watch tower, the tower's level widens the range.</summary>
+    public override int WatchTowerExtraDistance =>
+        GameController.loadBuilding is { } tower ? Moravel.Game.Map.Screens.WatchTowerVC.GetExtraViewingDistance(tower) : 0;
+
+    public override int GuildPortalViewingDistance => Moravel.Game.Map.Screens.WatchTowerVC.GetGuildPortalViewingDistance();
+
+    public override IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile)
+    {
+        if (_hub.buildController is not { } builds) return [];
+        return builds.GetBuildingsForTile(tile).Select(b => BuildController.ToMapBuilding(b, builds.GetBuildingConfig(b.buildingId)!)).ToList();
+    }
+
     public override void PlayClick() => _hub.sfxController?.PlayClick();
 
     public override void Save(bool async) => _hub.Save(async);

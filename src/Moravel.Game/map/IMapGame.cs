@@ -100,7 +100,7 @@ public class StandaloneMapGame : IMapGame
     public string? LiveEventZombiePath => null;
     public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
-    public int WatchTowerExtraDistance { get; set; }
+    public virtual int WatchTowerExtraDistance { get; set; }
 
     /// <summary>The vehicle in use; a family car on a map of its own.</summary>
     public virtual VehicleConfig? ActiveVehicle => _vehicle;
@@ -136,7 +136,7 @@ public class StandaloneMapGame : IMapGame
 
     public virtual void CreditWalkedDistance(int metres) => WalkedMetres += metres;
     public virtual bool IsGuildPortalTravel => false;
-    public int GuildPortalViewingDistance => 100;
+    public virtual int GuildPortalViewingDistance => 150;
     public virtual bool ShadowsDisabled => false;
 
     /// <summary>The banner that <see cref="ShowNotInRangeBanner"/> shows, when one is on the scene.</summary>

@@ -279,26 +279,29 @@ public sealed class MapTile : Component
     private void PlaceBuildings()
     {
         if (gameController == null || packageTile == null) return;
-        foreach (var b in gameController.GetBuildingsForTile(this))
+        foreach (var b in gameController.GetBuildingsForTile(this)) PlaceBuilding(b);
+    }
+
+    /// <summary>Puts a building's marker on the tile (buildings of the settlement get none); false when none was placed.</summary>
+    public bool PlaceBuilding(MapBuilding b)
+    {
+        if (b.canBeBuildInSettlement || packageTile == null || mapController == null) return false;
+        int id;
+        try
         {
-            if (b.canBeBuildInSettlement) continue;
-            var at = packageTile.ToWorld(new GeoCoordinate(b.lat, b.lon));
-            var poi = NewPoint(at, "CUSTOM_BUILDING_POI2");
-            poi.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.rot * MathF.PI / 180f);
-            int id;
-            try
-            {
-                id = PoiPlacement.BuildingPoiId(b.lat, b.lon);
-            }
-            catch (OverflowException)
-            {
-                Log.Warning($"Building {b.uniqueId} lies at a coordinate whose id does not fit; it is left out.");
-                poi.SceneObject.Destroy();
-                continue;
-            }
-            poi.SetupBuilding(gameController, this, id, b.poiType, b.modelResPath, b);
-            spawnedPOIs.Add(poi);
+            id = PoiPlacement.BuildingPoiId(b.lat, b.lon);
         }
+        catch (OverflowException)
+        {
+            Log.Warning($"Building {b.uniqueId} lies at a coordinate whose id does not fit; it is left out.");
+            return false;
+        }
+        var at = packageTile.ToWorld(new GeoCoordinate(b.lat, b.lon));
+        var poi = NewPoint(at, "CUSTOM_BUILDING_POI");
+        poi.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.rot * MathF.PI / 180f);
+        poi.SetupBuilding(gameController, this, id, b.poiType, b.modelResPath, b);
+        spawnedPOIs.Add(poi);
+        return true;
     }
 
     protected override void OnDestroyed()

@@ -4,6 +4,14 @@ using Moravel.Game.Core.Controllers;
 
 namespace Moravel.Game.Social;
 
+/// <summary>A member's role in a guild.</summary>
+public enum GuildMemberRole
+{
+    Leader = 0,
+    CoLeader = 1,
+    Member = 2,
+}
+
 /// <summary>
 /// The guild state, kept alive across travel restarts and made anew by the others. For now it holds the least the
 /// game's spine needs: the kept-alive rule with its deleting flag and the save record.
@@ -18,6 +26,17 @@ public sealed class GuildController : SavedStateController<GuildControllerSaveDa
         get => State?.activeGuildId ?? "";
         set => Record.activeGuildId = string.IsNullOrEmpty(value) ? null : value;
     }
+
+    /// <summary>The player's role in the guild, from the membership read at start-up (not saved).</summary>
+    public GuildMemberRole activeGuildRole = GuildMemberRole.Member;
+
+    /// <summary>The role of a backend role id: "admins" lead, "coleaders" co-lead, anything else is a member.</summary>
+    public static GuildMemberRole RoleOf(string? roleId) => roleId switch
+    {
+        "admins" => GuildMemberRole.Leader,
+        "coleaders" => GuildMemberRole.CoLeader,
+        _ => GuildMemberRole.Member,
+    };
 
     /// <summary>The player's guild name, from its profile (not saved).</summary>
     public string activeGuildName = "";

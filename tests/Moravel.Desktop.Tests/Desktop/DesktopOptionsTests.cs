@@ -41,8 +41,8 @@ public class DesktopOptionsTests
     [Fact]
     public void A_battle_on_its_own_takes_its_point_type_and_the_night()
     {
-        var o = DesktopOptions.Parse(["--scene", "battle", "--point-type=Endless", "--night"]);
-        Assert.Equal(("battle", "Endless", true), (o.Scene, o.PointType, o.Night));
+        var o = DesktopOptions.Parse(["--scene", "battle", "--point-type=Endless", "--night", "--fight"]);
+        Assert.Equal(("battle", "Endless", true, true), (o.Scene, o.PointType, o.Night, o.Fight));
         Assert.Equal("ThreeWaves", DesktopOptions.Parse(["--scene", "battle"]).PointType);
     }
 

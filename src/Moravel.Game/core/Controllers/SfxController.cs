@@ -55,4 +55,19 @@ public sealed class SfxController : Component
     public void PlayBunker()
     {
     }
+
+    /// <summary>A building put up on the map.</summary>
+    public void PlayOutpostBuild()
+    {
+    }
+
+    /// <summary>A guild flare shot into the sky.</summary>
+    public void PlayFlareShot()
+    {
+    }
+
+    /// <summary>A travel through a tower or a flare.</summary>
+    public void PlayFlareUse()
+    {
+    }
 }

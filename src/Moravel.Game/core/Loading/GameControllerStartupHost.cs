@@ -3,6 +3,8 @@ using Moravel.Game.Backend;
 using Moravel.Game.Core.Config;
 using Moravel.Game.Core.Ui.Screens;
 
+using Moravel.Game.Social;
+
 namespace Moravel.Game.Core.Loading;
 
 /// <summary>
@@ -85,7 +87,11 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         if (_game.guildController is { } guild)
         {
             guild.activeGuildId = activeGuildId;
-            if (guildId == null) guild.activeGuildName = "";
+            if (guildId == null)
+            {
+                guild.activeGuildName = "";
+                guild.activeGuildRole = GuildMemberRole.Member;
+            }
         }
         if (_game.azureController is not { } azure) return;
         azure.ClearCachedData();
@@ -100,7 +106,11 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public string ActiveGuildId => activeGuildId;
 
-    public void SetGuildRole(string roleId) => activeGuildRole = roleId;
+    public void SetGuildRole(string roleId)
+    {
+        activeGuildRole = roleId;
+        if (_game.guildController is { } guild) guild.activeGuildRole = GuildController.RoleOf(roleId);
+    }
 
     public void SetGuildProfile(JsonElement profile)
     {

@@ -13,6 +13,10 @@ public static class PoiScreenArt
     private static readonly Dictionary<PoiType, Sprite> s_badges = new();
     private static readonly Lazy<Sprite> s_lock = new(DrawLock);
     private static readonly Lazy<Sprite> s_arrow = new(DrawArrow);
+    private static readonly Lazy<Sprite> s_flare = new(DrawFlare);
+
+    /// <summary>A guild flare burning on its stick, in its own colours.</summary>
+    public static Sprite Flare => s_flare.Value;
 
     /// <summary>The round badge the map shows for the kind, as a sprite.</summary>
     public static Sprite Badge(PoiType type)
@@ -37,6 +41,18 @@ public static class PoiScreenArt
         p.Erase(q => Shapes.RoundedBox(q, new Vector2(48, 58), new Vector2(40, 8), 0));
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 62), new Vector2(30, 24), 7), Color.White);
         p.Erase(q => MathF.Min(Shapes.Circle(q, new Vector2(48, 58), 7), Shapes.RoundedBox(q, new Vector2(48, 68), new Vector2(3, 9), 2)));
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawFlare()
+    {
+        var p = new SpritePainter("poi-flare", 96, 96);
+        p.Fill(q => Shapes.Circle(q, new Vector2(48, 48), 46), ColorUtil.ColorFromHex("#5A1E1A", 1));
+        p.Fill(q => Shapes.Circle(q, new Vector2(48, 48), 41), ColorUtil.ColorFromHex("#C8442F", 1));
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 62), new Vector2(6, 20), 3), ColorUtil.UINearlyWhite);
+        p.Fill(q => Shapes.Circle(q, new Vector2(48, 34), 13), ColorUtil.Orange);
+        p.Fill(q => Shapes.ConvexPolygon(q, new[] { new Vector2(36, 34), new Vector2(60, 34), new Vector2(48, 12) }), ColorUtil.Orange);
+        p.Fill(q => Shapes.Circle(q, new Vector2(48, 34), 7), ColorUtil.LightYellow);
         return p.ToSprite();
     }
 

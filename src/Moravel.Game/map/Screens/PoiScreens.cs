@@ -18,6 +18,8 @@ public static class PoiScreens
         ScreenTemplates.Register<RadioTowerVC>(resources);
         ScreenTemplates.Register<BunkerVC>(resources);
         ScreenTemplates.Register<BunkerAcceptVC>(resources);
+        ScreenTemplates.Register<WatchTowerVC>(resources);
+        ScreenTemplates.Register<PortalsVC>(resources);
     }
 
     /// <summary>
@@ -35,16 +37,36 @@ public static class PoiScreens
             PoiScreen.FishingVC => Present<FishingVC>(host, vc => vc.Refresh(poi)),
             PoiScreen.RadioTowerVC => Present<RadioTowerVC>(host, vc => vc.Refresh(poi)),
             PoiScreen.BunkerVC => Present<BunkerVC>(host, vc => vc.Refresh(poi)),
+            PoiScreen.WatchTowerVC when TowerOf(host, poi) is { } tower => Present<WatchTowerVC>(host, vc =>
+            {
+                vc.poi = poi;
+                vc.Setup(tower);
+            }, refreshFirst: true),
             _ => false,
         };
     }
 
-    private static bool Present<T>(IScreenHost host, Action<T> refresh) where T : ViewController
+    /// <summary>The quick-travel screen (the overlay's portals button).</summary>
+    public static PortalsVC? OpenQuickTravel(IScreenHost host)
+    {
+        Register(host.Engine.Resources);
+        var vc = ResourcesUtil.LoadGUI<PortalsVC>(host);
+        if (vc == null || host.NavigationController == null) return null;
+        host.NavigationController.PresentViewController(vc, true, 0);
+        return vc;
+    }
+
+    /// <summary>The owned tower behind a tower marker.</summary>
+    private static Building? TowerOf(IScreenHost host, POI poi) =>
+        poi.building is { } marker ? (host as Core.GameController)?.buildController?.activeBuildings.FirstOrDefault(b => b.uniqueId == marker.uniqueId) : null;
+
+    private static bool Present<T>(IScreenHost host, Action<T> refresh, bool refreshFirst = false) where T : ViewController
     {
         var vc = ResourcesUtil.LoadGUI<T>(host);
         if (vc == null || host.NavigationController == null) return false;
+        if (refreshFirst) refresh(vc);
         host.NavigationController.PresentViewController(vc, true, 0);
-        refresh(vc);
+        if (!refreshFirst) refresh(vc);
         return true;
     }
 }

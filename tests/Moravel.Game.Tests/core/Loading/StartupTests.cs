@@ -39,7 +39,9 @@ public sealed class StartupTests
         Assert.True(rig.Host.configController!.featureGuildsEnabled);
         Assert.False(rig.Host.configController.featureWeatherEnabled); // missing from this title data
         Assert.Empty(rig.Dialogs);
-        Assert.Equal([Login, Script, TitleData, Memberships], rig.Faults.Calls.Take(4));
+        // The login also starts the cloud save's check beside the start-up calls.
+        Assert.Equal([Login, Script, TitleData, Memberships], rig.Faults.Calls.Where(c => c != "Client/GetUserData").Take(4));
+        Assert.Contains("Client/GetUserData", rig.Faults.Calls);
         Assert.Contains("Track:OnboardingLocationFinished", rig.Host.Calls);
         Assert.Equal(1, rig.EngineHost.Engine.Settings.GetInt(LoadingScreenVC.FirstLocationReceivedSetting));
         Assert.True(rig.Loading.IsDestroyed);

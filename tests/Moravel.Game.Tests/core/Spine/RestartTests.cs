@@ -38,7 +38,7 @@ public sealed class RestartTests
             case Kind.Full: before.RestartGame(true, true); break;
             case Kind.Backend: before.RestartGame(true, false); break;
             case Kind.MapReload: before.OnShouldReloadMap(default); break;
-            case Kind.Travel: before.RestartGame(GameController.LoadMode.GuildPortal, new GeoCoordinate(3, 4), null, new GuildPortal { id = "p" }); break;
+            case Kind.Travel: before.RestartGame(GameController.LoadMode.GuildPortal, new GeoCoordinate(3, 4), null, new Moravel.Game.Backend.Functions.GuildPortal { uuid = "p" }); break;
         }
         game.Host.Step(2);
         var after = game.Game;

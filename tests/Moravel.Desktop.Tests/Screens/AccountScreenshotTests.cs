@@ -1,0 +1,75 @@
+using Microsoft.Xna.Framework;
+using Moravel.Desktop.Tests.Gpu;
+using Moravel.Engine.MonoGame;
+using Moravel.Game.Backend;
+using Moravel.Game.Core.Json;
+using Moravel.Game.Core.Save;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Xunit.Abstractions;
+
+namespace Moravel.Desktop.Tests.Screens;
+
+/// <summary>The account screens in a phone-sized window: the save conflict, onboarding, the e-mail screens and the account.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
+{
+    private static SaveGameData Doc(int level, double progress, int coins, int gems, string date) => GameJson.Deserialize<SaveGameData>(
+        "{\"gameController\":{\"lastSaveDate\":\"" + date + "\"},\"progressController\":{\"level\":" + level + ",\"levelProgress\":" +
+        progress.ToString(System.Globalization.CultureInfo.InvariantCulture) + "},\"walletController\":{\"currencies\":[{\"id\":0,\"balance\":" + coins +
+        "},{\"id\":1,\"balance\":" + gems + "}]}}")!;
+
+    [Fact]
+    public void The_save_conflict_screen_shows_both_copies_side_by_side()
+    {
+        MergeConflictVC? screen = null;
+        var frame = Capture("save-conflict", scene =>
+        {
+            var stage = new ScreenStage(scene);
+            Register<MergeConflictVC>(scene);
+            screen = ResourcesUtil.LoadGUI<MergeConflictVC>(stage.Host)!;
+            stage.Navigation.PresentViewController(screen, true, 0);
+            screen.Setup("{}", Doc(12, 45.5, 12500, 40, "2026-12-24 18:02"), "{}", Doc(14, 10, 3200, 115, "2026-12-26 09:41"));
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 200, $"{frame.DistinctColours()} colours");
+        Assert.Equal("12(46%)", screen!.localXp!.Value);
+        Assert.Equal("14(10%)", screen.remoteXp!.Value);
+        Assert.Equal("Save conflict", screen.titleLabel!.Value);
+    }
+
+    internal static void Register<T>(Moravel.Engine.Scene scene) where T : ViewController, new()
+    {
+        if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<T>())) ScreenTemplates.Register<T>(scene.Engine.Resources);
+    }
+
+    /// <summary>Renders in a phone-sized window and writes the PNG.</summary>
+    private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)
+    {
+        Resize(ScreenshotTests.Width, ScreenshotTests.Height);
+        Frame frame;
+        try
+        {
+            frame = gpu.Render(build, frames);
+        }
+        finally
+        {
+            Resize(GpuFixture.Width, GpuFixture.Height);
+        }
+        var path = Path.Combine(ScreenshotTests.OutputFolder, name + ".png");
+        Directory.CreateDirectory(ScreenshotTests.OutputFolder);
+        PngWriter.Write(path, frame.Width, frame.Height, frame.Rgba);
+        output.WriteLine($"Screenshot: {path}");
+        return frame;
+    }
+
+    private void Resize(int width, int height) => gpu.Invoke(() =>
+    {
+        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        gpu.Host.RunOneFrame();
+        return 0;
+    });
+}
