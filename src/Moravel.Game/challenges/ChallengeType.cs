@@ -1,8 +1,12 @@
 namespace Moravel.Game.Challenges;
 
-/// <summary>The countable actions of battles, soldiers and outpost that advance missions and challenges.</summary>
+/// <summary>
+/// The countable actions that advance daily missions, monthly challenges and guild challenges; the numbers are
+/// shared with the guild backend and stored in saves.
+/// </summary>
 public enum ChallengeType
 {
+    WalkDistance = 0,
     StartWithPistols = 1,
     StartWithAssaultRiffles = 2,
     StartWithShotguns = 3,
@@ -49,7 +53,12 @@ public enum ChallengeType
     BoxesOpened = 44,
     BunkersOpened = 45,
     RadioTowersUsed = 46,
+    CollectSoftCurrency = 47,
+    CollectHardCurrency = 48,
+    CollectItems = 49,
     UseGuildPortals = 50,
+    ClaimGuildChallenges = 51,
+    ClaimGuildBoards = 52,
     CompleteBattlesWithThreeChallenges = 53,
     RepairVehicles = 54,
     ExileSoldiers = 55,
@@ -60,6 +69,7 @@ public enum ChallengeType
     StartWithCrossbows = 60,
     StartWithRevolvers = 61,
     BoostAttributes = 62,
+    ReactivateSkills = 63,
     StartEndlessBattles = 64,
     WinRaidersBattles = 65,
     FishingLocationUsed = 66,

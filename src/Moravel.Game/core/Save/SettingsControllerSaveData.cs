@@ -3,6 +3,9 @@ namespace Moravel.Game.Core.Save;
 /// <summary>The player's options kept in the save.</summary>
 public class SettingsControllerSaveData
 {
+    /// <summary>The record's form (see <c>SettingsController.RecordVersion</c>); 0 in records of earlier builds.</summary>
+    public int v;
+
     public bool sfxEnabled;
     public bool musicEnabled;
 

@@ -69,7 +69,7 @@ public sealed class SaveCycleTests
     public void Empty_records_an_earlier_build_wrote_for_stand_ins_read_as_none_and_are_dropped_while_real_ones_stay()
     {
         var game = new SpineGame();
-        game.SeedLocalSave("""{"guildController":{},"friendsController":{},"liveEventsController":{},"monthlyChallengesController":{},"dailyRewardsController":{"currentDayClaimed":true}}""");
+        game.SeedLocalSave("""{"guildController":{},"friendsController":{},"liveEventsController":{},"referralController":{},"dailyRewardsController":{"currentDayClaimed":true}}""");
         game.Start();
         game.Game.Save(false);
 
@@ -78,7 +78,7 @@ public sealed class SaveCycleTests
         Assert.DoesNotContain("guildController", written);
         Assert.DoesNotContain("friendsController", written);
         Assert.DoesNotContain("liveEventsController", written);
-        Assert.DoesNotContain("monthlyChallengesController", written);
+        Assert.DoesNotContain("referralController", written);
         Assert.True(json.RootElement.GetProperty("dailyRewardsController").GetProperty("currentDayClaimed").GetBoolean());
     }
 

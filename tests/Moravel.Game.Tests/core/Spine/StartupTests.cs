@@ -70,7 +70,7 @@ public sealed class StartupTests
     public void A_start_with_a_local_save_hands_it_out_and_leaves_music_to_the_loaded_settings()
     {
         var game = new SpineGame();
-        game.SeedLocalSave("""{"gameController":{"gameStateVersion":23,"linkedEmail":"a@b.c"},"settingsController":{"fps30Enabled":true},"characterController":{"playerName":"Vera","wasCharacterSetup":true}}""");
+        game.SeedLocalSave("""{"gameController":{"gameStateVersion":23,"linkedEmail":"a@b.c"},"settingsController":{"v":1,"fps30Enabled":true},"characterController":{"playerName":"Vera","wasCharacterSetup":true}}""");
         game.Start();
         var gc = game.Game;
 
