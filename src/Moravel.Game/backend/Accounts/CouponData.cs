@@ -1,0 +1,31 @@
+using System.Text.Json;
+
+namespace Moravel.Game.Backend.Accounts;
+
+/// <summary>A coupon waiting for the player: its code and what it gives, as the service's script keeps them.</summary>
+public sealed record CouponData(string code, JsonElement content)
+{
+    /// <summary>The coupons of a script reply whose result is a JSON text array (or an array), else null.</summary>
+    public static List<CouponData>? ParseList(JsonElement reply)
+    {
+        if (!reply.TryGetProperty("FunctionResult", out var result)) return null;
+        JsonElement array;
+        try
+        {
+            if (result.ValueKind == JsonValueKind.String) array = JsonDocument.Parse(result.GetString()!).RootElement.Clone();
+            else array = result;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (array.ValueKind != JsonValueKind.Array) return null;
+        var list = new List<CouponData>();
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.String) continue;
+            list.Add(new CouponData(code.GetString()!, item.TryGetProperty("content", out var content) ? content.Clone() : default));
+        }
+        return list;
+    }
+}
