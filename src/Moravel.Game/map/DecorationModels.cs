@@ -16,6 +16,16 @@ public static class DecorationModels
     public const string Stone = "Map/Decorations/Stone";
     public const string Flowers = "Map/Decorations/Flowers";
     public const string Reeds = "Map/Decorations/Reeds";
+    public const string Tree = "Map/Decorations/Tree";
+    public const string Pine = "Map/Decorations/Pine";
+    public const string Rocks = "Map/Decorations/Rocks";
+    public const string Buoy = "Map/Decorations/Buoy";
+
+    /// <summary>Decoration points on land.</summary>
+    public static readonly List<string> LandPointPaths = [Tree, Tree, Pine, Rocks];
+
+    /// <summary>Decoration points on water.</summary>
+    public static readonly List<string> WaterPointPaths = [Buoy, Rocks];
 
     private static readonly Material Shared = new("decoration");
 
@@ -30,7 +40,7 @@ public static class DecorationModels
 
     public static void Register(ResourceRegistry resources)
     {
-        foreach (var path in new[] { Grass, Bush, Stone, Flowers, Reeds })
+        foreach (var path in new[] { Grass, Bush, Stone, Flowers, Reeds, Tree, Pine, Rocks, Buoy })
         {
             var p = path;
             resources.RegisterTemplate(p, root =>
@@ -85,6 +95,26 @@ public static class DecorationModels
                     if (i % 2 == 0) b.Box(at + new Vector3(0, 1.9f, 0), new Vector3(0.14f, 0.45f, 0.14f), C(0x7a5a3a));
                 }
                 break;
+            case Tree:
+                b.Cylinder(Vector3.Zero, 0.45f, 3.2f, 8, C(0x8a5a34), C(0x7a4e2c));
+                Blob(b, new Vector3(0, 4.6f, 0), 2.6f, C(0x5fa04a));
+                Blob(b, new Vector3(1.3f, 3.9f, 0.6f), 1.7f, C(0x6bb055));
+                Blob(b, new Vector3(-1.2f, 4.0f, -0.5f), 1.6f, C(0x548f41));
+                break;
+            case Pine:
+                b.Cylinder(Vector3.Zero, 0.35f, 1.6f, 8, C(0x7a4e2c));
+                for (var i = 0; i < 3; i++) Cone(b, new Vector3(0, 1.3f + i * 1.5f, 0), 2.3f - i * 0.6f, 2.2f, i == 1 ? C(0x3f7f4c) : C(0x4a8d57));
+                break;
+            case Rocks:
+                b.Box(new Vector3(0, 0.7f, 0), new Vector3(2.6f, 1.4f, 2.0f), C(0xa39e94), [C(0x958f86), C(0x8a847b), C(0xbcb7ad), C(0x8a847b), C(0xa39e94), C(0x958f86)]);
+                b.Box(new Vector3(1.6f, 0.45f, 0.9f), new Vector3(1.4f, 0.9f, 1.2f), C(0xb0aba1));
+                b.Box(new Vector3(-1.3f, 0.35f, -0.8f), new Vector3(1.0f, 0.7f, 0.9f), C(0x9a958b));
+                break;
+            case Buoy:
+                b.Cylinder(Vector3.Zero, 0.9f, 0.8f, 12, C(0xe0463a), C(0xf2f2f2));
+                b.Cylinder(new Vector3(0, 0.8f, 0), 0.35f, 1.6f, 8, C(0xf2f2f2));
+                b.Box(new Vector3(0, 2.5f, 0), new Vector3(0.5f, 0.4f, 0.5f), C(0xf2c14e));
+                break;
         }
         // Made at a person's scale, shown at the map's larger one.
         var mesh = b.Build(path);
@@ -108,6 +138,24 @@ public static class DecorationModels
         var i1 = b.AddVertex(at + side, n, color);
         var i2 = b.AddVertex(tip, n, MapPalette.Hex(0xa8d47a));
         b.AddTriangle(i0, i1, i2);
+    }
+
+    private static void Cone(MeshBuilder b, Vector3 baseCentre, float radius, float height, Color color)
+    {
+        const int n = 10;
+        var tip = baseCentre + new Vector3(0, height, 0);
+        for (var i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            var p0 = baseCentre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
+            var p1 = baseCentre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
+            var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, tip - p0));
+            if (normal.Y < 0) normal = -normal;
+            int i0 = b.AddVertex(p0, normal, color), i1 = b.AddVertex(p1, normal, color), i2 = b.AddVertex(tip, normal, color);
+            b.AddTriangle(i0, i2, i1);
+            int c = b.AddVertex(baseCentre, -Vector3.UnitY, color), j0 = b.AddVertex(p0, -Vector3.UnitY, color), j1 = b.AddVertex(p1, -Vector3.UnitY, color);
+            b.AddTriangle(c, j0, j1);
+        }
     }
 
     // A rounded lump: an octagonal prism with a pointed top.

@@ -348,6 +348,8 @@ public sealed partial class MapController : Component
     }
 
     public List<SpawnedSmallDecoration> spawnedSmallDecorations = new();
+    public List<string> grassDecorationResPaths = new(DecorationModels.LandPointPaths);
+    public List<string> grassWaterDecorationResPaths = new(DecorationModels.WaterPointPaths);
     public List<string> grassSmallDecorationResPaths = new(DecorationModels.SmallPaths);
     public List<string> grassRoadEdgeDecorationResPaths = new(DecorationModels.RoadEdgePaths);
     public List<string> grassWaterEdgeDecorationResPaths = new(DecorationModels.WaterEdgePaths);

@@ -84,6 +84,7 @@ public sealed class MapTile : Component
         spawnedAllPois = true;
         StopRoutine(_placement);
         _placement = StartRoutine(AddPOIsUpperWorld(), "AddPOIsUpperWorld");
+        if (mapController?.DrawTiles != false) UpdateDecorationPOIs();
         spawnedAllPois = true;
     }
 
@@ -94,8 +95,12 @@ public sealed class MapTile : Component
     {
         StopRoutine(_placement);
         _placement = null;
+        StopRoutine(_decorations);
+        _decorations = null;
         foreach (var p in spawnedPOIs) p.DestroyModel();
         spawnedPOIs.Clear();
+        foreach (var d in spawnedDecorationPOIs) d.DestroyModel();
+        spawnedDecorationPOIs.Clear();
         gameController = null;
         mapController = null;
         packageTile = null;
@@ -126,9 +131,51 @@ public sealed class MapTile : Component
         foreach (var p in spawnedPOIs) p.UpdateShadowMode();
     }
 
-    /// <summary>The decoration points are not drawn yet; kept for the quality screen.</summary>
+    /// <summary>The tile's decoration points.</summary>
+    public List<DecorationPOI> spawnedDecorationPOIs = new();
+
+    private Routine? _decorations;
+
+    /// <summary>Restarts the placement of the tile's decoration points (after a setting change or a new placement).</summary>
     public void UpdateDecorationPOIs()
     {
+        StopRoutine(_decorations);
+        _decorations = StartRoutine(AddDecorationPOIsUpperWorld(), "AddDecorationPOIsUpperWorld");
+    }
+
+    /// <summary>The tile's decoration places for the server day (see <see cref="PoiPlacement.GetDecorationLocations"/>).</summary>
+    public List<(Vector3 Loc, bool IsWater, bool IsRoadEdge, bool IsBuilding)> GetSelectedDecorationLocations()
+    {
+        var tile = packageTile!;
+        var c = tile.TileCoordinates;
+        int day = gameController == null ? 0 : TimeUtil.GetServerDaysSinceEpoch(gameController.Clock);
+        var points = GetSelectedPoiLocations();
+        return PoiPlacement.GetDecorationLocations(c.X, c.Y, tile.Size2, tile.SceneObject.Transform.Position, day,
+            mapController?.lowMapGraphics == true, points, p => tile.RaycastDown(p));
+    }
+
+    private IEnumerator AddDecorationPOIsUpperWorld()
+    {
+        for (var i = spawnedDecorationPOIs.Count - 1; i >= 0; i--) spawnedDecorationPOIs[i].SceneObject.Destroy();
+        spawnedDecorationPOIs.Clear();
+        yield return Wait.Seconds(0.5);
+        if (packageTile is not { } tile || mapController is not { } map) yield break;
+        var places = GetSelectedDecorationLocations();
+        yield return null;
+        if (!Engine.Resources.Contains(DecorationModels.Tree)) DecorationModels.Register(Engine.Resources);
+        var c = tile.TileCoordinates;
+        for (var i = 0; i < places.Count; i++)
+        {
+            var (loc, isWater, _, isBuilding) = places[i];
+            if (isBuilding) continue;
+            var list = isWater ? map.grassWaterDecorationResPaths : map.grassDecorationResPaths;
+            if (list.Count == 0) continue;
+            var o = SceneObject.World.CreateObject("Decoration_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), tile.SceneObject);
+            o.Transform.Position = loc;
+            var d = o.AddComponent<DecorationPOI>();
+            d.Setup(this, PoiPlacement.DecorationId(c.X, c.Y, i), i, list[Random.Shared.Next(list.Count)]);
+            spawnedDecorationPOIs.Add(d);
+        }
     }
 
     /// <summary>The seeded land places of this tile for the current server day, shuffled.</summary>

@@ -1,3 +1,4 @@
+using Moravel.Engine.Maps.Geometry;
 using System.Globalization;
 using System.Numerics;
 using Moravel.Game.Core.Util;
@@ -100,6 +101,57 @@ public static class PoiPlacement
         if (index < 0 || !float.IsFinite(prefix) || prefix < 0 || prefix != MathF.Floor(prefix)) return false;
         string text = ((long)prefix).ToString(CultureInfo.InvariantCulture) + index.ToString(CultureInfo.InvariantCulture);
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id);
+    }
+
+    /// <summary>Side of a decoration cell in world units (twice that with low graphics).</summary>
+    public const float DecorationCellSize = 37f;
+
+    /// <summary>How far a decoration place keeps from the tile's point places.</summary>
+    public const float DecorationClearance = 15f;
+
+    /// <summary>
+    /// The decoration places of a tile for a day: a jittered grid of cells (37 units, 74 with low graphics) drawn
+    /// from the tile's seeded generator, leaving out places within 15 units of the tile's point places and places
+    /// on roads or water edges, each marked as on water, at a road edge or on a building. The order is then
+    /// shuffled with the engine's own generator (the seeded state is left alone).
+    /// </summary>
+    public static List<(Vector3 Loc, bool IsWater, bool IsRoadEdge, bool IsBuilding)> GetDecorationLocations(float tileX, float tileY,
+        Vector2 size, Vector3 centre, int day, bool lowGraphics, IReadOnlyList<Vector3> pointPlaces, Func<Vector3, MapLayer?> probe)
+    {
+        var random = new MTRandom(SeedOf(tileX + tileY + day));
+        float c = lowGraphics ? DecorationCellSize * 2 : DecorationCellSize, h = c / 2;
+        float sx = size.X - h, sy = size.Y - h;
+        int nx = (int)(sx / c), ny = (int)(sy / c);
+        var result = new List<(Vector3, bool, bool, bool)>();
+        if (nx < 1) return result;
+        float clear2 = DecorationClearance * DecorationClearance;
+        for (var i = 0; i < nx; i++)
+        for (var j = 0; j < ny; j++)
+        {
+            var cell = new Vector3(centre.X - sx / 2 + h + i * sx / nx, 0, centre.Z - sy / 2 + h + j * sy / ny);
+            var place = RandomPointAround(cell, 0.375f * c, random);
+            bool near = false;
+            foreach (var p in pointPlaces)
+                if (Vector3.DistanceSquared(p with { Y = 0 }, place) < clear2) { near = true; break; }
+            if (near) continue;
+            var layer = probe(place);
+            if (layer is MapLayer.WaterEdge or MapLayer.Roads) continue;
+            result.Add((place, layer == MapLayer.Water, layer == MapLayer.RoadEdge, layer == MapLayer.Buildings));
+        }
+        for (var k = result.Count - 1; k > 0; k--)
+        {
+            int r = Random.Shared.Next(k + 1);
+            (result[k], result[r]) = (result[r], result[k]);
+        }
+        return result;
+    }
+
+    /// <summary>The id of a tile's decoration: the tile's coordinate sum followed by the index, read as an integer (0 when it does not fit).</summary>
+    public static int DecorationId(float tileX, float tileY, int index)
+    {
+        float prefix = tileX + tileY;
+        string text = ((long)prefix).ToString(CultureInfo.InvariantCulture) + index.ToString(CultureInfo.InvariantCulture);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
     }
 
     /// <summary>The kind of water point with the given id: a fishing spot for 2 in 5 ids, else a ship.</summary>

@@ -119,10 +119,12 @@ internal static class SoldierStage
         wallet.Balances[CurrencyId.Defibrillator] = 1;
         wallet.Balances[CurrencyId.CarParts] = 4;
         wallet.Balances[CurrencyId.Battery] = 2;
-        wallet.Balances[CurrencyId.EnergyDrink] = 5;
+        wallet.Balances[CurrencyId.EnergyDrink] = 4;
+        wallet.Balances[CurrencyId.Movement] = 640;
         var services = new SoldierScreenServices(soldiersController, outpostController, wallet, NoChallengeProgress.Instance)
         {
             PlayerId = () => "5F2A9C31D0E7B4A8",
+            Currency = id => new Currency { id = id, maxBalance = id == CurrencyId.Movement ? 1800 : 4, balance = new SafeInt(wallet.GetBalance(id)) },
         };
         var vehicles = scene.CreateObject("Vehicles").AddComponent<VehiclesController>();
         vehicles.AddOwnedCar(VehicleType.FamilyCar).condition = 72;

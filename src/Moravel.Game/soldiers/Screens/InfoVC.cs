@@ -68,6 +68,13 @@ public sealed class InfoVC : SoldierScreenVC
 
     private void IconLine(Sprite? icon, string name, string text) => CreateInfoCell().SetupIconText(icon, "<b>" + name + "</b>: " + text);
 
+    private void ItemLine(CurrencyId id, string name, string text)
+    {
+        var cell = CreateInfoCell();
+        cell.SetupIconText(null, "<b>" + name + "</b>: " + text);
+        cell.ShowItem(id, Services?.CurrencyIcon(id) ?? UiSprites.ForCurrency(id));
+    }
+
     private void BuildSoldierPage()
     {
         titleLabel!.Value = T("Hud/Soldiers");
@@ -141,7 +148,7 @@ public sealed class InfoVC : SoldierScreenVC
         {
             var id = (CurrencyId)n;
             var key = CurrencyTerms.NameTerm(id);
-            IconLine(UiSprites.ForCurrency(id), T(key), T(key + "Description"));
+            ItemLine(id, T(key), T(key + "Description"));
         }
     }
 
@@ -230,8 +237,16 @@ public sealed class InfoCell : Component
     {
         Show(InfoCellType.IconText);
         iconTextIconImage!.Sprite = icon;
+        iconTextIconImage.Color = ColorUtil.UILightBlue;
+        iconTextIconImage.CornerRadius = 0;
+        _itemGlyph!.SceneObject.SetActive(false);
         iconTextLabel!.Value = text;
     }
+
+    /// <summary>Shows an item's own picture (or its glyph on a disc) beside the paragraph.</summary>
+    public void ShowItem(CurrencyId id, Sprite picture) => CurrencyGlyphs.Show(iconTextIconImage!, _itemGlyph!, id, picture);
+
+    private Image? _itemGlyph;
 
     protected override void OnFrame()
     {
@@ -270,6 +285,8 @@ public sealed class InfoCell : Component
         iconTextNode = Node(o, "IconText");
         iconTextIconImage = UiKit.Icon(iconTextNode, "Icon", new Vector2(52, 52), new Vector2(0, 1), new Vector2(40, -34));
         iconTextIconImage.Color = ColorUtil.UILightBlue;
+        _itemGlyph = UiKit.Icon(iconTextIconImage.SceneObject, "Glyph", new Vector2(34, 34), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        _itemGlyph.SceneObject.SetActive(false);
         iconTextLabel = Paragraph(iconTextNode, 88);
     }
 

@@ -231,8 +231,9 @@ public sealed class GarageShopVC : SoldierScreenVC
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(352, 330);
+        grid.CellSize = new Vector2(354, 350);
         grid.Spacing = new Vector2(16, 16);
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         garageCellsScrollView.Content = content;
@@ -272,7 +273,7 @@ public sealed class GarageCell : Component
         ground.Color = ColorUtil.SetAlpha(ColorUtil.UILightBlue, 0.16f);
         cell.bgImage = UiKit.Icon(rt.SceneObject, "Picture", new Vector2(256, 160), wide ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1),
             wide ? new Vector2(160, 0) : new Vector2(0, -100));
-        cell.titleLabel = UiKit.Label(rt.SceneObject, "Title", wide ? 50 : 190, 56, 38, ColorUtil.UINearlyWhite, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+        cell.titleLabel = UiKit.Label(rt.SceneObject, "Title", wide ? 50 : 186, 50, 38, ColorUtil.UINearlyWhite, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
         cell.titleLabel.Font = UiKit.TitleFont;
         cell.titleLabel.AutoSize = true;
         cell.titleLabel.MinSize = 24;
@@ -297,7 +298,7 @@ public sealed class GarageCell : Component
         check.Sprite = SoldierIcons.Check;
         cell.activeVehicleNode = active.SceneObject;
 
-        var (buy, caption) = UiKit.PillButton(rt.SceneObject, "BuyButton", ButtonStyle.Dark, new Vector2(0, 16), 240);
+        var (buy, caption) = UiKit.PillButton(rt.SceneObject, "BuyButton", ButtonStyle.Dark, new Vector2(0, 14), 240);
         RectTransform.Of(buy.SceneObject).SizeDelta = new Vector2(240, 86);
         cell.buyButton = buy;
         cell.priceLabel = caption;
