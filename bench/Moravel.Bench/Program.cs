@@ -28,6 +28,9 @@ IBenchmark[] all =
     new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
+    new QuickTravelRefreshBenchmark(),
+    new QuickTravelFrameBenchmark(),
+    new PoiScreenOpenBenchmark(),
     new Moravel.Bench.Battle.BattleFrameBenchmark(),
     new Moravel.Bench.Battle.BattleFrameBenchmark(looks: false),
 ];

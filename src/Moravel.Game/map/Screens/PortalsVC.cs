@@ -177,7 +177,10 @@ public sealed class PortalsVC : PoiScreenVC
     }
 
     /// <summary>A replaced flare list (a reload, a server message, a reply) rebuilds the rows on the next frame.</summary>
-    protected override void OnFrame()
+    protected override void OnFrame() => StepFrame();
+
+    /// <summary>The per-frame step: rebuilds the rows when the cached flares changed, else eases the screen as every screen does.</summary>
+    public void StepFrame()
     {
         var listed = ListedPortals;
         if (spawnedGuildFlareCells.Any(c => !listed.Any(p => ReferenceEquals(p, c.guildPortal)))

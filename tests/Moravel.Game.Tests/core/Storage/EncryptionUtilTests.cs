@@ -51,13 +51,28 @@ public class EncryptionUtilTests
     [Fact]
     public void Wrong_phrase_or_damage_is_a_clear_error()
     {
-        var good = EncryptionUtil.Encrypt("{\"a\":1}", Phrase);
-        Assert.ThrowsAny<CryptographicException>(() => EncryptionUtil.Decrypt(good, "Other-Phrase-002"));
+        // The cipher has no authentication: with a random salt and IV, a wrong key or a damaged last block still ends
+        // in valid-looking padding about once in 256 tries. What must hold is that the plain text never comes back;
+        // the garbage that does is refused later by the document parser.
+        const string plain = "{\"a\":1}";
+        var good = EncryptionUtil.Encrypt(plain, Phrase);
+        AssertRefusedOrGarbled(() => EncryptionUtil.Decrypt(good, "Other-Phrase-002"));
         var raw = Convert.FromBase64String(good);
         raw[^1] ^= 0x55;
-        Assert.ThrowsAny<CryptographicException>(() => EncryptionUtil.Decrypt(Convert.ToBase64String(raw), Phrase));
+        AssertRefusedOrGarbled(() => EncryptionUtil.Decrypt(Convert.ToBase64String(raw), Phrase));
         Assert.Throws<FormatException>(() => EncryptionUtil.Decrypt("not base64!", Phrase));
         Assert.Throws<FormatException>(() => EncryptionUtil.Decrypt(Convert.ToBase64String(new byte[64]), Phrase));
+    }
+
+    private static void AssertRefusedOrGarbled(Func<string> decrypt)
+    {
+        try
+        {
+            Assert.NotEqual("{\"a\":1}", decrypt());
+        }
+        catch (CryptographicException)
+        {
+        }
     }
 
     [Fact]
