@@ -95,6 +95,26 @@ public class FriendlyBattleSoldier : Component
 
     protected override void OnStarted() => StartShooting();
 
+    /// <summary>Seconds a fled soldier keeps running before it is out of the picture.</summary>
+    public const float FleeSeconds = 2.5f;
+
+    private float _fled;
+
+    /// <summary>A fled soldier runs back past the camera to its side of the street, then stands there out of sight.</summary>
+    protected override void OnFrame()
+    {
+        if (!isFleeing || _fled >= FleeSeconds) return;
+        float dt = Engine.Time.DeltaTime;
+        _fled += dt;
+        float side = RowOffset(spawnPositionIdx, rowSize) < 0 ? -1f : 1f;
+        var goal = new Vector3(side * 3.2f, 0, -3f);
+        var to = goal - Transform.Position;
+        if (to.LengthSquared() < 0.01f) return;
+        var d = Vector3.Normalize(to);
+        Transform.Rotation = MathEx.LookRotation(d, Vector3.UnitY);
+        Transform.Position += d * Math.Min(2.6f * dt, to.Length());
+    }
+
     public virtual float GetAttackDamage() => 0f;
 
     public virtual bool IsAttractingZombies() => true;
