@@ -182,9 +182,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
         _caret = Math.Clamp(_caret, 0, _text.Length);
     }
 
+    /// <summary>When set, the label shows this character in place of each typed one (password fields); <see cref="Text"/> keeps the real text.</summary>
+    public char? MaskCharacter
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            UpdateLabels();
+        }
+    }
+
+    private char? _mask;
+
     private void UpdateLabels()
     {
-        if (_textComponent != null) _textComponent.Value = _text;
+        if (_textComponent != null) _textComponent.Value = _mask is { } m ? new string(m, _text.Length) : _text;
         Placeholder?.SceneObject.SetActive(_text.Length == 0);
     }
 

@@ -35,7 +35,10 @@ public sealed class DailyChallengesController : HubLinkedController
     /// <summary>Raised for every currency grant reported (full amount, before any cap).</summary>
     public event Action<Currency, int>? CurrencyCollected;
 
-    private IServerClock? Clock => clock ?? gameController?.playfabController;
+    /// <summary>The clock the roll-over counts on.</summary>
+    public IServerClock? ServerClock => clock ?? gameController?.playfabController;
+
+    private IServerClock? Clock => ServerClock;
 
     protected override void OnFrame() => UpdateChallenges();
 
@@ -191,6 +194,17 @@ public sealed class DailyChallengesController : HubLinkedController
         RefreshBadge();
         gameController?.Save(true);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the wallet can take a mission's whole reward under its cap. A claim is refused while it cannot, since a
+    /// capped grant would drop the reward while the mission is marked claimed.
+    /// </summary>
+    public static bool HasRoomFor(WalletController? wallet, DailyChallenge c)
+    {
+        var currency = wallet?.GetCurrency(c.rewardCurrencyId);
+        if (currency == null || currency.maxBalance <= 0) return true;
+        return (long)currency.Balance + c.rewardCurrencyAmount <= currency.maxBalance;
     }
 
     /// <summary>The one-entry bundle a mission pays.</summary>

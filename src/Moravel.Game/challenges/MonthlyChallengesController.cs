@@ -48,7 +48,10 @@ public sealed class MonthlyChallengesController : HubLinkedController
     /// <summary>Raised for every currency grant reported (full amount, before any cap).</summary>
     public event Action<Currency, int>? CurrencyCollected;
 
-    private IServerClock? Clock => clock ?? gameController?.playfabController;
+    /// <summary>The clock the roll-over counts on.</summary>
+    public IServerClock? ServerClock => clock ?? gameController?.playfabController;
+
+    private IServerClock? Clock => ServerClock;
 
     private bool IsPremiumActive => gameController?.progressController?.IsPremiumActive() ?? false;
 

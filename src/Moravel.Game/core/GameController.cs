@@ -285,6 +285,10 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }
+        else if (characterController != null && Ui.Loading.ResourcesUtil.LoadGUI<Backend.Onboarding.OnboardingVC>(this) is { } onboarding)
+        {
+            navigationController?.PresentViewController(onboarding, true, 0);
+        }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
     }

@@ -31,6 +31,13 @@ public sealed class AdController : SavedStateController<AdControllerSaveData>
     /// <summary>Whether the stand-in video finishes at all (false leaves the caller waiting until its time-out).</summary>
     public bool standInVideoCompletes = true;
 
+    /// <summary>When the shop's bonus video was last rewarded or its bonus pack claimed (server seconds; saved).</summary>
+    public long lastShopRewardedVideoAdShown
+    {
+        get => State?.lastShopRewardedVideoAdShown ?? 0;
+        set => (State ??= new AdControllerSaveData()).lastShopRewardedVideoAdShown = value;
+    }
+
     /// <summary>Shows a rewarded video: clears the flags, counts the ad and lets the stand-in finish it.</summary>
     public void ShowRewardBasedVideo()
     {

@@ -38,6 +38,44 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
         Assert.Equal("Save conflict", screen.titleLabel!.Value);
     }
 
+    [Theory]
+    [InlineData("onboarding")]
+    [InlineData("new-game")]
+    [InlineData("email-login")]
+    [InlineData("email-signup")]
+    [InlineData("email-recover")]
+    public void The_account_screens_draw_as_finished_pictures(string name)
+    {
+        ViewController? screen = null;
+        var frame = Capture(name, scene =>
+        {
+            var stage = new ScreenStage(scene);
+            Moravel.Game.Backend.Accounts.AccountScreenTemplates.Register(scene.Engine.Resources);
+            screen = name switch
+            {
+                "onboarding" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Onboarding.OnboardingVC>(stage.Host),
+                "new-game" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Onboarding.NewGameVC>(stage.Host),
+                "email-login" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailLoginVC>(stage.Host),
+                "email-signup" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailSignupVC>(stage.Host),
+                _ => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailRecoverVC>(stage.Host),
+            };
+            stage.Navigation.PresentViewController(screen!, true, 0);
+            if (screen is Moravel.Game.Backend.Onboarding.OnboardingVC onboarding) onboarding.SetTexts();
+            if (screen is Moravel.Game.Backend.Accounts.EmailLoginVC login)
+            {
+                login.emailTextField!.Text = "vera@example.org";
+                login.pwTextField!.Text = "secret12";
+            }
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 150, $"{frame.DistinctColours()} colours");
+        if (screen is Moravel.Game.Backend.Accounts.EmailLoginVC shown)
+        {
+            Assert.Equal("secret12", shown.pwTextField!.Text);
+            Assert.Equal("\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022", shown.pwTextField.TextComponent!.Value);
+        }
+    }
+
     internal static void Register<T>(Moravel.Engine.Scene scene) where T : ViewController, new()
     {
         if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<T>())) ScreenTemplates.Register<T>(scene.Engine.Resources);

@@ -32,8 +32,10 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 
     public void RestartForNewSession() => game.RestartGame(true, false);
 
+    /// <summary>The map's flare markers; a flare without a usable coordinate gets none.</summary>
     public void UpdateGuildPortals(IReadOnlyList<Functions.GuildPortal> portals) =>
-        game.mapController?.UpdateGuildPortals(portals.Select(p => new GeoCoordinate(p.lat, p.lon)).ToList());
+        game.mapController?.UpdateGuildPortals(portals.Where(p => p != null && double.IsFinite(p.lat) && double.IsFinite(p.lon))
+            .Select(p => new GeoCoordinate(p.lat, p.lon)).ToList());
 
     public void OnPlayerProfileUpdated()
     {

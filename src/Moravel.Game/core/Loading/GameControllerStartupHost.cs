@@ -165,10 +165,12 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public void MarkPayingUser()
     {
+        if (_game.iapController != null) _game.iapController.isPayingUser = true;
     }
 
     public void SetRegion(bool region)
     {
+        if (_game.iapController != null) _game.iapController.region_v2 = region;
     }
 
     public void SetAdUserId(string uid)

@@ -151,3 +151,27 @@ public sealed class AccountCallTests
         Assert.Equal(["G1", "G2"], removed);
     }
 }
+
+/// <summary>What a new game after an account reset gives back, and the form checks of the e-mail screens.</summary>
+public sealed class ResetGiftAndFormTests
+{
+    [Theory]
+    [InlineData(90, 0)]
+    [InlineData(100, 0)]
+    [InlineData(101, 1)]
+    [InlineData(150, 50)]
+    [InlineData(10100, 10000)]
+    [InlineData(20100, 10000)]
+    public void Diamonds_above_100_come_back_up_to_10000(int gems, int back) =>
+        Assert.Equal(back, Moravel.Game.Backend.Onboarding.ResetGift.DiamondsBack(gems));
+
+    [Theory]
+    [InlineData("vera@example.org", "secret12", true)]
+    [InlineData("vera@example", "secret12", false)]
+    [InlineData("vera example.org", "secret12", false)]
+    [InlineData("@example.org", "secret12", false)]
+    [InlineData("vera@example.org", "short", false)]
+    [InlineData("vera@example.org", null, true)]
+    public void E_mail_forms_are_checked_before_sending(string mail, string? password, bool sendable) =>
+        Assert.Equal(sendable, Moravel.Game.Backend.Accounts.AccountForm.Check(mail, password) == null);
+}
