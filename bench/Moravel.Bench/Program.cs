@@ -28,6 +28,8 @@ IBenchmark[] all =
     new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
+    new Moravel.Bench.Challenges.ChallengeReportBenchmark(),
+    new Moravel.Bench.Challenges.MissionsOpenBenchmark(),
     new QuickTravelRefreshBenchmark(),
     new QuickTravelFrameBenchmark(),
     new PoiScreenOpenBenchmark(),
