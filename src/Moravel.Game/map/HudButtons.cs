@@ -42,8 +42,6 @@ public sealed class HudButtons(GameController hub)
     {
         ["OnDailyMissionsButtonPressed"] = "Hud/Missions",
         ["OnShopButtonPressed"] = "Shop/ShopTitle",
-        ["OnAccountButtonPressed"] = "Account/AccountPlayerStats",
-        ["OnAppearanceButtonPressed"] = "Account/AccountPlayerStats",
         ["OnSettingsButtonPressed"] = "Settings/Title",
         ["OnFriendsButtonPressed"] = "Hud/Friends",
         ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
@@ -59,6 +57,7 @@ public sealed class HudButtons(GameController hub)
         switch (handler)
         {
             case "OnPortalsButtonPressed": PoiScreens.OpenQuickTravel(hub); break;
+            case "OnAccountButtonPressed" or "OnAppearanceButtonPressed": Backend.Accounts.AccountVC.Open(hub); break;
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;
             case "OnGuildButtonPressed": OnGuildButtonPressed(); break;
