@@ -40,8 +40,6 @@ public sealed class HudButtons(GameController hub)
     /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
     private static readonly Dictionary<string, string> PendingScreens = new()
     {
-        ["OnAccountButtonPressed"] = "Account/AccountPlayerStats",
-        ["OnAppearanceButtonPressed"] = "Account/AccountPlayerStats",
         ["OnSettingsButtonPressed"] = "Settings/Title",
         ["OnFriendsButtonPressed"] = "Hud/Friends",
         ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
@@ -59,6 +57,7 @@ public sealed class HudButtons(GameController hub)
             case "OnPortalsButtonPressed": PoiScreens.OpenQuickTravel(hub); break;
             case "OnShopButtonPressed": Economy.Screens.ShopVC.Open(hub); break;
             case "OnDailyMissionsButtonPressed": Challenges.Screens.QuestsVC.Open(hub); break;
+            case "OnAccountButtonPressed" or "OnAppearanceButtonPressed": Backend.Accounts.AccountVC.Open(hub); break;
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;
             case "OnGuildButtonPressed": OnGuildButtonPressed(); break;

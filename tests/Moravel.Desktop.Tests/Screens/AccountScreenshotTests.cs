@@ -44,6 +44,7 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     [InlineData("email-login")]
     [InlineData("email-signup")]
     [InlineData("email-recover")]
+    [InlineData("account")]
     public void The_account_screens_draw_as_finished_pictures(string name)
     {
         ViewController? screen = null;
@@ -57,7 +58,8 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                 "new-game" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Onboarding.NewGameVC>(stage.Host),
                 "email-login" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailLoginVC>(stage.Host),
                 "email-signup" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailSignupVC>(stage.Host),
-                _ => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailRecoverVC>(stage.Host),
+                "email-recover" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailRecoverVC>(stage.Host),
+                _ => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.AccountVC>(stage.Host),
             };
             stage.Navigation.PresentViewController(screen!, true, 0);
             if (screen is Moravel.Game.Backend.Onboarding.OnboardingVC onboarding) onboarding.SetTexts();

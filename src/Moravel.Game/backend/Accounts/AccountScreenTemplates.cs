@@ -14,6 +14,7 @@ public static class AccountScreenTemplates
         Add<EmailLoginVC>(resources);
         Add<EmailSignupVC>(resources);
         Add<EmailRecoverVC>(resources);
+        Add<AccountVC>(resources);
     }
 
     private static void Add<T>(ResourceRegistry resources) where T : ViewController, new()

@@ -175,3 +175,14 @@ public sealed class ResetGiftAndFormTests
     public void E_mail_forms_are_checked_before_sending(string mail, string? password, bool sendable) =>
         Assert.Equal(sendable, Moravel.Game.Backend.Accounts.AccountForm.Check(mail, password) == null);
 }
+
+/// <summary>The account screen's progress bar.</summary>
+public sealed class AccountScreenBarTests
+{
+    [Theory]
+    [InlineData(45.0, 0.45f)]
+    [InlineData(130.0, 1f)]
+    [InlineData(-5.0, 0f)]
+    public void The_bar_fills_with_the_level_progress_within_its_ends(double progress, float fill) =>
+        Assert.Equal(fill, Moravel.Game.Backend.Accounts.AccountVC.FillOf(progress), 4);
+}
