@@ -39,6 +39,10 @@ public sealed class BattleControllerHud : Component
 
     public readonly List<FriendlyBattleSoldier> soldierWidgets = [];
 
+    /// <summary>What the three goal rows show; only the first <see cref="goalRowCount"/> rows are in use.</summary>
+    public readonly BonusGoalRow[] goalRows = [new(), new(), new()];
+    public int goalRowCount;
+
     public BattleHudView? view;
 
     public void Setup(BattleController controller)
@@ -46,7 +50,40 @@ public sealed class BattleControllerHud : Component
         battleController = controller;
         leaveButtonShown = true;
         inputEnabled = false;
+        RefreshBonusGoals(false, 0f);
         view?.Rebuild(this);
+    }
+
+    /// <summary>
+    /// Brings the goal rows up to date. A row whose count changed is emphasised for half a second when
+    /// <paramref name="animate"/> is set; "complete the other two" counts the first two rows. A list shorter than three
+    /// goals draws fewer rows.
+    /// </summary>
+    public void RefreshBonusGoals(bool animate, float dt)
+    {
+        var goals = battleController?.bonusGoals ?? [];
+        goalRowCount = Math.Min(goals.Count, goalRows.Length);
+        for (int i = 0; i < Math.Min(goalRowCount, 2); i++) RefreshRow(goalRows[i], goals[i], animate, dt);
+        var two = goals.FirstOrDefault(g => g.type == BattleChallengeType.CompleteTwoChallenges);
+        if (two != null)
+            two.progress = goalRows.Take(Math.Min(goalRowCount, 2)).Where((_, i) => goals[i] != two)
+                .Count(r => r.status == BattleChallengeStatus.Completed);
+        if (goalRowCount > 2) RefreshRow(goalRows[2], goals[2], animate, dt);
+    }
+
+    private static void RefreshRow(BonusGoalRow row, BattleChallenge goal, bool animate, float dt)
+    {
+        row.type = goal.type;
+        row.status = BattleChallengesController.GetChallengeStatus(goal, false);
+        row.title = BattleChallengesController.GetBattleChallengeTitle(goal);
+        string count = BattleChallengesController.GetProgressText(goal);
+        if (animate && count != row.count) row.emphasis = 0.01f;
+        row.count = count;
+        if (row.emphasis > 0)
+        {
+            row.emphasis += 2f * dt;
+            if (row.emphasis >= 1f) row.emphasis = 0f;
+        }
     }
 
     public void SetInputEnabled(bool enabled) => inputEnabled = enabled;
@@ -80,6 +117,12 @@ public sealed class BattleControllerHud : Component
 
     private static float Restart(float t) => t > 0.5f ? 1f - t : Math.Max(t, 0.0001f);
 
+    /// <summary>One frame of a flash: its timer grows by twice the frame time and ends (0) on reaching 1.</summary>
+    public static float AdvanceFlash(float t, float dt) => t <= 0 ? 0f : t + 2f * dt >= 1f ? 0f : t + 2f * dt;
+
+    /// <summary>The brightness of a flash at timer <paramref name="t"/>: sin(πt), so it lasts half a second.</summary>
+    public static float FlashAlpha(float t) => t > 0 ? MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f)) : 0f;
+
     public void AddSoldier(FriendlyBattleSoldier soldier)
     {
         soldierWidgets.Add(soldier);
@@ -96,16 +139,31 @@ public sealed class BattleControllerHud : Component
     public void OnCloseButtonPressed()
     {
         if (!inputEnabled || !leaveButtonShown) return;
-        view?.AskToLeave(this);
+        if (view != null) view.AskToLeave(this);
+        else battleController?.Retreat();
     }
 
     protected override void OnFrame()
     {
         if (battleController == null || battleController.state == BattleState.None) return;
         float dt = Engine.Time.DeltaTime;
+        RefreshBonusGoals(true, dt);
         if (bannerTime >= 0) bannerTime += dt;
-        if (hitEffectTime > 0) hitEffectTime = hitEffectTime + 2f * dt >= 1f ? 0f : hitEffectTime + 2f * dt;
-        if (infectedEffectTime > 0) infectedEffectTime = infectedEffectTime + 2f * dt >= 1f ? 0f : infectedEffectTime + 2f * dt;
+        hitEffectTime = AdvanceFlash(hitEffectTime, dt);
+        infectedEffectTime = AdvanceFlash(infectedEffectTime, dt);
         view?.Refresh(this);
     }
+}
+
+/// <summary>One bonus-goal row of the overlay: its goal's state, title, count and emphasis timer (0: at rest).</summary>
+public sealed class BonusGoalRow
+{
+    public BattleChallengeType type;
+    public BattleChallengeStatus status;
+    public string title = "";
+    public string count = "";
+    public float emphasis;
+
+    /// <summary>The row's scale while emphasised: a short swell and back.</summary>
+    public float Scale => emphasis > 0 ? 1f + 0.12f * MathF.Sin(MathF.PI * emphasis) : 1f;
 }

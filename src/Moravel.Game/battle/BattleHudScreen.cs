@@ -32,7 +32,10 @@ public sealed class BattleHudScreen : BattleHudView
     private readonly List<(Text Title, Text Count, Image State)> _goals = [];
     private RectTransform? _goalsRoot;
     private RectTransform? _squadRow;
-    private readonly List<(FriendlyBattleSoldier Soldier, Image Health, Image Morale, Image Card)> _cards = [];
+    private readonly List<Card> _cards = [];
+
+    /// <summary>One soldier's card: its bars, the low-health warning and the medkit button.</summary>
+    private sealed record Card(FriendlyBattleSoldierHud Hud, Image Health, Image Morale, Image Face, RectTransform Warning, Button Heal);
 
     /// <summary>Builds the overlay's widgets under <paramref name="layer"/> and returns the overlay they show.</summary>
     public static BattleControllerHud Create(SceneObject layer, IScreenHost? screens)
@@ -100,10 +103,9 @@ public sealed class BattleHudScreen : BattleHudView
             bg.Color = Ink;
             bg.CornerRadius = 24;
             bg.RaycastTarget = false;
-            var state = UiKit.Icon(row.SceneObject, "State", new Vector2(30, 30), new Vector2(0, 0.5f), new Vector2(32, 0));
-            state.CornerRadius = 15;
+            var state = UiKit.Icon(row.SceneObject, "State", new Vector2(36, 36), new Vector2(1, 0.5f), new Vector2(-44, 0));
             var title = Label(row.SceneObject, "Title", UiKit.BodyFont, 28, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
-            title.RectTransform.OffsetMin = new Vector2(60, 0);
+            title.RectTransform.OffsetMin = new Vector2(24, 0);
             title.RectTransform.OffsetMax = new Vector2(-110, 0);
             title.AutoSize = true;
             title.MinSize = 18;
@@ -141,7 +143,7 @@ public sealed class BattleHudScreen : BattleHudView
     {
         battleHud = hud;
         if (_squadRow == null) return;
-        foreach (var c in _cards) c.Card.SceneObject.Destroy();
+        foreach (var c in _cards) c.Face.SceneObject.Destroy();
         _cards.Clear();
         int n = hud.soldierWidgets.Count;
         const float width = 236, gap = 14;
@@ -168,7 +170,19 @@ public sealed class BattleHudScreen : BattleHudView
             name.Value = s.soldierConfig?.name ?? "";
             var health = Bar(card.SceneObject, "Health", 46, ColorUtil.HealthColor);
             var morale = Bar(card.SceneObject, "Morale", 20, ColorUtil.MoraleColor);
-            _cards.Add((s, health, morale, face));
+            var cardHud = new FriendlyBattleSoldierHud(s);
+            var heal = UiKit.IconButton(card.SceneObject, "Heal", UiSprites.MedKit, ColorUtil.Green, 50, new Vector2(-10, -10));
+            heal.OnClick.AddListener(() => cardHud.OnHealButtonPressed());
+            var warning = RectTransform.Create(card.SceneObject, "Warning");
+            warning.AnchorMin = warning.AnchorMax = warning.Pivot = new Vector2(1, 1);
+            warning.SizeDelta = new Vector2(40, 40);
+            var warningFace = warning.SceneObject.AddComponent<Image>();
+            warningFace.Color = ColorUtil.Red;
+            warningFace.CornerRadius = 20;
+            warningFace.RaycastTarget = false;
+            var mark = Label(warning.SceneObject, "Mark", UiKit.TitleFont, 30, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+            mark.Value = "!";
+            _cards.Add(new Card(cardHud, health, morale, face, warning, heal));
         }
     }
 
@@ -224,7 +238,7 @@ public sealed class BattleHudScreen : BattleHudView
             _banner.Value = hud.bannerText;
             _banner.Color = ColorUtil.UINearlyWhite.WithAlpha(a);
         }
-        if (_flash != null) _flash.Color = _flash.Color.WithAlpha(hud.hitEffectTime > 0 ? 0.35f * MathF.Sin(MathF.PI * hud.hitEffectTime) : 0);
+        if (_flash != null) _flash.Color = _flash.Color.WithAlpha(0.35f * BattleControllerHud.FlashAlpha(hud.hitEffectTime));
         if (_specialFlash != null)
         {
             var c = ColorUtil.ColorFromHex(hud.specialEffect switch
@@ -233,50 +247,56 @@ public sealed class BattleHudScreen : BattleHudView
                 SpecialScreenEffectType.Flee => "#DE980D",
                 _ => "#34DE0D",
             }, 1);
-            _specialFlash.Color = c.WithAlpha(hud.infectedEffectTime > 0 ? 0.4f * MathF.Sin(MathF.PI * hud.infectedEffectTime) : 0);
+            _specialFlash.Color = c.WithAlpha(0.4f * BattleControllerHud.FlashAlpha(hud.infectedEffectTime));
         }
-        RefreshGoals(bc);
-        foreach (var (soldier, health, morale, card) in _cards)
+        RefreshGoals(hud);
+        float time = (float)Engine.Time.Time;
+        foreach (var card in _cards)
         {
+            var soldier = card.Hud.BattleSoldier;
             var c = soldier.soldierConfig;
             if (c == null) continue;
-            BattleUi.SetFill(health, Math.Clamp(c.health / 100f, 0, 1));
-            BattleUi.SetFill(morale, Math.Clamp(c.morale / 100f, 0, 1));
-            card.Color = soldier.IsDeath() ? new Color(0.35f, 0.04f, 0.04f, 0.8f)
+            BattleUi.SetFill(card.Health, Math.Clamp(c.health / 100f, 0, 1));
+            BattleUi.SetFill(card.Morale, Math.Clamp(c.morale / 100f, 0, 1));
+            card.Face.Color = soldier.IsDeath() ? new Color(0.35f, 0.04f, 0.04f, 0.8f)
                 : soldier.isFleeing ? new Color(0.4f, 0.26f, 0.02f, 0.8f) : Ink;
+            bool warn = card.Hud.ShowsHealthWarning;
+            card.Warning.SceneObject.SetActive(warn);
+            card.Heal.SceneObject.SetActive(card.Hud.ShowsHealButton);
+            if (warn)
+            {
+                float scale = FriendlyBattleSoldierHud.WarningScale(time);
+                card.Warning.LocalScale = new Vector3(scale, scale, 1);
+                // Beside the medkit button, or in its place at the card's corner.
+                card.Warning.AnchoredPosition = new Vector2(card.Hud.ShowsHealButton ? -48 + card.Hud.WarningX : -14, -14);
+            }
         }
     }
 
-    private void RefreshGoals(BattleController bc)
+    private void RefreshGoals(BattleControllerHud hud)
     {
-        var goals = bc.bonusGoals;
-        _goalsRoot?.SceneObject.SetActive(goals.Count > 0);
-        var two = goals.FirstOrDefault(g => g.type == BattleChallengeType.CompleteTwoChallenges);
-        if (two != null)
-            two.progress = goals.Take(2).Count(g => g != two && BattleChallengesController.GetChallengeStatus(g, false) == BattleChallengeStatus.Completed);
+        _goalsRoot?.SceneObject.SetActive(hud.goalRowCount > 0);
         for (int i = 0; i < _goals.Count; i++)
         {
             var (title, count, state) = _goals[i];
-            bool has = i < goals.Count;
-            title.RectTransform.ParentRect?.SceneObject.SetActive(has);
+            var rowRt = title.RectTransform.ParentRect;
+            bool has = i < hud.goalRowCount;
+            rowRt?.SceneObject.SetActive(has);
             if (!has) continue;
-            var g = goals[i];
-            var status = BattleChallengesController.GetChallengeStatus(g, bc.state == BattleState.Ended);
-            title.Value = BattleChallengesController.GetBattleChallengeTitle(g);
-            count.Value = status == BattleChallengeStatus.InProgress ? ProgressText(g) : "";
-            state.Color = status switch
-            {
-                BattleChallengeStatus.Completed => ColorUtil.Green,
-                BattleChallengeStatus.Failed => ColorUtil.Red,
-                _ => ColorUtil.SetAlpha(ColorUtil.UINearlyWhite, 0.35f),
-            };
+            var row = hud.goalRows[i];
+            title.Value = row.title;
+            // A time goal counts whole seconds on screen; its fractions only make the digits flicker.
+            count.Value = row.type == BattleChallengeType.CompleteWithinTime
+                ? ((int)hud.battleController!.bonusGoals[i].progress).ToString(CultureInfo.InvariantCulture) + "/" +
+                  hud.battleController.bonusGoals[i].goalAmount.ToString(CultureInfo.InvariantCulture)
+                : row.count;
+            count.SceneObject.SetActive(row.status == BattleChallengeStatus.InProgress);
+            state.SceneObject.SetActive(row.status != BattleChallengeStatus.InProgress);
+            state.Sprite = row.status == BattleChallengeStatus.Completed ? UiSprites.Check : UiSprites.Close;
+            state.Color = row.status == BattleChallengeStatus.Completed ? ColorUtil.Green : ColorUtil.Red;
+            if (rowRt != null) rowRt.LocalScale = new Vector3(row.Scale, row.Scale, 1);
         }
     }
-
-    private static string ProgressText(BattleChallenge g) =>
-        g.type == BattleChallengeType.CompleteWithinTime
-            ? ((int)g.progress).ToString(CultureInfo.InvariantCulture) + "/" + g.goalAmount.ToString(CultureInfo.InvariantCulture)
-            : BattleChallengesController.GetProgressText(g);
 
     public override void AskToLeave(BattleControllerHud hud)
     {

@@ -25,6 +25,7 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     [InlineData("battle-intro")]
     [InlineData("battle-fight")]
     [InlineData("battle-night")]
+    [InlineData("battle-overlay")]
     public void Battles_draw_as_finished_pictures(string shot)
     {
         StandaloneBattle? battle = null;
@@ -42,6 +43,9 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
                     break;
                 case "battle-fight":
                     battle = Fight(scene);
+                    break;
+                case "battle-overlay":
+                    battle = Overlay(scene);
                     break;
                 case "battle-night":
                     battle = BattleScene.Build(scene, PoiType.RandomEncounter, night: true);
@@ -69,6 +73,13 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             Assert.True(battle.Controller.bulletsFired > 0);
             Assert.True(effects.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) > 0, "a blast was set off");
             Assert.True(effects.floaters > 0, "a critical hit floated its text");
+        }
+        if (shot == "battle-overlay")
+        {
+            var hud = battle!.Controller.battleControllerHud!;
+            Assert.Equal(3, hud.goalRowCount);
+            Assert.Contains(hud.goalRows, r => r.status == BattleChallengeStatus.Completed);
+            Assert.True(new FriendlyBattleSoldierHud(battle.Scene.friendlySoldiers[0]).ShowsHealButton);
         }
         if (shot == "battle-night")
         {
@@ -117,6 +128,22 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         int floaters = effects.floaters;
         for (int i = 0; i < 90 && effects.floaters == floaters; i++) scene.Engine.Step(1.0 / 60);
         Run(scene, 0.05);
+        return battle;
+    }
+
+    /// <summary>A three-wave fight with a badly hurt soldier, medkits to spare, and a goal just reached.</summary>
+    private static StandaloneBattle Overlay(Moravel.Engine.Scene scene)
+    {
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(5));
+        battle.Game.Balances[CurrencyId.MedKit] = 2;
+        Tap(scene);
+        Run(scene, 1.4);
+        var hurt = battle.Scene.friendlySoldiers[0];
+        hurt.soldierConfig!.health = 34;
+        var goal = battle.Controller.bonusGoals.FirstOrDefault(g => g.type != BattleChallengeType.CompleteTwoChallenges
+            && BattleChallengesController.GetChallengeStatus(g, false) == BattleChallengeStatus.InProgress);
+        if (goal != null) goal.progress = goal.goalAmount;
+        Run(scene, 0.25);
         return battle;
     }
 

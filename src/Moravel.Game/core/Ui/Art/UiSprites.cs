@@ -12,6 +12,7 @@ namespace Moravel.Game.Core.Ui.Art;
 public static class UiSprites
 {
     private static readonly Lazy<Sprite> s_close = new(DrawClose);
+    private static readonly Lazy<Sprite> s_check = new(DrawCheck);
     private static readonly Lazy<Sprite> s_pencil = new(DrawPencil);
     private static readonly Lazy<Sprite> s_diamond = new(DrawDiamond);
     private static readonly Lazy<Sprite> s_coin = new(DrawCoin);
@@ -31,6 +32,9 @@ public static class UiSprites
 
     /// <summary>A white cross, for close buttons.</summary>
     public static Sprite Close => s_close.Value;
+
+    /// <summary>A white tick, for goals reached.</summary>
+    public static Sprite Check => s_check.Value;
 
     /// <summary>A white pencil, for text inputs.</summary>
     public static Sprite Pencil => s_pencil.Value;
@@ -71,6 +75,15 @@ public static class UiSprites
 
     /// <summary>A soft black shadow of a rounded panel, drawn nine-sliced.</summary>
     public static Sprite Shadow => s_shadow.Value;
+
+    private static Sprite DrawCheck()
+    {
+        var p = new SpritePainter("ui-check", 64, 64);
+        p.Fill(q => MathF.Min(
+            Shapes.Capsule(q, new Vector2(14, 34), new Vector2(27, 47), 6f),
+            Shapes.Capsule(q, new Vector2(27, 47), new Vector2(51, 18), 6f)), Color.White);
+        return p.ToSprite();
+    }
 
     private static Sprite DrawClose()
     {
