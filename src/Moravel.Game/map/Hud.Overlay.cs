@@ -227,7 +227,6 @@ public sealed partial class Hud
     private void BuildRightColumn(SceneObject root)
     {
         shopButton = RoundButton(root, "Shop", HudArt.Shop, ColorUtil.Orange, new Vector2(1, 1), new Vector2(-74, -222), 112, "OnShopButtonPressed");
-        shopButton.OnClick.AddListener(OnShopButtonPressed);
         shopVideoIcon = Dot(shopButton.SceneObject, "Video", new Vector2(-12, -12), ColorUtil.Green);
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);

@@ -40,8 +40,6 @@ public sealed class HudButtons(GameController hub)
     /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
     private static readonly Dictionary<string, string> PendingScreens = new()
     {
-        ["OnDailyMissionsButtonPressed"] = "Hud/Missions",
-        ["OnShopButtonPressed"] = "Shop/ShopTitle",
         ["OnSettingsButtonPressed"] = "Settings/Title",
         ["OnFriendsButtonPressed"] = "Hud/Friends",
         ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
@@ -57,6 +55,8 @@ public sealed class HudButtons(GameController hub)
         switch (handler)
         {
             case "OnPortalsButtonPressed": PoiScreens.OpenQuickTravel(hub); break;
+            case "OnShopButtonPressed": Economy.Screens.ShopVC.Open(hub); break;
+            case "OnDailyMissionsButtonPressed": Challenges.Screens.QuestsVC.Open(hub); break;
             case "OnAccountButtonPressed" or "OnAppearanceButtonPressed": Backend.Accounts.AccountVC.Open(hub); break;
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;

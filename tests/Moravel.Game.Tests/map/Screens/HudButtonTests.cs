@@ -67,14 +67,19 @@ public class HudButtonTests
     }
 
     [Fact]
-    public void The_portals_button_opens_quick_travel_and_a_screen_not_in_the_game_yet_opens_the_shared_dialog_with_its_title()
+    public void Each_button_opens_its_one_screen_and_a_screen_not_in_the_game_yet_opens_the_shared_dialog_with_its_title()
     {
         var stage = new PoiStage();
+        Moravel.Game.Challenges.Screens.MissionScreens.Register(stage.Hub.Host.Engine.Resources);
         var buttons = new HudButtons(stage.Game);
         buttons.Handle("OnPortalsButtonPressed");
         Assert.IsType<PortalsVC>(stage.Top);
         buttons.Handle("OnShopButtonPressed");
+        Assert.IsType<Moravel.Game.Economy.Screens.ShopVC>(stage.Top);
+        buttons.Handle("OnDailyMissionsButtonPressed");
+        Assert.IsType<Moravel.Game.Challenges.Screens.QuestsVC>(stage.Top);
+        buttons.Handle("OnFriendsButtonPressed");
         var dialog = Assert.IsType<GeneralDialogVC>(stage.Top);
-        Assert.Equal(ScriptLocalization.Shop.ShopTitle, dialog.headerText!.Value);
+        Assert.Equal(ScriptLocalization.Hud.Friends, dialog.headerText!.Value);
     }
 }
