@@ -29,7 +29,9 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
     public Image? xpFillImage;
     public Text? levelLabel, namePlaceHolderLabel, playerStatsStaticLabel;
     public InputField? nameInputField;
-    public Button? editButton, closeButton, cheatButton;
+    public Button? editButton, closeButton, cheatButton, settingsButton;
+
+    public Text? settingsButtonLabel;
     public int cheatPressed;
 
     /// <summary>The value labels of the statistics, in the order shown.</summary>
@@ -68,7 +70,7 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
     protected override void OnCreated()
     {
         base.OnCreated();
-        var (p, title, close) = AccountForm.Panel(SceneObject, 1240);
+        var (p, title, close) = AccountForm.Panel(SceneObject, 1380);
         title.Value = "";
         closeButton = close;
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
@@ -140,12 +142,16 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
             value.RectTransform.SetRight(28);
             statLabels[Stats[i].Type] = value;
         }
+
+        (settingsButton, settingsButtonLabel) = UiKit.PillButton(p, "SettingsButton", ButtonStyle.Secondary, new Vector2(0, 44), 460);
+        settingsButton.OnClick.AddListener(OnSettingsButtonPressed);
     }
 
     protected override void OnStarted()
     {
         base.OnStarted();
         if (playerStatsStaticLabel != null) playerStatsStaticLabel.Value = ScriptLocalization.Account.AccountPlayerStats;
+        if (settingsButtonLabel != null) settingsButtonLabel.Value = ScriptLocalization.Account.SettingsButton;
         for (var i = 0; i < _captions.Count; i++) _captions[i].Value = Stats[i].Caption();
         RefreshDisplay();
     }
@@ -155,6 +161,15 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
         base.OnAppeared(newlyPresented);
         cheatPressed = 0;
         if (newlyPresented) Game?.analyticsController?.Track("AccountScreenOpened");
+    }
+
+    /// <summary>Opens the settings screen over the account screen.</summary>
+    public void OnSettingsButtonPressed()
+    {
+        Game?.analyticsController?.Track("AccountSettingsButtonPressed");
+        gameController?.PlayClick();
+        var settings = Core.Ui.Loading.ResourcesUtil.LoadGUI<Core.Settings.SettingsVC>(gameController!);
+        if (settings != null) gameController!.NavigationController?.PresentViewController(settings, true, 0);
     }
 
     public override void OnCloseButtonPressed()

@@ -82,4 +82,19 @@ public class HudButtonTests
         var dialog = Assert.IsType<GeneralDialogVC>(stage.Top);
         Assert.Equal(ScriptLocalization.Hud.Friends, dialog.headerText!.Value);
     }
+
+    [Fact]
+    public void The_account_screen_leads_on_to_the_settings_screen()
+    {
+        var stage = new PoiStage();
+        var resources = stage.Hub.Host.Engine.Resources;
+        Moravel.Game.Backend.Accounts.AccountScreenTemplates.Register(resources);
+        Moravel.Game.Core.Ui.Screens.ScreenTemplates.Register<Moravel.Game.Core.Settings.SettingsVC>(resources);
+        new HudButtons(stage.Game).Handle("OnAccountButtonPressed");
+        var account = Assert.IsType<Moravel.Game.Backend.Accounts.AccountVC>(stage.Top);
+        stage.Hub.Host.Step();
+        Assert.Equal(ScriptLocalization.Account.SettingsButton, account.settingsButtonLabel!.Value);
+        account.settingsButton!.OnClick.Invoke();
+        Assert.IsType<Moravel.Game.Core.Settings.SettingsVC>(stage.Top);
+    }
 }
