@@ -276,14 +276,7 @@ public sealed class SoldiersOverviewVC : SoldierScreenVC, SoldiersOverviewCellDe
         sortDropDownButtonLabel = ToolLabel(sortButton.SceneObject, 56);
         sortButton.OnClick.AddListener(OnSortModeButtonPressed);
 
-        filterButton = ToolButton(panel, "FilterButton", new Vector2(-196, -(top + 18)), 68, out var filterIcon);
-        filterIcon.Sprite = SoldierIcons.Filter;
-        filterButtonImage = filterButton.TargetGraphic as Image;
-        filterButton.OnClick.AddListener(OnFilterButtonPressed);
-        filterButtonNotBgImage = UiKit.Icon(filterButton.SceneObject, "Badge", new Vector2(32, 32), new Vector2(1, 1), new Vector2(-2, -2));
-        filterButtonNotBgImage.Color = ColorUtil.Red;
-        filterButtonNotBgImage.CornerRadius = 16;
-        filterButtonNotLabel = BadgeLabel(filterButtonNotBgImage.SceneObject);
+        (filterButton, filterButtonImage, filterButtonNotBgImage, filterButtonNotLabel) = FilterButton(panel, new Vector2(-196, -(top + 18)), OnFilterButtonPressed);
 
         selectSquadButton = ToolButton(panel, "SquadsButton", new Vector2(-112, -(top + 18)), 68, out var squadIcon);
         squadIcon.Sprite = SoldierIcons.Squads;
@@ -363,6 +356,18 @@ public sealed class SoldiersOverviewVC : SoldierScreenVC, SoldiersOverviewCellDe
         t.Alignment = TextAnchor.MiddleCenter;
         t.Wrap = false;
         return t;
+    }
+
+    /// <summary>The filter tool button with its red count badge (shown while filters are set).</summary>
+    internal static (Button Button, Image? Face, Image Badge, Text Count) FilterButton(SceneObject parent, Vector2 fromTopRight, Action onClick)
+    {
+        var button = ToolButton(parent, "FilterButton", fromTopRight, 68, out var icon);
+        icon.Sprite = SoldierIcons.Filter;
+        button.OnClick.AddListener(onClick);
+        var badge = UiKit.Icon(button.SceneObject, "Badge", new Vector2(32, 32), new Vector2(1, 1), new Vector2(-2, -2));
+        badge.Color = ColorUtil.Red;
+        badge.CornerRadius = 16;
+        return (button, button.TargetGraphic as Image, badge, BadgeLabel(badge.SceneObject));
     }
 
     internal static Text BadgeLabel(SceneObject badge)

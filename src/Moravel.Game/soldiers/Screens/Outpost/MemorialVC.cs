@@ -181,14 +181,7 @@ public sealed class MemorialVC : OutpostRoomVC
         reviveSoldiersStaticLabel = UiKit.Label(panel, "ListHeader", ContentTop + 14, 60, 36, ColorUtil.Orange, TextAnchor.MiddleLeft);
         reviveSoldiersStaticLabel.Font = UiKit.TitleFont;
         reviveSoldiersStaticLabel.RectTransform.SetRight(300);
-        filterButton = SoldiersOverviewVC.ToolButton(panel, "FilterButton", new Vector2(-216, -(ContentTop + 10)), 68, out var filterIcon);
-        filterIcon.Sprite = SoldierIcons.Filter;
-        filterButtonImage = filterButton.TargetGraphic as Image;
-        filterButton.OnClick.AddListener(OnFilterButtonPressed);
-        filterButtonNotBgImage = UiKit.Icon(filterButton.SceneObject, "Badge", new Vector2(32, 32), new Vector2(1, 1), new Vector2(-2, -2));
-        filterButtonNotBgImage.Color = ColorUtil.Red;
-        filterButtonNotBgImage.CornerRadius = 16;
-        filterButtonNotLabel = SoldiersOverviewVC.BadgeLabel(filterButtonNotBgImage.SceneObject);
+        (filterButton, filterButtonImage, filterButtonNotBgImage, filterButtonNotLabel) = SoldiersOverviewVC.FilterButton(panel, new Vector2(-216, -(ContentTop + 10)), OnFilterButtonPressed);
         allTimeHighButton = SoldiersOverviewVC.ToolButton(panel, "RecordsButton", new Vector2(-36, -(ContentTop + 10)), 170, out var trophy);
         trophy.Sprite = SoldierIcons.Trophy;
         trophy.Color = ColorUtil.LightYellow;

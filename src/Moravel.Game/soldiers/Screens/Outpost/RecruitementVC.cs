@@ -219,14 +219,7 @@ public sealed class RecruitementVC : OutpostRoomVC
         selectSquadStaticLabel = UiKit.Label(panel, "ListHeader", ContentTop + 14, 60, 34, ColorUtil.Orange, TextAnchor.MiddleLeft);
         selectSquadStaticLabel.Font = UiKit.TitleFont;
         selectSquadStaticLabel.RectTransform.SetRight(130);
-        filterButton = SoldiersOverviewVC.ToolButton(panel, "FilterButton", new Vector2(-36, -(ContentTop + 10)), 68, out var filterIcon);
-        filterIcon.Sprite = SoldierIcons.Filter;
-        filterButtonImage = filterButton.TargetGraphic as Image;
-        filterButton.OnClick.AddListener(OnFilterButtonPressed);
-        filterButtonNotBgImage = UiKit.Icon(filterButton.SceneObject, "Badge", new Vector2(32, 32), new Vector2(1, 1), new Vector2(-2, -2));
-        filterButtonNotBgImage.Color = ColorUtil.Red;
-        filterButtonNotBgImage.CornerRadius = 16;
-        filterButtonNotLabel = SoldiersOverviewVC.BadgeLabel(filterButtonNotBgImage.SceneObject);
+        (filterButton, filterButtonImage, filterButtonNotBgImage, filterButtonNotLabel) = SoldiersOverviewVC.FilterButton(panel, new Vector2(-36, -(ContentTop + 10)), OnFilterButtonPressed);
 
         var view = RectTransform.Create(panel, "SlotsView");
         view.AnchorMin = new Vector2(0, 1);
