@@ -130,7 +130,7 @@ public sealed partial class GameController
         fortuneWheelController = fortuneWheelController?.GetSaveData(),
         adController = RecordOf(adController),
         promotionsController = promotionsController?.GetSaveData(),
-        liveEventsController = RecordOf(liveEventsController),
+        liveEventsController = liveEventsController?.GetSaveData(),
         buildController = buildController?.GetSaveData(),
         guildController = RecordOf(guildController),
         characterController = RecordOf(characterController),
