@@ -276,21 +276,48 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     public void OnLoadingScreenClosed()
     {
         challengesController?.Initialize();
-        // The first screen that applies comes here: the daily reward (not claimed today), else the change log (unseen
-        // for this version), else the community invitation (not shown yet) in the default load mode; onboarding for a
-        // player without a character. Those screens come with their own work, and each records itself as seen (the
-        // change log's version, discordInviteShown) only once it has been shown: a screen never shown is never seen.
         if (characterController?.wasCharacterSetup == true)
         {
+            if (loadMode == LoadMode.Default) ShowFirstStartScreen();
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }
-        else if (characterController != null && Ui.Loading.ResourcesUtil.LoadGUI<Backend.Onboarding.OnboardingVC>(this) is { } onboarding)
+        else
         {
-            navigationController?.PresentViewController(onboarding, true, 0);
+            changelogController?.MarkCurrentAppVersionAsSeen();
+            if (characterController != null && Ui.Loading.ResourcesUtil.LoadGUI<Backend.Onboarding.OnboardingVC>(this) is { } onboarding)
+                navigationController?.PresentViewController(onboarding, true, 0);
         }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
+    }
+
+    /// <summary>The resource name of the daily-reward screen, shown first after a start while today's reward waits.</summary>
+    public const string DailyRewardsScreenName = "DailyRewardsVC";
+
+    /// <summary>
+    /// The first of: the daily reward (not claimed today), the change log (unseen for this version, then marked seen),
+    /// the community invitation (not offered yet, then marked offered).
+    /// </summary>
+    private void ShowFirstStartScreen()
+    {
+        if (dailyRewardsController is { currentDayClaimed: false } &&
+            Ui.Loading.ResourcesUtil.LoadGUI<Ui.Screens.ViewController>(this, DailyRewardsScreenName) is { } dailyReward)
+        {
+            navigationController?.PresentViewController(dailyReward, true, 0);
+            return;
+        }
+        if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
+        {
+            navigationController?.PresentViewController(Ui.Loading.ResourcesUtil.LoadGUI<Changelog.ChangelogVC>(this), true, 0);
+            changelogController.MarkCurrentAppVersionAsSeen();
+            return;
+        }
+        if (!discordInviteShown)
+        {
+            navigationController?.PresentViewController(Ui.Loading.ResourcesUtil.LoadGUI<Changelog.DiscordInviteVC>(this), true, 0);
+            discordInviteShown = true;
+        }
     }
 
     /// <summary>Every player level-up.</summary>
