@@ -292,19 +292,15 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
     }
 
-    /// <summary>The resource name of the daily-reward screen, shown first after a start while today's reward waits.</summary>
-    public const string DailyRewardsScreenName = "DailyRewardsVC";
-
     /// <summary>
-    /// The first of: the daily reward (not claimed today), the change log (unseen for this version, then marked seen),
-    /// the community invitation (not offered yet, then marked offered).
+    /// The first of: today's login calendar (its reward unclaimed), the change log (unseen for this version, then
+    /// marked seen), the community invitation (not offered yet, then marked offered).
     /// </summary>
     private void ShowFirstStartScreen()
     {
-        if (dailyRewardsController is { currentDayClaimed: false } &&
-            Ui.Loading.ResourcesUtil.LoadGUI<Ui.Screens.ViewController>(this, DailyRewardsScreenName) is { } dailyReward)
+        if (dailyRewardsController is { currentDayClaimed: false } && !string.IsNullOrEmpty(dailyRewardsController.currentDay))
         {
-            navigationController?.PresentViewController(dailyReward, true, 0);
+            Economy.Screens.DailyRewardsVC.Open(this);
             return;
         }
         if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)

@@ -127,7 +127,7 @@ public sealed class RestartTests
     [InlineData(GameController.LoadMode.Default, true, true, true, false, "ChangelogVC", true)]
     [InlineData(GameController.LoadMode.Default, true, true, false, false, "DiscordInviteVC", true)]
     [InlineData(GameController.LoadMode.Default, true, true, false, true, null, true)]
-    // No daily-reward screen exists in this build, so a waiting reward lets the next screen show.
+    // A reward without a calendar day yet opens no calendar, so the next screen shows.
     [InlineData(GameController.LoadMode.Default, true, false, true, false, "ChangelogVC", true)]
     [InlineData(GameController.LoadMode.WatchTower, true, true, true, false, null, true)]
     [InlineData(GameController.LoadMode.Default, false, true, true, false, null, false)]
@@ -155,5 +155,24 @@ public sealed class RestartTests
         Assert.Equal(invited || screen == "DiscordInviteVC", gc.discordInviteShown);
         Assert.Equal(notifications, gc.localPushNotificationsController!.initialized);
         Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
+    }
+
+    // Load mode, whether today's reward was claimed, whether the calendar opens.
+    [Theory]
+    [InlineData(GameController.LoadMode.Default, false, true)]
+    [InlineData(GameController.LoadMode.Default, true, false)]
+    [InlineData(GameController.LoadMode.WatchTower, false, false)]
+    public void The_login_calendar_opens_after_the_loading_screen_in_the_default_mode_while_today_is_unclaimed(
+        GameController.LoadMode mode, bool claimed, bool opens)
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        GameController.loadMode = mode;
+        gc.characterController!.wasCharacterSetup = true;
+        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDay = "20231114", currentDayClaimed = claimed });
+
+        gc.OnLoadingScreenClosed();
+
+        Assert.Equal(opens, gc.navigationController!.Find<Moravel.Game.Economy.Screens.DailyRewardsVC>() != null);
     }
 }
