@@ -65,10 +65,11 @@ public static class Program
         }
 
         var start = options.Location ?? StartLocation.Default;
-        // The tiles around the start are read and built while the window opens and the game logs in.
+        // The tiles around the start and the skies are made while the window opens and the game logs in.
         var tileSource = new PrefetchingTileSource(MapWorldSettings.TileSource);
         tileSource.Prefetch(start);
         MapWorldSettings.TileSource = tileSource;
+        SkyTextures.PrepareInBackground();
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
         // The map scene alone runs on the generated town unless --tiles names other data.
         if (options.Scene == "map")
