@@ -117,7 +117,8 @@ public static class Migrations
             """),
         (2, Functions.SocialSchema.Sql),
         (3, Functions.SocialSchema.ProgressBatchesSql),
-        (4, """
+        (4, Functions.SocialSchema.ModeratorsSql),
+        (5, """
             CREATE TABLE recovery_tokens (
                 token_hash BLOB PRIMARY KEY,
                 account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
