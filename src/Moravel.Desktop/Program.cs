@@ -88,7 +88,7 @@ public static class Program
         // A shared service named on the command line or in the stored settings; else the embedded one.
         var storedServer = BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
         var sharedServer = options.ServerUrl ?? storedServer;
-        var server = new EmbeddedServer(Path.Combine(dataDir, "server"));
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), options.ServerTimeText);
         Task<bool> serverStart;
         if (sharedServer != null)
         {
