@@ -27,6 +27,13 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     public override bool Subtract(CurrencyId currency, int amount, AnalyticsCurrencyReason reason) =>
         hub.walletController?.Subtract(currency, amount, reason) == true;
 
+    /// <summary>The kills of an endless battle go to the endless board, at the end and at a retreat.</summary>
+    public override void SendLeaderboardScore(int kills)
+    {
+        base.SendLeaderboardScore(kills);
+        hub.leaderboardController?.SendLeaderboardScore(Social.LeaderboardController.EndlessBoardId, new Core.Masking.SafeInt(kills));
+    }
+
     public override void ReportChallenge(ChallengeType type, int amount)
     {
         base.ReportChallenge(type, amount);
@@ -69,6 +76,12 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         base.StartBattle(poi, bonusGoals);
         hub.SwitchToFightMode(poi, bonusGoals);
     }
+
+    public override string? LiveEventZombiePath { get => hub.liveEventsController?.GetLiveEventZombiePath(); set { } }
+
+    public override LiveEventTheme? LiveEventTheme { get => hub.liveEventsController?.GetCurrentLiveEvent()?.liveEventTheme; set { } }
+
+    public override bool IsEventActiveForPoi(Map.POI poi) => hub.liveEventsController?.IsEventActiveForPoi(poi) == true;
 
     /// <summary>Each event zombie killed counts its points for the running live event.</summary>
     public override int OnLiveEventZombieKilled(int amount) => hub.liveEventsController?.OnLiveEventZombieKilled(amount) ?? 0;
