@@ -153,13 +153,14 @@ public static class FirstScene
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Economy.Screens.RewardsVC>())) ScreenTemplates.Register<Economy.Screens.RewardsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
-        if (!resources.Contains(ScreenTemplates.PathFor<Settings.SettingsVC>())) ScreenTemplates.Register<Settings.SettingsVC>(resources);
-        if (!resources.Contains(ScreenTemplates.PathFor<Settings.QualitySettingsVC>())) ScreenTemplates.Register<Settings.QualitySettingsVC>(resources);
+        Settings.SettingsScreens.Register(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<Tutorial.TutorialVC>())) ScreenTemplates.Register<Tutorial.TutorialVC>(resources);
         Backend.Accounts.AccountScreenTemplates.Register(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
+        Economy.Screens.EconomyScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,
