@@ -132,7 +132,7 @@ public sealed partial class GameController
         promotionsController = RecordOf(promotionsController),
         liveEventsController = RecordOf(liveEventsController),
         buildController = buildController?.GetSaveData(),
-        guildController = RecordOf(guildController),
+        guildController = guildController?.GetSaveData(),
         characterController = RecordOf(characterController),
         friendsController = RecordOf(friendsController),
         referralController = RecordOf(referralController),

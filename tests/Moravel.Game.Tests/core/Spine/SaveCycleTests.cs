@@ -59,9 +59,9 @@ public sealed class SaveCycleTests
         var order = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
         Assert.Equal(28, order.Length);
         Assert.Equal(order.Where(written.Contains), written);
-        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
+        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController", "guildController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "guildController", "friendsController", "liveEventsController", "dailyRewardsController" })
+        foreach (var standIn in new[] { "friendsController", "liveEventsController", "dailyRewardsController" })
             Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
@@ -75,7 +75,9 @@ public sealed class SaveCycleTests
 
         using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.DoesNotContain("guildController", written);
+        // The guild's stand-in wrote an empty record: it reads as a new game's guild state.
+        Assert.Equal(-1, json.RootElement.GetProperty("guildController").GetProperty("activeGuildJoinedBoardIdx").GetInt32());
+        Assert.Equal("", json.RootElement.GetProperty("guildController").GetProperty("activeGuildId").GetString());
         Assert.DoesNotContain("friendsController", written);
         Assert.DoesNotContain("liveEventsController", written);
         Assert.DoesNotContain("referralController", written);
