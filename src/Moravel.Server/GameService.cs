@@ -37,7 +37,8 @@ public static class GameService
             return new Database(options.DatabasePath);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         builder.Services.AddSingleton(options);
-        builder.Services.TryAddSingleton(TimeProvider.System);
+        var clock = options.CreateClock();
+        builder.Services.TryAddSingleton(clock);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // The router enforces the exact limit with a proper error reply; this only stops runaway uploads.
@@ -72,6 +73,8 @@ public static class GameService
         try
         {
             router = app.Services.GetRequiredService<OperationRouter>();
+            if (app.Services.GetRequiredService<TimeProvider>() is ShiftedTimeProvider shifted)
+                app.Logger.LogWarning("{Clock}", ServerTime.Describe(shifted, shifted.Offset));
         }
         catch
         {

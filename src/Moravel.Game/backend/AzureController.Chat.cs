@@ -40,7 +40,7 @@ public sealed partial class AzureController
 
     /// <summary>The channel's text towards the server: its name, and for the local channel "_" and the language code.</summary>
     public string ChannelText(GlobalChatChannel channel) =>
-        channel == GlobalChatChannel.local_chat ? "local_chat_" + (Host?.LocalChatLanguageCode ?? "") : channel.ToString();
+        channel == GlobalChatChannel.local_chat ? LocalChatChannel.Prefix + (Host?.LocalChatLanguageCode ?? "") : channel.ToString();
 
     public void ReloadGlobalChatMessages(GlobalChatChannel channelId, SendReloadGlobalChatMessagesEventHandler? handler)
     {
@@ -169,6 +169,29 @@ public sealed partial class AzureController
             record.lastReadMessageTS = ts;
         }
         Host?.Save();
+    }
+
+    /// <summary>
+    /// Marks a channel read up to the newest message of a list just shown, hidden messages included (a list whose
+    /// every message is hidden still counts as seen). An empty list changes nothing. Returns whether it marked.
+    /// </summary>
+    public bool MarkShownMessagesRead(GlobalChatChannel channelId, IReadOnlyList<ChatMessage?> shown)
+    {
+        var newest = NewestShownTs(shown);
+        if (newest < 0) return false;
+        MarkGlobalChatChannelRead(channelId, newest);
+        return true;
+    }
+
+    /// <summary>The newest message time of a list, -1 when it holds none.</summary>
+    public static long NewestShownTs(IReadOnlyList<ChatMessage?> messages)
+    {
+        var newest = -1L;
+        foreach (var message in messages)
+        {
+            if (message != null && message.ts > newest) newest = message.ts;
+        }
+        return newest;
     }
 
     /// <summary>True without a record, else when the newest seen time is below the newest known one.</summary>

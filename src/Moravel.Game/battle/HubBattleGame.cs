@@ -70,11 +70,11 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.SwitchToFightMode(poi, bonusGoals);
     }
 
+    /// <summary>Each event zombie killed counts its points for the running live event.</summary>
+    public override int OnLiveEventZombieKilled(int amount) => hub.liveEventsController?.OnLiveEventZombieKilled(amount) ?? 0;
+
     public override List<BattleChallenge> DrawBonusGoals(Map.POI poi, int rounds) =>
         hub.battleChallengesController?.GetBattleChallenges(poi, 3, rounds) ?? base.DrawBonusGoals(poi, rounds);
-
-    /// <summary>Records an analytics event of the battle's screens.</summary>
-    public void Track(string eventName) => hub.analyticsController?.Track(eventName);
 
     public override void AllowRegen(bool allowed)
     {
@@ -86,6 +86,12 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     {
         base.AddPoiCooldown(poiId, seconds);
         hub.mapController?.AddPoiCooldown(poiId, seconds, false);
+    }
+
+    public override void Track(string eventName)
+    {
+        base.Track(eventName);
+        hub.analyticsController?.Track(eventName);
     }
 
     /// <summary>The battle's sounds through the game's sound controller (which honours the sound settings).</summary>

@@ -87,4 +87,11 @@ public static class SocialSchema
             PRIMARY KEY (account_id, batch_id)
         );
         """;
+
+    /// <summary>The migration that keeps the accounts an operator marked as chat moderators.</summary>
+    public const string ModeratorsSql = """
+        CREATE TABLE moderators (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE
+        );
+        """;
 }

@@ -10,12 +10,6 @@ namespace Moravel.Game.Backend.Azure;
 /// <summary>The game controller as the second backend's client sees it: the open guild screen hears of pushed boards and chat; the open rewards screen takes the player's confirmed guild rows; the global chat screen counts as closed until it exists.</summary>
 public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 {
-    /// <summary>Language codes of the local chat channels.</summary>
-    private static readonly Dictionary<string, string> LanguageCodes = new(StringComparer.Ordinal)
-    {
-        ["English"] = "en", ["German"] = "de", ["Spanish"] = "es", ["French"] = "fr", ["Italian"] = "it", ["Portuguese"] = "pt", ["Dutch"] = "nl",
-    };
-
     public ConfigController? Config => game.configController;
     public PlayFabController? PlayFab => game.playfabController;
     public Uri? ServiceAddress => game.Engine is { } engine ? BackendEndpoint.For(engine).Current : null;
@@ -24,8 +18,8 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
     public string PlayerName => game.characterController?.playerName ?? "";
     public IGuildSeasonState? Season => game.guildController;
     public bool LoadingScreenShown => game.hudVC?.loadingScreenVc is { IsDestroyed: false };
-    public string LocalChatLanguageCode => LanguageCodes.GetValueOrDefault(LocalizationManager.CurrentLanguage, "");
-    public bool LanguageIsEnglish => LocalizationManager.CurrentLanguage == "English";
+    public string LocalChatLanguageCode => LocalChatChannel.CodeFor(LocalizationManager.CurrentLanguage);
+    public bool LanguageIsEnglish => !LocalChatChannel.HasLocalTab(LocalizationManager.CurrentLanguage);
     public bool DeveloperMode => game.cheatMode;
 
     public void Save() => game.Save(true);
