@@ -161,6 +161,7 @@ public static class FirstScene
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
         Social.Screens.GuildScreens.Register(resources);
+        Economy.Screens.EconomyScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,
