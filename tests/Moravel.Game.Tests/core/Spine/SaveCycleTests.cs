@@ -61,8 +61,6 @@ public sealed class SaveCycleTests
         Assert.Equal(order.Where(written.Contains), written);
         foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController", "guildController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "friendsController" })
-            Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
     [Fact]
@@ -78,8 +76,9 @@ public sealed class SaveCycleTests
         // The guild's stand-in wrote an empty record: it reads as a new game's guild state.
         Assert.Equal(-1, json.RootElement.GetProperty("guildController").GetProperty("activeGuildJoinedBoardIdx").GetInt32());
         Assert.Equal("", json.RootElement.GetProperty("guildController").GetProperty("activeGuildId").GetString());
-        Assert.DoesNotContain("friendsController", written);
-        Assert.DoesNotContain("referralController", written);
+        // The friends and referral records of the stand-ins read as a new game: two boss-fight tickets, no code redeemed.
+        Assert.Equal(2, json.RootElement.GetProperty("friendsController").GetProperty("bossFightTickets").GetInt32());
+        Assert.False(json.RootElement.GetProperty("referralController").TryGetProperty("refereeId", out var code) && code.ValueKind == System.Text.Json.JsonValueKind.String);
         // The live events' stand-in record reads as a new game: one record per scheduled event, all at zero.
         var events = json.RootElement.GetProperty("liveEventsController").GetProperty("liveEvents");
         Assert.Equal([0, 1, 2, 3, 4, 5], events.EnumerateArray().Select(e => e.TryGetProperty("id", out var id) ? id.GetInt32() : 0));
