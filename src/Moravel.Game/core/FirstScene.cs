@@ -161,6 +161,7 @@ public static class FirstScene
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
         Challenges.Screens.LiveEventScreens.Register(resources);
+        Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
     }
 
