@@ -53,7 +53,7 @@ public static class GameService
             provider.GetRequiredService<TitleDataFile>(),
             provider.GetRequiredService<TimeProvider>(),
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server")));
-        builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>()));
+        builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>(), provider.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(provider => new OperationRouter(provider.GetRequiredService<ServiceState>(), AllOperations()));
 
         WebApplication app;

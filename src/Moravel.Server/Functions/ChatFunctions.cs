@@ -119,10 +119,22 @@ public static partial class ChatFunctions
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GuildChatItem(messages)));
     }
 
+    /// <summary>
+    /// Posts to the caller's guild chat: the sender's id and name come from the account (a sent SenderName is ignored), the
+    /// text is cleaned (<see cref="ChatText.Clean"/>) and each account may post only so fast.
+    /// </summary>
     internal static async ValueTask<JsonObject> AddChatMessage(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        var text = call.RequiredText("Message", MaxMessageLength);
+        var text = ChatText.Clean(call.Args.OptionalString("Message", 8 * MaxMessageLength), MaxMessageLength);
+        if (text.Length == 0)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, "Message is required.");
+        }
+        if (!call.Backend.ChatLimit.TryTake(call.Caller.Id))
+        {
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "Too many messages: wait a moment before sending again.");
+        }
         var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
         var (messages, members) = await call.Db.WriteAsync((c, tx) =>
         {

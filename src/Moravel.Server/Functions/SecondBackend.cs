@@ -8,8 +8,9 @@ namespace Moravel.Server.Functions;
 public sealed class SecondBackend
 {
     /// <summary>Makes it from configuration: <c>Moravel:Moderators</c> lists, comma-separated, the player ids allowed to remove chat messages for everyone.</summary>
-    public SecondBackend(IConfiguration configuration)
+    public SecondBackend(IConfiguration configuration, TimeProvider? clock = null)
     {
+        ChatLimit = new ChatRateLimit(clock ?? TimeProvider.System);
         var moderators = configuration["Moravel:Moderators"] ?? "";
         Moderators = new HashSet<string>(
             moderators.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal);
@@ -25,6 +26,9 @@ public sealed class SecondBackend
 
     /// <summary>Socket tickets handed out by "GetPubSubToken".</summary>
     public PubSubTickets Tickets { get; } = new();
+
+    /// <summary>How fast each account may post guild-chat messages.</summary>
+    public ChatRateLimit ChatLimit { get; }
 
     /// <summary>Player ids of the chat moderators.</summary>
     public IReadOnlySet<string> Moderators { get; }

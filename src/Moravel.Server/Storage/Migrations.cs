@@ -117,5 +117,6 @@ public static class Migrations
             """),
         (2, Functions.SocialSchema.Sql),
         (3, Functions.SocialSchema.ProgressBatchesSql),
+        (4, Functions.SocialSchema.GuildAdministrationSql),
     ];
 }
