@@ -36,6 +36,12 @@ public sealed class DesktopOptions
     /// <summary>A shared backend service to use instead of the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
 
+    /// <summary>"--server-time": the moment the embedded backend's clock starts from (none: the system clock).</summary>
+    public DateTimeOffset? ServerTime { get; private set; }
+
+    /// <summary>The value of "--server-time" exactly as given, handed on to the embedded backend.</summary>
+    public string? ServerTimeText { get; private set; }
+
     /// <summary>"--weather": what the in-game weather service answers (a condition code, "rain", "clear", or a failure).</summary>
     public string? Weather { get; private set; }
 
@@ -56,6 +62,9 @@ public sealed class DesktopOptions
 
           --data-dir DIR         where saves and settings live (default: $XDG_DATA_HOME/Moravel or ~/.local/share/Moravel)
           --server URL           play on a shared game-backend service instead of the embedded one
+          --server-time <UTC ISO-8601>
+                                 run the embedded backend's clock from this moment, for example 2024-10-20T12:00:00Z
+                                 (use a fresh --data-dir: saved cooldowns would look years long)
           --location LAT,LON     where the player starts (default: inside the shipped San Francisco tiles)
           --tiles PATH           map data: a folder of .mvt, .mvt.gz or .pbf tiles, an .mbtiles file, or "generated"
           --scene map            the map world on its own, without the start-up
@@ -151,6 +160,18 @@ public sealed class DesktopOptions
                 case "--data-dir":
                     o.DataDirectory = Value();
                     break;
+                case "--server-time":
+                    var when = Value();
+                    try
+                    {
+                        o.ServerTime = Moravel.Server.Hosting.ServerTime.Parse(when);
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new ArgumentException(e.Message, e);
+                    }
+                    o.ServerTimeText = when;
+                    break;
                 case "--server":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -161,6 +182,8 @@ public sealed class DesktopOptions
                     throw new ArgumentException($"Unknown option '{name}'.");
             }
         }
+        if (o.ServerTime != null && o.ServerUrl != null)
+            o._warnings.Add("--server-time sets the embedded backend's clock; the shared service named by --server keeps its own.");
         if (o.ScreenshotPath != null && o.Frames == null)
             throw new ArgumentException("--screenshot needs --frames to say when to take it.");
         return o;

@@ -13,13 +13,22 @@ namespace Moravel.Desktop;
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     private readonly string? _dataDir;
+    private readonly string? _serverTime;
     private WebApplication? _app;
 
     /// <param name="dataDir">The service's database and title-data folder; the service's default when null.</param>
-    public EmbeddedServer(string? dataDir = null) => _dataDir = dataDir;
+    /// <param name="serverTime">The moment the service's clock starts from ("--server-time"); the system clock when null.</param>
+    public EmbeddedServer(string? dataDir = null, string? serverTime = null)
+    {
+        _dataDir = dataDir;
+        _serverTime = serverTime;
+    }
 
     /// <summary>The address the service listens on, once it has started.</summary>
     public Uri? Address { get; private set; }
+
+    /// <summary>The service's clock, once it has been built.</summary>
+    public TimeProvider? Clock { get; private set; }
 
     /// <summary>The body of the start-up health check, or null when it failed.</summary>
     public string? HealthReply { get; private set; }
@@ -29,10 +38,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            string[] args = _dataDir == null
-                ? ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]
-                : ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--data-dir", _dataDir];
-            _app = Moravel.Server.GameService.Build(args);
+            var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
+            if (_dataDir != null) args.AddRange(["--data-dir", _dataDir]);
+            if (_serverTime != null) args.AddRange(["--server-time", _serverTime]);
+            _app = Moravel.Server.GameService.Build([.. args]);
+            Clock = _app.Services.GetRequiredService<TimeProvider>();
+            if (Clock is Moravel.Server.Hosting.ShiftedTimeProvider shifted)
+                Log.Info(Moravel.Server.Hosting.ServerTime.Describe(shifted, shifted.Offset));
             await _app.StartAsync(cancel).ConfigureAwait(false);
             var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             var first = addresses?.FirstOrDefault();

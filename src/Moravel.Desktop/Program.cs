@@ -65,10 +65,11 @@ public static class Program
         }
 
         var start = options.Location ?? StartLocation.Default;
-        // The tiles around the start are read and built while the window opens and the game logs in.
+        // The tiles around the start and the skies are made while the window opens and the game logs in.
         var tileSource = new PrefetchingTileSource(MapWorldSettings.TileSource);
         tileSource.Prefetch(start);
         MapWorldSettings.TileSource = tileSource;
+        SkyTextures.PrepareInBackground();
         var engine = new Moravel.Engine.Engine { FirstSceneBuilder = FirstScene.Build };
         // The map scene alone runs on the generated town unless --tiles names other data.
         if (options.Scene == "map")
@@ -87,7 +88,7 @@ public static class Program
         // A shared service named on the command line or in the stored settings; else the embedded one.
         var storedServer = BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
         var sharedServer = options.ServerUrl ?? storedServer;
-        var server = new EmbeddedServer(Path.Combine(dataDir, "server"));
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), options.ServerTimeText);
         Task<bool> serverStart;
         if (sharedServer != null)
         {

@@ -37,7 +37,8 @@ public static class GameService
             return new Database(options.DatabasePath);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         builder.Services.AddSingleton(options);
-        builder.Services.TryAddSingleton(TimeProvider.System);
+        var clock = options.CreateClock();
+        builder.Services.TryAddSingleton(clock);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // The router enforces the exact limit with a proper error reply; this only stops runaway uploads.
@@ -53,7 +54,7 @@ public static class GameService
             provider.GetRequiredService<TitleDataFile>(),
             provider.GetRequiredService<TimeProvider>(),
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server")));
-        builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>(), provider.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>()));
         builder.Services.AddSingleton(provider => new OperationRouter(provider.GetRequiredService<ServiceState>(), AllOperations()));
 
         WebApplication app;
@@ -72,6 +73,8 @@ public static class GameService
         try
         {
             router = app.Services.GetRequiredService<OperationRouter>();
+            if (app.Services.GetRequiredService<TimeProvider>() is ShiftedTimeProvider shifted)
+                app.Logger.LogWarning("{Clock}", ServerTime.Describe(shifted, shifted.Offset));
         }
         catch
         {

@@ -141,7 +141,7 @@ public sealed class SecondBackendTests
 
     [Theory]
     [InlineData(false, "false", true, 1)]
-    [InlineData(false, "true", false, 0)]
+    [InlineData(false, "true", true, 1)] // counts as the player's own hide
     [InlineData(true, "true", true, -1)]
     public async Task A_forced_chat_removal_is_taken_from_moderators_only(bool moderator, string force, bool accepted, int hidesLeft)
     {

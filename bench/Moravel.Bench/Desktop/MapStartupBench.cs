@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Moravel.Game.Core;
 
 namespace Moravel.Bench.Desktop;
@@ -8,8 +9,8 @@ namespace Moravel.Bench.Desktop;
 /// The whole game from process start to the first frame that shows the map (the loading screen begins to slide
 /// away), on the embedded defaults in a fresh data folder: the built game runs as players start it, on the real clock,
 /// and is closed by SIGTERM once the map shows. Five runs; the first is a cold start of the files.
-/// Needs the Release build of the game (dotnet build -c Release src/Moravel.Desktop) and a window (a display, or
-/// SDL_VIDEODRIVER=offscreen with Mesa).
+/// Needs the game published for this platform (dotnet publish src/Moravel.Desktop -c Release -r linux-x64), or at
+/// least its Release build, and a window (a display, or SDL_VIDEODRIVER=offscreen with Mesa).
 /// </summary>
 public static class MapStartupBench
 {
@@ -23,7 +24,7 @@ public static class MapStartupBench
         var game = FindGame();
         if (game == null)
         {
-            Console.WriteLine($"{Name,-28} skipped: build the game first (dotnet build -c Release src/Moravel.Desktop)");
+            Console.WriteLine($"{Name,-28} skipped: publish the game first (dotnet publish src/Moravel.Desktop -c Release -r linux-x64)");
             return;
         }
         var times = new List<double>();
@@ -84,14 +85,24 @@ public static class MapStartupBench
         }
     }
 
-    /// <summary>The Release build of the game in the source tree this benchmark was built from.</summary>
+    /// <summary>
+    /// The game as players get it, published for this platform (compiled ahead of time) from the source tree this
+    /// benchmark was built from; else the plain Release build, which starts slower (the JIT compiles as it goes).
+    /// </summary>
     private static string? FindGame()
     {
+        var exeName = OperatingSystem.IsWindows() ? "Moravel.exe" : "Moravel";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Moravel.sln"))) continue;
-            var exe = Path.Combine(dir.FullName, "src", "Moravel.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Moravel.exe" : "Moravel");
-            return File.Exists(exe) ? exe : null;
+            var release = Path.Combine(dir.FullName, "src", "Moravel.Desktop", "bin", "Release", "net10.0");
+            var published = Path.Combine(release, RuntimeInformation.RuntimeIdentifier, "publish", exeName);
+            if (File.Exists(published)) return published;
+            var built = Path.Combine(release, exeName);
+            if (!File.Exists(built)) return null;
+            Console.WriteLine($"{Name,-28} note: measuring the plain Release build; publish the game for the player's figure "
+                + $"(dotnet publish src/Moravel.Desktop -c Release -r {RuntimeInformation.RuntimeIdentifier})");
+            return built;
         }
         return null;
     }

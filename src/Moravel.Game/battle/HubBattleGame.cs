@@ -70,6 +70,9 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.SwitchToFightMode(poi, bonusGoals);
     }
 
+    /// <summary>Each event zombie killed counts its points for the running live event.</summary>
+    public override int OnLiveEventZombieKilled(int amount) => hub.liveEventsController?.OnLiveEventZombieKilled(amount) ?? 0;
+
     public override List<BattleChallenge> DrawBonusGoals(Map.POI poi, int rounds) =>
         hub.battleChallengesController?.GetBattleChallenges(poi, 3, rounds) ?? base.DrawBonusGoals(poi, rounds);
 

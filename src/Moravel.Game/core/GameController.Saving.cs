@@ -130,7 +130,7 @@ public sealed partial class GameController
         fortuneWheelController = RecordOf(fortuneWheelController),
         adController = RecordOf(adController),
         promotionsController = RecordOf(promotionsController),
-        liveEventsController = RecordOf(liveEventsController),
+        liveEventsController = liveEventsController?.GetSaveData(),
         buildController = buildController?.GetSaveData(),
         guildController = RecordOf(guildController),
         characterController = RecordOf(characterController),

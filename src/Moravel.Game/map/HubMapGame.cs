@@ -24,6 +24,13 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override int PlayerLevel => _hub.progressController?.Level ?? 1;
 
+    /// <summary>The running live event's own zombies, when its theme has them.</summary>
+    public override string? LiveEventZombiePath => _hub.liveEventsController?.GetLiveEventZombiePath();
+
+    /// <summary>The live events' point test (it re-seeds the shared generator).</summary>
+    public override bool IsEventActiveForPoiId(int poiId, PoiType poiType) =>
+        _hub.liveEventsController?.IsEventActiveForPoiId(poiId, poiType) == true;
+
     public override float VehicleVisionBonus { get => _hub.vehiclesController?.ActiveVisionBonus ?? 0f; set { } }
 
     public override VehicleConfig? ActiveVehicle => _hub.vehiclesController?.GetActiveVehicle();

@@ -97,8 +97,8 @@ public class StandaloneMapGame : IMapGame
 
     /// <summary>The player level (settable for a standalone map).</summary>
     public virtual int PlayerLevel { get => _level; set => _level = value; }
-    public string? LiveEventZombiePath => null;
-    public bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
+    public virtual string? LiveEventZombiePath => null;
+    public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public virtual int WatchTowerExtraDistance { get; set; }
 

@@ -82,7 +82,7 @@ public sealed class MapSky : Component
     public void SetSkyTexture(Texture texture)
     {
         skyMaterial.MainTexture = texture;
-        if (cloudsRenderer != null) cloudsRenderer.SceneObject.SetActive(!ReferenceEquals(texture, SkyTextures.Night));
+        if (cloudsRenderer != null) cloudsRenderer.SceneObject.SetActive(!SkyTextures.IsNightSky(texture));
     }
 
     // An open cylinder seen from inside, the texture once round it (u) and top to bottom (v).
@@ -119,7 +119,7 @@ public sealed class MapSky : Component
     }
 
     /// <summary>Whether the backdrop shows the night sky.</summary>
-    public bool IsNight => ReferenceEquals(skyMaterial.MainTexture, SkyTextures.Night);
+    public bool IsNight => SkyTextures.IsNightSky(skyMaterial.MainTexture);
 
     protected override void OnAfterFrame()
     {

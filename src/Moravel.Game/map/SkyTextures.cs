@@ -21,6 +21,19 @@ public static class SkyTextures
     public static Texture CloudBand => s_band.Value;
     public static Texture CloudShadow => s_shadow.Value;
 
+    /// <summary>Whether <paramref name="texture"/> is the night sky (without making the night sky to compare).</summary>
+    public static bool IsNightSky(Texture? texture) => s_night.IsValueCreated && ReferenceEquals(texture, s_night.Value);
+
+    /// <summary>
+    /// Starts making every sky on worker threads, so the one the weather picks is ready when the map first shows
+    /// instead of being made on the main thread while the game starts (each takes tens of milliseconds).
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        foreach (var sky in new[] { s_semi, s_cloudy, s_night, s_band, s_shadow })
+            if (!sky.IsValueCreated) _ = Task.Run(() => sky.Value);
+    }
+
     private const int W = 512, H = 256;
 
     private static Texture Sky(string name, uint top, uint horizon, float cover, float cloudLight, bool night)

@@ -26,9 +26,12 @@ public sealed class WeatherController : HubLinkedController
 
     /// <summary>The sky's material, whose main texture is switched.</summary>
     public Material? skyMaterial;
-    public Texture semiCloudySkyMaterial = SkyTextures.SemiCloudy;
-    public Texture cloudySkyMaterial = SkyTextures.Cloudy;
-    public Texture nightSkyMaterial = SkyTextures.Night;
+    public Texture semiCloudySkyMaterial { get => _semiCloudy ??= SkyTextures.SemiCloudy; set => _semiCloudy = value; }
+    public Texture cloudySkyMaterial { get => _cloudy ??= SkyTextures.Cloudy; set => _cloudy = value; }
+    public Texture nightSkyMaterial { get => _night ??= SkyTextures.Night; set => _night = value; }
+
+    // The skies are made on first use: only the one the weather picks is needed to start.
+    private Texture? _semiCloudy, _cloudy, _night;
 
     public bool updatesAllowed;
     public long lastReceivedUpdate;

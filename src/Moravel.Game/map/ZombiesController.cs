@@ -26,11 +26,7 @@ public sealed class ZombiesController : Component
 
     /// <summary>The seed of a point's horde: its id plus the server hour. A sum that wraps below zero is taken as
     /// its unsigned 32-bit value, since the generator refuses negative seeds.</summary>
-    internal static long HordeSeed(int poiId, int hours)
-    {
-        int s = unchecked(poiId + hours);
-        return s >= 0 ? s : (long)(uint)s;
-    }
+    internal static long HordeSeed(int poiId, int hours) => RandomUtil.SeedOfSum(poiId, hours);
 
     internal static POIHordeConfig MakeHorde(int poiId, PoiType poiType, IHordeContext ctx)
     {

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Moravel.Server.PubSub;
 using Moravel.Server.Storage;
@@ -7,7 +6,7 @@ using Moravel.Server.Storage;
 namespace Moravel.Server.Functions;
 
 /// <summary>Global, local and guild chat: reading, posting, hiding and the newest message times. The sender is always the caller.</summary>
-public static partial class ChatFunctions
+public static class ChatFunctions
 {
     /// <summary>Longest chat message.</summary>
     public const int MaxMessageLength = 200;
@@ -21,8 +20,12 @@ public static partial class ChatFunctions
     /// <summary>The guild chat's channel name as the game knows it.</summary>
     public const string GuildChannelName = "active_guild_chat";
 
-    [GeneratedRegex("^(global_chat_(general|help|guilds)|local_chat_[a-z]{0,3}(-[A-Za-z]{2,4})?)$", RegexOptions.CultureInvariant)]
-    private static partial Regex ChannelPattern();
+    /// <summary>The channels a message may be read from and posted to: the three global ones and one per language code the game knows
+    /// ("local_chat_" alone is the channel of languages without a code).</summary>
+    public static readonly IReadOnlySet<string> KnownChannels = new HashSet<string>(
+        new[] { "global_chat_general", "global_chat_help", "global_chat_guilds" }
+            .Concat(new[] { "", "en", "es", "fr", "it", "pt", "de", "nl", "pl", "ru", "tu", "ch", "ko", "ar", "sw", "ja" }.Select(code => "local_chat_" + code)),
+        StringComparer.Ordinal);
 
     /// <summary>The stored channel of a guild's chat.</summary>
     public static string GuildChannel(string guildId) => "guild_chat_" + guildId;
@@ -37,8 +40,12 @@ public static partial class ChatFunctions
     internal static async ValueTask<JsonObject> AddGlobalChatMessage(FunctionCall call)
     {
         var channel = Channel(call, "ChannelId");
-        var text = call.RequiredText("Message", MaxMessageLength);
+        var text = CleanText(call.Args.OptionalString("Message", 16 * MaxMessageLength));
         var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
+        if (!call.Backend.ChatLimit.TryTake(call.Caller.Id, call.Context.Service.NowMs))
+        {
+            throw new FunctionRefusal(FunctionError.GlobalChatAddFailed, "Too many messages: wait a moment before writing again.");
+        }
         var messages = await call.Db.WriteAsync((c, tx) =>
         {
             Insert(c, tx, channel, playerId, name, text, now);
@@ -53,14 +60,12 @@ public static partial class ChatFunctions
         var channel = Channel(call, "ChannelId");
         var ts = call.Args.OptionalInt64("ts") ?? throw new FunctionRefusal(FunctionError.InvalidParameters, "ts is required.");
         var senderId = call.Args.RequiredString("SenderId", FunctionCall.MaxIdLength);
-        var force = (call.Args.OptionalString("Force", 8) ?? "false") == "true";
-        var callerId = call.Caller.PlayerId;
-        if (force && !call.Backend.Moderators.Contains(callerId))
-        {
-            throw new FunctionRefusal(FunctionError.UpdateFailed, "Only moderators may remove a message for everyone.");
-        }
+        var asked = (call.Args.OptionalString("Force", 8) ?? "false") == "true";
+        var (callerId, accountId) = (call.Caller.PlayerId, call.Caller.Id);
         var found = await call.Db.WriteAsync((c, tx) =>
         {
+            // A forced removal from anyone but a moderator counts as that player's own hide.
+            var force = asked && (call.Backend.Moderators.Contains(callerId) || ModeratorStore.IsMarked(c, tx, accountId));
             var ids = Sql.Query(c, tx, "SELECT id FROM chat_messages WHERE channel = $c AND ts = $t AND sender_player_id = $s;",
                 r => r.GetInt64(0), ("$c", channel), ("$t", ts), ("$s", senderId));
             foreach (var id in ids)
@@ -88,7 +93,7 @@ public static partial class ChatFunctions
         var channels = call.Args.OptionalStringList("ChannelIds", 8, 64);
         foreach (var channel in channels)
         {
-            if (!ChannelPattern().IsMatch(channel))
+            if (!KnownChannels.Contains(channel))
             {
                 throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no chat channel '{channel}'.");
             }
@@ -121,19 +126,15 @@ public static partial class ChatFunctions
 
     /// <summary>
     /// Posts to the caller's guild chat: the sender's id and name come from the account (a sent SenderName is ignored), the
-    /// text is cleaned (<see cref="ChatText.Clean"/>) and each account may post only so fast.
+    /// text is cleaned as the global chat's, and each account may post only so fast.
     /// </summary>
     internal static async ValueTask<JsonObject> AddChatMessage(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        var text = ChatText.Clean(call.Args.OptionalString("Message", 8 * MaxMessageLength), MaxMessageLength);
-        if (text.Length == 0)
+        var text = CleanText(call.Args.OptionalString("Message", 16 * MaxMessageLength));
+        if (!call.Backend.GuildChatLimit.TryTake(call.Caller.Id, call.Context.Service.NowMs))
         {
-            throw new FunctionRefusal(FunctionError.InvalidParameters, "Message is required.");
-        }
-        if (!call.Backend.ChatLimit.TryTake(call.Caller.Id))
-        {
-            throw new FunctionRefusal(FunctionError.UpdateFailed, "Too many messages: wait a moment before sending again.");
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "Too many messages: wait a moment before writing again.");
         }
         var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
         var (messages, members) = await call.Db.WriteAsync((c, tx) =>
@@ -145,10 +146,29 @@ public static partial class ChatFunctions
         return ReplyEnvelope.Success(now, GuildChatItem(messages));
     }
 
+    /// <summary>
+    /// A message as it is stored: control characters (line breaks included) dropped, trimmed, and cut to
+    /// <see cref="MaxMessageLength"/> characters without splitting a character pair; refused when nothing is left.
+    /// </summary>
+    public static string CleanText(string? text)
+    {
+        var kept = new string((text ?? "").Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+        if (kept.Length > MaxMessageLength)
+        {
+            var cut = char.IsHighSurrogate(kept[MaxMessageLength - 1]) ? MaxMessageLength - 1 : MaxMessageLength;
+            kept = kept[..cut].TrimEnd();
+        }
+        if (kept.Length == 0)
+        {
+            throw new FunctionRefusal(FunctionError.InvalidParameters, "Message is required.");
+        }
+        return kept;
+    }
+
     private static string Channel(FunctionCall call, string name)
     {
         var channel = call.Args.RequiredString(name, 64);
-        if (!ChannelPattern().IsMatch(channel))
+        if (!KnownChannels.Contains(channel))
         {
             throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no chat channel '{channel}'.");
         }

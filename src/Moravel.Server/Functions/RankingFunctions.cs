@@ -7,7 +7,8 @@ namespace Moravel.Server.Functions;
 
 /// <summary>
 /// Guild rankings and the players' leaderboards. Guild scores are the sums of the progress the server credited to their
-/// members; a player's score is bounded and kept as the best of each time frame.
+/// members; a player's score is bounded and kept as the best of each time frame. A board answers its top rows and,
+/// when the caller is not among them, the caller's own row at its real place.
 /// </summary>
 public static class RankingFunctions
 {
@@ -121,24 +122,55 @@ public static class RankingFunctions
             throw new FunctionRefusal(FunctionError.InvalidParameters, $"There is no leaderboard '{board}' for '{timeframe}'.");
         }
         var (key, nextReset) = Period(timeframe, call.Now);
-        var players = call.Db.Read(c => Sql.Query(c, null,
-            "SELECT a.player_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
-            "WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 ORDER BY s.score DESC, s.rowid LIMIT $n;",
-            r => (Id: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetInt64(2)),
-            ("$b", board), ("$p", key), ("$n", LeaderboardRows)));
-        var rows = new JsonArray();
-        for (var i = 0; i < players.Count; i++)
+        var accountId = call.Caller.Id;
+        var rows = call.Db.Read(c =>
         {
-            rows.Add(new JsonObject
+            var top = Sql.Query(c, null,
+                "SELECT a.id, a.player_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
+                "WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 ORDER BY s.score DESC, s.rowid LIMIT $n;",
+                r => (Account: r.GetInt64(0), Id: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Score: r.GetInt64(3)),
+                ("$b", board), ("$p", key), ("$n", LeaderboardRows));
+            var list = new JsonArray();
+            for (var i = 0; i < top.Count; i++)
             {
-                ["id"] = players[i].Id,
-                ["idx"] = i,
-                ["name"] = FunctionCall.NameOf(players[i].Name, players[i].Id),
-                ["score"] = (float)players[i].Score,
-            });
-        }
+                list.Add(Row(top[i].Id, i, top[i].Name, top[i].Score));
+            }
+            if (top.All(p => p.Account != accountId) && OwnRow(c, board, key, accountId) is { } own)
+            {
+                list.Add(own);
+            }
+            return list;
+        });
         var content = new JsonObject { ["players"] = rows, ["boardId"] = board, ["timeframeId"] = timeframe, ["nextReset"] = nextReset };
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.PlayerLeaderboard, "playerLeaderboard", content)));
+    }
+
+    private static JsonObject Row(string playerId, long idx, string? name, long score) => new()
+    {
+        ["id"] = playerId,
+        ["idx"] = idx,
+        ["name"] = FunctionCall.NameOf(name, playerId),
+        ["score"] = (float)score,
+    };
+
+    /// <summary>The caller's own row below the top rows, at its real place (ties in the order the scores were first set), or null without a score.</summary>
+    private static JsonObject? OwnRow(SqliteConnection c, string board, string key, long accountId)
+    {
+        var mine = Sql.Query(c, null,
+            "SELECT s.score, s.rowid, a.player_id, a.display_name FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
+            "WHERE s.board_id = $b AND s.period = $p AND s.account_id = $a;",
+            r => (Score: r.GetInt64(0), RowId: r.GetInt64(1), Id: r.GetString(2), Name: r.IsDBNull(3) ? null : r.GetString(3)),
+            ("$b", board), ("$p", key), ("$a", accountId));
+        if (mine.Count == 0)
+        {
+            return null;
+        }
+        var (score, rowId, id, name) = mine[0];
+        var ahead = (long)Sql.Scalar(c, null,
+            "SELECT COUNT(*) FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 " +
+            "AND (s.score > $s OR (s.score = $s AND s.rowid < $r));",
+            ("$b", board), ("$p", key), ("$s", score), ("$r", rowId))!;
+        return Row(id, ahead, name, score);
     }
 
     /// <summary>The stored key of the time frame running at <paramref name="now"/> and when it ends (0: never).</summary>

@@ -7,16 +7,35 @@ namespace Moravel.Server.Functions;
 /// <summary>What the second backend's functions share: the publish/subscribe hub, its fan-out and tickets, and the moderator list.</summary>
 public sealed class SecondBackend
 {
-    /// <summary>Makes it from configuration: <c>Moravel:Moderators</c> lists, comma-separated, the player ids allowed to remove chat messages for everyone.</summary>
-    public SecondBackend(IConfiguration configuration, TimeProvider? clock = null)
+    /// <summary>Global chat posts an account may make at once, unless configured.</summary>
+    public const int DefaultChatBurst = 5;
+
+    /// <summary>Seconds after which an account may post one more global chat message, unless configured.</summary>
+    public const double DefaultChatRefillSeconds = 2;
+
+    /// <summary>
+    /// Makes it from configuration: <c>Moravel:Moderators</c> lists, comma-separated, player ids allowed to remove chat
+    /// messages for everyone (besides the accounts an operator marked); <c>Moravel:ChatBurst</c> and
+    /// <c>Moravel:ChatRefillSeconds</c> set the global chat's rate limit.
+    /// </summary>
+    public SecondBackend(IConfiguration configuration)
     {
-        ChatLimit = new ChatRateLimit(clock ?? TimeProvider.System);
         var moderators = configuration["Moravel:Moderators"] ?? "";
         Moderators = new HashSet<string>(
             moderators.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), StringComparer.Ordinal);
+        var burst = int.TryParse(configuration["Moravel:ChatBurst"], System.Globalization.CultureInfo.InvariantCulture, out var b) ? b : DefaultChatBurst;
+        var refill = double.TryParse(configuration["Moravel:ChatRefillSeconds"], System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var r) ? r : DefaultChatRefillSeconds;
+        ChatLimit = new ChatRateLimit(burst, (long)(refill * 1000));
         Hub = new PubSubHub();
         FanOut = new InProcessFanOut(Hub);
     }
+
+    /// <summary>The global chat's per-account rate limit.</summary>
+    public ChatRateLimit ChatLimit { get; }
+
+    /// <summary>The guild chat's per-account rate limit: 10 messages at once, one more each second.</summary>
+    public ChatRateLimit GuildChatLimit { get; } = new(10, 1000);
 
     /// <summary>This instance's sockets.</summary>
     public PubSubHub Hub { get; }
@@ -27,10 +46,7 @@ public sealed class SecondBackend
     /// <summary>Socket tickets handed out by "GetPubSubToken".</summary>
     public PubSubTickets Tickets { get; } = new();
 
-    /// <summary>How fast each account may post guild-chat messages.</summary>
-    public ChatRateLimit ChatLimit { get; }
-
-    /// <summary>Player ids of the chat moderators.</summary>
+    /// <summary>Player ids of the chat moderators named in the configuration (see <see cref="ModeratorStore"/> for the marked accounts).</summary>
     public IReadOnlySet<string> Moderators { get; }
 
     /// <summary>Publishes one message {actionType, ts, …<paramref name="content"/>} to <paramref name="audience"/>.</summary>

@@ -20,6 +20,15 @@ public static class SocialFunctions
     /// <summary>Tag of a request received.</summary>
     public const string Invited = "invited";
 
+    /// <summary>Longest search text taken; longer texts are cut.</summary>
+    public const int MaxSearchLength = 25;
+
+    /// <summary>Most players a search answers.</summary>
+    public const int MaxSearchResults = 50;
+
+    /// <summary>How long after its creation an account may redeem a referral code.</summary>
+    public static readonly TimeSpan ReferralWindow = TimeSpan.FromDays(7);
+
     internal static ValueTask<JsonObject> GetPubSubToken(FunctionCall call)
     {
         var request = call.Context.Http.Request;
@@ -61,20 +70,24 @@ public static class SocialFunctions
         return ValueTask.FromResult(ReplyEnvelope.Success(now, ReplyEnvelope.Item(ItemType.Player, "player", player, playerId)));
     }
 
+    /// <summary>Players whose display name holds the text, in any letter case, taken literally (no wildcards); none for an empty text.</summary>
     internal static ValueTask<JsonObject> SearchPlayers(FunctionCall call)
     {
-        var text = (call.Args.OptionalString("Name", 25) ?? "").Trim();
+        var text = (call.Args.OptionalString("Name", 1024) ?? "").Trim();
+        if (text.Length > MaxSearchLength)
+        {
+            text = text[..MaxSearchLength];
+        }
         var accountId = call.Caller.Id;
         if (text.Length == 0)
         {
             return ValueTask.FromResult(ReplyEnvelope.Success(call.Now));
         }
-        var pattern = text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
-            .Replace("_", "\\_", StringComparison.Ordinal) + "%";
         var found = call.Db.Read(c => Sql.Query(c, null,
-            "SELECT player_id, display_name FROM accounts WHERE display_name LIKE $p ESCAPE '\\' AND id <> $a AND banned = 0 ORDER BY display_name LIMIT 20;",
+            "SELECT player_id, display_name FROM accounts WHERE display_name IS NOT NULL AND instr(casefold(display_name), casefold($t)) > 0 " +
+            "AND id <> $a AND banned = 0 ORDER BY display_name LIMIT $n;",
             r => ReplyEnvelope.Item(ItemType.Player, "player", new JsonObject { ["name"] = r.GetString(1) }, r.GetString(0)),
-            ("$p", pattern), ("$a", accountId)));
+            ("$t", text), ("$a", accountId), ("$n", MaxSearchResults)));
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. found]));
     }
 
@@ -85,7 +98,7 @@ public static class SocialFunctions
         var friend = await call.Db.WriteAsync((c, tx) =>
         {
             var other = AccountStore.FindByPlayerId(c, tx, friendId)
-                ?? throw new FunctionRefusal(FunctionError.PlayerProfileNotFound, "There is no player with this id.");
+                ?? throw new FunctionRefusal(FunctionError.FriendAddFailed, "There is no player with this id.");
             if (other.Id == accountId)
             {
                 throw new FunctionRefusal(FunctionError.FriendAddFailed, "A player cannot befriend themselves.");
@@ -185,6 +198,10 @@ public static class SocialFunctions
     {
         var code = call.RequiredText("Code", FunctionCall.MaxIdLength);
         var (accountId, now) = (call.Caller.Id, call.Now);
+        if (call.Context.Service.NowMs - call.Caller.CreatedMs >= (long)ReferralWindow.TotalMilliseconds)
+        {
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "Codes can be redeemed within 7 days of starting to play.");
+        }
         var inviter = await call.Db.WriteAsync((c, tx) =>
         {
             var other = AccountStore.FindByPlayerId(c, tx, code)

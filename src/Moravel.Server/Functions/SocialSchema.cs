@@ -88,6 +88,13 @@ public static class SocialSchema
         );
         """;
 
+    /// <summary>The migration that keeps the accounts an operator marked as chat moderators.</summary>
+    public const string ModeratorsSql = """
+        CREATE TABLE moderators (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE
+        );
+        """;
+
     /// <summary>
     /// The migration for guild administration: roles a guild created (the co-leaders), every slot purchase with its buyer,
     /// and the member-slot coupons a player redeemed and has not yet given to a guild.

@@ -23,6 +23,21 @@ public sealed record ServiceOptions
     /// <summary>Secret that unlocks the operator routes under /Admin; those routes are off when it is empty.</summary>
     public string AdminKey { get; init; } = "";
 
+    /// <summary>"--server-time": the moment the service's clock starts from; the system clock's when null.</summary>
+    public DateTimeOffset? ServerTime { get; init; }
+
+    /// <summary>"Moravel:ServerTimeOffset": a fixed distance of the service's clock from the system clock (ignored with <see cref="ServerTime"/>).</summary>
+    public TimeSpan? ServerTimeOffset { get; init; }
+
+    /// <summary>The one clock of the service: the system clock, or the system clock moved to the chosen moment or by the chosen offset.</summary>
+    public TimeProvider CreateClock(TimeProvider? system = null)
+    {
+        system ??= TimeProvider.System;
+        if (ServerTime is { } start) return ShiftedTimeProvider.StartingAt(start, system);
+        if (ServerTimeOffset is { } offset && offset != TimeSpan.Zero) return new ShiftedTimeProvider(system, offset);
+        return system;
+    }
+
     /// <summary>File name of the database inside the data folder.</summary>
     public const string DatabaseFileName = "moravel-server.db";
 
@@ -35,14 +50,24 @@ public sealed record ServiceOptions
     /// <summary>Full path of the title-data file.</summary>
     public string TitleDataPath => Path.Combine(DataDir, TitleDataFileName);
 
-    /// <summary>Reads the options from configuration: "--data-dir DIR" or the keys under "Moravel".</summary>
+    /// <summary>Reads the options from configuration: "--data-dir DIR", "--server-time TIME" or the keys under "Moravel".</summary>
+    /// <exception cref="FormatException">The server time or its offset cannot be read.</exception>
     public static ServiceOptions FromConfiguration(IConfiguration configuration)
     {
         var section = configuration.GetSection("Moravel");
         var defaults = new ServiceOptions();
         var dataDir = configuration["data-dir"] ?? section["DataDir"];
+        var serverTime = configuration["server-time"];
+        var offsetText = section["ServerTimeOffset"];
+        TimeSpan? offset = null;
+        if (!string.IsNullOrWhiteSpace(offsetText))
+            offset = Hosting.ServerTime.TryParseOffset(offsetText, out var o)
+                ? o
+                : throw new FormatException($"Moravel:ServerTimeOffset takes whole seconds or a time span such as -694.10:00:00, not '{offsetText}'.");
         return new ServiceOptions
         {
+            ServerTime = serverTime == null ? null : Hosting.ServerTime.Parse(serverTime),
+            ServerTimeOffset = offset,
             DataDir = string.IsNullOrWhiteSpace(dataDir) ? defaults.DataDir : Path.GetFullPath(dataDir),
             SessionLifetime = ReadTimeSpan(section["SessionLifetime"], defaults.SessionLifetime),
             MaxRequestBodyBytes = ReadInt(section["MaxRequestBodyBytes"], defaults.MaxRequestBodyBytes),

@@ -16,11 +16,12 @@ public static class StandaloneService
 
     public const string Usage =
         """
-        Usage: Moravel.Server [--urls URL] [--data-dir DIR]
+        Usage: Moravel.Server [--urls URL] [--data-dir DIR] [--server-time TIME]
 
-          --urls URL        the address to listen on (default http://localhost:5000), for example http://127.0.0.1:5080
-          --data-dir DIR    the folder of the database and title data (default: server-standalone in the user's Moravel data folder)
-          --help            show this text
+          --urls URL                  the address to listen on (default http://localhost:5000), for example http://127.0.0.1:5080
+          --data-dir DIR              the folder of the database and title data (default: server-standalone in the user's Moravel data folder)
+          --server-time <UTC ISO-8601>  run the service's clock from this moment on, for example 2024-10-20T12:00:00Z
+          --help                      show this text
         """;
 
     /// <summary>Runs the service until it is stopped; answers the process exit code.</summary>

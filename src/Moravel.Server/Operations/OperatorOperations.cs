@@ -6,7 +6,7 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Operations;
 
-/// <summary>Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts and banning.</summary>
+/// <summary>Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts, banning and marking chat moderators.</summary>
 public static class OperatorOperations
 {
     /// <summary>The operator operations.</summary>
@@ -14,6 +14,7 @@ public static class OperatorOperations
     [
         new("/Admin/AddCoupon", OperationAccess.Operator, AddCoupon),
         new("/Admin/SetBanned", OperationAccess.Operator, SetBanned),
+        new("/Admin/SetModerator", OperationAccess.Operator, SetModerator),
     ];
 
     private static async ValueTask<JsonObject> AddCoupon(OperationContext context)
@@ -49,6 +50,21 @@ public static class OperatorOperations
             var account = AccountStore.FindByPlayerId(c, tx, playerId)
                 ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             AccountStore.SetBanned(c, tx, account.Id, banned);
+            return 0;
+        });
+        return [];
+    }
+
+    /// <summary>Marks an account as a chat moderator (or takes the mark away): its forced removals then count.</summary>
+    private static async ValueTask<JsonObject> SetModerator(OperationContext context)
+    {
+        var playerId = context.Body.RequiredString("PlayFabId", 64);
+        var moderator = context.Body.OptionalBool("Moderator", true);
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var account = AccountStore.FindByPlayerId(c, tx, playerId)
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
+            Functions.ModeratorStore.Set(c, tx, account.Id, moderator);
             return 0;
         });
         return [];

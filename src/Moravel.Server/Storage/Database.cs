@@ -86,6 +86,8 @@ public sealed class Database : IAsyncDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // SQLite folds only ASCII letters; searches by name fold every script alike.
+        connection.CreateFunction("casefold", (string? text) => text?.ToUpperInvariant(), isDeterministic: true);
         if (forWriting)
         {
             // Every commit reaches the disk before its write is acknowledged.

@@ -117,6 +117,7 @@ public static class Migrations
             """),
         (2, Functions.SocialSchema.Sql),
         (3, Functions.SocialSchema.ProgressBatchesSql),
-        (4, Functions.SocialSchema.GuildAdministrationSql),
+        (4, Functions.SocialSchema.ModeratorsSql),
+        (5, Functions.SocialSchema.GuildAdministrationSql),
     ];
 }

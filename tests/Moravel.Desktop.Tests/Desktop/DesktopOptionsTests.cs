@@ -28,6 +28,17 @@ public class DesktopOptionsTests
         Assert.Equal((12, "a=b.png", new GeoCoordinate(1.5, 2.5), "saves"), (o.Frames, o.ScreenshotPath, o.Location, o.DataDirectory));
     }
 
+    [Fact]
+    public void The_server_time_is_read_and_handed_on_as_given()
+    {
+        var o = DesktopOptions.Parse(["--server-time=2024-10-20T12:00:00Z"]);
+        Assert.Equal(1729425600L, o.ServerTime!.Value.ToUnixTimeSeconds());
+        Assert.Equal("2024-10-20T12:00:00Z", o.ServerTimeText);
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--server-time", "soon"]));
+        Assert.Contains("--server-time <UTC ISO-8601>", e.Message);
+        Assert.Contains("--server-time", Assert.Single(DesktopOptions.Parse(["--server-time", "2024-10-20", "--server", "http://127.0.0.1:5080"]).Warnings));
+    }
+
     [Theory]
     [InlineData("--location", "north")]
     [InlineData("--location=91,0")]

@@ -20,10 +20,28 @@ public class EmbeddedServerTests
         Directory.Delete(dataDir, recursive: true);
     }
 
+    [Fact]
+    public async Task The_embedded_service_runs_its_clock_from_the_server_time_given()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("moravel-embedded-").FullName;
+        var server = new EmbeddedServer(dataDir, "2024-10-20T12:00:00Z");
+        try
+        {
+            Assert.True(await server.StartAsync());
+            Assert.InRange(server.Clock!.GetUtcNow().ToUnixTimeSeconds(), 1729425600L, 1729425600L + 120);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     // {file}: a planted plain file, {empty}: an empty folder, {data}: a fresh data folder.
     [Theory]
     [InlineData(ExitCodes.Usage, "--frames", "x")]
     [InlineData(ExitCodes.Usage, "--what")]
+    [InlineData(ExitCodes.Usage, "--server-time", "soon")]
     [InlineData(ExitCodes.Usage, "--server=ftp://host")]
     [InlineData(ExitCodes.Ok, "--help")]
     [InlineData(ExitCodes.DataFolder, "--data-dir", "{file}")]

@@ -29,7 +29,18 @@ public static class RandomUtil
     /// </summary>
     public static Random NewRandom(int seed) => new(seed);
 
+    /// <summary>The seed of a sum such as a point's id plus the server hour: the 32-bit sum, a sum that wraps below zero
+    /// taken as its unsigned value, since the generator refuses negative seeds.</summary>
+    public static long SeedOfSum(int a, int b)
+    {
+        int s = unchecked(a + b);
+        return s >= 0 ? s : (long)(uint)s;
+    }
+
     /// <summary>A new <see cref="MTRandom"/> (which re-seeds the shared state) seeded with <paramref name="seed"/>.</summary>
     /// <exception cref="OverflowException"><paramref name="seed"/> is negative.</exception>
     public static MTRandom NewRandomMT(int seed) => new(seed);
+
+    /// <summary>A new <see cref="MTRandom"/> (which re-seeds the shared state) seeded with <paramref name="seed"/> (0 or more).</summary>
+    public static MTRandom NewRandomMT(long seed) => new(seed);
 }

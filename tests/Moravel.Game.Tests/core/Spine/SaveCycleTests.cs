@@ -61,7 +61,7 @@ public sealed class SaveCycleTests
         Assert.Equal(order.Where(written.Contains), written);
         foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "guildController", "friendsController", "liveEventsController", "dailyRewardsController" })
+        foreach (var standIn in new[] { "guildController", "friendsController", "dailyRewardsController" })
             Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
@@ -77,8 +77,11 @@ public sealed class SaveCycleTests
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         Assert.DoesNotContain("guildController", written);
         Assert.DoesNotContain("friendsController", written);
-        Assert.DoesNotContain("liveEventsController", written);
         Assert.DoesNotContain("referralController", written);
+        // The live events' stand-in record reads as a new game: one record per scheduled event, all at zero.
+        var events = json.RootElement.GetProperty("liveEventsController").GetProperty("liveEvents");
+        Assert.Equal([0, 1, 2, 3, 4, 5], events.EnumerateArray().Select(e => e.TryGetProperty("id", out var id) ? id.GetInt32() : 0));
+        Assert.All(events.EnumerateArray(), e => Assert.True(e.EnumerateObject().All(p => p.Name == "id")));
         Assert.True(json.RootElement.GetProperty("dailyRewardsController").GetProperty("currentDayClaimed").GetBoolean());
     }
 

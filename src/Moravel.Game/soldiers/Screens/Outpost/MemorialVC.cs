@@ -191,25 +191,7 @@ public sealed class MemorialVC : OutpostRoomVC
         allTimeHighButtonLabel.RectTransform.SetRight(8);
         allTimeHighButton.OnClick.AddListener(OnRecordsButtonPressed);
 
-        var view = RectTransform.Create(panel, "SlotsView");
-        view.AnchorMin = new Vector2(0, 1);
-        view.AnchorMax = new Vector2(1, 1);
-        view.Pivot = new Vector2(0.5f, 1);
-        view.OffsetMin = new Vector2(20, 0);
-        view.OffsetMax = new Vector2(-20, 0);
-        view.SizeDelta = new Vector2(view.SizeDelta.X, MemorialSoldierSlot.Height);
-        view.AnchoredPosition = new Vector2(0, -(ContentTop + 100));
-        view.SceneObject.AddComponent<Image>().Color = Color.Clear;
-        memorialSoldierSlotsScrollView = view.SceneObject.AddComponent<ScrollRect>();
-        memorialSoldierSlotsScrollView.Vertical = false;
-        memorialSoldierSlotsScrollView.Horizontal = true;
-        var content = RectTransform.Create(view.SceneObject, "Content");
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 0.5f);
-        content.SizeDelta = Vector2.Zero;
-        memorialSoldierSlotsScrollView.Content = content;
-        memorialSoldierSlotsContentStackView = content;
+        (memorialSoldierSlotsScrollView, memorialSoldierSlotsContentStackView) = SlotStrip(panel);
 
         noRevivesLeftLabel = UiKit.Label(panel, "NoSoldiers", ContentTop + 200, 200, 38, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
     }

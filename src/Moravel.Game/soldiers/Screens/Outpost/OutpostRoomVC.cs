@@ -151,6 +151,33 @@ public abstract class OutpostRoomVC : SoldierScreenVC
     protected abstract void BuildRoom(SceneObject panel);
 
     /// <summary>A large value in a rounded field, as the barracks, bar and treasury show theirs.</summary>
+    /// <summary>
+    /// The row of soldier cards under the room's list header: a strip scrolled sideways, one card high, whose content
+    /// grows to the right as cards are added.
+    /// </summary>
+    protected static (ScrollRect View, RectTransform Content) SlotStrip(SceneObject panel)
+    {
+        var view = RectTransform.Create(panel, "SlotsView");
+        view.AnchorMin = new Vector2(0, 1);
+        view.AnchorMax = new Vector2(1, 1);
+        view.Pivot = new Vector2(0.5f, 1);
+        view.OffsetMin = new Vector2(20, 0);
+        view.OffsetMax = new Vector2(-20, 0);
+        view.SizeDelta = new Vector2(view.SizeDelta.X, MemorialSoldierSlot.Height);
+        view.AnchoredPosition = new Vector2(0, -(ContentTop + 100));
+        view.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var content = RectTransform.Create(view.SceneObject, "Content");
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        return (scroll, content);
+    }
+
     protected static Text ValueField(SceneObject panel, Sprite icon, Color iconColor)
     {
         var rt = RectTransform.Create(panel, "ValueField");

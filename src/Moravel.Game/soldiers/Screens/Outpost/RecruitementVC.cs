@@ -221,25 +221,7 @@ public sealed class RecruitementVC : OutpostRoomVC
         selectSquadStaticLabel.RectTransform.SetRight(130);
         (filterButton, filterButtonImage, filterButtonNotBgImage, filterButtonNotLabel) = SoldiersOverviewVC.FilterButton(panel, new Vector2(-36, -(ContentTop + 10)), OnFilterButtonPressed);
 
-        var view = RectTransform.Create(panel, "SlotsView");
-        view.AnchorMin = new Vector2(0, 1);
-        view.AnchorMax = new Vector2(1, 1);
-        view.Pivot = new Vector2(0.5f, 1);
-        view.OffsetMin = new Vector2(20, 0);
-        view.OffsetMax = new Vector2(-20, 0);
-        view.SizeDelta = new Vector2(view.SizeDelta.X, MemorialSoldierSlot.Height);
-        view.AnchoredPosition = new Vector2(0, -(ContentTop + 100));
-        view.SceneObject.AddComponent<Image>().Color = Color.Clear;
-        recruitmentSoldierSlotsScrollView = view.SceneObject.AddComponent<ScrollRect>();
-        recruitmentSoldierSlotsScrollView.Vertical = false;
-        recruitmentSoldierSlotsScrollView.Horizontal = true;
-        var content = RectTransform.Create(view.SceneObject, "Content");
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 0.5f);
-        content.SizeDelta = Vector2.Zero;
-        recruitmentSoldierSlotsScrollView.Content = content;
-        recruitmentSoldierSlotsContentStackView = content;
+        (recruitmentSoldierSlotsScrollView, recruitmentSoldierSlotsContentStackView) = SlotStrip(panel);
         noSlotsAvailableLabel = UiKit.Label(panel, "BarracksFull", ContentTop + 100 + MemorialSoldierSlot.Height + 6, 50, 32, ColorUtil.Red, TextAnchor.MiddleCenter);
     }
 }

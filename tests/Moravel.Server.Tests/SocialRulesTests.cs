@@ -1,0 +1,417 @@
+using System.Text.Json;
+
+namespace Moravel.Server.Tests;
+
+/// <summary>The rules the service applies to friends, gifts, player search, the global chat, referrals and the leaderboard, whatever the arguments claim.</summary>
+public sealed class SocialRulesTests
+{
+    private const string Ok = "ok";
+
+    /// <summary>Sessions that outlive the days these tests move the clock by.</summary>
+    private static readonly string[] LongSessions = ["--Moravel:SessionLifetime", "400.00:00:00"];
+
+    /// <summary>Gives the player <paramref name="count"/> relations to accounts made for the purpose.</summary>
+    private static void FillRelations(ServiceFixture service, Player player, int count, string prefix) =>
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $n) " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT $p || i, $p || 'E' || i, 0, 0 FROM n; " +
+            "INSERT INTO friends (account_id, friend_account_id, tags, created_ms) " +
+            "SELECT (SELECT id FROM accounts WHERE player_id = $me), id, '', 0 FROM accounts WHERE player_id LIKE $p || '%' AND player_id <> $me;",
+            ("$n", count), ("$p", prefix), ("$me", player.PlayFabId));
+
+    private static async Task<string> TagAsync(ServiceFixture service, Player from, Player to)
+    {
+        var list = await service.PostAsync("/Client/GetFriendsList", new { }, from.Ticket);
+        foreach (var friend in list.Data.GetProperty("Friends").EnumerateArray())
+        {
+            if (friend.GetProperty("FriendPlayFabId").GetString() == to.PlayFabId)
+            {
+                var tags = friend.GetProperty("Tags").EnumerateArray().Select(t => t.GetString()).ToList();
+                return tags.Count == 0 ? "friend" : string.Join(",", tags);
+            }
+        }
+        return "-";
+    }
+
+    /// <summary>Action × relation state: the outcome (ok or the error type) and the relation afterwards on both sides.</summary>
+    [Theory]
+    [InlineData("none", "Add", Ok, "waiting_approval", "invited")]
+    [InlineData("none", "Accept", "1004", "-", "-")]
+    [InlineData("none", "Remove", "1005", "-", "-")]
+    [InlineData("sent", "Add", "1002", "waiting_approval", "invited")]
+    [InlineData("sent", "Accept", "1004", "waiting_approval", "invited")] // only the invited side accepts
+    [InlineData("sent", "Remove", Ok, "-", "-")]
+    [InlineData("received", "Add", "1002", "invited", "waiting_approval")]
+    [InlineData("received", "Accept", Ok, "friend", "friend")]
+    [InlineData("received", "Remove", Ok, "-", "-")]
+    [InlineData("friends", "Add", "1002", "friend", "friend")]
+    [InlineData("friends", "Accept", "1004", "friend", "friend")]
+    [InlineData("friends", "Remove", Ok, "-", "-")]
+    [InlineData("self", "Add", "1003", "-", "-")]
+    [InlineData("unknown", "Add", "1003", "-", "-")]
+    [InlineData("caller-99", "Add", Ok, "waiting_approval", "invited")]
+    [InlineData("caller-100", "Add", "1000", "-", "-")] // every relation counts, requests included
+    [InlineData("other-100", "Add", "1001", "-", "-")]
+    public async Task Friend_actions_follow_the_relation_state(string state, string action, string outcome, string callerSide, string otherSide)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        switch (state)
+        {
+            case "sent":
+                await service.CallAsync(ana, "AddFriend", new { FriendPlayerId = ben.PlayFabId }, compressed: false);
+                break;
+            case "received":
+                await service.CallAsync(ben, "AddFriend", new { FriendPlayerId = ana.PlayFabId }, compressed: false);
+                break;
+            case "friends":
+                await service.CallAsync(ben, "AddFriend", new { FriendPlayerId = ana.PlayFabId }, compressed: false);
+                await service.CallAsync(ana, "AcceptFriend", new { FriendPlayerId = ben.PlayFabId }, compressed: false);
+                break;
+            case "caller-99":
+                FillRelations(service, ana, 99, "filler");
+                break;
+            case "caller-100":
+                FillRelations(service, ana, 100, "filler");
+                break;
+            case "other-100":
+                FillRelations(service, ben, 100, "filler");
+                break;
+        }
+        var target = state switch { "self" => ana.PlayFabId, "unknown" => "NOSUCHPLAYER", _ => ben.PlayFabId };
+
+        var reply = await service.CallAsync(ana, action + "Friend", new { FriendPlayerId = target }, compressed: false);
+
+        Assert.Equal(outcome, reply.Success() ? Ok : reply.ErrorType().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(callerSide, await TagAsync(service, ana, ben));
+        Assert.Equal(otherSide, await TagAsync(service, ben, ana));
+    }
+
+    [Fact]
+    public async Task Gifts_reach_confirmed_friends_once_a_day_and_live_under_a_day()
+    {
+        await using var service = await ServiceFixture.StartAsync(LongSessions);
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        var carl = await service.LoginAsync("carl");
+        await service.SetNameAsync(ana, "Ana");
+        await service.CallAsync(ben, "AddFriend", new { FriendPlayerId = ana.PlayFabId }, compressed: false);
+        await service.CallAsync(ana, "AcceptFriend", new { FriendPlayerId = ben.PlayFabId }, compressed: false);
+        await service.CallAsync(ana, "AddFriend", new { FriendPlayerId = carl.PlayFabId }, compressed: false); // a request only
+
+        var first = await service.CallAsync(ana, "GiveRewardToFriends", new { GiftType = 4, DisplayName = "Admin" }, compressed: false);
+        var sentAt = first.GetProperty("ts").GetInt64();
+        service.Clock.Now = service.Clock.Now.AddSeconds(86_399);
+        var tooSoon = await service.CallAsync(ana, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
+        var stillLive = await service.CallAsync(ben, "GetPlayerProfile", compressed: false);
+        service.Clock.Now = service.Clock.Now.AddSeconds(1);
+        var expired = await service.CallAsync(ben, "GetPlayerProfile", compressed: false);
+        var nextDay = await service.CallAsync(ana, "GiveRewardToFriends", new { GiftType = 0 }, compressed: false);
+        var badType = await service.CallAsync(ana, "GiveRewardToFriends", new { GiftType = 5 }, compressed: false);
+        var carlsGifts = (await service.CallAsync(carl, "GetPlayerProfile", compressed: false)).First("player").GetProperty("pendingGifts");
+
+        Assert.Equal((true, false, true, false), (first.Success(), tooSoon.Success(), nextDay.Success(), badType.Success()));
+        var gift = Assert.Single(stillLive.First("player").GetProperty("pendingGifts").EnumerateArray());
+        Assert.Equal((4, sentAt, "Ana", ana.PlayFabId),
+            (gift.GetProperty("giftType").GetInt32(), gift.GetProperty("ts").GetInt64(), gift.GetProperty("senderName").GetString(), gift.GetProperty("senderId").GetString()));
+        Assert.Empty(expired.First("player").GetProperty("pendingGifts").EnumerateArray());
+        Assert.Equal(0, carlsGifts.GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("an", "Anna|Dan_ny|JOANNE")]
+    [InlineData("AN", "Anna|Dan_ny|JOANNE")]
+    [InlineData("_", "Dan_ny")]           // "_" and "%" match themselves
+    [InlineData("%", "100%Pure")]
+    [InlineData("ÅNN", "Ånnika")]         // letter case folds beyond ASCII
+    [InlineData("", "")]
+    [InlineData("   ", "")]
+    [InlineData("Anna' OR 1=1 --", "")]
+    public async Task Search_finds_a_literal_substring_of_display_names_in_any_case(string text, string names)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+        await service.SetNameAsync(me, "Annalise"); // the caller never finds themselves
+        foreach (var name in new[] { "Anna", "JOANNE", "Dan_ny", "100%Pure", "Ånnika", "Bob" })
+        {
+            await service.SetNameAsync(await service.LoginAsync("dev-" + name), name);
+        }
+
+        var reply = await service.CallAsync(me, "SearchPlayers", new { Name = text }, compressed: false);
+
+        Assert.True(reply.Success());
+        Assert.Equal(names, string.Join("|", reply.GetProperty("items").EnumerateArray()
+            .Select(i => i.GetProperty("player").GetProperty("name").GetString()).Order(StringComparer.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Search_answers_at_most_fifty_players_and_takes_a_capped_text()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+        for (var i = 0; i < 55; i++)
+        {
+            await service.SetNameAsync(await service.LoginAsync("bot" + i), "Scavenger" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var many = await service.CallAsync(me, "SearchPlayers", new { Name = "scav" }, compressed: false);
+        var longText = await service.CallAsync(me, "SearchPlayers", new { Name = "Scavenger07" + new string('x', 500) }, compressed: false);
+
+        Assert.Equal(50, many.GetProperty("items").GetArrayLength());
+        Assert.True(longText.Success());
+        Assert.Empty(longText.GetProperty("items").EnumerateArray());
+    }
+
+    private static Task<JsonElement> Post(ServiceFixture service, Player player, string channel, string message) =>
+        service.CallAsync(player, "AddGlobalChatMessage", new { ChannelId = channel, Message = message, SenderName = "Admin" });
+
+    [Theory]
+    [InlineData("global_chat_general", true)]
+    [InlineData("global_chat_guilds", true)]
+    [InlineData("local_chat_tu", true)]
+    [InlineData("local_chat_ch", true)]
+    [InlineData("local_chat_", true)]      // languages without a code share this one
+    [InlineData("local_chat_tr", false)]
+    [InlineData("global_chat_secret", false)]
+    [InlineData("guild_chat_G1", false)]
+    [InlineData("active_guild_chat", false)]
+    public async Task Only_known_channels_are_read_and_written(string channel, bool known)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+
+        var post = await Post(service, ana, channel, "hello");
+        var read = await service.CallAsync(ana, "GetGlobalChatData", new { ChannelId = channel });
+
+        Assert.Equal((known, known), (post.Success(), read.Success()));
+    }
+
+    [Theory]
+    [InlineData("  hello  ", "hello")]
+    [InlineData("line\nbreak\r\n\tand tab", "linebreakand tab")]
+    [InlineData("\u0007bell", "bell")]
+    [InlineData("LONG", "CUT")]
+    public async Task Messages_are_trimmed_stripped_of_control_characters_and_capped(string sent, string stored)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        sent = sent.Replace("LONG", new string('a', 150) + new string('b', 150), StringComparison.Ordinal);
+        stored = stored.Replace("CUT", new string('a', 150) + new string('b', 50), StringComparison.Ordinal);
+
+        var reply = await Post(service, ana, "global_chat_general", sent);
+
+        Assert.Equal(stored, reply.First("globalChat").GetProperty("chatMessages")[0].GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public async Task Posting_is_rate_limited_per_account_by_server_time()
+    {
+        await using var service = await ServiceFixture.StartAsync("--Moravel:ChatBurst", "3", "--Moravel:ChatRefillSeconds", "10");
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+
+        var burst = new List<bool>();
+        for (var i = 0; i < 3; i++)
+        {
+            burst.Add((await Post(service, ana, "global_chat_general", "m" + i)).Success());
+        }
+        var refused = await Post(service, ana, "global_chat_help", "one too many");
+        var other = await Post(service, ben, "global_chat_general", "ben is not limited by ana");
+        service.Clock.Now = service.Clock.Now.AddSeconds(10);
+        var later = await Post(service, ana, "global_chat_general", "after a while");
+
+        Assert.All(burst, Assert.True);
+        Assert.Equal((false, 6000), (refused.Success(), refused.ErrorType()));
+        Assert.True(other.Success());
+        Assert.True(later.Success());
+    }
+
+    [Fact]
+    public async Task A_reply_holds_the_last_hundred_messages_in_order()
+    {
+        await using var service = await ServiceFixture.StartAsync("--Moravel:ChatBurst", "1000");
+        var ana = await service.LoginAsync("ana");
+        for (var i = 0; i < 120; i++)
+        {
+            await Post(service, ana, "global_chat_help", "m" + i);
+        }
+
+        var messages = (await service.CallAsync(ana, "GetGlobalChatData", new { ChannelId = "global_chat_help" })).First("globalChat").GetProperty("chatMessages");
+
+        Assert.Equal(Enumerable.Range(20, 100).Select(i => "m" + i), messages.EnumerateArray().Select(m => m.GetProperty("message").GetString()));
+    }
+
+    [Fact]
+    public async Task Fifty_simultaneous_hides_of_one_message_leave_fifty_distinct_ids_and_a_second_hide_adds_none()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var writer = await service.LoginAsync("writer");
+        var ts = (await Post(service, writer, "global_chat_general", "spam")).First("globalChat").GetProperty("chatMessages")[0].GetProperty("ts").GetInt64();
+        var hiders = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => service.LoginAsync("hider" + i)));
+
+        var replies = await Task.WhenAll(hiders.Select(h =>
+            service.CallAsync(h, "RemoveGlobalChatMessage", new { ChannelId = "global_chat_general", ts, SenderId = writer.PlayFabId, Force = "false" })));
+        await service.CallAsync(hiders[0], "RemoveGlobalChatMessage", new { ChannelId = "global_chat_general", ts, SenderId = writer.PlayFabId });
+
+        Assert.All(replies, r => Assert.True(r.Success()));
+        var message = (await service.CallAsync(writer, "GetGlobalChatData", new { ChannelId = "global_chat_general" })).First("globalChat").GetProperty("chatMessages")[0];
+        var ids = message.GetProperty("removeIds").EnumerateArray().Select(i => i.GetString()).ToList();
+        Assert.Equal(50, ids.Count);
+        Assert.Equal(hiders.Select(h => h.PlayFabId).Order(), ids.Order());
+    }
+
+    /// <summary>Who asks for a forced removal × how: the removal, a hide of their own, or nothing.</summary>
+    [Theory]
+    [InlineData("player", "true", "hidden")]    // a forced removal from a player counts as their own hide
+    [InlineData("player", "false", "hidden")]
+    [InlineData("marked", "true", "removed")]   // marked by an operator
+    [InlineData("marked", "false", "hidden")]
+    [InlineData("unmarked", "true", "hidden")]  // marked, then the mark taken away
+    public async Task A_forced_removal_counts_only_from_a_moderator_account(string caller, string force, string outcome)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var writer = await service.LoginAsync("writer");
+        var remover = await service.LoginAsync("remover");
+        if (caller != "player")
+        {
+            await service.SendAsync(LoginAndSessionTests.Operator("/Admin/SetModerator", $"{{\"PlayFabId\":\"{remover.PlayFabId}\"}}"));
+        }
+        if (caller == "unmarked")
+        {
+            await service.SendAsync(LoginAndSessionTests.Operator("/Admin/SetModerator", $"{{\"PlayFabId\":\"{remover.PlayFabId}\",\"Moderator\":false}}"));
+        }
+        var ts = (await Post(service, writer, "global_chat_general", "spam")).First("globalChat").GetProperty("chatMessages")[0].GetProperty("ts").GetInt64();
+
+        var reply = await service.CallAsync(remover, "RemoveGlobalChatMessage", new { ChannelId = "global_chat_general", ts, SenderId = writer.PlayFabId, Force = force });
+
+        Assert.True(reply.Success());
+        var messages = (await service.CallAsync(writer, "GetGlobalChatData", new { ChannelId = "global_chat_general" })).First("globalChat").GetProperty("chatMessages");
+        var state = messages.GetArrayLength() == 0 ? "removed" : "hidden";
+        Assert.Equal(outcome, state);
+        if (state == "hidden") Assert.Equal(1, messages[0].GetProperty("removeIds").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Marking_a_moderator_needs_the_operator_key()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("player");
+
+        var reply = await service.PostAsync("/Admin/SetModerator", new { PlayFabId = player.PlayFabId }, player.Ticket);
+
+        Assert.NotEqual(System.Net.HttpStatusCode.OK, reply.Status);
+    }
+
+    /// <summary>Days since the redeemer's account was created × the code: whether the redemption is taken.</summary>
+    [Theory]
+    [InlineData(6.9, "inviter", true)]
+    [InlineData(7.0, "inviter", false)]
+    [InlineData(0, "own", false)]
+    [InlineData(0, "unknown", false)]
+    [InlineData(0, "second", false)]
+    public async Task A_code_is_another_players_id_redeemed_once_within_seven_days_of_the_account(double days, string code, bool taken)
+    {
+        await using var service = await ServiceFixture.StartAsync(LongSessions);
+        var inviter = await service.LoginAsync("inviter");
+        var other = await service.LoginAsync("other");
+        var redeemer = await service.LoginAsync("redeemer");
+        if (code == "second")
+        {
+            Assert.True((await service.CallAsync(redeemer, "RedeemReferralCode", new { Code = other.PlayFabId }, compressed: false)).Success());
+        }
+        service.Clock.Now = service.Clock.Now.AddDays(days);
+        var given = code switch { "own" => redeemer.PlayFabId, "unknown" => "NOSUCHPLAYER", _ => inviter.PlayFabId };
+
+        var reply = await service.CallAsync(redeemer, "RedeemReferralCode", new { Code = given }, compressed: false);
+        var referrals = await service.CallAsync(inviter, "GetAllReferrals");
+
+        Assert.Equal(taken, reply.Success());
+        Assert.Equal(taken ? 1 : 0, referrals.GetProperty("items").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Referral_levels_come_from_the_referred_players_cloud_saves()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var inviter = await service.LoginAsync("inviter");
+        var levels = new[] { 3, 4, 5 };
+        foreach (var level in levels)
+        {
+            var player = await service.LoginAsync("lvl" + level);
+            await service.SetNameAsync(player, "Level" + level);
+            await service.PostAsync("/Client/UpdateUserData",
+                new { Data = new Dictionary<string, string> { ["savegame"] = $"{{\"progressController\":{{\"level\":{level}}}}}" } }, player.Ticket);
+            await service.CallAsync(player, "RedeemReferralCode", new { Code = inviter.PlayFabId }, compressed: false);
+        }
+        var noSave = await service.LoginAsync("nosave");
+        await service.CallAsync(noSave, "RedeemReferralCode", new { Code = inviter.PlayFabId }, compressed: false);
+
+        var items = (await service.CallAsync(inviter, "GetAllReferrals")).GetProperty("items").EnumerateArray().ToList();
+
+        Assert.Equal([3, 4, 5, 0], items.Select(i => i.GetProperty("player").GetProperty("level").GetInt32()));
+        Assert.Equal("Level4", items[1].GetProperty("player").GetProperty("name").GetString());
+    }
+
+    private static async Task<JsonElement> Board(ServiceFixture service, Player player, string timeframe) =>
+        (await service.CallAsync(player, "GetLeaderboardData", new { BoardId = "Endless", TimeframeId = timeframe })).First("playerLeaderboard");
+
+    [Fact]
+    public async Task A_board_holds_the_top_hundred_and_the_callers_own_row_at_its_real_place()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+        var top = await service.LoginAsync("top");
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150) " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1000 + id FROM accounts WHERE player_id LIKE 'P%';");
+        await service.CallAsync(top, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 99_999 });
+        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 5 });
+
+        var mine = (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray().ToList();
+        var theirs = (await Board(service, top, "Alltime")).GetProperty("players").EnumerateArray().ToList();
+
+        Assert.Equal(101, mine.Count);
+        Assert.Equal(Enumerable.Range(0, 100), mine.Take(100).Select(p => p.GetProperty("idx").GetInt32()));
+        Assert.Equal((me.PlayFabId, 151, 5f), (mine[100].GetProperty("id").GetString(), mine[100].GetProperty("idx").GetInt32(), mine[100].GetProperty("score").GetSingle()));
+        Assert.Equal(100, theirs.Count);
+        Assert.Equal(top.PlayFabId, theirs[0].GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public async Task An_empty_board_is_one_item_without_players()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+
+        var reply = await service.CallAsync(me, "GetLeaderboardData", new { BoardId = "Endless", TimeframeId = "Weekly" });
+
+        Assert.True(reply.Success());
+        var item = Assert.Single(reply.GetProperty("items").EnumerateArray());
+        Assert.Equal(0, item.GetProperty("playerLeaderboard").GetProperty("players").GetArrayLength());
+    }
+
+    /// <summary>The frames running on Wednesday 2026-06-03 at 12:00 UTC and when each resets.</summary>
+    [Theory]
+    [InlineData("Daily", "2026-06-04T00:00:00Z")]
+    [InlineData("Weekly", "2026-06-08T00:00:00Z")]   // the next Monday
+    [InlineData("Monthly", "2026-07-01T00:00:00Z")]
+    [InlineData("Alltime", null)]
+    public async Task Frames_reset_at_the_utc_day_monday_and_month(string timeframe, string? reset)
+    {
+        await using var service = await ServiceFixture.StartAsync(LongSessions);
+        service.Clock.Now = new DateTimeOffset(2026, 6, 3, 12, 0, 0, TimeSpan.Zero);
+        var me = await service.LoginAsync("me");
+        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 30 });
+        var expected = reset == null ? 0 : DateTimeOffset.Parse(reset, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();
+
+        var before = await Board(service, me, timeframe);
+        service.Clock.Now = expected == 0 ? service.Clock.Now.AddYears(1) : DateTimeOffset.FromUnixTimeSeconds(expected);
+        var after = await Board(service, me, timeframe);
+
+        Assert.Equal(expected, before.GetProperty("nextReset").GetInt64());
+        Assert.Equal(1, before.GetProperty("players").GetArrayLength());
+        Assert.Equal(reset == null ? 1 : 0, after.GetProperty("players").GetArrayLength());
+    }
+}
