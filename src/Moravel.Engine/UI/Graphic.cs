@@ -69,6 +69,27 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Corner radius in own units for a panel without a sprite.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Colour effect: 1 draws the colours as they are, 0 in grey (kept in sixteenths).</summary>
+    public float Saturation
+    {
+        get => _saturation;
+        set => _saturation = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _saturation = 1f;
+
+    /// <summary>Colour effect: the colour <see cref="FilterStrength"/> blends the image towards (its shape kept).</summary>
+    public Color FilterColor { get; set; } = Color.White;
+
+    /// <summary>Colour effect: 0 (none) to 1 (the image's shape filled with <see cref="FilterColor"/>).</summary>
+    public float FilterStrength
+    {
+        get => _filter;
+        set => _filter = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _filter;
+
     public float MinWidth => 0;
     public float MinHeight => 0;
     public float PreferredWidth => _sprite?.Size.X ?? 0;
@@ -88,6 +109,23 @@ public sealed class Image : Graphic, ILayoutElement
         if (c.A <= 0) return;
         if (Type == ImageDrawMode.Filled && _fill <= 0) return;
         var scale = RectTransform.WorldScale.X;
-        ctx.Renderer.DrawSprite(new SpriteDraw(_sprite, screenRect, c, Type, _fill, FillMethod, CornerRadius * scale, scale));
+        var sprite = _sprite;
+        if (_saturation < 1f)
+        {
+            if (sprite != null) sprite = SpriteColorEffects.Saturated(sprite, _saturation);
+            else c = SpriteColorEffects.Saturate(c, _saturation);
+        }
+        if (_filter > 0 && sprite == null)
+        {
+            c = Color.Lerp(c, FilterColor with { A = c.A }, _filter);
+        }
+        ctx.Renderer.DrawSprite(new SpriteDraw(sprite, screenRect, c, Type, _fill, FillMethod, CornerRadius * scale, scale));
+        if (_filter > 0 && sprite != null)
+        {
+            // The filter colour laid over the picture's own shape: the picture shows through by 1 - strength.
+            var over = FilterColor with { A = FilterColor.A * _filter * c.A };
+            ctx.Renderer.DrawSprite(new SpriteDraw(SpriteColorEffects.Silhouette(sprite), screenRect, over, Type, _fill, FillMethod,
+                CornerRadius * scale, scale));
+        }
     }
 }

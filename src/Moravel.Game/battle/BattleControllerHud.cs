@@ -107,7 +107,11 @@ public sealed class BattleControllerHud : Component
     }
 
     /// <summary>A soldier was hit: a red flash (a flash restarted in its fading half continues from the same brightness).</summary>
-    public void ShowHitEffect(FriendlyBattleSoldier soldier) => hitEffectTime = Restart(hitEffectTime);
+    public void ShowHitEffect(FriendlyBattleSoldier soldier)
+    {
+        hitEffectTime = Restart(hitEffectTime);
+        soldier?.friendlyBattleSoldierHud?.ShowHitEffect();
+    }
 
     public void ShowSpecialScreenEffect(SpecialScreenEffectType type, FriendlyBattleSoldier soldier)
     {
@@ -151,6 +155,7 @@ public sealed class BattleControllerHud : Component
         if (bannerTime >= 0) bannerTime += dt;
         hitEffectTime = AdvanceFlash(hitEffectTime, dt);
         infectedEffectTime = AdvanceFlash(infectedEffectTime, dt);
+        foreach (var s in soldierWidgets) s.friendlyBattleSoldierHud?.OnFrame(dt);
         view?.Refresh(this);
     }
 }

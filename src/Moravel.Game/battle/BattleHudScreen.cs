@@ -32,10 +32,7 @@ public sealed class BattleHudScreen : BattleHudView
     private readonly List<(Text Title, Text Count, Image State)> _goals = [];
     private RectTransform? _goalsRoot;
     private RectTransform? _squadRow;
-    private readonly List<Card> _cards = [];
-
-    /// <summary>One soldier's card: its bars, the low-health warning and the medkit button.</summary>
-    private sealed record Card(FriendlyBattleSoldierHud Hud, Image Health, Image Morale, Image Face, RectTransform Warning, Button Heal);
+    private readonly List<SoldierCardView> _cards = [];
 
     /// <summary>Builds the overlay's widgets under <paramref name="layer"/> and returns the overlay they show.</summary>
     public static BattleControllerHud Create(SceneObject layer, IScreenHost? screens)
@@ -120,7 +117,7 @@ public sealed class BattleHudScreen : BattleHudView
         _squadRow.AnchorMin = new Vector2(0, 0);
         _squadRow.AnchorMax = new Vector2(1, 0);
         _squadRow.Pivot = new Vector2(0.5f, 0);
-        _squadRow.SizeDelta = new Vector2(0, 150);
+        _squadRow.SizeDelta = new Vector2(0, SoldierCardView.Height);
         _squadRow.AnchoredPosition = new Vector2(0, 34);
     }
 
@@ -143,68 +140,17 @@ public sealed class BattleHudScreen : BattleHudView
     {
         battleHud = hud;
         if (_squadRow == null) return;
-        foreach (var c in _cards) c.Face.SceneObject.Destroy();
+        foreach (var c in _cards) c.Destroy();
         _cards.Clear();
         int n = hud.soldierWidgets.Count;
-        const float width = 236, gap = 14;
-        float total = n * width + Math.Max(n - 1, 0) * gap;
+        const float gap = 12;
+        float total = n * SoldierCardView.Width + Math.Max(n - 1, 0) * gap;
         for (int i = 0; i < n; i++)
         {
             var s = hud.soldierWidgets[i];
-            var card = RectTransform.Create(_squadRow.SceneObject, "Soldier" + i);
-            card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0);
-            card.Pivot = new Vector2(0, 0);
-            card.SizeDelta = new Vector2(width, 132);
-            card.AnchoredPosition = new Vector2(-total / 2 + i * (width + gap), 0);
-            var face = card.SceneObject.AddComponent<Image>();
-            face.Color = Ink;
-            face.CornerRadius = 26;
-            face.RaycastTarget = false;
-            var weapon = s.soldierConfig != null ? (int)s.soldierConfig.weaponId : -1;
-            var accent = UiKit.Icon(card.SceneObject, "Weapon", new Vector2(18, 92), new Vector2(0, 0.5f), new Vector2(22, 0));
-            accent.Color = BattleFigures.WeaponAccent(weapon);
-            accent.CornerRadius = 9;
-            var name = Label(card.SceneObject, "Name", UiKit.ButtonFont, 30, ColorUtil.UINearlyWhite, TextAnchor.UpperLeft);
-            name.RectTransform.OffsetMin = new Vector2(44, 0);
-            name.RectTransform.OffsetMax = new Vector2(-12, -14);
-            name.Value = s.soldierConfig?.name ?? "";
-            var health = Bar(card.SceneObject, "Health", 46, ColorUtil.HealthColor);
-            var morale = Bar(card.SceneObject, "Morale", 20, ColorUtil.MoraleColor);
-            var cardHud = new FriendlyBattleSoldierHud(s);
-            var heal = UiKit.IconButton(card.SceneObject, "Heal", UiSprites.MedKit, ColorUtil.Green, 50, new Vector2(-10, -10));
-            heal.OnClick.AddListener(() => cardHud.OnHealButtonPressed());
-            var warning = RectTransform.Create(card.SceneObject, "Warning");
-            warning.AnchorMin = warning.AnchorMax = warning.Pivot = new Vector2(1, 1);
-            warning.SizeDelta = new Vector2(40, 40);
-            var warningFace = warning.SceneObject.AddComponent<Image>();
-            warningFace.Color = ColorUtil.Red;
-            warningFace.CornerRadius = 20;
-            warningFace.RaycastTarget = false;
-            var mark = Label(warning.SceneObject, "Mark", UiKit.TitleFont, 30, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
-            mark.Value = "!";
-            _cards.Add(new Card(cardHud, health, morale, face, warning, heal));
+            var cardHud = s.friendlyBattleSoldierHud ??= new FriendlyBattleSoldierHud(s);
+            _cards.Add(new SoldierCardView(_squadRow.SceneObject, cardHud, i, new Vector2(-total / 2 + i * (SoldierCardView.Width + gap), 0)));
         }
-    }
-
-    private static Image Bar(SceneObject card, string name, float bottom, Color color)
-    {
-        var back = RectTransform.Create(card, name + "Back");
-        back.AnchorMin = new Vector2(0, 0);
-        back.AnchorMax = new Vector2(1, 0);
-        back.Pivot = new Vector2(0, 0);
-        back.OffsetMin = new Vector2(44, bottom);
-        back.OffsetMax = new Vector2(-16, bottom + 18);
-        var backImage = back.SceneObject.AddComponent<Image>();
-        backImage.Color = new Color(1, 1, 1, 0.12f);
-        backImage.CornerRadius = 9;
-        backImage.RaycastTarget = false;
-        var fill = RectTransform.Create(back.SceneObject, "Fill");
-        fill.Stretch();
-        var image = fill.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = 9;
-        image.RaycastTarget = false;
-        return image;
     }
 
     public override void Refresh(BattleControllerHud hud)
@@ -251,26 +197,7 @@ public sealed class BattleHudScreen : BattleHudView
         }
         RefreshGoals(hud);
         float time = (float)Engine.Time.Time;
-        foreach (var card in _cards)
-        {
-            var soldier = card.Hud.BattleSoldier;
-            var c = soldier.soldierConfig;
-            if (c == null) continue;
-            BattleUi.SetFill(card.Health, Math.Clamp(c.health / 100f, 0, 1));
-            BattleUi.SetFill(card.Morale, Math.Clamp(c.morale / 100f, 0, 1));
-            card.Face.Color = soldier.IsDeath() ? new Color(0.35f, 0.04f, 0.04f, 0.8f)
-                : soldier.isFleeing ? new Color(0.4f, 0.26f, 0.02f, 0.8f) : Ink;
-            bool warn = card.Hud.ShowsHealthWarning;
-            card.Warning.SceneObject.SetActive(warn);
-            card.Heal.SceneObject.SetActive(card.Hud.ShowsHealButton);
-            if (warn)
-            {
-                float scale = FriendlyBattleSoldierHud.WarningScale(time);
-                card.Warning.LocalScale = new Vector3(scale, scale, 1);
-                // Beside the medkit button, or in its place at the card's corner.
-                card.Warning.AnchoredPosition = new Vector2(card.Hud.ShowsHealButton ? -48 + card.Hud.WarningX : -14, -14);
-            }
-        }
+        foreach (var card in _cards) card.Refresh(time);
     }
 
     private void RefreshGoals(BattleControllerHud hud)

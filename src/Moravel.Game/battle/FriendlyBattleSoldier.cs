@@ -38,6 +38,10 @@ public class FriendlyBattleSoldier : Component
     public float startMorale;
     public BattleEnemy? targetEnemy;
     public BattleFigure? figure;
+
+    /// <summary>The soldier's card in the overlay's row.</summary>
+    public FriendlyBattleSoldierHud? friendlyBattleSoldierHud;
+
     public readonly List<SceneObject> grenadeInstances = [];
 
     /// <summary>Whether the soldier's muzzle flash has been made (it is made at the first shot and reused).</summary>
@@ -76,6 +80,7 @@ public class FriendlyBattleSoldier : Component
         s.startHealth = config.health;
         s.startMorale = config.morale;
         s.figure = o.GetComponent<BattleFigure>();
+        s.friendlyBattleSoldierHud = new FriendlyBattleSoldierHud(s);
         o.Transform.Position = s.GetSpawnPosition();
         if (config.skills.Count == 0)
             Log.Warning($"[FriendlyBattleSoldier] Soldier {config.uniqueSoldierId} has no skills; it fights without one.");
@@ -325,6 +330,7 @@ public class FriendlyBattleSoldier : Component
         StopShooting();
         figure?.Play("Run");
         bc.battleControllerHud?.ShowSpecialScreenEffect(SpecialScreenEffectType.Flee, this);
+        friendlyBattleSoldierHud?.ShowFleeState();
         AddStat(FriendlySoldierStatType.TimesFled, 1);
         if (fromFear && soldierConfig != null) soldierConfig.morale *= 0.75f;
         bc.RequestSave();
@@ -342,6 +348,7 @@ public class FriendlyBattleSoldier : Component
         StopShooting();
         figure?.SetTrigger("Death");
         battleController?.battleControllerHud?.ShowSpecialScreenEffect(SpecialScreenEffectType.Death, this);
+        friendlyBattleSoldierHud?.ShowDeathState();
         game.Soldiers.MarkSoldierDeath(c);
         if (c.deathTS == 0) c.deathTS = Math.Max(now, 1);
         battleController?.RequestSave();

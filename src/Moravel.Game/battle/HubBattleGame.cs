@@ -76,9 +76,6 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     public override List<BattleChallenge> DrawBonusGoals(Map.POI poi, int rounds) =>
         hub.battleChallengesController?.GetBattleChallenges(poi, 3, rounds) ?? base.DrawBonusGoals(poi, rounds);
 
-    /// <summary>Records an analytics event of the battle's screens.</summary>
-    public void Track(string eventName) => hub.analyticsController?.Track(eventName);
-
     public override void AllowRegen(bool allowed)
     {
         base.AllowRegen(allowed);
@@ -89,6 +86,12 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     {
         base.AddPoiCooldown(poiId, seconds);
         hub.mapController?.AddPoiCooldown(poiId, seconds, false);
+    }
+
+    public override void Track(string eventName)
+    {
+        base.Track(eventName);
+        hub.analyticsController?.Track(eventName);
     }
 
     /// <summary>The battle's sounds through the game's sound controller (which honours the sound settings).</summary>

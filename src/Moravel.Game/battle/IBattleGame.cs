@@ -87,6 +87,9 @@ public interface IBattleGame
 
     void Play(BattleSound sound);
 
+    /// <summary>Records an analytics event of the battle.</summary>
+    void Track(string eventName);
+
     /// <summary>Sends the endless leaderboard score.</summary>
     void SendLeaderboardScore(int kills);
 

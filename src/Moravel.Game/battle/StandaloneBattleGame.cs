@@ -64,6 +64,11 @@ public class StandaloneBattleGame : IEncounterGame
 
     public virtual void AddPoiCooldown(long poiId, int seconds) => Cooldowns.Add((poiId, seconds));
     public virtual void Play(BattleSound sound) => Sounds.Add(sound);
+
+    /// <summary>The analytics events recorded, in order.</summary>
+    public List<string> Events { get; } = [];
+
+    public virtual void Track(string eventName) => Events.Add(eventName);
     public virtual void SendLeaderboardScore(int kills) => LeaderboardScores.Add(kills);
     public virtual void SendPendingGuildChallengeUpdates() => GuildSends++;
     public virtual void Save(bool async) => Saves++;

@@ -26,6 +26,7 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     [InlineData("battle-fight")]
     [InlineData("battle-night")]
     [InlineData("battle-overlay")]
+    [InlineData("battle-death")]
     public void Battles_draw_as_finished_pictures(string shot)
     {
         StandaloneBattle? battle = null;
@@ -46,6 +47,9 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
                     break;
                 case "battle-overlay":
                     battle = Overlay(scene);
+                    break;
+                case "battle-death":
+                    battle = Death(scene);
                     break;
                 case "battle-night":
                     battle = BattleScene.Build(scene, PoiType.RandomEncounter, night: true);
@@ -79,7 +83,17 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             var hud = battle!.Controller.battleControllerHud!;
             Assert.Equal(3, hud.goalRowCount);
             Assert.Contains(hud.goalRows, r => r.status == BattleChallengeStatus.Completed);
-            Assert.True(new FriendlyBattleSoldierHud(battle.Scene.friendlySoldiers[0]).ShowsHealButton);
+            var cards = battle.Scene.friendlySoldiers.Select(s => s.friendlyBattleSoldierHud!).ToList();
+            Assert.True(cards[0].ShowsHealButton);
+            Assert.True(cards[1].ShowsUnavailableButton);
+            Assert.True(cards[2].IsInfected);
+            Assert.NotEqual(FriendlySoldierSkillType.None, cards[3].TimedSkill);
+        }
+        if (shot == "battle-death")
+        {
+            var card = battle!.Scene.friendlySoldiers[1].friendlyBattleSoldierHud!;
+            Assert.Equal(SoldierCardState.Dead, card.State);
+            Assert.True(battle.Controller.battleControllerHud!.infectedEffectTime > 0, "the death flash is on screen");
         }
         if (shot == "battle-night")
         {
@@ -143,7 +157,30 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         var goal = battle.Controller.bonusGoals.FirstOrDefault(g => g.type != BattleChallengeType.CompleteTwoChallenges
             && BattleChallengesController.GetChallengeStatus(g, false) == BattleChallengeStatus.InProgress);
         if (goal != null) goal.progress = goal.goalAmount;
-        Run(scene, 0.25);
+        // One soldier's skill cools down, one is infected, and the fourth's timed skill is running.
+        var soldiers = battle.Scene.friendlySoldiers;
+        soldiers[1].soldierConfig!.skills[0] = new FriendlySoldierSkill(FriendlySoldierSkillType.Turret, 2)
+        {
+            cooldownStartTime = battle.Game.Clock.GetServerUnixTime() - 75,
+        };
+        soldiers[2].soldierConfig!.infectedStartTime = battle.Game.Clock.GetRealTimeSeconds();
+        soldiers[3].soldierConfig!.skills[0] = new FriendlySoldierSkill(FriendlySoldierSkillType.CriticalStrike, 2);
+        soldiers[3].friendlyBattleSoldierHud!.OnSkillItemPressed();
+        battle.Game.Balances[CurrencyId.EnergyDrink] = 3;
+        Run(scene, 2.5);
+        return battle;
+    }
+
+    /// <summary>A soldier falls in a fight of a large roster: the red flash, and its card greyed with the skull.</summary>
+    private static StandaloneBattle Death(Moravel.Engine.Scene scene)
+    {
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(5));
+        for (int i = 0; i < 6; i++) battle.Game.Soldiers.soldiers.Add(new FriendlySoldierConfig { uniqueSoldierId = 9000 + i, health = 100 });
+        Tap(scene);
+        Run(scene, 1.2);
+        var victim = battle.Scene.friendlySoldiers[1];
+        victim.soldierConfig!.health = 1;
+        victim.OnHit(100, false);
         return battle;
     }
 
