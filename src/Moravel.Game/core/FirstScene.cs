@@ -160,6 +160,7 @@ public static class FirstScene
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
+        Economy.Screens.EconomyScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,

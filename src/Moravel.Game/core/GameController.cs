@@ -282,6 +282,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         // change log's version, discordInviteShown) only once it has been shown: a screen never shown is never seen.
         if (characterController?.wasCharacterSetup == true)
         {
+            if (loadMode == LoadMode.Default) ShowFirstScreen();
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }
@@ -291,6 +292,13 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
+    }
+
+    /// <summary>The first screen after the loading screen: today's login calendar while its reward is unclaimed.</summary>
+    private void ShowFirstScreen()
+    {
+        if (dailyRewardsController is { currentDayClaimed: false } && !string.IsNullOrEmpty(dailyRewardsController.currentDay))
+            Economy.Screens.DailyRewardsVC.Open(this);
     }
 
     /// <summary>Every player level-up.</summary>

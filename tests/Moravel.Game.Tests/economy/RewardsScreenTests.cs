@@ -121,7 +121,7 @@ public class RewardsScreenTests
     }
 
     [Fact]
-    public void Continue_after_a_battle_closes_the_screen_and_fades_back_to_the_map()
+    public void Continue_after_a_battle_that_levelled_up_fades_back_to_the_map_under_the_level_up_screen()
     {
         var (hub, vc) = WonBattle();
         hub.Game.battleNode!.SetActive(true);
@@ -129,7 +129,9 @@ public class RewardsScreenTests
         vc.OnContinueButtonPressed();
         hub.Host.Step(60);
 
-        Assert.Equal(0, hub.Game.navigationController!.GetStackCount());
+        Assert.Equal(2, vc.didLevelUp);
+        var levelUp = Assert.IsType<RewardsVC>(Assert.Single(hub.Game.navigationController!.vcStack));
+        Assert.Equal(RewardsVC.RewardsVcMode.LevelUp, levelUp.mode);
         Assert.False(hub.Game.battleNode.ActiveSelf);
     }
 
@@ -192,6 +194,11 @@ public class BattleToRewardsTests
         game.Host.Run(1);
         rewards.OnContinueButtonPressed();
         game.Host.Run(0.8);
+        // A new player's first win raises the level: the level-up screen stands over the map and its Continue closes it.
+        Assert.Equal(2, rewards.didLevelUp);
+        var levelUp = Assert.IsType<RewardsVC>(Assert.Single(gc.navigationController.vcStack));
+        Assert.Equal(RewardsVC.RewardsVcMode.LevelUp, levelUp.mode);
+        levelUp.OnContinueButtonPressed();
         Assert.Equal(0, gc.navigationController.GetStackCount());
         Assert.True(gc.mapNode.ActiveSelf);
         Assert.False(gc.battleNode!.ActiveSelf);

@@ -57,7 +57,11 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public void RefreshRaiderSquads(Action<bool> done) => done(true);
 
     /// <summary>The location step asks for the player profile (with friends' gifts), which also lets the second backend's channel start.</summary>
-    public void StartLocationBranch() => _game.azureController?.RefreshPlayerProfile(true);
+    public void StartLocationBranch()
+    {
+        _game.dailyRewardsController?.UpdateDailyReward();
+        _game.azureController?.RefreshPlayerProfile(true);
+    }
 
     /// <summary>A travel start: the location manager is switched on with its service off and the map placed at the travel target.</summary>
     public void PrepareTravel()

@@ -91,7 +91,18 @@ public sealed class RewardsVC : ViewController
     public RewardsVcMode mode = RewardsVcMode.Default;
     public bool didWatchVideoForDoubleReward;
     public bool showRatePopupAfterClose;
+    public bool showReviewPopupAfterClose;
+    public bool showSharePopupAfterClose;
+    public bool showStartOfferAfterClose;
     public bool showPremiumOfferAfterClose;
+    public bool showLevelUpOfferAfterClose;
+    public bool showSocialLoginPopupAfterClose;
+
+    /// <summary>The level at which a level-up asks a player without a linked account to link one.</summary>
+    public const int SocialLoginCheckLevel = 4;
+
+    /// <summary>What the level-up shown paid and who died of age (empty outside mode <see cref="RewardsVcMode.LevelUp"/>).</summary>
+    public LevelUpReward? levelUpReward;
     public POI? poi;
     public PoiType? poiType;
     public int? didLevelUp;
@@ -190,7 +201,7 @@ public sealed class RewardsVC : ViewController
         loot = new BattleLoot();
         didLevelUp = null;
         mode = RewardsVcMode.Default;
-        showRatePopupAfterClose = false;
+        ClearFollowUps(keepPremiumOffer: true);
         SetHeader(description, ColorUtil.TextPrimary);
         ScheduleTitleAnimation(BundleFirstTileDelay);
         StartBackgroundFade();
@@ -279,8 +290,10 @@ public sealed class RewardsVC : ViewController
         didWatchVideoForDoubleReward = false;
         checkInventorySpace = true;
         mode = RewardsVcMode.BattleComplete;
-        showPremiumOfferAfterClose = false;
-        showRatePopupAfterClose = false;
+        ClearFollowUps(keepPremiumOffer: false);
+        // The rate prompt follows the player's first completed battle when the experiment is on.
+        showRatePopupAfterClose = gc?.statsController?.GetStatAmountInt(StatType.BattlesCompleted) == 1
+            && gc.configController?.experimentReviewAfterFirstBattleEnabled == true;
 
         var analytics = gc?.analyticsController;
         if (outcome.Success)
@@ -387,25 +400,108 @@ public sealed class RewardsVC : ViewController
             loot.ApplyDoubleReward(wallet, progress);
             didLevelUp ??= loot.didLevelUp;
         }
-        gc.promotionsController?.DidWatchRegularAd();
+        if (gc.promotionsController is { } promotions)
+        {
+            promotions.DidWatchRegularAd();
+            if (promotions.ShouldOfferPremium()) showPremiumOfferAfterClose = true;
+        }
         RefreshMissionRewardCells(0);
         gc.analyticsController?.Track("DoubleMissionRewardedVideoFinished");
         gc.sfxController?.PlayCollect();
         gc.Save(true);
     }
 
-    /// <summary>Closes the screen; after a battle the fade leads back to the map.</summary>
+    /// <summary>
+    /// Closes the screen and opens the first follow-up that waits for it (a further level-up, the prompts, the
+    /// offers); after a battle the fade leads back to the map.
+    /// </summary>
     public void OnContinueButtonPressed()
     {
         var gc = Game;
         gameController?.PlayClick();
         gameController?.NavigationController?.PopTopMostViewController();
-        if (showRatePopupAfterClose)
-        {
-            showRatePopupAfterClose = false;
-            gc?.analyticsController?.Track("ShowReviewPopup");
-        }
+        if (gc != null) RewardsFollowUps.OpenNext(this, gc);
         if (mode == RewardsVcMode.BattleComplete) gc?.SwitchToMap();
+    }
+
+    private void ClearFollowUps(bool keepPremiumOffer)
+    {
+        showRatePopupAfterClose = false;
+        showReviewPopupAfterClose = false;
+        showSharePopupAfterClose = false;
+        showStartOfferAfterClose = false;
+        showLevelUpOfferAfterClose = false;
+        showSocialLoginPopupAfterClose = false;
+        if (!keepPremiumOffer) showPremiumOfferAfterClose = false;
+    }
+
+    // ---- a level-up ----
+
+    /// <summary>
+    /// The level-up screen: arms the follow-ups of <paramref name="level"/> (the start offer at 2, the account link
+    /// at 4, the level-up offer at every fifth, the review past 5 and the share past 10 unless seen), ages every
+    /// soldier a year with a chance for the old to die, pays coins growing with the level, two Diamonds and a drawn
+    /// item past the caps, and shows a tile per payment and per soldier who died of age.
+    /// </summary>
+    public void SetupLevelUp(int level, MTRandom mtRandom)
+    {
+        EnsureView();
+        var gc = Game;
+        _guildShown = false;
+        rewardsText!.Value = ScriptLocalization.General.Rewards;
+        checkInventorySpace = false;
+        mode = RewardsVcMode.LevelUp;
+        loot = new BattleLoot();
+        SetHeader(ScriptLocalization.Hud.LevelUpTitle, ColorUtil.PremiumYellow);
+        ScheduleTitleAnimation(StartAnimationDelay);
+        StartBackgroundFade();
+        ClearFollowUps(keepPremiumOffer: false);
+
+        showSocialLoginPopupAfterClose = level == SocialLoginCheckLevel;
+        var progress = gc?.progressController;
+        if (level == 2)
+        {
+            gc?.promotionsController?.ArmStartOffer();
+            showStartOfferAfterClose = true;
+        }
+        else
+        {
+            if (level > 5)
+            {
+                showReviewPopupAfterClose = progress?.didSeeReviewPopup != true;
+                if (level > 10) showSharePopupAfterClose = progress?.didSeeSharePopup != true;
+            }
+            if (level % 5 == 0)
+            {
+                gc?.promotionsController?.ArmLevelUpOffer(level);
+                showLevelUpOfferAfterClose = true;
+            }
+        }
+
+        gc?.sfxController?.PlayCollect();
+        didLevelUp = null;
+        SetGoalsShown(false);
+        RemoveRewards();
+
+        var reward = LevelUpReward.Apply(gc?.soldiersController, gc?.walletController, progress, mtRandom);
+        levelUpReward = reward;
+        var k = 0;
+        RewardCell Next(float? delay = null)
+        {
+            var t = NewTile();
+            t.ScheduleAppearAnimation(delay ?? StartAnimationDelay + TimeBetweenAppears * k++);
+            return t;
+        }
+        Next().SetupCurrency(gc, CurrencyId.Coins, reward.coins, false, false);
+        Next().SetupCurrency(gc, CurrencyId.Diamonds, LevelUpReward.Diamonds, false, false);
+        if (gc?.walletController != null) Next().SetupCurrency(gc, reward.itemId, reward.itemAmount, false, false);
+        var deathDelay = StartAnimationDelay + TimeBetweenAppears * k;
+        foreach (var dead in reward.diedOfAge) Next(deathDelay).SetupDeathSoldier(gc, dead);
+        AdjustColumnCount();
+
+        gc?.soldiersController?.UpdateRecords();
+        gc?.Save(true);
+        gc?.azureController?.SendPendingGuildChallengeUpdates(false);
     }
 
     // ---- shared ----

@@ -142,4 +142,23 @@ public sealed class RestartTests
         Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
         Assert.Null(gc.changelogController!.GetSaveData().lastSeenChangelog);
     }
+
+    // Load mode, whether today's reward was claimed, whether the calendar opens.
+    [Theory]
+    [InlineData(GameController.LoadMode.Default, false, true)]
+    [InlineData(GameController.LoadMode.Default, true, false)]
+    [InlineData(GameController.LoadMode.WatchTower, false, false)]
+    public void The_login_calendar_opens_after_the_loading_screen_in_the_default_mode_while_today_is_unclaimed(
+        GameController.LoadMode mode, bool claimed, bool opens)
+    {
+        var game = new SpineGame().Start();
+        var gc = game.Game;
+        GameController.loadMode = mode;
+        gc.characterController!.wasCharacterSetup = true;
+        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDay = "20231114", currentDayClaimed = claimed });
+
+        gc.OnLoadingScreenClosed();
+
+        Assert.Equal(opens, gc.navigationController!.Find<Moravel.Game.Economy.Screens.DailyRewardsVC>() != null);
+    }
 }

@@ -61,7 +61,7 @@ public sealed class SaveCycleTests
         Assert.Equal(order.Where(written.Contains), written);
         foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "guildController", "friendsController", "dailyRewardsController" })
+        foreach (var standIn in new[] { "guildController", "friendsController" })
             Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
