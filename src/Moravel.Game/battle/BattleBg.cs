@@ -21,11 +21,22 @@ public sealed class BattleBg
     /// <summary>Live-event themes during which this background is not used.</summary>
     public List<int> removalThemeTypes = [];
 
-    /// <summary>The backgrounds the battle world ships with: two streets and the harbour.</summary>
+    /// <summary>The backgrounds the battle world ships with: two streets and the harbour; while a live event runs its own
+    /// backgrounds stand in their place.</summary>
     public static List<BattleBg> Defaults() =>
     [
-        new() { dayTextureResPath = BattleGround.StreetDay, nightTextureResPath = BattleGround.StreetNight, lightIntensity = 1.05f, lightAngleY = -35f },
-        new() { dayTextureResPath = BattleGround.AvenueDay, nightTextureResPath = BattleGround.AvenueNight, lightIntensity = 1f, lightAngleY = 30f },
-        new() { dayTextureResPath = BattleGround.HarbourDay, nightTextureResPath = BattleGround.HarbourNight, lightIntensity = 1.1f, lightAngleY = -20f, isWaterTheme = true },
+        new() { dayTextureResPath = BattleGround.StreetDay, nightTextureResPath = BattleGround.StreetNight, lightIntensity = 1.05f, lightAngleY = -35f, removalThemeTypes = AllThemes() },
+        new() { dayTextureResPath = BattleGround.AvenueDay, nightTextureResPath = BattleGround.AvenueNight, lightIntensity = 1f, lightAngleY = 30f, removalThemeTypes = AllThemes() },
+        new() { dayTextureResPath = BattleGround.HarbourDay, nightTextureResPath = BattleGround.HarbourNight, lightIntensity = 1.1f, lightAngleY = -20f, isWaterTheme = true, removalThemeTypes = AllThemes() },
     ];
+
+    /// <summary>A live event's backgrounds: its street and avenue on land and its harbour on water, in its colours.</summary>
+    public static List<BattleBg> ForEvent(string theme) =>
+    [
+        new() { dayTextureResPath = BattleGround.Themed(BattleGround.StreetDay, theme), nightTextureResPath = BattleGround.Themed(BattleGround.StreetNight, theme), lightIntensity = 1.05f, lightAngleY = -35f },
+        new() { dayTextureResPath = BattleGround.Themed(BattleGround.AvenueDay, theme), nightTextureResPath = BattleGround.Themed(BattleGround.AvenueNight, theme), lightIntensity = 1f, lightAngleY = 30f },
+        new() { dayTextureResPath = BattleGround.Themed(BattleGround.HarbourDay, theme), nightTextureResPath = BattleGround.Themed(BattleGround.HarbourNight, theme), lightIntensity = 1.1f, lightAngleY = -20f, isWaterTheme = true },
+    ];
+
+    private static List<int> AllThemes() => [0, 1, 2, 3, 4, 5];
 }

@@ -66,7 +66,10 @@ public sealed class BattleControllerScene : Component
     {
         var bc = battleController;
         bool water = bc?.poi?.poiType == PoiType.Ship;
-        var candidates = (bc?.battleBgConfigs ?? []).Where(b => b.isWaterTheme == water).ToList();
+        var theme = Game?.LiveEventTheme;
+        var all = bc?.battleBgConfigs ?? [];
+        var candidates = (theme == null ? all : all.Where(b => !b.removalThemeTypes.Contains((int)theme.liveEventThemeType)).Concat(theme.additionalBattleBgConfigs))
+            .Where(b => b.isWaterTheme == water).ToList();
         BattleBg bg;
         if (candidates.Count == 0)
         {
@@ -89,7 +92,14 @@ public sealed class BattleControllerScene : Component
             mainDirectionLight.Color = day ? new Color(1f, 0.95f, 0.86f) : new Color(0.62f, 0.72f, 1f);
         }
         BattleGround.ApplyAtmosphere(Engine.Rendering, battleCamera, day, water);
+        spawnedBattleStrings?.Destroy();
+        spawnedBattleStrings = null;
+        if (theme is { battleStringDecorationPath.Length: > 0 } && bc?.poi is { } poi && Game!.IsEventActiveForPoi(poi))
+            spawnedBattleStrings = BattleStrings.Build(SceneObject, theme.battleStringDecorationPath);
     }
+
+    /// <summary>The live event's strings over the road, while the point carries the event.</summary>
+    public SceneObject? spawnedBattleStrings;
 
     /// <summary>The shot pulse: rises back to rest over a third of a second, widening the view by up to half a degree.</summary>
     public void UpdateCameraEffects(float stepSeconds)

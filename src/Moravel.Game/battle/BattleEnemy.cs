@@ -65,7 +65,8 @@ public class BattleEnemy : Component
     public static BattleEnemy Setup(BattleController controller, ZombieType zombieType, SceneObject root, Vector3 spawnPoint,
         bool shadowsEnabled, bool playSpawnEffect)
     {
-        var model = BattleFigures.CreateZombie(root, zombieType, controller.Random);
+        var model = BattleFigures.CreateZombie(root, zombieType, controller.Random,
+            zombieType == ZombieType.LiveEvent ? ProceduralPoiModels.EventThemeOfPath(controller.game?.LiveEventZombiePath + "/0") : "");
         float scale = ZombiesController.BattleScaleForZombieType(zombieType);
         model.Transform.LocalScale = new Vector3(scale);
         var toOrigin = -spawnPoint;

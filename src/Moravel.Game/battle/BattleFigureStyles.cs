@@ -18,8 +18,27 @@ public static class BattleFigureStyles
     private static readonly Color Rot = C(0x8fa27a), RotPale = C(0xa9b597), Sickly = C(0x9dbb5a), Drowned = C(0x7f9aa3);
     private static readonly Color[] Shirts = [C(0x7a4b3a), C(0x4f6a8c), C(0x8c7a4f), C(0x5e7d5a), C(0x83506e), C(0x6b6b73)];
 
+    /// <summary>A live event's zombie: dressed for its theme, with the glow that marks it as worth points.</summary>
+    private static FigureStyle EventZombie(FigureStyle walker, string theme) => theme switch
+    {
+        "Halloween" => walker with { Top = C(0x2d1b3d), Bottom = C(0x1f1426), Headwear = FigureHeadwear.WideHat, HeadwearColor = C(0x1a1020),
+            Skin = C(0xe58a2e), Glow = C(0xff9a2a), Accent = C(0xe67e22), Gear = FigureGear.Robe | FigureGear.Torn },
+        "Thanksgiving" => walker with { Top = C(0x3b2a1e), Bottom = C(0x2a2018), Headwear = FigureHeadwear.WideHat, HeadwearColor = C(0x1c1c1c),
+            Accent = C(0xd4ac0d), Glow = C(0xffc04a), Gear = FigureGear.Belt | FigureGear.Torn },
+        "Christmas" => walker with { Top = C(0xb8282e), Bottom = C(0x8f1f24), Headwear = FigureHeadwear.Hood, HeadwearColor = C(0xc0392b),
+            Accent = C(0x1c1c1c), Glow = C(0xfff2c0), Gear = FigureGear.Belt | FigureGear.Torn },
+        "Winter" => walker with { Skin = C(0xa9c6d6), Top = C(0x3e6e8e), Bottom = C(0x2c4b61), Headwear = FigureHeadwear.Beret, HeadwearColor = C(0xecf6fc),
+            Accent = C(0x5dade2), Glow = C(0x9fe3ff), Gear = FigureGear.Torn },
+        "Valentine" => walker with { Top = C(0xc2185b), Bottom = C(0x5a1a33), Headwear = FigureHeadwear.Bandana, HeadwearColor = C(0xe8507a),
+            Accent = C(0xffb3c8), Glow = C(0xff7aa8), Gear = FigureGear.Badge | FigureGear.Torn },
+        "StPatricks" => walker with { Top = C(0x1e8449), Bottom = C(0x145a32), Headwear = FigureHeadwear.WideHat, HeadwearColor = C(0x196f3d),
+            Accent = C(0xd4ac0d), Glow = C(0x7dff8a), Gear = FigureGear.Belt | FigureGear.Torn },
+        _ => walker with { Top = C(0x7a2e8c), Gear = FigureGear.Crown | FigureGear.Torn, Accent = C(0xe3c255), Glow = C(0xe08cff) },
+    };
+
     /// <summary>The look of a zombie kind; <paramref name="variant"/> picks among the kind's shirts.</summary>
-    public static FigureStyle Zombie(ZombieType type, int variant)
+    /// <param name="eventTheme">For <see cref="ZombieType.LiveEvent"/>, the running event's theme name; it dresses the figure.</param>
+    public static FigureStyle Zombie(ZombieType type, int variant, string eventTheme = "")
     {
         var shirt = Shirts[(variant % Shirts.Length + Shirts.Length) % Shirts.Length];
         var walker = new FigureStyle
@@ -60,7 +79,7 @@ public static class BattleFigureStyles
             ZombieType.SeaPriest => walker with { Skin = Drowned, Top = C(0x1f2c33), Headwear = FigureHeadwear.Hood, HeadwearColor = C(0x1f2c33),
                 Gear = FigureGear.Robe | FigureGear.Kelp, Prop = FigureProp.Staff, PropColor = C(0x8fb7b9), Glow = C(0x7ff0ff) },
             ZombieType.SeaExplosive => walker with { Skin = Drowned, Gear = FigureGear.Kelp | FigureGear.BombVest, Accent = C(0xd8452b), Glow = C(0xff7a2a) },
-            ZombieType.LiveEvent => walker with { Top = C(0x7a2e8c), Gear = FigureGear.Crown | FigureGear.Torn, Accent = C(0xe3c255), Glow = C(0xe08cff) },
+            ZombieType.LiveEvent => EventZombie(walker, eventTheme),
             ZombieType.Explosive => walker with { Gear = FigureGear.BombVest | FigureGear.Torn, Accent = C(0xd8452b), Glow = C(0xff7a2a), Top = C(0x5b4638) },
             ZombieType.BossButcher => walker with { Height = 2.0f, Bulk = 1.7f, Top = C(0x8a8076), Gear = FigureGear.Apron, Accent = C(0xe6e0d4),
                 Prop = FigureProp.Cleaver, PropColor = C(0xb8bcc2), Headwear = FigureHeadwear.Bald },

@@ -40,7 +40,8 @@ public static class BattleFigures
     public const float SoldierScale = 0.4f;
 
     /// <summary>A zombie of the kind, posed by its animator, with its head point.</summary>
-    public static SceneObject CreateZombie(SceneObject parent, ZombieType type, IUnseededRandom random)
+    /// <param name="eventTheme">For a live-event zombie, the event's theme name ("Halloween"); empty for the plain event figure.</param>
+    public static SceneObject CreateZombie(SceneObject parent, ZombieType type, IUnseededRandom random, string eventTheme = "")
     {
         var o = parent.World.CreateObject("Zombie_" + type, parent);
         o.Layer = GameLayers.BattleEnemy;
@@ -48,7 +49,7 @@ public static class BattleFigures
         animator.Controller = BattleFigureStyles.ZombieController(type);
         var look = o.AddComponent<ProceduralFigure>();
         look.Variation = random.Range(0f, 1f);
-        look.Style = BattleFigureStyles.Zombie(type, random.Range(0, 6));
+        look.Style = BattleFigureStyles.Zombie(type, random.Range(0, 6), eventTheme);
         var figure = o.AddComponent<BattleFigure>();
         figure.Animator = animator;
         figure.Head = look.GetAttachment("head");

@@ -84,11 +84,62 @@ public static class BattleGround
             Walls = [C(0x4a4540), C(0x423d39), C(0x514b45), C(0x3c3733), C(0x48443f), C(0x3d4245)],
         };
 
+    /// <summary>A ground in a live event's dress: the base look followed by "/" and the theme's name
+    /// ("Battle/Ground/StreetDay/Winter" is the street under snow).</summary>
+    public static string Themed(string look, string theme) => look + "/" + theme;
+
+    /// <summary>A live event's colours over a palette: dusk for Halloween, autumn, snow, ice, a rosy sky, spring green.</summary>
+    private static void DressForEvent(Palette p, string theme, bool water)
+    {
+        switch (theme)
+        {
+            case "Halloween":
+                p.SkyTop = p.Day ? C(0x4a3566) : C(0x140b22);
+                p.SkyLow = p.Day ? C(0xe8894a) : C(0x5a2a3a);
+                if (!water) p.Ground = p.Day ? C(0x5e5a3c) : C(0x1d1a14);
+                p.WindowLit = C(0xff9a2a);
+                p.Lamp = p.Day ? p.Lamp : C(0xffa54a);
+                break;
+            case "Thanksgiving":
+                p.SkyLow = p.Day ? C(0xf0c27b) : C(0x4a3020);
+                if (!water) p.Ground = p.Day ? C(0x9a6b3a) : C(0x2e2014);
+                p.Walls = p.Day ? [C(0xb5835a), C(0xa8714a), C(0xc99a6b), C(0x9c6a44), C(0xbf8f5f), C(0x8f7a5e)] : p.Walls;
+                break;
+            case "Christmas":
+            case "Winter":
+                bool christmas = theme == "Christmas";
+                if (!water) p.Ground = p.Day ? C(0xe6eef3) : C(0x7d8aa0);
+                p.Pavement = p.Day ? C(0xdfe7ec) : C(0x5d6678);
+                p.PavementLine = p.Day ? C(0xc8d3da) : C(0x4e5768);
+                p.Kerb = p.Day ? C(0xf4f8fa) : C(0x8390a4);
+                p.SkyTop = p.Day ? (christmas ? C(0x9fb9d4) : C(0xbcd8ec)) : C(0x0c1426);
+                p.SkyLow = p.Day ? C(0xf1f5f8) : C(0x3a4666);
+                p.WindowLit = christmas ? C(0xffd27a) : C(0xcfeeff);
+                break;
+            case "Valentine":
+                p.SkyLow = p.Day ? C(0xf2b5c8) : C(0x4a2038);
+                p.SkyTop = p.Day ? C(0xc9a3d6) : C(0x120a1a);
+                p.WindowLit = C(0xff8fb0);
+                break;
+            case "StPatricks":
+                if (!water) p.Ground = p.Day ? C(0x5fae4e) : C(0x17301a);
+                p.SkyTop = p.Day ? C(0x7fc3e8) : p.SkyTop;
+                break;
+        }
+    }
+
     private static (Mesh, Mesh) Make(string look, bool day)
     {
+        string theme = "";
+        if (look.Split('/') is { Length: 4 } parts)
+        {
+            theme = parts[3];
+            look = string.Join('/', parts, 0, 3);
+        }
         bool water = look is HarbourDay or HarbourNight;
         bool avenue = look is AvenueDay or AvenueNight;
         var p = PaletteFor(look is StreetDay or AvenueDay or HarbourDay, water);
+        DressForEvent(p, theme, water);
         var random = new Random(look.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
         var lit = new MeshBuilder();
         var glow = new MeshBuilder();

@@ -18,7 +18,7 @@ public static class BattleScene
             or PoiType.FishingLocation or PoiType.Trash) && Enum.IsDefined(type);
 
     public static StandaloneBattle Build(Scene scene, PoiType type, bool night, Soldiers.IUnseededRandom? random = null,
-        POIHordeConfig? horde = null, bool fight = false)
+        POIHordeConfig? horde = null, bool fight = false, Challenges.LiveEventTheme? liveEvent = null)
     {
         var resources = scene.Engine.Resources;
         if (!resources.Contains(ScreenTemplates.PathFor<GeneralDialogVC>())) ScreenTemplates.RegisterSharedDialogs(resources);
@@ -28,6 +28,8 @@ public static class BattleScene
         overlay.AddComponent<Canvas>();
         var hud = BattleHudScreen.Create(overlay, null);
         var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
+        battle.Game.LiveEventTheme = liveEvent;
+        battle.Game.LiveEventZombiePath = liveEvent?.specialZombiePath;
         battle.Start();
         battle.Root.SetActive(true);
         if (fight) battle.Controller.state = BattleState.Fighting;

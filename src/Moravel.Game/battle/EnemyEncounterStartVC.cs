@@ -39,6 +39,9 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
     public Text? titleText;
     public Text? headerDescription;
     public Image? headerIcon;
+
+    /// <summary>The running live event's icon, shown while the point carries the event.</summary>
+    public Image? liveEventIcon;
     public Button? startButton;
     public Text? startText;
     public Button? clearSquadButton;
@@ -71,6 +74,8 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
         header.AnchoredPosition = new Vector2(0, -154);
         UiKit.Inset(header.SceneObject, ColorUtil.PanelInset, 28);
         headerIcon = UiKit.Icon(header.SceneObject, "Icon", new Vector2(128, 128), new Vector2(0, 0.5f), new Vector2(86, 0));
+        liveEventIcon = UiKit.Icon(header.SceneObject, "LiveEventIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(136, 42));
+        liveEventIcon.SceneObject.SetActive(false);
         headerDescription = UiKit.Label(header.SceneObject, "Description", 14, 142, 36, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
         headerDescription.RectTransform.OffsetMin = new Vector2(176, headerDescription.RectTransform.OffsetMin.Y);
         headerDescription.RectTransform.OffsetMax = new Vector2(-24, headerDescription.RectTransform.OffsetMax.Y);
@@ -202,6 +207,14 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
         bonusGoals = game?.DrawBonusGoals(battlePoi, rounds) ?? BattleChallengesController.Draw(battlePoi.poiId, battlePoi.poiType, 0, 3, rounds);
         RefreshDisplay();
         if (battlePoi.poiType == PoiType.Raiders && headerIcon != null) headerIcon.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+        // After the seeded bonus goals: the point test re-seeds the shared generator.
+        var theme = game?.LiveEventTheme;
+        bool eventHere = theme != null && game!.IsEventActiveForPoi(battlePoi);
+        if (liveEventIcon != null)
+        {
+            liveEventIcon.Sprite = eventHere ? theme!.mainEventIconSprite : null;
+            liveEventIcon.SceneObject.SetActive(eventHere && theme!.mainEventIconSprite != null);
+        }
     }
 
     public static int BattleRounds(POI? p) => p?.poiType switch

@@ -70,6 +70,12 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.SwitchToFightMode(poi, bonusGoals);
     }
 
+    public override string? LiveEventZombiePath { get => hub.liveEventsController?.GetLiveEventZombiePath(); set { } }
+
+    public override LiveEventTheme? LiveEventTheme { get => hub.liveEventsController?.GetCurrentLiveEvent()?.liveEventTheme; set { } }
+
+    public override bool IsEventActiveForPoi(Map.POI poi) => hub.liveEventsController?.IsEventActiveForPoi(poi) == true;
+
     /// <summary>Each event zombie killed counts its points for the running live event.</summary>
     public override int OnLiveEventZombieKilled(int amount) => hub.liveEventsController?.OnLiveEventZombieKilled(amount) ?? 0;
 

@@ -71,6 +71,15 @@ public interface IBattleGame
     /// <summary>Counts a player statistic.</summary>
     void CountStat(BattleStat stat);
 
+    /// <summary>The running live event's theme; null without an event.</summary>
+    Challenges.LiveEventTheme? LiveEventTheme { get; }
+
+    /// <summary>Whether the point carries the running live event (the test re-seeds the shared generator).</summary>
+    bool IsEventActiveForPoi(Map.POI poi);
+
+    /// <summary>The running live event's own zombie folder ("Zombies/Prefabs/LiveEvent/Halloween"); null without one.</summary>
+    string? LiveEventZombiePath { get; }
+
     /// <summary>Live-event points for a live-event zombie killed.</summary>
     int OnLiveEventZombieKilled(int amount);
 

@@ -51,6 +51,15 @@ public class StandaloneBattleGame : IEncounterGame
     public virtual void ResetChallenge(ChallengeType type) => Reports.Add("reset " + type);
     public virtual void CountStat(BattleStat stat) => Stats.Add(stat);
     public virtual int OnLiveEventZombieKilled(int amount) => amount;
+
+    /// <summary>The running live event's theme (settable for a battle of its own).</summary>
+    public virtual Challenges.LiveEventTheme? LiveEventTheme { get; set; }
+
+    /// <summary>Whether the point carries the event (for a battle of its own: while a theme is set).</summary>
+    public virtual bool IsEventActiveForPoi(Map.POI poi) => LiveEventTheme != null;
+
+    /// <summary>The live event's zombie folder (settable for a battle of its own).</summary>
+    public virtual string? LiveEventZombiePath { get; set; }
     public virtual void AllowRegen(bool allowed) => RegenAllowed = allowed;
     public virtual int GetBalance(CurrencyId currency) => Balances.GetValueOrDefault(currency);
 

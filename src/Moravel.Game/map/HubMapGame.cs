@@ -27,6 +27,8 @@ public sealed class HubMapGame : StandaloneMapGame
     /// <summary>The running live event's own zombies, when its theme has them.</summary>
     public override string? LiveEventZombiePath => _hub.liveEventsController?.GetLiveEventZombiePath();
 
+    public override Moravel.Engine.Rendering.Sprite? LiveEventIcon => _hub.liveEventsController?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite;
+
     /// <summary>The live events' point test (it re-seeds the shared generator).</summary>
     public override bool IsEventActiveForPoiId(int poiId, PoiType poiType) =>
         _hub.liveEventsController?.IsEventActiveForPoiId(poiId, poiType) == true;

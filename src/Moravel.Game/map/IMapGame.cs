@@ -78,6 +78,9 @@ public interface IMapGame : IHordeContext, IFreeMovementGame
     /// <summary>Stores the save document (in the background when <paramref name="async"/>).</summary>
     void Save(bool async);
 
+    /// <summary>The running live event's icon, or null without an event.</summary>
+    Moravel.Engine.Rendering.Sprite? LiveEventIcon { get; }
+
     /// <summary>The wallet's seeded pick of a reward currency (one draw from <paramref name="generator"/>).</summary>
     CurrencyId GetRandomCurrencyIdForReward(bool allowDiamonds, MTRandom generator, bool allowMovement);
 }
@@ -99,6 +102,7 @@ public class StandaloneMapGame : IMapGame
     public virtual int PlayerLevel { get => _level; set => _level = value; }
     public virtual string? LiveEventZombiePath => null;
     public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
+    public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => null;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public virtual int WatchTowerExtraDistance { get; set; }
 

@@ -248,7 +248,7 @@ public sealed class POI : Component
         var look = style.LookFor(poiType);
         r.iconImage.Material = style.BadgeMaterialFor(poiType);
         r.rotatingLight.SetActive(poiType == PoiType.Boss);
-        r.eventIcon.SetActive(gameController?.IsEventActiveForPoiId(poiId, poiType) == true);
+        r.SetEventIcon(gameController?.IsEventActiveForPoiId(poiId, poiType) == true ? gameController.LiveEventIcon : null);
         r.iconBillboard.Transform.LocalScale = new Vector3(poiType == PoiType.Boss ? 22.5f : 15f);
         r.auraModel.Material = style.AuraMaterialFor(poiType);
         string label = LabelText(look.Label);

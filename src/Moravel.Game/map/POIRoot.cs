@@ -24,6 +24,25 @@ public sealed class POIRoot : Component
     public SceneObject blobShadow = null!;
     public SceneObject eventIcon = null!;
 
+    /// <summary>The live event's icon at the badge's upper corner (shown while the point carries the event).</summary>
+    public MeshRenderer eventIconImage = null!;
+
+    private static readonly Dictionary<Texture, Material> EventIconMaterials = [];
+
+    /// <summary>Shows <paramref name="icon"/> at the badge's corner, or hides the corner icon when null.</summary>
+    public void SetEventIcon(Sprite? icon)
+    {
+        if (icon == null)
+        {
+            eventIcon.SetActive(false);
+            return;
+        }
+        if (!EventIconMaterials.TryGetValue(icon.Texture, out var material))
+            EventIconMaterials[icon.Texture] = material = new Material("event icon " + icon.Name) { Blend = BlendMode.Transparent, Unlit = true, RenderQueueOffset = 11, MainTexture = icon.Texture };
+        eventIconImage.Material = material;
+        eventIcon.SetActive(true);
+    }
+
     /// <summary>The level label's text; shown on a pill when not empty.</summary>
     public string levelLabel = "";
     public Color levelLabelColor = Color.White;
@@ -85,6 +104,11 @@ public sealed class POIRoot : Component
         root.iconImage.CastShadows = false;
 
         root.eventIcon = scene.CreateObject("eventIcon", root.iconBillboard);
+        root.eventIcon.Transform.LocalPosition = new Vector3(0.42f, 0.42f, -0.03f);
+        root.eventIcon.Transform.LocalScale = new Vector3(0.62f);
+        root.eventIconImage = root.eventIcon.AddComponent<MeshRenderer>();
+        root.eventIconImage.Mesh = BadgeQuad;
+        root.eventIconImage.CastShadows = false;
         root.eventIcon.SetActive(false);
 
         // The tap colliders sit on the widget itself, a direct child of the point, where the hub's tap looks.

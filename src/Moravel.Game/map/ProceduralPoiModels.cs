@@ -72,6 +72,7 @@ public sealed class ProceduralPoiModels : IPoiModelSource
             default:
                 if (!path.StartsWith("Zombies/", StringComparison.Ordinal) && !path.StartsWith("Dogs/", StringComparison.Ordinal)) return null;
                 Zombie(b, KindOfPath(path));
+                if (KindOfPath(path) == ZombieType.LiveEvent) EventDress(b, EventThemeOfPath(path));
                 break;
         }
         return b.Build(path);
@@ -85,6 +86,52 @@ public sealed class ProceduralPoiModels : IPoiModelSource
         string name = parts.Length >= 3 ? parts[2] : "";
         if (name == "Boss" && parts.Length >= 4) name = parts[3];
         return Enum.TryParse<ZombieType>(name, out var t) ? t : ZombieType.Civilian;
+    }
+
+    /// <summary>The live-event theme a model path names ("Zombies/Prefabs/LiveEvent/Halloween/0"), or "" for none.</summary>
+    internal static string EventThemeOfPath(string path)
+    {
+        var parts = path.Split('/');
+        return parts.Length >= 5 && parts[2] == nameof(ZombieType.LiveEvent) ? parts[3] : "";
+    }
+
+    /// <summary>What a live event's zombie wears over the plain event figure: a pumpkin head, a pilgrim's hat, a red
+    /// cap with a white bobble, a scarf, a heart, a green top hat.</summary>
+    private static void EventDress(MeshBuilder b, string theme)
+    {
+        switch (theme)
+        {
+            case "Halloween":
+                b.Box(new Vector3(0.02f, 1.05f, 0.06f), new Vector3(0.34f, 0.3f, 0.34f), C(0xe67e22));
+                b.Box(new Vector3(0.02f, 1.24f, 0.06f), new Vector3(0.05f, 0.08f, 0.05f), C(0x3d7a2a));
+                b.Box(new Vector3(0.02f, 1.05f, 0.235f), new Vector3(0.2f, 0.05f, 0.01f), C(0x2b1405));
+                break;
+            case "Thanksgiving":
+                b.Box(new Vector3(0.02f, 1.15f, 0.06f), new Vector3(0.42f, 0.03f, 0.42f), C(0x1c1c1c));
+                b.Box(new Vector3(0.02f, 1.26f, 0.06f), new Vector3(0.24f, 0.2f, 0.24f), C(0x1c1c1c));
+                b.Box(new Vector3(0.02f, 1.19f, 0.185f), new Vector3(0.09f, 0.06f, 0.01f), C(0xd4ac0d));
+                break;
+            case "Christmas":
+                b.Box(new Vector3(0.02f, 1.17f, 0.06f), new Vector3(0.28f, 0.08f, 0.28f), C(0xf2f2f2));
+                b.Box(new Vector3(0.02f, 1.28f, 0.03f), new Vector3(0.2f, 0.16f, 0.2f), C(0xc0392b));
+                b.Box(new Vector3(0.02f, 1.38f, -0.05f), new Vector3(0.08f, 0.08f, 0.08f), C(0xf2f2f2));
+                break;
+            case "Winter":
+                b.Box(new Vector3(0.02f, 0.88f, 0.04f), new Vector3(0.34f, 0.08f, 0.3f), C(0x5dade2));
+                b.Box(new Vector3(0.14f, 0.72f, 0.17f), new Vector3(0.07f, 0.22f, 0.03f), C(0x5dade2));
+                b.Box(new Vector3(0.02f, 1.18f, 0.06f), new Vector3(0.27f, 0.1f, 0.27f), C(0xecf6fc));
+                break;
+            case "Valentine":
+                b.Box(new Vector3(-0.04f, 0.72f, 0.15f), new Vector3(0.09f, 0.09f, 0.02f), C(0xe8507a));
+                b.Box(new Vector3(0.07f, 0.72f, 0.15f), new Vector3(0.09f, 0.09f, 0.02f), C(0xe8507a));
+                b.Box(new Vector3(0.015f, 0.65f, 0.15f), new Vector3(0.1f, 0.08f, 0.02f), C(0xe8507a));
+                break;
+            case "StPatricks":
+                b.Box(new Vector3(0.02f, 1.15f, 0.06f), new Vector3(0.38f, 0.03f, 0.38f), C(0x1e8449));
+                b.Box(new Vector3(0.02f, 1.27f, 0.06f), new Vector3(0.24f, 0.22f, 0.24f), C(0x1e8449));
+                b.Box(new Vector3(0.02f, 1.19f, 0.06f), new Vector3(0.25f, 0.04f, 0.25f), C(0x1c1c1c));
+                break;
+        }
     }
 
     private static Color C(uint rgb) => MapPalette.Hex(rgb);

@@ -61,6 +61,21 @@ internal sealed class EconomyStage
             Moravel.Game.Soldiers.Screens.SoldierScreens.Register(scene.Engine.Resources);
     }
 
+    /// <summary>Adds the live events on the stage's clock, set to <paramref name="utc"/> (last server time received).</summary>
+    public LiveEventsController WithLiveEvents(DateTime utc)
+    {
+        Clock.Now = Moravel.Game.Core.Util.TimeUtil.GetUnixTime(utc);
+        var o = Stage.Host.DialogsRoot!.World.CreateObject(nameof(LiveEventsController));
+        o.SetActive(false);
+        var events = o.AddComponent<LiveEventsController>();
+        events.gameController = Game;
+        events.clock = Clock;
+        Game.liveEventsController = events;
+        o.SetActive(true);
+        events.UpdateCurrentEvent();
+        return events;
+    }
+
     public ScreenStage Stage { get; }
     public GameController Game { get; }
     public Moravel.Game.Soldiers.ManualServerClock Clock { get; } = new(Now);

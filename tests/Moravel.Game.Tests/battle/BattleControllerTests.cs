@@ -134,6 +134,29 @@ public sealed class BattleControllerTests
         Assert.Equal(water, f.Scene.activeBg!.isWaterTheme);
     }
 
+    [Theory]
+    [InlineData(PoiType.RandomEncounter, "Winter")]
+    [InlineData(PoiType.Ship, "Halloween")]
+    public void During_a_live_event_the_battle_takes_the_events_grounds_strings_and_zombies(PoiType type, string theme)
+    {
+        var eventTheme = Moravel.Game.Challenges.LiveEventThemes.CreateAll()
+            .First(t => t.liveEventThemeType.ToString() == theme);
+        var f = new BattleFixture(type, [BattleFixture.Soldier(1)], BattleFixture.Horde(2, ZombieType.LiveEvent, ZombieType.Civilian));
+        f.Controller.battleBgConfigs = BattleBg.Defaults();
+        f.Game.LiveEventTheme = eventTheme;
+        f.Game.LiveEventZombiePath = eventTheme.specialZombiePath;
+        f.Start();
+        Assert.EndsWith("/" + theme, f.Scene.activeBg!.dayTextureResPath);
+        Assert.Equal(type == PoiType.Ship, f.Scene.activeBg.isWaterTheme);
+        Assert.NotNull(f.Scene.spawnedBattleStrings);
+
+        // Without the event: the regular grounds and no strings.
+        f.Game.LiveEventTheme = null;
+        f.Battle.Start();
+        Assert.DoesNotContain("/" + theme, f.Scene.activeBg!.dayTextureResPath);
+        Assert.Null(f.Scene.spawnedBattleStrings);
+    }
+
     [Fact]
     public void Bad_soldiers_and_points_still_give_a_battle_that_ends()
     {

@@ -9,12 +9,13 @@ namespace Moravel.Game.Tests.Map;
 /// <summary>A headless map: a map controller over a fixed clock, an avatar at the origin and a camera looking north.</summary>
 internal sealed class MapFixture
 {
-    public MapFixture(long now = 493000L * 3600)
+    public MapFixture(long now = 493000L * 3600, Func<FixedServerClock, StandaloneMapGame>? game = null)
     {
         Host = new HeadlessHost();
         Host.SetScreenSize(1280, 720);
         Clock = new FixedServerClock(now);
-        Game = new StandaloneMapGame(Clock) { PlayerLevel = 41 };
+        Game = game?.Invoke(Clock) ?? new StandaloneMapGame(Clock);
+        Game.PlayerLevel = 41;
         var node = Host.Scene.CreateObject("mapNode");
         Zombies = node.AddComponent<ZombiesController>();
         Zombies.Context = Game;

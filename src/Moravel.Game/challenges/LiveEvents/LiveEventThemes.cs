@@ -15,5 +15,7 @@ public static class LiveEventThemes
             liveEventThemeType = t,
             mainEventIconSprite = LiveEventArt.IconFor(t),
             specialZombiePath = ZombiePath(t),
+            battleStringDecorationPath = Battle.BattleStrings.PathFor(t.ToString()),
+            additionalBattleBgConfigs = Battle.BattleBg.ForEvent(t.ToString()),
         }).ToList();
 }

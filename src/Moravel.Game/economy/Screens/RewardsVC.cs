@@ -350,7 +350,8 @@ public sealed class RewardsVC : ViewController
         if (loot.gemsGained > 0) Next().SetupCurrency(gc, CurrencyId.Diamonds, loot.gemsGained, false, adPossible);
         foreach (var item in loot.itemsGained) Next().SetupCurrency(gc, item.id, item.amount, item.maxReached, false);
         foreach (var gain in loot.soldierGains) Next().SetupSoldier(gc, gain.soldier, gain.amount, gain.readyToLevelUp, false, adPossible);
-        if (loot.liveEventPointsGained > 0) Next().SetupLiveEventCollectPoints(gc, loot.liveEventPointsGained, null);
+        if (loot.liveEventPointsGained > 0)
+            Next().SetupLiveEventCollectPoints(gc, loot.liveEventPointsGained, gc?.liveEventsController?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite);
         AdjustColumnCount();
     }
 

@@ -49,8 +49,8 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
     public SceneObject? premiumActiveNode, premiumNotActiveNode, premiumBuySection;
     public Button? closeButton;
 
-    /// <summary>The running store-discount multiplier; none until live events run one (tests set a fixture event).</summary>
-    public Func<float?> storeDiscount = () => null;
+    /// <summary>Where the running store-discount multiplier comes from; the live events' when not set (tests set a fixture).</summary>
+    public Func<float?>? storeDiscount;
 
     /// <summary>The section in view (0 premium .. 4 gems).</summary>
     public int sectionInView;
@@ -60,7 +60,10 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
 
     public GameController? Game => gameController as GameController;
 
-    public float? StoreDiscountMultiplier => storeDiscount();
+    /// <summary>The running live event's gem-pack multiplier; null while no event raises the packs.</summary>
+    public float? StoreDiscountMultiplier => storeDiscount != null
+        ? storeDiscount()
+        : Game?.liveEventsController?.GetActiveStoreDiscountLiveEvent()?.storeDiscountMultiplier;
 
     public override bool HasBannerAd() => false;
 
@@ -99,8 +102,14 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         var usps = new[] { ScriptLocalization.Shop.PremiumUSP1, ScriptLocalization.Shop.PremiumUSP2, ScriptLocalization.Shop.PremiumUSP3, ScriptLocalization.Shop.PremiumUSP4, ScriptLocalization.Shop.PremiumUSP5 };
         for (var i = 0; i < usps.Length; i++) uspTitles[i].Value = usps[i];
         testServiceLabel!.Value = ScriptLocalization.Shop.TestStore;
-        // No live event runs yet, so the gems tab carries no event icon.
-        tabGemsButtonEventIcon?.SceneObject.SetActive(storeDiscount() != null);
+        // A running live event raises the gem packs: its icon marks the gems tab.
+        if (tabGemsButtonEventIcon != null)
+        {
+            var icon = Game?.liveEventsController?.GetActiveStoreDiscountLiveEvent()?.Theme.mainEventIconSprite;
+            tabGemsButtonEventIcon.Sprite = icon ?? RewardArt.Star;
+            tabGemsButtonEventIcon.Color = icon != null ? Color.White : ColorUtil.PremiumYellow;
+            tabGemsButtonEventIcon.SceneObject.SetActive(StoreDiscountMultiplier != null);
+        }
         OnFrame();
     }
 
