@@ -84,6 +84,7 @@ public static class GameService
 
         app.MapGet("/health", WriteHealthAsync);
         PubSubEndpoint.Map(app);
+        Pages.InfoPages.Map(app);
         app.Map("/{api}/{operation}", router.HandleAsync);
         app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, PlayFabErrorCode.InvalidRequest, "No such operation."));
         return app;

@@ -153,8 +153,8 @@ public static class FirstScene
         if (!resources.Contains(ScreenTemplates.PathFor<MergeConflictVC>())) ScreenTemplates.Register<MergeConflictVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<Economy.Screens.RewardsVC>())) ScreenTemplates.Register<Economy.Screens.RewardsVC>(resources);
         if (!resources.Contains(ScreenTemplates.PathFor<NotConnectedVC>())) ScreenTemplates.Register<NotConnectedVC>(resources);
-        if (!resources.Contains(ScreenTemplates.PathFor<Settings.SettingsVC>())) ScreenTemplates.Register<Settings.SettingsVC>(resources);
-        if (!resources.Contains(ScreenTemplates.PathFor<Settings.QualitySettingsVC>())) ScreenTemplates.Register<Settings.QualitySettingsVC>(resources);
+        Settings.SettingsScreens.Register(resources);
+        if (!resources.Contains(ScreenTemplates.PathFor<Tutorial.TutorialVC>())) ScreenTemplates.Register<Tutorial.TutorialVC>(resources);
         Backend.Accounts.AccountScreenTemplates.Register(resources);
         if (!resources.Contains("Sprites/Vehicles/0")) VehicleArt.Register(resources);
         Soldiers.Screens.SoldierScreens.Register(resources);

@@ -276,29 +276,44 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     public void OnLoadingScreenClosed()
     {
         challengesController?.Initialize();
-        // The first screen that applies comes here: the daily reward (not claimed today), else the change log (unseen
-        // for this version), else the community invitation (not shown yet) in the default load mode; onboarding for a
-        // player without a character. Those screens come with their own work, and each records itself as seen (the
-        // change log's version, discordInviteShown) only once it has been shown: a screen never shown is never seen.
         if (characterController?.wasCharacterSetup == true)
         {
-            if (loadMode == LoadMode.Default) ShowFirstScreen();
+            if (loadMode == LoadMode.Default) ShowFirstStartScreen();
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }
-        else if (characterController != null && Ui.Loading.ResourcesUtil.LoadGUI<Backend.Onboarding.OnboardingVC>(this) is { } onboarding)
+        else
         {
-            navigationController?.PresentViewController(onboarding, true, 0);
+            changelogController?.MarkCurrentAppVersionAsSeen();
+            if (characterController != null && Ui.Loading.ResourcesUtil.LoadGUI<Backend.Onboarding.OnboardingVC>(this) is { } onboarding)
+                navigationController?.PresentViewController(onboarding, true, 0);
         }
         if (configController?.ingameDialogEnabled == true)
             Ui.Dialogs.GeneralDialogVC.ShowErrorDialog(configController.ingameDialogTitle, configController.ingameDialogMessage, this);
     }
 
-    /// <summary>The first screen after the loading screen: today's login calendar while its reward is unclaimed.</summary>
-    private void ShowFirstScreen()
+    /// <summary>
+    /// The first of: today's login calendar (its reward unclaimed), the change log (unseen for this version, then
+    /// marked seen), the community invitation (not offered yet, then marked offered).
+    /// </summary>
+    private void ShowFirstStartScreen()
     {
         if (dailyRewardsController is { currentDayClaimed: false } && !string.IsNullOrEmpty(dailyRewardsController.currentDay))
+        {
             Economy.Screens.DailyRewardsVC.Open(this);
+            return;
+        }
+        if (changelogController?.HasUnseenAutoChangelogForCurrentAppVersion() == true)
+        {
+            navigationController?.PresentViewController(Ui.Loading.ResourcesUtil.LoadGUI<Changelog.ChangelogVC>(this), true, 0);
+            changelogController.MarkCurrentAppVersionAsSeen();
+            return;
+        }
+        if (!discordInviteShown)
+        {
+            navigationController?.PresentViewController(Ui.Loading.ResourcesUtil.LoadGUI<Changelog.DiscordInviteVC>(this), true, 0);
+            discordInviteShown = true;
+        }
     }
 
     /// <summary>Every player level-up.</summary>

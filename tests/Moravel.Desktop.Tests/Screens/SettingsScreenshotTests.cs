@@ -2,7 +2,9 @@ using Microsoft.Xna.Framework;
 using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Core.Controllers;
+using Moravel.Game.Core.Changelog;
 using Moravel.Game.Core.Settings;
+using Moravel.Game.Core.Tutorial;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Xunit.Abstractions;
@@ -59,6 +61,92 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
             (screen!.fpsToggle!.IsOn, screen.aaToggle!.IsOn, screen.shadowsToggle!.IsOn, screen.decorationToggle!.IsOn, screen.sensorsToggle!.IsOn));
         Assert.True(screen.allowUpdates);
         Assert.Contains("Current frame rate", screen.fpsInfoLabel!.PlainText);
+    }
+
+    [Fact]
+    public void The_language_screen_lists_every_language_in_its_own_name_and_marks_the_current_one()
+    {
+        LanguageVC? screen = null;
+        var frame = Capture("language", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<LanguageVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal(7, screen!.buttons.Count);
+        Assert.Single(screen.buttons, b => b.check!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_location_information_screen_shows_the_running_service_in_six_lines()
+    {
+        TechInfoVC? screen = null;
+        var frame = Capture("location-info", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var location = scene.CreateObject("Location").AddComponent<Moravel.Engine.Maps.Location.LocationManager>();
+            var service = new Moravel.Engine.Maps.Location.DesktopLocationService(new Moravel.Engine.Maps.GeoCoordinate(37.7793, -122.4193),
+                new Moravel.Engine.Maps.Location.KeyboardWalkKeys(_ => false));
+            location.Service = service;
+            location.UseLocationService = true;
+            stage.Game.locationManager = location;
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<TechInfoVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+        }, 90);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal(6, screen!.infoLabel!.Value.Split('\n').Length);
+        Assert.Contains("Running", screen.infoLabel.PlainText);
+    }
+
+    [Fact]
+    public void The_change_log_and_the_community_invitation_show_their_texts()
+    {
+        ChangelogVC? changelog = null;
+        var frame = Capture("changelog", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            changelog = ResourcesUtil.LoadGUI<ChangelogVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(changelog, true, 0);
+        }, 30);
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.StartsWith("Version 1.0.0", changelog!.messageLabel!.Value);
+
+        DiscordInviteVC? invite = null;
+        frame = Capture("community-invite", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            invite = ResourcesUtil.LoadGUI<DiscordInviteVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(invite, true, 0);
+        }, 30);
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.False(string.IsNullOrEmpty(invite!.descriptionLabel!.Value));
+    }
+
+    [Fact]
+    public void A_tutorial_dialog_lies_over_the_open_screen()
+    {
+        TutorialController? tutorial = null;
+        var frame = Capture("tutorial", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<TutorialVC>())) ScreenTemplates.Register<TutorialVC>(scene.Engine.Resources);
+            stage.Stage.Navigation.PresentViewController(ResourcesUtil.LoadGUI<SettingsVC>(stage.Game), false, 0);
+            tutorial = scene.CreateObject("Tutorial").AddComponent<TutorialController>();
+            tutorial.gameController = stage.Game;
+            tutorial.LoadSaveGame(null);
+            stage.Stage.Script.At(5, () => tutorial.TriggerId(TutorialId.Welcome));
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.True(tutorial!.IsVisible());
     }
 
     private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)

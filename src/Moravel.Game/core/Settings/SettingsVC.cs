@@ -24,15 +24,11 @@ namespace Moravel.Game.Core.Settings;
 /// </summary>
 public sealed class SettingsVC : ViewController
 {
-    public const string PrivacyPolicyUrl = "https://moravel.game/privacy";
-    public const string TermsOfServiceUrl = "https://moravel.game/terms";
-    public const string CommunityInviteUrl = "https://discord.gg/moravel";
-    public const string SupportAddress = "support@moravel.game";
-
     public Text? titleLabel, currentLanguageLabel, discordDescriptionLabel, discordButtonLabel;
     public Text? soundToggleLabel, musicToggleLabel, pnToggleLabel, fpsToggleLabel;
     public Text? contactButtonLabel, privacySettingsButtonLabel, tosButtonLabel, rateButtonLabel, unitSystemButtonLabel,
-        clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel, mapGraphicsButtonLabel;
+        clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel, mapGraphicsButtonLabel, gpsInfoButtonLabel,
+        changelogButtonLabel, languageButtonLabel;
     public Button? closeButton, emailButton;
     public Toggle? notToggle, musicToggle, sfxToggle, fpsToggle;
     public Text? linkDescriptionLabel, uidLabel;
@@ -78,8 +74,12 @@ public sealed class SettingsVC : ViewController
         emailButtonWarning = Badge(account, "EmailWarning", ColorUtil.Orange, "!");
         emailButtonCheck = Badge(account, "EmailCheck", ColorUtil.Green, "");
 
+        (languageButtonLabel, currentLanguageLabel, _) = SettingsRows.ButtonRow(l, "Language", OnLanguageButtonPressed);
+        currentLanguageLabel.RichText = false;
         (unitSystemButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Units", OnUnitSystemButtonPressed);
         (mapGraphicsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Quality", OnMapGraphicsButtonPressed);
+        (gpsInfoButtonLabel, _, _) = SettingsRows.ButtonRow(l, "LocationInfo", OnGPSInfoButtonPressed);
+        (changelogButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Changelog", OnChangelogButtonPressed);
         (poiTargetIconsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "TargetIcons", OnPoiTargetIconsButtonPressed);
         (privacySettingsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Privacy", OnPrivacyButtonPressed);
         (tosButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Terms", OnTosButtonPressed);
@@ -134,6 +134,9 @@ public sealed class SettingsVC : ViewController
         Set(resetButtonLabel, ScriptLocalization.Settings.ResetButton);
         Set(poiTargetIconsButtonLabel, ScriptLocalization.Settings.PoiTargetIconsButton);
         Set(mapGraphicsButtonLabel, ScriptLocalization.Settings.QualityTitle);
+        Set(gpsInfoButtonLabel, ScriptLocalization.Settings.GpsButton);
+        Set(changelogButtonLabel, ScriptLocalization.Settings.ChangeLogTitle);
+        Set(languageButtonLabel, ScriptLocalization.Onboarding.LanguageTitle);
         if (Game?.settingsController is { } s)
         {
             // Shown without running the handlers: opening the screen changes nothing.
@@ -227,11 +230,32 @@ public sealed class SettingsVC : ViewController
             });
     }
 
+    public void OnLanguageButtonPressed()
+    {
+        Track("SettingsLanguagePressed");
+        Click();
+        if (gameController == null || ResourcesUtil.LoadGUI<LanguageVC>(gameController) is not { } language) return;
+        language.requiresRestart = true;
+        language.cancelLanguageIdentifier = LocalizationManager.CurrentLanguage;
+        gameController.NavigationController?.PresentViewController(language, true, 0);
+    }
+
     public void OnMapGraphicsButtonPressed()
     {
         Click();
-        if (gameController == null || ResourcesUtil.LoadGUI<QualitySettingsVC>(gameController) is not { } quality) return;
-        gameController.NavigationController?.PresentViewController(quality, true, 0);
+        Present<QualitySettingsVC>();
+    }
+
+    public void OnGPSInfoButtonPressed()
+    {
+        Click();
+        Present<TechInfoVC>();
+    }
+
+    public void OnChangelogButtonPressed()
+    {
+        Click();
+        Present<Changelog.ChangelogVC>();
     }
 
     public void OnPoiTargetIconsButtonPressed() =>
@@ -263,7 +287,7 @@ public sealed class SettingsVC : ViewController
             ScriptLocalization.Settings.ManageAdSettings, yes =>
             {
                 Click();
-                if (yes) Open(PrivacyPolicyUrl);
+                if (yes) AppPages.Open(Engine, AppPage.PrivacyPolicy);
             }, showClose: true);
     }
 
@@ -271,14 +295,14 @@ public sealed class SettingsVC : ViewController
     {
         Track("SettingsTosPressed");
         Click();
-        Open(TermsOfServiceUrl);
+        AppPages.Open(Engine, AppPage.TermsOfService);
     }
 
     public void OnDiscordButtonPressed()
     {
         Track("SettingsDiscordButtonPressed");
         Click();
-        Open(CommunityInviteUrl);
+        AppPages.Open(Engine, AppPage.Community);
     }
 
     public void OnContactButtonPressed()
@@ -286,7 +310,7 @@ public sealed class SettingsVC : ViewController
         Track("SettingsContactPressed");
         Click();
         var subject = MailSubject(Game?.Platform ?? "", Game?.playfabController?.uid ?? "");
-        Open("mailto:" + SupportAddress + "?subject=" + URLEncodeUtil.EncodeString(subject));
+        AppPages.Open(Engine, AppPage.Support, subject);
     }
 
     public void OnRateButtonPressed()
@@ -386,7 +410,11 @@ public sealed class SettingsVC : ViewController
 
     private void Click() => gameController?.PlayClick();
 
-    private void Open(string url) => gameController?.Engine.Application.OpenUrl(url);
+    private void Present<T>() where T : ViewController
+    {
+        if (gameController == null || ResourcesUtil.LoadGUI<T>(gameController) is not { } screen) return;
+        gameController.NavigationController?.PresentViewController(screen, true, 0);
+    }
 
     private void Ask(string title, string description, string yes, string no, Action<bool> answered, bool showClose = false)
     {

@@ -49,7 +49,7 @@ public sealed class LocalizationTests : IDisposable
             }
         }
         Assert.Empty(missing);
-        Assert.Equal(17, typeof(ScriptLocalization).GetNestedTypes().Length);
+        Assert.Equal(18, typeof(ScriptLocalization).GetNestedTypes().Length);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine.Input;
 using Moravel.Engine.Physics;
 using Moravel.Game.Core;
+using Moravel.Game.Core.Tutorial;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
@@ -52,7 +53,7 @@ public sealed class InputTests
     {
         var game = Started();
         var gc = game.Game;
-        gc.tutorialController!.dialogVisible = true;
+        Assert.True(gc.tutorialController!.TriggerId(TutorialId.Map));
         GeneralDialogVC.ShowErrorDialog("t", "m", gc);
         game.Host.Run(0.3);
 
@@ -69,7 +70,7 @@ public sealed class InputTests
         var game = Started();
         var gc = game.Game;
         var screen = Present(game, closable: true);
-        gc.tutorialController!.dialogVisible = true;
+        Assert.True(gc.tutorialController!.TriggerId(TutorialId.Map));
 
         PressBack(game);
 

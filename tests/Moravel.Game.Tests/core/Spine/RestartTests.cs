@@ -1,3 +1,4 @@
+using Moravel.Game.Core.Save;
 using Moravel.Game.Backend;
 using Moravel.Game.Core;
 using Moravel.Engine.Maps;
@@ -120,27 +121,40 @@ public sealed class RestartTests
         Assert.Equal("Ilse", game.Game.characterController!.playerName);
     }
 
-    // Load mode, character set up, whether notifications start. No first screen is built yet, so none is marked seen.
+    // Load mode, character set up, daily reward claimed, change log unseen, invitation offered before → the screen shown
+    // first and whether notifications start. A player without a character has the version marked seen unshown.
     [Theory]
-    [InlineData(GameController.LoadMode.Default, true, true)]
-    [InlineData(GameController.LoadMode.WatchTower, true, true)]
-    [InlineData(GameController.LoadMode.Default, false, false)]
-    public void After_the_loading_screen_notifications_follow_the_character_and_no_screen_not_shown_is_marked_seen(
-        GameController.LoadMode mode, bool character, bool notifications)
+    [InlineData(GameController.LoadMode.Default, true, true, true, false, "ChangelogVC", true)]
+    [InlineData(GameController.LoadMode.Default, true, true, false, false, "DiscordInviteVC", true)]
+    [InlineData(GameController.LoadMode.Default, true, true, false, true, null, true)]
+    // A reward without a calendar day yet opens no calendar, so the next screen shows.
+    [InlineData(GameController.LoadMode.Default, true, false, true, false, "ChangelogVC", true)]
+    [InlineData(GameController.LoadMode.WatchTower, true, true, true, false, null, true)]
+    [InlineData(GameController.LoadMode.Default, false, true, true, false, null, false)]
+    public void After_the_loading_screen_the_first_screen_that_applies_shows_and_notifications_follow_the_character(
+        GameController.LoadMode mode, bool character, bool claimed, bool unseenChangelog, bool invited, string? screen, bool notifications)
     {
         var game = new SpineGame().Start();
         var gc = game.Game;
         GameController.loadMode = mode;
         gc.characterController!.wasCharacterSetup = character;
-        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDayClaimed = true });
+        gc.discordInviteShown = invited;
+        gc.dailyRewardsController!.LoadSaveGame(new Moravel.Game.Economy.DailyRewardsControllerSaveData { currentDayClaimed = claimed });
+        var changelog = gc.changelogController!;
+        changelog.appVersionOverride = "1.0.0";
+        changelog.LoadSaveGame(new ChangelogControllerSaveData { lastSeenChangelog = unseenChangelog ? "0.9.0" : "1.0.0" });
 
         gc.OnLoadingScreenClosed();
 
         Assert.True(gc.challengesController!.initialized);
-        Assert.False(gc.discordInviteShown);
+        var top = gc.navigationController!.GetTopMostViewController();
+        if (character) Assert.Equal(screen, top?.GetType().Name);
+        // The version is marked seen when its change log showed, and unshown for a player without a character.
+        Assert.Equal(unseenChangelog && (!character || screen == "ChangelogVC") ? "1.0.0" : unseenChangelog ? "0.9.0" : "1.0.0",
+            changelog.lastSeenChangelog);
+        Assert.Equal(invited || screen == "DiscordInviteVC", gc.discordInviteShown);
         Assert.Equal(notifications, gc.localPushNotificationsController!.initialized);
         Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
-        Assert.Null(gc.changelogController!.GetSaveData().lastSeenChangelog);
     }
 
     // Load mode, whether today's reward was claimed, whether the calendar opens.

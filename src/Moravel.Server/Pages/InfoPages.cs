@@ -1,0 +1,48 @@
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Moravel.Server.Api;
+
+namespace Moravel.Server.Pages;
+
+/// <summary>
+/// The game's information pages (privacy policy, terms of service, community, support) at <c>/pages/{name}</c>, served
+/// from the service's own files; any other name is a 404.
+/// </summary>
+public static class InfoPages
+{
+    /// <summary>The pages and their style sheet, by the name in the address.</summary>
+    public static readonly IReadOnlyDictionary<string, (string File, string ContentType)> Known = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["privacy"] = ("privacy.html", "text/html; charset=utf-8"),
+        ["terms"] = ("terms.html", "text/html; charset=utf-8"),
+        ["community"] = ("community.html", "text/html; charset=utf-8"),
+        ["support"] = ("support.html", "text/html; charset=utf-8"),
+        ["page.css"] = ("page.css", "text/css; charset=utf-8"),
+    };
+
+    public static void Map(WebApplication app) => app.MapGet("/pages/{name}", ServeAsync);
+
+    private static async Task ServeAsync(HttpContext http, string name)
+    {
+        if (!Known.TryGetValue(name, out var page) || Read(page.File) is not { } bytes)
+        {
+            await ApiEnvelope.WriteErrorAsync(http, 404, PlayFabErrorCode.InvalidRequest, "No such page.");
+            return;
+        }
+        http.Response.ContentType = page.ContentType;
+        // The pages run only their own script; nothing from elsewhere.
+        http.Response.Headers["Content-Security-Policy"] = "default-src 'self'; script-src 'unsafe-inline'; style-src 'self'";
+        http.Response.Headers["X-Content-Type-Options"] = "nosniff";
+        await http.Response.Body.WriteAsync(bytes);
+    }
+
+    private static byte[]? Read(string file)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Moravel.Server.Pages." + file);
+        if (stream == null) return null;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}
