@@ -42,9 +42,6 @@ public sealed class HudButtons(GameController hub)
     {
         ["OnFriendsButtonPressed"] = "Hud/Friends",
         ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
-        ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
-        ["OnStartDiscountButtonPressed"] = "Shop/StartOfferTitle",
-        ["OnPremiumDiscountButtonPressed"] = "Shop/OfferPremiumTitle",
         ["OnHuntingChallengeButtonPressed"] = "Hud/Missions",
     };
 
@@ -55,6 +52,9 @@ public sealed class HudButtons(GameController hub)
         {
             case "OnPortalsButtonPressed": PoiScreens.OpenQuickTravel(hub); break;
             case "OnShopButtonPressed": Economy.Screens.ShopVC.Open(hub); break;
+            case "OnStartDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.Start); break;
+            case "OnLevelUpDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.LevelUp); break;
+            case "OnPremiumDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.Premium); break;
             case "OnDailyMissionsButtonPressed": Challenges.Screens.QuestsVC.Open(hub); break;
             case "OnAccountButtonPressed" or "OnAppearanceButtonPressed": Backend.Accounts.AccountVC.Open(hub); break;
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;

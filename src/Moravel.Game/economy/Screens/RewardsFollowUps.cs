@@ -93,9 +93,13 @@ public static class RewardsFollowUps
         return next;
     }
 
-    /// <summary>Opens an offer screen (the offer already runs; the overlay reaches it too).</summary>
-    private static void OpenOffer(GameController gc, FollowUp offer) =>
-        Log.Info($"[RewardsVC] The {offer} runs; its screen is reached from the overlay.");
+    /// <summary>Opens an offer's screen (the offer already runs; the overlay reaches it too).</summary>
+    private static void OpenOffer(GameController gc, FollowUp offer) => Offers.OfferScreens.Open(gc, offer switch
+    {
+        FollowUp.StartOffer => Offers.TimedOfferKind.Start,
+        FollowUp.LevelUpOffer => Offers.TimedOfferKind.LevelUp,
+        _ => Offers.TimedOfferKind.Premium,
+    });
 
     /// <summary>Opens a prompt after <see cref="PromptDelay"/>.</summary>
     private static void OpenPrompt(GameController gc, FollowUp prompt) =>
