@@ -42,6 +42,9 @@ public interface IMapGame : IHordeContext, IFreeMovementGame
     /// <summary>The vehicle in use, or null.</summary>
     VehicleConfig? ActiveVehicle { get; }
 
+    /// <summary>The theme of the running live event (its map look and decorations), or null.</summary>
+    Challenges.LiveEventTheme? CurrentEventTheme { get; }
+
     /// <summary>The device compass heading in degrees (0 north, clockwise).</summary>
     float CompassHeading { get; }
 
@@ -101,6 +104,11 @@ public class StandaloneMapGame : IMapGame
     /// <summary>The player level (settable for a standalone map).</summary>
     public virtual int PlayerLevel { get => _level; set => _level = value; }
     public virtual string? LiveEventZombiePath => null;
+
+    /// <summary>The running live event's theme on a map of its own (settable).</summary>
+    public Challenges.LiveEventTheme? EventTheme { get; set; }
+
+    public virtual Challenges.LiveEventTheme? CurrentEventTheme => EventTheme;
     public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
     public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => null;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }

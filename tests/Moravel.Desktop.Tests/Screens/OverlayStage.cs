@@ -10,7 +10,12 @@ namespace Moravel.Desktop.Tests.Screens;
 /// <summary>The map overlay on a hub that is never started: a wallet, a level and the vehicles, loaded with fixed values.</summary>
 internal static class OverlayStage
 {
-    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress)
+    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress) =>
+        Build(scene, vehicle, coins, diamonds, level, progress, null, null);
+
+    /// <summary>As above, with a backend client at a server time (the refresh runs only with one) and a hook to set more up before the widgets are built.</summary>
+    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress, long? serverTime,
+        Action<GameController>? more)
     {
         var hubObject = scene.CreateObject("Hub");
         hubObject.SetActive(false);
@@ -28,6 +33,14 @@ internal static class OverlayStage
         var bought = gc.vehiclesController.AddOwnedCar(vehicle);
         gc.vehiclesController.SetActiveVehicle(bought.uniqueVehicleId);
 
+        if (serverTime is { } now)
+        {
+            gc.playfabController = controllers.AddComponent<Moravel.Game.Backend.PlayFabController>();
+            gc.playfabController.lastReceivedServerTimestamp = now;
+            gc.playfabController.realtimeReceivedServerTimestamp = now;
+        }
+        more?.Invoke(gc);
+
         var overlay = scene.CreateObject("Overlay");
         overlay.AddComponent<RectTransform>().Stretch();
         overlay.AddComponent<Canvas>();
@@ -39,6 +52,7 @@ internal static class OverlayStage
         hud.BuildWidgets();
         hud.OnCurrencyUpdated(null, 0);
         hud.OnExperienceUpdated(0);
+        hud.fadeTransition = FadeTransition.Create(overlay);
         return hud;
     }
 }
