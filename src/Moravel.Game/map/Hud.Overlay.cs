@@ -35,7 +35,7 @@ public sealed partial class Hud
     public Image? experienceCircle, vehicleIcon;
     public Button? vehicleButton, shopButton, globalChatButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
-    public Image? shopVideoImage, shopEventIcon;
+    public Image? shopVideoImage;
     public Button? levelUpPromotionButton, startPromotionButton, premiumPromotionButton;
     public Text? levelUpPromotionTimeRemainingLabel, startPromotionTimeRemainingLabel, premiumPromotionTimeRemainingLabel;
     public SceneObject? towerReturnNode, extendFlareButton;
@@ -47,6 +47,13 @@ public sealed partial class Hud
     public RectTransform? freeMovementNode, freeMovementNodeRT;
     public Image? freeMovementProgressImage, freeMovementGlowBg;
     public SceneObject? freeMovementPauseNode;
+
+    /// <summary>The running live event's button and the next event's, down the left side.</summary>
+    public Challenges.Screens.LiveEventButton? liveEventButton;
+    public Challenges.Screens.UpcomingLiveEventButton? upcomingLiveEventButton;
+
+    /// <summary>The running live event's icon on the shop button.</summary>
+    public Image? shopEventIcon;
 
     /// <summary>The overlay's widget layer, built once under <see cref="mapNode"/>.</summary>
     public SceneObject? widgetsRoot;
@@ -231,9 +238,14 @@ public sealed partial class Hud
         shopButton = RoundButton(root, "Shop", HudArt.Shop, ColorUtil.Orange, new Vector2(1, 1), new Vector2(-74, -222), 112, "OnShopButtonPressed");
         shopVideoIcon = Dot(shopButton.SceneObject, "Video", new Vector2(-12, -12), ColorUtil.Green);
         shopVideoImage = shopVideoIcon.GetComponent<Image>();
-        shopEventIcon = UiKit.Icon(shopButton.SceneObject, "EventIcon", new Vector2(46, 46), new Vector2(0, 0), new Vector2(14, 14));
-        shopEventIcon.RaycastTarget = false;
+        shopEventIcon = UiKit.Icon(shopButton.SceneObject, "EventIcon", new Vector2(52, 52), new Vector2(0, 1), new Vector2(12, -12));
         shopEventIcon.SceneObject.SetActive(false);
+        liveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.LiveEventButton>(root, "LiveEvent", new Vector2(74, -222), ColorUtil.UIDarkBlue);
+        liveEventButton.gameController = gameController;
+        liveEventButton.SceneObject.SetActive(false);
+        upcomingLiveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.UpcomingLiveEventButton>(root, "UpcomingLiveEvent", new Vector2(74, -362), ColorUtil.PanelInset);
+        upcomingLiveEventButton.gameController = gameController;
+        upcomingLiveEventButton.SceneObject.SetActive(false);
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
@@ -340,19 +352,7 @@ public sealed partial class Hud
     {
         var node = Anchored(root, "TowerReturn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, 96), new Vector2(0, -160));
         Face(node.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 48);
-        var labelRt = RectTransform.Create(node.SceneObject, "Label");
-        labelRt.Stretch();
-        labelRt.OffsetMin = new Vector2(28, 0);
-        labelRt.OffsetMax = new Vector2(-230, 0);
-        towerReturnNodeLabel = labelRt.SceneObject.AddComponent<Text>();
-        towerReturnNodeLabel.Font = UiKit.ButtonFont;
-        towerReturnNodeLabel.FontSize = 34;
-        towerReturnNodeLabel.AutoSize = true;
-        towerReturnNodeLabel.MinSize = 20;
-        towerReturnNodeLabel.MaxSize = 34;
-        towerReturnNodeLabel.Color = ColorUtil.UILightBlue;
-        towerReturnNodeLabel.Alignment = TextAnchor.MiddleLeft;
-        towerReturnNodeLabel.RaycastTarget = false;
+        towerReturnNodeLabel = FittedLabel(node.SceneObject, "Label", 28, 230, 34, 20, ColorUtil.UILightBlue, TextAnchor.MiddleLeft);
         // Portal and building names are what players typed: never read as markup.
         towerReturnNodeLabel.RichText = false;
         var button = Anchored(node.SceneObject, "Return", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 76), new Vector2(-10, 0));
@@ -361,19 +361,7 @@ public sealed partial class Hud
         var icon = UiKit.Icon(button.SceneObject, "Icon", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(40, 0));
         icon.Sprite = HudArt.Return;
         icon.Color = ColorUtil.ButtonPrimaryText;
-        var titleRt = RectTransform.Create(button.SceneObject, "Title");
-        titleRt.Stretch();
-        titleRt.OffsetMin = new Vector2(66, 0);
-        titleRt.OffsetMax = new Vector2(-12, 0);
-        returnButtonTitle = titleRt.SceneObject.AddComponent<Text>();
-        returnButtonTitle.Font = UiKit.ButtonFont;
-        returnButtonTitle.FontSize = 32;
-        returnButtonTitle.AutoSize = true;
-        returnButtonTitle.MinSize = 18;
-        returnButtonTitle.MaxSize = 32;
-        returnButtonTitle.Color = ColorUtil.ButtonPrimaryText;
-        returnButtonTitle.Alignment = TextAnchor.MiddleCenter;
-        returnButtonTitle.RaycastTarget = false;
+        returnButtonTitle = FittedLabel(button.SceneObject, "Title", 66, 12, 32, 18, ColorUtil.ButtonPrimaryText, TextAnchor.MiddleCenter);
         towerReturnNode = node.SceneObject;
         towerReturnNode.SetActive(false);
 
@@ -383,21 +371,28 @@ public sealed partial class Hud
         HudButton(extend.SceneObject, extendFace, "OnExtendGuildFlareButtonPressed");
         extendFlareIcon = UiKit.Icon(extend.SceneObject, "Icon", new Vector2(46, 46), new Vector2(0, 0.5f), new Vector2(38, 0));
         extendFlareIcon.Sprite = Screens.PoiScreenArt.Flare;
-        var extendRt = RectTransform.Create(extend.SceneObject, "Label");
-        extendRt.Stretch();
-        extendRt.OffsetMin = new Vector2(70, 0);
-        extendRt.OffsetMax = new Vector2(-16, 0);
-        extendFlareButtonLabel = extendRt.SceneObject.AddComponent<Text>();
-        extendFlareButtonLabel.Font = UiKit.ButtonFont;
-        extendFlareButtonLabel.FontSize = 28;
-        extendFlareButtonLabel.AutoSize = true;
-        extendFlareButtonLabel.MinSize = 16;
-        extendFlareButtonLabel.MaxSize = 28;
-        extendFlareButtonLabel.Color = ColorUtil.UINearlyWhite;
-        extendFlareButtonLabel.Alignment = TextAnchor.MiddleLeft;
-        extendFlareButtonLabel.RaycastTarget = false;
+        extendFlareButtonLabel = FittedLabel(extend.SceneObject, "Label", 70, 16, 28, 16, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
         extendFlareButton = extend.SceneObject;
         extendFlareButton.SetActive(false);
+    }
+
+    // A one-line label filling its parent between the insets, shrinking from its size down to the smallest to fit.
+    private static Text FittedLabel(SceneObject parent, string name, float left, float right, int size, int smallest, Color color, TextAnchor alignment)
+    {
+        var rt = RectTransform.Create(parent, name);
+        rt.Stretch();
+        rt.OffsetMin = new Vector2(left, 0);
+        rt.OffsetMax = new Vector2(-right, 0);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.Font = UiKit.ButtonFont;
+        text.FontSize = size;
+        text.AutoSize = true;
+        text.MinSize = smallest;
+        text.MaxSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
     }
 
     // ---------------- start and refresh ----------------
@@ -471,7 +466,7 @@ public sealed partial class Hud
     /// <summary>Seconds after a rewarded video from the shop before the shop offers the next one.</summary>
     public const long ShopVideoPause = 1200;
 
-    /// <summary>The shop's video badge, the running live event's icon on the shop, and the three timed offers with their time left.</summary>
+    /// <summary>The shop's video badge and the three timed offers with their time left.</summary>
     private void RefreshShopAndOffers()
     {
         var game = gameController!;
@@ -482,13 +477,6 @@ public sealed partial class Hud
         shopVideoIcon?.SetActive(ShowsShopVideo(ads?.lastShopRewardedVideoAdShown ?? 0, now, ads?.rewardedVideoLoaded == true, premium));
         if (shopVideoImage != null) shopVideoImage.Color = premium ? ColorUtil.PremiumYellow : ColorUtil.Green;
 
-        var theme = game.mapController?.game?.CurrentEventTheme;
-        if (shopEventIcon != null)
-        {
-            var sprite = theme?.mainEventIconSprite;
-            shopEventIcon.Sprite = sprite;
-            if (shopEventIcon.SceneObject.ActiveSelf != (sprite != null)) shopEventIcon.SceneObject.SetActive(sprite != null);
-        }
 
         var offers = game.promotionsController;
         Offer(levelUpPromotionButton, levelUpPromotionTimeRemainingLabel, offers?.IsLevelUpDiscountAvailable() == true, offers?.TimeLeft(offers.levelUpPromotionExpireTime) ?? 0);
@@ -578,6 +566,37 @@ public sealed partial class Hud
         return y;
     }
 
+    /// <summary>The live-event buttons: the running event's with the shop's event icon, and the next event's in the three
+    /// days before it starts (both on the last server time received). Draws nothing anew while nothing changed.</summary>
+    public void RefreshLiveEvents()
+    {
+        var events = gameController?.liveEventsController;
+        var current = events?.GetCurrentLiveEvent();
+        if (liveEventButton != null) liveEventButton.gameController = gameController;
+        if (upcomingLiveEventButton != null) upcomingLiveEventButton.gameController = gameController;
+        if (liveEventButton != null)
+        {
+            bool show = current != null;
+            if (liveEventButton.SceneObject.ActiveSelf != show) liveEventButton.SceneObject.SetActive(show);
+            if (show) liveEventButton.Refresh(current!);
+        }
+        if (shopEventIcon != null)
+        {
+            var icon = current?.Theme.mainEventIconSprite;
+            bool show = icon != null;
+            if (shopEventIcon.SceneObject.ActiveSelf != show) shopEventIcon.SceneObject.SetActive(show);
+            if (show && !ReferenceEquals(shopEventIcon.Sprite, icon)) shopEventIcon.Sprite = icon;
+        }
+        if (upcomingLiveEventButton != null)
+        {
+            var next = events?.GetNextUpcomingLiveEvent();
+            long seconds = next == null ? 0 : next.StartUnix - (events!.ServerClock?.LastReceivedServerTimestamp ?? 0);
+            bool show = next != null && ShowsUpcomingEvent(seconds);
+            if (upcomingLiveEventButton.SceneObject.ActiveSelf != show) upcomingLiveEventButton.SceneObject.SetActive(show);
+            if (show) upcomingLiveEventButton.Refresh(next!, (int)seconds);
+        }
+    }
+
     /// <summary>The top bar's inset: half the unsafe height of the screen, at least 45.</summary>
     public static float TopInset(float unsafeHeight) => MathF.Max(unsafeHeight * 0.5f, MinTopInset);
 
@@ -633,6 +652,8 @@ public sealed partial class Hud
             guildsNotificationsImage?.SetActive(false);
             portalNotificationsImage?.SetActive(gameController.azureController?.GetAllNonOwnedGuildPortals().Count > 0);
         }
+
+        RefreshLiveEvents();
 
         // Chat.
         bool chat = gameController.configController?.featureChatEnabled == true;

@@ -103,14 +103,16 @@ public class StandaloneMapGame : IMapGame
 
     /// <summary>The player level (settable for a standalone map).</summary>
     public virtual int PlayerLevel { get => _level; set => _level = value; }
-    public virtual string? LiveEventZombiePath => null;
+    /// <summary>The live events of a map of its own (none: no event shows).</summary>
+    public Challenges.LiveEventsController? LiveEvents { get; set; }
 
-    /// <summary>The running live event's theme on a map of its own (settable).</summary>
+    /// <summary>A live event's theme forced on a map of its own (wins over <see cref="LiveEvents"/>).</summary>
     public Challenges.LiveEventTheme? EventTheme { get; set; }
 
-    public virtual Challenges.LiveEventTheme? CurrentEventTheme => EventTheme;
-    public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
-    public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => null;
+    public virtual string? LiveEventZombiePath => LiveEvents?.GetLiveEventZombiePath();
+    public virtual Challenges.LiveEventTheme? CurrentEventTheme => EventTheme ?? LiveEvents?.GetCurrentLiveEvent()?.Theme;
+    public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => LiveEvents?.IsEventActiveForPoiId(poiId, poiType) == true;
+    public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => LiveEvents?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public virtual int WatchTowerExtraDistance { get; set; }
 

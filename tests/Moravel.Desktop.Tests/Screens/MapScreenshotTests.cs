@@ -69,15 +69,7 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
             hud = OverlayStage.Build(scene, vehicle, coins: 12450, diamonds: 85, level: 7, progress: 62);
             RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
             parts.Avatar.UpdatePlayerModel();
-            if (farTap)
-            {
-                // A tap on a point far beyond the range.
-                var o = scene.CreateObject("FarPoint");
-                o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
-                var far = o.AddComponent<POI>();
-                far.mapTile = parts.Map.activeTiles[0];
-                parts.Map.OnPOISelected(far);
-            }
+            if (farTap) TapFarPoint(scene, parts);
             for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
         }, 4));
         Save(name, frame);
@@ -120,15 +112,8 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
                 if (parts.Game.Banner is { } banner) banner.TopMargin = () => overlayHud.BannerTop(MapOverlay.UiScale(scene.Engine.ImmediateGui.ScreenSize));
                 RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
                 parts.Avatar.UpdatePlayerModel();
-                if (portal)
-                {
-                    // A tap on a point beyond the range: the banner stands under the way back and the portal button.
-                    var o = scene.CreateObject("FarPoint");
-                    o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
-                    var far = o.AddComponent<POI>();
-                    far.mapTile = parts.Map.activeTiles[0];
-                    parts.Map.OnPOISelected(far);
-                }
+                // The banner stands under the way back and the portal button.
+                if (portal) TapFarPoint(scene, parts);
                 for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
             }, 4));
             Save(name, frame);
@@ -265,6 +250,16 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }, 6));
         Save("vehicles", frame);
         Assert.True(frame.DistinctColours() > 300);
+    }
+
+    // A tap on a point far beyond the range.
+    private static void TapFarPoint(Scene scene, MapScene.Parts parts)
+    {
+        var o = scene.CreateObject("FarPoint");
+        o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
+        var far = o.AddComponent<POI>();
+        far.mapTile = parts.Map.activeTiles[0];
+        parts.Map.OnPOISelected(far);
     }
 
     private static void HomeAgain()

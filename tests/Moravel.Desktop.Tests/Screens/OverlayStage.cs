@@ -10,16 +10,18 @@ namespace Moravel.Desktop.Tests.Screens;
 /// <summary>The map overlay on a hub that is never started: a wallet, a level and the vehicles, loaded with fixed values.</summary>
 internal static class OverlayStage
 {
-    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress) =>
-        Build(scene, vehicle, coins, diamonds, level, progress, null, null);
+    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress,
+        Moravel.Game.Challenges.LiveEventsController? events = null) =>
+        Build(scene, vehicle, coins, diamonds, level, progress, null, null, events);
 
     /// <summary>As above, with a backend client at a server time (the refresh runs only with one) and a hook to set more up before the widgets are built.</summary>
     public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress, long? serverTime,
-        Action<GameController>? more)
+        Action<GameController>? more, Moravel.Game.Challenges.LiveEventsController? events = null)
     {
         var hubObject = scene.CreateObject("Hub");
         hubObject.SetActive(false);
         var gc = hubObject.AddComponent<GameController>();
+        gc.liveEventsController = events;
         var controllers = scene.CreateObject("Controllers");
         gc.walletController = controllers.AddComponent<WalletController>();
         gc.walletController.gameController = gc;

@@ -144,6 +144,7 @@ public sealed class DolphinTests
     }
 }
 
+[Collection(Moravel.Game.Tests.Core.Loading.StartupCollection.Name)]
 public sealed class PortalReturnTests
 {
     [Theory]
