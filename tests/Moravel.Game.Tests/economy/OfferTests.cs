@@ -198,4 +198,14 @@ public class OfferTests
         Assert.Equal(20 + 1000, Diamonds(hub));
         Assert.Equal(0, hub.Game.promotionsController!.premiumPromotionExpireTime);
     }
+
+    [Theory]
+    [InlineData(0L)] // never armed
+    [InlineData(3_000_000_000L)] // past 2038: negative as a 32-bit number
+    public void An_offer_of_any_expiry_builds_without_a_negative_seed(long expiry)
+    {
+        var hub = new EconomyHub();
+        foreach (var kind in new[] { TimedOfferKind.Start, TimedOfferKind.LevelUp })
+            Assert.NotEmpty(TimedOffer.Build(kind, expiry, 10, hub.Game.soldiersController, false, 0).soldiers);
+    }
 }

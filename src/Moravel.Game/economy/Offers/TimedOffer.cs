@@ -78,6 +78,8 @@ public sealed class TimedOffer
     {
         var offer = new TimedOffer { kind = kind, expireTime = expireTime, level = level };
         var s = unchecked((int)expireTime);
+        // Seeds are 0 or more: one below 0 (an offer never armed, or a clock past 2038) loses its sign bit.
+        static int Seed(int v) => v & int.MaxValue;
         switch (kind)
         {
             case TimedOfferKind.Start:
@@ -86,14 +88,14 @@ public sealed class TimedOffer
                 foreach (var (currency, amount) in StartCurrencies) offer.Add(currency, amount);
                 if (soldiers == null) break;
                 // Every draw comes from the generator state all generators share, so the order of these steps is the offer.
-                var a = new MTRandom(s);
-                var b = new MTRandom(s - 1235);
-                var first = soldiers.GenerateNewRandomSoldier(s, true, SoldierRarity.Tier5, SoldierRarity.Tier5);
+                var a = new MTRandom(Seed(s));
+                var b = new MTRandom(Seed(s - 1235));
+                var first = soldiers.GenerateNewRandomSoldier(Seed(s), true, SoldierRarity.Tier5, SoldierRarity.Tier5);
                 first.age = new SafeInt(a.Next(16, 26));
                 first.male = false;
                 first.photoSetIdx = FemalePhotoSets[a.Next(FemalePhotoSets.Length)];
                 first.name = SoldiersController.GetRandomSoldierNames(false, a);
-                var second = soldiers.GenerateNewRandomSoldier(s - 1235, true, SoldierRarity.Tier5, SoldierRarity.Tier5);
+                var second = soldiers.GenerateNewRandomSoldier(Seed(s - 1235), true, SoldierRarity.Tier5, SoldierRarity.Tier5);
                 second.age = new SafeInt(b.Next(16, 26));
                 second.male = true;
                 second.photoSetIdx = MalePhotoSets[a.Next(MalePhotoSets.Length)];
@@ -109,7 +111,7 @@ public sealed class TimedOffer
                 offer.sku = big ? PromotionsController.BigLevelUpPromotionSkuId : PromotionsController.LevelUpPromotionSkuId;
                 offer.Add(CurrencyId.Diamonds, 500 * factor);
                 offer.Add(CurrencyId.Coins, 5000 * factor);
-                var c = new MTRandom(s - 4307);
+                var c = new MTRandom(Seed(s - 4307));
                 for (var i = 0; i < 2; i++)
                 {
                     var id = WalletController.RewardCurrencyFor(c.Next(0, 150), false, false);
@@ -121,16 +123,16 @@ public sealed class TimedOffer
                     offer.sku = big ? PromotionsController.LevelUpPromotionSkuId : PromotionsController.StartPromotionSkuId;
                 }
                 if (soldiers == null) break;
-                var a = new MTRandom(s);
-                var b = new MTRandom(s - 2465);
-                var first = soldiers.GenerateNewRandomSoldier(s, true, SoldierRarity.Tier5, SoldierRarity.Tier5);
+                var a = new MTRandom(Seed(s));
+                var b = new MTRandom(Seed(s - 2465));
+                var first = soldiers.GenerateNewRandomSoldier(Seed(s), true, SoldierRarity.Tier5, SoldierRarity.Tier5);
                 first.age = new SafeInt(a.Next(16, 26));
                 if (!big)
                 {
                     offer.AddSoldiers(first);
                     break;
                 }
-                var second = soldiers.GenerateNewRandomSoldier(s - 2465, true, SoldierRarity.Tier5, SoldierRarity.Tier5);
+                var second = soldiers.GenerateNewRandomSoldier(Seed(s - 2465), true, SoldierRarity.Tier5, SoldierRarity.Tier5);
                 second.age = new SafeInt(b.Next(16, 26));
                 offer.AddSoldiers(first, second);
                 break;

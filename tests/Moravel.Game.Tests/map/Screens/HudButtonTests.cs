@@ -82,8 +82,10 @@ public class HudButtonTests
         buttons.Handle("OnFriendsButtonPressed");
         Assert.IsType<Moravel.Game.Social.Screens.FriendsVC>(stage.Top);
         buttons.Handle("OnLevelUpDiscountButtonPressed");
+        Assert.IsType<Moravel.Game.Economy.Offers.LevelUpPromotionVC>(stage.Top);
+        buttons.Handle("OnHuntingChallengeButtonPressed");
         var dialog = Assert.IsType<GeneralDialogVC>(stage.Top);
-        Assert.Equal(ScriptLocalization.Shop.SpecialOfferTitle, dialog.headerText!.Value);
+        Assert.Equal(ScriptLocalization.Hud.Missions, dialog.headerText!.Value);
     }
 
     [Fact]
