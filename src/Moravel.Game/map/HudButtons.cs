@@ -37,12 +37,6 @@ public sealed class HudButtons(GameController hub)
 
     public const string GuildsOffText = "Sorry, guilds are temporarily unavailable. They will be restored shortly, please try again later!";
 
-    /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
-    private static readonly Dictionary<string, string> PendingScreens = new()
-    {
-        ["OnHuntingChallengeButtonPressed"] = "Hud/Missions",
-    };
-
     /// <summary>Runs the handler named by the overlay's button.</summary>
     public void Handle(string handler)
     {
@@ -65,11 +59,14 @@ public sealed class HudButtons(GameController hub)
             case "OnExtendGuildFlareButtonPressed": OnExtendGuildFlareButtonPressed(); break;
             case "OnSettlementBackButtonPressed": OnSettlementBackButtonPressed(); break;
             case "OnFreeMovementToggleButtonPressed": OnFreeMovementToggleButtonPressed(); break;
+            case "OnHuntingChallengeButtonPressed":
+                if (hub.challengesController?.GetActiveChallengeType() is { } hunt and not Challenges.ChallengesController.ChallengeType.None)
+                    Challenges.Screens.HuntingScreens.Open(hub, hunt);
+                break;
             case "OnCollectedEnemiesButtonPressed":
             case "OnDirectionArrowButtonPressed":
                 break;
             default:
-                if (PendingScreens.TryGetValue(handler, out var title)) Message(LocalizationManager.GetTranslation(title), "");
                 break;
         }
     }
