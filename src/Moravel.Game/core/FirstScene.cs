@@ -121,6 +121,7 @@ public static class FirstScene
         gc.outpostController = Add<OutpostController>();
         gc.vehiclesController = Add<VehiclesController>();
         gc.soldierSquadsController = Add<SoldierSquadsController>();
+        gc.soldierSquadsController.host = new HubRaiderSquadHost(gc);
         gc.leaderboardController = Add<LeaderboardController>();
 
         var map = gc.mapController.SceneObject;
