@@ -161,6 +161,8 @@ public static class FirstScene
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
+        Challenges.Screens.LiveEventScreens.Register(resources);
+        Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
     }
 

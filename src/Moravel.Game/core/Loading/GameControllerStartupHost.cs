@@ -50,8 +50,19 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public LoadingScreenVC? LoadingScreen => _game.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
 
-    /// <summary>No consent form is required on this platform: the flow ends at once.</summary>
-    public void ShowConsentForm() => LoadingScreen?.OnConsentFlowCompleted();
+    /// <summary>The ad controller's consent flow; without one the flow ends at once.</summary>
+    public void ShowConsentForm()
+    {
+        if (_game.adController is { } ads)
+        {
+            ads.SetRaiseAdEventsOnMainThread();
+            ads.ShowConsentForm();
+        }
+        else
+        {
+            LoadingScreen?.OnConsentFlowCompleted();
+        }
+    }
 
     /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
     public void RefreshRaiderSquads(Action<bool> done)
@@ -92,15 +103,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     {
         activeGuildId = guildId ?? "";
         if (guildId == null) activeGuildRole = activeGuildName = "";
-        if (_game.guildController is { } guild)
-        {
-            guild.activeGuildId = activeGuildId;
-            if (guildId == null)
-            {
-                guild.activeGuildName = "";
-                guild.activeGuildRole = GuildMemberRole.Member;
-            }
-        }
+        _game.guildController?.SetMembershipAtStartup(guildId);
         if (_game.azureController is not { } azure) return;
         azure.ClearCachedData();
         if (activeGuildId.Length > 0)
@@ -122,8 +125,9 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public void SetGuildProfile(JsonElement profile)
     {
-        activeGuildName = profile.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : "";
-        if (_game.guildController is { } guild) guild.activeGuildName = activeGuildName;
+        var read = GuildProfile.Read(profile);
+        activeGuildName = read.name;
+        _game.guildController?.ApplyProfile(read);
     }
 
     public void RemoveAllGroupApplications()
@@ -181,9 +185,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         if (_game.iapController != null) _game.iapController.region_v2 = region;
     }
 
-    public void SetAdUserId(string uid)
-    {
-    }
+    public void SetAdUserId(string uid) => _game.adController?.SetUserId(uid);
 
     public void SetGuildSeason(int seasonIdx, long seasonEndTs)
     {
