@@ -102,8 +102,12 @@ public static class RewardsFollowUps
     });
 
     /// <summary>Opens a prompt after <see cref="PromptDelay"/>.</summary>
-    private static void OpenPrompt(GameController gc, FollowUp prompt) =>
-        Log.Info($"[RewardsVC] The {prompt} has no screen in this build.");
+    private static void OpenPrompt(GameController gc, FollowUp prompt) => Prompts.Prompts.Open(gc, prompt switch
+    {
+        FollowUp.RatePrompt => Prompts.PromptKind.Rate,
+        FollowUp.ReviewPrompt => Prompts.PromptKind.Review,
+        _ => Prompts.PromptKind.Share,
+    }, PromptDelay);
 
     /// <summary>Asks a player without a linked account to link one, from the settings screen.</summary>
     private static void ShowAccountLink(GameController gc)
