@@ -15,7 +15,7 @@ namespace Moravel.Server.Scripts;
 public static class GuildScripts
 {
     /// <summary>Members a guild holds before bought slots.</summary>
-    public const int BaseMemberCap = 15;
+    public const int BaseMemberCap = GroupStore.BaseMemberCapacity;
 
     /// <summary>A member who logged in this recently counts as active.</summary>
     public static readonly TimeSpan ActiveWindow = TimeSpan.FromDays(3);
@@ -129,8 +129,7 @@ public static class GuildScripts
         {
             if (GroupStore.NameOf(c, tx, groupId) is null || GroupStore.IsInAnyGroup(c, tx, accountId)) return false;
             if (GuildProfileRules.IsLocked(GroupStore.ObjectOf(c, tx, groupId, "profile"))) return false;
-            var extra = (int)(Sql.Scalar(c, tx, "SELECT extra_member_slots FROM guild_general WHERE group_id = $g;", ("$g", groupId)) as long? ?? 0);
-            if (GroupStore.MemberCount(c, tx, groupId) >= BaseMemberCap + extra) return false;
+            if (GroupStore.MemberCount(c, tx, groupId) >= GroupStore.Capacity(c, tx, groupId)) return false;
             GroupStore.AddMember(c, tx, groupId, accountId, GroupStore.Members, now);
             GroupStore.RemoveApplicationsOf(c, tx, accountId);
             return true;
