@@ -109,6 +109,7 @@ public static class FirstScene
         gc.characterController = Add<CharacterController>();
         gc.configController = Add<ConfigController>();
         gc.friendsController = Add<FriendsController>();
+        gc.friendsController.rewardIcons = Social.Screens.SocialUi.GiftIcons();
         gc.azureController = Add<AzureController>();
         gc.nativePluginController = Add<NativePluginController>();
         gc.referralController = Add<ReferralController>();
@@ -123,6 +124,7 @@ public static class FirstScene
         gc.soldierSquadsController = Add<SoldierSquadsController>();
         gc.leaderboardController = Add<LeaderboardController>();
 
+        gc.challengesController.targetHuntLocationPoi = HuntMarker.Create(gc.mapNode, scene);
         var map = gc.mapController.SceneObject;
         gc.mapController.poiRootPool = map.AddComponent<SimpleObjectPool>();
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
@@ -161,8 +163,10 @@ public static class FirstScene
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
         Challenges.Screens.LiveEventScreens.Register(resources);
+        Challenges.Screens.HuntingScreens.Register(resources);
         Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
+        Social.Screens.SocialScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,

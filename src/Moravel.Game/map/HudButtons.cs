@@ -40,12 +40,9 @@ public sealed class HudButtons(GameController hub)
     /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
     private static readonly Dictionary<string, string> PendingScreens = new()
     {
-        ["OnFriendsButtonPressed"] = "Hud/Friends",
-        ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
         ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
         ["OnStartDiscountButtonPressed"] = "Shop/StartOfferTitle",
         ["OnPremiumDiscountButtonPressed"] = "Shop/OfferPremiumTitle",
-        ["OnHuntingChallengeButtonPressed"] = "Hud/Missions",
     };
 
     /// <summary>Runs the handler named by the overlay's button.</summary>
@@ -60,11 +57,17 @@ public sealed class HudButtons(GameController hub)
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;
             case "OnGuildButtonPressed": OnGuildButtonPressed(); break;
+            case "OnFriendsButtonPressed": Social.Screens.FriendsVC.Open(hub); break;
+            case "OnChatButtonPressed": Social.Screens.GlobalChatVC.Open(hub); break;
             case "OnSettingsButtonPressed": Open<Core.Settings.SettingsVC>(); break;
             case "OnTowerReturnButtonPressed": OnTowerReturnButtonPressed(); break;
             case "OnExtendGuildFlareButtonPressed": OnExtendGuildFlareButtonPressed(); break;
             case "OnSettlementBackButtonPressed": OnSettlementBackButtonPressed(); break;
             case "OnFreeMovementToggleButtonPressed": OnFreeMovementToggleButtonPressed(); break;
+            case "OnHuntingChallengeButtonPressed":
+                if (hub.challengesController?.GetActiveChallengeType() is { } hunt and not Challenges.ChallengesController.ChallengeType.None)
+                    Challenges.Screens.HuntingScreens.Open(hub, hunt);
+                break;
             case "OnCollectedEnemiesButtonPressed":
             case "OnDirectionArrowButtonPressed":
                 break;
