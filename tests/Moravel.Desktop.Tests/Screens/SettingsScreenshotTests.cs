@@ -3,6 +3,7 @@ using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Changelog;
+using Moravel.Game.Core.Notifications;
 using Moravel.Game.Core.Settings;
 using Moravel.Game.Core.Tutorial;
 using Moravel.Game.Core.Ui.Loading;
@@ -147,6 +148,23 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
 
         Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
         Assert.True(tutorial!.IsVisible());
+    }
+
+    [Fact]
+    public void A_due_reminder_drops_in_as_a_card_at_the_top_of_the_window()
+    {
+        NotificationToasts? toasts = null;
+        var frame = Capture("notification", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var notifications = scene.Engine.Notifications;
+            notifications.Initialize(cancelAll: true);
+            notifications.Send("Free movement restored", "Your movement energy is full again. Time for a walk!", TimeSpan.Zero, "icon_1", "icon_0", "");
+            toasts = NotificationToasts.Create(stage.Stage.Host.DialogsRoot!.Parent!);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Single(toasts!.Showing);
     }
 
     private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)

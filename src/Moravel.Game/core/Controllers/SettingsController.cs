@@ -10,7 +10,7 @@ namespace Moravel.Game.Core.Controllers;
 /// that act on the engine (music, frame rate, anti-aliasing, the location accuracy); the sound player, the map and
 /// the chat read the other flags directly.
 /// </summary>
-public sealed class SettingsController : SavedStateController<SettingsControllerSaveData>
+public sealed partial class SettingsController : SavedStateController<SettingsControllerSaveData>
 {
     /// <summary>Frames a second asked for normally.</summary>
     public const int DefaultFrameRate = 300;

@@ -61,6 +61,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     {
         _game.dailyRewardsController?.UpdateDailyReward();
         _game.azureController?.RefreshPlayerProfile(true);
+        _game.settingsController?.CheckForRedeemableCoupons();
     }
 
     /// <summary>A travel start: the location manager is switched on with its service off and the map placed at the travel target.</summary>
@@ -188,7 +189,5 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         guild.currentSeasonEndTs = seasonEndTs;
     }
 
-    public void CheckForRedeemableCoupons()
-    {
-    }
+    public void CheckForRedeemableCoupons() => _game.settingsController?.CheckForRedeemableCoupons();
 }

@@ -200,7 +200,11 @@ public sealed class SettingsVC : ViewController
         Game?.sfxController?.SetBgLoop(state);
     }
 
-    public void OnPushNotTogglePressed(bool state) => Change("SettingsNotificationsPressed", s => s.notificationsEnabled = state);
+    public void OnPushNotTogglePressed(bool state)
+    {
+        Change("SettingsNotificationsPressed", s => s.notificationsEnabled = state);
+        Game?.localPushNotificationsController?.OnPNSettingChanged(state);
+    }
 
     public void OnLimitFpsTogglePressed(bool state)
     {
