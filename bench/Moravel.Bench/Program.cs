@@ -15,6 +15,7 @@ IBenchmark[] all =
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
     new Moravel.Bench.Backend.StartupBenchmark(),
+    new Moravel.Bench.Backend.CloudRoundBenchmark(),
     new UiListBenchmark(UiListMode.AtRest),
     new UiListBenchmark(UiListMode.Scrolling),
     new UiListBenchmark(UiListMode.Relayout),
@@ -48,6 +49,8 @@ IBenchmark[] all =
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
+    (Moravel.Bench.Backend.LoginAdoptBench.Name, "e-mail login on a new window, device move and adoption of a 550 KiB cloud copy (target < 300 ms)", Moravel.Bench.Backend.LoginAdoptBench.Run),
+    (Moravel.Bench.Backend.CloudSyncLoadBench.Name, "50 clients (two windows per account) syncing 550 KiB saves: p99 per request (target 50 ms), no lost write", () => Moravel.Bench.Backend.CloudSyncLoadBench.RunAsync().GetAwaiter().GetResult()),
     ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
 ];
 

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Moravel.Server.Api;
 using Moravel.Server.Functions;
 using Moravel.Server.Hosting;
+using Moravel.Server.Mail;
 using Moravel.Server.Operations;
 using Moravel.Server.PubSub;
 using Moravel.Server.Storage;
@@ -27,6 +28,8 @@ public static class GameService
         var engineReady = Task.Run(Database.LoadEngine);
         var builder = WebApplication.CreateSlimBuilder(args);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Mail is not sent from here: the operator learns from the log that a mail waits in the outbox.
+        builder.Logging.AddFilter(MailOutbox.LogCategory, LogLevel.Information);
         configureServices?.Invoke(builder.Services);
 
         var options = ServiceOptions.FromConfiguration(builder.Configuration);
@@ -53,7 +56,8 @@ public static class GameService
             provider.GetRequiredService<Database>(),
             provider.GetRequiredService<TitleDataFile>(),
             provider.GetRequiredService<TimeProvider>(),
-            provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server")));
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger("Moravel.Server"),
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger(MailOutbox.LogCategory)));
         builder.Services.AddSingleton(provider => new SecondBackend(provider.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>()));
         builder.Services.AddSingleton(provider => new OperationRouter(provider.GetRequiredService<ServiceState>(), AllOperations()));
 
@@ -83,6 +87,7 @@ public static class GameService
         }
 
         app.MapGet("/health", WriteHealthAsync);
+        app.MapGet(PasswordResetPage.Path, PasswordResetPage.WriteAsync);
         PubSubEndpoint.Map(app);
         Pages.InfoPages.Map(app);
         app.Map("/{api}/{operation}", router.HandleAsync);
@@ -94,6 +99,7 @@ public static class GameService
     public static IEnumerable<Operation> AllOperations() =>
         LoginOperations.All()
             .Concat(AccountOperations.All())
+            .Concat(RecoveryOperations.All())
             .Concat(UserDataOperations.All())
             .Concat(TitleDataOperations.All())
             .Concat(ScriptOperations.All())

@@ -167,10 +167,10 @@ public sealed class AccountTests
     }
 
     [Theory]
-    [InlineData("rook@example.com", HttpStatusCode.OK)]
-    [InlineData("unknown@example.com", HttpStatusCode.OK)]
-    [InlineData("not an address", HttpStatusCode.BadRequest)]
-    public async Task Password_recovery_answers_alike_for_known_and_unknown_addresses(string email, HttpStatusCode expected)
+    [InlineData("rook@example.com", HttpStatusCode.OK, 1)]
+    [InlineData("unknown@example.com", HttpStatusCode.OK, 0)]
+    [InlineData("not an address", HttpStatusCode.BadRequest, 0)]
+    public async Task Password_recovery_answers_alike_for_known_and_unknown_addresses_and_mails_only_known_ones(string email, HttpStatusCode expected, int mails)
     {
         await using var service = await ServiceFixture.StartAsync();
         var player = await service.LoginAsync("phone-1");
@@ -179,9 +179,88 @@ public sealed class AccountTests
         var reply = await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = email, TitleId = "MORAVEL" });
 
         Assert.Equal(expected, reply.Status);
-        if (expected != HttpStatusCode.OK)
+        if (expected != HttpStatusCode.OK) Assert.Equal(1005, reply.ErrorCode);
+        else Assert.Equal("{}", reply.Data.GetRawText());
+        Assert.Equal(mails, Outbox(service).Length);
+    }
+
+    [Fact]
+    public async Task A_recovery_mail_sets_a_new_password_once_and_its_token_is_kept_only_as_a_hash()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("phone-1");
+        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
+        await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "rook@example.com" });
+
+        var mail = File.ReadAllText(Assert.Single(Outbox(service)));
+        Assert.Contains("To: rook@example.com", mail);
+        var token = Token(mail);
+        Assert.Contains("/account/reset#" + token, mail);
+        Assert.Contains(service.Http.BaseAddress!.Authority, mail);
+        foreach (var file in Directory.GetFiles(service.DataDir, "moravel-server.db*"))
         {
-            Assert.Equal(1005, reply.ErrorCode);
+            Assert.DoesNotContain(token, System.Text.Encoding.UTF8.GetString(ReadShared(file)));
         }
+        Assert.DoesNotContain(service.Log.Lines, line => line.Contains("rook@") || line.Contains(token));
+
+        var reset = await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = token, Password = "fresh-456" });
+        Assert.Equal(HttpStatusCode.OK, reset.Status);
+        Assert.Equal(1142, (await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "secret-123" })).ErrorCode);
+        var login = await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "fresh-456" });
+        Assert.Equal(player.PlayFabId, ServiceFixture.ToPlayer(login).PlayFabId);
+
+        var again = await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = token, Password = "other-789" });
+        Assert.Equal(1000, again.ErrorCode);
+    }
+
+    [Fact]
+    public async Task Recovery_tokens_expire_and_using_one_ends_the_older_ones_too()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("phone-1");
+        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
+        await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "rook@example.com" });
+        service.Clock.Now += TimeSpan.FromMinutes(61);
+        var expired = Token(File.ReadAllText(Outbox(service).Single()));
+        Assert.Equal(1000, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = expired, Password = "fresh-456" })).ErrorCode);
+
+        await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "rook@example.com" });
+        await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "rook@example.com" });
+        var tokens = Outbox(service).Order().Skip(1).Select(f => Token(File.ReadAllText(f))).ToList();
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = tokens[1], Password = "fresh-456" })).Status);
+        Assert.Equal(1000, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = tokens[0], Password = "other-789" })).ErrorCode);
+        Assert.Equal(1008, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = "x", Password = "short" })).ErrorCode);
+    }
+
+    [Theory]
+    [InlineData("rook@example.com")]
+    [InlineData("unknown@example.com")]
+    public async Task Recovery_mails_are_limited_per_address_alike_for_known_and_unknown_ones(string email)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("phone-1");
+        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
+
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++) codes.Add((await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = email })).Status);
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], codes);
+        Assert.True(Outbox(service).Length <= 3);
+    }
+
+    private static string[] Outbox(ServiceFixture service)
+    {
+        var folder = Path.Combine(service.DataDir, "mail-outbox");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.eml") : [];
+    }
+
+    private static string Token(string mail) => System.Text.RegularExpressions.Regex.Match(mail, "/account/reset#([A-Za-z0-9_-]+)").Groups[1].Value;
+
+    private static byte[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 }

@@ -172,4 +172,42 @@ public sealed class UserDataTests
         Assert.Equal(99, final.Data.GetProperty("Data").EnumerateObject().Count());
         Assert.StartsWith("new-", final.Data.GetProperty("Data").GetProperty("k0").GetProperty("Value").GetString());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Another_player_reads_a_public_save_without_the_owners_e_mail_address(bool compressed)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var owner = await service.LoginAsync("owner");
+        var other = await service.LoginAsync("other");
+        const string save = """{"gameController":{"emailLinked":true,"linkedEmail":"rook@example.com","lastSaveDate":"x"},"progressController":{"level":7}}""";
+        var stored = compressed ? Functions.ReplyEnvelope.Compress(save) : save;
+        await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = stored, ["note"] = "hi" }, Permission = "Public" }, owner.Ticket);
+        await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["secret"] = "mine" } }, owner.Ticket);
+
+        var seen = (await service.PostAsync("/Client/GetUserData", new { PlayFabId = owner.PlayFabId }, other.Ticket)).Data.GetProperty("Data");
+        var value = seen.GetProperty("savegame").GetProperty("Value").GetString()!;
+        var json = compressed ? Functions.ReplyEnvelope.Decompress(value, 1 << 20) : value;
+        Assert.DoesNotContain("rook@example.com", json);
+        Assert.Equal(7, JsonDocument.Parse(json).RootElement.GetProperty("progressController").GetProperty("level").GetInt32());
+        Assert.Equal("hi", seen.GetProperty("note").GetProperty("Value").GetString());
+        Assert.False(seen.TryGetProperty("secret", out _));
+
+        var own = (await service.PostAsync("/Client/GetUserData", new { }, owner.Ticket)).Data.GetProperty("Data");
+        Assert.Equal(stored, own.GetProperty("savegame").GetProperty("Value").GetString());
+    }
+
+    [Fact]
+    public async Task A_public_save_that_cannot_be_read_is_not_handed_to_other_players()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var owner = await service.LoginAsync("owner");
+        var other = await service.LoginAsync("other");
+        await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = "{broken linkedEmail rook@example.com" }, Permission = "Public" }, owner.Ticket);
+
+        var seen = (await service.PostAsync("/Client/GetUserData", new { PlayFabId = owner.PlayFabId }, other.Ticket)).Data.GetProperty("Data");
+
+        Assert.False(seen.TryGetProperty("savegame", out _));
+    }
 }

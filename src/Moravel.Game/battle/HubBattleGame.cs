@@ -27,6 +27,13 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     public override bool Subtract(CurrencyId currency, int amount, AnalyticsCurrencyReason reason) =>
         hub.walletController?.Subtract(currency, amount, reason) == true;
 
+    /// <summary>The kills of an endless battle go to the endless board, at the end and at a retreat.</summary>
+    public override void SendLeaderboardScore(int kills)
+    {
+        base.SendLeaderboardScore(kills);
+        hub.leaderboardController?.SendLeaderboardScore(Social.LeaderboardController.EndlessBoardId, new Core.Masking.SafeInt(kills));
+    }
+
     public override void ReportChallenge(ChallengeType type, int amount)
     {
         base.ReportChallenge(type, amount);

@@ -7,7 +7,7 @@ using Moravel.Server.TitleData;
 namespace Moravel.Server.Api;
 
 /// <summary>What every operation works with: options, database, title data, clock and log.</summary>
-public sealed class ServiceState(ServiceOptions options, Database database, TitleDataFile titleData, TimeProvider clock, ILogger log)
+public sealed class ServiceState(ServiceOptions options, Database database, TitleDataFile titleData, TimeProvider clock, ILogger log, ILogger? mailLog = null)
 {
     /// <summary>The service's settings.</summary>
     public ServiceOptions Options { get; } = options;
@@ -23,6 +23,18 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
 
     /// <summary>Counts failed e-mail logins per address.</summary>
     public LoginThrottle LoginThrottle { get; } = new();
+
+    /// <summary>Counts recovery mails per address and per client.</summary>
+    public LoginThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
+
+    /// <summary>Recovery mails one address may be sent within the throttle's window.</summary>
+    public const int RecoveryMailLimitPerAddress = 3;
+
+    /// <summary>Recovery mails one client may ask for within the throttle's window, over all addresses.</summary>
+    public const int RecoveryMailLimitPerClient = 10;
+
+    /// <summary>The folder the service's mail is written to.</summary>
+    public Mail.MailOutbox Outbox { get; } = new(options.OutboxDir, clock, mailLog ?? log);
 
     /// <summary>The service's log.</summary>
     public ILogger Log { get; } = log;

@@ -23,6 +23,19 @@ public sealed record ServiceOptions
     /// <summary>Secret that unlocks the operator routes under /Admin; those routes are off when it is empty.</summary>
     public string AdminKey { get; init; } = "";
 
+    /// <summary>How long the token of a recovery mail can be used.</summary>
+    public TimeSpan RecoveryTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>The address players reach the service at, used for the links in its mail (for example "https://play.example.org");
+    /// empty: the local address the request came in on, never a name the caller sent.</summary>
+    public string PublicUrl { get; init; } = "";
+
+    /// <summary>Name of the mail folder inside the data folder.</summary>
+    public const string OutboxFolderName = "mail-outbox";
+
+    /// <summary>Full path of the mail folder.</summary>
+    public string OutboxDir => Path.Combine(DataDir, OutboxFolderName);
+
     /// <summary>"--server-time": the moment the service's clock starts from; the system clock's when null.</summary>
     public DateTimeOffset? ServerTime { get; init; }
 
@@ -73,6 +86,8 @@ public sealed record ServiceOptions
             MaxRequestBodyBytes = ReadInt(section["MaxRequestBodyBytes"], defaults.MaxRequestBodyBytes),
             MaxUserDataValueChars = ReadInt(section["MaxUserDataValueChars"], defaults.MaxUserDataValueChars),
             AdminKey = section["AdminKey"] ?? "",
+            RecoveryTokenLifetime = ReadTimeSpan(section["RecoveryTokenLifetime"], defaults.RecoveryTokenLifetime),
+            PublicUrl = (section["PublicUrl"] ?? "").TrimEnd('/'),
         };
     }
 

@@ -5,7 +5,7 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Operations;
 
-/// <summary>Account operations: e-mail sign-up, contact address, moving a device or custom id onto the caller's account, password recovery, display name, profile, account info and push registration.</summary>
+/// <summary>Account operations: e-mail sign-up, contact address, moving a device or custom id onto the caller's account, display name, profile, account info and push registration.</summary>
 public static class AccountOperations
 {
     /// <summary>The account operations.</summary>
@@ -15,7 +15,6 @@ public static class AccountOperations
         new("/Client/AddOrUpdateContactEmail", OperationAccess.Session, AddOrUpdateContactEmail),
         new("/Client/LinkAndroidDeviceID", OperationAccess.Session, LinkAndroidDeviceId),
         new("/Client/LinkCustomID", OperationAccess.Session, LinkCustomId),
-        new("/Client/SendAccountRecoveryEmail", OperationAccess.Anonymous, SendAccountRecoveryEmail),
         new("/Client/UpdateUserTitleDisplayName", OperationAccess.Session, UpdateUserTitleDisplayName),
         new("/Client/GetPlayerProfile", OperationAccess.Session, GetPlayerProfile),
         new("/Client/GetAccountInfo", OperationAccess.Session, GetAccountInfo),
@@ -102,18 +101,6 @@ public static class AccountOperations
             return 0;
         });
         return [];
-    }
-
-    private static ValueTask<JsonObject> SendAccountRecoveryEmail(OperationContext context)
-    {
-        var email = context.Body.OptionalString("Email", 1024);
-        if (!AccountRules.IsEmail(email))
-        {
-            throw new ApiException(PlayFabErrorCode.InvalidEmailAddress, "The e-mail address is not valid.");
-        }
-        // There is no mail transport here; the request is accepted alike for known and unknown addresses,
-        // so the answer tells nobody which addresses have accounts.
-        return ValueTask.FromResult(new JsonObject());
     }
 
     private static async ValueTask<JsonObject> UpdateUserTitleDisplayName(OperationContext context)

@@ -58,6 +58,7 @@ public static class UserDataOperations
             var entries = sinceVersion is { } known && version <= known
                 ? []
                 : UserDataStore.Get(c, account.Id, keys, publicOnly: !ownData);
+            if (!ownData) entries = PublicUserData.ForOthers(entries);
             return new JsonObject
             {
                 ["PlayFabId"] = account.PlayerId,

@@ -4,9 +4,10 @@ namespace Moravel.Server.Security;
 /// Slows password guessing. Every e-mail login first reserves an attempt, in one step that checks and counts, so
 /// parallel guesses cannot slip past the limit: at most <see cref="MaxFailures"/> attempts per address and
 /// <see cref="MaxClientFailures"/> per client (its network address, whatever addresses it tries) within a
-/// <see cref="Window"/>. A successful login gives its attempt back and forgets the address's failures.
+/// <see cref="Window"/>. A successful login gives its attempt back and forgets the address's failures. Other requests
+/// that must not be repeated at will (recovery mails) use their own throttle with their own limits.
 /// </summary>
-public sealed class LoginThrottle
+public sealed class LoginThrottle(int maxPerAddress = LoginThrottle.MaxFailures, int maxPerClient = LoginThrottle.MaxClientFailures)
 {
     /// <summary>Failed attempts allowed for one address within a window.</summary>
     public const int MaxFailures = 10;
@@ -33,7 +34,7 @@ public sealed class LoginThrottle
         {
             var address = Current(_byAddress, email, nowMs);
             var from = Current(_byClient, client, nowMs);
-            if (address.Attempts >= MaxFailures || from.Attempts >= MaxClientFailures) return false;
+            if (address.Attempts >= maxPerAddress || from.Attempts >= maxPerClient) return false;
             Prune(_byAddress, nowMs);
             Prune(_byClient, nowMs);
             _byAddress[email] = (address.Attempts + 1, address.WindowStartMs);

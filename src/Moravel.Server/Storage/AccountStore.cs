@@ -128,6 +128,10 @@ public static class AccountStore
         Sql.Execute(c, tx, "INSERT INTO email_logins (account_id, email, username, password_hash) VALUES ($a, $e, $u, $h);",
             ("$a", accountId), ("$e", email), ("$u", username), ("$h", passwordHash));
 
+    /// <summary>Replaces the password hash of the account's e-mail login; false when the account has none.</summary>
+    public static bool SetPasswordHash(SqliteConnection c, SqliteTransaction tx, long accountId, string passwordHash) =>
+        Sql.Execute(c, tx, "UPDATE email_logins SET password_hash = $h WHERE account_id = $a;", ("$h", passwordHash), ("$a", accountId)) == 1;
+
     /// <summary>Sets the account's contact address.</summary>
     public static void SetContactEmail(SqliteConnection c, SqliteTransaction tx, long accountId, string email) =>
         Sql.Execute(c, tx, "INSERT INTO contact_emails (account_id, email) VALUES ($a, $e) ON CONFLICT (account_id) DO UPDATE SET email = excluded.email;",

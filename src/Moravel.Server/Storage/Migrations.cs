@@ -118,5 +118,13 @@ public static class Migrations
         (2, Functions.SocialSchema.Sql),
         (3, Functions.SocialSchema.ProgressBatchesSql),
         (4, Functions.SocialSchema.ModeratorsSql),
+        (5, """
+            CREATE TABLE recovery_tokens (
+                token_hash BLOB PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                expires_ms INTEGER NOT NULL
+            );
+            CREATE INDEX recovery_tokens_account ON recovery_tokens(account_id);
+            """),
     ];
 }

@@ -33,6 +33,7 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 
     public void OnPlayerProfileUpdated()
     {
+        game.friendsController?.OnPlayerProfileUpdated();
     }
 
     public int? GuildScreenTab => null;

@@ -61,7 +61,7 @@ public sealed class SaveCycleTests
         Assert.Equal(order.Where(written.Contains), written);
         foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "guildController", "friendsController" })
+        foreach (var standIn in new[] { "guildController" })
             Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
@@ -76,8 +76,9 @@ public sealed class SaveCycleTests
         using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         Assert.DoesNotContain("guildController", written);
-        Assert.DoesNotContain("friendsController", written);
-        Assert.DoesNotContain("referralController", written);
+        // The friends and referral records of the stand-ins read as a new game: two boss-fight tickets, no code redeemed.
+        Assert.Equal(2, json.RootElement.GetProperty("friendsController").GetProperty("bossFightTickets").GetInt32());
+        Assert.False(json.RootElement.GetProperty("referralController").TryGetProperty("refereeId", out var code) && code.ValueKind == System.Text.Json.JsonValueKind.String);
         // The live events' stand-in record reads as a new game: one record per scheduled event, all at zero.
         var events = json.RootElement.GetProperty("liveEventsController").GetProperty("liveEvents");
         Assert.Equal([0, 1, 2, 3, 4, 5], events.EnumerateArray().Select(e => e.TryGetProperty("id", out var id) ? id.GetInt32() : 0));
