@@ -122,10 +122,4 @@ public static class BattleFigures
         o.Transform.Position = at;
         return o;
     }
-
-    public static SceneObject CreateProp(SceneObject parent, FriendlySoldierSkillType type)
-    {
-        var mesh = Cached("prop" + (int)type, b => b.Box(new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), MapPalette.Hex(0x77808a)));
-        return WithMesh(parent, "Prop_" + type, mesh);
-    }
 }

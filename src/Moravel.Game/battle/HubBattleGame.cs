@@ -128,6 +128,8 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
             case BattleSound.SkillPlacement: sfx.PlaySkillPlacementSound(FriendlySoldierSkillType.None); break;
             case BattleSound.Heal: sfx.PlaySkillSound(FriendlySoldierSkillType.Heal, 1f); break;
             case BattleSound.Mine: sfx.PlaySkillSound(FriendlySoldierSkillType.Mine, 1f); break;
+            case BattleSound.Turret: sfx.PlaySkillSound(FriendlySoldierSkillType.Turret, 1f); break;
+            case BattleSound.Drone: sfx.PlaySkillSound(FriendlySoldierSkillType.Drone, 1f); break;
         }
     }
 

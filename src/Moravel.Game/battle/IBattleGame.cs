@@ -32,6 +32,8 @@ public enum BattleSound
     SkillPlacement,
     Heal,
     Mine,
+    Turret,
+    Drone,
 }
 
 /// <summary>What a battle hands on when it is over: the point, the squad, the goals, the outcome and the kills.</summary>

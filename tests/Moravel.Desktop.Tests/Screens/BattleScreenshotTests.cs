@@ -27,6 +27,8 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     [InlineData("battle-night")]
     [InlineData("battle-overlay")]
     [InlineData("battle-death")]
+    [InlineData("battle-placement")]
+    [InlineData("battle-props")]
     public void Battles_draw_as_finished_pictures(string shot)
     {
         StandaloneBattle? battle = null;
@@ -50,6 +52,12 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
                     break;
                 case "battle-death":
                     battle = Death(scene);
+                    break;
+                case "battle-placement":
+                    battle = Placement(scene);
+                    break;
+                case "battle-props":
+                    battle = Props(scene);
                     break;
                 case "battle-night":
                     battle = BattleScene.Build(scene, PoiType.RandomEncounter, night: true);
@@ -88,6 +96,17 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             Assert.True(cards[1].ShowsUnavailableButton);
             Assert.True(cards[2].IsInfected);
             Assert.NotEqual(FriendlySoldierSkillType.None, cards[3].TimedSkill);
+        }
+        if (shot == "battle-placement")
+        {
+            var marker = battle!.Controller.spawnedTargetSelector!;
+            Assert.True(marker.yesButton!.IsInteractable() && marker.noButton!.IsInteractable());
+        }
+        if (shot == "battle-props")
+        {
+            var kinds = battle!.Scene.spawnedFriendlyProps.Select(p => p.propSkillType).ToHashSet();
+            Assert.Equal(5, kinds.Count);
+            Assert.Contains(battle.Scene.spawnedFriendlyProps, p => p.friendlyPropHud!.shown);
         }
         if (shot == "battle-death")
         {
@@ -168,6 +187,46 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         soldiers[3].friendlyBattleSoldierHud!.OnSkillItemPressed();
         battle.Game.Balances[CurrencyId.EnergyDrink] = 3;
         Run(scene, 2.5);
+        return battle;
+    }
+
+    /// <summary>A turret about to be placed: the marker dragged to the right of the road with its Yes and No.</summary>
+    private static StandaloneBattle Placement(Moravel.Engine.Scene scene)
+    {
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(5));
+        Run(scene, 1.2);
+        var soldier = battle.Scene.friendlySoldiers[1];
+        soldier.soldierConfig!.skills[0] = new FriendlySoldierSkill(FriendlySoldierSkillType.Turret, 3);
+        soldier.friendlyBattleSoldierHud!.OnSkillItemPressed();
+        battle.Controller.spawnedTargetSelector!.MoveTo(new System.Numerics.Vector3(3, 0, 8));
+        Run(scene, 0.3);
+        return battle;
+    }
+
+    /// <summary>Every kind of prop in a fight: a barrier, a decoy, a mine, a turret firing and a drone overhead.</summary>
+    private static StandaloneBattle Props(Moravel.Engine.Scene scene)
+    {
+        var battle = BattleScene.Build(scene, PoiType.ThreeWaves, night: false, new SeededDraws(5));
+        var squad = battle.Scene.friendlySoldiers;
+        (FriendlySoldierSkillType Skill, System.Numerics.Vector3 At)[] placed =
+        [
+            (FriendlySoldierSkillType.Barrier, new(0, 0, 7.5f)),
+            (FriendlySoldierSkillType.FakeDummyTarget, new(-1.6f, 0, 9)),
+            (FriendlySoldierSkillType.Turret, new(1.4f, 0, 4.5f)),
+            (FriendlySoldierSkillType.Mine, new(0.9f, 0, 10)),
+        ];
+        for (int i = 0; i < placed.Length; i++)
+        {
+            var skill = new FriendlySoldierSkill(placed[i].Skill, 2);
+            battle.Scene.SpawnSkillObject(squad[i], placed[i].At, System.Numerics.Vector3.UnitZ, skill);
+        }
+        battle.Scene.SpawnSkillObject(squad[3], squad[3].Transform.Position + new System.Numerics.Vector3(0, 0, 1), System.Numerics.Vector3.UnitZ,
+            new FriendlySoldierSkill(FriendlySoldierSkillType.Drone, 2));
+        Tap(scene);
+        Run(scene, 2.4);
+        var decoy = battle.Scene.spawnedFriendlyProps.First(p => p.propSkillType == FriendlySoldierSkillType.FakeDummyTarget);
+        decoy.OnHit(decoy.startHealth * 0.4f, false);
+        Run(scene, 0.3);
         return battle;
     }
 
