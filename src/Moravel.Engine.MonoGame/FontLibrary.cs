@@ -6,7 +6,7 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The game's fonts by name ("Lato-Regular", "Lato-Bold", "Lato-Black"), each with DejaVu Sans behind it for
-/// glyphs Lato lacks (such as "✍" and "∞"). A face that is not shipped (an italic, say) is drawn with the
+/// glyphs Lato lacks (such as "✍" and "∞") and Noto Sans Symbols behind that (the circled letters such as "ⓘ"). A face that is not shipped (an italic, say) is drawn with the
 /// shipped one of the nearest weight, with one warning per name.
 /// Measures text with the same fonts it draws with.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public const string Bold = "Lato-Bold";
     public const string Black = "Lato-Black";
     public const string Fallback = "DejaVuSans";
+    public const string SymbolFallback = "NotoSansSymbols-Regular";
 
     private readonly Dictionary<string, FontSystem> _systems = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
@@ -27,6 +28,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         var fallbackPath = Path.Combine(directory, Fallback + ".ttf");
         var fallback = File.Exists(fallbackPath) ? File.ReadAllBytes(fallbackPath) : null;
         if (fallback == null) Log.Warning($"Fallback font {Fallback}.ttf is missing from {directory}.");
+        var symbolsPath = Path.Combine(directory, SymbolFallback + ".ttf");
+        var symbols = File.Exists(symbolsPath) ? File.ReadAllBytes(symbolsPath) : null;
+        if (symbols == null) Log.Warning($"Fallback font {SymbolFallback}.ttf is missing from {directory}.");
         foreach (var name in new[] { Regular, Bold, Black, Fallback })
         {
             var path = Path.Combine(directory, name + ".ttf");
@@ -34,6 +38,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             var system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
             system.AddFont(File.ReadAllBytes(path));
             if (fallback != null && name != Fallback) system.AddFont(fallback);
+            if (symbols != null) system.AddFont(symbols);
             _systems[name] = system;
         }
         if (_systems.Count == 0) throw new FileNotFoundException($"No fonts were found in {directory}.");

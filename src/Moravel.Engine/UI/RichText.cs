@@ -9,7 +9,9 @@ public readonly record struct TextSpan(string Text, Color? Color, bool Bold, boo
 /// Splits text with the tags <c>&lt;color=name&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;color=#RRGGBBAA&gt;</c>,
 /// <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c>, <c>&lt;/b&gt;</c>, <c>&lt;i&gt;</c> and <c>&lt;/i&gt;</c> into styled spans.
 /// Anything else that looks like a tag (an unknown name or colour, a closing tag with nothing open, a
-/// missing '&gt;') is kept as literal text; a tag left open runs to the end.
+/// missing '&gt;') is kept as literal text; a tag left open runs to the end. Text between <c>&lt;noparse&gt;</c>
+/// and <c>&lt;/noparse&gt;</c> is drawn as it stands, tags included: <see cref="Literal"/> wraps text that someone
+/// typed (a name, a description) so that it can stand among tags without ever being read as one.
 /// </summary>
 public static class RichText
 {
@@ -47,6 +49,14 @@ public static class RichText
         while (i < text.Length)
         {
             var ch = text[i];
+            if (ch == '<' && string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+            {
+                var end = text.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.Ordinal);
+                var stop = end < 0 ? text.Length : end;
+                sb.Append(text, i + NoParseOpen.Length, stop - i - NoParseOpen.Length);
+                i = end < 0 ? text.Length : end + NoParseClose.Length;
+                continue;
+            }
             if (ch == '<')
             {
                 var close = text.IndexOf('>', i + 1);
@@ -66,6 +76,20 @@ public static class RichText
         }
         Flush();
         return spans;
+    }
+
+    private const string NoParseOpen = "<noparse>";
+    private const string NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// <paramref name="text"/> in a form that rich text draws exactly as typed: every '&lt;' stays a character.
+    /// A closing <c>&lt;/noparse&gt;</c> inside the text is split so that it cannot end the literal run early.
+    /// </summary>
+    public static string Literal(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.IndexOf('<') < 0) return text;
+        return NoParseOpen + text.Replace(NoParseClose, "<" + NoParseClose + NoParseOpen + "/noparse>", StringComparison.Ordinal) + NoParseClose;
     }
 
     /// <summary>The text without its tags (what is shown).</summary>

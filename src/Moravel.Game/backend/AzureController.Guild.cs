@@ -152,6 +152,7 @@ public sealed partial class AzureController
                 season.activeGuildJoinedBoardIdx = guildChallengesData.boardIdx;
                 season.activeGuildSeasonIdx = season.currentSeasonIdx;
                 season.lastSeasonBoardIdx = 0;
+                season.OnFirstBoardSeen(guildChallengesData);
             }
         }
         CheckForEndOfSeason(guildChallengesData);

@@ -132,7 +132,7 @@ public sealed partial class GameController
         promotionsController = promotionsController?.GetSaveData(),
         liveEventsController = liveEventsController?.GetSaveData(),
         buildController = buildController?.GetSaveData(),
-        guildController = RecordOf(guildController),
+        guildController = guildController?.GetSaveData(),
         characterController = RecordOf(characterController),
         friendsController = friendsController?.GetSaveData(),
         referralController = referralController?.GetSaveData(),

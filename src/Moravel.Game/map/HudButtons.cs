@@ -125,10 +125,11 @@ public sealed class HudButtons(GameController hub)
                 Open<Backend.NotConnectedVC>();
                 break;
             case GuildGateResult.NoGuild:
+                Social.Screens.GuildSelectVC.Open(hub);
+                break;
             case GuildGateResult.Guilds:
-                // The guild screens come with the guild subsystem; until then the shared dialog stands for them.
-                Message(ScriptLocalization.Hud.DefaultGuilds, "");
-                if (result == GuildGateResult.Guilds) azure?.ReloadGeneral(null);
+                Social.Screens.GuildsVC.Open(hub);
+                azure?.ReloadGeneral(null);
                 break;
             case GuildGateResult.OutOfDate:
                 // The store page is the phone's; on the desktop the answer changes nothing.

@@ -7,12 +7,12 @@ public class GuildControllerSaveData
 {
     public string? activeGuildId;
 
-    /// <summary>Board index at which the player joined (the controller's own default is -1).</summary>
-    public int activeGuildJoinedBoardIdx;
+    /// <summary>The first board whose reward the player may claim; -1 until known (also for a record that lacks it).</summary>
+    public int activeGuildJoinedBoardIdx = -1;
 
     public int currentSeasonIdx;
 
-    /// <summary>Written with the same value as <see cref="currentSeasonIdx"/>.</summary>
+    /// <summary>The season the claims and the joined board belong to.</summary>
     public int activeGuildSeasonIdx;
 
     public int lastSeasonBoardIdx;
@@ -27,7 +27,7 @@ public class GuildControllerSaveData
     public List<BoardClaimSaveData>? boardClaims;
 }
 
-/// <summary>A board challenge the player contributed to.</summary>
+/// <summary>A board challenge and whether its reward was taken.</summary>
 public class BoardChallengeSaveData
 {
     public int board;

@@ -19,6 +19,11 @@ public sealed class SeasonBook : IGuildSeasonState
     public int ClaimsCleared { get; private set; }
 
     public void ClearBoardClaims() => ClaimsCleared++;
+
+    /// <summary>The boards seen first after a join.</summary>
+    public List<int> FirstBoards { get; } = [];
+
+    public void OnFirstBoardSeen(Moravel.Game.Backend.Functions.GuildChallenges board) => FirstBoards.Add(board.boardIdx);
 }
 
 /// <summary>The second backend's client on a headless engine with a stand-in host that records what it is asked.</summary>

@@ -7,7 +7,7 @@ using Moravel.Game.Core.Localization;
 
 namespace Moravel.Game.Backend.Azure;
 
-/// <summary>The game controller as the second backend's client sees it. Screens that do not exist yet count as closed; the open rewards screen takes the player's confirmed guild rows.</summary>
+/// <summary>The game controller as the second backend's client sees it: the open guild screen hears of pushed boards and chat; the open rewards screen takes the player's confirmed guild rows; the global chat screen counts as closed until it exists.</summary>
 public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 {
     public ConfigController? Config => game.configController;
@@ -36,15 +36,13 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
         game.friendsController?.OnPlayerProfileUpdated();
     }
 
-    public int? GuildScreenTab => null;
+    public int? GuildScreenTab => GuildScreen?.activeTabIdx;
 
-    public void ReloadGuildScreenChat()
-    {
-    }
+    public void ReloadGuildScreenChat() => GuildScreen?.ReloadChatMessages(false);
 
-    public void RefreshGuildScreen()
-    {
-    }
+    public void RefreshGuildScreen() => GuildScreen?.RefreshDisplay();
+
+    private Social.Screens.GuildsVC? GuildScreen => game.navigationController?.Find<Social.Screens.GuildsVC>();
 
     public string? GlobalChatScreenChannel => null;
 

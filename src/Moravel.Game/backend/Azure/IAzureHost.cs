@@ -20,6 +20,9 @@ public interface IGuildSeasonState
 
     /// <summary>Forgets the boards already claimed.</summary>
     void ClearBoardClaims();
+
+    /// <summary>The first board seen since joining: what the guild had finished on it counts as already taken.</summary>
+    void OnFirstBoardSeen(GuildChallenges board);
 }
 
 /// <summary>

@@ -61,6 +61,37 @@ public sealed record GetObjectsResult(IReadOnlyDictionary<string, EntityObject>?
 /// <summary>One named data object.</summary>
 public sealed record EntityObject(string? ObjectName, JsonElement? DataObject);
 
+/// <summary>Request of "Group/CreateGroup": a group named so, led by the caller.</summary>
+public sealed record CreateGroupRequest(string GroupName, EntityKey? Entity = null);
+
+/// <summary>Reply of "Group/CreateGroup".</summary>
+public sealed record CreateGroupResult(EntityKey? Group, string? GroupName = null);
+
+/// <summary>Request of "Group/UpdateGroup": a new name for the group.</summary>
+public sealed record UpdateGroupRequest(EntityKey Group, string GroupName);
+
+/// <summary>Request of "Group/ApplyToGroup": the caller applies to the group.</summary>
+public sealed record ApplyToGroupRequest(EntityKey Group);
+
+/// <summary>Request of "Group/ListMembershipOpportunities": the entity's open applications and invitations.</summary>
+public sealed record ListMembershipOpportunitiesRequest(EntityKey Entity);
+
+/// <summary>Reply of "Group/ListMembershipOpportunities".</summary>
+public sealed record ListMembershipOpportunitiesResult(IReadOnlyList<GroupOpportunity>? Applications, IReadOnlyList<GroupOpportunity>? Invitations = null)
+{
+    /// <summary>The groups applied to, leaving out entries without an id.</summary>
+    public IReadOnlyList<string> AppliedGroupIds => (Applications ?? []).Select(a => a?.Group?.Id).OfType<string>().Where(id => id.Length > 0).ToList();
+}
+
+/// <summary>One application or invitation.</summary>
+public sealed record GroupOpportunity(EntityKey? Group);
+
+/// <summary>Request of "Object/SetObjects": named data objects of an entity.</summary>
+public sealed record SetObjectsRequest(EntityKey Entity, IReadOnlyList<SetObject> Objects);
+
+/// <summary>One data object to store.</summary>
+public sealed record SetObject(string ObjectName, JsonElement DataObject);
+
 /// <summary>An empty reply (for calls whose answer carries nothing the game reads).</summary>
 public sealed record EmptyResult;
 
@@ -74,6 +105,13 @@ public sealed record EmptyResult;
 [JsonSerializable(typeof(GetObjectsRequest))]
 [JsonSerializable(typeof(GetObjectsResult))]
 [JsonSerializable(typeof(EmptyResult))]
+[JsonSerializable(typeof(CreateGroupRequest))]
+[JsonSerializable(typeof(CreateGroupResult))]
+[JsonSerializable(typeof(UpdateGroupRequest))]
+[JsonSerializable(typeof(ApplyToGroupRequest))]
+[JsonSerializable(typeof(ListMembershipOpportunitiesRequest))]
+[JsonSerializable(typeof(ListMembershipOpportunitiesResult))]
+[JsonSerializable(typeof(SetObjectsRequest))]
 public partial class BackendJsonContext : JsonSerializerContext
 {
 }

@@ -89,15 +89,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     {
         activeGuildId = guildId ?? "";
         if (guildId == null) activeGuildRole = activeGuildName = "";
-        if (_game.guildController is { } guild)
-        {
-            guild.activeGuildId = activeGuildId;
-            if (guildId == null)
-            {
-                guild.activeGuildName = "";
-                guild.activeGuildRole = GuildMemberRole.Member;
-            }
-        }
+        _game.guildController?.SetMembershipAtStartup(guildId);
         if (_game.azureController is not { } azure) return;
         azure.ClearCachedData();
         if (activeGuildId.Length > 0)
@@ -119,8 +111,9 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public void SetGuildProfile(JsonElement profile)
     {
-        activeGuildName = profile.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() ?? "" : "";
-        if (_game.guildController is { } guild) guild.activeGuildName = activeGuildName;
+        var read = GuildProfile.Read(profile);
+        activeGuildName = read.name;
+        _game.guildController?.ApplyProfile(read);
     }
 
     public void RemoveAllGroupApplications()

@@ -59,10 +59,8 @@ public sealed class SaveCycleTests
         var order = typeof(SaveGameData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Where(n => !legacy.Contains(n)).ToArray();
         Assert.Equal(28, order.Length);
         Assert.Equal(order.Where(written.Contains), written);
-        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController" })
+        foreach (var real in new[] { "gameController", "progressController", "walletController", "settingsController", "characterController", "soldiersController", "guildController" })
             Assert.Contains(real, written);
-        foreach (var standIn in new[] { "guildController" })
-            Assert.DoesNotContain(standIn, written); // nothing loaded, nothing to say: the real controller will start from its defaults
     }
 
     [Fact]
@@ -75,7 +73,9 @@ public sealed class SaveCycleTests
 
         using var json = System.Text.Json.JsonDocument.Parse(game.LocalSave());
         var written = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.DoesNotContain("guildController", written);
+        // The guild's stand-in wrote an empty record: it reads as a new game's guild state.
+        Assert.Equal(-1, json.RootElement.GetProperty("guildController").GetProperty("activeGuildJoinedBoardIdx").GetInt32());
+        Assert.Equal("", json.RootElement.GetProperty("guildController").GetProperty("activeGuildId").GetString());
         // The friends and referral records of the stand-ins read as a new game: two boss-fight tickets, no code redeemed.
         Assert.Equal(2, json.RootElement.GetProperty("friendsController").GetProperty("bossFightTickets").GetInt32());
         Assert.False(json.RootElement.GetProperty("referralController").TryGetProperty("refereeId", out var code) && code.ValueKind == System.Text.Json.JsonValueKind.String);
