@@ -160,6 +160,7 @@ public static class FirstScene
         Soldiers.Screens.SoldierScreens.Register(resources);
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
+        Challenges.Screens.LiveEventScreens.Register(resources);
         Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
     }

@@ -46,6 +46,13 @@ public sealed partial class Hud
     public Image? freeMovementProgressImage, freeMovementGlowBg;
     public SceneObject? freeMovementPauseNode;
 
+    /// <summary>The running live event's button and the next event's, down the left side.</summary>
+    public Challenges.Screens.LiveEventButton? liveEventButton;
+    public Challenges.Screens.UpcomingLiveEventButton? upcomingLiveEventButton;
+
+    /// <summary>The running live event's icon on the shop button.</summary>
+    public Image? shopEventIcon;
+
     /// <summary>The overlay's widget layer, built once under <see cref="mapNode"/>.</summary>
     public SceneObject? widgetsRoot;
 
@@ -228,6 +235,14 @@ public sealed partial class Hud
     {
         shopButton = RoundButton(root, "Shop", HudArt.Shop, ColorUtil.Orange, new Vector2(1, 1), new Vector2(-74, -222), 112, "OnShopButtonPressed");
         shopVideoIcon = Dot(shopButton.SceneObject, "Video", new Vector2(-12, -12), ColorUtil.Green);
+        shopEventIcon = UiKit.Icon(shopButton.SceneObject, "EventIcon", new Vector2(52, 52), new Vector2(0, 1), new Vector2(12, -12));
+        shopEventIcon.SceneObject.SetActive(false);
+        liveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.LiveEventButton>(root, "LiveEvent", new Vector2(74, -222), ColorUtil.UIDarkBlue);
+        liveEventButton.gameController = gameController;
+        liveEventButton.SceneObject.SetActive(false);
+        upcomingLiveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.UpcomingLiveEventButton>(root, "UpcomingLiveEvent", new Vector2(74, -362), ColorUtil.PanelInset);
+        upcomingLiveEventButton.gameController = gameController;
+        upcomingLiveEventButton.SceneObject.SetActive(false);
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
@@ -442,6 +457,37 @@ public sealed partial class Hud
     /// <summary>Whether an upcoming event's button shows: 0 &lt; seconds to its start ≤ three days.</summary>
     public static bool ShowsUpcomingEvent(long secondsToStart) => secondsToStart > 0 && secondsToStart <= 259200;
 
+    /// <summary>The live-event buttons: the running event's with the shop's event icon, and the next event's in the three
+    /// days before it starts (both on the last server time received). Draws nothing anew while nothing changed.</summary>
+    public void RefreshLiveEvents()
+    {
+        var events = gameController?.liveEventsController;
+        var current = events?.GetCurrentLiveEvent();
+        if (liveEventButton != null) liveEventButton.gameController = gameController;
+        if (upcomingLiveEventButton != null) upcomingLiveEventButton.gameController = gameController;
+        if (liveEventButton != null)
+        {
+            bool show = current != null;
+            if (liveEventButton.SceneObject.ActiveSelf != show) liveEventButton.SceneObject.SetActive(show);
+            if (show) liveEventButton.Refresh(current!);
+        }
+        if (shopEventIcon != null)
+        {
+            var icon = current?.Theme.mainEventIconSprite;
+            bool show = icon != null;
+            if (shopEventIcon.SceneObject.ActiveSelf != show) shopEventIcon.SceneObject.SetActive(show);
+            if (show && !ReferenceEquals(shopEventIcon.Sprite, icon)) shopEventIcon.Sprite = icon;
+        }
+        if (upcomingLiveEventButton != null)
+        {
+            var next = events?.GetNextUpcomingLiveEvent();
+            long seconds = next == null ? 0 : next.StartUnix - (events!.ServerClock?.LastReceivedServerTimestamp ?? 0);
+            bool show = next != null && ShowsUpcomingEvent(seconds);
+            if (upcomingLiveEventButton.SceneObject.ActiveSelf != show) upcomingLiveEventButton.SceneObject.SetActive(show);
+            if (show) upcomingLiveEventButton.Refresh(next!, (int)seconds);
+        }
+    }
+
     /// <summary>The top bar's inset: half the unsafe height of the screen, at least 45.</summary>
     public static float TopInset(float unsafeHeight) => MathF.Max(unsafeHeight * 0.5f, MinTopInset);
 
@@ -493,6 +539,8 @@ public sealed partial class Hud
             guildsNotificationsImage?.SetActive(false);
             portalNotificationsImage?.SetActive(gameController.azureController?.GetAllNonOwnedGuildPortals().Count > 0);
         }
+
+        RefreshLiveEvents();
 
         // Chat.
         bool chat = gameController.configController?.featureChatEnabled == true;

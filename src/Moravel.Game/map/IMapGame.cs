@@ -100,9 +100,12 @@ public class StandaloneMapGame : IMapGame
 
     /// <summary>The player level (settable for a standalone map).</summary>
     public virtual int PlayerLevel { get => _level; set => _level = value; }
-    public virtual string? LiveEventZombiePath => null;
-    public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => false;
-    public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => null;
+    /// <summary>The live events of a map of its own (none: no event shows).</summary>
+    public Challenges.LiveEventsController? LiveEvents { get; set; }
+
+    public virtual string? LiveEventZombiePath => LiveEvents?.GetLiveEventZombiePath();
+    public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => LiveEvents?.IsEventActiveForPoiId(poiId, poiType) == true;
+    public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => LiveEvents?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }
     public virtual int WatchTowerExtraDistance { get; set; }
 

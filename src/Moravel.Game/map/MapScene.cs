@@ -24,7 +24,8 @@ public static class MapScene
     /// Fills <paramref name="scene"/>. <paramref name="tiles"/> is where the tiles come from (null: the generated
     /// town); <paramref name="start"/> the starting coordinate; <paramref name="clock"/> the server clock.
     /// </summary>
-    public static Parts Build(Scene scene, ITileSource? tiles, GeoCoordinate start, IServerClock? clock = null)
+    /// <param name="events">Live events whose running event the points show (none: no event).</param>
+    public static Parts Build(Scene scene, ITileSource? tiles, GeoCoordinate start, IServerClock? clock = null, Challenges.LiveEventsController? events = null)
     {
         var settings = scene.Engine.Rendering;
         var theme = new MapThemeConfig();
@@ -57,7 +58,7 @@ public static class MapScene
         location.Compass = service;
         location.CheckInterval = 0.25;
 
-        var game = new StandaloneMapGame(clock ?? new DeviceServerClock());
+        var game = new StandaloneMapGame(clock ?? new DeviceServerClock()) { LiveEvents = events };
         var zombies = mapNode.AddComponent<ZombiesController>();
         zombies.Context = game;
         var map = mapNode.AddComponent<MapController>();

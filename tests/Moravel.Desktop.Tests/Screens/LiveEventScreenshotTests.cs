@@ -2,6 +2,7 @@ using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Battle;
 using Moravel.Game.Challenges;
+using Moravel.Game.Challenges.Screens;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Util;
@@ -68,6 +69,137 @@ public sealed class LiveEventScreenshotTests(GpuFixture gpu, ITestOutputHelper o
         var points = vc!.tiles.Last();
         Assert.True(points.liveEventIcon!.SceneObject.ActiveSelf);
         Assert.Same(LiveEventArt.IconFor(LiveEventThemeType.Thanksgiving), points.liveEventIcon.Sprite);
+    }
+
+    [Theory]
+    [InlineData("event-shop-halloween", "2024-10-25T15:00:00Z")]
+    [InlineData("event-shop-winter", "2025-01-30T10:00:00Z")]
+    [InlineData("event-ladder-rush-thanksgiving", "2024-11-26T18:00:00Z")]
+    [InlineData("event-ladder-claim-valentine", "2025-02-10T09:00:00Z")]
+    [InlineData("event-tier-rewards-thanksgiving", "2024-11-26T18:00:00Z")]
+    [InlineData("event-presents-christmas", "2024-12-24T20:00:00Z")]
+    [InlineData("event-presents-stpatricks", "2025-03-12T12:00:00Z")]
+    [InlineData("event-store-discount", "2024-12-24T20:00:00Z")]
+    [InlineData("event-upcoming-dialog", "2024-11-20T06:00:00Z")]
+    public void The_event_screens_draw_in_their_themes(string shot, string utc)
+    {
+        LiveEventScreen? vc = null;
+        Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC? dialog = null;
+        var frame = PhoneWindow.Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, () => gpu.Render(scene =>
+        {
+            var e = new EconomyStage(scene);
+            var events = e.WithLiveEvents(DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal));
+            LiveEventScreens.Register(scene.Engine.Resources);
+            if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>()))
+                ScreenTemplates.RegisterSharedDialogs(scene.Engine.Resources);
+            var wallet = e.Game.walletController!;
+            wallet.Add(CurrencyId.Diamonds, 60, false);
+            var current = events.GetCurrentLiveEvent();
+            switch (shot)
+            {
+                case "event-shop-halloween":
+                    current!.collectedAmount = 250;
+                    current.numPack0Bought = 1;
+                    break;
+                case "event-shop-winter":
+                    current!.collectedAmount = 1340;
+                    current.numPack3Bought = 2;
+                    break;
+                case "event-ladder-rush-thanksgiving":
+                case "event-tier-rewards-thanksgiving":
+                    current!.tieredEventConfig!.currentTier = 2;
+                    current.tieredEventConfig.currentTierProgress = 182;
+                    break;
+                case "event-ladder-claim-valentine":
+                    current!.tieredEventConfig!.currentTier = 3;
+                    current.tieredEventConfig.currentTierProgress = 575;
+                    break;
+                case "event-presents-christmas":
+                    current!.currentPresentRound = 2;
+                    current.currentPresentProgress = 231;
+                    break;
+                case "event-presents-stpatricks":
+                    current!.currentPresentRound = 4;
+                    current.currentPresentProgress = 640;
+                    break;
+            }
+            if (shot == "event-upcoming-dialog")
+            {
+                var button = LiveEventButton.Create<UpcomingLiveEventButton>(e.Stage.Host.DialogsRoot!.Parent!, "Upcoming", new System.Numerics.Vector2(74, -362), Moravel.Game.Core.Ui.ColorUtil.PanelInset);
+                button.gameController = e.Game;
+                button.Refresh(events.GetNextUpcomingLiveEvent()!, 150_000);
+                button.OnButtonPressed();
+                dialog = e.Stage.Navigation.GetTopMostViewController() as Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC;
+                return;
+            }
+            vc = shot switch
+            {
+                "event-tier-rewards-thanksgiving" => ResourcesUtil.LoadGUI<TieredEventRewardsVC>(e.Game),
+                "event-store-discount" => ResourcesUtil.LoadGUI<LiveEventVC>(e.Game),
+                _ => LiveEventScreens.Load(e.Game, current!),
+            };
+            e.Stage.Navigation.PresentViewController(vc, true, 0);
+        }, 60), () => { });
+
+        Save(shot, frame);
+        Assert.True(frame.DistinctColours() > 200, $"{shot}: {frame.DistinctColours()} colours");
+        if (shot == "event-upcoming-dialog")
+        {
+            Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Events.ThanksgivingPromoTitle, dialog!.headerText!.Value);
+            return;
+        }
+        Assert.False(vc!.IsDestroyed);
+        switch (vc)
+        {
+            case LiveEventsShopVC shop when shot == "event-shop-halloween":
+                Assert.Equal([true, true, false, false], shop.packButtons.Select(b => b.Interactable));
+                break;
+            case TieredLiveEventVC ladder:
+                Assert.Equal(shot.Contains("rush"), ladder.rushButton!.SceneObject.ActiveSelf);
+                Assert.Equal(shot.Contains("claim"), ladder.claimButton!.SceneObject.ActiveSelf);
+                break;
+            case PresentLiveEventVC presents:
+                Assert.True(presents.claimButton!.Interactable);
+                break;
+            case TieredEventRewardsVC list:
+                Assert.Equal(6, list.rows.Count);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_map_during_halloween_marks_a_third_of_the_battle_points_and_shows_the_event_button()
+    {
+        Hud? hud = null;
+        MapScene.Parts? parts = null;
+        var frame = PhoneWindow.Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, () => gpu.Render(scene =>
+        {
+            var clock = new FixedServerClock(TimeUtil.GetUnixTime(new DateTime(2024, 10, 25, 15, 0, 0, DateTimeKind.Utc)));
+            var o = scene.CreateObject("LiveEvents");
+            o.SetActive(false);
+            var events = o.AddComponent<LiveEventsController>();
+            events.clock = clock;
+            o.SetActive(true);
+            events.UpdateCurrentEvent();
+            var start = Moravel.Engine.Maps.WebMercator.TileCentre(new Moravel.Engine.Maps.TileId(33000, 22000, 16));
+            parts = MapScene.Build(scene, null, start, clock, events);
+            parts.Game.SetVehicle(new VehicleConfig(VehicleType.Jeep) { uniqueVehicleId = 2 });
+            parts.Map.sky!.SetSkyTexture(SkyTextures.SemiCloudy);
+            hud = OverlayStage.Build(scene, VehicleType.Jeep, coins: 3120, diamonds: 48, level: 9, progress: 35, events);
+            for (int i = 0; i < 1200 && !(parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois)); i++) gpu.Host.RunOneFrame();
+            parts.Avatar.UpdatePlayerModel();
+            hud.RefreshLiveEvents();
+            for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
+        }, 4), () => { });
+
+        Save("event-map-halloween", frame);
+        Assert.True(frame.DistinctColours() > 300);
+        Assert.True(hud!.liveEventButton!.SceneObject.ActiveSelf);
+        Assert.True(hud.shopEventIcon!.SceneObject.ActiveSelf);
+        var shown = parts!.Map.activeTiles.SelectMany(t => t.spawnedPOIs).Where(p => p.root != null).ToList();
+        Assert.Contains(shown, p => p.root!.eventIcon.ActiveSelf);
+        Assert.Contains(shown, p => !p.root!.eventIcon.ActiveSelf);
     }
 
     private void Save(string shot, Frame frame)

@@ -10,11 +10,13 @@ namespace Moravel.Desktop.Tests.Screens;
 /// <summary>The map overlay on a hub that is never started: a wallet, a level and the vehicles, loaded with fixed values.</summary>
 internal static class OverlayStage
 {
-    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress)
+    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress,
+        Moravel.Game.Challenges.LiveEventsController? events = null)
     {
         var hubObject = scene.CreateObject("Hub");
         hubObject.SetActive(false);
         var gc = hubObject.AddComponent<GameController>();
+        gc.liveEventsController = events;
         var controllers = scene.CreateObject("Controllers");
         gc.walletController = controllers.AddComponent<WalletController>();
         gc.walletController.gameController = gc;

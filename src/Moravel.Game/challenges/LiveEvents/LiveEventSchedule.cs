@@ -20,8 +20,11 @@ public static class LiveEventSchedule
         new(LiveEventId.StPatricks_2025, LiveEventLogicType.PresentEvent, Day(2025, 3, 7), Day(2025, 3, 19), LiveEventThemeType.StPatricks, "LiveEvents/StPatricks_PresentVC", 1.25f),
     ];
 
-    /// <summary>The screen paths of the six events in schedule order.</summary>
-    public static IEnumerable<string> ScreenPaths => Entries.Select(e => e.ScreenPath);
+    /// <summary>The screen path of the event of a theme.</summary>
+    public static string ScreenPathFor(LiveEventThemeType theme) => Entries.First(e => e.Theme == theme).ScreenPath;
+
+    /// <summary>The logic of the event of a theme.</summary>
+    public static LiveEventLogicType LogicFor(LiveEventThemeType theme) => Entries.First(e => e.Theme == theme).Logic;
 
     /// <summary>The events of the schedule, in order, made for <paramref name="owner"/>.</summary>
     public static List<LiveEvent> Build(LiveEventsController owner)

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Core;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
+using static Moravel.Game.Challenges.LiveEventsController;
+
+namespace Moravel.Game.Challenges.Screens;
+
+/// <summary>
+/// What every live-event screen shares: the panel in the look of its theme (fixed by its template, or the running
+/// event's), the title and close button, the opening and closing analytics, and closing itself as soon as no event
+/// runs. Grants go through the rewards screen and are saved.
+/// </summary>
+public abstract class LiveEventScreen : ViewController
+{
+    public const float Width = 720;
+
+    /// <summary>The theme a template dresses the screen in; the running event's theme when not set.</summary>
+    public LiveEventThemeType? templateTheme;
+
+    public Text? titleLabel;
+    public Button? closeButton;
+    public RectTransform? panel;
+
+    private bool _closing;
+
+    protected GameController? Game => gameController as GameController;
+    protected LiveEventsController? Events => Game?.liveEventsController;
+    protected LiveEvent? CurrentEvent => Events?.GetCurrentLiveEvent();
+
+    /// <summary>The look the screen is drawn in.</summary>
+    public LiveEventLook Look { get; private set; } = LiveEventLook.For(LiveEventThemeType.Christmas);
+
+    /// <summary>The analytics event of opening (newly presented) and of the close button.</summary>
+    protected abstract string OpenedEvent { get; }
+
+    protected abstract string ClosedEvent { get; }
+
+    /// <summary>The panel's height.</summary>
+    protected abstract float Height { get; }
+
+    /// <summary>Builds the screen's own widgets on the panel.</summary>
+    protected abstract void BuildContent(SceneObject p);
+
+    public override bool HasBannerAd() => false;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        EnsureView();
+    }
+
+    protected void EnsureView()
+    {
+        if (panel != null) return;
+        Look = LiveEventLook.For(templateTheme ?? CurrentEvent?.themeType ?? LiveEventThemeType.Christmas);
+        panel = Look.Panel(SceneObject, new Vector2(Width, Height));
+        var p = panel.SceneObject;
+        titleLabel = UiKit.Title(p);
+        titleLabel.RichText = false;
+        titleLabel.RectTransform.OffsetMin = new Vector2(124, titleLabel.RectTransform.OffsetMin.Y);
+        titleLabel.RectTransform.OffsetMax = new Vector2(-124, titleLabel.RectTransform.OffsetMax.Y);
+        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+        BuildContent(p);
+    }
+
+    public override void OnAppeared(bool newlyPresented)
+    {
+        if (newlyPresented) Game?.analyticsController?.Track(OpenedEvent);
+    }
+
+    public override void OnCloseButtonPressed()
+    {
+        Game?.analyticsController?.Track(ClosedEvent);
+        gameController?.PlayClick();
+        Close();
+    }
+
+    /// <summary>Closes this screen once (it must be the top screen to go).</summary>
+    protected void Close()
+    {
+        var nav = gameController?.NavigationController;
+        if (_closing || nav == null || nav.GetTopMostViewController() != this) return;
+        _closing = true;
+        nav.PopTopMostViewController();
+    }
+
+    /// <summary>Closes the screen when no event (or not the kind it shows) runs; true when it goes.</summary>
+    protected bool CloseWithoutEvent(bool stillShown)
+    {
+        if (stillShown) return false;
+        Close();
+        return true;
+    }
+
+    /// <summary>Pays a bundle through the rewards screen (over this one, or in its place), then saves.</summary>
+    protected void Grant(Bundle bundle, bool replaceThisScreen)
+    {
+        if (Game is not { } game) return;
+        var rewards = ResourcesUtil.LoadGUI<RewardsVC>(game);
+        if (rewards != null)
+        {
+            rewards.Setup(bundle, titleLabel?.Value ?? "", false, RewardsVC.RewardReceiveReason.Reward, new MTRandom());
+            if (replaceThisScreen)
+            {
+                _closing = true;
+                game.navigationController?.ReplaceTopViewController(rewards);
+            }
+            else game.navigationController?.PresentViewController(rewards, true, 0);
+        }
+        game.Save(true);
+    }
+
+    /// <summary>A label in the body face across the panel.</summary>
+    protected static Text Body(SceneObject p, string name, float top, float height, float size, Color color)
+    {
+        var t = UiKit.Label(p, name, top, height, size, color, TextAnchor.MiddleCenter);
+        t.AutoSize = true;
+        t.MinSize = 20;
+        t.MaxSize = (int)size;
+        return t;
+    }
+}
