@@ -42,7 +42,6 @@ public sealed class SecondBackendTests
 
     [Theory]
     [InlineData("AddChatMessage", """{"Message":""}""")]
-    [InlineData("AddChatMessage", """{"Message":"LONG"}""")]
     [InlineData("AddChatMessage", """{"Message":42}""")]
     [InlineData("AddGuildPortal", """{"StreetName":"Main","Lat":"north","Lon":2}""")]
     [InlineData("AddGuildPortal", """{"StreetName":"Main","Lat":91,"Lon":2}""")]
@@ -119,12 +118,13 @@ public sealed class SecondBackendTests
     }
 
     [Theory]
-    [InlineData(0, 1, true, 1)]
-    [InlineData(0, 5, true, 5)]
+    [InlineData(0, 3, true, 3)]
+    [InlineData(0, 1, false, 0)]
     [InlineData(0, 6, false, 0)]
     [InlineData(3, 2, false, 3)]
     [InlineData(3, 3, false, 3)]
-    [InlineData(24, 26, false, 24)]
+    [InlineData(6, 9, true, 9)]
+    [InlineData(9, 12, false, 9)]
     public async Task Member_slots_change_only_by_a_bounded_purchase(int before, int requested, bool accepted, int after)
     {
         await using var service = await ServiceFixture.StartAsync();

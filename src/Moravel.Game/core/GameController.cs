@@ -319,6 +319,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
     /// <summary>Every player level-up.</summary>
     public void OnLevelUp(int level)
     {
+        adController?.tapjoyController?.OnLevelUp(level);
         mapController?.UpdateNpcPois();
         Save(true);
     }

@@ -124,10 +124,18 @@ public static class ChatFunctions
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GuildChatItem(messages)));
     }
 
+    /// <summary>
+    /// Posts to the caller's guild chat: the sender's id and name come from the account (a sent SenderName is ignored), the
+    /// text is cleaned as the global chat's, and each account may post only so fast.
+    /// </summary>
     internal static async ValueTask<JsonObject> AddChatMessage(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        var text = call.RequiredText("Message", MaxMessageLength);
+        var text = CleanText(call.Args.OptionalString("Message", 16 * MaxMessageLength));
+        if (!call.Backend.GuildChatLimit.TryTake(call.Caller.Id, call.Context.Service.NowMs))
+        {
+            throw new FunctionRefusal(FunctionError.UpdateFailed, "Too many messages: wait a moment before writing again.");
+        }
         var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
         var (messages, members) = await call.Db.WriteAsync((c, tx) =>
         {

@@ -8,11 +8,11 @@ namespace Moravel.Server.Functions;
 /// <summary>A guild's general data (extra member slots) and its portals (flares). Every call is checked against the caller's membership.</summary>
 public static class GuildFunctions
 {
-    /// <summary>Most extra member slots a guild may buy.</summary>
-    public const int MaxExtraMemberSlots = 25;
+    /// <summary>Slots one purchase adds.</summary>
+    public const int SlotsPerPurchase = 3;
 
-    /// <summary>Most slots one purchase adds.</summary>
-    public const int MaxSlotsPerPurchase = 5;
+    /// <summary>Most extra member slots a guild may hold (purchases stop at a capacity of 24; coupons may go this far).</summary>
+    public const int MaxExtraMemberSlots = 25;
 
     /// <summary>How long a new portal stays open, and how much an extension adds.</summary>
     public const long PortalLifetimeSeconds = 6 * 3600;
@@ -30,13 +30,15 @@ public static class GuildFunctions
     internal static ValueTask<JsonObject> GetGuildGeneralData(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        var slots = call.Db.Read(c => ExtraSlots(c, null, guildId));
+        var slots = call.Db.Read(c => GroupStore.ExtraSlots(c, null, guildId));
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GeneralItem(slots)));
     }
 
     /// <summary>
-    /// A purchase of member slots: the requested total may exceed the stored one by 1 to <see cref="MaxSlotsPerPurchase"/>,
-    /// up to <see cref="MaxExtraMemberSlots"/>; anything else changes nothing. SyncOnly only reads.
+    /// Member slots: the requested total is taken only as the stored total plus <see cref="SlotsPerPurchase"/> (a purchase,
+    /// while the capacity stays within <see cref="GroupStore.MaxPurchasedCapacity"/>) or plus the slots of a member-slot
+    /// coupon the caller redeemed; each is recorded with its buyer. Any other total is stale and refused with the stored
+    /// value. SyncOnly only reads. The diamonds are the client's: the service confirms the slots.
     /// </summary>
     internal static async ValueTask<JsonObject> UpdateGuildExtraMemberSlots(FunctionCall call)
     {
@@ -45,26 +47,43 @@ public static class GuildFunctions
         var syncOnly = call.Args.OptionalBool("SyncOnly");
         if (syncOnly)
         {
-            return ReplyEnvelope.Success(call.Now, GeneralItem(call.Db.Read(c => ExtraSlots(c, null, guildId))));
+            return ReplyEnvelope.Success(call.Now, GeneralItem(call.Db.Read(c => GroupStore.ExtraSlots(c, null, guildId))));
         }
-        var slots = await call.Db.WriteAsync((c, tx) =>
+        var (accountId, now) = (call.Caller.Id, call.Now);
+        var (slots, refusal) = await call.Db.WriteAsync((c, tx) =>
         {
-            var current = ExtraSlots(c, tx, guildId);
+            var current = GroupStore.ExtraSlots(c, tx, guildId);
             var delta = requested - current;
+            string source;
             if (delta == 0)
             {
-                throw new FunctionRefusal(FunctionError.GuildAddFailedNoChangeNeeded, "The guild already has these member slots.");
+                return (current, (FunctionRefusal?)new FunctionRefusal(FunctionError.GuildAddFailedNoChangeNeeded, "The guild already has these member slots.", GeneralItem(current)));
             }
-            if (delta < 0 || delta > MaxSlotsPerPurchase || requested > MaxExtraMemberSlots)
+            if (delta == SlotsPerPurchase && GroupStore.BaseMemberCapacity + requested <= GroupStore.MaxPurchasedCapacity)
             {
-                throw new FunctionRefusal(FunctionError.GuildAddFailed,
-                    $"A purchase adds 1 to {MaxSlotsPerPurchase} member slots, up to {MaxExtraMemberSlots} in all; the guild has {current}.");
+                source = "purchase";
+            }
+            else if (delta > 0 && requested <= MaxExtraMemberSlots && CouponStore.TryUseSlotCredit(c, tx, accountId, delta, now))
+            {
+                source = "coupon";
+            }
+            else
+            {
+                return (current, new FunctionRefusal(FunctionError.GuildAddFailed,
+                    $"The guild has {current} extra member slots; a purchase adds {SlotsPerPurchase} up to a capacity of {GroupStore.MaxPurchasedCapacity}.", GeneralItem(current)));
             }
             Sql.Execute(c, tx,
                 "INSERT INTO guild_general (group_id, extra_member_slots) VALUES ($g, $s) ON CONFLICT (group_id) DO UPDATE SET extra_member_slots = excluded.extra_member_slots;",
                 ("$g", guildId), ("$s", requested));
-            return requested;
+            Sql.Execute(c, tx,
+                "INSERT INTO guild_slot_purchases (group_id, account_id, slots, source, total, ts) VALUES ($g, $a, $n, $k, $s, $t);",
+                ("$g", guildId), ("$a", accountId), ("$n", delta), ("$k", source), ("$s", requested), ("$t", now));
+            return (requested, null);
         });
+        if (refusal is not null)
+        {
+            throw refusal;
+        }
         return ReplyEnvelope.Success(call.Now, GeneralItem(slots));
     }
 
@@ -150,9 +169,6 @@ public static class GuildFunctions
         }
         return degrees;
     }
-
-    private static int ExtraSlots(SqliteConnection c, SqliteTransaction? tx, string guildId) =>
-        (int)(Sql.Scalar(c, tx, "SELECT extra_member_slots FROM guild_general WHERE group_id = $g;", ("$g", guildId)) as long? ?? 0);
 
     private static JsonObject GeneralItem(int slots) =>
         ReplyEnvelope.Item(ItemType.GuildGeneral, "guildGeneral", new JsonObject { ["extraMemberSlots"] = slots, ["version"] = 0 });

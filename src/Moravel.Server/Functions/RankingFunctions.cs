@@ -40,33 +40,50 @@ public static class RankingFunctions
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.GuildLeaderboard, "guildLeaderboard", content)));
     }
 
-    /// <summary>A guild's place in each season it took part in; the place travels in <c>activity</c>. Public, like the ranking.</summary>
+    /// <summary>
+    /// A guild's score and place in the current season (sent as season -1) and in each earlier season it scored in, oldest
+    /// first; the place travels in <c>activity</c>. Public, like the ranking; always at least the current season's item.
+    /// </summary>
     internal static ValueTask<JsonObject> GetGuildSeasonRankings(FunctionCall call)
     {
         var guildId = call.Args.RequiredString("GuildId", FunctionCall.MaxIdLength);
+        var current = Seasons.At(call.Now).Index;
         var items = call.Db.Read(c =>
         {
-            var seasons = Sql.Query(c, null, "SELECT DISTINCT season_idx FROM guild_contributions WHERE group_id = $g ORDER BY season_idx DESC;",
-                r => r.GetInt32(0), ("$g", guildId));
-            var list = new List<JsonObject>();
+            if (GroupStore.NameOf(c, null, guildId) is null)
+            {
+                throw new FunctionRefusal(FunctionError.InvalidParameters, "There is no such guild.");
+            }
+            var seasons = Sql.Query(c, null,
+                "SELECT DISTINCT season_idx FROM guild_contributions WHERE group_id = $g AND season_idx < $now ORDER BY season_idx;",
+                r => r.GetInt32(0), ("$g", guildId), ("$now", current));
+            var list = new List<JsonObject> { SeasonItem(c, guildId, current, -1) };
             foreach (var season in seasons)
             {
-                var ranking = Ranking(c, season);
-                var place = ranking.FindIndex(g => g.Id == guildId);
-                if (place < 0)
-                {
-                    continue;
-                }
-                var guild = ranking[place];
-                list.Add(ReplyEnvelope.Item(ItemType.GuildLeaderboard, "guildLeaderboard", new JsonObject
-                {
-                    ["guilds"] = new JsonArray(guild.ToJson(1 + ranking.Count(g => g.Score > guild.Score))),
-                    ["seasonIdx"] = season,
-                }));
+                list.Add(SeasonItem(c, guildId, season, season));
             }
             return list;
         });
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
+    }
+
+    /// <summary>A guild's score in <paramref name="season"/> and its competition place (1 + the guilds that scored more), sent under <paramref name="seasonIdx"/>.</summary>
+    private static JsonObject SeasonItem(SqliteConnection c, string guildId, int season, int seasonIdx)
+    {
+        var score = Sql.Scalar(c, null, "SELECT COALESCE(SUM(score), 0) FROM guild_contributions WHERE group_id = $g AND season_idx = $s;",
+            ("$g", guildId), ("$s", season)) as long? ?? 0;
+        var better = (long)Sql.Scalar(c, null,
+            "SELECT COUNT(*) FROM (SELECT SUM(score) AS total FROM guild_contributions WHERE season_idx = $s GROUP BY group_id) WHERE total > $mine;",
+            ("$s", season), ("$mine", score))!;
+        var guild = Sql.Query(c, null,
+            "SELECT g.name, COALESCE(s.badge_id, 0), COALESCE(s.badge_bg_id, 0), COALESCE(s.badge_fg_id, 0) FROM groups g " +
+            "LEFT JOIN guild_scores s ON s.group_id = g.id WHERE g.id = $g;",
+            r => new RankedGuild(guildId, r.GetString(0), score, 0, r.GetInt32(1), r.GetInt32(2), r.GetInt32(3)), ("$g", guildId))[0];
+        return ReplyEnvelope.Item(ItemType.GuildLeaderboard, "guildLeaderboard", new JsonObject
+        {
+            ["guilds"] = new JsonArray(guild.ToJson((int)Math.Min(int.MaxValue, 1 + better))),
+            ["seasonIdx"] = seasonIdx,
+        });
     }
 
     internal static async ValueTask<JsonObject> UpdateLeaderboardData(FunctionCall call)

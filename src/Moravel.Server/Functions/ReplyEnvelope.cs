@@ -39,10 +39,13 @@ public enum ItemType
 }
 
 /// <summary>A function's refusal: answered as an envelope with <c>success</c> false, its error type and a readable message.</summary>
-public sealed class FunctionRefusal(FunctionError error, string message) : Exception(message)
+public sealed class FunctionRefusal(FunctionError error, string message, params JsonObject[] items) : Exception(message)
 {
     /// <summary>The error type sent to the game.</summary>
     public FunctionError Error { get; } = error;
+
+    /// <summary>Documents the refusal carries (the stored state that a stale request missed).</summary>
+    public JsonObject[] Items { get; } = items;
 }
 
 /// <summary>
@@ -71,10 +74,10 @@ public static class ReplyEnvelope
         };
     }
 
-    /// <summary>A refusal envelope; it carries the server time too, but no documents.</summary>
-    public static JsonObject Failure(long nowSeconds, FunctionError error, string message)
+    /// <summary>A refusal envelope; it carries the server time too, and documents only where the refusal gives the stored state.</summary>
+    public static JsonObject Failure(long nowSeconds, FunctionError error, string message, params JsonObject[] items)
     {
-        var reply = Success(nowSeconds);
+        var reply = Success(nowSeconds, items);
         reply["success"] = false;
         reply["errorType"] = (int)error;
         reply["errorMessage"] = message;

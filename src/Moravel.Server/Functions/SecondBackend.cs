@@ -34,6 +34,9 @@ public sealed class SecondBackend
     /// <summary>The global chat's per-account rate limit.</summary>
     public ChatRateLimit ChatLimit { get; }
 
+    /// <summary>The guild chat's per-account rate limit: 10 messages at once, one more each second.</summary>
+    public ChatRateLimit GuildChatLimit { get; } = new(10, 1000);
+
     /// <summary>This instance's sockets.</summary>
     public PubSubHub Hub { get; }
 

@@ -73,7 +73,7 @@ public static class SecondBackendFunctions
         }
         catch (FunctionRefusal e)
         {
-            reply = ReplyEnvelope.Failure(call.Now, e.Error, e.Message);
+            reply = ReplyEnvelope.Failure(call.Now, e.Error, e.Message, e.Items);
         }
         catch (ApiException e)
         {

@@ -94,4 +94,34 @@ public static class SocialSchema
             account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE
         );
         """;
+
+    /// <summary>
+    /// The migration for guild administration: roles a guild created (the co-leaders), every slot purchase with its buyer,
+    /// and the member-slot coupons a player redeemed and has not yet given to a guild.
+    /// </summary>
+    public const string GuildAdministrationSql = """
+        CREATE TABLE group_roles (
+            group_id TEXT NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            role_id TEXT NOT NULL,
+            role_name TEXT NOT NULL,
+            PRIMARY KEY (group_id, role_id)
+        );
+        CREATE TABLE guild_slot_purchases (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            group_id TEXT NOT NULL REFERENCES groups(id) ON DELETE CASCADE,
+            account_id INTEGER REFERENCES accounts(id) ON DELETE SET NULL,
+            slots INTEGER NOT NULL,
+            source TEXT NOT NULL,
+            total INTEGER NOT NULL,
+            ts INTEGER NOT NULL
+        );
+        CREATE INDEX guild_slot_purchases_group ON guild_slot_purchases(group_id);
+        CREATE TABLE guild_slot_credits (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            slots INTEGER NOT NULL,
+            ts INTEGER NOT NULL
+        );
+        CREATE INDEX guild_slot_credits_account ON guild_slot_credits(account_id);
+        """;
 }

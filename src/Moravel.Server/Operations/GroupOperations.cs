@@ -4,7 +4,12 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Operations;
 
-/// <summary>Guild groups as far as start-up and the account screens use them: memberships, members with roles, removal, applications, data objects, and creating and applying.</summary>
+/// <summary>
+/// Guild groups: memberships, members with roles, removal, applications with their acceptance, roles, data objects, and
+/// creating and applying. Who may do what is decided here from the caller's session and role, each check in the
+/// transaction of its change: the leader ("admins") changes roles and removes anyone; a co-leader removes plain members;
+/// leaders and co-leaders accept and reject applications; every member may leave, except the last leader while others remain.
+/// </summary>
 public static class GroupOperations
 {
     /// <summary>How long an application stays open.</summary>
@@ -20,6 +25,10 @@ public static class GroupOperations
         new("/Group/RemoveMembers", OperationAccess.Session, RemoveMembers),
         new("/Group/ListMembershipOpportunities", OperationAccess.Session, ListMembershipOpportunities),
         new("/Group/RemoveGroupApplication", OperationAccess.Session, RemoveGroupApplication),
+        new("/Group/ListGroupApplications", OperationAccess.Session, ListGroupApplications),
+        new("/Group/AcceptGroupApplication", OperationAccess.Session, AcceptGroupApplication),
+        new("/Group/ChangeMemberRole", OperationAccess.Session, ChangeMemberRole),
+        new("/Group/CreateRole", OperationAccess.Session, CreateRole),
         new("/Object/GetObjects", OperationAccess.Session, GetObjects),
     ];
 
@@ -109,19 +118,11 @@ public static class GroupOperations
         return ValueTask.FromResult(new JsonObject { ["Members"] = roles });
     }
 
-    /// <summary>A player may remove themselves; removing others takes the group's administrator role.</summary>
+    /// <summary>A player may leave; the leader removes anyone, a co-leader plain members only; the last leader cannot leave others behind.</summary>
     private static async ValueTask<JsonObject> RemoveMembers(OperationContext context)
     {
         var groupId = GroupId(context.Body, "Group");
-        var entityIds = new List<string>();
-        foreach (var member in context.Body.OptionalArray("Members"))
-        {
-            entityIds.Add(new RequestBody(member).RequiredString("Id", 64));
-        }
-        if (entityIds.Count == 0)
-        {
-            throw ApiException.InvalidField("Members", "Name at least one member to remove.");
-        }
+        var entityIds = MemberIds(context.Body);
         var caller = context.Caller;
         await context.Service.Database.WriteAsync((c, tx) =>
         {
@@ -130,19 +131,187 @@ public static class GroupOperations
             foreach (var entityId in entityIds)
             {
                 var target = AccountStore.FindByEntityId(c, tx, entityId);
-                if (target is null || GroupStore.RoleOf(c, tx, groupId, target.Id) is null)
+                var targetRole = target is null ? null : GroupStore.RoleOf(c, tx, groupId, target.Id);
+                if (target is null || targetRole is null)
                 {
                     throw new ApiException(PlayFabErrorCode.InvalidParams, "A player named is not a member of this group.");
                 }
-                if (target.Id != caller.Id && callerRole != GroupStore.Admins)
+                if (!MayRemove(callerRole, targetRole, target.Id == caller.Id))
                 {
-                    throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only administrators may remove other members.", 403);
+                    throw new ApiException(PlayFabErrorCode.NotAuthorized,
+                        "The leader removes any member, a co-leader plain members only, and every member may leave.", 403);
                 }
                 GroupStore.RemoveMember(c, tx, groupId, target.Id);
             }
+            RequireLeader(c, tx, groupId);
             return 0;
         });
         return [];
+    }
+
+    /// <summary>Whether a member of <paramref name="callerRole"/> may remove one of <paramref name="targetRole"/> (null caller role: not a member).</summary>
+    public static bool MayRemove(string? callerRole, string targetRole, bool self) =>
+        callerRole is not null && (self || callerRole == GroupStore.Admins || (callerRole == GroupStore.CoLeaders && targetRole == GroupStore.Members));
+
+    /// <summary>The open applications to a group, for its leader and co-leaders.</summary>
+    private static ValueTask<JsonObject> ListGroupApplications(OperationContext context)
+    {
+        var groupId = GroupId(context.Body, "Group");
+        var caller = context.Caller;
+        var now = context.Service.NowMs;
+        var applications = context.Service.Database.Read(c =>
+        {
+            RequireGroup(c, null, groupId);
+            RequireLeadership(GroupStore.RoleOf(c, null, groupId, caller.Id), "Only the guild's leader and co-leaders see its applications.");
+            return GroupStore.ApplicationsTo(c, groupId, now);
+        });
+        var list = new JsonArray();
+        foreach (var application in applications)
+        {
+            list.Add(new JsonObject
+            {
+                ["Entity"] = new JsonObject
+                {
+                    ["Key"] = Wire.EntityKey(application.EntityId, Wire.PlayerEntityType),
+                    ["Lineage"] = new JsonObject
+                    {
+                        ["master_player_account"] = Wire.EntityKey(application.PlayerId, "master_player_account"),
+                        [Wire.PlayerEntityType] = Wire.EntityKey(application.EntityId, Wire.PlayerEntityType),
+                    },
+                },
+                ["Expires"] = Wire.Time(application.ExpiresMs),
+                ["Group"] = Wire.EntityKey(groupId, Wire.GroupEntityType),
+            });
+        }
+        return ValueTask.FromResult(new JsonObject { ["Applications"] = list });
+    }
+
+    /// <summary>A leader or co-leader takes an applicant in: only while the guild has room and the applicant belongs to no guild.</summary>
+    private static async ValueTask<JsonObject> AcceptGroupApplication(OperationContext context)
+    {
+        var groupId = GroupId(context.Body, "Group");
+        var entityId = context.Body.OptionalObject("Entity").RequiredString("Id", 64);
+        var caller = context.Caller;
+        var now = context.Service.NowMs;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            RequireGroup(c, tx, groupId);
+            RequireLeadership(GroupStore.RoleOf(c, tx, groupId, caller.Id), "Only the guild's leader and co-leaders accept applications.");
+            var applicant = AccountStore.FindByEntityId(c, tx, entityId)
+                ?? throw new ApiException(PlayFabErrorCode.InvalidParams, "No such player.");
+            if (!GroupStore.HasApplication(c, tx, groupId, applicant.Id, now))
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "There is no such application.");
+            }
+            if (GroupStore.MemberCount(c, tx, groupId) >= GroupStore.Capacity(c, tx, groupId))
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "The guild is full.");
+            }
+            if (Sql.Scalar(c, tx, "SELECT 1 FROM group_members WHERE account_id = $a LIMIT 1;", ("$a", applicant.Id)) is not null)
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "The applicant already belongs to a guild.");
+            }
+            GroupStore.RemoveApplication(c, tx, groupId, applicant.Id);
+            GroupStore.AddMember(c, tx, groupId, applicant.Id, GroupStore.Members, now);
+            return 0;
+        });
+        return [];
+    }
+
+    /// <summary>The leader moves members from one role to another; the guild is never left without a leader.</summary>
+    private static async ValueTask<JsonObject> ChangeMemberRole(OperationContext context)
+    {
+        var groupId = GroupId(context.Body, "Group");
+        var origin = context.Body.RequiredString("OriginRoleId", 64);
+        var destination = context.Body.RequiredString("DestinationRoleId", 64);
+        var entityIds = MemberIds(context.Body);
+        var caller = context.Caller;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            RequireGroup(c, tx, groupId);
+            if (GroupStore.RoleOf(c, tx, groupId, caller.Id) != GroupStore.Admins)
+            {
+                throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the guild's leader changes roles.", 403);
+            }
+            if (!GroupStore.HasRole(c, tx, groupId, destination))
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, $"The guild has no role '{destination}'.");
+            }
+            foreach (var entityId in entityIds)
+            {
+                var target = AccountStore.FindByEntityId(c, tx, entityId);
+                if (target is null || GroupStore.RoleOf(c, tx, groupId, target.Id) != origin)
+                {
+                    throw new ApiException(PlayFabErrorCode.InvalidParams, $"A player named is not a member of the role '{origin}'.");
+                }
+                GroupStore.SetRole(c, tx, groupId, target.Id, destination);
+            }
+            RequireLeader(c, tx, groupId);
+            return 0;
+        });
+        return [];
+    }
+
+    /// <summary>The leader creates a further role; only the co-leaders' role can be made.</summary>
+    private static async ValueTask<JsonObject> CreateRole(OperationContext context)
+    {
+        var groupId = GroupId(context.Body, "Group");
+        var roleId = context.Body.RequiredString("RoleId", 64);
+        var roleName = (context.Body.OptionalString("RoleName", 100) ?? roleId).Trim();
+        if (roleId != GroupStore.CoLeaders)
+        {
+            throw ApiException.InvalidField("RoleId", "Only the role 'coleaders' can be created.");
+        }
+        if (roleName.Length == 0 || roleName.Any(char.IsControl))
+        {
+            throw ApiException.InvalidField("RoleName", "The role name must be 1 to 100 characters without control characters.");
+        }
+        var caller = context.Caller;
+        var created = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            RequireGroup(c, tx, groupId);
+            if (GroupStore.RoleOf(c, tx, groupId, caller.Id) != GroupStore.Admins)
+            {
+                throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the guild's leader creates roles.", 403);
+            }
+            return GroupStore.TryCreateRole(c, tx, groupId, roleId, roleName);
+        });
+        if (!created)
+        {
+            throw new ApiException(PlayFabErrorCode.InvalidParams, "The guild has this role already.");
+        }
+        return new JsonObject { ["RoleId"] = roleId, ["RoleName"] = roleName, ["ProfileVersion"] = 0 };
+    }
+
+    private static List<string> MemberIds(RequestBody body)
+    {
+        var entityIds = new List<string>();
+        foreach (var member in body.OptionalArray("Members"))
+        {
+            entityIds.Add(new RequestBody(member).RequiredString("Id", 64));
+        }
+        if (entityIds.Count is 0 or > 100)
+        {
+            throw ApiException.InvalidField("Members", "Name 1 to 100 members.");
+        }
+        return entityIds;
+    }
+
+    private static void RequireLeadership(string? role, string message)
+    {
+        if (role is not (GroupStore.Admins or GroupStore.CoLeaders))
+        {
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, message, 403);
+        }
+    }
+
+    /// <summary>Refuses a change that would leave members without a leader (the last leader stepping down or leaving others behind).</summary>
+    private static void RequireLeader(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string groupId)
+    {
+        if (GroupStore.IsLeaderless(c, tx, groupId))
+        {
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, "The guild's last leader can neither step down nor leave while others remain.", 403);
+        }
     }
 
     private static ValueTask<JsonObject> ListMembershipOpportunities(OperationContext context)
@@ -156,7 +325,7 @@ public static class GroupOperations
         return ValueTask.FromResult(reply);
     }
 
-    /// <summary>A player may withdraw their own application; the group's administrators may remove anyone's.</summary>
+    /// <summary>A player may withdraw their own application; the guild's leader and co-leaders may reject anyone's.</summary>
     private static async ValueTask<JsonObject> RemoveGroupApplication(OperationContext context)
     {
         var groupId = GroupId(context.Body, "Group");
@@ -167,9 +336,9 @@ public static class GroupOperations
             RequireGroup(c, tx, groupId);
             var applicant = AccountStore.FindByEntityId(c, tx, entityId)
                 ?? throw new ApiException(PlayFabErrorCode.InvalidParams, "No such player.");
-            if (applicant.Id != caller.Id && GroupStore.RoleOf(c, tx, groupId, caller.Id) != GroupStore.Admins)
+            if (applicant.Id != caller.Id && GroupStore.RoleOf(c, tx, groupId, caller.Id) is not (GroupStore.Admins or GroupStore.CoLeaders))
             {
-                throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the applicant or the group's administrators may remove an application.", 403);
+                throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the applicant or the guild's leader and co-leaders may remove an application.", 403);
             }
             if (!GroupStore.RemoveApplication(c, tx, groupId, applicant.Id))
             {

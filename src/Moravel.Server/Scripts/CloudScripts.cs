@@ -9,13 +9,15 @@ namespace Moravel.Server.Scripts;
 public static class CloudScripts
 {
     /// <summary>The scripts by name (names are exact, letter case included).</summary>
-    public static IReadOnlyDictionary<string, ServerScript> All { get; } = new Dictionary<string, ServerScript>(StringComparer.Ordinal)
-    {
-        ["syncUpdate"] = SyncUpdate,
-        ["getCouponsForPlayer"] = GetCouponsForPlayer,
-        ["removeCouponsForPlayer"] = RemoveCouponsForPlayer,
-        ["updatGuildScore"] = UpdateGuildScore,
-    };
+    public static IReadOnlyDictionary<string, ServerScript> All { get; } = new Dictionary<string, ServerScript>(
+        new Dictionary<string, ServerScript>(StringComparer.Ordinal)
+        {
+            ["syncUpdate"] = SyncUpdate,
+            ["getCouponsForPlayer"] = GetCouponsForPlayer,
+            ["removeCouponsForPlayer"] = RemoveCouponsForPlayer,
+            ["updatGuildScore"] = UpdateGuildScore,
+        }.Concat(PlayerScripts.All()),
+        StringComparer.Ordinal);
 
     /// <summary>The server time poll: {"ts": Unix seconds}.</summary>
     private static ValueTask<JsonNode?> SyncUpdate(OperationContext context, RequestBody arguments) =>
@@ -39,7 +41,16 @@ public static class CloudScripts
     {
         var code = arguments.OptionalString("code", 256);
         var accountId = context.Caller.Id;
-        var removed = await context.Service.Database.WriteAsync((c, tx) => CouponStore.RemoveOne(c, tx, accountId, code));
+        var now = context.Service.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var removed = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var coupon = CouponStore.RemoveOne(c, tx, accountId, code);
+            if (coupon is not null)
+            {
+                CouponStore.RecordSlotCredits(c, tx, accountId, coupon.ContentJson, now);
+            }
+            return coupon?.Code;
+        });
         if (removed is null)
         {
             throw new ScriptException("NoPendingCoupon", code is null ? "There is no pending coupon." : $"There is no pending coupon '{code}'.");

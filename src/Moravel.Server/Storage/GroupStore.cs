@@ -19,7 +19,7 @@ public static class GroupStore
     public static string RoleName(string roleId) => roleId switch
     {
         Admins => "Administrators",
-        CoLeaders => "Co-leaders",
+        CoLeaders => "Co-Leader",
         Members => "Members",
         _ => roleId,
     };
@@ -73,6 +73,71 @@ public static class GroupStore
     /// <summary>Removes a member; true when there was one.</summary>
     public static bool RemoveMember(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId) =>
         Sql.Execute(c, tx, "DELETE FROM group_members WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId)) == 1;
+
+    /// <summary>Members a guild holds without bought slots.</summary>
+    public const int BaseMemberCapacity = 15;
+
+    /// <summary>Most members a guild can hold with every purchasable slot.</summary>
+    public const int MaxPurchasedCapacity = 24;
+
+    /// <summary>The number of members of a group.</summary>
+    public static int MemberCount(SqliteConnection c, SqliteTransaction? tx, string groupId) =>
+        (int)(long)Sql.Scalar(c, tx, "SELECT COUNT(*) FROM group_members WHERE group_id = $g;", ("$g", groupId))!;
+
+    /// <summary>The number of members of a group holding the role.</summary>
+    public static int RoleCount(SqliteConnection c, SqliteTransaction? tx, string groupId, string roleId) =>
+        (int)(long)Sql.Scalar(c, tx, "SELECT COUNT(*) FROM group_members WHERE group_id = $g AND role_id = $r;", ("$g", groupId), ("$r", roleId))!;
+
+    /// <summary>The extra member slots a guild bought or was given.</summary>
+    public static int ExtraSlots(SqliteConnection c, SqliteTransaction? tx, string groupId) =>
+        (int)(Sql.Scalar(c, tx, "SELECT extra_member_slots FROM guild_general WHERE group_id = $g;", ("$g", groupId)) as long? ?? 0);
+
+    /// <summary>How many members a guild may hold: the base capacity plus its extra slots.</summary>
+    public static int Capacity(SqliteConnection c, SqliteTransaction? tx, string groupId) => BaseMemberCapacity + ExtraSlots(c, tx, groupId);
+
+    /// <summary>Whether a group has the role: administrators and members always, others once created or held.</summary>
+    public static bool HasRole(SqliteConnection c, SqliteTransaction? tx, string groupId, string roleId) =>
+        roleId is Admins or Members
+        || Sql.Scalar(c, tx, "SELECT 1 FROM group_roles WHERE group_id = $g AND role_id = $r;", ("$g", groupId), ("$r", roleId)) is not null
+        || RoleCount(c, tx, groupId, roleId) > 0;
+
+    /// <summary>Creates a role of a group; false when it has it already.</summary>
+    public static bool TryCreateRole(SqliteConnection c, SqliteTransaction tx, string groupId, string roleId, string roleName)
+    {
+        if (HasRole(c, tx, groupId, roleId))
+        {
+            return false;
+        }
+        Sql.Execute(c, tx, "INSERT INTO group_roles (group_id, role_id, role_name) VALUES ($g, $r, $n);", ("$g", groupId), ("$r", roleId), ("$n", roleName));
+        return true;
+    }
+
+    /// <summary>Changes the role of a member.</summary>
+    public static void SetRole(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId, string roleId) =>
+        Sql.Execute(c, tx, "UPDATE group_members SET role_id = $r WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId), ("$r", roleId));
+
+    /// <summary>Whether the group has members but none of them leads it.</summary>
+    public static bool IsLeaderless(SqliteConnection c, SqliteTransaction tx, string groupId) =>
+        MemberCount(c, tx, groupId) > 0 && RoleCount(c, tx, groupId, Admins) == 0;
+
+    /// <summary>The open applications to a group (applicant's account, player and entity ids, expiry), oldest first.</summary>
+    public static List<(long AccountId, string PlayerId, string EntityId, long ExpiresMs)> ApplicationsTo(SqliteConnection c, string groupId, long nowMs) =>
+        Sql.Query(c, null,
+            "SELECT a.id, a.player_id, a.entity_id, p.expires_ms FROM group_applications p JOIN accounts a ON a.id = p.account_id " +
+            "WHERE p.group_id = $g AND p.expires_ms > $now ORDER BY p.rowid;",
+            r => (r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("$g", groupId), ("$now", nowMs));
+
+    /// <summary>Whether a player has an open application to the group.</summary>
+    public static bool HasApplication(SqliteConnection c, SqliteTransaction? tx, string groupId, long accountId, long nowMs) =>
+        Sql.Scalar(c, tx, "SELECT 1 FROM group_applications WHERE group_id = $g AND account_id = $a AND expires_ms > $now;",
+            ("$g", groupId), ("$a", accountId), ("$now", nowMs)) is not null;
+
+    /// <summary>Whether <paramref name="leaderAccountId"/> leads or co-leads a group that <paramref name="applicantAccountId"/> has an open application to.</summary>
+    public static bool LeadsGroupAppliedTo(SqliteConnection c, long leaderAccountId, long applicantAccountId, long nowMs) =>
+        Sql.Scalar(c, null,
+            "SELECT 1 FROM group_applications p JOIN group_members m ON m.group_id = p.group_id " +
+            "WHERE p.account_id = $p AND p.expires_ms > $now AND m.account_id = $l AND m.role_id IN ('admins', 'coleaders') LIMIT 1;",
+            ("$p", applicantAccountId), ("$l", leaderAccountId), ("$now", nowMs)) is not null;
 
     /// <summary>Records a player's application to a group.</summary>
     public static void AddApplication(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId, long expiresMs) =>

@@ -41,6 +41,10 @@ internal sealed class EconomyStage
         Game.azureController = Add<AzureController>();
         Game.promotionsController = Add<PromotionsController>();
         Game.adController = Add<AdController>();
+        // The local ad network answers every video as watched to its end, at once.
+        Game.adController.network.autoAnswer = Moravel.Game.Economy.Ads.TestAdEnding.Watched;
+        Game.adController.network.rewardOffsetSeconds = 0;
+        Game.adController.InitAdNetwork();
         Game.outpostController = Add<OutpostController>();
         Game.outpostController.Setup(Clock);
         Game.outpostController.LoadSaveGame(null);

@@ -45,6 +45,10 @@ internal sealed class EconomyHub
         Game.walletController = Add<WalletController>();
         Game.promotionsController = Add<PromotionsController>();
         Game.adController = Add<AdController>();
+        // The local ad network answers every video as watched to its end, at once.
+        Game.adController.network.autoAnswer = Moravel.Game.Economy.Ads.TestAdEnding.Watched;
+        Game.adController.network.rewardOffsetSeconds = 0;
+        Game.adController.InitAdNetwork();
         Game.soldiersController = Add<SoldiersController>();
         Game.soldiersController.Setup(new SimpleSoldierHost { Clock = Clock, PlayerLevel = 1 });
         Game.battleNode = scene.CreateObject("battleNode");

@@ -103,11 +103,7 @@ public class RewardsScreenTests
     [InlineData(false)]
     public void A_video_without_a_reward_or_that_never_ends_leaves_the_loot_and_says_so(bool completes)
     {
-        var (hub, vc) = WonBattle(ad =>
-        {
-            ad.standInVideoRewards = false;
-            ad.standInVideoCompletes = completes;
-        });
+        var (hub, vc) = WonBattle(ad => ad.network.autoAnswer = completes ? Moravel.Game.Economy.Ads.TestAdEnding.ClosedEarly : Moravel.Game.Economy.Ads.TestAdEnding.NoAnswer);
         vc.OnDoubleRewardButtonPressed();
         hub.Host.FrameSeconds = 0.25;
         hub.Host.Step(20);

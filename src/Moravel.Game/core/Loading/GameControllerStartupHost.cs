@@ -50,8 +50,19 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public LoadingScreenVC? LoadingScreen => _game.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
 
-    /// <summary>No consent form is required on this platform: the flow ends at once.</summary>
-    public void ShowConsentForm() => LoadingScreen?.OnConsentFlowCompleted();
+    /// <summary>The ad controller's consent flow; without one the flow ends at once.</summary>
+    public void ShowConsentForm()
+    {
+        if (_game.adController is { } ads)
+        {
+            ads.SetRaiseAdEventsOnMainThread();
+            ads.ShowConsentForm();
+        }
+        else
+        {
+            LoadingScreen?.OnConsentFlowCompleted();
+        }
+    }
 
     /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
     public void RefreshRaiderSquads(Action<bool> done) => done(true);
@@ -171,9 +182,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         if (_game.iapController != null) _game.iapController.region_v2 = region;
     }
 
-    public void SetAdUserId(string uid)
-    {
-    }
+    public void SetAdUserId(string uid) => _game.adController?.SetUserId(uid);
 
     public void SetGuildSeason(int seasonIdx, long seasonEndTs)
     {

@@ -11,5 +11,8 @@ public static class EconomyScreens
     {
         if (resources.Contains(ScreenTemplates.PathFor<DailyRewardsVC>())) return;
         ScreenTemplates.Register<DailyRewardsVC>(resources);
+        ScreenTemplates.Register<Ads.TestAdVC>(resources);
+        ScreenTemplates.Register<Ads.ConsentFormVC>(resources);
+        ScreenTemplates.Register<Ads.TestOfferWallVC>(resources);
     }
 }

@@ -44,10 +44,10 @@ public sealed class RewardsVC : ViewController
     public const float BundleFirstTileDelay = 0.3f;
 
     /// <summary>Longest wait for a rewarded video to finish before it counts as not rewarded.</summary>
-    public const float VideoTimeoutSeconds = 90f;
+    public const float VideoTimeoutSeconds = AdController.VideoTimeoutSeconds;
 
     /// <summary>Longest wait, once the video finished, for its reward to be confirmed.</summary>
-    public const float RewardConfirmSeconds = 2f;
+    public const float RewardConfirmSeconds = AdController.RewardConfirmSeconds;
 
     public const float PanelWidth = 780;
     public const int MaxColumns = 4;
@@ -285,6 +285,7 @@ public sealed class RewardsVC : ViewController
         poiType = outcome.PoiType;
         _guildShown = false;
         rewardsText!.Value = ScriptLocalization.General.Rewards;
+        gc?.adController?.tapjoyController?.RequestBalance();
         StartBackgroundFade();
         didLevelUp = null;
         didWatchVideoForDoubleReward = false;
@@ -367,30 +368,17 @@ public sealed class RewardsVC : ViewController
             StartRoutine(ShowRewardBasedVideo(), VideoRoutine);
     }
 
-    /// <summary>
-    /// The double reward: plays the video, waits for it to finish (at most <see cref="VideoTimeoutSeconds"/>), then up
-    /// to 2 s under the wait overlay for the reward; only a confirmed reward raises the loot.
-    /// </summary>
+    /// <summary>The double reward: only a confirmed reward of the video raises the loot (see <see cref="AdController.WaitForRewardedVideo"/>).</summary>
     public IEnumerator ShowRewardBasedVideo()
     {
-        yield return null;
         var gc = Game;
         var ad = gc?.adController;
         if (ad == null) yield break;
         gc!.analyticsController?.Track("DoubleMissionRewardedVideoStarted");
         didWatchVideoForDoubleReward = true;
-        ad.ShowRewardBasedVideo();
-        for (float waited = 0; !ad.rewardedVideoCompleted && waited < VideoTimeoutSeconds; waited += Engine.Time.UnscaledDeltaTime)
-            yield return null;
-        if (ad.rewardedVideoCompleted)
-        {
-            var overlay = gc.hudVC?.simpleLoadingScreenVc;
-            overlay?.Show();
-            for (float waited = 0; !ad.rewardedVideoRewarded && waited <= RewardConfirmSeconds; waited += Engine.Time.UnscaledDeltaTime)
-                yield return null;
-            overlay?.Hide();
-        }
-        if (!ad.rewardedVideoCompleted || !ad.rewardedVideoRewarded)
+        var rewarded = false;
+        yield return ad.WaitForRewardedVideo(r => rewarded = r);
+        if (!rewarded)
         {
             gc.analyticsController?.Track("DoubleMissionRewardVideoCanceled");
             GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Hud.ErrorFailedVideo, gc);

@@ -78,7 +78,26 @@ public sealed partial class ShopVC
             }
             y += rows * (CellHeight + CellGap) + 24;
         }
+        _sectionsHeight = y;
+        BuildOfferwallNode(contentPanel.SceneObject, y);
         contentPanel.SizeDelta = new Vector2(0, y);
+    }
+
+    private void BuildOfferwallNode(SceneObject content, float top)
+    {
+        var node = RectTransform.Create(content, "Offerwall");
+        TopRow(node, top, OfferwallHeight - 24);
+        node.OffsetMin = new Vector2(8, node.OffsetMin.Y);
+        node.OffsetMax = new Vector2(-8, node.OffsetMax.Y);
+        UiKit.Inset(node.SceneObject, ColorUtil.PanelInset, 24);
+        offerwallNode = node.SceneObject;
+        var gem = UiKit.Icon(node.SceneObject, "Gem", new Vector2(96, 96), new Vector2(0, 1), new Vector2(82, -68));
+        gem.Sprite = UiSprites.Diamond;
+        offerwallDescriptionLabel = UiKit.Label(node.SceneObject, "Description", 18, 100, 30, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+        offerwallDescriptionLabel.RectTransform.SetLeft(150);
+        offerwallDescriptionLabel.RectTransform.SetRight(30);
+        (openOfferwallButton, openOfferwallButtonLabel) = UiKit.PillButton(node.SceneObject, "OpenOfferwall", ButtonStyle.Primary, new Vector2(0, 20), 460);
+        openOfferwallButton.OnClick.AddListener(OnTapjoyOfferwallButtonPressed);
     }
 
     private static void TopRow(RectTransform rt, float top, float height)

@@ -49,6 +49,14 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
     public SceneObject? premiumActiveNode, premiumNotActiveNode, premiumBuySection;
     public Button? closeButton;
 
+    /// <summary>The offer-wall entry below the sections, shown while the offer wall is enabled.</summary>
+    public SceneObject? offerwallNode;
+    public Button? openOfferwallButton;
+    public Text? openOfferwallButtonLabel, offerwallDescriptionLabel;
+
+    private const float OfferwallHeight = 250;
+    private float _sectionsHeight;
+
     /// <summary>Where the running store-discount multiplier comes from; the live events' when not set (tests set a fixture).</summary>
     public Func<float?>? storeDiscount;
 
@@ -96,6 +104,7 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         foreach (var cell in cells) cell.Setup(this);
         if (newlyPresented && contentPanel != null) contentPanel.AnchoredPosition = Vector2.Zero;
         titleLabel!.Value = ScriptLocalization.Shop.ShopTitle;
+        RefreshOfferwall();
         premiumBenefitsTitle!.Value = ScriptLocalization.Shop.PremiumBenefits;
         premiumActiveTitle!.Value = ScriptLocalization.Shop.PremiumActive;
         premiumNotActiveLabel!.Value = ScriptLocalization.Shop.PremiumNotActive;
@@ -129,6 +138,27 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         gameController?.PlayClick();
         gameController?.NavigationController?.PopTopMostViewController();
         Game?.analyticsController?.Track("ShopClosed");
+        Game?.adController?.tapjoyController?.RequestBalance();
+    }
+
+    /// <summary>The offer-wall entry: shown with the remote flag, a placement asked for, the balance converted.</summary>
+    private void RefreshOfferwall()
+    {
+        var on = Game?.configController?.featureOfferwallEnabled == true;
+        offerwallNode!.SetActive(on);
+        contentPanel!.SizeDelta = new System.Numerics.Vector2(0, _sectionsHeight + (on ? OfferwallHeight : 0));
+        offerwallDescriptionLabel!.Value = ScriptLocalization.Shop.ShopOffersDisclaimer;
+        if (!on || Game?.adController?.tapjoyController is not { } tapjoy) return;
+        if (!tapjoy.IsOfferwallAvailable()) tapjoy.LoadOfferwall();
+        tapjoy.RequestBalance();
+    }
+
+    /// <summary>Opens the offer wall.</summary>
+    public void OnTapjoyOfferwallButtonPressed()
+    {
+        gameController?.PlayClick();
+        Game?.analyticsController?.Track("ShopTapjoyPressed");
+        Game?.adController?.tapjoyController?.ShowOfferwall();
     }
 
     public void OnPremiumTabPressed() => SwitchTab(0);
@@ -161,6 +191,12 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         base.OnFrame();
         if (contentPanel == null || packsHeader == null) return;
         var premium = Game?.progressController?.IsPremiumActive() == true;
+        if (offerwallNode!.ActiveSelf)
+        {
+            var ready = Game?.adController?.tapjoyController?.IsOfferwallAvailable() == true;
+            openOfferwallButton!.Interactable = ready;
+            openOfferwallButtonLabel!.Value = ready ? ScriptLocalization.Shop.ShopOffersOpen : ScriptLocalization.Shop.ShopNotAvailable;
+        }
         sectionInView = ShopLayout.SectionInView(contentPanel.AnchoredPosition.Y + ShopLayout.TopY, premium, packsHeader.AnchoredPosition.Y,
             coinsHeader!.AnchoredPosition.Y, freeMovementHeader!.AnchoredPosition.Y, gemsHeader!.AnchoredPosition.Y);
         for (var i = 0; i < ShopCatalogue.SectionCount; i++)
@@ -264,29 +300,16 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         if (Game?.adController?.rewardedVideoLoaded == true) StartRoutine(ShowRewardBasedVideo(cell), VideoRoutine);
     }
 
-    /// <summary>
-    /// The video purchase: plays it, waits for its end (at most <see cref="RewardsVC.VideoTimeoutSeconds"/>), then up to
-    /// 2 s under the wait overlay for the reward; only a confirmed reward grants.
-    /// </summary>
+    /// <summary>The video purchase: only a confirmed reward grants (see <see cref="AdController.WaitForRewardedVideo"/>).</summary>
     public IEnumerator ShowRewardBasedVideo(ShopCell cell)
     {
-        yield return null;
         var gc = Game;
         var ad = gc?.adController;
         if (gc == null || ad == null) yield break;
         gc.analyticsController?.Track(cell.analyticsReason == AnalyticsCurrencyReason.shop_pack_bonus_rv ? "ShopBonusRewardedVideoStarted" : "ShopShinyRewardedVideoStarted");
-        ad.ShowRewardBasedVideo();
-        for (float waited = 0; !ad.rewardedVideoCompleted && waited < RewardsVC.VideoTimeoutSeconds; waited += Engine.Time.UnscaledDeltaTime)
-            yield return null;
-        if (ad.rewardedVideoCompleted)
-        {
-            var overlay = gc.hudVC?.simpleLoadingScreenVc;
-            overlay?.Show();
-            for (float waited = 0; !ad.rewardedVideoRewarded && waited <= RewardsVC.RewardConfirmSeconds; waited += Engine.Time.UnscaledDeltaTime)
-                yield return null;
-            overlay?.Hide();
-        }
-        if (!ad.rewardedVideoCompleted || !ad.rewardedVideoRewarded)
+        var rewarded = false;
+        yield return ad.WaitForRewardedVideo(r => rewarded = r);
+        if (!rewarded)
         {
             gc.analyticsController?.Track("ShopRewardedVideoCanceled");
             GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Shop.ShopVideoFailed, gc);
@@ -349,8 +372,8 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         var rewards = ResourcesUtil.LoadGUI<RewardsVC>(gc);
         if (rewards != null)
         {
-            // The premium offer that may follow a bonus video comes with the timed offers; until then none is armed.
-            if (!checkForPremiumOffer) rewards.showPremiumOfferAfterClose = false;
+            // The bonus video counts towards the premium offer, which then follows this rewards screen.
+            rewards.showPremiumOfferAfterClose = checkForPremiumOffer && gc.promotionsController?.ShouldOfferPremium() == true;
             gc.navigationController?.PresentViewController(rewards, true, 0);
             rewards.Setup(bundle, ScriptLocalization.Shop.ShopTitle, false, reason, random);
         }

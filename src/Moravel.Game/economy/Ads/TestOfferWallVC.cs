@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Layout;
+using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Economy.Screens;
+
+namespace Moravel.Game.Economy.Ads;
+
+/// <summary>
+/// The test offer wall of the local offer wall: a few test offers, each completed with one tap, which credits the
+/// wall's ledger; the Diamonds follow through the offer wall's conversion. Closing it dismisses the placement.
+/// </summary>
+public sealed class TestOfferWallVC : ViewController
+{
+    public const float PanelWidth = 760;
+    public const float RowHeight = 130;
+
+    public LocalOfferWall? wall;
+    public Text? titleLabel, noticeLabel;
+    public Button? closeButton;
+    public readonly List<Button> completeButtons = [];
+
+    private RectTransform? _panel;
+
+    /// <summary>Loads and presents the wall; null when it cannot be loaded.</summary>
+    public static TestOfferWallVC? Open(IScreenHost host, LocalOfferWall wall)
+    {
+        EconomyScreens.Register(host.Engine.Resources);
+        var vc = ResourcesUtil.LoadGUI<TestOfferWallVC>(host);
+        if (vc == null || host.NavigationController == null) return null;
+        vc.wall = wall;
+        host.NavigationController.PresentViewController(vc, true, 0);
+        return vc;
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        EnsureView();
+    }
+
+    public override bool HasBannerAd() => false;
+
+    public override void OnWillAppear(bool newlyPresented)
+    {
+        EnsureView();
+        titleLabel!.Value = ScriptLocalization.Shop.TestWallTitle;
+        noticeLabel!.Value = ScriptLocalization.Shop.TestWallNotice;
+    }
+
+    /// <summary>Completes test offer <paramref name="index"/>: the wall credits its units.</summary>
+    public void OnCompletePressed(int index)
+    {
+        if (index < 0 || index >= LocalOfferWall.OfferRewards.Count) return;
+        gameController?.PlayClick();
+        wall?.CompleteOffer(LocalOfferWall.OfferRewards[index]);
+    }
+
+    public override void OnCloseButtonPressed()
+    {
+        gameController?.PlayClick();
+        gameController?.NavigationController?.PopTopMostViewController();
+        wall?.Dismiss();
+    }
+
+    private void EnsureView()
+    {
+        if (_panel == null) BuildView();
+    }
+
+    private void BuildView()
+    {
+        var count = LocalOfferWall.OfferRewards.Count;
+        var height = UiKit.HeaderHeight + 150 + count * (RowHeight + 16) + 30;
+        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, height));
+        var p = _panel.SceneObject;
+        titleLabel = UiKit.Title(p);
+        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+        noticeLabel = UiKit.Label(p, "Notice", UiKit.HeaderHeight + 20, 110, 28, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+        for (var i = 0; i < count; i++)
+        {
+            var index = i;
+            var row = RectTransform.Create(p, "Offer" + i);
+            row.AnchorMin = new Vector2(0, 1);
+            row.AnchorMax = new Vector2(1, 1);
+            row.Pivot = new Vector2(0.5f, 1);
+            row.OffsetMin = new Vector2(40, 0);
+            row.OffsetMax = new Vector2(-40, 0);
+            row.SizeDelta = new Vector2(row.SizeDelta.X, RowHeight);
+            row.AnchoredPosition = new Vector2(0, -(UiKit.HeaderHeight + 150 + i * (RowHeight + 16)));
+            UiKit.Inset(row.SceneObject, ColorUtil.PanelInset, 22);
+            var gem = UiKit.Icon(row.SceneObject, "Gem", new Vector2(78, 78), new Vector2(0, 0.5f), new Vector2(64, 0));
+            gem.Sprite = UiSprites.Diamond;
+            var label = UiKit.Label(row.SceneObject, "Label", 0, RowHeight, 32, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+            label.Font = UiKit.ButtonFont;
+            label.RectTransform.SetLeft(120);
+            label.RectTransform.SetRight(250);
+            label.Value = ScriptLocalization.Shop.TestWallOffer(LocalOfferWall.OfferRewards[i].ToString(CultureInfo.CurrentCulture));
+            var (button, caption) = UiKit.PillButton(row.SceneObject, "Complete", ButtonStyle.Primary, Vector2.Zero, 220);
+            var brt = RectTransform.Of(button.SceneObject);
+            brt.AnchorMin = brt.AnchorMax = new Vector2(1, 0.5f);
+            brt.Pivot = new Vector2(1, 0.5f);
+            brt.SizeDelta = new Vector2(220, 92);
+            brt.AnchoredPosition = new Vector2(-18, 0);
+            caption.Value = ScriptLocalization.Shop.TestWallComplete;
+            button.OnClick.AddListener(() => OnCompletePressed(index));
+            completeButtons.Add(button);
+        }
+    }
+}
