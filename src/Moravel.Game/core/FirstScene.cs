@@ -109,6 +109,7 @@ public static class FirstScene
         gc.characterController = Add<CharacterController>();
         gc.configController = Add<ConfigController>();
         gc.friendsController = Add<FriendsController>();
+        gc.friendsController.rewardIcons = Social.Screens.SocialUi.GiftIcons();
         gc.azureController = Add<AzureController>();
         gc.nativePluginController = Add<NativePluginController>();
         gc.referralController = Add<ReferralController>();
@@ -163,6 +164,7 @@ public static class FirstScene
         Challenges.Screens.LiveEventScreens.Register(resources);
         Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
+        Social.Screens.SocialScreens.Register(resources);
     }
 
     /// <summary>The overlay: its default layer with map and battle nodes, the dialog root, the wait overlay, the fade,

@@ -40,8 +40,6 @@ public sealed class HudButtons(GameController hub)
     /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
     private static readonly Dictionary<string, string> PendingScreens = new()
     {
-        ["OnFriendsButtonPressed"] = "Hud/Friends",
-        ["OnChatButtonPressed"] = "Screens/GlobalChatTitle",
         ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
         ["OnStartDiscountButtonPressed"] = "Shop/StartOfferTitle",
         ["OnPremiumDiscountButtonPressed"] = "Shop/OfferPremiumTitle",
@@ -60,6 +58,8 @@ public sealed class HudButtons(GameController hub)
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
             case "OnSettlementButtonPressed": Soldiers.Screens.SoldierScreens.OpenOutpost(hub); break;
             case "OnGuildButtonPressed": OnGuildButtonPressed(); break;
+            case "OnFriendsButtonPressed": Social.Screens.FriendsVC.Open(hub); break;
+            case "OnChatButtonPressed": Social.Screens.GlobalChatVC.Open(hub); break;
             case "OnSettingsButtonPressed": Open<Core.Settings.SettingsVC>(); break;
             case "OnTowerReturnButtonPressed": OnTowerReturnButtonPressed(); break;
             case "OnExtendGuildFlareButtonPressed": OnExtendGuildFlareButtonPressed(); break;

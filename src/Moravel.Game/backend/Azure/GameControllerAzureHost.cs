@@ -34,6 +34,7 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
     public void OnPlayerProfileUpdated()
     {
         game.friendsController?.OnPlayerProfileUpdated();
+        game.navigationController?.Find<Social.Screens.FriendsVC>()?.OnPlayerProfileUpdated();
     }
 
     public int? GuildScreenTab => GuildScreen?.activeTabIdx;
@@ -44,11 +45,9 @@ public sealed class GameControllerAzureHost(GameController game) : IAzureHost
 
     private Social.Screens.GuildsVC? GuildScreen => game.navigationController?.Find<Social.Screens.GuildsVC>();
 
-    public string? GlobalChatScreenChannel => null;
+    public string? GlobalChatScreenChannel => game.navigationController?.Find<Social.Screens.GlobalChatVC>()?.ShownChannelText;
 
-    public void ReloadGlobalChatScreen()
-    {
-    }
+    public void ReloadGlobalChatScreen() => game.navigationController?.Find<Social.Screens.GlobalChatVC>()?.ReloadChatMessages(false);
 
     public bool ShowGuildPlayerChallengeUpdates(GuildChallenges additions)
     {

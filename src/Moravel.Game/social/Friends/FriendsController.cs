@@ -79,6 +79,23 @@ public sealed class FriendsController : HubLinkedController
         set => _call = value;
     }
 
+    private Action<Action<List<FriendInfo>?, string?>>? _friendList;
+
+    /// <summary>Asks for the friends list (the relations, or null and the problem); the game-backend service's unless a test sets one.</summary>
+    public Action<Action<List<FriendInfo>?, string?>> LoadFriendList
+    {
+        get => _friendList ?? (done => FriendInfo.LoadList(gameController?.playfabController, done));
+        set => _friendList = value;
+    }
+
+    /// <summary>Sends a relation request ("AddFriend", "AcceptFriend", "RemoveFriend") about another player; <paramref name="done"/> hears whether the service agreed.</summary>
+    public void ChangeRelation(string function, string friendPlayerId, Action<bool> done) =>
+        Call(function, new JsonObject { ["FriendPlayerId"] = friendPlayerId }, false, (outcome, _, problem) =>
+        {
+            if (outcome != AzureController.CallOutcome.Success) Log.Warning($"[Friends] {function} failed: {problem}");
+            done(outcome == AzureController.CallOutcome.Success);
+        });
+
     /// <summary>The outcome of a gift sending, for the screen that asked (the gift selector when none is set).</summary>
     public Action<bool>? GiftSendObserver { get; set; }
 

@@ -78,9 +78,12 @@ public class HudButtonTests
         Assert.IsType<Moravel.Game.Economy.Screens.ShopVC>(stage.Top);
         buttons.Handle("OnDailyMissionsButtonPressed");
         Assert.IsType<Moravel.Game.Challenges.Screens.QuestsVC>(stage.Top);
+        Moravel.Game.Social.Screens.SocialScreens.Register(stage.Hub.Host.Engine.Resources);
         buttons.Handle("OnFriendsButtonPressed");
+        Assert.IsType<Moravel.Game.Social.Screens.FriendsVC>(stage.Top);
+        buttons.Handle("OnLevelUpDiscountButtonPressed");
         var dialog = Assert.IsType<GeneralDialogVC>(stage.Top);
-        Assert.Equal(ScriptLocalization.Hud.Friends, dialog.headerText!.Value);
+        Assert.Equal(ScriptLocalization.Shop.SpecialOfferTitle, dialog.headerText!.Value);
     }
 
     [Fact]
