@@ -47,6 +47,7 @@ IBenchmark[] all =
     (Moravel.Bench.Battle.EndlessBattleBench.Name, "an endless battle for 10 simulated minutes at 300 fps (targets: under the enemy cap, < 1 ms a frame)", Moravel.Bench.Battle.EndlessBattleBench.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
+    (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the built game's window host drawing the map scene: frames per second after start-up (target 60)", Moravel.Bench.Desktop.MapFrameRateBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
     (Moravel.Bench.Backend.LoginAdoptBench.Name, "e-mail login on a new window, device move and adoption of a 550 KiB cloud copy (target < 300 ms)", Moravel.Bench.Backend.LoginAdoptBench.Run),

@@ -21,6 +21,12 @@ public static class DecorationModels
     public const string Rocks = "Map/Decorations/Rocks";
     public const string Buoy = "Map/Decorations/Buoy";
 
+    // Live events' own scenery.
+    public const string Pumpkin = "Map/Decorations/Event/Pumpkin";
+    public const string SmallPumpkin = "Map/Decorations/Event/SmallPumpkin";
+    public const string Snowman = "Map/Decorations/Event/Snowman";
+    public const string Present = "Map/Decorations/Event/Present";
+
     /// <summary>Decoration points on land.</summary>
     public static readonly List<string> LandPointPaths = [Tree, Tree, Pine, Rocks];
 
@@ -40,7 +46,7 @@ public static class DecorationModels
 
     public static void Register(ResourceRegistry resources)
     {
-        foreach (var path in new[] { Grass, Bush, Stone, Flowers, Reeds, Tree, Pine, Rocks, Buoy })
+        foreach (var path in new[] { Grass, Bush, Stone, Flowers, Reeds, Tree, Pine, Rocks, Buoy, Pumpkin, SmallPumpkin, Snowman, Present })
         {
             var p = path;
             resources.RegisterTemplate(p, root =>
@@ -115,6 +121,29 @@ public static class DecorationModels
                 b.Cylinder(new Vector3(0, 0.8f, 0), 0.35f, 1.6f, 8, C(0xf2f2f2));
                 b.Box(new Vector3(0, 2.5f, 0), new Vector3(0.5f, 0.4f, 0.5f), C(0xf2c14e));
                 break;
+            case Pumpkin:
+                PumpkinAt(b, Vector3.Zero, 1.7f);
+                PumpkinAt(b, new Vector3(2.4f, 0, 1.0f), 1.0f);
+                break;
+            case SmallPumpkin:
+                PumpkinAt(b, Vector3.Zero, 0.8f);
+                break;
+            case Snowman:
+                Blob(b, new Vector3(0, 1.0f, 0), 1.1f, C(0xf4f7fb), C(0xffffff));
+                Blob(b, new Vector3(0, 2.55f, 0), 0.8f, C(0xeef2f8), C(0xffffff));
+                Blob(b, new Vector3(0, 3.6f, 0), 0.55f, C(0xf4f7fb), C(0xffffff));
+                b.Box(new Vector3(0.5f, 3.6f, 0), new Vector3(0.6f, 0.14f, 0.14f), C(0xe8782a));
+                b.Cylinder(new Vector3(0, 4.0f, 0), 0.42f, 0.55f, 10, C(0x2b2b33), C(0x3a3a44));
+                b.Cylinder(new Vector3(0, 3.98f, 0), 0.62f, 0.06f, 12, C(0x2b2b33));
+                b.Box(new Vector3(0, 3.1f, 0), new Vector3(1.2f, 0.22f, 1.2f), C(0xc8323c));
+                break;
+            case Present:
+                b.Box(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 1.1f, 1.1f), C(0x3c8d5a));
+                b.Box(new Vector3(0, 0.56f, 0), new Vector3(1.16f, 1.12f, 0.24f), C(0xe4c35a));
+                b.Box(new Vector3(0, 0.56f, 0), new Vector3(0.24f, 1.12f, 1.16f), C(0xe4c35a));
+                b.Box(new Vector3(0.9f, 0.35f, 0.6f), new Vector3(0.7f, 0.7f, 0.7f), C(0xc8323c));
+                b.Box(new Vector3(0.9f, 0.36f, 0.6f), new Vector3(0.74f, 0.72f, 0.16f), C(0xf2f2f2));
+                break;
         }
         // Made at a person's scale, shown at the map's larger one.
         var mesh = b.Build(path);
@@ -126,6 +155,18 @@ public static class DecorationModels
 
     /// <summary>How much larger than life the scenery is drawn, to read at the map's distance.</summary>
     public const float ModelScale = 2.6f;
+
+    // A ribbed pumpkin with its stem.
+    private static void PumpkinAt(MeshBuilder b, Vector3 at, float size)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            var orange = i % 2 == 0 ? C(0xe8782a) : C(0xd96a22);
+            Blob(b, at + new Vector3(MathF.Cos(a) * 0.45f, 0.75f, MathF.Sin(a) * 0.45f) * size, 0.72f * size, orange, C(0xf08a3a));
+        }
+        b.Cylinder(at + new Vector3(0, 1.35f, 0) * size, 0.12f * size, 0.5f * size, 6, C(0x5a7a34));
+    }
 
     // A thin tapered blade leaning outwards.
     private static void Blade(MeshBuilder b, Vector3 at, float angle, float height, Color color)
@@ -159,9 +200,10 @@ public static class DecorationModels
     }
 
     // A rounded lump: an octagonal prism with a pointed top.
-    private static void Blob(MeshBuilder b, Vector3 centre, float radius, Color color)
+    // A rounded lump of two stacked drums; its top takes the cap colour (a sunlit green for foliage).
+    private static void Blob(MeshBuilder b, Vector3 centre, float radius, Color color, Color? cap = null)
     {
         b.Cylinder(centre - new Vector3(0, radius * 0.7f, 0), radius, radius * 0.9f, 8, color, color);
-        b.Cylinder(centre + new Vector3(0, radius * 0.2f, 0), radius * 0.7f, radius * 0.5f, 8, color, MapPalette.Hex(0x7cbf62));
+        b.Cylinder(centre + new Vector3(0, radius * 0.2f, 0), radius * 0.7f, radius * 0.5f, 8, color, cap ?? MapPalette.Hex(0x7cbf62));
     }
 }

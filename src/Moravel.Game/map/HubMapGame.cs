@@ -29,6 +29,9 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override Moravel.Engine.Rendering.Sprite? LiveEventIcon => _hub.liveEventsController?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite;
 
+    /// <summary>The running live event's theme, when there is one.</summary>
+    public override Challenges.LiveEventTheme? CurrentEventTheme => _hub.liveEventsController?.GetCurrentLiveEvent()?.Theme;
+
     /// <summary>The live events' point test (it re-seeds the shared generator).</summary>
     public override bool IsEventActiveForPoiId(int poiId, PoiType poiType) =>
         _hub.liveEventsController?.IsEventActiveForPoiId(poiId, poiType) == true;

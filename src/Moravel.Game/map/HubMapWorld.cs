@@ -43,7 +43,7 @@ public static class HubMapWorld
         mapNode.AddComponent<CompassFeed>().hub = gc;
         if (mapNode.GetComponentInChildren<MapOverlay>(true) is { } credit) credit.BottomMargin = () => gc.hudVC?.bottomBar?.ScreenRect.Height ?? 0;
         if (mapNode.GetComponentInChildren<MapBanner>(true) is { } banner)
-            banner.TopMargin = () => gc.hudVC?.topBar is { } top ? top.ScreenRect.Height + 90 * MapOverlay.UiScale(gc.Engine.ImmediateGui.ScreenSize) : 90;
+            banner.TopMargin = () => gc.hudVC?.BannerTop(MapOverlay.UiScale(gc.Engine.ImmediateGui.ScreenSize)) ?? 90;
         return true;
     }
 

@@ -35,10 +35,12 @@ public sealed partial class Hud
     public Image? experienceCircle, vehicleIcon;
     public Button? vehicleButton, shopButton, globalChatButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
+    public Image? shopVideoImage;
     public Button? levelUpPromotionButton, startPromotionButton, premiumPromotionButton;
     public Text? levelUpPromotionTimeRemainingLabel, startPromotionTimeRemainingLabel, premiumPromotionTimeRemainingLabel;
     public SceneObject? towerReturnNode, extendFlareButton;
-    public Text? towerReturnNodeLabel, returnButtonTitle;
+    public Text? towerReturnNodeLabel, returnButtonTitle, extendFlareButtonLabel;
+    public Image? extendFlareIcon;
     public Text? soldiersButtonTitle, outpostButtonTitle, watchTowersButtonTitle, missionsButtonTitle, guildsButtonTitle, guildsButtonLockedTitle;
     public SceneObject? soldiersUpgradeNode, missionsImportantNotification, guildsLockedNode, guildsNotificationsImage, guildErrorIcon, portalNotificationsImage;
     public Text? soldiersUpgradeAmount, missionsImportantLabel;
@@ -235,6 +237,7 @@ public sealed partial class Hud
     {
         shopButton = RoundButton(root, "Shop", HudArt.Shop, ColorUtil.Orange, new Vector2(1, 1), new Vector2(-74, -222), 112, "OnShopButtonPressed");
         shopVideoIcon = Dot(shopButton.SceneObject, "Video", new Vector2(-12, -12), ColorUtil.Green);
+        shopVideoImage = shopVideoIcon.GetComponent<Image>();
         shopEventIcon = UiKit.Icon(shopButton.SceneObject, "EventIcon", new Vector2(52, 52), new Vector2(0, 1), new Vector2(12, -12));
         shopEventIcon.SceneObject.SetActive(false);
         liveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.LiveEventButton>(root, "LiveEvent", new Vector2(74, -222), ColorUtil.UIDarkBlue);
@@ -349,40 +352,47 @@ public sealed partial class Hud
     {
         var node = Anchored(root, "TowerReturn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, 96), new Vector2(0, -160));
         Face(node.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 48);
-        var labelRt = RectTransform.Create(node.SceneObject, "Label");
-        labelRt.Stretch();
-        labelRt.OffsetMin = new Vector2(28, 0);
-        labelRt.OffsetMax = new Vector2(-230, 0);
-        towerReturnNodeLabel = labelRt.SceneObject.AddComponent<Text>();
-        towerReturnNodeLabel.Font = UiKit.ButtonFont;
-        towerReturnNodeLabel.FontSize = 34;
-        towerReturnNodeLabel.AutoSize = true;
-        towerReturnNodeLabel.MinSize = 20;
-        towerReturnNodeLabel.MaxSize = 34;
-        towerReturnNodeLabel.Color = ColorUtil.UILightBlue;
-        towerReturnNodeLabel.Alignment = TextAnchor.MiddleLeft;
-        towerReturnNodeLabel.RaycastTarget = false;
+        towerReturnNodeLabel = FittedLabel(node.SceneObject, "Label", 28, 230, 34, 20, ColorUtil.UILightBlue, TextAnchor.MiddleLeft);
+        // Portal and building names are what players typed: never read as markup.
+        towerReturnNodeLabel.RichText = false;
         var button = Anchored(node.SceneObject, "Return", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 76), new Vector2(-10, 0));
         var face = Face(button.SceneObject, ColorUtil.Orange, 38);
         HudButton(button.SceneObject, face, "OnTowerReturnButtonPressed");
         var icon = UiKit.Icon(button.SceneObject, "Icon", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(40, 0));
         icon.Sprite = HudArt.Return;
         icon.Color = ColorUtil.ButtonPrimaryText;
-        var titleRt = RectTransform.Create(button.SceneObject, "Title");
-        titleRt.Stretch();
-        titleRt.OffsetMin = new Vector2(66, 0);
-        titleRt.OffsetMax = new Vector2(-12, 0);
-        returnButtonTitle = titleRt.SceneObject.AddComponent<Text>();
-        returnButtonTitle.Font = UiKit.ButtonFont;
-        returnButtonTitle.FontSize = 32;
-        returnButtonTitle.AutoSize = true;
-        returnButtonTitle.MinSize = 18;
-        returnButtonTitle.MaxSize = 32;
-        returnButtonTitle.Color = ColorUtil.ButtonPrimaryText;
-        returnButtonTitle.Alignment = TextAnchor.MiddleCenter;
-        returnButtonTitle.RaycastTarget = false;
+        returnButtonTitle = FittedLabel(button.SceneObject, "Title", 66, 12, 32, 18, ColorUtil.ButtonPrimaryText, TextAnchor.MiddleCenter);
         towerReturnNode = node.SceneObject;
         towerReturnNode.SetActive(false);
+
+        // Under the return node, in the portal mode only: one more hour for the portal the player stands at.
+        var extend = Anchored(root, "ExtendFlare", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 70), new Vector2(0, -266));
+        var extendFace = Face(extend.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 35);
+        HudButton(extend.SceneObject, extendFace, "OnExtendGuildFlareButtonPressed");
+        extendFlareIcon = UiKit.Icon(extend.SceneObject, "Icon", new Vector2(46, 46), new Vector2(0, 0.5f), new Vector2(38, 0));
+        extendFlareIcon.Sprite = Screens.PoiScreenArt.Flare;
+        extendFlareButtonLabel = FittedLabel(extend.SceneObject, "Label", 70, 16, 28, 16, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
+        extendFlareButton = extend.SceneObject;
+        extendFlareButton.SetActive(false);
+    }
+
+    // A one-line label filling its parent between the insets, shrinking from its size down to the smallest to fit.
+    private static Text FittedLabel(SceneObject parent, string name, float left, float right, int size, int smallest, Color color, TextAnchor alignment)
+    {
+        var rt = RectTransform.Create(parent, name);
+        rt.Stretch();
+        rt.OffsetMin = new Vector2(left, 0);
+        rt.OffsetMax = new Vector2(-right, 0);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.Font = UiKit.ButtonFont;
+        text.FontSize = size;
+        text.AutoSize = true;
+        text.MinSize = smallest;
+        text.MaxSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
     }
 
     // ---------------- start and refresh ----------------
@@ -398,7 +408,8 @@ public sealed partial class Hud
             extendFlareButton?.SetActive(false);
             if (towerReturnNodeLabel != null)
             {
-                towerReturnNodeLabel.Value = LocalizationManager.GetTranslation("Screens/WatchTower");
+                var name = GameController.loadBuilding?.name;
+                towerReturnNodeLabel.Value = string.IsNullOrEmpty(name) ? LocalizationManager.GetTranslation("Screens/WatchTower") : name;
             }
         }
         else if (mode == GameController.LoadMode.GuildPortal && towerReturnNodeLabel != null)
@@ -407,6 +418,7 @@ public sealed partial class Hud
         }
         OnLanguageUpdatedDuringOnboarding();
         RefreshBalances();
+        OnMonthlyChallengesUpdated();
     }
 
     /// <summary>The fixed titles in the current language.</summary>
@@ -420,6 +432,7 @@ public sealed partial class Hud
         if (guildsButtonTitle != null) guildsButtonTitle.Value = ScriptLocalization.Hud.DefaultGuilds;
         if (guildsButtonLockedTitle != null) guildsButtonLockedTitle.Value = ScriptLocalization.Hud.DefaultReachLevel5;
         if (returnButtonTitle != null) returnButtonTitle.Value = ScriptLocalization.General.Return;
+        if (extendFlareButtonLabel != null) extendFlareButtonLabel.Value = ScriptLocalization.Screens.GuildFlareExtendTitle;
     }
 
     /// <summary>Loads the picture of the vehicle in use into the plate.</summary>
@@ -450,12 +463,108 @@ public sealed partial class Hud
         if (experienceCircle != null) experienceCircle.FillAmount = (float)Math.Clamp((progress?.levelProgress ?? 0) * 0.01, 0, 1);
     }
 
+    /// <summary>Seconds after a rewarded video from the shop before the shop offers the next one.</summary>
+    public const long ShopVideoPause = 1200;
+
+    /// <summary>The shop's video badge and the three timed offers with their time left.</summary>
+    private void RefreshShopAndOffers()
+    {
+        var game = gameController!;
+        var clock = game.playfabController;
+        long now = clock == null ? 0 : (long)Core.Util.TimeUtil.GetRealTimeReceivedServerTimestamp(clock);
+        bool premium = game.progressController?.IsPremiumActive() == true;
+        var ads = game.adController;
+        shopVideoIcon?.SetActive(ShowsShopVideo(ads?.lastShopRewardedVideoAdShown ?? 0, now, ads?.rewardedVideoLoaded == true, premium));
+        if (shopVideoImage != null) shopVideoImage.Color = premium ? ColorUtil.PremiumYellow : ColorUtil.Green;
+
+
+        var offers = game.promotionsController;
+        Offer(levelUpPromotionButton, levelUpPromotionTimeRemainingLabel, offers?.IsLevelUpDiscountAvailable() == true, offers?.TimeLeft(offers.levelUpPromotionExpireTime) ?? 0);
+        Offer(startPromotionButton, startPromotionTimeRemainingLabel, offers?.IsStartDiscountAvailable() == true, offers?.TimeLeft(offers.startPromotionExpireTime) ?? 0);
+        Offer(premiumPromotionButton, premiumPromotionTimeRemainingLabel, offers?.IsPremiumDiscountAvailable() == true, offers?.TimeLeft(offers.premiumPromotionExpireTime) ?? 0);
+    }
+
+    private static void Offer(Button? button, Text? label, bool shown, long secondsLeft)
+    {
+        if (button == null) return;
+        if (button.SceneObject.ActiveSelf != shown) button.SceneObject.SetActive(shown);
+        if (!shown || label == null) return;
+        var text = NumUtil.FormatRemainingTime(secondsLeft, true);
+        if (label.Value != text) label.Value = text;
+    }
+
+    /// <summary>Whether the shop shows its video badge: the pause after the last video from the shop is over, and a video is ready or premium runs.</summary>
+    public static bool ShowsShopVideo(long lastShopVideo, long now, bool videoLoaded, bool premium) =>
+        lastShopVideo + ShopVideoPause < now && (videoLoaded || premium);
+
+    /// <summary>
+    /// Through a guild portal: the way-back label names the portal (or its owner) with its remaining time, coloured by
+    /// how little is left; once the portal has expired the game saves and returns home, asked for once only.
+    /// </summary>
+    private void RefreshPortalTravel()
+    {
+        if (GameController.loadMode != GameController.LoadMode.GuildPortal || gameController == null) return;
+        var balance = gameController.walletController?.GetBalance(CurrencyId.GuildPortal) ?? 0;
+        if (extendFlareButton != null && extendFlareButton.ActiveSelf != balance > 0) extendFlareButton.SetActive(balance > 0);
+        var portal = GameController.loadGuildPortal;
+        var now = gameController.playfabController?.lastReceivedServerTimestamp ?? 0;
+        if (portal == null || now < 1) return;
+        if (PortalExpired(portal, now))
+        {
+            if (_portalReturnAsked) return;
+            _portalReturnAsked = true;
+            gameController.analyticsController?.Track("PortalReturnUsed");
+            (expiredPortalReturn ?? ReturnHomeAfterPortal)();
+            return;
+        }
+        if (towerReturnNodeLabel == null) return;
+        var left = Math.Max(portal.expireTs - now, 0);
+        var text = PortalReturnLabel(portal, left);
+        if (towerReturnNodeLabel.Value != text) towerReturnNodeLabel.Value = text;
+        towerReturnNodeLabel.Color = PortalTimeColor(left);
+    }
+
+    private bool _portalReturnAsked;
+
+    /// <summary>What an expired travel portal does, once; none: <see cref="ReturnHomeAfterPortal"/>.</summary>
+    public Action? expiredPortalReturn;
+
+    /// <summary>Saves at once, then restarts at home.</summary>
+    public void ReturnHomeAfterPortal()
+    {
+        if (gameController == null) return;
+        gameController.Save(false);
+        gameController.RestartGame(GameController.LoadMode.Default, default, null, null);
+    }
+
+    /// <summary>Whether the server time lies a second or more past the portal's end.</summary>
+    public static bool PortalExpired(Backend.Functions.GuildPortal portal, long serverTime) => serverTime >= 1 && serverTime - portal.expireTs >= 1;
+
+    /// <summary>The way-back label through a portal: its name, else its owner's, else the unknown-player text, and the time left in brackets.</summary>
+    public static string PortalReturnLabel(Backend.Functions.GuildPortal portal, long secondsLeft)
+    {
+        var name = !string.IsNullOrEmpty(portal.name) ? portal.name
+            : !string.IsNullOrEmpty(portal.ownerName) ? portal.ownerName
+            : ScriptLocalization.General.UnknownPlayer;
+        return name + " (" + NumUtil.GetTimeRemainingString((int)Math.Min(secondsLeft, int.MaxValue)) + ")";
+    }
+
     /// <summary>The colour of a portal's remaining time: red under 600 s, orange under 1200 s, else light blue.</summary>
     public static Color PortalTimeColor(long secondsLeft) =>
         secondsLeft < 600 ? ColorUtil.Red : secondsLeft < 1200 ? ColorUtil.Orange : ColorUtil.UILightBlue;
 
     /// <summary>Whether an upcoming event's button shows: 0 &lt; seconds to its start ≤ three days.</summary>
     public static bool ShowsUpcomingEvent(long secondsToStart) => secondsToStart > 0 && secondsToStart <= 259200;
+
+    /// <summary>Where the map's banners start from the screen's top (pixels): under the top bar, and under the way back
+    /// and the portal button of a travel while they show.</summary>
+    public float BannerTop(float scale)
+    {
+        var y = (topBar?.ScreenRect.Height ?? 0) + 90 * scale;
+        foreach (var node in new[] { towerReturnNode, extendFlareButton })
+            if (node is { ActiveInHierarchy: true } && node.GetComponent<RectTransform>() is { } rt) y = MathF.Max(y, rt.ScreenRect.Bottom + 16 * scale);
+        return y;
+    }
 
     /// <summary>The live-event buttons: the running event's with the shop's event icon, and the next event's in the three
     /// days before it starts (both on the last server time received). Draws nothing anew while nothing changed.</summary>
@@ -511,8 +620,12 @@ public sealed partial class Hud
             freeMovementNode.AnchoredPosition = new Vector2(80, mode == Currency.UsingMode.Paused ? 330 + 11.6f : 330 + 0.599998f);
         }
 
+        RefreshPortalTravel();
+
         RefreshBalances();
         if (_shownVehiclePath != gameController.vehiclesController?.GetActiveVehicle()?.GetPhotoResPath()) OnVehicleUpdated();
+
+        RefreshShopAndOffers();
 
         // Top-bar geometry.
         float inset = TopInset(unsafeTop());

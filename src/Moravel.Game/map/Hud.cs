@@ -171,5 +171,16 @@ public sealed partial class Hud : Component
 
     public void OnMapMissionsUpdated() => displayRefreshes++;
 
-    public void OnMonthlyChallengesUpdated() => displayRefreshes++;
+    /// <summary>The missions badge: the important daily missions and monthly challenges together.</summary>
+    public void OnMonthlyChallengesUpdated()
+    {
+        displayRefreshes++;
+        var n = (gameController?.dailyChallengesController?.GetImportantChallengesCount() ?? 0)
+            + (gameController?.monthlyChallengesController?.GetImportantChallengesCount() ?? 0);
+        if (missionsImportantLabel != null) missionsImportantLabel.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        missionsImportantNotification?.SetActive(n > 0);
+    }
+
+    /// <summary>As <see cref="OnMonthlyChallengesUpdated"/>.</summary>
+    public void OnDailyChallengesUpdated() => OnMonthlyChallengesUpdated();
 }

@@ -42,6 +42,9 @@ public interface IMapGame : IHordeContext, IFreeMovementGame
     /// <summary>The vehicle in use, or null.</summary>
     VehicleConfig? ActiveVehicle { get; }
 
+    /// <summary>The theme of the running live event (its map look and decorations), or null.</summary>
+    Challenges.LiveEventTheme? CurrentEventTheme { get; }
+
     /// <summary>The device compass heading in degrees (0 north, clockwise).</summary>
     float CompassHeading { get; }
 
@@ -103,7 +106,11 @@ public class StandaloneMapGame : IMapGame
     /// <summary>The live events of a map of its own (none: no event shows).</summary>
     public Challenges.LiveEventsController? LiveEvents { get; set; }
 
+    /// <summary>A live event's theme forced on a map of its own (wins over <see cref="LiveEvents"/>).</summary>
+    public Challenges.LiveEventTheme? EventTheme { get; set; }
+
     public virtual string? LiveEventZombiePath => LiveEvents?.GetLiveEventZombiePath();
+    public virtual Challenges.LiveEventTheme? CurrentEventTheme => EventTheme ?? LiveEvents?.GetCurrentLiveEvent()?.Theme;
     public virtual bool IsEventActiveForPoiId(int poiId, PoiType poiType) => LiveEvents?.IsEventActiveForPoiId(poiId, poiType) == true;
     public virtual Moravel.Engine.Rendering.Sprite? LiveEventIcon => LiveEvents?.GetCurrentLiveEvent()?.Theme.mainEventIconSprite;
     public virtual float VehicleVisionBonus { get => _vision; set => _vision = value; }

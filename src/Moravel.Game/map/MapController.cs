@@ -458,8 +458,13 @@ public sealed partial class MapController : Component
         }
     }
 
-    /// <summary>The small decorations' model paths (a live event's own come with the live events).</summary>
-    public List<string> SmallDecorationCandidates() => grassSmallDecorationResPaths;
+    /// <summary>The small decorations' model paths on open ground, with a running live event's own (see <see cref="LiveEventMapLook.Candidates"/>).</summary>
+    public IReadOnlyList<string> SmallDecorationCandidates() =>
+        LiveEventMapLook.Candidates(grassSmallDecorationResPaths, game?.CurrentEventTheme, t => t.mapSmallDecorationPaths);
+
+    /// <summary>The decoration points' model paths on land, with a running live event's own.</summary>
+    public IReadOnlyList<string> DecorationPointCandidates() =>
+        LiveEventMapLook.Candidates(grassDecorationResPaths, game?.CurrentEventTheme, t => t.mapDecorationPaths);
 
     public void OnLocationChanged(GeoCoordinate coordinates) => UpdateSpawnedGrass();
 

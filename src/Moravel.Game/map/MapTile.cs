@@ -44,7 +44,39 @@ public sealed class MapTile : Component
         if (tile.Child("building") is { } buildings) buildings.Transform.LocalPosition = buildings.Transform.LocalPosition with { Y = -0.175f };
         if (map.DrawTiles) BuildMeshes(tile);
         AddColliders(tile);
+        if (map.DrawTiles) PlaceDolphins(tile);
         UpdatePOIs();
+    }
+
+    /// <summary>Open water wider than this (map units, each way) gets dolphins.</summary>
+    public const float DolphinWaterSize = 70f;
+
+    /// <summary>Most dolphin areas on one tile.</summary>
+    public const int MaxDolphinAreas = 2;
+
+    /// <summary>The dolphin areas of a tile: the largest open waters, centred where their middle is water, sized to stay inside them.</summary>
+    public static List<(Vector2 Centre, float Range)> DolphinAreas(TileGeometry geometry)
+    {
+        var areas = new List<(Vector2, float)>();
+        foreach (var water in geometry[MapLayer.Water].Polygons.OrderByDescending(p => (p.Bounds.Max - p.Bounds.Min).X * (p.Bounds.Max - p.Bounds.Min).Y))
+        {
+            if (areas.Count == MaxDolphinAreas) break;
+            var size = water.Bounds.Max - water.Bounds.Min;
+            var centre = (water.Bounds.Min + water.Bounds.Max) / 2;
+            if (MathF.Min(size.X, size.Y) < DolphinWaterSize || !water.Contains(centre) || water.DistanceToBoundary(centre) < DolphinWaterSize / 4) continue;
+            areas.Add((centre, MathF.Min(MathF.Min(size.X, size.Y) * 0.5f, 100f)));
+        }
+        return areas;
+    }
+
+    private static void PlaceDolphins(Tile tile)
+    {
+        if (tile.Geometry == null) return;
+        foreach (var (centre, range) in DolphinAreas(tile.Geometry))
+        {
+            var at = new Vector3((float)tile.CentreWorld.X + centre.X, 0, (float)tile.CentreWorld.Z + centre.Y);
+            DolphinSpawner.Create(tile.SceneObject, at, range, range, p => tile.RaycastDown(p) == MapLayer.Water);
+        }
     }
 
     private void BuildMeshes(Tile tile)
@@ -56,7 +88,7 @@ public sealed class MapTile : Component
         }
         try
         {
-            MapTileMeshes.Attach(tile, MapTileMeshes.Build(tile.Geometry));
+            MapTileMeshes.Attach(tile, MapTileMeshes.Build(tile.Geometry), gameController?.CurrentEventTheme);
             HasMeshes = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -168,7 +200,7 @@ public sealed class MapTile : Component
         {
             var (loc, isWater, _, isBuilding) = places[i];
             if (isBuilding) continue;
-            var list = isWater ? map.grassWaterDecorationResPaths : map.grassDecorationResPaths;
+            var list = isWater ? map.grassWaterDecorationResPaths : map.DecorationPointCandidates();
             if (list.Count == 0) continue;
             var o = SceneObject.World.CreateObject("Decoration_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), tile.SceneObject);
             o.Transform.Position = loc;

@@ -20,7 +20,7 @@ public static class MapTileMeshes
     private static readonly Material Shared = new("map tile") { Color = Color.White };
 
     /// <summary>The meshes of a tile, ready to hang on its children (built off the scene, so a worker may call it).</summary>
-    public sealed record Meshes(Mesh Ground, Mesh Landuse, Mesh Water, Mesh Roads, Mesh Buildings);
+    public sealed record Meshes(Mesh Ground, Mesh Landuse, Mesh Water, Mesh WaterOutline, Mesh Roads, Mesh Buildings);
 
     /// <summary>Builds the meshes of <paramref name="geometry"/>; a feature with broken points is left out.</summary>
     public static Meshes Build(TileGeometry geometry)
@@ -40,9 +40,12 @@ public static class MapTileMeshes
             if (Sane(p.Outer)) b.FlatPolygon(p.Outer, 0.12f, MapPalette.Water);
         foreach (var l in geometry[MapLayer.Water].Lines)
             if (Sane(l.Points)) b.Ribbon(Lift(l.Points, 0.12f), l.HalfWidth * 2, MapPalette.Water);
+        var water = b.Build("water");
+
+        b = new MeshBuilder();
         foreach (var l in geometry[MapLayer.WaterEdge].Lines)
             if (Sane(l.Points)) b.Ribbon(Lift(l.Points, 0.14f), Math.Max(1.25f, l.HalfWidth * 2), MapPalette.WaterEdge);
-        var water = b.Build("water");
+        var waterOutline = b.Build("LINE");
 
         b = new MeshBuilder();
         var roads = geometry[MapLayer.Roads].Lines;
@@ -65,26 +68,28 @@ public static class MapTileMeshes
             b.ExtrudedPolygon(p.Outer, baseY, height - baseY, wall, MapPalette.BuildingRoof);
         }
         var buildings = b.Build("building");
-        return new Meshes(ground, landuse, water, roadMesh, buildings);
+        return new Meshes(ground, landuse, water, waterOutline, roadMesh, buildings);
     }
 
-    /// <summary>Hangs the meshes on the tile's children; a missing child takes its mesh on the tile itself.</summary>
-    public static void Attach(Tile tile, Meshes meshes)
+    /// <summary>Hangs the meshes on the tile's children (a missing child takes its mesh on the tile itself); during a live
+    /// event whose theme dresses the map, the ground, land use and water outlines take the theme's materials.</summary>
+    public static void Attach(Tile tile, Meshes meshes, Challenges.LiveEventTheme? theme = null)
     {
-        Put(tile.Child("ground") ?? tile.SceneObject, meshes.Ground);
-        Put(tile.Child("landuse") ?? tile.SceneObject, meshes.Landuse);
-        Put(tile.Child("water") ?? tile.SceneObject, meshes.Water);
-        Put(tile.Child("transportation") ?? tile.SceneObject, meshes.Roads);
-        Put(tile.Child("building") ?? tile.SceneObject, meshes.Buildings);
+        Put(tile.Child("ground") ?? tile.SceneObject, meshes.Ground, LiveEventMapLook.Pick(theme, Shared, t => t.backgroundMaterial));
+        Put(tile.Child("landuse") ?? tile.SceneObject, meshes.Landuse, LiveEventMapLook.Pick(theme, Shared, t => t.landuseMaterial));
+        Put(tile.Child("water") ?? tile.SceneObject, meshes.Water, Shared);
+        Put(tile.Child("water") ?? tile.SceneObject, meshes.WaterOutline, LiveEventMapLook.Pick(theme, Shared, t => t.waterOutlineMaterial));
+        Put(tile.Child("transportation") ?? tile.SceneObject, meshes.Roads, Shared);
+        Put(tile.Child("building") ?? tile.SceneObject, meshes.Buildings, Shared);
     }
 
-    private static void Put(SceneObject target, Mesh mesh)
+    private static void Put(SceneObject target, Mesh mesh, Material material)
     {
         if (mesh.VertexCount == 0) return;
         var holder = target.World.CreateObject(mesh.Name + " mesh", target);
         var renderer = holder.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = Shared;
+        renderer.Material = material;
         renderer.CastShadows = mesh.Name == "building";
     }
 

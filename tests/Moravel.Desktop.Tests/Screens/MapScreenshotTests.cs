@@ -69,15 +69,7 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
             hud = OverlayStage.Build(scene, vehicle, coins: 12450, diamonds: 85, level: 7, progress: 62);
             RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
             parts.Avatar.UpdatePlayerModel();
-            if (farTap)
-            {
-                // A tap on a point far beyond the range.
-                var o = scene.CreateObject("FarPoint");
-                o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
-                var far = o.AddComponent<POI>();
-                far.mapTile = parts.Map.activeTiles[0];
-                parts.Map.OnPOISelected(far);
-            }
+            if (farTap) TapFarPoint(scene, parts);
             for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
         }, 4));
         Save(name, frame);
@@ -90,6 +82,141 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         // The bottom bar's titles are drawn in light ink.
         Assert.True(frame.CountBright(0, frame.Height - 60, frame.Width, frame.Height - 20, 200) > 150, "the bottom titles are drawn");
         if (farTap) Assert.NotNull(parts!.Game.Banner?.Text);
+    }
+
+    [Theory]
+    [InlineData("overlay-portal")]
+    [InlineData("overlay-tower")]
+    public void The_way_back_from_a_travel_shows_over_the_map_with_free_movement_running(string name)
+    {
+        const long now = 493000L * 3600;
+        var portal = name == "overlay-portal";
+        Hud? hud = null;
+        MapScene.Parts? parts = null;
+        HomeAgain();
+        try
+        {
+            Moravel.Game.Core.GameController.loadMode = portal ? Moravel.Game.Core.GameController.LoadMode.GuildPortal : Moravel.Game.Core.GameController.LoadMode.WatchTower;
+            Moravel.Game.Core.GameController.loadGuildPortal = portal ? new Moravel.Game.Backend.Functions.GuildPortal { name = "Harbour gate", ownerName = "Ann", expireTs = now + 900 } : null;
+            Moravel.Game.Core.GameController.loadBuilding = portal ? null : new Building { name = "Old mill", level = 3 };
+            var frame = InPhoneWindow(() => gpu.Render(scene =>
+            {
+                parts = MapScene.Build(scene, null, Start, new FixedServerClock(now));
+                hud = OverlayStage.Build(scene, VehicleType.Jeep, coins: 8200, diamonds: 40, level: 9, progress: 30, now, gc =>
+                {
+                    gc.walletController!.Add(Moravel.Game.Economy.CurrencyId.GuildPortal, 2, false);
+                    gc.walletController.Add(Moravel.Game.Economy.CurrencyId.Movement, 600, false);
+                    gc.walletController.GetCurrency(Moravel.Game.Economy.CurrencyId.Movement)!.SetUsage(portal ? Moravel.Game.Economy.Currency.UsingMode.Using : Moravel.Game.Economy.Currency.UsingMode.Paused);
+                });
+                var overlayHud = hud;
+                if (parts.Game.Banner is { } banner) banner.TopMargin = () => overlayHud.BannerTop(MapOverlay.UiScale(scene.Engine.ImmediateGui.ScreenSize));
+                RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+                parts.Avatar.UpdatePlayerModel();
+                // The banner stands under the way back and the portal button.
+                if (portal) TapFarPoint(scene, parts);
+                for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
+            }, 4));
+            Save(name, frame);
+            Assert.True(hud!.towerReturnNode!.ActiveSelf);
+            Assert.Equal(portal, hud.extendFlareButton!.ActiveSelf);
+            Assert.StartsWith(portal ? "Harbour gate (" : "Old mill", hud.towerReturnNodeLabel!.Value);
+            if (portal) Assert.Equal(Moravel.Game.Core.Ui.ColorUtil.Orange, hud.towerReturnNodeLabel.Color);
+            Assert.True(hud.freeMovementGlowBg!.SceneObject.ActiveSelf);
+            Assert.True(frame.DistinctColours() > 300);
+        }
+        finally
+        {
+            HomeAgain();
+        }
+    }
+
+    [Fact]
+    public void A_weak_signal_shows_the_location_banner_under_the_top_bar()
+    {
+        MapScene.Parts? parts = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            parts = MapScene.Build(scene, null, Start, new FixedServerClock(493000L * 3600));
+            var hud = OverlayStage.Build(scene, VehicleType.FamilyCar, coins: 1450, diamonds: 20, level: 3, progress: 10, 493000L * 3600, null);
+            var banner = parts.Game.Banner!;
+            banner.TopMargin = () => hud.BannerTop(MapOverlay.UiScale(scene.Engine.ImmediateGui.ScreenSize));
+            banner.Standing = () => Moravel.Game.Core.Localization.ScriptLocalization.Hud.BannerGpsWeakSignal;
+            RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+            parts.Avatar.UpdatePlayerModel();
+            for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
+        }, 4));
+        Save("overlay-gps-weak", frame);
+        Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Hud.BannerGpsWeakSignal, parts!.Game.Banner!.Text);
+        Assert.True(frame.DistinctColours() > 300);
+    }
+
+    [Fact]
+    public void A_half_covered_fade_lies_over_the_map_as_a_pattern_of_dots()
+    {
+        Hud? hud = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            var parts = MapScene.Build(scene, null, Start, new FixedServerClock(493000L * 3600));
+            hud = OverlayStage.Build(scene, VehicleType.FamilyCar, coins: 500, diamonds: 12, level: 2, progress: 80);
+            RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+            parts.Avatar.UpdatePlayerModel();
+            hud.fadeTransition!.SetCutoff(0.5f, true);
+            for (var i = 0; i < 10; i++) gpu.Host.RunOneFrame();
+        }, 4));
+        Save("fade-half", frame);
+        // The first corner of the sweep is covered, the last still shows the map.
+        Assert.True(Brightness(frame, 0, 0, 120, 120) < 30, "the top left is covered");
+        Assert.True(Brightness(frame, frame.Width - 100, frame.Height - 220, frame.Width, frame.Height - 120) > 60, "the bottom right still shows");
+    }
+
+    [Theory]
+    [InlineData("map-event-snow", Moravel.Game.Challenges.LiveEventsController.LiveEventThemeType.Christmas)]
+    [InlineData("map-event-halloween", Moravel.Game.Challenges.LiveEventsController.LiveEventThemeType.Halloween)]
+    public void A_live_event_dresses_the_map_in_its_materials_and_decorations(string name, Moravel.Game.Challenges.LiveEventsController.LiveEventThemeType theme)
+    {
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            var parts = MapScene.Build(scene, null, Start, new FixedServerClock(493000L * 3600));
+            parts.Game.EventTheme = Moravel.Game.Challenges.LiveEventThemes.CreateAll().Single(x => x.liveEventThemeType == theme);
+            RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+            parts.Avatar.UpdatePlayerModel();
+            for (var i = 0; i < 60; i++) gpu.Host.RunOneFrame();
+        }, 4));
+        Save(name, frame);
+        Assert.True(frame.DistinctColours() > 300);
+    }
+
+    [Fact]
+    public void A_dolphin_leaps_out_of_the_water()
+    {
+        DolphinSpawner? dolphin = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            scene.Engine.Rendering.AmbientColor = new Moravel.Engine.Color(0.45f, 0.47f, 0.52f);
+            var cam = scene.CreateObject("Main Camera");
+            cam.Tag = CameraRegistry.MainCameraTag;
+            var camera = cam.AddComponent<Camera>();
+            camera.FieldOfView = 45;
+            camera.FarClip = 2000;
+            camera.ClearColor = MapPalette.Hex(0xcfe3ea);
+            cam.Transform.Position = new Vector3(0, 30, -48);
+            cam.Transform.LookAt(new Vector3(0, 5, 0));
+            var light = scene.CreateObject("Sun");
+            light.Transform.EulerAngles = new Vector3(55, -35, 0);
+            light.AddComponent<Light>().Intensity = 0.7f;
+            var bay = scene.CreateObject("Bay");
+            var water = new MeshBuilder().FlatPolygon([new(-200, -200), new(200, -200), new(200, 200), new(-200, 200)], 0.12f, MapPalette.Water).Build("water");
+            var renderer = bay.AddComponent<MeshRenderer>();
+            renderer.Mesh = water;
+            renderer.Material = new Material("water");
+            dolphin = DolphinSpawner.Create(bay, Vector3.Zero, 0, 0, null);
+            dolphin.SceneObject.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            // Caught on the rise, a little before the top of its leap.
+            RunUntil(() => dolphin.dolphin!.ActiveSelf && MathF.Abs(dolphin.angle) < 30);
+        }, 6));
+        Save("dolphin", frame);
+        Assert.True(dolphin!.dolphin!.ActiveSelf);
+        Assert.True(frame.DistinctColours() > 100);
     }
 
     [Fact]
@@ -123,6 +250,23 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         }, 6));
         Save("vehicles", frame);
         Assert.True(frame.DistinctColours() > 300);
+    }
+
+    // A tap on a point far beyond the range.
+    private static void TapFarPoint(Scene scene, MapScene.Parts parts)
+    {
+        var o = scene.CreateObject("FarPoint");
+        o.Transform.Position = parts.Avatar.Transform.Position + new Vector3(160, 0, 240);
+        var far = o.AddComponent<POI>();
+        far.mapTile = parts.Map.activeTiles[0];
+        parts.Map.OnPOISelected(far);
+    }
+
+    private static void HomeAgain()
+    {
+        Moravel.Game.Core.GameController.loadMode = Moravel.Game.Core.GameController.LoadMode.Default;
+        Moravel.Game.Core.GameController.loadGuildPortal = null;
+        Moravel.Game.Core.GameController.loadBuilding = null;
     }
 
     private void Save(string name, Frame frame)

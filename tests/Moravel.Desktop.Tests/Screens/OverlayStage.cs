@@ -11,7 +11,12 @@ namespace Moravel.Desktop.Tests.Screens;
 internal static class OverlayStage
 {
     public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress,
-        Moravel.Game.Challenges.LiveEventsController? events = null)
+        Moravel.Game.Challenges.LiveEventsController? events = null) =>
+        Build(scene, vehicle, coins, diamonds, level, progress, null, null, events);
+
+    /// <summary>As above, with a backend client at a server time (the refresh runs only with one) and a hook to set more up before the widgets are built.</summary>
+    public static Hud Build(Scene scene, VehicleType vehicle, int coins, int diamonds, int level, double progress, long? serverTime,
+        Action<GameController>? more, Moravel.Game.Challenges.LiveEventsController? events = null)
     {
         var hubObject = scene.CreateObject("Hub");
         hubObject.SetActive(false);
@@ -30,6 +35,14 @@ internal static class OverlayStage
         var bought = gc.vehiclesController.AddOwnedCar(vehicle);
         gc.vehiclesController.SetActiveVehicle(bought.uniqueVehicleId);
 
+        if (serverTime is { } now)
+        {
+            gc.playfabController = controllers.AddComponent<Moravel.Game.Backend.PlayFabController>();
+            gc.playfabController.lastReceivedServerTimestamp = now;
+            gc.playfabController.realtimeReceivedServerTimestamp = now;
+        }
+        more?.Invoke(gc);
+
         var overlay = scene.CreateObject("Overlay");
         overlay.AddComponent<RectTransform>().Stretch();
         overlay.AddComponent<Canvas>();
@@ -41,6 +54,7 @@ internal static class OverlayStage
         hud.BuildWidgets();
         hud.OnCurrencyUpdated(null, 0);
         hud.OnExperienceUpdated(0);
+        hud.fadeTransition = FadeTransition.Create(overlay);
         return hud;
     }
 }

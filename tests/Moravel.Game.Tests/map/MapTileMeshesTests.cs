@@ -25,7 +25,7 @@ public class MapTileMeshesTests
         var street = meshes.Roads.Positions.Where(p => p.Y > 0).Select(p => p.Z).ToList();
         Assert.Equal(9.6f, kerb.Max() - kerb.Min(), 3);
         Assert.Equal(8f, street.Max() - street.Min(), 3);
-        Assert.True(meshes.Water.Positions.Any(p => p.Y > 0.13f), "the water's bright outline is drawn over the water");
+        Assert.True(meshes.WaterOutline.Positions.All(p => p.Y > 0.13f) && meshes.WaterOutline.VertexCount > 0, "the water's bright outline is drawn over the water");
         Assert.Equal(4, meshes.Ground.VertexCount);
     }
 

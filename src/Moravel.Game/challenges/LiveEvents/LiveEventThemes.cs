@@ -10,12 +10,12 @@ public static class LiveEventThemes
 
     /// <summary>A new list of the six themes in their order.</summary>
     public static List<LiveEventTheme> CreateAll() =>
-        Enum.GetValues<LiveEventThemeType>().Select(t => new LiveEventTheme
+        Enum.GetValues<LiveEventThemeType>().Select(t => Moravel.Game.Map.LiveEventMapLook.Dress(new LiveEventTheme
         {
             liveEventThemeType = t,
             mainEventIconSprite = LiveEventArt.IconFor(t),
             specialZombiePath = ZombiePath(t),
             battleStringDecorationPath = Battle.BattleStrings.PathFor(t.ToString()),
             additionalBattleBgConfigs = Battle.BattleBg.ForEvent(t.ToString()),
-        }).ToList();
+        })).ToList();
 }
