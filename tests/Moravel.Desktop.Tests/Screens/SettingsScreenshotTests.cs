@@ -167,6 +167,43 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
         Assert.Single(toasts!.Showing);
     }
 
+    [Fact]
+    public void The_privacy_choices_show_the_stored_answers()
+    {
+        PrivacyDataSettingsScreen? screen = null;
+        var frame = Capture("privacy", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var settings = scene.CreateObject("Settings").AddComponent<SettingsController>();
+            settings.gameController = stage.Game;
+            stage.Game.settingsController = settings;
+            settings.SavePrivacySettings(true, false);
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<PrivacyDataSettingsScreen>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+            screen.Setup(false);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal((true, false, true), (screen!.dataToggle!.IsOn, screen.adsToggle!.IsOn, screen.above13Toggle!.IsOn));
+    }
+
+    [SkippableFact]
+    public void The_developer_overlay_of_a_development_build()
+    {
+        Skip.IfNot(Moravel.Game.Core.Developer.DeveloperTools.Enabled, "This build has no developer tools (a release build).");
+        Moravel.Game.Core.Developer.COverlay? screen = null;
+        var frame = Capture("developer-overlay", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<Moravel.Game.Core.Developer.COverlay>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+    }
+
     private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)
     {
         Resize(ScreenshotTests.Width, ScreenshotTests.Height);

@@ -158,7 +158,7 @@ public sealed partial class SettingsController : SavedStateController<SettingsCo
     /// <summary>The player turned ad tracking (and crash reports) off on this device.</summary>
     public bool LimitAdsTracking() => Engine.Settings.GetInt(LimitAdsTrackingKey) == 1;
 
-    /// <summary>Whether texts of the current language need the replacement fonts (Chinese, Japanese, Korean).</summary>
+    /// <summary>Whether texts of a language need the replacement fonts (Chinese, Japanese, Korean).</summary>
     public static bool NeedFontAdjustmentsForLanguage(string language) =>
         language.Contains("Chinese", StringComparison.Ordinal) || language.Contains("Japanese", StringComparison.Ordinal) || language == "Korean";
 }

@@ -93,6 +93,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public void OnFirstLocationReceived()
     {
         if (_game.locationManager is { } manager) manager.UseLocationService = true;
+        _game.nativePluginController?.InitializeAfterFirstLocationReceived();
     }
 
     /// <summary>Keeps the guild here and in the guild controller, and refills the second backend's guild caches and chat times.</summary>
