@@ -133,13 +133,24 @@ public sealed class Text : Graphic, ILayoutElement
         var layout = GetLayout(ctx.Measurer, RectTransform.Rect.Size);
         var scale = RectTransform.WorldScale;
         var own = EffectiveColor;
-        foreach (var run in layout.Runs)
+        foreach (var (_, first, count) in layout.Lines)
         {
-            var c = run.Color is { } rc ? rc with { A = rc.A * own.A } : own;
-            c = c with { A = c.A * alpha };
-            if (c.A <= 0) continue;
-            var topLeft = new Vector2(screenRect.X + run.X * scale.X, screenRect.Y + run.Y * scale.Y);
-            ctx.Renderer.DrawText(new TextRunDraw(run.Text, topLeft, run.Font, run.Size * scale.Y, c));
+            // Glyph advances are whole pixels at the drawn size, so a run's drawn width is not its laid-out width
+            // times the scale: each run after a line's first starts where the one before it really ends, or a
+            // coloured word would sit a few pixels off its neighbours.
+            var x = 0f;
+            for (var i = first; i < first + count; i++)
+            {
+                var run = layout.Runs[i];
+                var size = run.Size * scale.Y;
+                if (i == first) x = screenRect.X + run.X * scale.X;
+                var drawnX = x;
+                if (i + 1 < first + count) x += ctx.Measurer.Measure(run.Text, run.Font, size).X;
+                var c = run.Color is { } rc ? rc with { A = rc.A * own.A } : own;
+                c = c with { A = c.A * alpha };
+                if (c.A <= 0) continue;
+                ctx.Renderer.DrawText(new TextRunDraw(run.Text, new Vector2(drawnX, screenRect.Y + run.Y * scale.Y), run.Font, size, c));
+            }
         }
     }
 

@@ -136,3 +136,34 @@ public class TextTests
         Assert.NotSame(second, label.GetLayout());
     }
 }
+
+/// <summary>Glyph advances rounded to whole units at each size, as real fonts draw them.</summary>
+file sealed class WholeUnitMeasurer : Moravel.Engine.Rendering.ITextMeasurer
+{
+    public Vector2 Measure(string text, string font, float size) => new(text.Length * MathF.Round(size * 0.5f), size * 1.2f);
+
+    public float LineHeight(string font, float size) => size * 1.2f;
+}
+
+public class ScaledTextTests
+{
+    [Fact]
+    public void A_scaled_label_draws_each_run_where_the_one_before_it_ends_at_the_drawn_size()
+    {
+        var ui = new UiFixture();
+        var m = new WholeUnitMeasurer();
+        ui.Ui.TextMeasurer = m;
+        var rt = ui.Box(ui.Root, "l", 10, 0, 600, 50);
+        rt.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var label = rt.SceneObject.AddComponent<Text>();
+        label.FontSize = 14; // 7 units a glyph as laid out, 4 (not 3.5) as drawn at half the size
+        label.Alignment = TextAnchor.UpperLeft;
+        label.Value = "ab<color=red>cd</color>ef";
+        var r = new RecordingRenderer();
+        ui.Engine.DrawCanvases(r, m, UiFixture.Screen);
+        Assert.Equal(new[] { "ab", "cd", "ef" }, r.Texts.Select(t => t.Text));
+        var x = r.Texts.Select(t => t.TopLeft.X).ToArray();
+        Assert.Equal(x[0] + 8, x[1]);
+        Assert.Equal(x[1] + 8, x[2]);
+    }
+}
