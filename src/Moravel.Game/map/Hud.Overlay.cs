@@ -33,7 +33,8 @@ public sealed partial class Hud
     public RectTransform? topBar, bottomBar;
     public Text? coinsLabel, diamondsLabel, levelLabel;
     public Image? experienceCircle, vehicleIcon;
-    public Button? vehicleButton, shopButton, globalChatButton;
+    public Button? vehicleButton, shopButton, globalChatButton, friendsButton;
+    public SceneObject? friendsGiftNotificationsImage, friendsInvitesNotificationsImage;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
     public Image? shopVideoImage;
     public Button? levelUpPromotionButton, startPromotionButton, premiumPromotionButton;
@@ -249,9 +250,12 @@ public sealed partial class Hud
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
-        (levelUpPromotionButton, levelUpPromotionTimeRemainingLabel) = Offer(root, "LevelUpPromotion", -482, "OnLevelUpDiscountButtonPressed");
-        (startPromotionButton, startPromotionTimeRemainingLabel) = Offer(root, "StartPromotion", -612, "OnStartDiscountButtonPressed");
-        (premiumPromotionButton, premiumPromotionTimeRemainingLabel) = Offer(root, "PremiumPromotion", -742, "OnPremiumDiscountButtonPressed");
+        friendsButton = RoundButton(root, "Friends", HudArt.Friends, ColorUtil.Green, new Vector2(1, 1), new Vector2(-74, -482), 112, "OnFriendsButtonPressed");
+        friendsGiftNotificationsImage = Dot(friendsButton.SceneObject, "Gifts", new Vector2(-12, -12), ColorUtil.Red);
+        friendsInvitesNotificationsImage = Dot(friendsButton.SceneObject, "Invites", new Vector2(-12, -100), ColorUtil.Orange);
+        (levelUpPromotionButton, levelUpPromotionTimeRemainingLabel) = Offer(root, "LevelUpPromotion", -612, "OnLevelUpDiscountButtonPressed");
+        (startPromotionButton, startPromotionTimeRemainingLabel) = Offer(root, "StartPromotion", -742, "OnStartDiscountButtonPressed");
+        (premiumPromotionButton, premiumPromotionTimeRemainingLabel) = Offer(root, "PremiumPromotion", -872, "OnPremiumDiscountButtonPressed");
     }
 
     private (Button, Text) Offer(SceneObject root, string name, float y, string handler)
@@ -627,6 +631,11 @@ public sealed partial class Hud
 
         RefreshShopAndOffers();
 
+        // Friends.
+        var friends = gameController.friendsController;
+        friendsGiftNotificationsImage?.SetActive(friends?.HasClaimableGifts() == true);
+        friendsInvitesNotificationsImage?.SetActive(friends?.HasBossFightInvites() == true);
+
         // Top-bar geometry.
         float inset = TopInset(unsafeTop());
         if (topBar != null) topBar.SizeDelta = new Vector2(0, inset + 82);
@@ -649,7 +658,8 @@ public sealed partial class Hud
         {
             timeSinceLastGuildButtonUpdate = 0;
             guildsLockedNode?.SetActive(level < 5);
-            guildsNotificationsImage?.SetActive(false);
+            var guild = gameController.guildController;
+            guildsNotificationsImage?.SetActive(guild is { activeGuildId.Length: > 0 } && (guild.HasUnclaimedBoards() || guild.HasUnclaimedChallenges()));
             portalNotificationsImage?.SetActive(gameController.azureController?.GetAllNonOwnedGuildPortals().Count > 0);
         }
 
