@@ -40,6 +40,9 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
     public Text? headerDescription;
     public Image? headerIcon;
 
+    /// <summary>Opens the endless board; shown at endless points only.</summary>
+    public Button? leaderboardButton;
+
     /// <summary>The running live event's icon, shown while the point carries the event.</summary>
     public Image? liveEventIcon;
     public Button? startButton;
@@ -63,6 +66,9 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
         titleText = UiKit.Title(p);
         var close = UiKit.IconButton(p, "Close", UiSprites.Close, ColorUtil.ButtonNormal, 96, new Vector2(-18, -17));
         close.OnClick.AddListener(OnCloseButtonPressed);
+        leaderboardButton = UiKit.IconButton(p, "Leaderboard", Social.Screens.FriendsArt.Trophy, ColorUtil.ButtonNormal, 96, new Vector2(-(PanelWidth - 18 - 96), -17));
+        leaderboardButton.OnClick.AddListener(OnLeaderboardButtonPressed);
+        leaderboardButton.SceneObject.SetActive(false);
 
         var header = RectTransform.Create(p, "Header");
         header.AnchorMin = new Vector2(0, 1);
@@ -203,6 +209,7 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
     public void Setup(POI battlePoi)
     {
         poi = battlePoi;
+        leaderboardButton?.SceneObject.SetActive(battlePoi.poiType == PoiType.Endless);
         int rounds = BattleRounds(battlePoi);
         bonusGoals = game?.DrawBonusGoals(battlePoi, rounds) ?? BattleChallengesController.Draw(battlePoi.poiId, battlePoi.poiType, 0, 3, rounds);
         RefreshDisplay();
@@ -215,6 +222,12 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
             liveEventIcon.Sprite = eventHere ? theme!.mainEventIconSprite : null;
             liveEventIcon.SceneObject.SetActive(eventHere && theme!.mainEventIconSprite != null);
         }
+    }
+
+    public void OnLeaderboardButtonPressed()
+    {
+        gameController?.PlayClick();
+        if (gameController != null) Social.Screens.LeaderboardVC.Open(gameController);
     }
 
     public static int BattleRounds(POI? p) => p?.poiType switch

@@ -33,6 +33,13 @@ internal sealed class SocialStage
         referrals.AccountCreated = DateTimeOffset.FromUnixTimeSeconds(EconomyStage.Now).UtcDateTime.AddDays(-2);
         referrals.LoadSaveGame(null);
         game.referralController = referrals;
+        var board = scene.CreateObject("Leaderboard").AddComponent<LeaderboardController>();
+        board.gameController = game;
+        board.Call = Call;
+        game.leaderboardController = board;
+        game.playfabController = scene.CreateObject("PlayFab").AddComponent<PlayFabController>();
+        game.playfabController.uid = "ME";
+        game.playfabController.SetServerTime(EconomyStage.Now);
         SocialScreens.Register(scene.Engine.Resources);
     }
 
@@ -182,6 +189,33 @@ public sealed class SocialScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         Assert.False(screen.registerRefereeButton!.SceneObject.ActiveSelf); // a code was redeemed already
     }
 
+    [Fact]
+    public void The_leaderboard_opens_on_this_week_with_the_players_own_row_at_its_place()
+    {
+        LeaderboardVC? screen = null;
+        var frame = Capture("leaderboard", scene =>
+        {
+            var stage = new SocialStage(scene);
+            var players = new List<PlayerLeaderboardPlayer>();
+            string[] names = ["Vera", "Oskar", "<i>Kai</i>", "Mina", "Tomasz", "Lea", "Ravi", "Ines"];
+            for (var i = 0; i < names.Length; i++) players.Add(new PlayerLeaderboardPlayer { id = "P" + i, idx = i, name = names[i], score = 480 - i * 37.5f });
+            players.Add(new PlayerLeaderboardPlayer { id = "ME", idx = 41, name = "Marta", score = 12.5f });
+            stage.Replies["GetLeaderboardData"] = new DefaultResponse
+            {
+                success = true, ts = Now,
+                items = [new CosmosItem { playerLeaderboard = new PlayerLeaderboard { players = players, boardId = "Endless", timeframeId = "Weekly" } }],
+            };
+            screen = stage.Open<LeaderboardVC>();
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 150, $"{frame.DistinctColours()} colours");
+        Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Battle.HighscoresWeekly, screen!.leaderboardCurrentSelectionLabel!.Value);
+        var own = screen.cells[^1];
+        Assert.Equal(("42.", "12"), (own.positionLabel!.Value, own.scoreLabel!.Value));
+        Assert.Equal("<i>Kai</i>", screen.cells[2].nameLabel!.Value); // drawn as typed
+        Assert.False(screen.leaderboardSpinner!.ActiveSelf);
+    }
+
     private static List<ChatMessage> Messages() =>
     [
         new() { senderId = "P2", senderName = "Ben", message = "Anyone near the old harbour? Big horde there.", ts = Now - 1800 },
@@ -202,9 +236,6 @@ public sealed class SocialScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             var game = stage.Economy.Game;
             game.settingsController = scene.CreateObject("Settings").AddComponent<Moravel.Game.Core.Controllers.SettingsController>();
             game.settingsController.showRemovedChatMessage = showHidden;
-            game.playfabController = scene.CreateObject("PlayFab").AddComponent<PlayFabController>();
-            game.playfabController.uid = "ME";
-            game.playfabController.SetServerTime(Now);
             game.guildController = scene.CreateObject("Guild").AddComponent<GuildController>();
             if (inGuild)
             {

@@ -58,4 +58,37 @@ public static class FriendsArt
 
     /// <summary>A pennant: report the sender.</summary>
     public static Sprite Report => s_flag.Value;
+
+    private static readonly Lazy<Sprite> s_trophy = new(() =>
+    {
+        var p = new SpritePainter("leaderboard-trophy", 96, 96);
+        var gold = Core.Ui.ColorUtil.ColorFromHex("FEE055", 1);
+        var dark = Core.Ui.ColorUtil.ColorFromHex("C9A227", 1);
+        p.Fill(q => MathF.Max(Shapes.Circle(q, new Vector2(48, 30), 28), q.Y - 34), gold);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 18), new Vector2(28, 12), 4), gold);
+        p.Fill(q => MathF.Abs(Shapes.Circle(q, new Vector2(22, 32), 12)) - 4, gold);
+        p.Fill(q => MathF.Abs(Shapes.Circle(q, new Vector2(74, 32), 12)) - 4, gold);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 66), new Vector2(6, 10), 2), dark);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 82), new Vector2(22, 6), 3), gold);
+        return p.ToSprite();
+    });
+
+    /// <summary>A cup: the high scores.</summary>
+    public static Sprite Trophy => s_trophy.Value;
+
+    private static Sprite Chevron(string name, bool left)
+    {
+        var p = new SpritePainter(name, 96, 96);
+        var tip = left ? new Vector2(30, 48) : new Vector2(66, 48);
+        var back = left ? 62f : 34f;
+        p.Fill(q => MathF.Min(Shapes.Capsule(q, tip, new Vector2(back, 18), 8), Shapes.Capsule(q, tip, new Vector2(back, 78), 8)), Moravel.Engine.Color.White);
+        return p.ToSprite();
+    }
+
+    private static readonly Lazy<Sprite> s_left = new(() => Chevron("arrow-left", true));
+    private static readonly Lazy<Sprite> s_right = new(() => Chevron("arrow-right", false));
+
+    public static Sprite ArrowLeft => s_left.Value;
+
+    public static Sprite ArrowRight => s_right.Value;
 }

@@ -16,5 +16,6 @@ public static class SocialScreens
         ScreenTemplates.Register<FriendGiftSelectorVC>(resources);
         ScreenTemplates.Register<ReferralsVC>(resources);
         ScreenTemplates.Register<GlobalChatVC>(resources);
+        ScreenTemplates.Register<LeaderboardVC>(resources);
     }
 }
