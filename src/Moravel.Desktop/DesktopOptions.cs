@@ -48,6 +48,9 @@ public sealed class DesktopOptions
     /// <summary>"--gps": the desktop location service's signal ("good", "weak", "none", "offline" or "off").</summary>
     public string? Gps { get; private set; }
 
+    /// <summary>"--dev-treasure-hunt": a developer's treasure hunt, loaded when the map shows.</summary>
+    public bool DeveloperTreasureHunt { get; private set; }
+
     /// <summary>"--help" was asked for: print <see cref="Usage"/> and stop.</summary>
     public bool HelpRequested { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class DesktopOptions
             --point-type TYPE    the point fought: RandomEncounter, TwoWaves, ThreeWaves (default), Endless, Boss, Ship, OnlyDogs, ...
             --night              fight by night
             --fight              start the fight at once, as after the first tap
+          --dev-treasure-hunt    (developers) load a treasure hunt expiring in one hour when the map shows
           --frames N             draw N frames on a fixed 60-per-second clock, then exit
           --screenshot FILE      with --frames: save the last frame as a PNG
           --help                 show this text
@@ -134,6 +138,10 @@ public sealed class DesktopOptions
                 case "--night":
                     if (inline != null) throw new ArgumentException("--night takes no value.");
                     o.Night = true;
+                    break;
+                case "--dev-treasure-hunt":
+                    if (inline != null) throw new ArgumentException("--dev-treasure-hunt takes no value.");
+                    o.DeveloperTreasureHunt = true;
                     break;
                 case "--fight":
                     if (inline != null) throw new ArgumentException("--fight takes no value.");

@@ -107,6 +107,7 @@ public static class Program
             });
         }
         MapWorldSettings.Start = start;
+        Moravel.Game.Challenges.ChallengesController.developerTreasureHunt = options.DeveloperTreasureHunt;
         MapWorldSettings.Weather = options.Weather;
         MapWorldSettings.Gps = options.Gps;
         engine.LoadFirstScene();

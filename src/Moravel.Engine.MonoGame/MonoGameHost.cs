@@ -33,6 +33,7 @@ public sealed class MonoGameHost : Game
     private bool _appliedVSync = true;
     private RenderTarget2D? _frame;
     private SpriteBatch? _blit;
+    private MonoGamePictureRenderer? _pictures;
 
     public MonoGameHost(Engine engine, HostOptions? options = null)
     {
@@ -84,6 +85,9 @@ public sealed class MonoGameHost : Game
     /// <summary>Height of the drawn frame in pixels.</summary>
     public int BackBufferHeight => _frame?.Height ?? GraphicsDevice.PresentationParameters.BackBufferHeight;
 
+    /// <summary>Main-thread milliseconds the last camera picture took to draw and read back.</summary>
+    public double LastPictureMainThreadMilliseconds => _pictures?.LastMainThreadMilliseconds ?? 0;
+
     /// <summary>Mesh and texture uploads so far.</summary>
     internal int UploadCount => _resources?.UploadCount ?? 0;
 
@@ -119,6 +123,8 @@ public sealed class MonoGameHost : Game
     {
         _resources = new GpuResources(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice, _resources);
+        _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine);
+        Engine.Pictures.Backend = _pictures;
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
         Engine.ImmediateGui.TextMeasurer = Fonts;
@@ -153,6 +159,7 @@ public sealed class MonoGameHost : Game
         var frame = FrameTarget(pp.BackBufferWidth, pp.BackBufferHeight);
         Engine.BeginFrame(delta);
 
+        _pictures?.DrawPending();
         GraphicsDevice.SetRenderTarget(frame);
         _scene!.Draw(Engine);
         Canvas.Begin(frame.Width, frame.Height);

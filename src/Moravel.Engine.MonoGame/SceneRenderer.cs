@@ -87,6 +87,25 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws one camera alone into the current target (a picture of its own), square, cleared to its colour
+    /// and without the distance fog (a picture from high above would be all fog).</summary>
+    public void DrawPicture(Engine engine, Camera camera)
+    {
+        var settings = engine.Rendering;
+        var light = engine.Renderers.Lights.Count > 0 ? engine.Renderers.Lights[0] : null;
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
+        bool fog = settings.FogEnabled;
+        settings.FogEnabled = false;
+        try
+        {
+            DrawCamera(engine, camera, 1f, light, settings);
+        }
+        finally
+        {
+            settings.FogEnabled = fog;
+        }
+    }
+
     private void DrawCamera(Engine engine, Camera camera, float aspect, Light? light, RenderSettings settings)
     {
         _effect.View = camera.ViewMatrix.ToXna();

@@ -7,6 +7,10 @@ public sealed partial class Engine
     private RenderSettings? _renderSettings;
     private ImmediateGui? _immediateGui;
     private RendererRegistry? _renderers;
+    private PictureRenderer? _pictures;
+
+    /// <summary>Camera views rendered into picture files (the window host's; headless: not available).</summary>
+    public PictureRenderer Pictures => _pictures ??= new PictureRenderer();
 
     /// <summary>Fog, ambient light, clear colour and screen size for drawing.</summary>
     public RenderSettings Rendering => _renderSettings ??= new RenderSettings();

@@ -124,6 +124,7 @@ public static class FirstScene
         gc.soldierSquadsController = Add<SoldierSquadsController>();
         gc.leaderboardController = Add<LeaderboardController>();
 
+        gc.challengesController.targetHuntLocationPoi = HuntMarker.Create(gc.mapNode, scene);
         var map = gc.mapController.SceneObject;
         gc.mapController.poiRootPool = map.AddComponent<SimpleObjectPool>();
         gc.mapController.decorationModelsPool = map.AddComponent<DictionaryObjectPool>();
@@ -162,6 +163,7 @@ public static class FirstScene
         Map.Screens.PoiScreens.Register(resources);
         Challenges.Screens.MissionScreens.Register(resources);
         Challenges.Screens.LiveEventScreens.Register(resources);
+        Challenges.Screens.HuntingScreens.Register(resources);
         Social.Screens.GuildScreens.Register(resources);
         Economy.Screens.EconomyScreens.Register(resources);
         Social.Screens.SocialScreens.Register(resources);

@@ -136,7 +136,7 @@ public sealed partial class GameController
         characterController = RecordOf(characterController),
         friendsController = friendsController?.GetSaveData(),
         referralController = referralController?.GetSaveData(),
-        challengesController = RecordOf(challengesController),
+        challengesController = challengesController?.GetSaveData(),
         dailyRewardsController = dailyRewardsController?.GetSaveData(),
         changelogController = changelogController?.GetSaveData(),
         soldiersController = soldiersController?.GetSaveData(),

@@ -18,12 +18,16 @@ public static class GameLayers
     /// <summary>The floor of a battle.</summary>
     public const int BattleFloor = 14;
 
+    /// <summary>The map's fog of war (left out of the treasure map's picture).</summary>
+    public const int MapFog = 15;
+
     /// <summary>Adds the game's layers to the engine's table (again is harmless).</summary>
     public static void Register()
     {
         Layers.Define(POI, nameof(POI));
         Layers.Define(BattleEnemy, nameof(BattleEnemy));
         Layers.Define(BattleFloor, nameof(BattleFloor));
+        Layers.Define(MapFog, nameof(MapFog));
     }
 
 #pragma warning disable CA2255 // The game's layers must be known before any of its code asks for them by name.

@@ -61,6 +61,7 @@ public sealed class FowScript : Component
         var scene = SceneObject.World;
         fogPlane ??= scene.CreateObject("FogPlane", SceneObject);
         fogPlaneStatic ??= scene.CreateObject("FogPlaneStatic", SceneObject);
+        fogPlane.Layer = fogPlaneStatic.Layer = Core.GameLayers.MapFog;
 
         var n = GridCells + 1;
         _planeVertices = new Vector3[n * n];

@@ -53,6 +53,13 @@ public sealed partial class Hud
     public Challenges.Screens.LiveEventButton? liveEventButton;
     public Challenges.Screens.UpcomingLiveEventButton? upcomingLiveEventButton;
 
+    /// <summary>The active hunt's button with its picture (a crosshair, or the treasure map) and time left.</summary>
+    public Button? huntChallengeButton;
+    public Image? huntChallengeIcon;
+    public Sprite? huntChallengeMapSprite;
+    public Text? huntChallengeTimeLabel;
+    private long _shownHuntSeconds = -1;
+
     /// <summary>The running live event's icon on the shop button.</summary>
     public Image? shopEventIcon;
 
@@ -247,6 +254,13 @@ public sealed partial class Hud
         upcomingLiveEventButton = Challenges.Screens.LiveEventButton.Create<Challenges.Screens.UpcomingLiveEventButton>(root, "UpcomingLiveEvent", new Vector2(74, -362), ColorUtil.PanelInset);
         upcomingLiveEventButton.gameController = gameController;
         upcomingLiveEventButton.SceneObject.SetActive(false);
+        huntChallengeButton = RoundButton(root, "HuntChallenge", Challenges.HuntArt.Hunt, ColorUtil.PanelInset, new Vector2(0, 1), new Vector2(74, -502), 112, "OnHuntingChallengeButtonPressed");
+        huntChallengeIcon = FindGlyph(huntChallengeButton.SceneObject);
+        huntChallengeMapSprite = Challenges.HuntArt.TreasureMap;
+        var huntTime = Anchored(huntChallengeButton.SceneObject, "Time", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(130, 38), new Vector2(0, 4));
+        Face(huntTime.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 19);
+        huntChallengeTimeLabel = Label(huntTime.SceneObject, "Label", 26, ColorUtil.TextPrimary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
+        huntChallengeButton.SceneObject.SetActive(false);
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
@@ -266,6 +280,24 @@ public sealed partial class Hud
         var label = Label(time.SceneObject, "Label", 26, ColorUtil.TextPrimary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
         button.SceneObject.SetActive(false);
         return (button, label);
+    }
+
+    private static Image? FindGlyph(SceneObject button) => button.FindChild("Face")?.FindChild("Glyph")?.GetComponent<Image>();
+
+    /// <summary>The hunt button: shown while a hunt is active (a fresh game has none), with its picture and time left.</summary>
+    public void RefreshHuntButton()
+    {
+        if (huntChallengeButton == null) return;
+        var hunts = gameController?.challengesController;
+        var type = hunts?.GetActiveChallengeType() ?? Challenges.ChallengesController.ChallengeType.None;
+        bool show = type != Challenges.ChallengesController.ChallengeType.None;
+        if (huntChallengeButton.SceneObject.ActiveSelf != show) huntChallengeButton.SceneObject.SetActive(show);
+        if (!show) return;
+        var sprite = type == Challenges.ChallengesController.ChallengeType.FindTreasure ? huntChallengeMapSprite : Challenges.HuntArt.Hunt;
+        if (huntChallengeIcon != null && !ReferenceEquals(huntChallengeIcon.Sprite, sprite)) huntChallengeIcon.Sprite = sprite;
+        long seconds = hunts!.GetRemainingSeconds();
+        if (seconds != _shownHuntSeconds && huntChallengeTimeLabel != null)
+            huntChallengeTimeLabel.Value = NumUtil.FormatRemainingTime(_shownHuntSeconds = seconds, true);
     }
 
     private void BuildBottomBar(SceneObject root)
@@ -664,6 +696,7 @@ public sealed partial class Hud
         }
 
         RefreshLiveEvents();
+        RefreshHuntButton();
 
         // Chat.
         bool chat = gameController.configController?.featureChatEnabled == true;

@@ -43,7 +43,6 @@ public sealed class HudButtons(GameController hub)
         ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
         ["OnStartDiscountButtonPressed"] = "Shop/StartOfferTitle",
         ["OnPremiumDiscountButtonPressed"] = "Shop/OfferPremiumTitle",
-        ["OnHuntingChallengeButtonPressed"] = "Hud/Missions",
     };
 
     /// <summary>Runs the handler named by the overlay's button.</summary>
@@ -65,6 +64,10 @@ public sealed class HudButtons(GameController hub)
             case "OnExtendGuildFlareButtonPressed": OnExtendGuildFlareButtonPressed(); break;
             case "OnSettlementBackButtonPressed": OnSettlementBackButtonPressed(); break;
             case "OnFreeMovementToggleButtonPressed": OnFreeMovementToggleButtonPressed(); break;
+            case "OnHuntingChallengeButtonPressed":
+                if (hub.challengesController?.GetActiveChallengeType() is { } hunt and not Challenges.ChallengesController.ChallengeType.None)
+                    Challenges.Screens.HuntingScreens.Open(hub, hunt);
+                break;
             case "OnCollectedEnemiesButtonPressed":
             case "OnDirectionArrowButtonPressed":
                 break;
