@@ -21,7 +21,8 @@ public static class SecondBackendBench
     public static async Task RunAsync()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-functions-bench-" + Guid.NewGuid().ToString("N"));
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        // One sender posts all the messages: the chat's rate limit is lifted for it.
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", "100000"]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         try

@@ -14,8 +14,8 @@ public static class ChatFunctions
     /// <summary>Messages a reply carries (the newest).</summary>
     public const int MessagesPerReply = 100;
 
-    /// <summary>Messages kept per channel.</summary>
-    public const int MessagesKept = 200;
+    /// <summary>Messages kept per channel (older ones are deleted as new ones arrive).</summary>
+    public const int MessagesKept = 2000;
 
     /// <summary>The guild chat's channel name as the game knows it.</summary>
     public const string GuildChannelName = "active_guild_chat";
@@ -46,12 +46,14 @@ public static class ChatFunctions
         {
             throw new FunctionRefusal(FunctionError.GlobalChatAddFailed, "Too many messages: wait a moment before writing again.");
         }
-        var messages = await call.Db.WriteAsync((c, tx) =>
+        await call.Db.WriteAsync((c, tx) =>
         {
             Insert(c, tx, channel, playerId, name, text, now);
-            return Messages(c, tx, channel);
+            return 0;
         });
         call.Backend.Push(PubSubAudience.Everyone(except: call.Caller.Id), PushAction.GlobalChatUpdated, now, LatestTsContent(channel, now));
+        // Read after the commit, off the single writer: the list holds the new message and whatever was posted meanwhile.
+        var messages = call.Db.Read(c => Messages(c, null, channel));
         return ReplyEnvelope.Success(now, GlobalChatItem(channel, messages));
     }
 

@@ -10,7 +10,7 @@ namespace Moravel.Game.Tests.Backend;
 [Collection(Core.Loading.StartupCollection.Name)]
 public sealed class AzureChannelTests
 {
-    private static AzureRig Client(LocalService service, string device)
+    internal static AzureRig Client(LocalService service, string device)
     {
         var rig = new AzureRig(host => new HttpGameBackend(service.Address, host.Engine.Dispatcher.Post)) { ServiceAddress = service.Address };
         string? player = null, entity = null;
@@ -27,7 +27,7 @@ public sealed class AzureChannelTests
     }
 
     /// <summary>Steps the clients' engines (one frame each, a millisecond of wall time apart) until the condition holds or the time is up.</summary>
-    private static bool Until(Func<bool> condition, TimeSpan within, params AzureRig[] rigs)
+    internal static bool Until(Func<bool> condition, TimeSpan within, params AzureRig[] rigs)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < within)

@@ -1,0 +1,211 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Moravel.Server;
+
+namespace Moravel.Bench;
+
+/// <summary>
+/// The global chat and the leaderboard under load over loopback. Chat: 50 clients post 20 messages each to the general
+/// channel at once while each holds an open socket; targets: post p99 under 50 ms, all 1,000 messages stored once and
+/// in each sender's order, every socket told of every other client's message. Leaderboard: 10,000 players on the
+/// boards, 50 clients make 2,000 calls (scores and weekly board reads, half each); target p99 under 50 ms.
+/// </summary>
+public static class SocialBench
+{
+    public const string Name = "social";
+
+    private const int Clients = 50;
+    private const int MessagesPerClient = 20;
+    private const int BoardPlayers = 10_000;
+    private const int BoardCalls = 2_000;
+
+    public static async Task RunAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "moravel-social-bench-" + Guid.NewGuid().ToString("N"));
+        // Each bench client posts its 20 messages in one burst; the service's default limit would refuse most of them.
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", MessagesPerClient.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        await app.StartAsync();
+        var address = new Uri(app.Urls.First());
+        try
+        {
+            using var http = new HttpClient { BaseAddress = address };
+            var tickets = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-social-" + i)));
+            await ChatAsync(address, http, tickets, dataDir);
+            await BoardAsync(address, tickets, dataDir);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task ChatAsync(Uri address, HttpClient http, string[] tickets, string dataDir)
+    {
+        var sockets = new List<ClientWebSocket>();
+        foreach (var ticket in tickets)
+        {
+            var reply = await CallAsync(http, ticket, "GetPubSubToken", "{}");
+            var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri(JsonDocument.Parse(reply).RootElement.GetProperty("url").GetString()!), CancellationToken.None);
+            sockets.Add(socket);
+        }
+        // Warm up the function path (reads only, so nothing is stored or pushed).
+        await Task.WhenAll(tickets.Select(t => CallAsync(http, t, "GetGlobalChatData", """{"ChannelId":"global_chat_help"}""")));
+
+        var expected = (Clients - 1) * MessagesPerClient;
+        var received = new int[Clients];
+        using var stop = new CancellationTokenSource();
+        var readers = sockets.Select((socket, s) => Task.Run(async () =>
+        {
+            var buffer = new byte[16 * 1024];
+            try
+            {
+                while (received[s] < expected)
+                {
+                    var result = await socket.ReceiveAsync(buffer, stop.Token);
+                    using var message = JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count));
+                    if (message.RootElement.GetProperty("actionType").GetInt32() == 300) received[s]++;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        })).ToArray();
+
+        var times = new ConcurrentBag<double>();
+        var refused = 0;
+        var posters = tickets.Select((ticket, c) => Task.Run(async () =>
+        {
+            using var client = new HttpClient { BaseAddress = address };
+            for (var i = 0; i < MessagesPerClient; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                var text = await CallAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"c" + c + " m" + i + "\"}");
+                times.Add(watch.Elapsed.TotalMilliseconds);
+                if (!JsonDocument.Parse(Decompress(text)).RootElement.GetProperty("success").GetBoolean()) Interlocked.Increment(ref refused);
+            }
+        })).ToArray();
+        await Task.WhenAll(posters);
+        stop.CancelAfter(TimeSpan.FromSeconds(5));
+        await Task.WhenAll(readers);
+
+        // What the service keeps: every message once, each sender's in the order sent.
+        var stored = new List<string>();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, "moravel-server.db")};Mode=ReadOnly;Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT message FROM chat_messages WHERE channel = 'global_chat_general' ORDER BY id;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) stored.Add(reader.GetString(0));
+        }
+        var total = Clients * MessagesPerClient;
+        var once = stored.Count == total && stored.Distinct().Count() == total;
+        var inOrder = Enumerable.Range(0, Clients).All(c =>
+            stored.Where(m => m.StartsWith("c" + c + " ", StringComparison.Ordinal)).Select(m => int.Parse(m[(m.IndexOf('m') + 1)..], System.Globalization.CultureInfo.InvariantCulture))
+                .SequenceEqual(Enumerable.Range(0, MessagesPerClient)));
+        var told = received.Count(r => r == expected);
+        var p99 = Percentile(times.ToArray(), 99);
+        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}");
+        Console.WriteLine($"  post p50 {Percentile(times.ToArray(), 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
+        Console.WriteLine($"  stored {stored.Count} of {total}, each once {Verdict(once)}, in each sender's order {Verdict(inOrder)}");
+        Console.WriteLine($"  sockets told of all {expected} others' messages: {told} of {Clients} {Verdict(told == Clients)}");
+        foreach (var socket in sockets)
+        {
+            socket.Abort();
+            socket.Dispose();
+        }
+    }
+
+    private static async Task BoardAsync(Uri address, string[] tickets, string dataDir)
+    {
+        // 10,000 players with a score in every running frame.
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, "moravel-server.db")};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            var keys = Moravel.Server.Functions.RankingFunctions.Timeframes.Select(t => Moravel.Server.Functions.RankingFunctions.Period(t, now).Key).ToArray();
+            command.CommandText = "PRAGMA busy_timeout=10000; BEGIN; " +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $n) " +
+                "INSERT INTO accounts (player_id, entity_id, display_name, created_ms, last_login_ms) SELECT 'BOARD' || i, 'BOARDE' || i, 'Survivor ' || i, 0, 0 FROM n; " +
+                string.Concat(keys.Select((k, j) => "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', $k" + j + ", id, abs(random()) % 5000 FROM accounts WHERE player_id LIKE 'BOARD%'; ")) +
+                "COMMIT;";
+            command.Parameters.AddWithValue("$n", BoardPlayers);
+            for (var j = 0; j < keys.Length; j++) command.Parameters.AddWithValue("$k" + j, keys[j]);
+            command.ExecuteNonQuery();
+        }
+        using (var warm = new HttpClient { BaseAddress = address })
+        {
+            await Task.WhenAll(tickets.Select(t => CallAsync(warm, t, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""")));
+        }
+
+        var writes = new ConcurrentBag<double>();
+        var reads = new ConcurrentBag<double>();
+        var perClient = BoardCalls / Clients;
+        var callers = tickets.Select((ticket, c) => Task.Run(async () =>
+        {
+            using var client = new HttpClient { BaseAddress = address };
+            for (var i = 0; i < perClient; i++)
+            {
+                var write = i % 2 == 0;
+                var watch = Stopwatch.StartNew();
+                if (write) await CallAsync(client, ticket, "UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 31 + i * 7) % 6000 + "}");
+                else await CallAsync(client, ticket, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
+                (write ? writes : reads).Add(watch.Elapsed.TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(callers);
+        var all = writes.Concat(reads).ToArray();
+        var p99 = Percentile(all, 99);
+        Console.WriteLine($"leaderboard: {all.Length} calls from {Clients} clients over {BoardPlayers} players (half scores, half weekly board reads)");
+        Console.WriteLine($"  all   p50 {Percentile(all, 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
+        Console.WriteLine($"  score p50 {Percentile(writes.ToArray(), 50):F1} ms  p99 {Percentile(writes.ToArray(), 99):F1} ms");
+        Console.WriteLine($"  board p50 {Percentile(reads.ToArray(), 50):F1} ms  p99 {Percentile(reads.ToArray(), 99):F1} ms");
+    }
+
+    private static async Task<string> LoginAsync(HttpClient http, string device)
+    {
+        using var reply = await http.PostAsync("/Client/LoginWithCustomID",
+            new StringContent("{\"CustomId\":\"" + device + "\",\"CreateAccount\":true}", Encoding.UTF8, "application/json"));
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+    }
+
+    private static async Task<string> CallAsync(HttpClient http, string ticket, string name, string arguments)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteFunction")
+        {
+            Content = new StringContent("{\"FunctionName\":\"" + name + "\",\"FunctionParameter\":" + arguments + "}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        using var reply = await http.SendAsync(request);
+        reply.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("data").GetProperty("FunctionResult").GetString()!;
+    }
+
+    private static string Decompress(string text) => Moravel.Server.Functions.ReplyEnvelope.Decompress(text, 4 * 1024 * 1024);
+
+    private static double Percentile(double[] values, int percent)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1)];
+    }
+
+    private static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
+}
