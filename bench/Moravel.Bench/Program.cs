@@ -36,6 +36,8 @@ IBenchmark[] all =
     new PoiScreenOpenBenchmark(),
     new Moravel.Bench.Battle.BattleFrameBenchmark(),
     new Moravel.Bench.Battle.BattleFrameBenchmark(looks: false),
+    new Moravel.Bench.Battle.BattleOverlayBenchmark(raiders: false),
+    new Moravel.Bench.Battle.BattleOverlayBenchmark(raiders: true),
 ];
 
 // Benchmarks that time and print by themselves (they compare against outside programs or whole files).

@@ -203,7 +203,10 @@ public sealed class BattleControllerScene : Component
         var type = poi?.poiType ?? PoiType.RandomEncounter;
         if (type == PoiType.Raiders)
         {
-            // Raiders come with the battle overlays; a raider point without them fights no one.
+            var raiders = SoldierSquadsController.GetSoldierConfigs(poi?.raidersConfig);
+            if (raiders.Count == 0)
+                Log.Warning($"[BattleControllerScene] Raider point {poi?.poiId} has no usable raider squad; the battle is won at once.");
+            for (int i = 0; i < raiders.Count; i++) SpawnRaider(raiders[i], i, raiders.Count);
             yield break;
         }
         if (types == null || types.Count == 0) yield break;
@@ -273,6 +276,15 @@ public sealed class BattleControllerScene : Component
         4 => -1.85f + 1.233f * index,
         _ => 0f,
     };
+
+    /// <summary>Raider <paramref name="index"/> of <paramref name="total"/>: 8 to 12 units ahead at its place in the line.</summary>
+    public BattleEnemyRaider SpawnRaider(FriendlySoldierConfig raiderConfig, int index, int total)
+    {
+        float r = Random.Range(8f, 12f);
+        var raider = BattleEnemyRaider.Setup(battleController!, raiderConfig, SceneObject, Forward * r + Right * RaiderOffset(index, total));
+        spawnedEnemies.Add(raider);
+        return raider;
+    }
 
     public void OnEnemyDied(BattleEnemy enemy) => spawnedEnemies.Remove(enemy);
 

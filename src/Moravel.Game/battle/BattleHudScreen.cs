@@ -74,6 +74,12 @@ public sealed class BattleHudScreen : BattleHudView
         pillImage.CornerRadius = 48;
         pillImage.RaycastTarget = false;
         _wave = Label(pill.SceneObject, "Wave", UiKit.TitleFont, 46, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+        // Longer texts (the raiders' line) shrink to stay inside the pill.
+        _wave.RectTransform.OffsetMin = new Vector2(28, 0);
+        _wave.RectTransform.OffsetMax = new Vector2(-28, 0);
+        _wave.AutoSize = true;
+        _wave.MinSize = 20;
+        _wave.MaxSize = 46;
 
         _leave = UiKit.IconButton(top.SceneObject, "Leave", UiSprites.Close, ColorUtil.ButtonNormal, 104, new Vector2(-28, -20));
         _leave.OnClick.AddListener(() => battleHud?.OnCloseButtonPressed());
@@ -170,7 +176,9 @@ public sealed class BattleHudScreen : BattleHudView
                     : "",
             };
             _wave.Value = text;
-            _wave.RectTransform.ParentRect?.SceneObject.SetActive(text.Length > 0);
+            var pillRt = _wave.RectTransform.ParentRect;
+            pillRt?.SceneObject.SetActive(text.Length > 0);
+            if (pillRt != null) pillRt.SizeDelta = new Vector2(text.Length > 16 ? 680 : 420, 96);
         }
         if (_leave != null)
         {

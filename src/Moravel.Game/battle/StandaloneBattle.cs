@@ -40,7 +40,7 @@ public sealed class StandaloneBattle
     /// </summary>
     public static StandaloneBattle Build(Scene scene, PoiType poiType, IReadOnlyList<FriendlySoldierConfig>? squad = null,
         POIHordeConfig? horde = null, bool day = true, int poiId = 4242, BattleEffects? effects = null, BattleControllerHud? hud = null,
-        IUnseededRandom? random = null, int? extraRosterSoldiers = null)
+        IUnseededRandom? random = null, int? extraRosterSoldiers = null, SoldierSquadInfoSaveData? raiders = null)
     {
         var clock = new ManualServerClock(1_700_000_000);
         var soldiersObject = scene.CreateObject("SoldiersController");
@@ -87,7 +87,31 @@ public sealed class StandaloneBattle
         var context = new PlainHordeContext(clock, game.PlayerLevel);
         poi.hordeConfig = horde ?? (poiType == PoiType.Endless ? ZombiesController.MakeEndless(poiId, context)
             : poiType == PoiType.Raiders ? null : ZombiesController.MakeHorde(poiId, poiType, context));
+        if (poiType == PoiType.Raiders)
+        {
+            poi.raidersConfig = raiders ?? SampleRaiders(soldiers);
+            poi.raidersOwner = poi.raidersConfig?.owner;
+        }
         return new StandaloneBattle(root, controller, game, poi, clock);
+    }
+
+    /// <summary>Another player's squad of four for a raider point on its own: generated soldiers of every weapon kind.</summary>
+    public static SoldierSquadInfoSaveData SampleRaiders(SoldiersController soldiers)
+    {
+        FriendlySoldierWeaponId[] weapons = [FriendlySoldierWeaponId.SniperRifle, FriendlySoldierWeaponId.AssaultRifle,
+            FriendlySoldierWeaponId.Shotgun, FriendlySoldierWeaponId.Revolver];
+        var list = new List<SoldierSaveData>();
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            var s = soldiers.GenerateNewRandomSoldier(8300 + i, true, SoldierRarity.Tier2, SoldierRarity.Tier4);
+            s.weaponId = weapons[i];
+            list.Add(s.ToSaveData());
+        }
+        return new SoldierSquadInfoSaveData
+        {
+            owner = "Rook", ownerUid = "sample-raiders", canSpawn = true,
+            data = new SoldiersControllerSaveData { soldiers = list },
+        };
     }
 
     /// <summary>Sets the battle up with the point's seeded bonus goals.</summary>

@@ -122,6 +122,7 @@ public static class FirstScene
         gc.outpostController = Add<OutpostController>();
         gc.vehiclesController = Add<VehiclesController>();
         gc.soldierSquadsController = Add<SoldierSquadsController>();
+        gc.soldierSquadsController.host = new HubRaiderSquadHost(gc);
         gc.leaderboardController = Add<LeaderboardController>();
 
         gc.challengesController.targetHuntLocationPoi = HuntMarker.Create(gc.mapNode, scene);

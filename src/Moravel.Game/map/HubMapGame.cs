@@ -24,6 +24,9 @@ public sealed class HubMapGame : StandaloneMapGame
 
     public override int PlayerLevel => _hub.progressController?.Level ?? 1;
 
+    public override Moravel.Game.Soldiers.SoldierSquadInfoSaveData? GetRaidersConfig(int poiId) =>
+        _hub.soldierSquadsController?.GetSoldierSquadForPoi(poiId);
+
     /// <summary>The running live event's own zombies, when its theme has them.</summary>
     public override string? LiveEventZombiePath => _hub.liveEventsController?.GetLiveEventZombiePath();
 

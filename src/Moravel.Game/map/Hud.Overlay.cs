@@ -36,6 +36,10 @@ public sealed partial class Hud
     public Button? vehicleButton, shopButton, globalChatButton, friendsButton;
     public SceneObject? friendsGiftNotificationsImage, friendsInvitesNotificationsImage;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
+
+    /// <summary>The friends button with its marks for claimable gifts and boss-fight invitations.</summary>
+    public Button? friendsButton;
+    public SceneObject? friendsGiftsIcon, friendsBossFightIcon;
     public Image? shopVideoImage;
     public Button? levelUpPromotionButton, startPromotionButton, premiumPromotionButton;
     public Text? levelUpPromotionTimeRemainingLabel, startPromotionTimeRemainingLabel, premiumPromotionTimeRemainingLabel;
@@ -261,6 +265,10 @@ public sealed partial class Hud
         Face(huntTime.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 19);
         huntChallengeTimeLabel = Label(huntTime.SceneObject, "Label", 26, ColorUtil.TextPrimary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
         huntChallengeButton.SceneObject.SetActive(false);
+        friendsButton = RoundButton(root, "Friends", Social.Screens.FriendsArt.Friends, ColorUtil.UIBrightBlue, new Vector2(0, 1), new Vector2(74, -642), 112, "OnFriendsButtonPressed");
+        friendsGiftsIcon = Dot(friendsButton.SceneObject, "Gifts", new Vector2(-12, -12), ColorUtil.Green);
+        friendsBossFightIcon = Dot(friendsButton.SceneObject, "BossFights", new Vector2(-12, -60), ColorUtil.Red);
+        friendsButton.SceneObject.SetActive(false);
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
@@ -702,6 +710,12 @@ public sealed partial class Hud
         bool chat = gameController.configController?.featureChatEnabled == true;
         if (globalChatButton != null && globalChatButton.SceneObject.ActiveSelf != chat) globalChatButton.SceneObject.SetActive(chat);
         globalChatNewMessageIcon?.SetActive(chat && gameController.azureController?.HasUnreadChannels() == true);
+
+        // Friends.
+        bool friends = gameController.configController?.featureFriendsEnabled == true && gameController.friendsController != null;
+        if (friendsButton != null && friendsButton.SceneObject.ActiveSelf != friends) friendsButton.SceneObject.SetActive(friends);
+        friendsGiftsIcon?.SetActive(friends && gameController.friendsController!.HasClaimableGifts());
+        friendsBossFightIcon?.SetActive(friends && gameController.friendsController!.HasBossFightInvites());
     }
 
 }

@@ -72,8 +72,8 @@ public interface IMapGame : IHordeContext, IFreeMovementGame
     /// <summary>The player's buildings that stand on the tile.</summary>
     IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile);
 
-    /// <summary>The owner of the raider squad of a point, or null when the point has no squad.</summary>
-    string? GetRaiderOwnerName(int poiId);
+    /// <summary>The other player's squad a raider point shows, or null when there is none.</summary>
+    Moravel.Game.Soldiers.SoldierSquadInfoSaveData? GetRaidersConfig(int poiId);
 
     /// <summary>The text of a term ("General/UnknownPlayer").</summary>
     string Term(string key);
@@ -200,7 +200,7 @@ public class StandaloneMapGame : IMapGame
 
     public virtual IReadOnlyList<MapBuilding> GetBuildingsForTile(MapTile tile) => [];
 
-    public virtual string? GetRaiderOwnerName(int poiId) => null;
+    public virtual Moravel.Game.Soldiers.SoldierSquadInfoSaveData? GetRaidersConfig(int poiId) => null;
 
     public virtual void Save(bool async)
     {

@@ -330,7 +330,7 @@ public sealed class MapTile : Component
                 poi.SetupEndless(gameController, this, id, kind, map.zombiesController?.GetRandomPOIEndlessConfig(id));
                 break;
             case PoiType.Raiders:
-                poi.SetupRaiders(gameController, this, id, kind, gameController?.GetRaiderOwnerName(id));
+                poi.SetupRaiders(gameController, this, id, kind, gameController?.GetRaidersConfig(id));
                 break;
             case PoiType.Trader: poi.Setup(gameController, this, id, kind, map.traderTemplateResPath); break;
             case PoiType.Box: poi.Setup(gameController, this, id, kind, map.boxTemplateResPath); break;

@@ -30,6 +30,9 @@ public sealed class POI : Component
 
     /// <summary>The raider squad's owner for a raider point; null when the point has no squad.</summary>
     public string? raidersOwner;
+
+    /// <summary>The other player's squad a raider point is fought against (null: the point has none).</summary>
+    public Moravel.Game.Soldiers.SoldierSquadInfoSaveData? raidersConfig;
     public bool isVisible;
     public bool isSpawned;
     public bool isWaitingForCooldown;
@@ -58,11 +61,12 @@ public sealed class POI : Component
     public void SetupEndless(IMapGame? game, MapTile tile, int idxInTile, PoiType type, POIHordeConfig? horde) =>
         SetupEncounter(game, tile, idxInTile, type, horde);
 
-    public void SetupRaiders(IMapGame? game, MapTile tile, int idxInTile, PoiType type, string? owner)
+    public void SetupRaiders(IMapGame? game, MapTile tile, int idxInTile, PoiType type, Moravel.Game.Soldiers.SoldierSquadInfoSaveData? squad)
     {
         Store(game, tile, idxInTile, type);
         hordeConfig = null;
-        raidersOwner = owner;
+        raidersConfig = squad;
+        raidersOwner = squad?.owner;
         modelResPath = tile.mapController?.raidersModelResPath ?? "";
     }
 

@@ -29,6 +29,7 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     [InlineData("battle-death")]
     [InlineData("battle-placement")]
     [InlineData("battle-props")]
+    [InlineData("battle-raiders")]
     public void Battles_draw_as_finished_pictures(string shot)
     {
         StandaloneBattle? battle = null;
@@ -58,6 +59,9 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
                     break;
                 case "battle-props":
                     battle = Props(scene);
+                    break;
+                case "battle-raiders":
+                    battle = Raiders(scene);
                     break;
                 case "battle-night":
                     battle = BattleScene.Build(scene, PoiType.RandomEncounter, night: true);
@@ -107,6 +111,12 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             var kinds = battle!.Scene.spawnedFriendlyProps.Select(p => p.propSkillType).ToHashSet();
             Assert.Equal(5, kinds.Count);
             Assert.Contains(battle.Scene.spawnedFriendlyProps, p => p.friendlyPropHud!.shown);
+        }
+        if (shot == "battle-raiders")
+        {
+            var raiders = battle!.Scene.spawnedEnemies.OfType<BattleEnemyRaider>().ToList();
+            Assert.Equal(4, raiders.Count);
+            Assert.Contains(raiders, r => r.currentActionType == BattleEnemyRaider.RaiderActionType.Prone);
         }
         if (shot == "battle-death")
         {
@@ -227,6 +237,19 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         var decoy = battle.Scene.spawnedFriendlyProps.First(p => p.propSkillType == FriendlySoldierSkillType.FakeDummyTarget);
         decoy.OnHit(decoy.startHealth * 0.4f, false);
         Run(scene, 0.3);
+        return battle;
+    }
+
+    /// <summary>Another player's squad behind its barricades, one raider lying prone, the others up and shooting.</summary>
+    private static StandaloneBattle Raiders(Moravel.Engine.Scene scene)
+    {
+        var battle = BattleScene.Build(scene, PoiType.Raiders, night: false, new SeededDraws(3));
+        Tap(scene);
+        var raiders = battle.Scene.spawnedEnemies.OfType<BattleEnemyRaider>().ToList();
+        for (int i = 0; i < 240 && !raiders.Any(r => r.currentActionType == BattleEnemyRaider.RaiderActionType.Prone
+            && r.animationController?.CurrentState == "Prone"); i++)
+            scene.Engine.Step(1.0 / 60);
+        Run(scene, 0.15);
         return battle;
     }
 

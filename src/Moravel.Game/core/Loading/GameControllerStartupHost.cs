@@ -65,7 +65,11 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     }
 
     /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
-    public void RefreshRaiderSquads(Action<bool> done) => done(true);
+    public void RefreshRaiderSquads(Action<bool> done)
+    {
+        if (_game.soldierSquadsController is { } squads) squads.Refresh(true, done);
+        else done(true);
+    }
 
     /// <summary>The location step asks for the player profile (with friends' gifts), which also lets the second backend's channel start.</summary>
     public void StartLocationBranch()

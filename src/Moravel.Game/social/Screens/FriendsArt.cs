@@ -91,4 +91,21 @@ public static class FriendsArt
     public static Sprite ArrowLeft => s_left.Value;
 
     public static Sprite ArrowRight => s_right.Value;
+
+    private static readonly Lazy<Sprite> s_friends = new(() =>
+    {
+        var p = new SpritePainter("hud-friends", 96, 96);
+        var white = Moravel.Engine.Color.White;
+        // Two figures side by side, the one in front a little larger.
+        p.Fill(q => Shapes.Circle(q, new Vector2(62, 30), 12), Moravel.Engine.Color.White with { A = 0.8f });
+        p.Fill(q => MathF.Max(Shapes.Circle(q, new Vector2(62, 74), 22), q.Y - 74), Moravel.Engine.Color.White with { A = 0.8f });
+        p.Erase(q => Shapes.Circle(q, new Vector2(40, 34), 18));
+        p.Erase(q => MathF.Max(Shapes.Circle(q, new Vector2(40, 82), 30), q.Y - 82));
+        p.Fill(q => Shapes.Circle(q, new Vector2(40, 34), 14), white);
+        p.Fill(q => MathF.Max(Shapes.Circle(q, new Vector2(40, 82), 26), q.Y - 80), white);
+        return p.ToSprite();
+    });
+
+    /// <summary>Two figures: the friends.</summary>
+    public static Sprite Friends => s_friends.Value;
 }

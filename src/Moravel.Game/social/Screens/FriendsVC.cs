@@ -27,6 +27,9 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
     public List<FriendInfo> filteredLoadedFriends = new();
     public bool loadingFriends = true;
 
+    /// <summary>The last load failed: the list stays unusable, without the spinner, until the screen is opened again.</summary>
+    public bool loadFailed;
+
     public Text? titleLabel, noFriendsLabel, friendAmountLabel, addFriendButtonLabel, giftsButtonLabel, bossFightLabel, referralsButtonLabel;
     public InputField? searchField;
     public Text? searchPlaceholderLabel;
@@ -99,6 +102,7 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
     public void ReloadFriends()
     {
         loadingFriends = true;
+        loadFailed = false;
         loadedFriends = new List<FriendInfo>();
         RefreshDisplay();
         if (Friends is not { } friends) return;
@@ -108,6 +112,7 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
             if (list == null)
             {
                 Log.Warning("[Friends] The friends list could not be loaded: " + problem);
+                loadFailed = true;
                 loadingSpinner?.SetActive(false);
                 if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Hud.FriendsLoadFailed, gameController);
                 return;
@@ -124,7 +129,7 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
         if (searchField == null || IsDestroyed) return;
         if (loadingFriends) searchField.SetTextWithoutNotify("");
         searchField.Interactable = !loadingFriends;
-        loadingSpinner?.SetActive(loadingFriends);
+        loadingSpinner?.SetActive(loadingFriends && !loadFailed);
         giftsButton!.Interactable = loadedFriends.Count > 0;
         addFriendButton!.Interactable = !loadingFriends && loadedFriends.Count < FriendsController.MaxFriends;
         var invites = Friends?.HasBossFightInvites() == true;
