@@ -33,8 +33,7 @@ public sealed partial class Hud
     public RectTransform? topBar, bottomBar;
     public Text? coinsLabel, diamondsLabel, levelLabel;
     public Image? experienceCircle, vehicleIcon;
-    public Button? vehicleButton, shopButton, globalChatButton, friendsButton;
-    public SceneObject? friendsGiftNotificationsImage, friendsInvitesNotificationsImage;
+    public Button? vehicleButton, shopButton, globalChatButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
 
     /// <summary>The friends button with its marks for claimable gifts and boss-fight invitations.</summary>
@@ -272,12 +271,9 @@ public sealed partial class Hud
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
-        friendsButton = RoundButton(root, "Friends", HudArt.Friends, ColorUtil.Green, new Vector2(1, 1), new Vector2(-74, -482), 112, "OnFriendsButtonPressed");
-        friendsGiftNotificationsImage = Dot(friendsButton.SceneObject, "Gifts", new Vector2(-12, -12), ColorUtil.Red);
-        friendsInvitesNotificationsImage = Dot(friendsButton.SceneObject, "Invites", new Vector2(-12, -100), ColorUtil.Orange);
-        (levelUpPromotionButton, levelUpPromotionTimeRemainingLabel) = Offer(root, "LevelUpPromotion", -612, "OnLevelUpDiscountButtonPressed");
-        (startPromotionButton, startPromotionTimeRemainingLabel) = Offer(root, "StartPromotion", -742, "OnStartDiscountButtonPressed");
-        (premiumPromotionButton, premiumPromotionTimeRemainingLabel) = Offer(root, "PremiumPromotion", -872, "OnPremiumDiscountButtonPressed");
+        (levelUpPromotionButton, levelUpPromotionTimeRemainingLabel) = Offer(root, "LevelUpPromotion", -482, "OnLevelUpDiscountButtonPressed");
+        (startPromotionButton, startPromotionTimeRemainingLabel) = Offer(root, "StartPromotion", -612, "OnStartDiscountButtonPressed");
+        (premiumPromotionButton, premiumPromotionTimeRemainingLabel) = Offer(root, "PremiumPromotion", -742, "OnPremiumDiscountButtonPressed");
     }
 
     private (Button, Text) Offer(SceneObject root, string name, float y, string handler)
@@ -670,11 +666,6 @@ public sealed partial class Hud
         if (_shownVehiclePath != gameController.vehiclesController?.GetActiveVehicle()?.GetPhotoResPath()) OnVehicleUpdated();
 
         RefreshShopAndOffers();
-
-        // Friends.
-        var friends = gameController.friendsController;
-        friendsGiftNotificationsImage?.SetActive(friends?.HasClaimableGifts() == true);
-        friendsInvitesNotificationsImage?.SetActive(friends?.HasBossFightInvites() == true);
 
         // Top-bar geometry.
         float inset = TopInset(unsafeTop());

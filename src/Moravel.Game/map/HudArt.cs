@@ -92,16 +92,6 @@ public static class HudArt
         p.Fill(q => Shapes.ConvexPolygon(q, head), Color.White);
     }));
 
-    private static readonly Lazy<Sprite> s_friends = new(() => Draw("hud-friends", p =>
-    {
-        // Two people side by side, the nearer one in front.
-        p.Fill(q => Shapes.Circle(q, new Vector2(64, 30), 14), Color.White);
-        p.Fill(q => MathF.Max(Shapes.Circle(q, new Vector2(64, 78), 26), q.Y - 76), Color.White);
-        p.Erase(q => MathF.Min(Shapes.Circle(q, new Vector2(38, 36), 20), MathF.Max(Shapes.Circle(q, new Vector2(38, 86), 34), q.Y - 86)));
-        p.Fill(q => Shapes.Circle(q, new Vector2(38, 36), 15), Color.White);
-        p.Fill(q => MathF.Max(Shapes.Circle(q, new Vector2(38, 86), 28), q.Y - 84), Color.White);
-    }));
-
     private static readonly Lazy<Sprite> s_pause = new(() => Draw("hud-pause", p =>
     {
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(34, 48), new Vector2(9, 30), 4), Color.White);
@@ -118,7 +108,6 @@ public static class HudArt
     public static Sprite Lock => s_lock.Value;
     public static Sprite Return => s_return.Value;
     public static Sprite Pause => s_pause.Value;
-    public static Sprite Friends => s_friends.Value;
 
     private static Sprite Draw(string name, Action<SpritePainter> paint)
     {
