@@ -85,6 +85,9 @@ public sealed class MonoGameHost : Game
     /// <summary>Height of the drawn frame in pixels.</summary>
     public int BackBufferHeight => _frame?.Height ?? GraphicsDevice.PresentationParameters.BackBufferHeight;
 
+    /// <summary>The start of the information line that tells a camera picture's main-thread time.</summary>
+    public const string PictureMainThreadLog = "[Pictures] A camera picture was drawn and read back on the main thread in";
+
     /// <summary>Main-thread milliseconds the last camera picture took to draw and read back.</summary>
     public double LastPictureMainThreadMilliseconds => _pictures?.LastMainThreadMilliseconds ?? 0;
 
