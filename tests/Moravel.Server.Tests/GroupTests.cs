@@ -27,7 +27,8 @@ public sealed class GroupTests
         Assert.Equal("admins", role.GetProperty("RoleId").GetString());
         Assert.Equal(leader.EntityId, role.GetProperty("Members")[0].GetProperty("Key").GetProperty("Id").GetString());
         Assert.Equal(JsonValueKind.Object, objects.Data.GetProperty("Objects").ValueKind);
-        Assert.Equal(1368, (await service.PostAsync("/Group/CreateGroup", new { GroupName = "night watch" }, leader.Ticket)).ErrorCode);
+        var other = await service.LoginAsync("other");
+        Assert.Equal(1368, (await service.PostAsync("/Group/CreateGroup", new { GroupName = "night watch" }, other.Ticket)).ErrorCode);
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public sealed class GroupTests
         var applicant = await service.LoginAsync("applicant");
         var stranger = await service.LoginAsync("stranger");
         var groupA = (await service.PostAsync("/Group/CreateGroup", new { GroupName = "A" }, leader.Ticket)).Data.GetProperty("Group").GetProperty("Id").GetString()!;
-        var groupB = (await service.PostAsync("/Group/CreateGroup", new { GroupName = "B" }, leader.Ticket)).Data.GetProperty("Group").GetProperty("Id").GetString()!;
+        var groupB = (await service.PostAsync("/Group/CreateGroup", new { GroupName = "B" }, stranger.Ticket)).Data.GetProperty("Group").GetProperty("Id").GetString()!;
         await service.PostAsync("/Group/ApplyToGroup", new { Group = Group(groupA) }, applicant.Ticket);
         await service.PostAsync("/Group/ApplyToGroup", new { Group = Group(groupB) }, applicant.Ticket);
 
@@ -49,7 +50,7 @@ public sealed class GroupTests
 
         var byStranger = await service.PostAsync("/Group/RemoveGroupApplication", new { Group = Group(groupA), Entity = PlayerEntity(applicant) }, stranger.Ticket);
         var bySelf = await service.PostAsync("/Group/RemoveGroupApplication", new { Group = Group(groupA), Entity = PlayerEntity(applicant) }, applicant.Ticket);
-        var byAdmin = await service.PostAsync("/Group/RemoveGroupApplication", new { Group = Group(groupB), Entity = PlayerEntity(applicant) }, leader.Ticket);
+        var byAdmin = await service.PostAsync("/Group/RemoveGroupApplication", new { Group = Group(groupB), Entity = PlayerEntity(applicant) }, stranger.Ticket);
 
         Assert.Equal(1089, byStranger.ErrorCode);
         Assert.Equal(HttpStatusCode.OK, bySelf.Status);

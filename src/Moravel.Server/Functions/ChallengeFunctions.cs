@@ -17,7 +17,7 @@ namespace Moravel.Server.Functions;
 public static class ChallengeFunctions
 {
     /// <summary>Challenges on one board.</summary>
-    public const int ChallengesPerBoard = 5;
+    public const int ChallengesPerBoard = 10;
 
     /// <summary>Most entries one batch may carry.</summary>
     public const int MaxBatchEntries = 64;
@@ -49,10 +49,11 @@ public static class ChallengeFunctions
     {
         var (guildId, _) = call.RequireGuildMember();
         var now = call.Now;
+        var season = Seasons.At(now).Index;
         var board = call.Db.Read(c => Load(c, null, guildId));
-        if (board is null || board.SeasonIdx != Seasons.At(now).Index)
+        if (board is null || board.SeasonIdx != season)
         {
-            board = await call.Db.WriteAsync((c, tx) => Current(c, tx, guildId, now));
+            board = await call.Db.WriteAsync((c, tx) => Current(c, tx, guildId, season));
         }
         return ReplyEnvelope.Success(now, ReplyEnvelope.Item(ItemType.GuildChallenges, "guildChallenges", board.ToJson()));
     }
@@ -70,9 +71,10 @@ public static class ChallengeFunctions
             // Another launch of the game has saved since this one started: this one must log in again.
             throw new FunctionRefusal(FunctionError.SessionExpired, "The game was started again elsewhere; log in again.");
         }
+        var season = Seasons.At(now).Index;
         var outcome = await call.Db.WriteAsync((c, tx) =>
         {
-            var board = Current(c, tx, guildId, now);
+            var board = Current(c, tx, guildId, season);
             var changed = new List<JsonObject>();
             if (batchId is not null && !FirstTime(c, tx, accountId, batchId, now))
             {
@@ -138,6 +140,37 @@ public static class ChallengeFunctions
             ReplyEnvelope.Item(ItemType.GuildChallengeAdditions, "guildChallenges", outcome.Additions.ToJson()));
     }
 
+    /// <summary>
+    /// Operator progress on a guild's current board: challenge <paramref name="index"/> (or every challenge when it is
+    /// -1) gets <paramref name="amount"/> (its goal when null), capped at the goal. A board whose challenges are then all
+    /// finished is followed by the next. Returns the board now current, the push that reports the change and the members.
+    /// </summary>
+    public static (Board Board, PushAction Action, List<long> Members) SetProgress(SqliteConnection c, SqliteTransaction tx, string guildId, int season,
+        int index, int? amount)
+    {
+        var board = Current(c, tx, guildId, season);
+        if (index < -1 || index >= board.Challenges.Count)
+        {
+            throw new ApiException(PlayFabErrorCode.InvalidParams, $"Index must be -1 (all) or from 0 to {board.Challenges.Count - 1}.");
+        }
+        var completed = false;
+        for (var i = 0; i < board.Challenges.Count; i++)
+        {
+            if (index >= 0 && i != index) continue;
+            var challenge = board.Challenges[i]!.AsObject();
+            var goal = challenge["goal"]!.GetValue<int>();
+            var was = challenge["amount"]!.GetValue<int>();
+            var value = Math.Clamp(amount ?? goal, 0, goal);
+            challenge["amount"] = value;
+            completed |= value >= goal && was < goal;
+        }
+        var boardDone = board.Challenges.All(ch => ch!["amount"]!.GetValue<int>() >= ch["goal"]!.GetValue<int>());
+        var answered = boardDone ? board with { BoardIdx = board.BoardIdx + 1, Challenges = Draw(guildId, board.SeasonIdx, board.BoardIdx + 1) } : board;
+        Store(c, tx, guildId, answered);
+        var action = boardDone ? PushAction.GuildBoardCompleted : completed ? PushAction.GuildChallengeCompleted : PushAction.GuildChallengeBoardUpdates;
+        return (answered, action, GuildFunctions.MemberAccounts(c, tx, guildId));
+    }
+
     /// <summary>Records a batch id of the caller; false when it was recorded before. Ids older than a week are forgotten.</summary>
     private static bool FirstTime(SqliteConnection c, SqliteTransaction tx, long accountId, string batchId, long now)
     {
@@ -146,10 +179,9 @@ public static class ChallengeFunctions
             ("$a", accountId), ("$b", batchId), ("$t", now)) == 1;
     }
 
-    /// <summary>The guild's board of the season running at <paramref name="now"/>, drawn and stored when missing or of an older season.</summary>
-    public static Board Current(SqliteConnection c, SqliteTransaction tx, string guildId, long now)
+    /// <summary>The guild's board of season <paramref name="season"/>, drawn and stored when missing or of an older season.</summary>
+    public static Board Current(SqliteConnection c, SqliteTransaction tx, string guildId, int season)
     {
-        var season = Seasons.At(now).Index;
         var board = Load(c, tx, guildId);
         if (board is not null && board.SeasonIdx == season)
         {

@@ -142,19 +142,63 @@ public static class ReplyEnvelope
     }
 }
 
-/// <summary>The guild seasons: fixed 28-day periods counted from the first Monday of 2024.</summary>
+/// <summary>
+/// The guild seasons: season 0 starts at <see cref="SeasonCalendar.EpochTs"/> and each lasts the service's configured
+/// length. The calendar of the request being served is the one its second backend set (<see cref="Use"/>); without
+/// one the default length applies. The calendar follows the request's own flow, not the database's writer: read the
+/// season before handing work to <c>Database.WriteAsync</c>.
+/// </summary>
 public static class Seasons
+{
+    /// <summary>Start of season 0 (2024-01-01 00:00 UTC).</summary>
+    public const long EpochTs = SeasonCalendar.EpochTs;
+
+    /// <summary>The default length of a season in seconds (28 days).</summary>
+    public const long LengthSeconds = SeasonCalendar.DefaultLengthSeconds;
+
+    private static readonly AsyncLocal<SeasonCalendar?> s_current = new();
+    private static readonly SeasonCalendar s_default = new(LengthSeconds);
+
+    /// <summary>The calendar of the request being served.</summary>
+    public static SeasonCalendar Current => s_current.Value ?? s_default;
+
+    /// <summary>Serves the rest of the current request with <paramref name="calendar"/>.</summary>
+    public static void Use(SeasonCalendar calendar) => s_current.Value = calendar;
+
+    /// <summary>The season running at <paramref name="nowSeconds"/>: its index and the second it ends.</summary>
+    public static (int Index, long EndTs) At(long nowSeconds) => Current.At(nowSeconds);
+}
+
+/// <summary>
+/// One service's seasons: a length from its settings, and a shift an operator may add to end the running season at
+/// once (kept while the service runs).
+/// </summary>
+public sealed class SeasonCalendar(long lengthSeconds)
 {
     /// <summary>Start of season 0 (2024-01-01 00:00 UTC).</summary>
     public const long EpochTs = 1_704_067_200;
 
+    /// <summary>28 days.</summary>
+    public const long DefaultLengthSeconds = 28L * 86_400;
+
+    private long _shift;
+
     /// <summary>Length of a season in seconds.</summary>
-    public const long LengthSeconds = 28L * 86_400;
+    public long LengthSeconds { get; } = Math.Max(60, lengthSeconds);
 
     /// <summary>The season running at <paramref name="nowSeconds"/>: its index and the second it ends.</summary>
-    public static (int Index, long EndTs) At(long nowSeconds)
+    public (int Index, long EndTs) At(long nowSeconds)
     {
-        var index = (int)Math.Max(0, (nowSeconds - EpochTs) / LengthSeconds);
-        return (index, EpochTs + (index + 1) * LengthSeconds);
+        var shifted = nowSeconds + Interlocked.Read(ref _shift);
+        var index = (int)Math.Max(0, (shifted - EpochTs) / LengthSeconds);
+        return (index, EpochTs + (index + 1) * LengthSeconds - Interlocked.Read(ref _shift));
+    }
+
+    /// <summary>Ends the season running at <paramref name="nowSeconds"/>: from now on the next one runs. Returns its index.</summary>
+    public int EndSeason(long nowSeconds)
+    {
+        var (_, end) = At(nowSeconds);
+        Interlocked.Add(ref _shift, end - nowSeconds);
+        return At(nowSeconds).Index;
     }
 }

@@ -4,7 +4,7 @@ using Moravel.Server.PubSub;
 
 namespace Moravel.Server.Functions;
 
-/// <summary>What the second backend's functions share: the publish/subscribe hub, its fan-out and tickets, and the moderator list.</summary>
+/// <summary>What the second backend's functions share: the publish/subscribe hub, its fan-out and tickets, the moderator list and the season calendar.</summary>
 public sealed class SecondBackend
 {
     /// <summary>Global chat posts an account may make at once, unless configured.</summary>
@@ -27,9 +27,15 @@ public sealed class SecondBackend
         var refill = double.TryParse(configuration["Moravel:ChatRefillSeconds"], System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var r) ? r : DefaultChatRefillSeconds;
         ChatLimit = new ChatRateLimit(burst, (long)(refill * 1000));
+        var season = long.TryParse(configuration["Moravel:SeasonLengthSeconds"], System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : SeasonCalendar.DefaultLengthSeconds;
+        Calendar = new SeasonCalendar(season);
         Hub = new PubSubHub();
         FanOut = new InProcessFanOut(Hub);
     }
+
+    /// <summary>The guild seasons (<c>Moravel:SeasonLengthSeconds</c> sets their length; 28 days unless configured).</summary>
+    public SeasonCalendar Calendar { get; }
 
     /// <summary>The global chat's per-account rate limit.</summary>
     public ChatRateLimit ChatLimit { get; }

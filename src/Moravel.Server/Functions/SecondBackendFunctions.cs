@@ -66,6 +66,7 @@ public static class SecondBackendFunctions
     private static ServerScript Wrap(FunctionBody body, bool compressed) => async (context, arguments) =>
     {
         var call = new FunctionCall(context, arguments, context.Http.RequestServices.GetRequiredService<SecondBackend>());
+        Seasons.Use(call.Backend.Calendar);
         JsonObject reply;
         try
         {

@@ -6,14 +6,18 @@ namespace Moravel.Server.Operations;
 
 /// <summary>
 /// Guild groups: memberships, members with roles, removal, applications with their acceptance, roles, data objects, and
-/// creating and applying. Who may do what is decided here from the caller's session and role, each check in the
-/// transaction of its change: the leader ("admins") changes roles and removes anyone; a co-leader removes plain members;
-/// leaders and co-leaders accept and reject applications; every member may leave, except the last leader while others remain.
+/// creating, renaming and applying. Who may do what is decided here from the caller's session and role, each check in the
+/// transaction of its change: the leader ("admins") changes roles, removes anyone, renames the guild and writes its
+/// profile; a co-leader removes plain members; leaders and co-leaders accept and reject applications; every member may
+/// leave, except the last leader while others remain; a player in a group neither founds another nor applies.
 /// </summary>
 public static class GroupOperations
 {
     /// <summary>How long an application stays open.</summary>
     public static readonly TimeSpan ApplicationLifetime = TimeSpan.FromDays(30);
+
+    /// <summary>Open applications a player may hold at once.</summary>
+    public const int MaxOpenApplications = 5;
 
     /// <summary>The group operations.</summary>
     public static IEnumerable<Operation> All() =>
@@ -30,19 +34,26 @@ public static class GroupOperations
         new("/Group/ChangeMemberRole", OperationAccess.Session, ChangeMemberRole),
         new("/Group/CreateRole", OperationAccess.Session, CreateRole),
         new("/Object/GetObjects", OperationAccess.Session, GetObjects),
+        new("/Group/UpdateGroup", OperationAccess.Session, UpdateGroup),
+        new("/Object/SetObjects", OperationAccess.Session, SetObjects),
     ];
 
     private static async ValueTask<JsonObject> CreateGroup(OperationContext context)
     {
-        var name = context.Body.RequiredString("GroupName", 64).Trim();
-        if (name.Length == 0 || name.Any(char.IsControl))
-        {
-            throw ApiException.InvalidField("GroupName", "The group name must be 1 to 64 characters without control characters.");
-        }
+        var name = GuildProfileRules.CheckName(context.Body.RequiredString("GroupName", 4 * GuildProfileRules.MaxNameLength), "GroupName");
+        CheckSelf(context, context.Body.OptionalObject("Entity"));
         var accountId = context.Caller.Id;
         var now = context.Service.NowMs;
-        var id = await context.Service.Database.WriteAsync((c, tx) => GroupStore.TryCreate(c, tx, name, accountId, now))
-            ?? throw new ApiException(PlayFabErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+        var id = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            if (GroupStore.IsInAnyGroup(c, tx, accountId))
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "The player already belongs to a group.");
+            }
+            var created = GroupStore.TryCreate(c, tx, name, accountId, now);
+            if (created is not null) GroupStore.SetObject(c, tx, created, "profile", GuildProfileRules.Default(name).ToJsonString());
+            return created;
+        }) ?? throw new ApiException(PlayFabErrorCode.GroupNameNotAvailable, "A group with this name exists.");
         return new JsonObject
         {
             ["Group"] = Wire.EntityKey(id, Wire.GroupEntityType),
@@ -64,9 +75,14 @@ public static class GroupOperations
         await context.Service.Database.WriteAsync((c, tx) =>
         {
             RequireGroup(c, tx, groupId);
-            if (GroupStore.RoleOf(c, tx, groupId, accountId) is not null)
+            if (GroupStore.IsInAnyGroup(c, tx, accountId))
             {
-                throw new ApiException(PlayFabErrorCode.InvalidParams, "The player is already a member of this group.");
+                throw new ApiException(PlayFabErrorCode.InvalidParams, "The player already belongs to a group.");
+            }
+            var open = GroupStore.ApplicationsOf(c, accountId, now, tx);
+            if (open.Count >= MaxOpenApplications && open.All(a => a.GroupId != groupId))
+            {
+                throw new ApiException(PlayFabErrorCode.InvalidParams, $"A player may hold at most {MaxOpenApplications} open applications.");
             }
             GroupStore.AddApplication(c, tx, groupId, accountId, expires);
             return 0;
@@ -374,6 +390,70 @@ public static class GroupOperations
             ["Objects"] = list,
             ["ProfileVersion"] = 0,
         });
+    }
+
+    /// <summary>Renames the group; its leader only. A name another group has is refused with NameNotAvailable.</summary>
+    private static async ValueTask<JsonObject> UpdateGroup(OperationContext context)
+    {
+        var groupId = GroupId(context.Body, "Group");
+        var name = GuildProfileRules.CheckName(context.Body.RequiredString("GroupName", 4 * GuildProfileRules.MaxNameLength), "GroupName");
+        var accountId = context.Caller.Id;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            RequireLeader(c, tx, groupId, accountId);
+            if (!GroupStore.TryRename(c, tx, groupId, name))
+            {
+                throw new ApiException(PlayFabErrorCode.NameNotAvailable, "A group with this name exists.");
+            }
+            return 0;
+        });
+        return new JsonObject { ["OperationReason"] = "Updated", ["ProfileVersion"] = 0, ["SetResult"] = "Changed" };
+    }
+
+    /// <summary>Stores data objects of a group; its leader only. The "profile" object must follow the profile rules.</summary>
+    private static async ValueTask<JsonObject> SetObjects(OperationContext context)
+    {
+        var entity = context.Body.OptionalObject("Entity");
+        var groupId = entity.RequiredString("Id", 64);
+        if ((entity.OptionalString("Type", 64) ?? Wire.GroupEntityType) != Wire.GroupEntityType)
+        {
+            throw ApiException.InvalidField("Entity", "Only group entities have data objects here.");
+        }
+        var objects = new List<(string Name, string Json)>();
+        foreach (var item in context.Body.OptionalArray("Objects"))
+        {
+            var body = new RequestBody(item);
+            var name = body.RequiredString("ObjectName", 64);
+            if (name != "profile")
+            {
+                throw ApiException.InvalidField("ObjectName", "A guild keeps one data object, \"profile\".");
+            }
+            var data = body.Raw("DataObject") ?? throw ApiException.InvalidField("DataObject", "The object's data is missing.");
+            objects.Add((name, GuildProfileRules.Normalize(data).ToJsonString()));
+        }
+        if (objects.Count == 0)
+        {
+            throw ApiException.InvalidField("Objects", "Name at least one object to store.");
+        }
+        var accountId = context.Caller.Id;
+        await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            RequireLeader(c, tx, groupId, accountId);
+            foreach (var (name, json) in objects) GroupStore.SetObject(c, tx, groupId, name, json);
+            return 0;
+        });
+        var results = new JsonArray();
+        foreach (var (name, _) in objects) results.Add(new JsonObject { ["ObjectName"] = name, ["SetResult"] = "Changed" });
+        return new JsonObject { ["ProfileVersion"] = 0, ["SetResults"] = results };
+    }
+
+    private static void RequireLeader(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string groupId, long accountId)
+    {
+        RequireGroup(c, tx, groupId);
+        if (GroupStore.RoleOf(c, tx, groupId, accountId) != GroupStore.Admins)
+        {
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, "Only the guild's leader may change it.", 403);
+        }
     }
 
     private static JsonArray Opportunities(List<(string GroupId, long ExpiresMs)> rows, Account caller)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Moravel.Server.Api;
 using Moravel.Server.Scripts;
@@ -6,7 +7,10 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Operations;
 
-/// <summary>Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts, banning and marking chat moderators.</summary>
+/// <summary>
+/// Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts, banning, marking
+/// chat moderators, setting a guild's challenge progress and ending the running season.
+/// </summary>
 public static class OperatorOperations
 {
     /// <summary>The operator operations.</summary>
@@ -15,7 +19,40 @@ public static class OperatorOperations
         new("/Admin/AddCoupon", OperationAccess.Operator, AddCoupon),
         new("/Admin/SetBanned", OperationAccess.Operator, SetBanned),
         new("/Admin/SetModerator", OperationAccess.Operator, SetModerator),
+        new("/Admin/SetGuildChallengeProgress", OperationAccess.Operator, SetGuildChallengeProgress),
+        new("/Admin/EndSeason", OperationAccess.Operator, EndSeason),
     ];
+
+    /// <summary>
+    /// Sets challenge progress on a guild's current board ({GroupId, Index: -1 for all, Amount: the goal when left out})
+    /// and pushes the board to the guild's members, as progress of their own would.
+    /// </summary>
+    private static async ValueTask<JsonObject> SetGuildChallengeProgress(OperationContext context)
+    {
+        var groupId = context.Body.RequiredString("GroupId", 64);
+        var index = context.Body.OptionalInt32("Index", -1);
+        int? amount = context.Body.Has("Amount") ? context.Body.OptionalInt32("Amount") : null;
+        var backend = context.Http.RequestServices.GetRequiredService<Functions.SecondBackend>();
+        Functions.Seasons.Use(backend.Calendar);
+        var now = context.Service.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var season = backend.Calendar.At(now).Index;
+        var (board, action, members) = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            if (GroupStore.NameOf(c, tx, groupId) is null) throw new ApiException(PlayFabErrorCode.InvalidParams, "There is no such group.");
+            return Functions.ChallengeFunctions.SetProgress(c, tx, groupId, season, index, amount);
+        });
+        backend.Push(new PubSub.PubSubAudience(members), action, now, new JsonObject { ["guildChallenges"] = board.ToJson() });
+        return new JsonObject { ["guildChallenges"] = board.ToJson() };
+    }
+
+    /// <summary>Ends the running guild season at once (until the service restarts): the next reply of every guild carries the next season.</summary>
+    private static ValueTask<JsonObject> EndSeason(OperationContext context)
+    {
+        var backend = context.Http.RequestServices.GetRequiredService<Functions.SecondBackend>();
+        var now = context.Service.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var season = backend.Calendar.EndSeason(now);
+        return ValueTask.FromResult(new JsonObject { ["seasonId"] = season, ["seasonEndTs"] = backend.Calendar.At(now).EndTs });
+    }
 
     private static async ValueTask<JsonObject> AddCoupon(OperationContext context)
     {

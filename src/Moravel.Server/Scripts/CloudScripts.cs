@@ -5,7 +5,7 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Scripts;
 
-/// <summary>The server scripts run by name through ExecuteCloudScript: the server-time poll, the coupon scripts and the guild score.</summary>
+/// <summary>The server scripts run by name through ExecuteCloudScript: the server-time poll, the coupon scripts, the guild score and the guild scripts (<see cref="GuildScripts"/>).</summary>
 public static class CloudScripts
 {
     /// <summary>The scripts by name (names are exact, letter case included).</summary>
@@ -16,7 +16,7 @@ public static class CloudScripts
             ["getCouponsForPlayer"] = GetCouponsForPlayer,
             ["removeCouponsForPlayer"] = RemoveCouponsForPlayer,
             ["updatGuildScore"] = UpdateGuildScore,
-        }.Concat(PlayerScripts.All()),
+        }.Concat(PlayerScripts.All()).Concat(GuildScripts.All()),
         StringComparer.Ordinal);
 
     /// <summary>The server time poll: {"ts": Unix seconds}.</summary>
@@ -58,7 +58,10 @@ public static class CloudScripts
         return new JsonObject { ["removed"] = removed };
     }
 
-    /// <summary>Records the score and badge of the caller's guild on the guild score board; only members of that guild may.</summary>
+    /// <summary>
+    /// Records the badge of the caller's guild on the guild score board; only members of that guild may. The score
+    /// sent is checked for form but not taken: the board keeps the progress the server recorded for the guild.
+    /// </summary>
     private static async ValueTask<JsonNode?> UpdateGuildScore(OperationContext context, RequestBody arguments)
     {
         string guildId, guildName;
@@ -85,7 +88,8 @@ public static class CloudScripts
             {
                 return false;
             }
-            GroupStore.SetGuildScore(c, tx, guildId, guildName, score, badgeId, badgeFgId, badgeBgId, now);
+            var recorded = Sql.Scalar(c, tx, "SELECT COALESCE(SUM(score), 0) FROM guild_contributions WHERE group_id = $g;", ("$g", guildId)) as long? ?? 0;
+            GroupStore.SetGuildScore(c, tx, guildId, guildName, recorded, badgeId, badgeFgId, badgeBgId, now);
             return true;
         });
         if (!member)

@@ -43,6 +43,32 @@ public static class GroupStore
         return id;
     }
 
+    /// <summary>Whether the player belongs to any group.</summary>
+    public static bool IsInAnyGroup(SqliteConnection c, SqliteTransaction? tx, long accountId) =>
+        Sql.Scalar(c, tx, "SELECT 1 FROM group_members WHERE account_id = $a LIMIT 1;", ("$a", accountId)) is not null;
+
+    /// <summary>Renames a group; false when another group has that name.</summary>
+    public static bool TryRename(SqliteConnection c, SqliteTransaction tx, string groupId, string name)
+    {
+        try
+        {
+            Sql.Execute(c, tx, "UPDATE groups SET name = $n WHERE id = $g;", ("$g", groupId), ("$n", name));
+            return true;
+        }
+        catch (SqliteException e) when (Sql.IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Withdraws every application of a player.</summary>
+    public static void RemoveApplicationsOf(SqliteConnection c, SqliteTransaction tx, long accountId) =>
+        Sql.Execute(c, tx, "DELETE FROM group_applications WHERE account_id = $a;", ("$a", accountId));
+
+    /// <summary>The stored data object of a group, or null.</summary>
+    public static string? ObjectOf(SqliteConnection c, SqliteTransaction? tx, string groupId, string name) =>
+        Sql.Scalar(c, tx, "SELECT data FROM group_objects WHERE group_id = $g AND name = $n;", ("$g", groupId), ("$n", name)) as string;
+
     /// <summary>The group's name, or null when there is no such group.</summary>
     public static string? NameOf(SqliteConnection c, SqliteTransaction? tx, string groupId) =>
         Sql.Scalar(c, tx, "SELECT name FROM groups WHERE id = $g;", ("$g", groupId)) as string;
@@ -146,8 +172,8 @@ public static class GroupStore
             ("$g", groupId), ("$a", accountId), ("$x", expiresMs));
 
     /// <summary>A player's open applications (group id, expiry), oldest first.</summary>
-    public static List<(string GroupId, long ExpiresMs)> ApplicationsOf(SqliteConnection c, long accountId, long nowMs) =>
-        Sql.Query(c, null, "SELECT group_id, expires_ms FROM group_applications WHERE account_id = $a AND expires_ms > $now ORDER BY rowid;",
+    public static List<(string GroupId, long ExpiresMs)> ApplicationsOf(SqliteConnection c, long accountId, long nowMs, SqliteTransaction? tx = null) =>
+        Sql.Query(c, tx, "SELECT group_id, expires_ms FROM group_applications WHERE account_id = $a AND expires_ms > $now ORDER BY rowid;",
             r => (r.GetString(0), r.GetInt64(1)), ("$a", accountId), ("$now", nowMs));
 
     /// <summary>A player's open invitations (group id, expiry), oldest first.</summary>
