@@ -469,7 +469,7 @@ public sealed partial class Hud
         if (outpostButtonTitle != null) outpostButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.Outpost);
         if (watchTowersButtonTitle != null) watchTowersButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.WatchTowers);
         if (missionsButtonTitle != null) missionsButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.Missions);
-        if (guildsButtonTitle != null) guildsButtonTitle.Value = ScriptLocalization.Hud.DefaultGuilds;
+        if (guildsButtonTitle != null) guildsButtonTitle.Value = upper.ToUpper(ScriptLocalization.Hud.DefaultGuilds);
         if (guildsButtonLockedTitle != null) guildsButtonLockedTitle.Value = ScriptLocalization.Hud.DefaultReachLevel5;
         if (returnButtonTitle != null) returnButtonTitle.Value = ScriptLocalization.General.Return;
         if (extendFlareButtonLabel != null) extendFlareButtonLabel.Value = ScriptLocalization.Screens.GuildFlareExtendTitle;
