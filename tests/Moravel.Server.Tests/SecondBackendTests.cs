@@ -247,6 +247,12 @@ public sealed class SecondBackendTests
 
         Assert.Equal(6, fresh.GetProperty("items").GetArrayLength());
         Assert.All(fresh.GetProperty("items").EnumerateArray(), i => Assert.Equal(4, i.GetProperty("player").GetProperty("soldiersInfo").GetProperty("soldiers").GetArrayLength()));
+        // Sample soldiers are whole soldiers: an active skill first, attributes on the game's scale.
+        Assert.All(fresh.GetProperty("items").EnumerateArray().SelectMany(i => i.GetProperty("player").GetProperty("soldiersInfo").GetProperty("soldiers").EnumerateArray()), s =>
+        {
+            Assert.InRange(s.GetProperty("skills")[0].GetProperty("type").GetInt32(), 0, 9);
+            Assert.All(s.GetProperty("attributes").EnumerateArray(), a => Assert.InRange(a.GetProperty("value").GetSingle(), 0.5f, 1.5f));
+        });
         var first = mixed.GetProperty("items")[0];
         Assert.Equal(other.PlayFabId, first.GetProperty("id").GetString());
         Assert.Equal("Oskar", first.GetProperty("player").GetProperty("name").GetString());

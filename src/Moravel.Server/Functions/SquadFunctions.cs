@@ -84,7 +84,8 @@ public static class SquadFunctions
             var attributes = new JsonArray();
             for (var a = 0; a < 9; a++)
             {
-                attributes.Add(new JsonObject { ["type"] = a, ["value"] = 3f + (n * 7 + a * 3) % 6 + level * 0.5f });
+                // Attributes on the game's own scale: about 0.6 to 1.1, a little higher for the later squads.
+                attributes.Add(new JsonObject { ["type"] = a, ["value"] = MathF.Round(0.6f + (n * 7 + a * 3) % 6 * 0.07f + index * 0.03f, 2) });
             }
             soldiers.Add(new JsonObject
             {
@@ -101,7 +102,10 @@ public static class SquadFunctions
                 ["health"] = 100,
                 ["morale"] = 100,
                 ["attributes"] = attributes,
-                ["skills"] = new JsonArray(),
+                // The active skill first (the game reads it as the soldier's skill), then one passive one.
+                ["skills"] = new JsonArray(
+                    new JsonObject { ["type"] = (n * 3 + index) % 10, ["level"] = 1 + index / 2, ["cooldownStartTime"] = 0 },
+                    new JsonObject { ["type"] = 10 + (n + index) % 10, ["level"] = 1, ["cooldownStartTime"] = 0 }),
                 ["stats"] = new JsonArray(),
             });
         }

@@ -191,3 +191,22 @@ public sealed class SkillPlacementTests
         Assert.True(f.Game.Sounds.Contains(BattleSound.Turret), "it fired at its own target");
     }
 }
+
+public sealed class PlacementButtonTests
+{
+    [Fact]
+    public void The_markers_yes_button_floats_over_the_road_and_takes_a_tap_through_the_battle_camera()
+    {
+        var f = new BattleFixture(PoiType.RandomEncounter, [BattleFixture.Soldier(1, attributes: 1f, skills: FriendlySoldierSkillType.Barrier)],
+            BattleFixture.Horde(1, ZombieType.Civilian)).Start();
+        f.Host.Engine.Ui.ScreenSize = new Vector2(540, 960);
+        f.Scene.friendlySoldiers[0].friendlyBattleSoldierHud!.OnSkillItemPressed();
+        var marker = f.Controller.spawnedTargetSelector!;
+        f.Host.Step(2);
+        var rect = Moravel.Engine.UI.RectTransform.Of(marker.yesButton!.SceneObject).ScreenRect;
+        Assert.True(rect.Width > 10 && rect.X > 0 && rect.Y > 0 && rect.X + rect.Width < 540 && rect.Y + rect.Height < 960, $"on screen: {rect}");
+        f.Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        Assert.True(marker.IsDestroyed);
+        Assert.IsType<BarrierProp>(Assert.Single(f.Scene.spawnedFriendlyProps));
+    }
+}
