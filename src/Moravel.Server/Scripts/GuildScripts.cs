@@ -92,6 +92,12 @@ public static class GuildScripts
 
     private static readonly ConditionalWeakTable<Database, StrongBox<CachedListing?>> s_listings = new();
 
+    /// <summary>The next listing is read afresh from the tables (a guild was founded, joined or changed).</summary>
+    public static void RefreshListing(Database database)
+    {
+        if (s_listings.TryGetValue(database, out var box)) Volatile.Write(ref box.Value, null);
+    }
+
     /// <summary>{"guilds": [...]}: every guild with an active member (the lobby filters and sorts), read again once older than <see cref="ListingLifetime"/>.</summary>
     private static ValueTask<JsonNode?> GetJoinableGuilds(OperationContext context, RequestBody arguments)
     {
@@ -156,12 +162,13 @@ public static class GuildScripts
             GroupStore.RemoveApplicationsOf(c, tx, accountId);
             return true;
         });
+        if (joined) RefreshListing(context.Service.Database);
         return JsonValue.Create(joined);
     }
 
     /// <summary>
-    /// A member's note that the guild changed. The listing is read from the server's own tables, so nothing the
-    /// client counts (members, capacity) is taken; only membership is checked.
+    /// A member's note that the guild changed: the next listing is read afresh. The listing comes from the server's own
+    /// tables, so nothing the client counts (members, capacity) is taken; only membership is checked.
     /// </summary>
     private static ValueTask<JsonNode?> GuildInfoChanged(OperationContext context, RequestBody arguments)
     {
@@ -177,6 +184,7 @@ public static class GuildScripts
         var accountId = context.Caller.Id;
         var member = context.Service.Database.Read(c => GroupStore.RoleOf(c, null, guildId, accountId)) is not null;
         if (!member) throw new ScriptException("NotAuthorized", "Only members of the guild may report on it.");
+        RefreshListing(context.Service.Database);
         return ValueTask.FromResult<JsonNode?>(new JsonObject());
     }
 
