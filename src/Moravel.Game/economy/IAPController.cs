@@ -103,11 +103,13 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     public bool IsPurchaseOpen => _data.openPurchase != null;
 
     /// <summary>
-    /// Starts buying <paramref name="skuId"/>, which sells <paramref name="sells"/> (the product's own bundle when null).
-    /// Ends at once as a failure when the store cannot sell it or another purchase is still open.
+    /// Starts buying <paramref name="skuId"/>, which sells <paramref name="sells"/> (the product's own bundle when null;
+    /// <paramref name="offer"/>'s when a timed offer is bought). Ends at once as a failure when the store cannot sell it
+    /// or another purchase is still open.
     /// </summary>
-    public void Purchase(string skuId, Bundle? sells = null)
+    public void Purchase(string skuId, Bundle? sells = null, Offers.TimedOffer? offer = null)
     {
+        sells ??= offer?.reward;
         var id = GetRegionalSkuID(skuId);
         if (_data.openPurchase != null)
         {
@@ -128,6 +130,13 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
             return;
         }
         _data.openPurchase = OpenStorePurchase.Of(skuId, bundle);
+        if (offer != null)
+        {
+            _data.openPurchase.offerKind = (int)offer.kind;
+            _data.openPurchase.offerExpireTime = offer.expireTime;
+            _data.openPurchase.offerLevel = offer.level;
+            _data.openPurchase.title = offer.Title;
+        }
         gameController?.Save(true);
         store.Purchase(id, OnStoreOutcome);
     }
@@ -170,7 +179,8 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         _data.grantedTransactions.Add(transactionId);
         if (_data.grantedTransactions.Count > GrantedMemory) _data.grantedTransactions.RemoveAt(0);
         OnPurchaseFlowCompleted(true, productId);
-        Grant(bundle);
+        if (open is { offerKind: > 0 }) Offers.OfferGrant.Apply(gameController, open, bundle);
+        Grant(bundle, open?.title);
         gameController?.Save(true);
         store.Confirm(transactionId);
         return true;
@@ -195,7 +205,7 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     }
 
     /// <summary>Pays a bundle: premium days here, the rest through the rewards screen over the top screen (or the wallet directly without one).</summary>
-    private void Grant(Bundle bundle)
+    private void Grant(Bundle bundle, string? title)
     {
         var gc = gameController;
         foreach (var e in bundle.bundleEntries)
@@ -206,7 +216,7 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         if (rewards != null)
         {
             gc!.navigationController!.PresentViewController(rewards, true, 0);
-            rewards.Setup(bundle, ScriptLocalization.Shop.ShopTitle, false, RewardsVC.RewardReceiveReason.Bought, random);
+            rewards.Setup(bundle, title ?? ScriptLocalization.Shop.ShopTitle, false, RewardsVC.RewardReceiveReason.Bought, random);
             return;
         }
         foreach (var e in bundle.bundleEntries)

@@ -18,6 +18,15 @@ public class OpenStorePurchase
     public string productId = "";
     public List<StoreGrantEntry> entries = [];
 
+    /// <summary>The timed offer sold (<see cref="Offers.TimedOfferKind"/>; 0 for a plain product), its expiry and level:
+    /// the offered soldiers are made again from them, and the offer ends when it is granted.</summary>
+    public int offerKind;
+    public long offerExpireTime;
+    public int offerLevel;
+
+    /// <summary>The header of the rewards screen that shows the grant.</summary>
+    public string? title;
+
     /// <summary>The record of what <paramref name="bundle"/> sells (its currency, experience and premium entries).</summary>
     public static OpenStorePurchase Of(string productId, Bundle bundle) => new()
     {

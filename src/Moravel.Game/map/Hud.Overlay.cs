@@ -694,6 +694,7 @@ public sealed partial class Hud
         }
 
         RefreshLiveEvents();
+        RefreshOffers();
         RefreshHuntButton();
 
         // Chat.
@@ -708,4 +709,19 @@ public sealed partial class Hud
         friendsBossFightIcon?.SetActive(friends && gameController.friendsController!.HasBossFightInvites());
     }
 
+    /// <summary>Each offer's button shows while its offer runs, with the time left.</summary>
+    private void RefreshOffers()
+    {
+        if (gameController?.promotionsController is not { } promotions) return;
+        Offer(levelUpPromotionButton, levelUpPromotionTimeRemainingLabel, promotions.IsLevelUpDiscountAvailable(), promotions.levelUpPromotionExpireTime);
+        Offer(startPromotionButton, startPromotionTimeRemainingLabel, promotions.IsStartDiscountAvailable(), promotions.startPromotionExpireTime);
+        Offer(premiumPromotionButton, premiumPromotionTimeRemainingLabel, promotions.IsPremiumDiscountAvailable(), promotions.premiumPromotionExpireTime);
+
+        void Offer(Button? button, Text? label, bool running, long expiry)
+        {
+            if (button == null) return;
+            if (button.SceneObject.ActiveSelf != running) button.SceneObject.SetActive(running);
+            if (running && label != null) label.Value = NumUtil.FormatRemainingTime(Math.Max(promotions.TimeLeft(expiry), 0), true);
+        }
+    }
 }

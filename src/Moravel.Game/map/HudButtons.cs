@@ -37,14 +37,6 @@ public sealed class HudButtons(GameController hub)
 
     public const string GuildsOffText = "Sorry, guilds are temporarily unavailable. They will be restored shortly, please try again later!";
 
-    /// <summary>The title of each screen that a button opens but the game does not have yet.</summary>
-    private static readonly Dictionary<string, string> PendingScreens = new()
-    {
-        ["OnLevelUpDiscountButtonPressed"] = "Shop/SpecialOfferTitle",
-        ["OnStartDiscountButtonPressed"] = "Shop/StartOfferTitle",
-        ["OnPremiumDiscountButtonPressed"] = "Shop/OfferPremiumTitle",
-    };
-
     /// <summary>Runs the handler named by the overlay's button.</summary>
     public void Handle(string handler)
     {
@@ -52,6 +44,9 @@ public sealed class HudButtons(GameController hub)
         {
             case "OnPortalsButtonPressed": PoiScreens.OpenQuickTravel(hub); break;
             case "OnShopButtonPressed": Economy.Screens.ShopVC.Open(hub); break;
+            case "OnStartDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.Start); break;
+            case "OnLevelUpDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.LevelUp); break;
+            case "OnPremiumDiscountButtonPressed": Economy.Offers.OfferScreens.Open(hub, Economy.Offers.TimedOfferKind.Premium); break;
             case "OnDailyMissionsButtonPressed": Challenges.Screens.QuestsVC.Open(hub); break;
             case "OnAccountButtonPressed" or "OnAppearanceButtonPressed": Backend.Accounts.AccountVC.Open(hub); break;
             case "OnSoldiersOverviewButtonPressed": Soldiers.Screens.SoldierScreens.OpenRoster(hub); break;
@@ -72,7 +67,6 @@ public sealed class HudButtons(GameController hub)
             case "OnDirectionArrowButtonPressed":
                 break;
             default:
-                if (PendingScreens.TryGetValue(handler, out var title)) Message(LocalizationManager.GetTranslation(title), "");
                 break;
         }
     }

@@ -195,6 +195,10 @@ public class BattleToRewardsTests
         var levelUp = Assert.IsType<RewardsVC>(Assert.Single(gc.navigationController.vcStack));
         Assert.Equal(RewardsVC.RewardsVcMode.LevelUp, levelUp.mode);
         levelUp.OnContinueButtonPressed();
+        // Level 2 arms the start offer, whose screen follows; closing it leaves the offer running on the overlay.
+        var offer = Assert.IsType<Moravel.Game.Economy.Offers.StartPromotionVC>(Assert.Single(gc.navigationController.vcStack));
+        offer.OnCloseButtonPressed();
+        Assert.True(gc.promotionsController!.IsStartDiscountAvailable());
         Assert.Equal(0, gc.navigationController.GetStackCount());
         Assert.True(gc.mapNode.ActiveSelf);
         Assert.False(gc.battleNode!.ActiveSelf);

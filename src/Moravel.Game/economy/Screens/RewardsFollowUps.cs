@@ -93,13 +93,21 @@ public static class RewardsFollowUps
         return next;
     }
 
-    /// <summary>Opens an offer screen (the offer already runs; the overlay reaches it too).</summary>
-    private static void OpenOffer(GameController gc, FollowUp offer) =>
-        Log.Info($"[RewardsVC] The {offer} runs; its screen is reached from the overlay.");
+    /// <summary>Opens an offer's screen (the offer already runs; the overlay reaches it too).</summary>
+    private static void OpenOffer(GameController gc, FollowUp offer) => Offers.OfferScreens.Open(gc, offer switch
+    {
+        FollowUp.StartOffer => Offers.TimedOfferKind.Start,
+        FollowUp.LevelUpOffer => Offers.TimedOfferKind.LevelUp,
+        _ => Offers.TimedOfferKind.Premium,
+    });
 
     /// <summary>Opens a prompt after <see cref="PromptDelay"/>.</summary>
-    private static void OpenPrompt(GameController gc, FollowUp prompt) =>
-        Log.Info($"[RewardsVC] The {prompt} has no screen in this build.");
+    private static void OpenPrompt(GameController gc, FollowUp prompt) => Prompts.Prompts.Open(gc, prompt switch
+    {
+        FollowUp.RatePrompt => Prompts.PromptKind.Rate,
+        FollowUp.ReviewPrompt => Prompts.PromptKind.Review,
+        _ => Prompts.PromptKind.Share,
+    }, PromptDelay);
 
     /// <summary>Asks a player without a linked account to link one, from the settings screen.</summary>
     private static void ShowAccountLink(GameController gc)

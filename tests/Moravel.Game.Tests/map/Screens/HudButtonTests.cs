@@ -67,7 +67,7 @@ public class HudButtonTests
     }
 
     [Fact]
-    public void Each_button_opens_its_one_screen_and_a_screen_not_in_the_game_yet_opens_the_shared_dialog_with_its_title()
+    public void Each_button_opens_its_one_screen()
     {
         var stage = new PoiStage();
         Moravel.Game.Challenges.Screens.MissionScreens.Register(stage.Hub.Host.Engine.Resources);
@@ -82,8 +82,7 @@ public class HudButtonTests
         buttons.Handle("OnFriendsButtonPressed");
         Assert.IsType<Moravel.Game.Social.Screens.FriendsVC>(stage.Top);
         buttons.Handle("OnLevelUpDiscountButtonPressed");
-        var dialog = Assert.IsType<GeneralDialogVC>(stage.Top);
-        Assert.Equal(ScriptLocalization.Shop.SpecialOfferTitle, dialog.headerText!.Value);
+        Assert.IsType<Moravel.Game.Economy.Offers.LevelUpPromotionVC>(stage.Top);
     }
 
     [Fact]
