@@ -119,7 +119,7 @@ public static class SocialBench
                 .SequenceEqual(Enumerable.Range(0, MessagesPerClient)));
         var told = received.Count(r => r == expected);
         var p99 = Percentile(times.ToArray(), 99);
-        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}");
+        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}; machine load {LoadAverage()}");
         Console.WriteLine($"  post p50 {Percentile(times.ToArray(), 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
         Console.WriteLine($"  stored {stored.Count} of {total}, each once {Verdict(once)}, in each sender's order {Verdict(inOrder)}");
         Console.WriteLine($"  sockets told of all {expected} others' messages: {told} of {Clients} {Verdict(told == Clients)}");
@@ -152,6 +152,19 @@ public static class SocialBench
         {
             await Task.WhenAll(tickets.Select(t => CallAsync(warm, t, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""")));
         }
+
+        // One client alone first: what a call costs the service without others waiting beside it.
+        var alone = new List<double>();
+        using (var single = new HttpClient { BaseAddress = address })
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                await CallAsync(single, tickets[0], "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
+                alone.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        Console.WriteLine($"leaderboard: one client alone, weekly board read p50 {Percentile(alone.ToArray(), 50):F1} ms  p99 {Percentile(alone.ToArray(), 99):F1} ms; machine load {LoadAverage()}");
 
         var writes = new ConcurrentBag<double>();
         var reads = new ConcurrentBag<double>();
@@ -205,6 +218,23 @@ public static class SocialBench
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1)];
+    }
+
+    /// <summary>The one-minute load average where the system tells it (the figures depend on it on a shared machine).</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";

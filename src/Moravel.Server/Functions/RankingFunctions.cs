@@ -166,9 +166,12 @@ public static class RankingFunctions
             return null;
         }
         var (score, rowId, id, name) = mine[0];
+        // Counted on the ranking index alone (two ranges), then the banned players ahead taken off.
         var ahead = (long)Sql.Scalar(c, null,
-            "SELECT COUNT(*) FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 " +
-            "AND (s.score > $s OR (s.score = $s AND s.rowid < $r));",
+            "SELECT (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score > $s) + " +
+            "(SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score = $s AND rowid < $r) - " +
+            "(SELECT COUNT(*) FROM accounts a JOIN leaderboard_scores s ON s.account_id = a.id AND s.board_id = $b AND s.period = $p " +
+            "WHERE a.banned = 1 AND (s.score > $s OR (s.score = $s AND s.rowid < $r)));",
             ("$b", board), ("$p", key), ("$s", score), ("$r", rowId))!;
         return Row(id, ahead, name, score);
     }

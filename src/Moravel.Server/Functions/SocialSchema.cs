@@ -124,4 +124,9 @@ public static class SocialSchema
         );
         CREATE INDEX guild_slot_credits_account ON guild_slot_credits(account_id);
         """;
+
+    /// <summary>The migration that lets a board leave out banned players without reading every account.</summary>
+    public const string BannedIndexSql = """
+        CREATE INDEX accounts_banned ON accounts(id) WHERE banned = 1;
+        """;
 }

@@ -127,5 +127,6 @@ public static class Migrations
             CREATE INDEX recovery_tokens_account ON recovery_tokens(account_id);
             """),
         (6, Functions.SocialSchema.GuildAdministrationSql),
+        (7, Functions.SocialSchema.BannedIndexSql),
     ];
 }
