@@ -52,6 +52,51 @@ public sealed partial class AzureController
             ok => handler?.Invoke(ok));
     }
 
+    /// <summary>What the service said about a member-slot request.</summary>
+    public enum SlotsOutcome
+    {
+        /// <summary>The service took the new total (or, for a sync, answered the stored one).</summary>
+        Confirmed,
+
+        /// <summary>The service refused; the cached slots are the stored ones it answered.</summary>
+        Refused,
+
+        /// <summary>No answer could be read: whether the service took it is unknown.</summary>
+        Unknown,
+    }
+
+    /// <summary>
+    /// As <see cref="UpdateGuildExtraMemberSlots"/>, telling a refusal from a lost answer: a purchase whose answer was
+    /// lost is settled by a sync before anything is given back.
+    /// </summary>
+    public void RequestGuildExtraMemberSlots(int total, bool syncOnly, Action<SlotsOutcome> done)
+    {
+        if (!Flags.Guilds)
+        {
+            done(SlotsOutcome.Unknown);
+            return;
+        }
+        var guildId = GuildId;
+        var arguments = new JsonObject { ["ExtraMemberSlots"] = total, ["GuildId"] = guildId, ["SyncOnly"] = syncOnly };
+        CallFunction("UpdateGuildExtraMemberSlots", arguments, compressed: true, (outcome, response, problem) =>
+        {
+            if (GuildId != guildId || response == null)
+            {
+                if (outcome == CallOutcome.Error) Log.Error(problem);
+                done(SlotsOutcome.Unknown);
+                return;
+            }
+            if (response.GetFirstItem()?.guildGeneral is { } general) latestReceivedExtraMemberSlots = general.extraMemberSlots;
+            if (outcome == CallOutcome.Success)
+            {
+                Host?.PlayFab?.UpdateStateParameters(response);
+                done(SlotsOutcome.Confirmed);
+                return;
+            }
+            done(response.success ? SlotsOutcome.Unknown : SlotsOutcome.Refused);
+        });
+    }
+
     public void ReloadPortals(SendReloadPortalsEventHandler? handler)
     {
         if (!Flags.Guilds)

@@ -128,7 +128,11 @@ public static class GroupOperations
             var entities = new JsonArray();
             foreach (var member in role)
             {
-                entities.Add(new JsonObject { ["Key"] = Wire.EntityKey(member.EntityId, Wire.PlayerEntityType) });
+                entities.Add(new JsonObject
+                {
+                    ["Key"] = Wire.EntityKey(member.EntityId, Wire.PlayerEntityType),
+                    ["Lineage"] = new JsonObject { ["master_player_account"] = Wire.EntityKey(member.PlayerId, "master_player_account") },
+                });
             }
             roles.Add(new JsonObject { ["RoleId"] = role.Key, ["RoleName"] = GroupStore.RoleName(role.Key), ["Members"] = entities });
         }

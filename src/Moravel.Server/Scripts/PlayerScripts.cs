@@ -50,7 +50,7 @@ public static class PlayerScripts
     }
 
     /// <summary>
-    /// {playerId} → {Groups: [{Id, Type}]}: the guilds the player belongs to. Asked by a guild's leaders about an applicant
+    /// {playerId: account or player entity id} → {Groups: [{Id, Type}]}: the guilds the player belongs to. Asked by a guild's leaders about an applicant
     /// before accepting, so only the player themself or a (co-)leader of a guild the player has applied to may ask.
     /// </summary>
     private static ValueTask<JsonNode?> GetGroupMemberships(OperationContext context, RequestBody arguments)
@@ -60,7 +60,8 @@ public static class PlayerScripts
         var now = context.Service.NowMs;
         var groups = context.Service.Database.Read(c =>
         {
-            var player = AccountStore.FindByPlayerId(c, null, playerId) ?? throw new ScriptException("PlayerNotFound", "There is no such player.");
+            var player = AccountStore.FindByPlayerId(c, null, playerId) ?? AccountStore.FindByEntityId(c, null, playerId)
+                ?? throw new ScriptException("PlayerNotFound", "There is no such player.");
             if (player.Id != caller.Id && !GroupStore.LeadsGroupAppliedTo(c, caller.Id, player.Id, now))
             {
                 throw new ScriptException("NotAuthorized", "Only the player or the leaders of a guild the player applied to may ask.");

@@ -90,11 +90,11 @@ public static class GroupStore
     public static string? RoleOf(SqliteConnection c, SqliteTransaction? tx, string groupId, long accountId) =>
         Sql.Scalar(c, tx, "SELECT role_id FROM group_members WHERE group_id = $g AND account_id = $a;", ("$g", groupId), ("$a", accountId)) as string;
 
-    /// <summary>The members of a group with their roles and entity ids.</summary>
-    public static List<(string RoleId, string EntityId)> MembersOf(SqliteConnection c, string groupId) =>
+    /// <summary>The members of a group with their roles, entity ids and player ids.</summary>
+    public static List<(string RoleId, string EntityId, string PlayerId)> MembersOf(SqliteConnection c, string groupId) =>
         Sql.Query(c, null,
-            "SELECT m.role_id, a.entity_id FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = $g ORDER BY m.joined_ms, m.rowid;",
-            r => (r.GetString(0), r.GetString(1)), ("$g", groupId));
+            "SELECT m.role_id, a.entity_id, a.player_id FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = $g ORDER BY m.joined_ms, m.rowid;",
+            r => (r.GetString(0), r.GetString(1), r.GetString(2)), ("$g", groupId));
 
     /// <summary>Removes a member; true when there was one.</summary>
     public static bool RemoveMember(SqliteConnection c, SqliteTransaction tx, string groupId, long accountId) =>

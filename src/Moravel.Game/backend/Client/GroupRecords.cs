@@ -45,7 +45,7 @@ public sealed record ListGroupMembersResult(IReadOnlyList<GroupRoleMembers>? Mem
 public sealed record GroupRoleMembers(string? RoleId, string? RoleName, IReadOnlyList<GroupMember>? Members);
 
 /// <summary>One member of a role.</summary>
-public sealed record GroupMember(EntityKey? Key);
+public sealed record GroupMember(EntityKey? Key, IReadOnlyDictionary<string, EntityKey>? Lineage = null);
 
 /// <summary>Request of "Object/GetObjects": the named data objects of an entity.</summary>
 public sealed record GetObjectsRequest(EntityKey Entity);
@@ -92,6 +92,40 @@ public sealed record SetObjectsRequest(EntityKey Entity, IReadOnlyList<SetObject
 /// <summary>One data object to store.</summary>
 public sealed record SetObject(string ObjectName, JsonElement DataObject);
 
+/// <summary>Request of "Group/ListGroupApplications": the open applications to a group.</summary>
+public sealed record ListGroupApplicationsRequest(EntityKey Group);
+
+/// <summary>Reply of "Group/ListGroupApplications".</summary>
+public sealed record ListGroupApplicationsResult(IReadOnlyList<GroupApplication>? Applications);
+
+/// <summary>One application: the applicant's entity with its lineage.</summary>
+public sealed record GroupApplication(EntityWithLineage? Entity);
+
+/// <summary>An entity with the entities it belongs to ("master_player_account": the player's account id).</summary>
+public sealed record EntityWithLineage(EntityKey? Key, IReadOnlyDictionary<string, EntityKey>? Lineage = null)
+{
+    /// <summary>The id of the lineage entry <paramref name="type"/>, or null.</summary>
+    public string? LineageId(string type) => Lineage != null && Lineage.TryGetValue(type, out var key) ? key?.Id : null;
+}
+
+/// <summary>Request of "Group/AcceptGroupApplication" and "Group/RemoveGroupApplication".</summary>
+public sealed record GroupApplicationRequest(EntityKey Group, EntityKey Entity);
+
+/// <summary>Request of "Group/ChangeMemberRole".</summary>
+public sealed record ChangeMemberRoleRequest(EntityKey Group, string OriginRoleId, string DestinationRoleId, IReadOnlyList<EntityKey> Members);
+
+/// <summary>Request of "Group/CreateRole".</summary>
+public sealed record CreateRoleRequest(EntityKey Group, string RoleId, string RoleName);
+
+/// <summary>Request of "Client/GetPlayerProfile" for another player.</summary>
+public sealed record GetPlayerProfileRequest(string PlayFabId);
+
+/// <summary>Reply of "Client/GetPlayerProfile".</summary>
+public sealed record GetPlayerProfileResult(PlayerProfileModel? PlayerProfile);
+
+/// <summary>The public profile of a player.</summary>
+public sealed record PlayerProfileModel(string? PlayerId, string? DisplayName);
+
 /// <summary>An empty reply (for calls whose answer carries nothing the game reads).</summary>
 public sealed record EmptyResult;
 
@@ -112,6 +146,13 @@ public sealed record EmptyResult;
 [JsonSerializable(typeof(ListMembershipOpportunitiesRequest))]
 [JsonSerializable(typeof(ListMembershipOpportunitiesResult))]
 [JsonSerializable(typeof(SetObjectsRequest))]
+[JsonSerializable(typeof(ListGroupApplicationsRequest))]
+[JsonSerializable(typeof(ListGroupApplicationsResult))]
+[JsonSerializable(typeof(GroupApplicationRequest))]
+[JsonSerializable(typeof(ChangeMemberRoleRequest))]
+[JsonSerializable(typeof(CreateRoleRequest))]
+[JsonSerializable(typeof(GetPlayerProfileRequest))]
+[JsonSerializable(typeof(GetPlayerProfileResult))]
 public partial class BackendJsonContext : JsonSerializerContext
 {
 }

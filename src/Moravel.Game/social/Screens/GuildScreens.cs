@@ -20,5 +20,12 @@ public static class GuildScreens
         ScreenTemplates.Register<GuildCreateVC>(resources);
         ScreenTemplates.Register<GuildBadgeEditorVC>(resources);
         ScreenTemplates.Register<GuildSelectVC>(resources);
+        ScreenTemplates.Register<Info.GuildInfoVC>(resources);
+        ScreenTemplates.Register<Members.GuildMemberInfoVC>(resources);
+        ScreenTemplates.Register<Members.GuildRoleDialogVC>(resources);
+        OpenGuildInfo ??= (from, info, fromLeaderboard) =>
+        {
+            if (from.gameController != null) Info.GuildInfoVC.Open(from.gameController, info, fromLeaderboard);
+        };
     }
 }

@@ -63,9 +63,9 @@ public sealed class GuildsVC : ViewController
     public static IGuildTab CreateTab(int index) => index switch
     {
         ChallengesTab => new GuildChallengesTab(),
-        ChatTab => new GuildQuietTab(HudArt.Chat, () => ScriptLocalization.Guilds.GuildChatNoItems),
-        MembersTab => new GuildQuietTab(HudArt.Soldiers, () => ScriptLocalization.Guilds.GuildTabMembers),
-        _ => new GuildQuietTab(Soldiers.Screens.Art.SoldierIcons.Trophy, () => ScriptLocalization.Guilds.LeaderboardSeasonTotal),
+        ChatTab => new Chat.GuildChatTab(),
+        MembersTab => new Members.GuildMembersTab(),
+        _ => new Rankings.GuildRankingsTab(),
     };
 
     /// <summary>Loads the guild screen and presents it; null when it cannot be loaded.</summary>
