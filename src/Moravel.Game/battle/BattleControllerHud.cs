@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moravel.Engine;
 
 namespace Moravel.Game.Battle;
@@ -51,7 +52,19 @@ public sealed class BattleControllerHud : Component
         leaveButtonShown = true;
         inputEnabled = false;
         RefreshBonusGoals(false, 0f);
+        view?.HideDamage();
         view?.Rebuild(this);
+    }
+
+    /// <summary>
+    /// A hit took <paramref name="damage"/> at <paramref name="at"/>: its number rises over the spot, in the squad's
+    /// colour when <paramref name="didAttackPlayer"/> (a soldier or a prop was hit). Less than a whole point shows nothing.
+    /// </summary>
+    public void ShowDamageFloater(Vector3 at, float damage, bool didAttackPlayer)
+    {
+        if (!float.IsFinite(damage)) return;
+        int shown = (int)MathF.Round(Math.Min(damage, int.MaxValue / 2f));
+        if (shown >= 1) view?.ShowDamage(this, at, shown, didAttackPlayer);
     }
 
     /// <summary>

@@ -276,6 +276,7 @@ public class BattleEnemy : Component
     {
         if (float.IsNaN(damage) || damage < 0) damage = 0;
         damage *= ArmourFactor(zombieType);
+        if (!death) FloatDamage(damage);
         currentHealth -= damage;
         var kills = sender?.soldierConfig?.GetStat(FriendlySoldierStatType.Kills);
         if (kills != null && maxHealth > 0) kills.value += Math.Clamp(damage / maxHealth, 0f, 1f);
@@ -320,7 +321,16 @@ public class BattleEnemy : Component
         if (sender != null) bc?.RequestSave();
     }
 
-    /// <summary>The challenge kinds a kill of <paramref name="type"/> counts for, besides every kill's own.</summary>
+    /// <summary>Floats the number of a hit over the head, above the health bar.</summary>
+    protected void FloatDamage(float damage)
+    {
+        var hud = battleController?.battleControllerHud;
+        if (hud == null) return;
+        var head = animationController?.Head?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
+        hud.ShowDamageFloater(head + Vector3.UnitY * 0.5f, damage, false);
+    }
+
+        /// <summary>The challenge kinds a kill of <paramref name="type"/> counts for, besides every kill's own.</summary>
     public static IEnumerable<ChallengeType> KillReports(ZombieType type)
     {
         if (type is ZombieType.Civilian or ZombieType.CivilianInfected or ZombieType.SeaRegular or ZombieType.SeaInfected)

@@ -214,6 +214,7 @@ public sealed class BattleEnemyRaider : BattleEnemy
         if (!float.IsFinite(damage) || damage < 0) damage = 0;
         var vitality = config?.attributes.Find(a => a.type == FriendlySoldierAttributeType.Vitality)?.value;
         damage *= DamageFactor(vitality);
+        if (!death) FloatDamage(damage);
         currentHealth -= damage;
         var kills = sender?.soldierConfig?.GetStat(FriendlySoldierStatType.Kills);
         if (kills != null && maxHealth > 0) kills.value += Math.Clamp(damage / maxHealth, 0f, 1f);

@@ -29,6 +29,7 @@ public sealed class BattleHudScreen : BattleHudView
     private Button? _leave;
     private Image? _flash;
     private Image? _specialFlash;
+    private DamageFloaterPool? _damage;
     private readonly List<(Text Title, Text Count, Image State)> _goals = [];
     private RectTransform? _goalsRoot;
     private RectTransform? _squadRow;
@@ -59,6 +60,11 @@ public sealed class BattleHudScreen : BattleHudView
         _specialFlash = special.SceneObject.AddComponent<Image>();
         _specialFlash.Color = Color.Clear;
         _specialFlash.RaycastTarget = false;
+
+        // Damage numbers float over the world, beneath the overlay's own widgets.
+        var numbers = RectTransform.Create(root, "DamageNumbers");
+        numbers.Stretch();
+        _damage = numbers.SceneObject.AddComponent<DamageFloaterPool>();
 
         var top = RectTransform.Create(root, "TopBar");
         top.AnchorMin = new Vector2(0, 1);
@@ -232,6 +238,17 @@ public sealed class BattleHudScreen : BattleHudView
             if (rowRt != null) rowRt.LocalScale = new Vector3(row.Scale, row.Scale, 1);
         }
     }
+
+    public override void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer)
+    {
+        var camera = hud.battleController?.battleControllerScene?.battleCamera ?? Engine.Cameras.Main;
+        if (camera != null) _damage?.Show(camera, at, damage, didAttackPlayer);
+    }
+
+    public override void HideDamage() => _damage?.HideAll();
+
+    /// <summary>The damage numbers of this overlay.</summary>
+    public DamageFloaterPool? DamageNumbers => _damage;
 
     public override void AskToLeave(BattleControllerHud hud)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moravel.Engine;
 
 namespace Moravel.Game.Battle;
@@ -10,6 +11,16 @@ public class BattleHudView : Component
     }
 
     public virtual void Refresh(BattleControllerHud hud)
+    {
+    }
+
+    /// <summary>Floats a damage number over a hit in the world.</summary>
+    public virtual void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer)
+    {
+    }
+
+    /// <summary>Takes every damage number off the screen.</summary>
+    public virtual void HideDamage()
     {
     }
 

@@ -277,7 +277,11 @@ public class FriendlyBattleSoldier : Component
             bc.RequestSave();
         }
         bc.UpdateBattleChallenge(BattleChallengeType.NoDamageTaken, 1);
+        float before = c.health;
         c.health = MathF.Floor(c.health - taken);
+        // The number shows what the health bar lost.
+        var head = figure?.Head?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
+        bc.battleControllerHud?.ShowDamageFloater(head + Vector3.UnitY * 0.45f, before - c.health, true);
         if (c.health > 0)
         {
             c.morale *= 0.95f;

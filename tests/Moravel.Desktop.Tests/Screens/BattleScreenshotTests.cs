@@ -14,7 +14,7 @@ namespace Moravel.Desktop.Tests.Screens;
 
 /// <summary>
 /// The battle in the real window at phone size: the encounter start screen, a battle waiting for its first tap, a
-/// battle in full fight (shots, a blast, a critical floater, health bars) and a battle by night. Each picture is
+/// battle in full fight (shots, a blast, a critical floater, damage numbers, health bars) and a battle by night. Each picture is
 /// written next to the other screenshots and checked for being a real, varied picture.
 /// </summary>
 [Collection(GpuCollection.Name)]
@@ -89,6 +89,8 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
             Assert.True(battle.Controller.bulletsFired > 0);
             Assert.True(effects.played.GetValueOrDefault(BattleEffect.GrenadeExplosion) > 0, "a blast was set off");
             Assert.True(effects.floaters > 0, "a critical hit floated its text");
+            var numbers = ((BattleHudScreen)battle.Controller.battleControllerHud!.view!).DamageNumbers!;
+            Assert.True(numbers.RunningCount > 0, "hits float their damage numbers");
         }
         if (shot == "battle-overlay")
         {
