@@ -287,50 +287,37 @@ public sealed class GuildMembersTab : IGuildTab
         game.navigationController?.PresentViewController(dialog, true, 0);
     }
 
-    /// <summary>Charges the price, then asks the server for the slots and settles the outcome.</summary>
+    /// <summary>Charges the price, then asks the server for the slots and settles the outcome (see <see cref="SlotPurchase"/>).</summary>
     public void BuySlots(int price, int next)
     {
         var game = Game;
-        if (game?.walletController is not { } wallet || game.azureController is not { } azure) return;
-        if (!wallet.Subtract(CurrencyId.Diamonds, price, AnalyticsCurrencyReason.guildsize_increase)) return;
-        game.Save(true);
-        var expected = azure.latestReceivedExtraMemberSlots + SlotsPerPurchase;
-        var overlay = game.hudVC?.simpleLoadingScreenVc;
+        if (Purchase() is not { } purchase) return;
+        var overlay = game?.hudVC?.simpleLoadingScreenVc;
         overlay?.Show();
-        azure.RequestGuildExtraMemberSlots(expected, syncOnly: false, outcome =>
+        var started = purchase.Buy(price, bought =>
         {
-            if (outcome == AzureController.SlotsOutcome.Confirmed)
-            {
-                overlay?.Hide();
-                OnSlotsBought(next);
-                return;
-            }
-            if (outcome == AzureController.SlotsOutcome.Refused)
-            {
-                overlay?.Hide();
-                Refund(price);
-                return;
-            }
-            // No answer: whether the slots were taken is settled by reading them back before anything is given back.
-            SlotPurchaseSettlement.Settle(azure, expected, price, settled =>
-            {
-                overlay?.Hide();
-                if (settled == true) OnSlotsBought(next);
-                else if (settled == false) Refund(price);
-                else ShowError(ScriptLocalization.General.GeneralError);
-            });
+            overlay?.Hide();
+            game?.Save(true);
+            if (bought == true) OnSlotsBought(next);
+            else if (bought == false) OnRefunded();
+            else ShowError(ScriptLocalization.General.GeneralError);
         });
+        if (!started) overlay?.Hide();
+        else game?.Save(true);
     }
 
     /// <summary>A purchase left unsettled earlier (no answer from the server) is settled now.</summary>
-    private void SettlePending()
+    private void SettlePending() => Purchase()?.SettlePending(bought =>
     {
-        if (Game?.azureController is not { } azure || SlotPurchaseSettlement.Pending is not { } pending) return;
-        SlotPurchaseSettlement.Settle(azure, pending.ExpectedSlots, pending.Price, settled =>
-        {
-            if (settled == false) Refund(pending.Price);
-            else if (settled == true) UpdateGuildMemberCapacityButton();
-        });
+        Game?.Save(true);
+        if (bought == false) OnRefunded();
+        else if (bought == true) UpdateGuildMemberCapacityButton();
+    });
+
+    private SlotPurchase? Purchase()
+    {
+        if (Game?.walletController is not { } wallet || Game.azureController is not { } azure) return null;
+        return new SlotPurchase(wallet, azure.RequestGuildExtraMemberSlots, () => azure.latestReceivedExtraMemberSlots);
     }
 
     private void OnSlotsBought(int next)
@@ -351,12 +338,9 @@ public sealed class GuildMembersTab : IGuildTab
         screen?.RefreshDisplay();
     }
 
-    private void Refund(int price)
+    /// <summary>The service refused (or never took) the slots: the diamonds are back; say why.</summary>
+    private void OnRefunded()
     {
-        var game = Game;
-        if (game?.walletController is not { } wallet) return;
-        wallet.Add(CurrencyId.Diamonds, price, false);
-        game.Save(true);
         UpdateGuildMemberCapacityButton();
         var full = (Guild?.GetGuildMembersCapacity() ?? 0) >= MaxCapacity;
         ShowError(full ? ScriptLocalization.Guilds.GuildMembersErrorMaxCapacity : ScriptLocalization.General.GeneralError);
