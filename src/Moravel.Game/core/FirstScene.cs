@@ -205,6 +205,7 @@ public static class FirstScene
         hud.loadingScreenVc = loading.AddComponent<LoadingScreenVC>();
 
         hud.splashNode = SplashLayer.Create(overlay);
+        Notifications.NotificationToasts.Create(overlay);
         return hud;
     }
 }

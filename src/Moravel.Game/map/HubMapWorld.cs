@@ -40,7 +40,6 @@ public static class HubMapWorld
             if (gc.playfabController is { } clock) weather.Service ??= MapWorldSettings.WeatherService(clock);
             weather.ApplySky();
         }
-        mapNode.AddComponent<CompassFeed>().hub = gc;
         if (mapNode.GetComponentInChildren<MapOverlay>(true) is { } credit) credit.BottomMargin = () => gc.hudVC?.bottomBar?.ScreenRect.Height ?? 0;
         if (mapNode.GetComponentInChildren<MapBanner>(true) is { } banner)
             banner.TopMargin = () => gc.hudVC?.BannerTop(MapOverlay.UiScale(gc.Engine.ImmediateGui.ScreenSize)) ?? 90;
@@ -67,16 +66,5 @@ public static class HubMapWorld
         }
 
         public void ClearTileCache() => Map?.tileMap?.RemoveAllTiles();
-    }
-}
-
-/// <summary>Hands the location manager's compass heading to the hub each frame.</summary>
-public sealed class CompassFeed : Component
-{
-    public GameController? hub;
-
-    protected override void OnFrame()
-    {
-        if (hub?.locationManager is { } location) hub.compassHeading = location.Heading;
     }
 }

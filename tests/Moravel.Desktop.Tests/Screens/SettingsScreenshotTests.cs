@@ -3,6 +3,7 @@ using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Changelog;
+using Moravel.Game.Core.Notifications;
 using Moravel.Game.Core.Settings;
 using Moravel.Game.Core.Tutorial;
 using Moravel.Game.Core.Ui.Loading;
@@ -147,6 +148,60 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
 
         Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
         Assert.True(tutorial!.IsVisible());
+    }
+
+    [Fact]
+    public void A_due_reminder_drops_in_as_a_card_at_the_top_of_the_window()
+    {
+        NotificationToasts? toasts = null;
+        var frame = Capture("notification", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var notifications = scene.Engine.Notifications;
+            notifications.Initialize(cancelAll: true);
+            notifications.Send("Free movement restored", "Your movement energy is full again. Time for a walk!", TimeSpan.Zero, "icon_1", "icon_0", "");
+            toasts = NotificationToasts.Create(stage.Stage.Host.DialogsRoot!.Parent!);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Single(toasts!.Showing);
+    }
+
+    [Fact]
+    public void The_privacy_choices_show_the_stored_answers()
+    {
+        PrivacyDataSettingsScreen? screen = null;
+        var frame = Capture("privacy", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            var settings = scene.CreateObject("Settings").AddComponent<SettingsController>();
+            settings.gameController = stage.Game;
+            stage.Game.settingsController = settings;
+            settings.SavePrivacySettings(true, false);
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<PrivacyDataSettingsScreen>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+            screen.Setup(false);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal((true, false, true), (screen!.dataToggle!.IsOn, screen.adsToggle!.IsOn, screen.above13Toggle!.IsOn));
+    }
+
+    [SkippableFact]
+    public void The_developer_overlay_of_a_development_build()
+    {
+        Skip.IfNot(Moravel.Game.Core.Developer.DeveloperTools.Enabled, "This build has no developer tools (a release build).");
+        Moravel.Game.Core.Developer.COverlay? screen = null;
+        var frame = Capture("developer-overlay", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            SettingsScreens.Register(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<Moravel.Game.Core.Developer.COverlay>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
     }
 
     private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)

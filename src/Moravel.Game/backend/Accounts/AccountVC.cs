@@ -9,6 +9,7 @@ using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
 using Moravel.Game.Core.Ui.Dialogs;
+using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
 
@@ -253,12 +254,23 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
         });
     }
 
-    /// <summary>The hidden gesture: enough taps on the badge within one appearance switch developer mode on.</summary>
+    /// <summary>
+    /// The hidden gesture of a development build: enough taps on the badge within one appearance switch developer mode
+    /// on (the map stops following the device's location); one tap more puts the developer overlay in place of this
+    /// screen. A release build has no developer tools, and the badge does nothing.
+    /// </summary>
     public void OnCheatButtonPressed()
     {
+        if (!Core.Developer.DeveloperTools.Enabled) return;
         cheatPressed++;
-        if (cheatPressed < DeveloperTapCount) return;
+        if (cheatPressed < DeveloperTapCount || Game is not { } game) return;
+        if (game.cheatMode && cheatPressed > DeveloperTapCount)
+        {
+            game.navigationController?.ReplaceTopViewController(ResourcesUtil.LoadGUI<Core.Developer.COverlay>(game));
+            return;
+        }
         if (levelLabel != null) levelLabel.Color = new Color(0.5f, 0.5f, 0.5f, 1);
-        if (Game is { } game) game.cheatMode = true;
+        if (game.locationManager != null) game.locationManager.UseLocationService = false;
+        game.cheatMode = true;
     }
 }

@@ -13,7 +13,7 @@ namespace Moravel.Game.Backend;
 /// the recovery mail, the display name, the account removal, withdrawing guild applications, coupons and the guild
 /// score. Each sends one request and answers through its callback.
 /// </summary>
-public partial class PlayFabController
+public partial class PlayFabController : ICouponService
 {
     /// <summary>Most attempts at storing the contact address after a sign-up (the first included).</summary>
     public const int ContactEmailAttempts = 4;
@@ -193,14 +193,34 @@ public partial class PlayFabController
         }, _ => callback(false, null, ScriptLocalization.Settings.RedeemCodeNotFound));
     }
 
-    /// <summary>Removes a pending coupon; the script decides which.</summary>
-    public void RemovePendingCoupon(Action<bool, string> callback)
+    /// <summary>
+    /// Removes the pending coupon <paramref name="code"/>; success only when the service confirms that it removed that
+    /// very coupon, so a coupon is granted at most once.
+    /// </summary>
+    public void RemovePendingCoupon(string code, Action<bool, string> callback)
     {
-        RunScript("removeCouponsForPlayer", new JsonObject(), reply =>
+        RunScript("removeCouponsForPlayer", new JsonObject { ["code"] = code }, reply =>
         {
-            if (HasScriptError(reply)) callback(false, ScriptLocalization.Settings.RedeemCodeNotFound);
-            else callback(true, "");
+            if (!HasScriptError(reply) && RemovedCode(reply) == code) callback(true, "");
+            else callback(false, ScriptLocalization.Settings.RedeemCodeNotFound);
         }, _ => callback(false, ScriptLocalization.Settings.RedeemCodeNotFound));
+    }
+
+    private static string? RemovedCode(JsonElement reply) =>
+        reply.TryGetProperty("FunctionResult", out var result) && result.ValueKind == JsonValueKind.Object
+        && result.TryGetProperty("removed", out var removed) && removed.ValueKind == JsonValueKind.String
+            ? removed.GetString() : null;
+
+    /// <summary>Registers the device's messaging token for push messages; the reply and any error are ignored.</summary>
+    public void RegisterPushNotifications(string deviceToken, string confirmationMessage)
+    {
+        var request = new JsonObject
+        {
+            ["DeviceToken"] = deviceToken,
+            ["SendPushNotificationConfirmation"] = true,
+            ["ConfirmationMessage"] = confirmationMessage,
+        };
+        Call("Client/AndroidDevicePushNotificationRegistration", request, _ => { }, _ => { });
     }
 
     /// <summary>Reports the guild's score; result and error are not waited for.</summary>

@@ -47,7 +47,7 @@ public sealed class AnalyticsController : HubLinkedController
         }
     }
 
-    private bool Allowed => firebaseInitialized && gameController?.settingsController?.LimitDataTracking() != true;
+    private bool Allowed => firebaseInitialized && gameController?.settingsController?.LimitDataTracking() != true && gameController?.adController?.IsAbove13() != false;
 
     /// <summary>Records <paramref name="eventName"/> without parameters.</summary>
     public void Track(string eventName) => Send(eventName, []);

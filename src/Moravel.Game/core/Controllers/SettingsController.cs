@@ -10,7 +10,7 @@ namespace Moravel.Game.Core.Controllers;
 /// that act on the engine (music, frame rate, anti-aliasing, the location accuracy); the sound player, the map and
 /// the chat read the other flags directly.
 /// </summary>
-public sealed class SettingsController : SavedStateController<SettingsControllerSaveData>
+public sealed partial class SettingsController : SavedStateController<SettingsControllerSaveData>
 {
     /// <summary>Frames a second asked for normally.</summary>
     public const int DefaultFrameRate = 300;
@@ -158,7 +158,7 @@ public sealed class SettingsController : SavedStateController<SettingsController
     /// <summary>The player turned ad tracking (and crash reports) off on this device.</summary>
     public bool LimitAdsTracking() => Engine.Settings.GetInt(LimitAdsTrackingKey) == 1;
 
-    /// <summary>Whether texts of the current language need the replacement fonts (Chinese, Japanese, Korean).</summary>
+    /// <summary>Whether texts of a language need the replacement fonts (Chinese, Japanese, Korean).</summary>
     public static bool NeedFontAdjustmentsForLanguage(string language) =>
         language.Contains("Chinese", StringComparison.Ordinal) || language.Contains("Japanese", StringComparison.Ordinal) || language == "Korean";
 }

@@ -76,6 +76,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     {
         _game.dailyRewardsController?.UpdateDailyReward();
         _game.azureController?.RefreshPlayerProfile(true);
+        _game.settingsController?.CheckForRedeemableCoupons();
     }
 
     /// <summary>A travel start: the location manager is switched on with its service off and the map placed at the travel target.</summary>
@@ -96,6 +97,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public void OnFirstLocationReceived()
     {
         if (_game.locationManager is { } manager) manager.UseLocationService = true;
+        _game.nativePluginController?.InitializeAfterFirstLocationReceived();
     }
 
     /// <summary>Keeps the guild here and in the guild controller, and refills the second backend's guild caches and chat times.</summary>
@@ -194,7 +196,5 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         guild.currentSeasonEndTs = seasonEndTs;
     }
 
-    public void CheckForRedeemableCoupons()
-    {
-    }
+    public void CheckForRedeemableCoupons() => _game.settingsController?.CheckForRedeemableCoupons();
 }

@@ -15,6 +15,8 @@ public static class SettingsScreens
         RegisterOnce<TechInfoVC>(resources);
         RegisterOnce<ChangelogVC>(resources);
         RegisterOnce<DiscordInviteVC>(resources);
+        RegisterOnce<PrivacyDataSettingsScreen>(resources);
+        if (Developer.DeveloperTools.Enabled) RegisterOnce<Developer.COverlay>(resources);
     }
 
     private static void RegisterOnce<T>(ResourceRegistry resources) where T : ViewController, new()

@@ -28,7 +28,7 @@ public sealed class SettingsVC : ViewController
     public Text? soundToggleLabel, musicToggleLabel, pnToggleLabel, fpsToggleLabel;
     public Text? contactButtonLabel, privacySettingsButtonLabel, tosButtonLabel, rateButtonLabel, unitSystemButtonLabel,
         clearCacheButtonLabel, resetButtonLabel, poiTargetIconsButtonLabel, mapGraphicsButtonLabel, gpsInfoButtonLabel,
-        changelogButtonLabel, languageButtonLabel;
+        changelogButtonLabel, languageButtonLabel, privacyChoicesButtonLabel;
     public Button? closeButton, emailButton;
     public Toggle? notToggle, musicToggle, sfxToggle, fpsToggle;
     public Text? linkDescriptionLabel, uidLabel;
@@ -82,6 +82,7 @@ public sealed class SettingsVC : ViewController
         (changelogButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Changelog", OnChangelogButtonPressed);
         (poiTargetIconsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "TargetIcons", OnPoiTargetIconsButtonPressed);
         (privacySettingsButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Privacy", OnPrivacyButtonPressed);
+        (privacyChoicesButtonLabel, _, _) = SettingsRows.ButtonRow(l, "PrivacyChoices", OnPrivacyChoicesButtonPressed);
         (tosButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Terms", OnTosButtonPressed);
         (contactButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Contact", OnContactButtonPressed);
         (rateButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Rate", OnRateButtonPressed);
@@ -137,6 +138,7 @@ public sealed class SettingsVC : ViewController
         Set(gpsInfoButtonLabel, ScriptLocalization.Settings.GpsButton);
         Set(changelogButtonLabel, ScriptLocalization.Settings.ChangeLogTitle);
         Set(languageButtonLabel, ScriptLocalization.Onboarding.LanguageTitle);
+        Set(privacyChoicesButtonLabel, ScriptLocalization.Onboarding.DataTitle);
         if (Game?.settingsController is { } s)
         {
             // Shown without running the handlers: opening the screen changes nothing.
@@ -200,7 +202,11 @@ public sealed class SettingsVC : ViewController
         Game?.sfxController?.SetBgLoop(state);
     }
 
-    public void OnPushNotTogglePressed(bool state) => Change("SettingsNotificationsPressed", s => s.notificationsEnabled = state);
+    public void OnPushNotTogglePressed(bool state)
+    {
+        Change("SettingsNotificationsPressed", s => s.notificationsEnabled = state);
+        Game?.localPushNotificationsController?.OnPNSettingChanged(state);
+    }
 
     public void OnLimitFpsTogglePressed(bool state)
     {
@@ -288,7 +294,17 @@ public sealed class SettingsVC : ViewController
             {
                 Click();
                 if (yes) AppPages.Open(Engine, AppPage.PrivacyPolicy);
+                else Game?.adController?.ShowPrivacyOptionsForm();
             }, showClose: true);
+    }
+
+    /// <summary>The privacy choices (analytics, ad tracking, age) of this device.</summary>
+    public void OnPrivacyChoicesButtonPressed()
+    {
+        Click();
+        if (gameController == null || ResourcesUtil.LoadGUI<PrivacyDataSettingsScreen>(gameController) is not { } privacy) return;
+        privacy.Setup(false);
+        gameController.NavigationController?.PresentViewController(privacy, true, 0);
     }
 
     public void OnTosButtonPressed()

@@ -153,8 +153,8 @@ public sealed class RestartTests
         Assert.Equal(unseenChangelog && (!character || screen == "ChangelogVC") ? "1.0.0" : unseenChangelog ? "0.9.0" : "1.0.0",
             changelog.lastSeenChangelog);
         Assert.Equal(invited || screen == "DiscordInviteVC", gc.discordInviteShown);
-        Assert.Equal(notifications, gc.localPushNotificationsController!.initialized);
-        Assert.Equal(notifications, gc.pushNotificationsController!.initialized);
+        Assert.Equal(notifications, gc.settingsController!.notificationsPermissionAsked);
+        Assert.Equal(notifications, gc.pushNotificationsController!.isWaitingForToken);
     }
 
     // Load mode, whether today's reward was claimed, whether the calendar opens.

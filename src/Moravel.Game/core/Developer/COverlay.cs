@@ -1,0 +1,158 @@
+using System.Numerics;
+using Moravel.Engine;
+using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Loading;
+using Moravel.Game.Core.Ui.Screens;
+using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
+
+namespace Moravel.Game.Core.Developer;
+
+/// <summary>
+/// The developer overlay: buttons that add currencies, experience and event points, reset or advance the live event's
+/// progress, win the running battle and show the frame-time line. It exists only in builds with the developer tools
+/// and opens only in developer mode.
+/// </summary>
+public sealed class COverlay : ViewController
+{
+    /// <summary>The items the items button adds ten of, in order.</summary>
+    public static readonly CurrencyId[] Items =
+    [
+        CurrencyId.BuildingMaterials, CurrencyId.GuildPortal, CurrencyId.InfectionInjection, CurrencyId.MedKit, CurrencyId.MoraleKit,
+        CurrencyId.SkillPoints, CurrencyId.FishingGear, CurrencyId.KeyCard, CurrencyId.CarParts, CurrencyId.EnergyDrink,
+        CurrencyId.AttributeBoost, CurrencyId.Battery,
+    ];
+
+    public ScrollRect? scrollRect;
+    public SceneObject? contentPanel;
+    public Button? closeButton;
+
+    private GameController? Game => gameController as GameController;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, 1400)).SceneObject;
+        var title = UiKit.Title(panel);
+        title.Value = "Developer";
+        closeButton = UiKit.IconButton(panel, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+        var (scroll, content) = UiKit.ScrollList(panel, new Vector4(30, 30, 30, UiKit.HeaderHeight + 24), 12);
+        scrollRect = scroll;
+        contentPanel = content.SceneObject;
+        Row("Win the battle", OnKillButtonPressed);
+        Row("+100 % experience", OnLevelUpButtonPressed);
+        Row("+100000 coins", OnAddCoinsButtonPressed);
+        Row("+1000 gems", OnAddGemsButtonPressed);
+        Row("+10 of every item", OnAddItemsButtonPressed);
+        Row("+10 settlers", OnAddSettlementPopulationButtonPressed);
+        Row("Reset the event's progress", OnResetTieredLiveEventProgressButtonPressed);
+        Row("+10 tier progress", OnAddTieredLiveEventProgressButtonPressed);
+        Row("+100 event points", OnAddCollectPointsLiveEventButtonPressed);
+        Row("+100 present points", OnAddPresentPointsLiveEventButtonPressed);
+        Row("Frame-time line on/off", OnFrameTimeButtonPressed);
+    }
+
+    private void Row(string label, Action pressed)
+    {
+        var (text, _, _) = Settings.SettingsRows.ButtonRow(contentPanel!, label, pressed);
+        text.RichText = false;
+        text.Value = label;
+    }
+
+    public override void OnWillAppear(bool newlyPresented)
+    {
+        base.OnWillAppear(newlyPresented);
+        scrollRect?.SceneObject.SetActive(false);
+        if (newlyPresented && scrollRect != null) scrollRect.VerticalNormalizedPosition = 1;
+    }
+
+    public override void OnAppeared(bool newlyPresented)
+    {
+        base.OnAppeared(newlyPresented);
+        scrollRect?.SceneObject.SetActive(true);
+        if (newlyPresented && contentPanel != null) contentPanel.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    public override void OnCloseButtonPressed() => gameController?.NavigationController?.PopTopMostViewController();
+
+    /// <summary>Ends the running battle as won (its rewards follow); outside a battle it only closes.</summary>
+    public void OnKillButtonPressed()
+    {
+        if (Game?.battleController is { } battle && Game.battleNode?.ActiveInHierarchy == true)
+            battle.StartRoutine(battle.BattleEndedRoutine(true), nameof(battle.BattleEndedRoutine));
+        gameController?.NavigationController?.PopTopMostViewController();
+    }
+
+    /// <summary>100 % experience; a new level shows its rewards and saves.</summary>
+    public void OnLevelUpButtonPressed()
+    {
+        var game = Game;
+        if (game?.progressController?.AddExperience(100) is not { } level) return;
+        var rewards = ResourcesUtil.LoadGUI<Economy.Screens.RewardsVC>(game);
+        game.navigationController?.PresentViewController(rewards, true, 0);
+        rewards?.SetupLevelUp(level, new MTRandom());
+        game.Save(true);
+    }
+
+    public void OnAddCoinsButtonPressed() => AddAndSave(CurrencyId.Coins, 100_000);
+
+    public void OnAddGemsButtonPressed() => AddAndSave(CurrencyId.Diamonds, 1000);
+
+    public void OnAddItemsButtonPressed()
+    {
+        foreach (var item in Items) Game?.walletController?.Add(item, 10, false);
+        Game?.Save(true);
+    }
+
+    public void OnAddSettlementPopulationButtonPressed()
+    {
+        if (Game?.buildController is { } build) build.settlementPopulation += 10;
+        Game?.Save(true);
+    }
+
+    public void OnResetTieredLiveEventProgressButtonPressed()
+    {
+        var events = Game?.liveEventsController;
+        if (events?.GetCurrentLiveEvent() is not { } current) return;
+        (current.numPack0Bought, current.numPack1Bought, current.numPack2Bought, current.numPack3Bought) = (0, 0, 0, 0);
+        (current.currentPresentRound, current.currentPresentProgress) = (0, 0);
+        if (events.GetActiveTieredEventConfig() is { } tiered) (tiered.currentTier, tiered.currentTierProgress) = (0, 0);
+        Game!.Save(true);
+    }
+
+    public void OnAddTieredLiveEventProgressButtonPressed()
+    {
+        if (Game?.liveEventsController?.GetActiveTieredEventConfig() is { } tiered) tiered.currentTierProgress += 10;
+        Game?.Save(true);
+    }
+
+    public void OnAddCollectPointsLiveEventButtonPressed()
+    {
+        if (Game?.liveEventsController?.GetCurrentLiveEvent() is { } current) current.collectedAmount += 100;
+        Game?.Save(true);
+    }
+
+    public void OnAddPresentPointsLiveEventButtonPressed()
+    {
+        if (Game?.liveEventsController?.GetCurrentLiveEvent() is { } current) current.currentPresentProgress += 100;
+        Game?.Save(true);
+    }
+
+    /// <summary>Puts the frame-time line on the hub, or takes it away.</summary>
+    public void OnFrameTimeButtonPressed()
+    {
+        if (Game is not { } game) return;
+        if (game.GetComponent<FPSDisplay>() is { } shown) shown.DestroySelf();
+        else game.AddComponent<FPSDisplay>();
+    }
+
+    private void AddAndSave(CurrencyId currency, int amount)
+    {
+        Game?.walletController?.Add(currency, amount, false);
+        Game?.Save(true);
+    }
+}
