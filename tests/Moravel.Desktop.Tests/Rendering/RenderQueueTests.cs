@@ -87,8 +87,9 @@ public class RenderQueueTests
     [Fact]
     public void A_broken_mesh_is_skipped_with_one_warning()
     {
-        var warnings = new List<string>();
-        var old = Log.SetSink((level, message) => { if (level == LogLevel.Warning) warnings.Add(message); });
+        // Tests running beside this one log from their own threads while this sink is installed.
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var old = Log.SetSink((level, message) => { if (level == LogLevel.Warning) warnings.Enqueue(message); });
         try
         {
             var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
@@ -9,12 +10,13 @@ namespace Moravel.Game.Tests.Core.Ui;
 public sealed class LoadingAndPoolTests : IDisposable
 {
     private readonly ScreenFixture _f = new();
-    private readonly List<string> _warnings = new();
+    // Other test classes log from their own threads while this sink is installed: a queue is safe to add to and read at once.
+    private readonly ConcurrentQueue<string> _warnings = new();
     private readonly Action<LogLevel, string> _oldSink;
 
     public LoadingAndPoolTests()
     {
-        _oldSink = Log.SetSink((level, m) => { if (level != LogLevel.Info) _warnings.Add(m); });
+        _oldSink = Log.SetSink((level, m) => { if (level != LogLevel.Info) _warnings.Enqueue(m); });
         _f.Engine.Resources.RegisterTemplate("Models/Crate", root => root.Transform.LocalScale = new Vector3(2, 2, 2));
         _f.Engine.Resources.Register("Sprites/Gem", new Sprite(new Texture("gem", 8, 8)));
     }
