@@ -212,7 +212,7 @@ public sealed class SocialScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Battle.HighscoresWeekly, screen!.leaderboardCurrentSelectionLabel!.Value);
         var own = screen.cells[^1];
         Assert.Equal(("42.", "12"), (own.positionLabel!.Value, own.scoreLabel!.Value));
-        Assert.Equal("<i>Kai</i>", screen.cells[2].nameLabel!.Value); // drawn as typed
+        Assert.Equal("<i>Kai</i>" + Moravel.Game.Social.Members.GuildMemberCell.InfoMark, screen.cells[2].nameLabel!.Value); // drawn as typed
         Assert.False(screen.leaderboardSpinner!.ActiveSelf);
     }
 

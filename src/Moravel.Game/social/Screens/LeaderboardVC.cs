@@ -13,6 +13,7 @@ using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
+using Moravel.Game.Social.Members;
 
 namespace Moravel.Game.Social.Screens;
 
@@ -24,9 +25,10 @@ public interface ILeaderboardCellListener
 
 /// <summary>
 /// The endless board of one time frame (today, this week, this month, all time), opening on this week: the rows by
-/// score, each with the player's place on the server's board, the player's own row in green.
+/// score, each with the player's place on the server's board, the player's own row in green. A row opens the
+/// player's card.
 /// </summary>
-public sealed class LeaderboardVC : ViewController
+public sealed class LeaderboardVC : ViewController, ILeaderboardCellListener
 {
     public const float PanelHeight = 1400;
 
@@ -179,9 +181,26 @@ public sealed class LeaderboardVC : ViewController
         foreach (var player in leaderboardPlayers)
         {
             var cell = LeaderboardCell.Create(leaderboardContentPanel!);
-            cell.Setup(Game, player.id ?? "", player.name ?? "", player.idx, ShownScore(player.score), null);
+            cell.Setup(Game, player.id ?? "", player.name ?? "", player.idx, ShownScore(player.score), this);
             cells.Add(cell);
         }
+    }
+
+    /// <summary>Opens the card of the row's player (the player's own row too) as a plain member never seen.</summary>
+    public void OnPlayerInfoButtonPressed(LeaderboardCell cell)
+    {
+        Game?.analyticsController?.Track("LeaderboardPlayerInfoPressed");
+        gameController?.PlayClick();
+        if (gameController == null) return;
+        GuildMemberInfoVC.Open(gameController, new GuildMember
+        {
+            id = cell.playerId,
+            titleId = cell.playerId,
+            name = SocialUi.NameOrUnknown(cell.playerName),
+            guildMemberRole = GuildMemberRole.Member,
+            joinRequest = false,
+            lastLogin = DateTime.MinValue,
+        });
     }
 
     private void EnsureView()
@@ -234,6 +253,7 @@ public sealed class LeaderboardVC : ViewController
 public sealed class LeaderboardCell : Component
 {
     public Text? positionLabel, nameLabel, scoreLabel;
+    public Button? infoButton;
     public string playerId = "";
     public string playerName = "";
     public ILeaderboardCellListener? listener;
@@ -243,6 +263,13 @@ public sealed class LeaderboardCell : Component
         var row = SocialUi.Row(content, "LeaderboardCell", 96);
         var o = row.SceneObject;
         var cell = o.AddComponent<LeaderboardCell>();
+        var area = RectTransform.Create(o, "InfoButton");
+        area.Stretch();
+        var hit = area.SceneObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        cell.infoButton = area.SceneObject.AddComponent<Button>();
+        cell.infoButton.TargetGraphic = hit;
+        cell.infoButton.OnClick.AddListener(cell.OnInfoPressed);
         cell.positionLabel = SocialUi.Text(o, "Position", 26, 0, 0, 1, UiKit.TitleFont, 34, ColorUtil.PremiumYellow, TextAnchor.MiddleLeft);
         cell.positionLabel.RectTransform.AnchorMax = new Vector2(0, 1);
         cell.positionLabel.RectTransform.OffsetMax = new Vector2(128, 0);
@@ -255,7 +282,7 @@ public sealed class LeaderboardCell : Component
 
     /// <summary>
     /// Fills the row. The position is the server's place plus one (not the row's place in the list); the player's own
-    /// row is green. A row opens the player's information only with a listener, and then carries the " ⓘ" mark.
+    /// row is green. Other players' rows carry the " ⓘ" mark; the name and the mark are drawn as typed.
     /// </summary>
     public void Setup(GameController? game, string id, string name, int positionIdx, int score, ILeaderboardCellListener? rowListener)
     {
@@ -264,10 +291,13 @@ public sealed class LeaderboardCell : Component
         listener = rowListener;
         var own = id.Length > 0 && id == game?.playfabController?.uid;
         positionLabel!.Value = (positionIdx + 1).ToString(CultureInfo.InvariantCulture) + ".";
-        nameLabel!.Value = SocialUi.NameOrUnknown(name) + (!own && rowListener != null ? " \u24D8" : "");
+        nameLabel!.Value = SocialUi.NameOrUnknown(name) + (own ? "" : GuildMemberCell.InfoMark);
         scoreLabel!.Value = NumUtil.Format(score);
         var colour = own ? ColorUtil.Green : ColorUtil.PremiumYellow;
         scoreLabel.Color = colour;
         nameLabel.Color = own ? ColorUtil.Green : ColorUtil.TextPrimary;
     }
+
+    /// <summary>A tap anywhere on the row asks for the player's card.</summary>
+    public void OnInfoPressed() => listener?.OnPlayerInfoButtonPressed(this);
 }
