@@ -47,6 +47,7 @@ IBenchmark[] all =
 [
     ("mtrandom", "raw MT19937-64 draws and Next(low, high) against std::mt19937_64", Moravel.Bench.Core.MTRandomBenchmark.Run),
     ("savegame", "serialise and parse a save of 500 soldiers and 2,000 cooldowns (target < 20 ms each)", Moravel.Bench.Core.SaveGameBenchmark.Run),
+    (Moravel.Bench.Core.SettingsBenchmark.Name, "applying the stored settings at start-up and scheduling the reminders on focus loss (targets 5 ms, 10 ms)", Moravel.Bench.Core.SettingsBenchmark.Run),
     ("savecycle", "asynchronous save of 500 soldiers and 2,000 cooldowns end to end and its main-thread share (targets 50 ms, 2 ms)", Moravel.Bench.Core.SaveCycleBenchmark.Run),
     (Moravel.Bench.Battle.EndlessBattleBench.Name, "an endless battle for 10 simulated minutes at 300 fps (targets: under the enemy cap, < 1 ms a frame)", Moravel.Bench.Battle.EndlessBattleBench.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),

@@ -136,6 +136,9 @@ public sealed class POIRoot : Component
             rotatingLight.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Engine.Time.DeltaTime * 0.8f);
     }
 
+    /// <summary>Pixels at the screen's top (at overlay scale 1) where no point's label is drawn: the top bar and the strip under it.</summary>
+    public const float LabelTopClearance = 140f;
+
     /// <summary>Drawn with the map, under every screen and the loading screen.</summary>
     protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldWidgets;
 
@@ -155,6 +158,8 @@ public sealed class POIRoot : Component
         var m = gui.MeasureText(text, "Lato-Black", size);
         float w = m.X + size * 0.9f;
         float h = size * 1.35f;
+        // Far points crowd near the horizon under the overlay's top bar; their labels would only clutter its edge.
+        if (screen.Y - h / 2 < LabelTopClearance * scale) return;
         var rect = new RectF(screen.X - w / 2, screen.Y - h / 2, w, h);
         gui.DrawRect(rect, new Color(0.1f, 0.1f, 0.12f, 0.82f), h / 2);
         gui.DrawText(text, new Vector2(rect.X + (w - m.X) / 2, rect.Y + (h - size) / 2 - size * 0.06f), "Lato-Black", size, levelLabelColor);

@@ -93,7 +93,7 @@ public sealed class LocalPushNotificationsController : HubLinkedController
     /// <summary>Sends a notification after <paramref name="timeSpan"/>; one whose time has come already is not sent.</summary>
     public void ScheduleNotification(string title, string message, TimeSpan timeSpan)
     {
-        if (timeSpan <= TimeSpan.Zero) return;
+        if (timeSpan <= TimeSpan.Zero || timeSpan.TotalSeconds > MaxDelaySeconds) return;
         Service.Send(title, message, timeSpan, defaultSmallIconName, defaultLargeIconName, "");
     }
 
@@ -172,16 +172,24 @@ public sealed class LocalPushNotificationsController : HubLinkedController
     public void ScheduleEndOfCurrentSeasonEventNotification()
     {
         var guild = gameController?.guildController;
-        var end = TimeUtil.GetDateTime(guild?.currentSeasonEndTs ?? 0);
         ScheduleNotification(ScriptLocalization.Notifications.EndOfSeasonTitle((guild?.currentSeasonIdx ?? 0) + 1, false),
-            ScriptLocalization.Notifications.EndOfSeasonMessage, end - Now - TimeSpan.FromHours(24));
+            ScriptLocalization.Notifications.EndOfSeasonMessage, UntilServerTime(guild?.currentSeasonEndTs ?? 0, 86_400));
     }
 
     public void ScheduleStartOfNewSeasonEventNotification()
     {
         var guild = gameController?.guildController;
-        var end = TimeUtil.GetDateTime(guild?.currentSeasonEndTs ?? 0);
         ScheduleNotification(ScriptLocalization.Notifications.StartOfSeasonTitle((guild?.currentSeasonIdx ?? 0) + 2, false),
-            ScriptLocalization.Notifications.StartOfSeasonMessage, end - Now);
+            ScriptLocalization.Notifications.StartOfSeasonMessage, UntilServerTime(guild?.currentSeasonEndTs ?? 0, 0));
+    }
+
+    /// <summary>The longest delay sent; a time further off (an unset "never") is no reminder.</summary>
+    public const double MaxDelaySeconds = 10 * 365 * 86_400.0;
+
+    /// <summary>The time from the last server time to <paramref name="unixSeconds"/> less <paramref name="earlierSeconds"/>; zero (not sent) beyond <see cref="MaxDelaySeconds"/>.</summary>
+    private TimeSpan UntilServerTime(long unixSeconds, double earlierSeconds)
+    {
+        var seconds = (double)unixSeconds - LastServerTime - earlierSeconds;
+        return seconds > MaxDelaySeconds ? TimeSpan.Zero : TimeSpan.FromSeconds(seconds);
     }
 }

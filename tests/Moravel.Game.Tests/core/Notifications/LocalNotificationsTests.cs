@@ -66,9 +66,9 @@ public sealed class LocalNotificationsTests
     {
         var game = Started();
         var gc = game.Game;
-        // Today's reward still waits, the season's end is unknown, the event ends within 12 hours, movement is full.
+        // Today's reward still waits, the season's end is unset ("never"), the event ends within 12 hours, movement is full.
         gc.dailyRewardsController!.LoadSaveGame(new DailyRewardsControllerSaveData { currentDay = "20260310", currentDayClaimed = false });
-        gc.guildController!.currentSeasonEndTs = 0;
+        gc.guildController!.currentSeasonEndTs = long.MaxValue;
         gc.liveEventsController!.currentLiveEvent = new LiveEvent { endTime = Now.AddHours(10) };
         gc.liveEventsController.scheduledLiveEvents = [];
         var movement = gc.walletController!.GetCurrencyTemplate(CurrencyId.Movement)!;
