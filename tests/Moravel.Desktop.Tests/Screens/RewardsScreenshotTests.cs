@@ -27,6 +27,7 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     [InlineData("rewards-victory")]
     [InlineData("rewards-defeat")]
     [InlineData("rewards-double-offer")]
+    [InlineData("rewards-endless")]
     public void The_rewards_screen_draws_the_loot_of_a_battle(string screen)
     {
         RewardsVC? vc = null;
@@ -40,7 +41,7 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                 new("No soldier flees", screen != "rewards-defeat"),
                 new("Win within 30 seconds", false),
             };
-            e.Game.adController!.rewardedVideoLoaded = screen == "rewards-double-offer";
+            e.Game.adController!.rewardedVideoLoaded = screen is "rewards-double-offer" or "rewards-endless";
             BattleOutcome outcome = screen switch
             {
                 "rewards-victory" => new(PoiType.ThreeWaves,
@@ -49,6 +50,9 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                 "rewards-defeat" => new(PoiType.ThreeWaves,
                     [e.Soldier("Vale", SoldierRarity.Tier3, dead: true), e.Soldier("Kira", SoldierRarity.Tier2, fled: true), e.Soldier("Ruth", SoldierRarity.Tier1)],
                     goals.Take(1).ToList(), false, 11, new MTRandom(1888889)),
+                "rewards-endless" => new(PoiType.Endless,
+                    [e.Soldier("Vale", SoldierRarity.Tier4), e.Soldier("Kira", SoldierRarity.Tier3), e.Soldier("Oskar", SoldierRarity.Tier2)],
+                    [], true, 57, new MTRandom(1888957)),
                 _ => new(PoiType.TwoWaves, [e.Soldier("Vale", SoldierRarity.Tier4), e.Soldier("Kira", SoldierRarity.Tier2)],
                     goals, true, 24, new MTRandom(1888921)),
             };
@@ -70,8 +74,9 @@ public sealed class RewardsScreenshotTests(GpuFixture gpu, ITestOutputHelper out
         Assert.True(frame.DistinctColours() > 200, $"{screen}: {frame.DistinctColours()} colours");
         var ink = frame.CountBright((int)titleRect.X, (int)titleRect.Y, (int)(titleRect.X + titleRect.Width), (int)(titleRect.Y + titleRect.Height), 150);
         Assert.True(ink > 150, $"{screen}: the title's glyphs are drawn ({ink} light pixels)");
-        Assert.Equal(screen == "rewards-double-offer", vc!.doubleRewardButton!.SceneObject.ActiveSelf);
-        Assert.Equal(screen == "rewards-defeat" ? 3 : 6, vc.tiles.Count);
+        Assert.Equal(screen is "rewards-double-offer" or "rewards-endless", vc!.doubleRewardButton!.SceneObject.ActiveSelf);
+        Assert.Equal(screen == "rewards-endless", vc.endlessLeaderboardsButton!.SceneObject.ActiveSelf);
+        if (screen != "rewards-endless") Assert.Equal(screen == "rewards-defeat" ? 3 : 6, vc.tiles.Count);
     }
 
     [Fact]

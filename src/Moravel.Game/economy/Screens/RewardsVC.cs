@@ -50,6 +50,9 @@ public sealed class RewardsVC : ViewController
     public const float RewardConfirmSeconds = AdController.RewardConfirmSeconds;
 
     public const float PanelWidth = 780;
+
+    /// <summary>Width of the endless battle's high-scores button.</summary>
+    private const float LeaderboardButtonWidth = 250;
     public const int MaxColumns = 4;
     public const float TileSpacing = 14;
 
@@ -77,6 +80,8 @@ public sealed class RewardsVC : ViewController
     public readonly List<Image> bonusGoalCompletedIcons = [];
     public readonly List<Image> goalFailedIcons = [];
     public Button? doubleRewardButton;
+    public Button? endlessLeaderboardsButton;
+    public Text? endlessLeaderboardsButtonLabel;
     public Text? doubleRewardText;
     public Button? continueButton;
     public Text? continueButtonLabel;
@@ -404,6 +409,15 @@ public sealed class RewardsVC : ViewController
     /// Closes the screen and opens the first follow-up that waits for it (a further level-up, the prompts, the
     /// offers); after a battle the fade leads back to the map.
     /// </summary>
+    /// <summary>The endless battle's high scores: the leaderboard screen over this one.</summary>
+    public void OnEndlessLeaderboardButtonPressed()
+    {
+        gameController?.PlayClick();
+        if (Game is not { } gc) return;
+        gc.analyticsController?.Track("RewardsLeaderboardPressed");
+        Social.Screens.LeaderboardVC.Open(gc);
+    }
+
     public void OnContinueButtonPressed()
     {
         var gc = Game;
@@ -715,6 +729,16 @@ public sealed class RewardsVC : ViewController
         doubleRewardButton.OnClick.AddListener(OnDoubleRewardButtonPressed);
         (continueButton, continueButtonLabel) = UiKit.PillButton(p, "ContinueButton", ButtonStyle.Primary, new Vector2(0, 0), 460);
         continueButton.OnClick.AddListener(OnContinueButtonPressed);
+        (endlessLeaderboardsButton, endlessLeaderboardsButtonLabel) = UiKit.PillButton(p, "EndlessLeaderboardsButton", ButtonStyle.Secondary, new Vector2(0, 0), LeaderboardButtonWidth);
+        var trophy = UiKit.Icon(endlessLeaderboardsButton!.SceneObject, "Trophy", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(58, UiKit.ButtonLipDepth / 2));
+        trophy.Sprite = Social.Screens.FriendsArt.Trophy;
+        endlessLeaderboardsButtonLabel!.RectTransform.SetLeft(96);
+        endlessLeaderboardsButtonLabel.RectTransform.SetRight(14);
+        endlessLeaderboardsButtonLabel.MaxSize = 30;
+        endlessLeaderboardsButtonLabel.MinSize = 20;
+        endlessLeaderboardsButtonLabel.FontSize = 30;
+        endlessLeaderboardsButtonLabel.Value = ScriptLocalization.Battle.Highscores;
+        endlessLeaderboardsButton.OnClick.AddListener(OnEndlessLeaderboardButtonPressed);
         OnWillAppear(true);
         Layout();
     }
@@ -751,12 +775,24 @@ public sealed class RewardsVC : ViewController
             guildChallengesRoot.AnchoredPosition = new Vector2(0, -y);
             y += guildChallengesRoot.SizeDelta.Y + 30;
         }
-        var buttonsHeight = UiKit.ButtonHeight + 40 + (_doubleShown ? UiKit.ButtonHeight + 24 : 0);
+        // An endless battle adds its high-scores button: beside Continue, or in a row of its own above the
+        // double-reward button when that is offered.
+        var endless = poiType == PoiType.Endless;
+        var buttonRows = 1 + (_doubleShown ? 1 : 0) + (endless && _doubleShown ? 1 : 0);
+        var buttonsHeight = 40 + buttonRows * UiKit.ButtonHeight + (buttonRows - 1) * 24;
         doubleRewardButton!.SceneObject.SetActive(_doubleShown);
+        endlessLeaderboardsButton!.SceneObject.SetActive(endless);
         var panelHeight = y + buttonsHeight;
         _panel.SizeDelta = new Vector2(PanelWidth, panelHeight);
-        RectTransform.Of(continueButton!.SceneObject).AnchoredPosition = new Vector2(0, 40);
-        RectTransform.Of(doubleRewardButton.SceneObject).AnchoredPosition = new Vector2(0, 40 + UiKit.ButtonHeight + 24);
+        const float rowStep = UiKit.ButtonHeight + 24;
+        var besideContinue = endless && !_doubleShown;
+        const float gap = 20, continueWidth = 460;
+        RectTransform.Of(continueButton!.SceneObject).AnchoredPosition =
+            new Vector2(besideContinue ? (LeaderboardButtonWidth + gap) / 2 : 0, 40);
+        RectTransform.Of(doubleRewardButton.SceneObject).AnchoredPosition = new Vector2(0, 40 + rowStep);
+        RectTransform.Of(endlessLeaderboardsButton.SceneObject).AnchoredPosition = besideContinue
+            ? new Vector2(-(continueWidth + gap) / 2, 40)
+            : new Vector2(0, 40 + 2 * rowStep);
     }
 
     private static void TopAnchored(RectTransform rt, float top, float height)
