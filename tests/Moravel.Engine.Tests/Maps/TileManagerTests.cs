@@ -206,12 +206,14 @@ public class TileManagerTests
     }
 
     /// <summary>Steps frames, giving the workers time, until every tile has finished (at most 20 s).</summary>
+    // Waits for the workers with the clock standing still, so that however slowly the machine builds the tiles,
+    // no retry back-off runs out meanwhile (the tests step the clock themselves where they want it to).
     private static bool Settle(HeadlessHost host, TileManager manager)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until)
         {
-            host.Step();
+            host.StepSeconds(0);
             if (manager.IsSettled) return true;
             Thread.Sleep(2);
         }
