@@ -28,6 +28,7 @@ IBenchmark[] all =
     new LivingMapFrameBenchmark(recolourFog: false),
     new LivingMapFrameBenchmark(recolourFog: true),
     new Moravel.Bench.Economy.RewardsOpenBenchmark(),
+    new Moravel.Bench.Economy.ShopRefreshBenchmark(),
     new Moravel.Bench.Economy.WalletFrameBenchmark(),
     new Moravel.Bench.Challenges.ChallengeReportBenchmark(),
     new Moravel.Bench.Challenges.MissionsOpenBenchmark(),

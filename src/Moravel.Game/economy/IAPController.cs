@@ -53,7 +53,24 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         {
             isActiveInstance = true;
             SetupSKUids();
+            // The game asks on the test store's sheet; a store without a screen to ask on fails the purchase.
+            store.AskWithSheet = (productId, price) =>
+            {
+                if (gameController is not { } gc || StoreSheetVC.Open(gc, store, ProductName(productId), price) == null)
+                    store.CompleteOpen(StorePurchaseOutcome.Failed);
+            };
         });
+    }
+
+    /// <summary>The name a product shows on the store's sheet: what it sells, or its product word.</summary>
+    public static string ProductName(string storeProductId)
+    {
+        var id = GetNonRegionalSkuID(storeProductId);
+        if (StoreBundles.For(id) is { } bundle && bundle.bundleEntries.FirstOrDefault() is { } e)
+            return e.objectType == ObjectType.PREMIUM
+                ? ScriptLocalization.Shop.Premium + " · " + (e.amount >= StoreBundles.LifetimeDays ? ScriptLocalization.Shop.PremiumLifetime : Core.Formatting.NumUtil.FormatRemainingTimeRough((long)e.amount * 86400, false))
+                : "+" + Core.Formatting.NumUtil.Format(e.amount) + " " + ScriptLocalization.General.Gems;
+        return id.StartsWith(StoreCatalogue.Prefix, StringComparison.Ordinal) ? ScriptLocalization.Shop.SpecialOfferTitle : id;
     }
 
     /// <summary>Fills <see cref="skuIds"/> with the whole catalogue.</summary>
@@ -88,8 +105,15 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     public bool IsInitialized() => store.IsInitialised;
 
     /// <summary>The id the store knows: with "_v2" in the second region while the regions flag is on.</summary>
-    public string GetRegionalSkuID(string globalSkuId) =>
-        gameController?.configController?.featureRegionsEnabled == true && region_v2 ? globalSkuId + StoreCatalogue.RegionSuffix : globalSkuId;
+    public string GetRegionalSkuID(string globalSkuId)
+    {
+        if (gameController?.configController?.featureRegionsEnabled != true || !region_v2) return globalSkuId;
+        if (!_regionalIds.TryGetValue(globalSkuId, out var id)) _regionalIds[globalSkuId] = id = globalSkuId + StoreCatalogue.RegionSuffix;
+        return id;
+    }
+
+    /// <summary>The second region's ids, made once (prices are read every frame).</summary>
+    private readonly Dictionary<string, string> _regionalIds = new(StringComparer.Ordinal);
 
     /// <summary>The id the game uses: every "_v2" removed from an id that ends with it.</summary>
     public static string GetNonRegionalSkuID(string localSkuId) =>

@@ -694,7 +694,6 @@ public sealed partial class Hud
         }
 
         RefreshLiveEvents();
-        RefreshOffers();
         RefreshHuntButton();
 
         // Chat.
@@ -707,21 +706,5 @@ public sealed partial class Hud
         if (friendsButton != null && friendsButton.SceneObject.ActiveSelf != friends) friendsButton.SceneObject.SetActive(friends);
         friendsGiftsIcon?.SetActive(friends && gameController.friendsController!.HasClaimableGifts());
         friendsBossFightIcon?.SetActive(friends && gameController.friendsController!.HasBossFightInvites());
-    }
-
-    /// <summary>Each offer's button shows while its offer runs, with the time left.</summary>
-    private void RefreshOffers()
-    {
-        if (gameController?.promotionsController is not { } promotions) return;
-        Offer(levelUpPromotionButton, levelUpPromotionTimeRemainingLabel, promotions.IsLevelUpDiscountAvailable(), promotions.levelUpPromotionExpireTime);
-        Offer(startPromotionButton, startPromotionTimeRemainingLabel, promotions.IsStartDiscountAvailable(), promotions.startPromotionExpireTime);
-        Offer(premiumPromotionButton, premiumPromotionTimeRemainingLabel, promotions.IsPremiumDiscountAvailable(), promotions.premiumPromotionExpireTime);
-
-        void Offer(Button? button, Text? label, bool running, long expiry)
-        {
-            if (button == null) return;
-            if (button.SceneObject.ActiveSelf != running) button.SceneObject.SetActive(running);
-            if (running && label != null) label.Value = NumUtil.FormatRemainingTime(Math.Max(promotions.TimeLeft(expiry), 0), true);
-        }
     }
 }

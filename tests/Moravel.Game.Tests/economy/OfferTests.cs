@@ -209,3 +209,46 @@ public class OfferTests
             Assert.NotEmpty(TimedOffer.Build(kind, expiry, 10, hub.Game.soldiersController, false, 0).soldiers);
     }
 }
+
+[Collection(SharedRandomCollection.Name)]
+public class StoreSheetTests
+{
+    // The sheet's answer; whether the Diamonds arrive.
+    [Theory]
+    [InlineData(StorePurchaseOutcome.Completed, true)]
+    [InlineData(StorePurchaseOutcome.Cancelled, false)]
+    [InlineData(StorePurchaseOutcome.Failed, false)]
+    public void The_test_store_asks_on_its_sheet_and_only_buy_pays(StorePurchaseOutcome answer, bool pays)
+    {
+        var hub = new EconomyHub().WithScreens();
+        EconomyScreens.Register(hub.Host.Engine.Resources);
+        var iap = hub.Host.Scene.CreateObject("IAPController").AddComponent<IAPController>();
+        hub.Game.iapController = iap;
+        iap.LoadSaveGame(null);
+        Assert.True(iap.SetupSingleton(hub.Game));
+        try
+        {
+            iap.InitializePurchasing();
+            iap.Purchase(StoreCatalogue.SmallMoneyPack);
+            var sheet = Assert.IsType<StoreSheetVC>(hub.Game.navigationController!.GetTopMostViewController());
+            Assert.Equal("€1.99", sheet.priceLabel!.Value);
+            Assert.Equal(20, hub.Wallet.GetBalance(CurrencyId.Diamonds));
+
+            switch (answer)
+            {
+                case StorePurchaseOutcome.Completed: sheet.OnBuyPressed(); break;
+                case StorePurchaseOutcome.Cancelled: sheet.OnCancelPressed(); break;
+                default: sheet.OnFailPressed(); break;
+            }
+            sheet.OnBuyPressed();
+
+            Assert.Equal(pays ? 120 : 20, hub.Wallet.GetBalance(CurrencyId.Diamonds));
+            Assert.Null(hub.Game.navigationController.Find<StoreSheetVC>());
+            Assert.False(iap.IsPurchaseOpen);
+        }
+        finally
+        {
+            IAPController.Singleton.Clear();
+        }
+    }
+}

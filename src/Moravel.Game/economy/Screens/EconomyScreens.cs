@@ -14,5 +14,6 @@ public static class EconomyScreens
         ScreenTemplates.Register<Ads.TestAdVC>(resources);
         ScreenTemplates.Register<Ads.ConsentFormVC>(resources);
         ScreenTemplates.Register<Ads.TestOfferWallVC>(resources);
+        ScreenTemplates.Register<StoreSheetVC>(resources);
     }
 }

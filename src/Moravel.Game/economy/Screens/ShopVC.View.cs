@@ -78,9 +78,35 @@ public sealed partial class ShopVC
             }
             y += rows * (CellHeight + CellGap) + 24;
         }
+        BuildFollowNode(contentPanel.SceneObject, y);
+        y += FollowHeight;
         _sectionsHeight = y;
         BuildOfferwallNode(contentPanel.SceneObject, y);
         contentPanel.SizeDelta = new Vector2(0, y);
+    }
+
+    /// <summary>The follow entry: the channels that pay Diamonds once each.</summary>
+    private void BuildFollowNode(SceneObject content, float top)
+    {
+        var node = RectTransform.Create(content, "Follow");
+        TopRow(node, top, FollowHeight - 24);
+        node.OffsetMin = new Vector2(8, node.OffsetMin.Y);
+        node.OffsetMax = new Vector2(-8, node.OffsetMax.Y);
+        UiKit.Inset(node.SceneObject, ColorUtil.PanelInset, 24);
+        var star = UiKit.Icon(node.SceneObject, "Star", new Vector2(84, 84), new Vector2(0, 0.5f), new Vector2(76, 0));
+        star.Sprite = RewardArt.Star;
+        followLabel = UiKit.Label(node.SceneObject, "Description", 0, FollowHeight - 24, 30, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
+        followLabel.RectTransform.SetLeft(140);
+        followLabel.RectTransform.SetRight(250);
+        var (button, caption) = UiKit.PillButton(node.SceneObject, "FollowButton", ButtonStyle.Primary, Vector2.Zero, 220);
+        var brt = RectTransform.Of(button.SceneObject);
+        brt.AnchorMin = brt.AnchorMax = new Vector2(1, 0.5f);
+        brt.Pivot = new Vector2(1, 0.5f);
+        brt.SizeDelta = new Vector2(220, 96);
+        brt.AnchoredPosition = new Vector2(-20, 0);
+        followButton = button;
+        followButtonLabel = caption;
+        button.OnClick.AddListener(OnBuyWithSocialPressed);
     }
 
     private void BuildOfferwallNode(SceneObject content, float top)

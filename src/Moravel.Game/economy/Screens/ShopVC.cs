@@ -55,6 +55,11 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
     public Text? openOfferwallButtonLabel, offerwallDescriptionLabel;
 
     private const float OfferwallHeight = 250;
+    private const float FollowHeight = 150;
+
+    /// <summary>The follow entry below the sections.</summary>
+    public Button? followButton;
+    public Text? followLabel, followButtonLabel;
     private float _sectionsHeight;
 
     /// <summary>Where the running store-discount multiplier comes from; the live events' when not set (tests set a fixture).</summary>
@@ -148,9 +153,18 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         offerwallNode!.SetActive(on);
         contentPanel!.SizeDelta = new System.Numerics.Vector2(0, _sectionsHeight + (on ? OfferwallHeight : 0));
         offerwallDescriptionLabel!.Value = ScriptLocalization.Shop.ShopOffersDisclaimer;
+        followLabel!.Value = ScriptLocalization.Hud.FollowDescription;
+        followButtonLabel!.Value = ScriptLocalization.Hud.FollowTitle;
         if (!on || Game?.adController?.tapjoyController is not { } tapjoy) return;
         if (!tapjoy.IsOfferwallAvailable()) tapjoy.LoadOfferwall();
         tapjoy.RequestBalance();
+    }
+
+    /// <summary>Opens the follow screen.</summary>
+    public void OnBuyWithSocialPressed()
+    {
+        gameController?.PlayClick();
+        if (gameController != null) Prompts.Prompts.OpenFollow(gameController);
     }
 
     /// <summary>Opens the offer wall.</summary>

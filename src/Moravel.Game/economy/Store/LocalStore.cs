@@ -54,6 +54,12 @@ public sealed class LocalStore
     /// <summary>Switch: confirmations are lost (the game stops before the store hears of them).</summary>
     public bool stopBeforeConfirmation;
 
+    /// <summary>
+    /// Shows the store's sheet for the open purchase (product id, price text); the sheet ends it with
+    /// <see cref="CompleteOpen"/>. Unset, a purchase completes at once (unless held).
+    /// </summary>
+    public Action<string, string>? AskWithSheet;
+
     /// <summary>The purchase waiting on the store's sheet, if any.</summary>
     public (string transactionId, string productId)? open;
 
@@ -75,11 +81,17 @@ public sealed class LocalStore
     public string? Price(string productId)
     {
         if (!IsAvailable(productId)) return null;
-        var second = productId.EndsWith(StoreCatalogue.RegionSuffix, StringComparison.Ordinal);
-        var word = productId[StoreCatalogue.Prefix.Length..];
-        if (second) word = word[..^StoreCatalogue.RegionSuffix.Length];
-        return Prices.TryGetValue(word, out var p) ? (second ? p.second : p.first) : null;
+        return PriceTexts.TryGetValue(productId, out var price) ? price : null;
     }
+
+    /// <summary>Every id's price text, both regions, so that reading a price (every frame) allocates nothing.</summary>
+    private static readonly Dictionary<string, string> PriceTexts = Prices
+        .SelectMany(p => new[]
+        {
+            KeyValuePair.Create(StoreCatalogue.Prefix + p.Key, p.Value.first),
+            KeyValuePair.Create(StoreCatalogue.Prefix + p.Key + StoreCatalogue.RegionSuffix, p.Value.second),
+        })
+        .ToDictionary(StringComparer.Ordinal);
 
     /// <summary>Starts a purchase; <paramref name="done"/> gets (outcome, transaction id, product id) now or at <see cref="CompleteOpen"/>.</summary>
     public void Purchase(string productId, Action<StorePurchaseOutcome, string, string> done)
@@ -93,7 +105,9 @@ public sealed class LocalStore
         }
         _pendingDone = done;
         open = (transaction, productId);
-        if (!holdPurchases) CompleteOpen(StorePurchaseOutcome.Completed);
+        if (holdPurchases) return;
+        if (AskWithSheet != null) AskWithSheet(productId, Price(productId) ?? "");
+        else CompleteOpen(StorePurchaseOutcome.Completed);
     }
 
     private Action<StorePurchaseOutcome, string, string>? _pendingDone;
