@@ -689,7 +689,8 @@ public sealed partial class Hud
         {
             timeSinceLastGuildButtonUpdate = 0;
             guildsLockedNode?.SetActive(level < 5);
-            guildsNotificationsImage?.SetActive(false);
+            var guild = gameController.guildController;
+            guildsNotificationsImage?.SetActive(guild is { activeGuildId.Length: > 0 } && (guild.HasUnclaimedBoards() || guild.HasUnclaimedChallenges()));
             portalNotificationsImage?.SetActive(gameController.azureController?.GetAllNonOwnedGuildPortals().Count > 0);
         }
 

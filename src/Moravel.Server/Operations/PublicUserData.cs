@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Moravel.Server.Functions;
 using Moravel.Server.Storage;
 
@@ -7,15 +5,13 @@ namespace Moravel.Server.Operations;
 
 /// <summary>
 /// What other players may see of an account's public user data. The saved game carries the owner's linked e-mail
-/// address; another player gets the save without it, and a save that cannot be read to take it out is not handed on at all.
+/// address and much else that is the owner's alone; another player gets only its public part (the same as the player
+/// profile script hands out), and a save that cannot be read is not handed on at all.
 /// </summary>
 public static class PublicUserData
 {
     /// <summary>The user-data key of the saved game.</summary>
     public const string SaveKey = "savegame";
-
-    /// <summary>The members of the save's game-controller record that stay with the owner.</summary>
-    private static readonly string[] PrivateMembers = ["linkedEmail"];
 
     /// <summary>The entries as another player may receive them.</summary>
     public static List<UserDataStore.Entry> ForOthers(IEnumerable<UserDataStore.Entry> entries)
@@ -27,7 +23,7 @@ public static class PublicUserData
             {
                 shown.Add(entry);
             }
-            else if (WithoutPrivateMembers(entry.Value) is { } value)
+            else if (PublicPart(entry.Value) is { } value)
             {
                 shown.Add(entry with { Value = value });
             }
@@ -35,31 +31,11 @@ public static class PublicUserData
         return shown;
     }
 
-    /// <summary>The save text (plain or compressed JSON) without the owner's private members, in the form it came; null when it cannot be read.</summary>
-    public static string? WithoutPrivateMembers(string stored)
+    /// <summary>The public part of a save text (see <see cref="PublicSave"/>) in the form it came, plain or compressed; null when it cannot be read.</summary>
+    public static string? PublicPart(string stored)
     {
-        var trimmed = stored.Trim();
-        var compressed = !trimmed.StartsWith('{');
-        try
-        {
-            var json = compressed ? ReplyEnvelope.Decompress(trimmed, SavedGame.MaxSaveBytes) : trimmed;
-            if (JsonNode.Parse(json) is not JsonObject save) return null;
-            if (save["gameController"] is JsonObject record)
-            {
-                var changed = false;
-                foreach (var member in PrivateMembers) changed |= record.Remove(member);
-                if (!changed) return stored;
-            }
-            else
-            {
-                return stored;
-            }
-            var text = save.ToJsonString();
-            return compressed ? ReplyEnvelope.Compress(text) : text;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
-        {
-            return null;
-        }
+        if (PublicSave.Project(stored) is not { } projection) return null;
+        var text = projection.ToJsonString();
+        return stored.TrimStart().StartsWith('{') ? text : ReplyEnvelope.Compress(text);
     }
 }

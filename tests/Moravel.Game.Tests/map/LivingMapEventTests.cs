@@ -148,6 +148,15 @@ public sealed class DolphinTests
 public sealed class PortalReturnTests
 {
     [Theory]
+    [InlineData(1000, 2200, true, false, false)]   // 1200 s after a video from the shop: not yet
+    [InlineData(1000, 2201, true, false, true)]
+    [InlineData(1000, 2201, false, false, false)]  // no video ready
+    [InlineData(1000, 2201, false, true, true)]    // premium offers its gift instead
+    [InlineData(1000, 1500, false, true, false)]   // premium does not shorten the pause
+    public void The_shops_video_badge_waits_1200_seconds_after_a_video_from_the_shop(long last, long now, bool loaded, bool premium, bool shown) =>
+        Assert.Equal(shown, Hud.ShowsShopVideo(last, now, loaded, premium));
+
+    [Theory]
     [InlineData("Gate <b>7</b>", "Ann", "Gate <b>7</b>")]
     [InlineData("", "Ann", "Ann")]
     [InlineData(null, "", null)]
