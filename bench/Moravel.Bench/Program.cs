@@ -60,6 +60,7 @@ IBenchmark[] all =
     (Moravel.Bench.Backend.LoginAdoptBench.Name, "e-mail login on a new window, device move and adoption of a 550 KiB cloud copy (target < 300 ms)", Moravel.Bench.Backend.LoginAdoptBench.Run),
     (Moravel.Bench.Backend.CloudSyncLoadBench.Name, "50 clients (two windows per account) syncing 550 KiB saves: p99 per request (target 50 ms), no lost write", () => Moravel.Bench.Backend.CloudSyncLoadBench.RunAsync().GetAwaiter().GetResult()),
     ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
+    (GuildBench.Name, "guild scripts: 50 clients joinGuild at once on an open guild of 10 (exactly 5 in), getJoinableGuilds over 1,000 guilds from 50 clients (targets p99 50 ms)", () => GuildBench.RunAsync().GetAwaiter().GetResult()),
     (GuildChatBench.Name, "50 clients in 5 guilds x 10 guild chat posts at once (AddChatMessage p99 50 ms, all kept once in order, sockets told within 200 ms p99)", () => GuildChatBench.RunAsync().GetAwaiter().GetResult()),
     (SocialBench.Name, "50 clients x 20 global chat posts (p99 50 ms, all stored once in order, every socket told); 2,000 score and board calls over 10,000 players (p99 50 ms)", () => SocialBench.RunAsync().GetAwaiter().GetResult()),
 ];

@@ -127,7 +127,7 @@ public sealed class GuildScriptTests
         var row = Assert.Single(rows.EnumerateArray());
         Assert.Equal("Rust Wolves", row.GetProperty("n").GetString());
         Assert.Equal(1, row.GetProperty("m").GetInt32());
-        Assert.Equal(15, row.GetProperty("c").GetInt32());
+        Assert.False(row.TryGetProperty("c", out _)); // 15, the reader's default for a guild of fewer than 16
         Assert.Equal(100, row.GetProperty("a").GetInt32());
         Assert.Equal(1, row.GetProperty("l").GetInt32());
         Assert.Equal(4, row.GetProperty("b").GetInt32());

@@ -54,6 +54,7 @@ public static class GroupOperations
             if (created is not null) GroupStore.SetObject(c, tx, created, "profile", GuildProfileRules.Default(name).ToJsonString());
             return created;
         }) ?? throw new ApiException(PlayFabErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+        Scripts.GuildScripts.RefreshListing(context.Service.Database);
         return new JsonObject
         {
             ["Group"] = Wire.EntityKey(id, Wire.GroupEntityType),

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Moravel.Server.Api;
 using Moravel.Server.Operations;
@@ -38,12 +39,17 @@ public static class GuildScripts
         /// <summary>Per cent of the members who played lately, rounded up: above 0 as soon as one did.</summary>
         public int Activity => Members == 0 ? 0 : (int)Math.Ceiling(100.0 * Active / Members);
 
-        /// <summary>The row in the one-letter form the lobby reads.</summary>
-        public JsonObject ToJson() => new()
+        /// <summary>The row in the one-letter form the lobby reads; keys at the reader's defaults are left out to keep the listing small.</summary>
+        public JsonObject ToJson()
         {
-            ["i"] = Id, ["n"] = Name, ["m"] = Members, ["a"] = Activity, ["l"] = Locked ? 1 : 0,
-            ["b"] = Badge, ["f"] = BadgeFg, ["g"] = BadgeBg, ["c"] = Cap,
-        };
+            var row = new JsonObject { ["i"] = Id, ["n"] = Name, ["m"] = Members, ["a"] = Activity };
+            if (Locked) row["l"] = 1;
+            if (Badge != 0) row["b"] = Badge;
+            if (BadgeFg != 0) row["f"] = BadgeFg;
+            if (BadgeBg != 0) row["g"] = BadgeBg;
+            if (Cap != (Members < 16 ? BaseMemberCap : Members)) row["c"] = Cap;
+            return row;
+        }
     }
 
     /// <summary>The guilds with members of whom one played lately: members, capacity, lock and badge from the tables.</summary>
@@ -78,14 +84,36 @@ public static class GuildScripts
         }
     }
 
-    /// <summary>{"guilds": [...]}: every guild with an active member; the lobby filters and sorts.</summary>
+    /// <summary>How long one reading of the listing serves every caller (the same for all; joins check again themselves).</summary>
+    public static readonly TimeSpan ListingLifetime = TimeSpan.FromSeconds(3);
+
+    /// <summary>One reading of the listing, kept as its finished reply so that every caller gets the same bytes.</summary>
+    private sealed record CachedListing(JsonElement Reply, long ReadAtMs);
+
+    private static readonly ConditionalWeakTable<Database, StrongBox<CachedListing?>> s_listings = new();
+
+    /// <summary>The next listing is read afresh from the tables (a guild was founded, joined or changed).</summary>
+    public static void RefreshListing(Database database)
+    {
+        if (s_listings.TryGetValue(database, out var box)) Volatile.Write(ref box.Value, null);
+    }
+
+    /// <summary>{"guilds": [...]}: every guild with an active member (the lobby filters and sorts), read again once older than <see cref="ListingLifetime"/>.</summary>
     private static ValueTask<JsonNode?> GetJoinableGuilds(OperationContext context, RequestBody arguments)
     {
-        var since = context.Service.NowMs - (long)ActiveWindow.TotalMilliseconds;
-        var rows = context.Service.Database.Read(c => Listing(c, since));
-        var list = new JsonArray();
-        foreach (var row in rows) list.Add(row.ToJson());
-        return ValueTask.FromResult<JsonNode?>(new JsonObject { ["guilds"] = list });
+        var now = context.Service.NowMs;
+        var box = s_listings.GetValue(context.Service.Database, _ => new StrongBox<CachedListing?>());
+        var cached = Volatile.Read(ref box.Value);
+        if (cached is null || now - cached.ReadAtMs < 0 || now - cached.ReadAtMs >= (long)ListingLifetime.TotalMilliseconds)
+        {
+            var since = now - (long)ActiveWindow.TotalMilliseconds;
+            var rows = context.Service.Database.Read(c => Listing(c, since));
+            var list = new JsonArray();
+            foreach (var row in rows) list.Add(row.ToJson());
+            cached = new CachedListing(JsonSerializer.SerializeToElement(new JsonObject { ["guilds"] = list }), now);
+            Volatile.Write(ref box.Value, cached);
+        }
+        return ValueTask.FromResult<JsonNode?>(JsonObject.Create(cached.Reply));
     }
 
     /// <summary>{"Objects": {name: {ObjectName, DataObject}}} of the guild named by GroupId.</summary>
@@ -134,12 +162,13 @@ public static class GuildScripts
             GroupStore.RemoveApplicationsOf(c, tx, accountId);
             return true;
         });
+        if (joined) RefreshListing(context.Service.Database);
         return JsonValue.Create(joined);
     }
 
     /// <summary>
-    /// A member's note that the guild changed. The listing is read from the server's own tables, so nothing the
-    /// client counts (members, capacity) is taken; only membership is checked.
+    /// A member's note that the guild changed: the next listing is read afresh. The listing comes from the server's own
+    /// tables, so nothing the client counts (members, capacity) is taken; only membership is checked.
     /// </summary>
     private static ValueTask<JsonNode?> GuildInfoChanged(OperationContext context, RequestBody arguments)
     {
@@ -155,6 +184,7 @@ public static class GuildScripts
         var accountId = context.Caller.Id;
         var member = context.Service.Database.Read(c => GroupStore.RoleOf(c, null, guildId, accountId)) is not null;
         if (!member) throw new ScriptException("NotAuthorized", "Only members of the guild may report on it.");
+        RefreshListing(context.Service.Database);
         return ValueTask.FromResult<JsonNode?>(new JsonObject());
     }
 

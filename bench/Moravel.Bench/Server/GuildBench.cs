@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Moravel.Server;
+
+namespace Moravel.Bench;
+
+/// <summary>
+/// The guild scripts under load over loopback: 50 clients call "joinGuild" at once on one open guild of 10 members
+/// (exactly 5 may get in), ten rounds; and 50 clients list the guilds to join ("getJoinableGuilds") over 1,000 guilds.
+/// Targets: p99 under 50 ms for both, and exactly 5 joins each round.
+/// </summary>
+public static class GuildBench
+{
+    public const string Name = "guilds";
+    private const int Clients = 50;
+    private const int Rounds = 10;
+    private const int Guilds = 1000;
+    private const int ListingsPerClient = 20;
+
+    public static async Task RunAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "moravel-guild-bench-" + Guid.NewGuid().ToString("N"));
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        await app.StartAsync();
+        var address = new Uri(app.Urls.First());
+        try
+        {
+            using var http = new HttpClient { BaseAddress = address };
+            var players = await Task.WhenAll(Enumerable.Range(0, Clients + 10).Select(i => LoginAsync(http, "bench-guild-" + i)));
+            var joiners = players[..Clients];
+            var founders = players[Clients..];
+            using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "moravel-server.db")};Pooling=false");
+            db.Open();
+            Exec(db, "PRAGMA busy_timeout=10000;");
+            var accountIds = founders.Select(f => (long)Scalar(db, "SELECT id FROM accounts WHERE player_id = $p;", ("$p", f.PlayerId))!).ToArray();
+            var joinerIds = joiners.Select(j => (long)Scalar(db, "SELECT id FROM accounts WHERE player_id = $p;", ("$p", j.PlayerId))!).ToArray();
+
+            // joinGuild: each round a fresh open guild of 10 (its members are the founders), 50 players try at once.
+            var joinTimes = new ConcurrentBag<double>();
+            var joinedPerRound = new List<int>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                var guildId = "bench-join-" + round;
+                Exec(db, "DELETE FROM group_members WHERE account_id IN (" + string.Join(",", joinerIds) + ");");
+                Exec(db, "INSERT INTO groups (id, name, created_ms) VALUES ($g, $n, 0);", ("$g", guildId), ("$n", "Join round " + round));
+                Exec(db, "INSERT INTO group_objects (group_id, name, data) VALUES ($g, 'profile', '{\"name\":\"x\",\"locked\":0}');", ("$g", guildId));
+                foreach (var id in accountIds) Exec(db, "INSERT INTO group_members (group_id, account_id, role_id, joined_ms) VALUES ($g, $a, 'members', 0);", ("$g", guildId), ("$a", id));
+                // The founders leave the previous round's guild so that each round's guild has exactly 10.
+                if (round > 0) Exec(db, "DELETE FROM group_members WHERE group_id = $g;", ("$g", "bench-join-" + (round - 1)));
+                using var start = new ManualResetEventSlim();
+                var attempts = joiners.Select(p => Task.Run(async () =>
+                {
+                    using var client = new HttpClient { BaseAddress = address };
+                    start.Wait();
+                    var watch = Stopwatch.StartNew();
+                    var result = await ScriptAsync(client, p.Ticket, "joinGuild", "{\"GroupId\":\"" + guildId + "\"}");
+                    joinTimes.Add(watch.Elapsed.TotalMilliseconds);
+                    return result.ValueKind == JsonValueKind.True;
+                })).ToArray();
+                await Task.Delay(50);
+                start.Set();
+                var results = await Task.WhenAll(attempts);
+                joinedPerRound.Add(results.Count(r => r));
+            }
+
+            // getJoinableGuilds over 1,000 guilds with 1 to 15 members each.
+            Exec(db, "DELETE FROM group_members; DELETE FROM group_objects; DELETE FROM groups;");
+            var everyone = accountIds.Concat(joinerIds).ToArray();
+            using (var tx = db.BeginTransaction())
+            {
+                s_tx = tx;
+                var random = new Random(7);
+                for (var g = 0; g < Guilds; g++)
+                {
+                    var id = "bench-list-" + g;
+                    Exec(db, "INSERT INTO groups (id, name, created_ms) VALUES ($g, $n, 0);", ("$g", id), ("$n", "Guild " + g));
+                    Exec(db, "INSERT INTO group_objects (group_id, name, data) VALUES ($g, 'profile', $d);", ("$g", id),
+                        ("$d", "{\"name\":\"Guild " + g + "\",\"description\":\"bench\",\"locked\":" + (g % 3 == 0 ? 1 : 0) + ",\"badgeIdx\":" + (g % 20) + ",\"badgeFgIdx\":3,\"badgeBgIdx\":7}"));
+                    foreach (var a in everyone.OrderBy(_ => random.Next()).Take(1 + random.Next(15)))
+                        Exec(db, "INSERT INTO group_members (group_id, account_id, role_id, joined_ms) VALUES ($g, $a, 'members', 0);", ("$g", id), ("$a", a));
+                }
+                tx.Commit();
+                s_tx = null;
+            }
+            var alone = new List<double>();
+            for (var i = 0; i < 20; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                await ScriptAsync(http, joiners[0].Ticket, "getJoinableGuilds", "{}");
+                alone.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            var listTimes = new ConcurrentBag<double>();
+            var rows = 0;
+            await Task.WhenAll(joiners.Select(p => Task.Run(async () =>
+            {
+                using var client = new HttpClient { BaseAddress = address };
+                for (var i = 0; i < ListingsPerClient; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    var result = await ScriptAsync(client, p.Ticket, "getJoinableGuilds", "{}");
+                    listTimes.Add(watch.Elapsed.TotalMilliseconds);
+                    Interlocked.Exchange(ref rows, result.GetProperty("guilds").GetArrayLength());
+                }
+            })));
+
+            var joinP99 = Percentile([.. joinTimes], 99);
+            var listP99 = Percentile([.. listTimes], 99);
+            var exact = joinedPerRound.All(n => n == 5);
+            Console.WriteLine($"guilds: joinGuild, {Clients} clients at once on an open guild of 10, {Rounds} rounds; joined per round: {string.Join(", ", joinedPerRound)} (target 5) {Verdict(exact)}");
+            Console.WriteLine($"  joinGuild         p50 {Percentile([.. joinTimes], 50):F1} ms  p99 {joinP99:F1} ms (target < 50 ms) {Verdict(joinP99 < 50)}");
+            Console.WriteLine($"  getJoinableGuilds one client alone: p50 {Percentile([.. alone], 50):F1} ms");
+            Console.WriteLine($"  getJoinableGuilds p50 {Percentile([.. listTimes], 50):F1} ms  p99 {listP99:F1} ms over {Guilds} guilds ({rows} listed), {Clients} clients × {ListingsPerClient} (target < 50 ms) {Verdict(listP99 < 50)}");
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static SqliteTransaction? s_tx;
+
+    private sealed record BenchPlayer(string Ticket, string PlayerId);
+
+    private static async Task<BenchPlayer> LoginAsync(HttpClient http, string device)
+    {
+        using var reply = await http.PostAsync("/Client/LoginWithCustomID",
+            new StringContent("{\"CustomId\":\"" + device + "\",\"CreateAccount\":true}", Encoding.UTF8, "application/json"));
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        var data = document.RootElement.GetProperty("data");
+        return new BenchPlayer(data.GetProperty("SessionTicket").GetString()!, data.GetProperty("PlayFabId").GetString()!);
+    }
+
+    private static async Task<JsonElement> ScriptAsync(HttpClient http, string ticket, string name, string arguments)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteEntityCloudScript")
+        {
+            Content = new StringContent("{\"FunctionName\":\"" + name + "\",\"FunctionParameter\":" + arguments + "}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        using var reply = await http.SendAsync(request);
+        reply.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("data").GetProperty("FunctionResult").Clone();
+    }
+
+    private static void Exec(SqliteConnection db, string sql, params (string, object)[] args)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = s_tx;
+        foreach (var (n, v) in args) command.Parameters.AddWithValue(n, v);
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql, params (string, object)[] args)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (n, v) in args) command.Parameters.AddWithValue(n, v);
+        return command.ExecuteScalar();
+    }
+
+    private static double Percentile(double[] values, int percent)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1)];
+    }
+
+    private static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
+}
