@@ -12,14 +12,14 @@ public sealed class ShopRefreshBenchmark : IBenchmark, IDisposable
 {
     private const int Frames = 100;
     private HeadlessHost _host = null!;
-    private ShopVC _shop = null!;
+    private ShopVC? _shop;
     private long _allocated;
     private long _refreshes;
 
     public string Name => "shop-refresh";
 
     public string Description =>
-        $"refresh every cell of the open shop once ({_shop.cells.Count} cells; target < 0.2 ms, no allocation)";
+        $"refresh every cell of the open shop once ({(_shop == null ? "all" : _shop.cells.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))} cells; target < 0.2 ms, no allocation)";
 
     public int OperationsPerRun => Frames;
 
@@ -38,7 +38,7 @@ public sealed class ShopRefreshBenchmark : IBenchmark, IDisposable
     public void Run()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var cells = _shop.cells;
+        var cells = _shop!.cells;
         for (var f = 0; f < Frames; f++)
             for (var i = 0; i < cells.Count; i++) cells[i].OnFrame();
         _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
