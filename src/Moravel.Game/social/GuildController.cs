@@ -63,8 +63,10 @@ public sealed class GuildController : HubLinkedController, IGuildSeasonState
     /// <summary>When the current season ends (server Unix seconds); the largest value until the server said.</summary>
     public long currentSeasonEndTs = long.MaxValue;
 
-    /// <summary>The badge pictures.</summary>
-    public IReadOnlyList<Sprite> guidIcons = GuildBadgeArt.Pictures;
+    /// <summary>The badge pictures (drawn on first use: the game starts without waiting for them).</summary>
+    public IReadOnlyList<Sprite> guidIcons { get => _guildIcons ??= GuildBadgeArt.Pictures; set => _guildIcons = value; }
+
+    private IReadOnlyList<Sprite>? _guildIcons;
 
     /// <summary>The player's guild id, empty without a guild.</summary>
     public string activeGuildId = "";

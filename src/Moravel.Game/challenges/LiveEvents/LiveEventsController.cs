@@ -48,7 +48,10 @@ public sealed class LiveEventsController : HubLinkedController
     }
 
     /// <summary>The themes of the six events (set with the scene; <see cref="LiveEventThemes.CreateAll"/> by default).</summary>
-    public List<LiveEventTheme> liveEventThemes = LiveEventThemes.CreateAll();
+    public List<LiveEventTheme> liveEventThemes { get => _liveEventThemes ??= LiveEventThemes.CreateAll(); set => _liveEventThemes = value; }
+
+    // Made on first use: their art is drawn in code, and the game starts without waiting for it.
+    private List<LiveEventTheme>? _liveEventThemes;
 
     /// <summary>The events in schedule order; empty until creation builds it, and for good when the feature was off then.</summary>
     public List<LiveEvent> scheduledLiveEvents = [];
