@@ -73,7 +73,7 @@ public sealed class ConsentFormVC : ViewController
         if (answered == null) return;
         _answered = null;
         gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
+        gameController?.NavigationController?.Dismiss(this);
         answered(accepted);
     }
 

@@ -105,13 +105,7 @@ public sealed class TestAdVC : ViewController
         if (_ended) return;
         _ended = true;
         gameController?.PlayClick();
-        var nav = gameController?.NavigationController;
-        if (nav?.GetTopMostViewController() == this) nav.PopTopMostViewController();
-        else if (nav != null)
-        {
-            nav.vcStack.Remove(this);
-            SceneObject.Destroy();
-        }
+        gameController?.NavigationController?.Dismiss(this);
         network?.End(ending);
     }
 

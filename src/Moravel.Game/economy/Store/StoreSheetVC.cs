@@ -74,13 +74,7 @@ public sealed class StoreSheetVC : ViewController
         if (_answered) return;
         _answered = true;
         gameController?.PlayClick();
-        var nav = gameController?.NavigationController;
-        if (nav?.GetTopMostViewController() == this) nav.PopTopMostViewController();
-        else if (nav != null)
-        {
-            nav.vcStack.Remove(this);
-            SceneObject.Destroy();
-        }
+        gameController?.NavigationController?.Dismiss(this);
         store?.CompleteOpen(outcome);
     }
 

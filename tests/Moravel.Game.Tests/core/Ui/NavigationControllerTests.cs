@@ -42,6 +42,28 @@ public sealed class NavigationControllerTests
         Assert.Equal(new[] { "Main", "A", "B", "A" }, _f.Screens.ScreenViews);
     }
 
+    [Fact]
+    public void Dismissing_a_covered_screen_takes_only_it_out_and_the_top_one_stays()
+    {
+        var a = _f.Load<RecordingVC>("A");
+        var b = _f.Load<RecordingVC>("B");
+        _f.Nav.PresentViewController(a, true, 0);
+        _f.Nav.PresentViewController(b, true, 0);
+        _f.Settle();
+
+        _f.Nav.Dismiss(a);
+        _f.Host.Step();
+        Assert.True(a.IsDestroyed);
+        Assert.False(b.IsDestroyed);
+        Assert.Same(b, _f.Nav.GetTopMostViewController());
+        Assert.Equal(1, _f.Nav.GetStackCount());
+
+        _f.Nav.Dismiss(a); // already gone: nothing happens
+        _f.Nav.Dismiss(b);
+        Assert.True(b.IsDestroyed);
+        Assert.Equal(0, _f.Nav.GetStackCount());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

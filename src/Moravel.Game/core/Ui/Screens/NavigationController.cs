@@ -101,6 +101,21 @@ public class NavigationController : Component
         Engine.Resources.ReleaseUnused();
     }
 
+    /// <summary>
+    /// Closes <paramref name="viewController"/> wherever it stands: popped when it is the top screen, else taken out
+    /// of the stack and destroyed, leaving the screens above it where they are.
+    /// </summary>
+    public void Dismiss(ViewController viewController)
+    {
+        if (GetTopMostViewController() == viewController)
+        {
+            PopTopMostViewController();
+            return;
+        }
+        if (!vcStack.Remove(viewController)) return;
+        viewController.SceneObject.Destroy();
+    }
+
     /// <summary>Destroys every screen of the stack.</summary>
     public void PopAllViewController()
     {
