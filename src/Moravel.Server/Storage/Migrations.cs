@@ -128,5 +128,6 @@ public static class Migrations
             """),
         (6, Functions.SocialSchema.GuildAdministrationSql),
         (7, Functions.SocialSchema.BannedIndexSql),
+        (8, DeveloperStore.Sql),
     ];
 }
