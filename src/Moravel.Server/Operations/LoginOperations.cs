@@ -128,7 +128,7 @@ public static class LoginOperations
                 var fresh = AccountStore.FindById(c, null, account.Id) ?? account;
                 if (wantsProfile)
                 {
-                    payload["PlayerProfile"] = PlayerProfiles.Build(c, fresh, info.OptionalObject("ProfileConstraints"), viewerIsOwner: true);
+                    payload["PlayerProfile"] = PlayerProfiles.Build(c, fresh, info.OptionalObject("ProfileConstraints"), viewerIsOwner: true, context.Service.Options.Continent);
                 }
                 if (wantsUserData)
                 {
