@@ -227,7 +227,12 @@ public sealed class AdController : SavedStateController<AdControllerSaveData>
 
     public void LogMediationStatus() => DebugLog("Mediation: local test network, video available " + network.IsRewardedVideoAvailable());
 
-    public void OpenTestSuite() => LogMediationStatus();
+    /// <summary>The rewarded-video network's test suite (the developer overlay's button).</summary>
+    public void OpenTestSuite()
+    {
+        LogMediationStatus();
+        ironSourceController?.LaunchTestSuite();
+    }
 
     /// <summary>Stores the age answer and writes the stored settings.</summary>
     public void SetAbove13(bool above)

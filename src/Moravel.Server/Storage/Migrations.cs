@@ -128,7 +128,9 @@ public static class Migrations
             """),
         (6, Functions.SocialSchema.GuildAdministrationSql),
         (7, Functions.SocialSchema.BannedIndexSql),
-        (8, """
+        (8, DeveloperStore.Sql),
+        (9, Store.StoreSchema.Sql),
+        (10, """
             CREATE TABLE push_messages (
                 id INTEGER PRIMARY KEY,
                 account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
