@@ -52,7 +52,7 @@ public sealed class TestOfferWallVC : ModalPanelVC
     {
         if (index < 0 || index >= LocalOfferWall.OfferRewards.Count) return;
         gameController?.PlayClick();
-        wall?.CompleteOffer(LocalOfferWall.OfferRewards[index]);
+        wall?.CompleteOffer(index);
     }
 
     public override void OnCloseButtonPressed()
