@@ -14,7 +14,7 @@ namespace Moravel.Game.Core.Developer;
 /// <summary>
 /// The developer overlay: buttons that add currencies, experience and event points, reset or advance the live event's
 /// progress, win the running battle, mark the hunting challenge as due for a new one, open the ad network's test
-/// suite and show the frame-time line. It opens only in developer mode (see <see cref="DeveloperTools"/>).
+/// suite, and put the frame-time line, the memory test and the screenshot generator on or off. It opens only in developer mode (see <see cref="DeveloperTools"/>).
 /// </summary>
 public sealed class COverlay : ViewController
 {
@@ -57,6 +57,8 @@ public sealed class COverlay : ViewController
         Row("New enemy hunt due", OnStartNewTreasureMapChallengeButtonPressed);
         Row("Ad network test suite", OnTestAdButtonPressed);
         Row("Frame-time line on/off", OnFrameTimeButtonPressed);
+        Row("Memory test (keys A, B, C) on/off", OnMemTestButtonPressed);
+        Row("Screenshot generator on/off", OnScreenshotGeneratorButtonPressed);
     }
 
     private void Row(string label, Action pressed)
@@ -167,11 +169,19 @@ public sealed class COverlay : ViewController
     public void OnTestAdButtonPressed() => Game?.adController?.OpenTestSuite();
 
     /// <summary>Puts the frame-time line on the hub, or takes it away.</summary>
-    public void OnFrameTimeButtonPressed()
+    public void OnFrameTimeButtonPressed() => Toggle<FPSDisplay>();
+
+    /// <summary>Puts the memory test on the hub, or takes it away.</summary>
+    public void OnMemTestButtonPressed() => Toggle<MemTest>();
+
+    /// <summary>Puts the screenshot generator on the hub (pictures in the data folder's "screenshots"), or takes it away.</summary>
+    public void OnScreenshotGeneratorButtonPressed() => Toggle<ScreenshotGenerator>();
+
+    private void Toggle<T>() where T : DeveloperComponent, new()
     {
         if (Game is not { } game) return;
-        if (game.GetComponent<FPSDisplay>() is { } shown) shown.DestroySelf();
-        else game.AddComponent<FPSDisplay>();
+        if (game.GetComponent<T>() is { IsDestroyed: false } shown) shown.DestroySelf();
+        else game.AddComponent<T>();
     }
 
     private void AddAndSave(CurrencyId currency, int amount)
