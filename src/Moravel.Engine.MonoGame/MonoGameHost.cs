@@ -128,6 +128,7 @@ public sealed class MonoGameHost : Game
         _scene = new SceneRenderer(GraphicsDevice, _resources);
         _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine);
         Engine.Pictures.Backend = _pictures;
+        Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
         Engine.ImmediateGui.TextMeasurer = Fonts;
@@ -200,7 +201,9 @@ public sealed class MonoGameHost : Game
             Canvas.End();
         }
         var last = Scripted && FramesDrawn + 1 >= _options.Frames;
-        if (_captureNext || (last && _options.ScreenshotPath != null)) Capture();
+        var requested = Engine.ScreenCapture.HasRequests;
+        if (_captureNext || requested || (last && _options.ScreenshotPath != null)) Capture();
+        if (requested && CapturedPixels != null && _frame != null) Engine.ScreenCapture.Deliver(_frame.Width, _frame.Height, CapturedPixels);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);

@@ -33,6 +33,9 @@ public enum PlayFabErrorCode
     AccountAlreadyLinked = 1011,
     LinkedAccountAlreadyClaimed = 1012,
     NameNotAvailable = 1058,
+
+    /// <summary>A spend asked for more than the balance holds; nothing was spent.</summary>
+    InsufficientFunds = 1059,
     BodyTooLarge = 1068,
     InvalidRequest = 1071,
 

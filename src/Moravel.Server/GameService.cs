@@ -105,6 +105,8 @@ public static class GameService
             .Concat(ScriptOperations.All())
             .Concat(GroupOperations.All())
             .Concat(FriendListOperations.All())
+            .Concat(Store.StoreOperations.All())
+            .Concat(Store.OfferWallOperations.All())
             .Concat(OperatorOperations.All());
 
     private static Task WriteHealthAsync(HttpContext context)

@@ -28,6 +28,28 @@ public sealed class LoginAndSessionTests
         Assert.NotEqual(a.PlayFabId, other.PlayFabId);
     }
 
+    /// <summary>The developer mark comes from the operator alone: a player asking for it in the login gets nothing.</summary>
+    [Fact]
+    public async Task Only_an_account_the_operator_marked_logs_in_as_a_developer()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-device");
+        static bool Developer(Reply r) => r.Data.TryGetProperty("Developer", out var d) && d.GetBoolean();
+        var asked = new { AndroidDeviceId = "dev-device", CreateAccount = true, Developer = true };
+
+        var unmarked = await service.PostAsync("/Client/LoginWithAndroidDeviceID", asked);
+        var byPlayer = await service.PostAsync("/Admin/SetDeveloper", new { PlayFabId = player.PlayFabId }, player.Ticket);
+        await service.SendAsync(Operator("/Admin/SetDeveloper", $"{{\"PlayFabId\":\"{player.PlayFabId}\"}}"));
+        var marked = await service.PostAsync("/Client/LoginWithAndroidDeviceID", asked);
+        await service.SendAsync(Operator("/Admin/SetDeveloper", $"{{\"PlayFabId\":\"{player.PlayFabId}\",\"Developer\":false}}"));
+        var cleared = await service.PostAsync("/Client/LoginWithAndroidDeviceID", asked);
+
+        Assert.False(Developer(unmarked));
+        Assert.NotEqual(HttpStatusCode.OK, byPlayer.Status);
+        Assert.True(Developer(marked));
+        Assert.False(Developer(cleared));
+    }
+
     [Fact]
     public async Task Login_without_CreateAccount_does_not_create_and_reports_account_not_found()
     {

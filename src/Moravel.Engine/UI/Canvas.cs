@@ -144,11 +144,14 @@ public sealed class CanvasGroup : Component
     /// <summary>False when an active group on the object or above it is not interactable.</summary>
     public static bool AllowsInteraction(SceneObject o)
     {
+        // Indexed: enumerating the read-only list through its interface would allocate on every check, and buttons
+        // check this each time their tint is set.
         for (var p = o; p != null; p = p.Parent)
         {
-            foreach (var c in p.Components)
+            var components = p.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

@@ -90,6 +90,12 @@ public partial class PlayFabController : Component, IServerClock
     /// <summary>The account's title-player entity identifier; empty until logged in.</summary>
     public string entityUid = "";
 
+    /// <summary>
+    /// Whether the service marked this account as one of the game's developers: taken from each login reply, never
+    /// stored, so only the service can grant it.
+    /// </summary>
+    public bool isDeveloper;
+
     /// <summary>The instance is being destroyed and must not claim the singleton again.</summary>
     public bool deleting;
 
@@ -257,6 +263,7 @@ public partial class PlayFabController : Component, IServerClock
         }
         host?.SetEmailLink(emailLinked, linkedEmail);
 
+        TakeDeveloperMark(result);
         SetUid(playerId, entityId);
         host?.LoadingScreen?.OnReturningPlayerLogin(true, "", PlayFabErrorCode.Success);
         LoginCompleted?.Invoke();
@@ -335,6 +342,10 @@ public partial class PlayFabController : Component, IServerClock
         });
         screens.NavigationController?.PresentViewController(dialog, true, 0);
     }
+
+    /// <summary>The developer mark of a login reply: only a literal true counts.</summary>
+    internal void TakeDeveloperMark(JsonElement loginReply) =>
+        isDeveloper = loginReply.ValueKind == JsonValueKind.Object && loginReply.TryGetProperty("Developer", out var mark) && mark.ValueKind == JsonValueKind.True;
 
     /// <summary>Stores the ids after a login and passes the player id to the ad SDKs.</summary>
     public void SetUid(string newUid, string newEntityUid)

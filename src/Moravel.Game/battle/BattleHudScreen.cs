@@ -27,6 +27,7 @@ public sealed class BattleHudScreen : BattleHudView
     private Text? _wave;
     private Text? _banner;
     private Button? _leave;
+    private Button? _developer;
     private Image? _flash;
     private Image? _specialFlash;
     private DamageFloaterPool? _damage;
@@ -89,6 +90,10 @@ public sealed class BattleHudScreen : BattleHudView
 
         _leave = UiKit.IconButton(top.SceneObject, "Leave", UiSprites.Close, ColorUtil.ButtonNormal, 104, new Vector2(-28, -20));
         _leave.OnClick.AddListener(() => battleHud?.OnCloseButtonPressed());
+        // Beside it, in developer mode only: the developer overlay over the battle.
+        _developer = UiKit.IconButton(top.SceneObject, "Developer", UiSprites.Wrench, ColorUtil.ButtonNormal, 104, new Vector2(-152, -20));
+        _developer.OnClick.AddListener(OnDeveloperButtonPressed);
+        _developer.SceneObject.SetActive(false);
 
         var bannerRt = RectTransform.Create(root, "Banner");
         bannerRt.AnchorMin = new Vector2(0, 0.62f);
@@ -135,6 +140,17 @@ public sealed class BattleHudScreen : BattleHudView
 
     private BattleControllerHud? battleHud;
 
+    /// <summary>The developer button shows in developer mode, where the developer tools are open to the player.</summary>
+    public bool DeveloperButtonShown => screens is Core.GameController { cheatMode: true } game && Core.Developer.DeveloperTools.IsAvailable(game);
+
+    /// <summary>Presents the developer overlay over the battle.</summary>
+    public void OnDeveloperButtonPressed()
+    {
+        if (!DeveloperButtonShown) return;
+        screens?.PlayClick();
+        Core.Developer.DeveloperTools.PresentOverlay(screens as Core.GameController);
+    }
+
     private static Text Label(SceneObject parent, string name, string font, float size, Color color, TextAnchor anchor)
     {
         var rt = RectTransform.Create(parent, name);
@@ -168,6 +184,7 @@ public sealed class BattleHudScreen : BattleHudView
     public override void Refresh(BattleControllerHud hud)
     {
         battleHud = hud;
+        _developer?.SceneObject.SetActive(DeveloperButtonShown);
         var bc = hud.battleController;
         if (bc == null) return;
         if (_wave != null)

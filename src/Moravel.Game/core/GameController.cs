@@ -165,6 +165,12 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         iapController = Adopt<IAPController>(c => c.SetupSingleton(this));
         playfabController = Adopt<PlayFabController>(c => c.SetupSingleton(this));
         guildController = Adopt<GuildController>(c => c.SetupSingleton(this));
+        if (playfabController != null)
+        {
+            // Store purchases and the offer wall's currency are kept by the game's service.
+            iapController?.AttachService();
+            adController?.tapjoyController?.wall.AttachService(() => adController.gameController?.playfabController?.Backend);
+        }
     }
 
     private T? Adopt<T>(Func<T, bool> setup) where T : Component
@@ -279,6 +285,9 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         if (characterController?.wasCharacterSetup == true)
         {
             if (loadMode == LoadMode.Default) ShowFirstStartScreen();
+            // Logged in now: what was bought but never granted arrives, and the offer wall connects and converts.
+            iapController?.ReplayUnconfirmed();
+            adController?.tapjoyController?.LoadOfferwall();
             localPushNotificationsController?.Initialize();
             pushNotificationsController?.Initialize();
         }

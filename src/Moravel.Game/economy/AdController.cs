@@ -67,6 +67,18 @@ public sealed class AdController : SavedStateController<AdControllerSaveData>
         set => (State ??= new AdControllerSaveData()).lastShopRewardedVideoAdShown = value;
     }
 
+    /// <summary>The offer-wall spend sent but not yet credited (saved): its spend id and amount.</summary>
+    public (string id, int amount)? pendingOfferSpend
+    {
+        get => State?.offerSpendId is { Length: > 0 } id ? (id, State.offerSpendAmount) : null;
+        set
+        {
+            var state = State ??= new AdControllerSaveData();
+            state.offerSpendId = value?.id;
+            state.offerSpendAmount = value?.amount ?? 0;
+        }
+    }
+
     /// <summary>Adopts the kept-alive instance (see <see cref="KeptAliveSingleton{T}"/>).</summary>
     public bool SetupSingleton(GameController controller)
     {
@@ -227,7 +239,12 @@ public sealed class AdController : SavedStateController<AdControllerSaveData>
 
     public void LogMediationStatus() => DebugLog("Mediation: local test network, video available " + network.IsRewardedVideoAvailable());
 
-    public void OpenTestSuite() => LogMediationStatus();
+    /// <summary>The rewarded-video network's test suite (the developer overlay's button).</summary>
+    public void OpenTestSuite()
+    {
+        LogMediationStatus();
+        ironSourceController?.LaunchTestSuite();
+    }
 
     /// <summary>Stores the age answer and writes the stored settings.</summary>
     public void SetAbove13(bool above)

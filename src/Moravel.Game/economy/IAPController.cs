@@ -12,8 +12,9 @@ namespace Moravel.Game.Economy;
 /// The game's one link to the store, made once per process and kept across every restart. It registers the
 /// catalogue, answers price texts, starts purchases and processes every outcome in one place: what a purchase sells
 /// is fixed when it starts, a completed transaction grants that bundle exactly once (whatever screen is open, or none),
-/// the game is saved, and only then is the transaction confirmed to the store. Transactions the store still holds
-/// unconfirmed (the game quit in between) are replayed when the store initialises. Screens only show the outcome.
+/// the game is saved, and only then is the purchase confirmed. The store records each completed purchase in the game's
+/// service, which draws its id and keeps it unconfirmed until the game confirms it; what is still unconfirmed (the game
+/// quit in between) is replayed from the service's list after the login. Screens only show the outcome.
 /// </summary>
 public sealed class IAPController : SavedStateController<IAPControllerSaveData>
 {
@@ -73,6 +74,13 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         return id.StartsWith(StoreCatalogue.Prefix, StringComparison.Ordinal) ? ScriptLocalization.Shop.SpecialOfferTitle : id;
     }
 
+    /// <summary>Records purchases in the game's service from now on (the backend client of the current game controller).</summary>
+    public void AttachService()
+    {
+        if (store.ledger is not ServicePurchaseLedger)
+            store.ledger = new ServicePurchaseLedger(() => gameController?.playfabController?.Backend);
+    }
+
     /// <summary>Fills <see cref="skuIds"/> with the whole catalogue.</summary>
     public void SetupSKUids() => skuIds = StoreCatalogue.AllIds();
 
@@ -98,8 +106,6 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         }
         LocalStore.LogLine("OnInitialized: PASS");
         ReplayUnconfirmed();
-        // A purchase the store no longer holds open (and did not complete) ended without us: it must not block the next.
-        if (store.open == null) _data.openPurchase = null;
     }
 
     public bool IsInitialized() => store.IsInitialised;
@@ -135,6 +141,8 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     {
         sells ??= offer?.reward;
         var id = GetRegionalSkuID(skuId);
+        // A purchase the store no longer works on, left from before a quit, is settled by the replay first.
+        if (_data.openPurchase != null && !StoreWorksOnPurchase) ReplayUnconfirmed();
         if (_data.openPurchase != null)
         {
             LocalStore.LogLine("A purchase is still open; " + skuId + " is refused.");
@@ -185,6 +193,11 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     /// </summary>
     public bool ProcessCompleted(string transactionId, string productId)
     {
+        if (string.IsNullOrEmpty(transactionId))
+        {
+            LocalStore.LogLine("A completion of " + productId + " names no purchase; nothing is granted.");
+            return false;
+        }
         if (_data.grantedTransactions.Contains(transactionId))
         {
             LocalStore.LogLine("Transaction " + transactionId + " was granted before; it is confirmed again only.");
@@ -210,11 +223,26 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         return true;
     }
 
-    /// <summary>Processes what the store completed but the game never confirmed (it quit in between).</summary>
+    /// <summary>
+    /// Processes what the store completed but the game never confirmed (it quit in between), from the ledger's list;
+    /// then a purchase the store no longer works on (and did not complete) ended without us and no longer blocks the next.
+    /// </summary>
     public void ReplayUnconfirmed()
     {
-        foreach (var (transaction, product) in store.Unconfirmed.ToList()) ProcessCompleted(transaction, GetNonRegionalSkuID(product));
+        if (!IsInitialized()) return;
+        store.ledger.ListUnconfirmed(list =>
+        {
+            foreach (var (purchase, product) in list) ProcessCompleted(purchase, GetNonRegionalSkuID(product));
+            if (_data.openPurchase != null && !StoreWorksOnPurchase)
+            {
+                LocalStore.LogLine("The purchase of " + _data.openPurchase.productId + " ended without completing; it is cleared.");
+                _data.openPurchase = null;
+            }
+        }, error => LocalStore.LogLine("The unconfirmed purchases could not be listed (they are at the next start): " + error));
     }
+
+    /// <summary>The store holds a purchase open on its sheet or is recording one.</summary>
+    private bool StoreWorksOnPurchase => store.open != null || store.IsRecording;
 
     /// <summary>Hands an outcome to the open screens that start purchases; the first of each kind from the top.</summary>
     public void OnPurchaseFlowCompleted(bool success, string productId)

@@ -11,6 +11,9 @@ namespace Moravel.Game.Economy;
 /// <remarks>
 /// One conversion is in flight at a time: a balance answer that comes while a spend is waiting asks for nothing, and
 /// the Diamonds credited are what the spend answer says was spent, so two balance answers never pay one balance twice.
+/// Each spend has an id of its own, saved before it is sent: a spend whose answer never came (a lost connection, a
+/// quit) is sent again under that id, which the ledger answers without spending twice, and an answer to any other
+/// id is ignored; so every unit spent becomes a Diamond exactly once.
 /// </remarks>
 public sealed class TapjoyController
 {
@@ -21,6 +24,9 @@ public sealed class TapjoyController
 
     /// <summary>The balance whose spend is waiting for its answer; 0 when none.</summary>
     public int latestReceivedBalance;
+
+    /// <summary>A spend was sent and its answer has not come.</summary>
+    private bool _spendInFlight;
 
     /// <summary>A placement is stored (loading or ready).</summary>
     public bool offerwall;
@@ -39,9 +45,12 @@ public sealed class TapjoyController
         wall.OnBalance = HandleGetCurrencyBalanceResponse;
         wall.OnBalanceFailed = error => Debug("HandleGetCurrencyBalanceResponseFailure: " + error);
         wall.OnSpent = HandleSpendCurrencyResponse;
-        wall.OnSpendFailed = error =>
+        wall.OnSpendFailed = (error, mayHaveHappened) =>
         {
             latestReceivedBalance = 0;
+            _spendInFlight = false;
+            // A refused spend spent nothing; one without an answer is sent again under its id with the next balance.
+            if (!mayHaveHappened) adController.pendingOfferSpend = null;
             Debug("HandleSpendCurrencyResponseFailure: " + error);
         };
         wall.OnContentDismissed = HandleContentDismiss;
@@ -107,11 +116,20 @@ public sealed class TapjoyController
         wall.RequestBalance();
     }
 
+    /// <summary>Spends <paramref name="amount"/> under a new spend id, saved first (the spend left from before is sent again instead).</summary>
     public void SpendBalance(int amount)
     {
-        if (!Enabled) return;
-        Debug("SpendBalance: " + amount);
-        wall.Spend(amount);
+        if (!Enabled || _spendInFlight) return;
+        if (adController.pendingOfferSpend is not { } spend)
+        {
+            if (amount <= 0) return;
+            adController.pendingOfferSpend = spend = (Guid.NewGuid().ToString("N"), amount);
+            Game?.Save(true);
+        }
+        Debug("SpendBalance: " + spend.amount);
+        latestReceivedBalance = spend.amount;
+        _spendInFlight = true;
+        wall.Spend(spend.id, spend.amount);
     }
 
     private void HandleConnectSuccess()
@@ -122,23 +140,28 @@ public sealed class TapjoyController
 
     private void HandleEarnedCurrency(string currencyName, int amount) => RequestBalance();
 
-    /// <summary>A positive balance is spent, unless a spend is already waiting.</summary>
+    /// <summary>A positive balance is spent, unless a spend is already waiting; a spend left unanswered is settled first.</summary>
     public void HandleGetCurrencyBalanceResponse(string currencyName, int balance)
     {
-        if (balance <= 0 || latestReceivedBalance > 0) return;
-        latestReceivedBalance = balance;
-        SpendBalance(balance);
+        if (_spendInFlight) return;
+        if (adController.pendingOfferSpend != null || balance > 0) SpendBalance(balance);
     }
 
-    /// <summary>Credits what the wall confirms was spent as Diamonds, past the cap, and saves.</summary>
-    public void HandleSpendCurrencyResponse(string currencyName, int spent, int newBalance)
+    /// <summary>Credits what the wall confirms was spent by the waiting spend as Diamonds, past the cap, and saves.</summary>
+    public void HandleSpendCurrencyResponse(string currencyName, OfferWallSpendResult answer)
     {
+        if (adController.pendingOfferSpend?.id != answer.SpendId)
+        {
+            Debug("A spend answer for " + answer.SpendId + " that is not waiting is ignored.");
+            return;
+        }
         latestReceivedBalance = 0;
-        if (spent <= 0) return;
-        Game?.walletController?.Add(CurrencyId.Diamonds, spent, false);
+        _spendInFlight = false;
+        adController.pendingOfferSpend = null;
+        if (answer.Spent > 0) Game?.walletController?.Add(CurrencyId.Diamonds, answer.Spent, false);
         Game?.Save(true);
         // What was earned meanwhile is converted next.
-        if (newBalance > 0) RequestBalance();
+        if (answer.Balance > 0) RequestBalance();
     }
 
     private void HandleContentDismiss() => LoadOfferwall();

@@ -19,8 +19,8 @@ namespace Moravel.Game.Map;
 /// <summary>
 /// The overlay's own widgets over the map: coins, diamonds, the level with its experience ring and the vehicle in
 /// use along the top; the shop, chat and offer buttons down the right; the free-movement button; the soldiers,
-/// outpost, watch towers, missions and guilds along the bottom with their badges; and the way back after a travel.
-/// Badges of parts of the game that are not there yet stay hidden.
+/// outpost, watch towers, missions and guilds along the bottom with their badges (the outpost's tell what the
+/// settlement's buildings have waiting); the active hunt down the left; and the way back after a travel.
 /// </summary>
 public sealed partial class Hud
 {
@@ -62,6 +62,11 @@ public sealed partial class Hud
     public Sprite? huntChallengeMapSprite;
     public Text? huntChallengeTimeLabel;
     private long _shownHuntSeconds = -1;
+
+    /// <summary>The outpost button's face and its settlement badges, packed along its rim in this order as they show.</summary>
+    public Image? settlementButtonImage;
+    public SceneObject? settlementNotImageUpgrade, settlementNotImageWheel, settlementNotImageHealth, settlementNotImageResources, settlementNotImageSpawnPit;
+    private SceneObject?[] _settlementBadges = [];
 
     /// <summary>The running live event's icon on the shop button.</summary>
     public Image? shopEventIcon;
@@ -286,6 +291,52 @@ public sealed partial class Hud
         return (button, label);
     }
 
+    private static Image? FindFace(SceneObject button) => button.FindChild("Face")?.GetComponent<Image>();
+
+    // The settlement badges sit on the outpost button's rim, the shown ones side by side round its upper right.
+    private const float SettlementBadgeSize = 50, SettlementBadgeRadius = 76, SettlementBadgeMiddle = 60, SettlementBadgeStep = 40;
+
+    // A small disc with a glyph, ringed in the panel colour so it stands off the button under it.
+    private static SceneObject GlyphDot(SceneObject parent, string name, Sprite glyph, Color color, Color glyphColor)
+    {
+        var rt = Anchored(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(SettlementBadgeSize, SettlementBadgeSize), Vector2.Zero);
+        Face(rt.SceneObject, ColorUtil.PanelBackground, SettlementBadgeSize / 2);
+        var disc = Anchored(rt.SceneObject, "Disc", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(SettlementBadgeSize - 6, SettlementBadgeSize - 6), Vector2.Zero);
+        Face(disc.SceneObject, color, (SettlementBadgeSize - 6) / 2);
+        var icon = UiKit.Icon(disc.SceneObject, "Glyph", new Vector2(30, 30), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        icon.Sprite = glyph;
+        icon.Color = glyphColor;
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
+    /// <summary>
+    /// The settlement badges from the player's buildings, each shown when its building has something waiting; the
+    /// shown ones are packed along the button's rim. Nothing changes without a building store.
+    /// </summary>
+    public void RefreshSettlementBadges()
+    {
+        var game = gameController;
+        if (game?.buildController is not { } build || _settlementBadges.Length == 0) return;
+        var wheel = game.fortuneWheelController;
+        var badges = SettlementBadges.From(build.activeBuildings, build.settlementPopulation,
+            game.playfabController?.lastReceivedServerTimestamp ?? 0, wheel == null ? null : wheel.GetDailySpinTimeRemaining);
+        Span<bool> shown = [badges.Upgrade, badges.Wheel, badges.Health, badges.Resources, badges.SpawnPit];
+        int count = 0, slot = 0;
+        foreach (var s in shown) if (s) count++;
+        for (var i = 0; i < _settlementBadges.Length; i++)
+        {
+            if (_settlementBadges[i] is not { } badge) continue;
+            if (badge.ActiveSelf != shown[i]) badge.SetActive(shown[i]);
+            if (!shown[i]) continue;
+            // Left to right along the rim: the angle falls from the first badge to the last.
+            float degrees = SettlementBadgeMiddle + ((count - 1) * 0.5f - slot++) * SettlementBadgeStep;
+            float a = degrees * MathF.PI / 180f;
+            var at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * SettlementBadgeRadius;
+            if (badge.GetComponent<RectTransform>() is { } rt && rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        }
+    }
+
     private static Image? FindGlyph(SceneObject button) => button.FindChild("Face")?.FindChild("Glyph")?.GetComponent<Image>();
 
     /// <summary>The hunt button: shown while a hunt is active (a fresh game has none), with its picture and time left.</summary>
@@ -345,6 +396,13 @@ public sealed partial class Hud
         portalNotificationsImage = Dot(buttons[2], "Portals", new Vector2(-16, -16), ColorUtil.Red);
         guildsNotificationsImage = Dot(buttons[4], "Notifications", new Vector2(-16, -16), ColorUtil.Red);
         guildErrorIcon = Dot(buttons[4], "Error", new Vector2(-16, -16), ColorUtil.Orange);
+        settlementButtonImage = FindFace(buttons[1]);
+        settlementNotImageUpgrade = GlyphDot(buttons[1], "Upgrade", HudArt.BadgeUpgrade, ColorUtil.UIBrightBlue, Color.White);
+        settlementNotImageWheel = GlyphDot(buttons[1], "Wheel", HudArt.BadgeWheel, ColorUtil.PremiumYellow, ColorUtil.ButtonPrimaryText);
+        settlementNotImageHealth = GlyphDot(buttons[1], "Health", HudArt.BadgeHealth, ColorUtil.Red, Color.White);
+        settlementNotImageResources = GlyphDot(buttons[1], "Resources", HudArt.BadgeResources, ColorUtil.UIFuelOrange, Color.White);
+        settlementNotImageSpawnPit = GlyphDot(buttons[1], "SpawnPit", HudArt.BadgeSpawnPit, ColorUtil.InfectedColor, Color.White);
+        _settlementBadges = [settlementNotImageUpgrade, settlementNotImageWheel, settlementNotImageHealth, settlementNotImageResources, settlementNotImageSpawnPit];
 
         // Below level 5 a lock lies over the guild button and its title tells when it opens.
         var locked = Anchored(buttons[4], "Locked", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(138, 138), Vector2.Zero);
@@ -440,6 +498,7 @@ public sealed partial class Hud
     private void StartOverlay()
     {
         freeMovementNode?.SceneObject.SetActive(true);
+        RefreshHuntButton();
         OnVehicleUpdated();
         var mode = GameController.loadMode;
         towerReturnNode?.SetActive(mode is GameController.LoadMode.WatchTower or GameController.LoadMode.GuildPortal);
@@ -666,6 +725,7 @@ public sealed partial class Hud
         if (_shownVehiclePath != gameController.vehiclesController?.GetActiveVehicle()?.GetPhotoResPath()) OnVehicleUpdated();
 
         RefreshShopAndOffers();
+        RefreshSettlementBadges();
 
         // Top-bar geometry.
         float inset = TopInset(unsafeTop());

@@ -98,6 +98,55 @@ public static class HudArt
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(62, 48), new Vector2(9, 30), 4), Color.White);
     }));
 
+    // The settlement badges' glyphs are drawn bold: they show small, over the outpost button's rim.
+
+    private static readonly Lazy<Sprite> s_wheel = new(() => Draw("hud-badge-wheel", p =>
+    {
+        // A wheel of fortune: rim, four spokes, hub and the pointer on top.
+        var c = new Vector2(48, 54);
+        p.Fill(q => MathF.Abs(Shapes.Circle(q, c, 30)) - 8, Color.White);
+        p.Fill(q => MathF.Min(Shapes.Capsule(q, c - new Vector2(26, 0), c + new Vector2(26, 0), 6), Shapes.Capsule(q, c - new Vector2(0, 26), c + new Vector2(0, 26), 6)), Color.White);
+        p.Fill(q => Shapes.Circle(q, c, 11), Color.White);
+        Vector2[] pointer = [new(34, 2), new(62, 2), new(48, 22)];
+        p.Fill(q => Shapes.ConvexPolygon(q, pointer), Color.White);
+    }));
+
+    private static readonly Lazy<Sprite> s_resources = new(() => Draw("hud-badge-resources", p =>
+    {
+        // Three logs stacked, their cut ends showing a ring.
+        (Vector2 Centre, float Radius)[] logs = [(new(27, 66), 21), (new(69, 66), 21), (new(48, 30), 21)];
+        foreach (var (centre, radius) in logs)
+        {
+            p.Fill(q => Shapes.Circle(q, centre, radius), Color.White);
+            p.Erase(q => MathF.Abs(Shapes.Circle(q, centre, 10)) - 3f);
+        }
+    }));
+
+    private static readonly Lazy<Sprite> s_health = new(() => Draw("hud-badge-health", p =>
+    {
+        var c = new Vector2(48, 48);
+        p.Fill(q => MathF.Min(Shapes.RoundedBox(q, c, new Vector2(14, 38), 5), Shapes.RoundedBox(q, c, new Vector2(38, 14), 5)), Color.White);
+    }));
+
+    private static readonly Lazy<Sprite> s_upgrade = new(() => Draw("hud-badge-upgrade", p =>
+    {
+        // A broad arrow pointing up.
+        Vector2[] head = [new(48, 6), new(88, 48), new(8, 48)];
+        p.Fill(q => Shapes.ConvexPolygon(q, head), Color.White);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 66), new Vector2(18, 24), 4), Color.White);
+    }));
+
+    private static readonly Lazy<Sprite> s_spawnPit = new(() => Draw("hud-badge-spawn-pit", p =>
+    {
+        // A skull rising out of the pit.
+        p.Fill(q => Shapes.Circle(q, new Vector2(48, 36), 28), Color.White);
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 60), new Vector2(16, 12), 4), Color.White);
+        p.Erase(q => Shapes.Circle(q, new Vector2(37, 38), 9));
+        p.Erase(q => Shapes.Circle(q, new Vector2(59, 38), 9));
+        p.Erase(q => Shapes.RoundedBox(q, new Vector2(48, 76), new Vector2(46, 3), 0));
+        p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 86), new Vector2(44, 7), 7), Color.White);
+    }));
+
     public static Sprite Soldiers => s_soldiers.Value;
     public static Sprite Outpost => s_outpost.Value;
     public static Sprite WatchTowers => s_tower.Value;
@@ -108,6 +157,13 @@ public static class HudArt
     public static Sprite Lock => s_lock.Value;
     public static Sprite Return => s_return.Value;
     public static Sprite Pause => s_pause.Value;
+
+    /// <summary>The settlement badges: a wheel of fortune, logs, a cross, an arrow up and a hand out of a pit.</summary>
+    public static Sprite BadgeWheel => s_wheel.Value;
+    public static Sprite BadgeResources => s_resources.Value;
+    public static Sprite BadgeHealth => s_health.Value;
+    public static Sprite BadgeUpgrade => s_upgrade.Value;
+    public static Sprite BadgeSpawnPit => s_spawnPit.Value;
 
     private static Sprite Draw(string name, Action<SpritePainter> paint)
     {

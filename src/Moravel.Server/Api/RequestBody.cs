@@ -16,6 +16,20 @@ public readonly struct RequestBody
     /// <summary>A body without members.</summary>
     public static RequestBody Empty => default;
 
+    /// <summary>The whole body as a typed request record; a member of the wrong type is refused as a bad parameter.</summary>
+    public T Read<T>(System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> contract) where T : class
+    {
+        try
+        {
+            var record = _root.ValueKind == JsonValueKind.Object ? _root.Deserialize(contract) : JsonSerializer.Deserialize("{}", contract);
+            return record ?? throw new ApiException(PlayFabErrorCode.InvalidParams, "Invalid input parameters: the request is empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new ApiException(PlayFabErrorCode.InvalidParams, "Invalid input parameters: " + (e.Path is { Length: > 2 } path ? path[2..] + " has the wrong type." : "the request does not read."));
+        }
+    }
+
     /// <summary>Finds a member that is present and not null.</summary>
     public bool TryGet(string name, out JsonElement value)
     {

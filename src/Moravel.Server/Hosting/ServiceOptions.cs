@@ -30,6 +30,13 @@ public sealed record ServiceOptions
     /// empty: the local address the request came in on, never a name the caller sent.</summary>
     public string PublicUrl { get; init; } = "";
 
+    /// <summary>"Moravel:Continent": the continent code every player profile reports as its location (AF, AN, AS, EU, NA,
+    /// OC or SA; it chooses the store's price region); empty: profiles report no location.</summary>
+    public string Continent { get; init; } = "";
+
+    /// <summary>The continent codes a profile location may carry.</summary>
+    public static readonly IReadOnlySet<string> ContinentCodes = new HashSet<string>(StringComparer.Ordinal) { "AF", "AN", "AS", "EU", "NA", "OC", "SA" };
+
     /// <summary>Name of the mail folder inside the data folder.</summary>
     public const string OutboxFolderName = "mail-outbox";
 
@@ -72,6 +79,9 @@ public sealed record ServiceOptions
         var dataDir = configuration["data-dir"] ?? section["DataDir"];
         var serverTime = configuration["server-time"];
         var offsetText = section["ServerTimeOffset"];
+        var continent = (section["Continent"] ?? "").Trim().ToUpperInvariant();
+        if (continent.Length > 0 && !ContinentCodes.Contains(continent))
+            throw new FormatException($"Moravel:Continent takes one of {string.Join(", ", ContinentCodes)}, not '{section["Continent"]}'.");
         TimeSpan? offset = null;
         if (!string.IsNullOrWhiteSpace(offsetText))
             offset = Hosting.ServerTime.TryParseOffset(offsetText, out var o)
@@ -88,6 +98,7 @@ public sealed record ServiceOptions
             AdminKey = section["AdminKey"] ?? "",
             RecoveryTokenLifetime = ReadTimeSpan(section["RecoveryTokenLifetime"], defaults.RecoveryTokenLifetime),
             PublicUrl = (section["PublicUrl"] ?? "").TrimEnd('/'),
+            Continent = continent,
         };
     }
 

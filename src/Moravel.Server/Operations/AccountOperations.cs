@@ -134,7 +134,7 @@ public static class AccountOperations
             {
                 throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             }
-            return new JsonObject { ["PlayerProfile"] = PlayerProfiles.Build(c, account, constraints, viewerIsOwner: account.Id == caller.Id) };
+            return new JsonObject { ["PlayerProfile"] = PlayerProfiles.Build(c, account, constraints, viewerIsOwner: account.Id == caller.Id, context.Service.Options.Continent) };
         });
         return ValueTask.FromResult(reply);
     }

@@ -100,6 +100,7 @@ public static class LoginOperations
 
     private static JsonObject Reply(OperationContext context, Account account, bool created, (string Ticket, string EntityToken, long ExpiresMs) session)
     {
+        var developer = context.Service.Database.Read(c => DeveloperStore.IsMarked(c, null, account.Id));
         var reply = new JsonObject
         {
             ["SessionTicket"] = session.Ticket,
@@ -113,6 +114,8 @@ public static class LoginOperations
                 ["Entity"] = Wire.EntityKey(account.EntityId, Wire.PlayerEntityType),
             },
         };
+        // Only the service's own mark unlocks the game's developer tools for a player; nothing in the request does.
+        if (developer) reply["Developer"] = true;
         var info = context.Body.OptionalObject("InfoRequestParameters");
         var wantsProfile = info.OptionalBool("GetPlayerProfile");
         var wantsUserData = info.OptionalBool("GetUserData");
@@ -125,7 +128,7 @@ public static class LoginOperations
                 var fresh = AccountStore.FindById(c, null, account.Id) ?? account;
                 if (wantsProfile)
                 {
-                    payload["PlayerProfile"] = PlayerProfiles.Build(c, fresh, info.OptionalObject("ProfileConstraints"), viewerIsOwner: true);
+                    payload["PlayerProfile"] = PlayerProfiles.Build(c, fresh, info.OptionalObject("ProfileConstraints"), viewerIsOwner: true, context.Service.Options.Continent);
                 }
                 if (wantsUserData)
                 {

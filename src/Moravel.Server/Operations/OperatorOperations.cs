@@ -9,7 +9,7 @@ namespace Moravel.Server.Operations;
 
 /// <summary>
 /// Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts, banning, marking
-/// chat moderators, setting a guild's challenge progress and ending the running season.
+/// chat moderators and the game's developers, setting a guild's challenge progress and ending the running season.
 /// </summary>
 public static class OperatorOperations
 {
@@ -19,6 +19,7 @@ public static class OperatorOperations
         new("/Admin/AddCoupon", OperationAccess.Operator, AddCoupon),
         new("/Admin/SetBanned", OperationAccess.Operator, SetBanned),
         new("/Admin/SetModerator", OperationAccess.Operator, SetModerator),
+        new("/Admin/SetDeveloper", OperationAccess.Operator, SetDeveloper),
         new("/Admin/SetGuildChallengeProgress", OperationAccess.Operator, SetGuildChallengeProgress),
         new("/Admin/EndSeason", OperationAccess.Operator, EndSeason),
     ];
@@ -93,15 +94,24 @@ public static class OperatorOperations
     }
 
     /// <summary>Marks an account as a chat moderator (or takes the mark away): its forced removals then count.</summary>
-    private static async ValueTask<JsonObject> SetModerator(OperationContext context)
+    private static ValueTask<JsonObject> SetModerator(OperationContext context) =>
+        MarkAccount(context, "Moderator", Functions.ModeratorStore.Set);
+
+    /// <summary>Marks an account as one of the game's developers (or takes the mark away); its next login reply says so.</summary>
+    private static ValueTask<JsonObject> SetDeveloper(OperationContext context) =>
+        MarkAccount(context, "Developer", DeveloperStore.Set);
+
+    /// <summary>Sets or clears one mark on the account named by PlayFabId; the member <paramref name="member"/> (true when left out) says which.</summary>
+    private static async ValueTask<JsonObject> MarkAccount(OperationContext context, string member,
+        Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction, long, bool> set)
     {
         var playerId = context.Body.RequiredString("PlayFabId", 64);
-        var moderator = context.Body.OptionalBool("Moderator", true);
+        var marked = context.Body.OptionalBool(member, true);
         await context.Service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByPlayerId(c, tx, playerId)
                 ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
-            Functions.ModeratorStore.Set(c, tx, account.Id, moderator);
+            set(c, tx, account.Id, marked);
             return 0;
         });
         return [];

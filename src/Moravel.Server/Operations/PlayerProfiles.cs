@@ -12,7 +12,7 @@ public static class PlayerProfiles
     public const string EmailPlatform = "PlayFab";
 
     /// <summary>The profile of an account under the given constraints; the display name alone when none are given.</summary>
-    public static JsonObject Build(SqliteConnection c, Account account, RequestBody constraints, bool viewerIsOwner)
+    public static JsonObject Build(SqliteConnection c, Account account, RequestBody constraints, bool viewerIsOwner, string continent = "")
     {
         var none = !constraints.Has("ShowDisplayName") && !constraints.Has("ShowCreated") && !constraints.Has("ShowLastLogin")
             && !constraints.Has("ShowLocations") && !constraints.Has("ShowLinkedAccounts") && !constraints.Has("ShowContactEmailAddresses")
@@ -32,8 +32,8 @@ public static class PlayerProfiles
         }
         if (constraints.OptionalBool("ShowLocations"))
         {
-            // The service knows no player's whereabouts: the list is always empty.
-            profile["Locations"] = new JsonArray();
+            // The service knows no player's whereabouts: the one location is the continent the service is set to, if any.
+            profile["Locations"] = continent.Length == 0 ? new JsonArray() : new JsonArray(new JsonObject { ["ContinentCode"] = continent });
         }
         if (viewerIsOwner && constraints.OptionalBool("ShowLinkedAccounts"))
         {

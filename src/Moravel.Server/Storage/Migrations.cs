@@ -128,5 +128,7 @@ public static class Migrations
             """),
         (6, Functions.SocialSchema.GuildAdministrationSql),
         (7, Functions.SocialSchema.BannedIndexSql),
+        (8, DeveloperStore.Sql),
+        (9, Store.StoreSchema.Sql),
     ];
 }

@@ -26,6 +26,7 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
     [InlineData("battle-fight")]
     [InlineData("battle-night")]
     [InlineData("battle-overlay")]
+    [InlineData("battle-developer")]
     [InlineData("battle-death")]
     [InlineData("battle-placement")]
     [InlineData("battle-props")]
@@ -50,6 +51,9 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
                     break;
                 case "battle-overlay":
                     battle = Overlay(scene);
+                    break;
+                case "battle-developer":
+                    battle = Developer(scene);
                     break;
                 case "battle-death":
                     battle = Death(scene);
@@ -199,6 +203,23 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         soldiers[3].friendlyBattleSoldierHud!.OnSkillItemPressed();
         battle.Game.Balances[CurrencyId.EnergyDrink] = 3;
         Run(scene, 2.5);
+        return battle;
+    }
+
+    /// <summary>The overlay in developer mode, for an account the service marked: the developer button beside the leave button.</summary>
+    private static StandaloneBattle Developer(Moravel.Engine.Scene scene)
+    {
+        var hub = scene.CreateObject("Hub");
+        hub.SetActive(false);
+        var game = hub.AddComponent<Moravel.Game.Core.GameController>();
+        game.playfabController = hub.AddComponent<Moravel.Game.Backend.PlayFabController>();
+        game.playfabController.isDeveloper = true;
+        game.cheatMode = true;
+        var battle = Overlay(scene);
+        var view = (BattleHudScreen)battle.Controller.battleControllerHud!.view!;
+        view.screens = game;
+        Run(scene, 0.2);
+        Assert.True(view.DeveloperButtonShown);
         return battle;
     }
 

@@ -84,6 +84,50 @@ public sealed class MapScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
         if (farTap) Assert.NotNull(parts!.Game.Banner?.Text);
     }
 
+    [Fact]
+    public void The_hunt_and_the_settlement_badges_show_on_the_overlay()
+    {
+        const long now = 493000L * 3600;
+        Hud? hud = null;
+        var frame = InPhoneWindow(() => gpu.Render(scene =>
+        {
+            var parts = MapScene.Build(scene, null, Start, new FixedServerClock(now));
+            hud = OverlayStage.Build(scene, VehicleType.FamilyCar, coins: 3200, diamonds: 64, level: 6, progress: 45, now, gc =>
+            {
+                var controllers = scene.CreateObject("Settlement");
+                var hunts = controllers.AddComponent<Moravel.Game.Challenges.ChallengesController>();
+                hunts.gameController = gc;
+                hunts.clock = new FixedServerClock(now);
+                hunts.LoadSaveGame(new Moravel.Game.Challenges.ChallengesControllerSaveData { activeChallengeType = 2, activeChallengeExpireTS = now + 2 * 3600 + 15 * 60 });
+                gc.challengesController = hunts;
+                gc.buildController = controllers.AddComponent<BuildController>();
+                gc.buildController.settlementPopulation = 40;
+                gc.buildController.activeBuildings =
+                [
+                    new Building { buildingId = (int)BuildingId.TownHall, level = 2 },
+                    new Building { buildingId = (int)BuildingId.SpinWheel, level = 1 },
+                    new Building { buildingId = (int)BuildingId.HealingWell, level = 1, lastClaim = now - 60 },
+                    new Building { buildingId = (int)BuildingId.LumberField, level = 1, lastClaim = now - 90000 },
+                    new Building { buildingId = (int)BuildingId.SpawnPit, level = 1, lastClaim = now - 30000 },
+                ];
+                gc.fortuneWheelController = controllers.AddComponent<Moravel.Game.Economy.FortuneWheelController>();
+                gc.fortuneWheelController.clock = new FixedServerClock(now);
+            });
+            RunUntil(() => parts.Map.activeTiles.Count == 9 && parts.Map.activeTiles.All(t => t.spawnedAllPois));
+            parts.Avatar.UpdatePlayerModel();
+            for (var i = 0; i < 30; i++) gpu.Host.RunOneFrame();
+        }, 4));
+        Save("overlay-badges", frame);
+        Assert.True(hud!.huntChallengeButton!.SceneObject.ActiveSelf);
+        Assert.Same(hud.huntChallengeMapSprite, hud.huntChallengeIcon!.Sprite);
+        Assert.True(hud.settlementNotImageUpgrade!.ActiveSelf);
+        Assert.True(hud.settlementNotImageWheel!.ActiveSelf);
+        Assert.False(hud.settlementNotImageHealth!.ActiveSelf);
+        Assert.True(hud.settlementNotImageResources!.ActiveSelf);
+        Assert.True(hud.settlementNotImageSpawnPit!.ActiveSelf);
+        Assert.True(frame.DistinctColours() > 300);
+    }
+
     [Theory]
     [InlineData("overlay-portal")]
     [InlineData("overlay-tower")]

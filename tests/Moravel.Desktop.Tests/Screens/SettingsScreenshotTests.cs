@@ -188,15 +188,16 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
         Assert.Equal((true, false, true), (screen!.dataToggle!.IsOn, screen.adsToggle!.IsOn, screen.above13Toggle!.IsOn));
     }
 
-    [SkippableFact]
-    public void The_developer_overlay_of_a_development_build()
+    [Fact]
+    public void The_developer_overlay()
     {
-        Skip.IfNot(Moravel.Game.Core.Developer.DeveloperTools.Enabled, "This build has no developer tools (a release build).");
         Moravel.Game.Core.Developer.COverlay? screen = null;
         var frame = Capture("developer-overlay", scene =>
         {
             var stage = new EconomyStage(scene);
-            SettingsScreens.Register(scene.Engine.Resources);
+            var resources = scene.Engine.Resources;
+            if (!resources.Contains(ScreenTemplates.PathFor<Moravel.Game.Core.Developer.COverlay>()))
+                ScreenTemplates.Register<Moravel.Game.Core.Developer.COverlay>(resources);
             screen = ResourcesUtil.LoadGUI<Moravel.Game.Core.Developer.COverlay>(stage.Game)!;
             stage.Stage.Navigation.PresentViewController(screen, true, 0);
         }, 30);

@@ -255,18 +255,19 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
     }
 
     /// <summary>
-    /// The hidden gesture of a development build: enough taps on the badge within one appearance switch developer mode
+    /// The hidden gesture of the developer tools: enough taps on the badge within one appearance switch developer mode
     /// on (the map stops following the device's location); one tap more puts the developer overlay in place of this
-    /// screen. A release build has no developer tools, and the badge does nothing.
+    /// screen. Where the tools are not open to the player (a release build, an account the service did not mark), the
+    /// badge does nothing.
     /// </summary>
     public void OnCheatButtonPressed()
     {
-        if (!Core.Developer.DeveloperTools.Enabled) return;
+        if (!Core.Developer.DeveloperTools.IsAvailable(Game)) return;
         cheatPressed++;
         if (cheatPressed < DeveloperTapCount || Game is not { } game) return;
         if (game.cheatMode && cheatPressed > DeveloperTapCount)
         {
-            game.navigationController?.ReplaceTopViewController(ResourcesUtil.LoadGUI<Core.Developer.COverlay>(game));
+            game.navigationController?.ReplaceTopViewController(Core.Developer.DeveloperTools.LoadOverlay(game));
             return;
         }
         if (levelLabel != null) levelLabel.Color = new Color(0.5f, 0.5f, 0.5f, 1);

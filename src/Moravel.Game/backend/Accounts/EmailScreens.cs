@@ -12,20 +12,88 @@ using System.Numerics;
 
 namespace Moravel.Game.Backend.Accounts;
 
-/// <summary>What the e-mail screens share: the backend client, the wait overlay, messages and closing.</summary>
+/// <summary>
+/// What the e-mail screens share: the form's panel with its title, close button, e-mail field, optional password
+/// field and one action button; the checks made before sending; the backend client, the wait overlay, messages and
+/// closing.
+/// </summary>
 public abstract class EmailScreen : ViewController
 {
     public Button? closeButton;
     public Text? titleLabel;
+    public InputField? emailTextField;
+
+    /// <summary>The password field, on the screens that ask for one.</summary>
+    public InputField? pwTextField;
 
     /// <summary>The backend client; the game controller's when not set.</summary>
     public PlayFabController? playFab;
+
+    private Text? _actionLabel;
 
     protected GameController? Game => gameController as GameController;
 
     protected PlayFabController? PlayFab => playFab ?? Game?.playfabController;
 
     protected abstract string ScreenName { get; }
+
+    /// <summary>
+    /// Builds the form: a panel <paramref name="height"/> tall with its title and close button, the e-mail field
+    /// <paramref name="emailTop"/> below the panel's top edge, the password field at <paramref name="passwordTop"/>
+    /// when given, and the action button <paramref name="actionName"/> at the bottom. Returns the panel for the
+    /// screen's own additions and the action button.
+    /// </summary>
+    protected (SceneObject Panel, Button Action) BuildForm(float height, float emailTop, float? passwordTop, string actionName, Action pressed)
+    {
+        var (p, title, close) = AccountForm.Panel(SceneObject, height);
+        titleLabel = title;
+        closeButton = close;
+        closeButton.OnClick.AddListener(OnCloseButtonPressed);
+        emailTextField = AccountForm.Field(p, "EmailField", emailTop, SoldierIcons.Info, false);
+        if (passwordTop is { } top) pwTextField = AccountForm.Field(p, "PasswordField", top, SoldierIcons.Lock, true);
+        var (action, label) = UiKit.PillButton(p, actionName, ButtonStyle.Primary, new Vector2(0, 48), 460);
+        _actionLabel = label;
+        action.OnClick.AddListener(pressed);
+        return (p, action);
+    }
+
+    /// <summary>Writes the form's texts: its title, the action button's caption and the fields' placeholders.</summary>
+    protected void SetFormTexts(string title, string action)
+    {
+        if (titleLabel != null) titleLabel.Value = title;
+        if (_actionLabel != null) _actionLabel.Value = action;
+        if (emailTextField != null) emailTextField.PlaceholderText = ScriptLocalization.Account.Email;
+        if (pwTextField != null) pwTextField.PlaceholderText = ScriptLocalization.Account.Password;
+    }
+
+    /// <summary>The typed e-mail address without surrounding spaces.</summary>
+    protected string TypedMail => emailTextField?.Text.Trim() ?? "";
+
+    /// <summary>The typed password, or null on a screen without a password field.</summary>
+    protected string? TypedPassword => pwTextField == null ? null : pwTextField.Text ?? "";
+
+    /// <summary>Whether the typed form may be sent; otherwise the reason is shown.</summary>
+    protected bool CheckForm()
+    {
+        if (AccountForm.Check(TypedMail, TypedPassword) is not { } problem) return true;
+        ShowError(problem);
+        return false;
+    }
+
+    /// <summary>The backend client, or null after telling the player there is no connection.</summary>
+    protected PlayFabController? ClientOrError()
+    {
+        var client = PlayFab;
+        if (client == null) ShowError(ScriptLocalization.Account.ConnectionError);
+        return client;
+    }
+
+    /// <summary>Closes the screen after the service agreed and says so in a dialog titled <paramref name="title"/>.</summary>
+    protected void CloseWithMessage(string title, string message)
+    {
+        gameController?.NavigationController?.PopTopMostViewController();
+        if (gameController != null) GeneralDialogVC.ShowErrorDialog(title, message, gameController);
+    }
 
     protected void Wait(bool shown)
     {
@@ -71,20 +139,15 @@ public abstract class EmailScreen : ViewController
 public sealed class EmailLoginVC : EmailScreen
 {
     public Button? loginButton, pwForgotButton;
-    public Text? pwForgotLabel, loginButtonLabel;
-    public InputField? emailTextField, pwTextField;
+    public Text? pwForgotLabel;
 
     protected override string ScreenName => "EmailLogin";
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        var (p, title, close) = AccountForm.Panel(SceneObject, 800);
-        titleLabel = title;
-        closeButton = close;
-        closeButton.OnClick.AddListener(OnCloseButtonPressed);
-        emailTextField = AccountForm.Field(p, "EmailField", UiKit.HeaderHeight + 60, SoldierIcons.Info, false);
-        pwTextField = AccountForm.Field(p, "PasswordField", UiKit.HeaderHeight + 200, SoldierIcons.Lock, true);
+        var (p, login) = BuildForm(800, UiKit.HeaderHeight + 60, UiKit.HeaderHeight + 200, "LoginButton", OnLoginPressed);
+        loginButton = login;
         var forgot = RectTransform.Create(p, "ForgotButton");
         forgot.AnchorMin = forgot.AnchorMax = new Vector2(0.5f, 1);
         forgot.Pivot = new Vector2(0.5f, 1);
@@ -94,18 +157,13 @@ public sealed class EmailLoginVC : EmailScreen
         pwForgotButton = forgot.SceneObject.AddComponent<Button>();
         pwForgotLabel = UiKit.Label(forgot.SceneObject, "Label", 0, 80, 34, Core.Ui.ColorUtil.UILightBlue, TextAnchor.MiddleCenter);
         pwForgotButton.OnClick.AddListener(OnForgotPressed);
-        (loginButton, loginButtonLabel) = UiKit.PillButton(p, "LoginButton", ButtonStyle.Primary, new Vector2(0, 48), 460);
-        loginButton.OnClick.AddListener(OnLoginPressed);
     }
 
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);
-        if (titleLabel != null) titleLabel.Value = ScriptLocalization.Account.Login;
-        if (loginButtonLabel != null) loginButtonLabel.Value = ScriptLocalization.Account.Login;
+        SetFormTexts(ScriptLocalization.Account.Login, ScriptLocalization.Account.Login);
         if (pwForgotLabel != null) pwForgotLabel.Value = ScriptLocalization.Account.ForgotPassword;
-        if (emailTextField != null) emailTextField.PlaceholderText = ScriptLocalization.Account.Email;
-        if (pwTextField != null) pwTextField.PlaceholderText = ScriptLocalization.Account.Password;
     }
 
     public override void OnAppeared(bool newlyPresented)
@@ -124,13 +182,9 @@ public sealed class EmailLoginVC : EmailScreen
     public void OnLoginPressed()
     {
         gameController?.PlayClick();
-        var mail = emailTextField?.Text.Trim() ?? "";
-        var pw = pwTextField?.Text ?? "";
-        if (AccountForm.Check(mail, pw) is { } problem)
-        {
-            ShowError(problem);
-            return;
-        }
+        if (!CheckForm()) return;
+        var mail = TypedMail;
+        var pw = TypedPassword ?? "";
         var game = Game;
         var hasProgress = game != null && !game.emailLinked && (game.progressController?.level.GetValue() > 1 || game.characterController?.wasCharacterSetup == true);
         var host = gameController;
@@ -149,12 +203,7 @@ public sealed class EmailLoginVC : EmailScreen
 
     private void Login(string mail, string pw)
     {
-        var playFab = PlayFab;
-        if (playFab == null)
-        {
-            ShowError(ScriptLocalization.Account.ConnectionError);
-            return;
-        }
+        if (ClientOrError() is not { } playFab) return;
         Wait(true);
         playFab.LoginWithEmail(mail, pw, (ok, code) =>
         {
@@ -170,51 +219,28 @@ public sealed class EmailLoginVC : EmailScreen
 public sealed class EmailSignupVC : EmailScreen
 {
     public Button? signupButton;
-    public Text? signupButtonLabel;
-    public InputField? emailTextField, pwTextField;
 
     protected override string ScreenName => "EmailSignup";
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        var (p, title, close) = AccountForm.Panel(SceneObject, 700);
-        titleLabel = title;
-        closeButton = close;
-        closeButton.OnClick.AddListener(OnCloseButtonPressed);
-        emailTextField = AccountForm.Field(p, "EmailField", UiKit.HeaderHeight + 60, SoldierIcons.Info, false);
-        pwTextField = AccountForm.Field(p, "PasswordField", UiKit.HeaderHeight + 200, SoldierIcons.Lock, true);
-        (signupButton, signupButtonLabel) = UiKit.PillButton(p, "SignupButton", ButtonStyle.Primary, new Vector2(0, 48), 460);
-        signupButton.OnClick.AddListener(OnSignupPressed);
+        (_, signupButton) = BuildForm(700, UiKit.HeaderHeight + 60, UiKit.HeaderHeight + 200, "SignupButton", OnSignupPressed);
     }
 
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);
-        if (titleLabel != null) titleLabel.Value = ScriptLocalization.Account.Signup;
-        if (signupButtonLabel != null) signupButtonLabel.Value = ScriptLocalization.Account.Signup;
-        if (emailTextField != null) emailTextField.PlaceholderText = ScriptLocalization.Account.Email;
-        if (pwTextField != null) pwTextField.PlaceholderText = ScriptLocalization.Account.Password;
+        SetFormTexts(ScriptLocalization.Account.Signup, ScriptLocalization.Account.Signup);
     }
 
     public void OnSignupPressed()
     {
         gameController?.PlayClick();
-        var mail = emailTextField?.Text.Trim() ?? "";
-        var pw = pwTextField?.Text ?? "";
-        if (AccountForm.Check(mail, pw) is { } problem)
-        {
-            ShowError(problem);
-            return;
-        }
-        var playFab = PlayFab;
-        if (playFab == null)
-        {
-            ShowError(ScriptLocalization.Account.ConnectionError);
-            return;
-        }
+        if (!CheckForm() || ClientOrError() is not { } playFab) return;
+        var mail = TypedMail;
         Wait(true);
-        playFab.RegisterWithEmail(mail, pw, (ok, code) =>
+        playFab.RegisterWithEmail(mail, TypedPassword ?? "", (ok, code) =>
         {
             Wait(false);
             if (!ok)
@@ -228,8 +254,7 @@ public sealed class EmailSignupVC : EmailScreen
                 game.linkedEmail = mail;
                 game.Save(true);
             }
-            gameController?.NavigationController?.PopTopMostViewController();
-            if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.Account.Signup, ScriptLocalization.Account.LinkSuccess, gameController);
+            CloseWithMessage(ScriptLocalization.Account.Signup, ScriptLocalization.Account.LinkSuccess);
         });
     }
 }
@@ -238,57 +263,31 @@ public sealed class EmailSignupVC : EmailScreen
 public sealed class EmailRecoverVC : EmailScreen
 {
     public Button? sendButton;
-    public Text? sendButtonLabel;
-    public InputField? emailTextField;
 
     protected override string ScreenName => "EmailRecover";
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        var (p, title, close) = AccountForm.Panel(SceneObject, 560);
-        titleLabel = title;
-        closeButton = close;
-        closeButton.OnClick.AddListener(OnCloseButtonPressed);
-        emailTextField = AccountForm.Field(p, "EmailField", UiKit.HeaderHeight + 70, SoldierIcons.Info, false);
-        (sendButton, sendButtonLabel) = UiKit.PillButton(p, "SendButton", ButtonStyle.Primary, new Vector2(0, 48), 460);
-        sendButton.OnClick.AddListener(OnSendPressed);
+        (_, sendButton) = BuildForm(560, UiKit.HeaderHeight + 70, null, "SendButton", OnSendPressed);
     }
 
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);
-        if (titleLabel != null) titleLabel.Value = ScriptLocalization.Account.ForgotPassword;
-        if (sendButtonLabel != null) sendButtonLabel.Value = ScriptLocalization.General.Send;
-        if (emailTextField != null) emailTextField.PlaceholderText = ScriptLocalization.Account.Email;
+        SetFormTexts(ScriptLocalization.Account.ForgotPassword, ScriptLocalization.General.Send);
     }
 
     public void OnSendPressed()
     {
         gameController?.PlayClick();
-        var mail = emailTextField?.Text.Trim() ?? "";
-        if (AccountForm.Check(mail, null) is { } problem)
-        {
-            ShowError(problem);
-            return;
-        }
-        var playFab = PlayFab;
-        if (playFab == null)
-        {
-            ShowError(ScriptLocalization.Account.ConnectionError);
-            return;
-        }
+        if (!CheckForm() || ClientOrError() is not { } playFab) return;
         Wait(true);
-        playFab.SendAccountRecoveryMail(mail, reached =>
+        playFab.SendAccountRecoveryMail(TypedMail, reached =>
         {
             Wait(false);
-            if (!reached)
-            {
-                ShowError(ScriptLocalization.Account.ConnectionError);
-                return;
-            }
-            gameController?.NavigationController?.PopTopMostViewController();
-            if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.Account.ForgotPassword, ScriptLocalization.Account.RecoverySent, gameController);
+            if (reached) CloseWithMessage(ScriptLocalization.Account.ForgotPassword, ScriptLocalization.Account.RecoverySent);
+            else ShowError(ScriptLocalization.Account.ConnectionError);
         });
     }
 }

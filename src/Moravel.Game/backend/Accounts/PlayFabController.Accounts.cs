@@ -52,6 +52,7 @@ public partial class PlayFabController : ICouponService
                 callback(false, PlayFabErrorCode.JsonParseError);
                 return;
             }
+            TakeDeveloperMark(result);
             SetUid(playerId, entityId);
             callback(true, PlayFabErrorCode.Success);
             AccountScreens?.OnEmailLoginSucceeded();

@@ -167,10 +167,18 @@ public static class TypedBackendCalls
     public static void Call<TRequest, TResult>(this IGameBackend backend, string operation, TRequest request,
         Action<TResult> onResult, Action<PlayFabError> onError) where TResult : class
     {
-        var requestType = BackendJsonContext.Default.GetTypeInfo(typeof(TRequest))
+        var requestType = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest>?)BackendJsonContext.Default.GetTypeInfo(typeof(TRequest))
             ?? throw new InvalidOperationException($"{typeof(TRequest).Name} has no JSON contract.");
         var resultType = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<TResult>?)BackendJsonContext.Default.GetTypeInfo(typeof(TResult))
             ?? throw new InvalidOperationException($"{typeof(TResult).Name} has no JSON contract.");
+        backend.Call(operation, request, requestType, resultType, onResult, onError);
+    }
+
+    /// <summary>As above with the records' contracts given (records of a contract other than the backend's own).</summary>
+    public static void Call<TRequest, TResult>(this IGameBackend backend, string operation, TRequest request,
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest> requestType, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TResult> resultType,
+        Action<TResult> onResult, Action<PlayFabError> onError) where TResult : class
+    {
         var body = JsonSerializer.SerializeToNode(request, requestType)!.AsObject();
         backend.Call(operation, body, data =>
         {

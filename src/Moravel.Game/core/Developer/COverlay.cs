@@ -13,8 +13,8 @@ namespace Moravel.Game.Core.Developer;
 
 /// <summary>
 /// The developer overlay: buttons that add currencies, experience and event points, reset or advance the live event's
-/// progress, win the running battle and show the frame-time line. It exists only in builds with the developer tools
-/// and opens only in developer mode.
+/// progress, win the running battle, mark the hunting challenge as due for a new one, open the ad network's test
+/// suite, and put the frame-time line, the memory test and the screenshot generator on or off. It opens only in developer mode (see <see cref="DeveloperTools"/>).
 /// </summary>
 public sealed class COverlay : ViewController
 {
@@ -53,7 +53,12 @@ public sealed class COverlay : ViewController
         Row("+10 tier progress", OnAddTieredLiveEventProgressButtonPressed);
         Row("+100 event points", OnAddCollectPointsLiveEventButtonPressed);
         Row("+100 present points", OnAddPresentPointsLiveEventButtonPressed);
+        Row("New treasure hunt due", OnStartNewHuntChallengeButtonPressed);
+        Row("New enemy hunt due", OnStartNewTreasureMapChallengeButtonPressed);
+        Row("Ad network test suite", OnTestAdButtonPressed);
         Row("Frame-time line on/off", OnFrameTimeButtonPressed);
+        Row("Memory test (keys A, B, C) on/off", OnMemTestButtonPressed);
+        Row("Screenshot generator on/off", OnScreenshotGeneratorButtonPressed);
     }
 
     private void Row(string label, Action pressed)
@@ -142,12 +147,41 @@ public sealed class COverlay : ViewController
         Game?.Save(true);
     }
 
+    /// <summary>Ends the running hunt so a new one is due: a finished treasure hunt.</summary>
+    public void OnStartNewHuntChallengeButtonPressed() => EndHunt(Challenges.ChallengesController.ChallengeType.FindTreasure);
+
+    /// <summary>Ends the running hunt so a new one is due: a finished hunt for one enemy.</summary>
+    public void OnStartNewTreasureMapChallengeButtonPressed() => EndHunt(Challenges.ChallengesController.ChallengeType.KillSpecificEnemy);
+
+    private void EndHunt(Challenges.ChallengesController.ChallengeType type)
+    {
+        if (Game?.challengesController is { } challenges)
+        {
+            challenges.activeChallengeExpireTS = 0;
+            challenges.activeChallengeCompleted = true;
+            challenges.activeChallengeType = type;
+            challenges.TryPickNewChallenge();
+        }
+        Game?.Save(true);
+    }
+
+    /// <summary>The rewarded-video network's test suite; nothing is saved.</summary>
+    public void OnTestAdButtonPressed() => Game?.adController?.OpenTestSuite();
+
     /// <summary>Puts the frame-time line on the hub, or takes it away.</summary>
-    public void OnFrameTimeButtonPressed()
+    public void OnFrameTimeButtonPressed() => Toggle<FPSDisplay>();
+
+    /// <summary>Puts the memory test on the hub, or takes it away.</summary>
+    public void OnMemTestButtonPressed() => Toggle<MemTest>();
+
+    /// <summary>Puts the screenshot generator on the hub (pictures in the data folder's "screenshots"), or takes it away.</summary>
+    public void OnScreenshotGeneratorButtonPressed() => Toggle<ScreenshotGenerator>();
+
+    private void Toggle<T>() where T : DeveloperComponent, new()
     {
         if (Game is not { } game) return;
-        if (game.GetComponent<FPSDisplay>() is { } shown) shown.DestroySelf();
-        else game.AddComponent<FPSDisplay>();
+        if (game.GetComponent<T>() is { IsDestroyed: false } shown) shown.DestroySelf();
+        else game.AddComponent<T>();
     }
 
     private void AddAndSave(CurrencyId currency, int amount)

@@ -6,12 +6,15 @@ using Moravel.Engine.Rendering;
 namespace Moravel.Game.Core.Developer;
 
 /// <summary>A developer's line near the top of the window: the smoothed frame time, the frame rate and the memory totals.</summary>
-public sealed class FPSDisplay : Component
+public sealed class FPSDisplay : DeveloperComponent
 {
     /// <summary>The smoothed frame time in seconds.</summary>
     public float deltaTime;
 
-    protected override void OnFrame() => deltaTime += ((float)Engine.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+    protected override void OnFrame()
+    {
+        if (Allowed) deltaTime += ((float)Engine.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+    }
 
     /// <summary>The line's text for a smoothed frame time and the allocated, reserved and unused reserved bytes.</summary>
     public static string Line(float deltaTime, long allocated, long reserved, long unused) =>
@@ -23,6 +26,7 @@ public sealed class FPSDisplay : Component
 
     protected override void OnImmediateGui()
     {
+        if (!Allowed) return;
         var gui = Engine.ImmediateGui;
         var height = (int)gui.ScreenSize.Y;
         var size = FontSize(height);

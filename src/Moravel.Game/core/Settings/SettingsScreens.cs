@@ -16,7 +16,6 @@ public static class SettingsScreens
         RegisterOnce<ChangelogVC>(resources);
         RegisterOnce<DiscordInviteVC>(resources);
         RegisterOnce<PrivacyDataSettingsScreen>(resources);
-        if (Developer.DeveloperTools.Enabled) RegisterOnce<Developer.COverlay>(resources);
     }
 
     private static void RegisterOnce<T>(ResourceRegistry resources) where T : ViewController, new()

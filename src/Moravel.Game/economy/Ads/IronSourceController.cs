@@ -38,6 +38,16 @@ public sealed class IronSourceController : IRewardedVideoEvents
 
     public void SetUserId(string uid) => userId = uid;
 
+    /// <summary>
+    /// The network's test suite: its test advert at once, whatever its availability and switched answer, so each of its
+    /// endings can be tried. No feature waits on it, so the ad controller's flags do not change.
+    /// </summary>
+    public void LaunchTestSuite()
+    {
+        adController.DebugLog("IronSource test suite");
+        network.ShowTestSuite();
+    }
+
     /// <summary>Shows a video when one is available; otherwise the video ends at once, completed and not rewarded.</summary>
     public void ShowRewardBasedVideo()
     {

@@ -104,9 +104,31 @@ public sealed class LocalAdNetwork
         ShowAdScreen(this);
     }
 
+    /// <summary>
+    /// The test suite: the test advert shown at once, whatever the switches say; how it ends is only logged, since no
+    /// feature asked for it.
+    /// </summary>
+    public void ShowTestSuite()
+    {
+        if (ShowAdScreen == null) return;
+        _testSuiteShown = true;
+        ShowAdScreen(this);
+    }
+
+    /// <summary>The advert on screen was opened by the test suite.</summary>
+    public bool TestSuiteShown => _testSuiteShown;
+
+    private bool _testSuiteShown;
+
     /// <summary>The end of an advert: its events, with the reward shifted by <see cref="rewardOffsetSeconds"/>.</summary>
     public void End(TestAdEnding ending)
     {
+        if (_testSuiteShown)
+        {
+            _testSuiteShown = false;
+            Log.Info("Test suite advert ended: " + ending);
+            return;
+        }
         switch (ending)
         {
             case TestAdEnding.Failed:

@@ -1,3 +1,5 @@
+using Moravel.Engine;
+
 namespace Moravel.Game.Economy.Ads;
 
 /// <summary>How the local offer wall answers a connection (a developer switch; tests set it).</summary>
@@ -10,14 +12,20 @@ public enum OfferWallConnect
 
 /// <summary>
 /// The offer wall of our own that stands where an offer-wall SDK would: it connects, keeps a placement of test offers,
-/// and holds the player's offer currency in a ledger; completing a test offer credits the ledger and raises the
-/// earned-currency event. A spend succeeds only when it does not exceed the balance, and answers what it spent.
-/// Switches force each failure. No real offer or payment is involved.
+/// and its <see cref="ledger"/> holds the player's offer currency (in the game, the game's service does, for the
+/// logged-in account); completing a test offer credits the ledger and raises the earned-currency event. A spend
+/// succeeds only when it does not exceed the balance, and answers what it spent under its spend id. Switches force each
+/// failure. No real offer or payment is involved.
 /// </summary>
 public sealed class LocalOfferWall
 {
-    /// <summary>The test offers of the wall: a name term's English text stands in the screen's term table.</summary>
-    public static readonly IReadOnlyList<int> OfferRewards = [5, 15, 40];
+    /// <summary>The test offers of the wall: what each credits, by its place.</summary>
+    public static IReadOnlyList<int> OfferRewards => TestOfferWall.OfferRewards;
+
+    public const string CurrencyName = TestOfferWall.CurrencyName;
+
+    /// <summary>Where the offer currency is kept.</summary>
+    public IOfferLedger ledger = new MemoryOfferLedger();
 
     public OfferWallConnect connectAnswer = OfferWallConnect.Success;
 
@@ -32,8 +40,8 @@ public sealed class LocalOfferWall
     /// <summary>The placement's content is loaded and can be shown.</summary>
     public bool ContentReady { get; private set; }
 
-    /// <summary>The player's offer currency, kept by the wall, never by the game.</summary>
-    public int Balance { get; private set; }
+    /// <summary>The player's offer currency as last known (kept by the ledger, never by the game).</summary>
+    public int Balance => ledger.KnownBalance;
 
     public Action? OnConnectSuccess;
     public Action<int, string>? OnConnectWarning, OnConnectFailed;
@@ -41,17 +49,28 @@ public sealed class LocalOfferWall
     public Action<string, int>? OnBalance;
     public Action<string>? OnBalanceFailed;
 
-    /// <summary>A spend answer: the currency, the amount spent and the new balance.</summary>
-    public Action<string, int, int>? OnSpent;
-    public Action<string>? OnSpendFailed;
-    public Action? OnContentDismissed;
+    /// <summary>A spend answer: the currency and what the ledger answered (spend id, amount spent, new balance).</summary>
+    public Action<string, OfferWallSpendResult>? OnSpent;
 
-    public const string CurrencyName = "Offer units";
+    /// <summary>A spend failure: the error, and whether the spend may still have happened (then it is sent again later, under its id).</summary>
+    public Action<string, bool>? OnSpendFailed;
+    public Action? OnContentDismissed;
 
     private readonly Queue<Action> _held = new();
 
+    /// <summary>Keeps the currency in the game's service from now on.</summary>
+    public void AttachService(Func<Backend.Client.IGameBackend?> backend)
+    {
+        if (ledger is not ServiceOfferLedger) ledger = new ServiceOfferLedger(backend);
+    }
+
     public void Connect()
     {
+        if (connectAnswer == OfferWallConnect.Success && !ledger.IsReachable)
+        {
+            OnConnectFailed?.Invoke(3, "The game's service is not reachable.");
+            return;
+        }
         switch (connectAnswer)
         {
             case OfferWallConnect.Success:
@@ -81,36 +100,32 @@ public sealed class LocalOfferWall
         return true;
     }
 
-    /// <summary>The player completed a test offer: the ledger is credited and the earned event raised.</summary>
-    public void CompleteOffer(int amount)
+    /// <summary>The player completed the test offer at <paramref name="offer"/>: the ledger credits it and the earned event is raised.</summary>
+    public void CompleteOffer(int offer)
     {
-        if (amount <= 0) return;
-        Balance += amount;
-        OnEarnedCurrency?.Invoke(CurrencyName, amount);
+        if (offer < 0 || offer >= OfferRewards.Count) return;
+        ledger.CompleteOffer(offer, credited => OnEarnedCurrency?.Invoke(CurrencyName, credited),
+            error => Log.Warning("[TapjoyController] The offer could not be credited: " + error));
     }
 
-    /// <summary>Credits the ledger without an event (currency earned while the game was closed).</summary>
-    public void CreditWhileClosed(int amount)
-    {
-        if (amount > 0) Balance += amount;
-    }
+    /// <summary>Credits the ledger without an event (currency earned while the game was closed; a ledger in memory only).</summary>
+    public void CreditWhileClosed(int amount) => (ledger as MemoryOfferLedger)?.Credit(amount);
 
-    public void RequestBalance() => Answer(() =>
+    public void RequestBalance()
     {
-        if (failBalance) OnBalanceFailed?.Invoke("The balance could not be read (test switch).");
-        else OnBalance?.Invoke(CurrencyName, Balance);
-    });
-
-    /// <summary>Spends <paramref name="amount"/> when it does not exceed the balance; the answer names what was spent.</summary>
-    public void Spend(int amount) => Answer(() =>
-    {
-        if (failSpend) OnSpendFailed?.Invoke("The spend failed (test switch).");
-        else if (amount <= 0 || amount > Balance) OnSpendFailed?.Invoke("Not enough offer currency to spend " + amount + ".");
-        else
+        if (failBalance)
         {
-            Balance -= amount;
-            OnSpent?.Invoke(CurrencyName, amount, Balance);
+            Answer(() => OnBalanceFailed?.Invoke("The balance could not be read (test switch)."));
+            return;
         }
+        ledger.Balance(balance => Answer(() => OnBalance?.Invoke(CurrencyName, balance)), error => Answer(() => OnBalanceFailed?.Invoke(error)));
+    }
+
+    /// <summary>Spends <paramref name="amount"/> under <paramref name="spendId"/> when it does not exceed the balance; the answer names what was spent.</summary>
+    public void Spend(string spendId, int amount) => Answer(() =>
+    {
+        if (failSpend) OnSpendFailed?.Invoke("The spend failed (test switch).", true);
+        else ledger.Spend(spendId, amount, result => OnSpent?.Invoke(CurrencyName, result), (error, unknown) => OnSpendFailed?.Invoke(error, unknown));
     });
 
     public void Dismiss() => OnContentDismissed?.Invoke();

@@ -18,7 +18,7 @@ namespace Moravel.Game.Economy.Ads;
 /// its reward, and offers watching to the end, closing early and a failed playback. It closes itself when the
 /// countdown ends. Neither the backdrop nor the back key closes it: the network has to hear how it ended.
 /// </summary>
-public sealed class TestAdVC : ViewController
+public sealed class TestAdVC : ModalPanelVC
 {
     public const float PanelWidth = 760;
     public const float PanelHeight = 1000;
@@ -33,35 +33,21 @@ public sealed class TestAdVC : ViewController
     /// <summary>Seconds the advert has run.</summary>
     public float elapsed;
 
-    private bool _ended;
-    private RectTransform? _panel;
     private RectTransform? _progress;
     private Text? _watchCaption, _closeEarlyCaption, _failCaption;
+
+    protected override Vector2 PanelSize => new(PanelWidth, PanelHeight);
 
     /// <summary>Loads the test advert over everything and plays it; null when it cannot be loaded.</summary>
     public static TestAdVC? Open(IScreenHost host, LocalAdNetwork network)
     {
         EconomyScreens.Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<TestAdVC>(host);
-        if (vc == null || host.NavigationController == null) return null;
-        vc.network = network;
-        host.NavigationController.PresentViewController(vc, false, 0);
-        return vc;
+        return Present<TestAdVC>(host, false, vc => vc.network = network);
     }
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override bool HasBannerAd() => false;
-
-    public override bool CanBeClosedByBackground() => false;
 
     public override void OnWillAppear(bool newlyPresented)
     {
-        EnsureView();
+        base.OnWillAppear(newlyPresented);
         titleLabel!.Value = ScriptLocalization.Shop.TestAdTitle;
         noticeLabel!.Value = ScriptLocalization.Shop.TestAdNotice;
         _watchCaption!.Value = ScriptLocalization.Shop.TestAdWatch;
@@ -73,7 +59,7 @@ public sealed class TestAdVC : ViewController
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (_ended || network == null) return;
+        if (Answered || network == null) return;
         elapsed += Engine.Time.UnscaledDeltaTime;
         Refresh();
         if (elapsed >= network.adLengthSeconds) End(TestAdEnding.Watched);
@@ -102,24 +88,13 @@ public sealed class TestAdVC : ViewController
     /// <summary>Closes the advert and tells the network how it ended (once).</summary>
     public void End(TestAdEnding ending)
     {
-        if (_ended) return;
-        _ended = true;
-        gameController?.PlayClick();
-        gameController?.NavigationController?.Dismiss(this);
-        network?.End(ending);
+        if (CloseWithAnswer()) network?.End(ending);
     }
 
     // ---- view ----
 
-    private void EnsureView()
+    protected override void BuildPanel(SceneObject p)
     {
-        if (_panel == null) BuildView();
-    }
-
-    private void BuildView()
-    {
-        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
-        var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
 
         // The advert's picture: a framed screen with the video mark and a "TEST" ribbon.
@@ -163,11 +138,8 @@ public sealed class TestAdVC : ViewController
         countdownLabel.Font = UiKit.ButtonFont;
         noticeLabel = UiKit.Label(p, "Notice", UiKit.HeaderHeight + 446, 96, 28, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
 
-        (watchButton, _watchCaption) = UiKit.PillButton(p, "WatchButton", ButtonStyle.Primary, new Vector2(0, 40 + UiKit.ButtonHeight + 24), 560);
-        watchButton.OnClick.AddListener(OnWatchPressed);
-        (closeEarlyButton, _closeEarlyCaption) = UiKit.PillButton(p, "CloseEarlyButton", ButtonStyle.Secondary, new Vector2(-145, 40), 270);
-        closeEarlyButton.OnClick.AddListener(OnCloseEarlyPressed);
-        (failButton, _failCaption) = UiKit.PillButton(p, "FailButton", ButtonStyle.Danger, new Vector2(145, 40), 270);
-        failButton.OnClick.AddListener(OnFailPressed);
+        (watchButton, _watchCaption) = WideAnswer(p, "WatchButton", OnWatchPressed);
+        (closeEarlyButton, _closeEarlyCaption) = RowAnswer(p, "CloseEarlyButton", ButtonStyle.Secondary, false, OnCloseEarlyPressed);
+        (failButton, _failCaption) = RowAnswer(p, "FailButton", ButtonStyle.Danger, true, OnFailPressed);
     }
 }

@@ -17,7 +17,7 @@ namespace Moravel.Game.Economy.Ads;
 /// The test offer wall of the local offer wall: a few test offers, each completed with one tap, which credits the
 /// wall's ledger; the Diamonds follow through the offer wall's conversion. Closing it dismisses the placement.
 /// </summary>
-public sealed class TestOfferWallVC : ViewController
+public sealed class TestOfferWallVC : ModalPanelVC
 {
     public const float PanelWidth = 760;
     public const float RowHeight = 130;
@@ -27,30 +27,22 @@ public sealed class TestOfferWallVC : ViewController
     public Button? closeButton;
     public readonly List<Button> completeButtons = [];
 
-    private RectTransform? _panel;
+    protected override Vector2 PanelSize =>
+        new(PanelWidth, UiKit.HeaderHeight + 150 + LocalOfferWall.OfferRewards.Count * (RowHeight + 16) + 30);
 
     /// <summary>Loads and presents the wall; null when it cannot be loaded.</summary>
     public static TestOfferWallVC? Open(IScreenHost host, LocalOfferWall wall)
     {
         EconomyScreens.Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<TestOfferWallVC>(host);
-        if (vc == null || host.NavigationController == null) return null;
-        vc.wall = wall;
-        host.NavigationController.PresentViewController(vc, true, 0);
-        return vc;
+        return Present<TestOfferWallVC>(host, true, vc => vc.wall = wall);
     }
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override bool HasBannerAd() => false;
+    /// <summary>A tap on the backdrop closes the wall like its close button.</summary>
+    public override bool CanBeClosedByBackground() => true;
 
     public override void OnWillAppear(bool newlyPresented)
     {
-        EnsureView();
+        base.OnWillAppear(newlyPresented);
         titleLabel!.Value = ScriptLocalization.Shop.TestWallTitle;
         noticeLabel!.Value = ScriptLocalization.Shop.TestWallNotice;
     }
@@ -60,7 +52,7 @@ public sealed class TestOfferWallVC : ViewController
     {
         if (index < 0 || index >= LocalOfferWall.OfferRewards.Count) return;
         gameController?.PlayClick();
-        wall?.CompleteOffer(LocalOfferWall.OfferRewards[index]);
+        wall?.CompleteOffer(index);
     }
 
     public override void OnCloseButtonPressed()
@@ -70,17 +62,9 @@ public sealed class TestOfferWallVC : ViewController
         wall?.Dismiss();
     }
 
-    private void EnsureView()
-    {
-        if (_panel == null) BuildView();
-    }
-
-    private void BuildView()
+    protected override void BuildPanel(SceneObject p)
     {
         var count = LocalOfferWall.OfferRewards.Count;
-        var height = UiKit.HeaderHeight + 150 + count * (RowHeight + 16) + 30;
-        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, height));
-        var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
         closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
         closeButton.OnClick.AddListener(OnCloseButtonPressed);

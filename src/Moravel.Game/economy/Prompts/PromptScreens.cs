@@ -48,13 +48,12 @@ public enum PromptKind
 /// it up; Yes starts the store's review (rate), opens the store page (review) or shares the game (share), then pays 5,
 /// 10 or 25 Diamonds through the rewards screen. Neither the backdrop nor the back key closes them.
 /// </summary>
-public abstract class PromptVC : ViewController
+public abstract class PromptVC : ModalPanelVC
 {
     public const float PanelWidth = 720;
 
     public Text? titleLabel, descriptionLabel, yesButtonLabel, noButtonLabel, rewardLabel;
     public Button? yesButton, noButton;
-    private RectTransform? _panel;
     private Text? _rewardAmount;
 
     protected GameController? Game => gameController as GameController;
@@ -66,15 +65,7 @@ public abstract class PromptVC : ViewController
 
     private string EventName => Kind switch { PromptKind.Rate => "RatePopup", PromptKind.Review => "ReviewPopup", _ => "SharePopup" };
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override bool HasBannerAd() => false;
-
-    public override bool CanBeClosedByBackground() => false;
+    protected override Vector2 PanelSize => new(PanelWidth, 700);
 
     /// <summary>The back key does not close a prompt.</summary>
     public override void OnCloseButtonPressed()
@@ -83,7 +74,7 @@ public abstract class PromptVC : ViewController
 
     public override void OnWillAppear(bool newlyPresented)
     {
-        EnsureView();
+        base.OnWillAppear(newlyPresented);
         if (Game?.progressController is { } progress)
         {
             switch (Kind)
@@ -160,21 +151,10 @@ public abstract class PromptVC : ViewController
     public static void OpenSharePopup(GameController gc) =>
         ShareSheet.Current.Share(gc, "Join me in Moravel!\n" + "I'm battling zombies in the real world! Join the fun: " + PromptLinks.WebPage);
 
-    private void EnsureView()
+    protected override void BuildPanel(SceneObject p)
     {
-        if (_panel == null) BuildView();
-    }
-
-    private void BuildView()
-    {
-        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, 700));
-        var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        var glow = UiKit.Icon(p, "Glow", new Vector2(280, 220), new Vector2(0.5f, 1), new Vector2(0, -(UiKit.HeaderHeight + 80)));
-        glow.Sprite = UiSprites.Glow;
-        glow.Color = ColorUtil.SetAlpha(ColorUtil.PremiumYellow, 0.3f);
-        var star = UiKit.Icon(p, "Star", new Vector2(120, 120), new Vector2(0.5f, 1), new Vector2(0, -(UiKit.HeaderHeight + 80)));
-        star.Sprite = RewardArt.Star;
+        UiKit.Emblem(p, "Star", RewardArt.Star, 120, new Vector2(280, 220), ColorUtil.SetAlpha(ColorUtil.PremiumYellow, 0.3f), UiKit.HeaderHeight + 80);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 160, 130, 34, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
         rewardLabel = UiKit.Label(p, "Reward", UiKit.HeaderHeight + 300, 60, 34, ColorUtil.TextSecondary, TextAnchor.MiddleRight);
         rewardLabel.Font = UiKit.ButtonFont;
@@ -184,10 +164,8 @@ public abstract class PromptVC : ViewController
         _rewardAmount = UiKit.Label(p, "RewardAmount", UiKit.HeaderHeight + 300, 60, 38, ColorUtil.TextPrimary, TextAnchor.MiddleLeft);
         _rewardAmount.Font = UiKit.TitleFont;
         _rewardAmount.RectTransform.SetLeft(PanelWidth / 2 + 64);
-        (noButton, noButtonLabel) = UiKit.PillButton(p, "NoButton", ButtonStyle.Secondary, new Vector2(-160, 40), 290);
-        noButton.OnClick.AddListener(OnNoButtonPressed);
-        (yesButton, yesButtonLabel) = UiKit.PillButton(p, "YesButton", ButtonStyle.Primary, new Vector2(160, 40), 290);
-        yesButton.OnClick.AddListener(OnYesButtonPressed);
+        (noButton, noButtonLabel) = Answer(p, "NoButton", ButtonStyle.Secondary, new Vector2(-160, AnswerRowBottom), 290, OnNoButtonPressed);
+        (yesButton, yesButtonLabel) = Answer(p, "YesButton", ButtonStyle.Primary, new Vector2(160, AnswerRowBottom), 290, OnYesButtonPressed);
     }
 }
 

@@ -14,30 +14,16 @@ public enum StorePurchaseOutcome
 /// The desktop's store: a local test service that never charges anything. It knows the catalogue at fixed price
 /// texts and ends each purchase as its switches say (set from the developer settings or from tests): not initialised,
 /// a product unavailable, the next purchase failing, or a purchase left open until <see cref="CompleteOpen"/>.
-/// Completed transactions stay unconfirmed until the game confirms them, and are handed back at the next start.
+/// A completed purchase is recorded in its <see cref="ledger"/> (in the game, the game's service, which draws the
+/// purchase id) and stays unconfirmed there until the game confirms it; the game lists what is left at the next start.
+/// While the ledger cannot be reached the store sells nothing.
 /// </summary>
 public sealed class LocalStore
 {
-    /// <summary>Price texts by product word; the second region pays less.</summary>
-    private static readonly Dictionary<string, (string first, string second)> Prices = new()
-    {
-        ["smallmoneypack"] = ("€1.99", "€0.99"),
-        ["mediummoneypack"] = ("€4.99", "€2.49"),
-        ["largemoneypack"] = ("€9.99", "€4.99"),
-        ["extralargemoneypack"] = ("€19.99", "€9.99"),
-        ["seriouslargemoneypack"] = ("€49.99", "€24.99"),
-        ["extremelargemoneypack"] = ("€99.99", "€49.99"),
-        ["basicspecialoffer"] = ("€4.99", "€2.49"),
-        ["bigspecialoffer"] = ("€9.99", "€4.99"),
-        ["levelupoffer"] = ("€2.99", "€1.49"),
-        ["premium3"] = ("€7.99", "€3.99"),
-        ["premium12"] = ("€19.99", "€9.99"),
-        ["premium_lifetime"] = ("€39.99", "€19.99"),
-    };
-
     private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
-    private readonly List<(string transactionId, string productId)> _unconfirmed = [];
-    private int _nextTransaction = 1;
+
+    /// <summary>Where completed purchases are recorded and confirmed.</summary>
+    public IPurchaseLedger ledger = new MemoryPurchaseLedger();
 
     /// <summary>Switch: the store refuses to initialise.</summary>
     public bool failInitialisation;
@@ -60,8 +46,8 @@ public sealed class LocalStore
     /// </summary>
     public Action<string, string>? AskWithSheet;
 
-    /// <summary>The purchase waiting on the store's sheet, if any.</summary>
-    public (string transactionId, string productId)? open;
+    /// <summary>The purchase waiting on the store's sheet, if any: the store's order id and the product.</summary>
+    public (string orderId, string productId)? open;
 
     public bool IsInitialised { get; private set; }
 
@@ -74,10 +60,10 @@ public sealed class LocalStore
         return true;
     }
 
-    /// <summary>Whether the product is registered and on sale.</summary>
-    public bool IsAvailable(string productId) => IsInitialised && _registered.Contains(productId) && !unavailable.Contains(productId);
+    /// <summary>Whether the product is registered and on sale, and purchases can be recorded.</summary>
+    public bool IsAvailable(string productId) => IsInitialised && _registered.Contains(productId) && !unavailable.Contains(productId) && ledger.IsReachable;
 
-    /// <summary>The price text of a registered product, or null.</summary>
+    /// <summary>The price text of a product on sale, or null.</summary>
     public string? Price(string productId)
     {
         if (!IsAvailable(productId)) return null;
@@ -85,52 +71,78 @@ public sealed class LocalStore
     }
 
     /// <summary>Every id's price text, both regions, so that reading a price (every frame) allocates nothing.</summary>
-    private static readonly Dictionary<string, string> PriceTexts = Prices
+    private static readonly Dictionary<string, string> PriceTexts = StoreProducts.Words
         .SelectMany(p => new[]
         {
-            KeyValuePair.Create(StoreCatalogue.Prefix + p.Key, p.Value.first),
-            KeyValuePair.Create(StoreCatalogue.Prefix + p.Key + StoreCatalogue.RegionSuffix, p.Value.second),
+            KeyValuePair.Create(StoreCatalogue.Prefix + p.Word, Euros(p.Cents)),
+            KeyValuePair.Create(StoreCatalogue.Prefix + p.Word + StoreCatalogue.RegionSuffix, Euros(p.SecondRegionCents)),
         })
         .ToDictionary(StringComparer.Ordinal);
 
-    /// <summary>Starts a purchase; <paramref name="done"/> gets (outcome, transaction id, product id) now or at <see cref="CompleteOpen"/>.</summary>
+    private static string Euros(int cents) => "€" + (cents / 100m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Starts a purchase; <paramref name="done"/> gets (outcome, purchase id, product id) once it is recorded, or the failure.</summary>
     public void Purchase(string productId, Action<StorePurchaseOutcome, string, string> done)
     {
-        var transaction = "local-" + _nextTransaction++;
+        var order = Guid.NewGuid().ToString("N");
         if (failNext is { } outcome)
         {
             failNext = null;
-            done(outcome, transaction, productId);
+            done(outcome, "", productId);
             return;
         }
         _pendingDone = done;
-        open = (transaction, productId);
+        open = (order, productId);
         if (holdPurchases) return;
         if (AskWithSheet != null) AskWithSheet(productId, Price(productId) ?? "");
         else CompleteOpen(StorePurchaseOutcome.Completed);
     }
 
     private Action<StorePurchaseOutcome, string, string>? _pendingDone;
+    private int _recording;
+
+    /// <summary>A completed purchase is being recorded in the ledger.</summary>
+    public bool IsRecording => _recording > 0;
 
     /// <summary>
-    /// Ends the open purchase: a completed one is kept unconfirmed until the game confirms it. Without
-    /// <paramref name="notify"/> the game never hears of it (it had quit), and finds it among <see cref="Unconfirmed"/>.
+    /// Ends the open purchase: a completed one is recorded in the ledger, unconfirmed, and then handed to the game. Without
+    /// <paramref name="notify"/> the game never hears of it (it had quit), and finds it among the ledger's unconfirmed
+    /// purchases at the next start. A completion the ledger could not record charges nothing and ends as a failure.
     /// </summary>
     public void CompleteOpen(StorePurchaseOutcome outcome, bool notify = true)
     {
         if (open is not { } o) return;
         open = null;
-        var done = _pendingDone;
+        var done = notify ? _pendingDone : null;
         _pendingDone = null;
-        if (outcome == StorePurchaseOutcome.Completed) _unconfirmed.Add(o);
-        if (notify) done?.Invoke(outcome, o.transactionId, o.productId);
+        if (outcome != StorePurchaseOutcome.Completed)
+        {
+            done?.Invoke(outcome, "", o.productId);
+            return;
+        }
+        _recording++;
+        ledger.Record(o.productId, o.orderId,
+            purchaseId =>
+            {
+                _recording--;
+                done?.Invoke(StorePurchaseOutcome.Completed, purchaseId, o.productId);
+            },
+            error =>
+            {
+                _recording--;
+                LogLine("The purchase of " + o.productId + " could not be recorded; nothing was charged: " + error);
+                done?.Invoke(StorePurchaseOutcome.Failed, "", o.productId);
+            });
     }
 
-    /// <summary>Marks a completed transaction processed; false for one the store does not hold open.</summary>
-    public bool Confirm(string transactionId) => !stopBeforeConfirmation && _unconfirmed.RemoveAll(t => t.transactionId == transactionId) > 0;
+    /// <summary>Marks a granted purchase processed in the ledger (unless the confirmation switch loses it).</summary>
+    public void Confirm(string purchaseId)
+    {
+        if (!stopBeforeConfirmation) ledger.Confirm(purchaseId);
+    }
 
-    /// <summary>The completed purchases the game has not confirmed yet (replayed at start-up).</summary>
-    public IReadOnlyList<(string transactionId, string productId)> Unconfirmed => _unconfirmed;
+    /// <summary>What a ledger in memory holds unconfirmed (empty for the service's, which is asked through <see cref="IPurchaseLedger.ListUnconfirmed"/>).</summary>
+    public IReadOnlyList<(string purchaseId, string productId)> Unconfirmed => ledger is MemoryPurchaseLedger memory ? memory.Unconfirmed : [];
 
     internal static void LogLine(string line) => Log.Info("[IAPController] " + line);
 }

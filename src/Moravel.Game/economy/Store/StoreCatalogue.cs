@@ -6,15 +6,11 @@ namespace Moravel.Game.Economy;
 /// </summary>
 public static class StoreCatalogue
 {
-    public const string Prefix = "com.tarnwick.moravel.";
-    public const string RegionSuffix = "_v2";
+    public const string Prefix = StoreProducts.Prefix;
+    public const string RegionSuffix = StoreProducts.RegionSuffix;
 
     /// <summary>The product words, in the order they are registered with the store.</summary>
-    public static readonly IReadOnlyList<string> Words =
-    [
-        "basicspecialoffer", "bigspecialoffer", "extralargemoneypack", "extremelargemoneypack", "largemoneypack", "levelupoffer",
-        "mediummoneypack", "premium3", "premium12", "premium_lifetime", "seriouslargemoneypack", "smallmoneypack",
-    ];
+    public static readonly IReadOnlyList<string> Words = [.. StoreProducts.Words.Select(w => w.Word)];
 
     public const string SmallMoneyPack = Prefix + "smallmoneypack";
     public const string MediumMoneyPack = Prefix + "mediummoneypack";

@@ -16,43 +16,32 @@ namespace Moravel.Game.Economy;
 /// and Buy, Cancel or Fail. It answers the open purchase exactly once; neither the backdrop nor the back key closes it
 /// unanswered (the back key cancels).
 /// </summary>
-public sealed class StoreSheetVC : ViewController
+public sealed class StoreSheetVC : ModalPanelVC
 {
     public const float PanelWidth = 720;
+    public const float PanelHeight = 820;
 
     public LocalStore? store;
     public Text? titleLabel, productLabel, priceLabel, noticeLabel;
     public Button? buyButton, cancelButton, failButton;
     private Text? _buyCaption, _cancelCaption, _failCaption;
-    private RectTransform? _panel;
-    private bool _answered;
+
+    protected override Vector2 PanelSize => new(PanelWidth, PanelHeight);
 
     /// <summary>Presents the sheet for the store's open purchase; null when it cannot be shown.</summary>
     public static StoreSheetVC? Open(IScreenHost host, LocalStore store, string productName, string price)
     {
         EconomyScreens.Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<StoreSheetVC>(host);
-        if (vc == null || host.NavigationController == null) return null;
-        vc.store = store;
-        host.NavigationController.PresentViewController(vc, true, 0);
+        var vc = Present<StoreSheetVC>(host, true, vc => vc.store = store);
+        if (vc == null) return null;
         vc.productLabel!.Value = productName;
         vc.priceLabel!.Value = price;
         return vc;
     }
 
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override bool HasBannerAd() => false;
-
-    public override bool CanBeClosedByBackground() => false;
-
     public override void OnWillAppear(bool newlyPresented)
     {
-        EnsureView();
+        base.OnWillAppear(newlyPresented);
         titleLabel!.Value = ScriptLocalization.Shop.TestStoreSheetTitle;
         noticeLabel!.Value = ScriptLocalization.Shop.TestStore;
         _buyCaption!.Value = ScriptLocalization.Shop.TestStoreBuy;
@@ -71,38 +60,20 @@ public sealed class StoreSheetVC : ViewController
 
     private void Answer(StorePurchaseOutcome outcome)
     {
-        if (_answered) return;
-        _answered = true;
-        gameController?.PlayClick();
-        gameController?.NavigationController?.Dismiss(this);
-        store?.CompleteOpen(outcome);
+        if (CloseWithAnswer()) store?.CompleteOpen(outcome);
     }
 
-    private void EnsureView()
+    protected override void BuildPanel(SceneObject p)
     {
-        if (_panel == null) BuildView();
-    }
-
-    private void BuildView()
-    {
-        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, 820));
-        var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        var glow = UiKit.Icon(p, "Glow", new Vector2(260, 200), new Vector2(0.5f, 1), new Vector2(0, -(UiKit.HeaderHeight + 80)));
-        glow.Sprite = UiSprites.Glow;
-        glow.Color = ColorUtil.SetAlpha(ColorUtil.UIBrightBlue, 0.3f);
-        var gem = UiKit.Icon(p, "Gem", new Vector2(110, 110), new Vector2(0.5f, 1), new Vector2(0, -(UiKit.HeaderHeight + 80)));
-        gem.Sprite = UiSprites.Diamond;
+        UiKit.Emblem(p, "Gem", UiSprites.Diamond, 110, new Vector2(260, 200), ColorUtil.SetAlpha(ColorUtil.UIBrightBlue, 0.3f), UiKit.HeaderHeight + 80);
         productLabel = UiKit.Label(p, "Product", UiKit.HeaderHeight + 150, 56, 38, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
         productLabel.Font = UiKit.ButtonFont;
         priceLabel = UiKit.Label(p, "Price", UiKit.HeaderHeight + 206, 60, 46, ColorUtil.PremiumYellow, TextAnchor.MiddleCenter);
         priceLabel.Font = UiKit.TitleFont;
         noticeLabel = UiKit.Label(p, "Notice", UiKit.HeaderHeight + 274, 80, 28, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
-        (buyButton, _buyCaption) = UiKit.PillButton(p, "BuyButton", ButtonStyle.Primary, new Vector2(0, 40 + UiKit.ButtonHeight + 24), 560);
-        buyButton.OnClick.AddListener(OnBuyPressed);
-        (cancelButton, _cancelCaption) = UiKit.PillButton(p, "CancelButton", ButtonStyle.Secondary, new Vector2(-145, 40), 270);
-        cancelButton.OnClick.AddListener(OnCancelPressed);
-        (failButton, _failCaption) = UiKit.PillButton(p, "FailButton", ButtonStyle.Danger, new Vector2(145, 40), 270);
-        failButton.OnClick.AddListener(OnFailPressed);
+        (buyButton, _buyCaption) = WideAnswer(p, "BuyButton", OnBuyPressed);
+        (cancelButton, _cancelCaption) = RowAnswer(p, "CancelButton", ButtonStyle.Secondary, false, OnCancelPressed);
+        (failButton, _failCaption) = RowAnswer(p, "FailButton", ButtonStyle.Danger, true, OnFailPressed);
     }
 }

@@ -23,64 +23,32 @@ public interface IFriendGiftCellListener
 /// The gifts received, grouped by type (each type's row, then one row per gift still within its day), and the daily
 /// button that sends a gift to all friends.
 /// </summary>
-public sealed class FriendGiftsVC : ViewController, IFriendGiftCellListener
+public sealed class FriendGiftsVC : SocialListVC<Component>, IFriendGiftCellListener
 {
     public const float PanelHeight = 1400;
 
     public List<FriendInfo> existingFriends = new();
 
-    public Text? titleLabel, descriptionLabel, nextRewardLabel, noGiftsLabel, sendGiftButtonLabel;
-    public ScrollRect? scrollRect;
-    public RectTransform? contentPanel;
-    public SceneObject? loadingSpinner;
-    public Button? sendGiftButton, closeButton;
+    public Text? descriptionLabel, nextRewardLabel, noGiftsLabel, sendGiftButtonLabel;
+    public Button? sendGiftButton;
 
-    public readonly List<Component> cells = new();
-
-    private GameController? Game => gameController as GameController;
-
-    public override bool HasBannerAd() => false;
+    protected override string ScreenName => "FriendGifts";
 
     public void Setup(List<FriendInfo> friends) => existingFriends = friends;
 
-    protected override void OnCreated()
+    protected override void SetTexts()
     {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override void OnWillAppear(bool newlyPresented)
-    {
-        EnsureView();
-        scrollRect!.Enabled = false;
         titleLabel!.Value = ScriptLocalization.Hud.FriendsGifts;
         descriptionLabel!.Value = ScriptLocalization.Hud.FriendsGiftsDescription;
         noGiftsLabel!.Value = ScriptLocalization.Hud.FriendsNoPendingGifts;
         sendGiftButtonLabel!.Value = ScriptLocalization.Hud.FriendsSendGifts;
-        if (newlyPresented)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-            RefreshDisplay();
-        }
-    }
-
-    public override void OnAppeared(bool newlyPresented)
-    {
-        scrollRect!.Enabled = true;
-        if (newlyPresented) Game?.analyticsController?.Track("FriendGiftsOpened");
-        RefreshDisplay();
-    }
-
-    public override void OnWillDisappear(bool popped)
-    {
-        if (popped) DestroyRows();
     }
 
     /// <summary>The gifts of a type the screen lists: those whose day has not run out (one exactly a day old still counts).</summary>
     public static List<PendingGift> Listed(FriendReward reward, IServerClock? clock) =>
         reward.pendingGifts.Where(g => g != null && (clock == null || TimeUtil.GetTimeRemaining(g.ts + FriendsController.GiftInterval, clock) >= 0)).ToList();
 
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         if (nextRewardLabel == null || IsDestroyed) return;
         var friends = Game?.friendsController;
@@ -123,26 +91,9 @@ public sealed class FriendGiftsVC : ViewController, IFriendGiftCellListener
     {
     }
 
-    public override void OnCloseButtonPressed()
+    protected override void BuildView()
     {
-        Game?.analyticsController?.Track("FriendGiftsClosed");
-        gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
-    }
-
-    private void DestroyRows()
-    {
-        foreach (var cell in cells) cell.SceneObject.Destroy();
-        cells.Clear();
-    }
-
-    private void EnsureView()
-    {
-        if (titleLabel != null) return;
-        var (p, title, close) = SocialUi.Panel(SceneObject, PanelHeight, OnCloseButtonPressed);
-        SceneObject.AddComponent<RetintWhenUsable>();
-        titleLabel = title;
-        closeButton = close;
+        var p = BuildPanel(PanelHeight);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 20, 100, 34, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         var area = SocialUi.Area(p, "List", UiKit.HeaderHeight + 130, 250);
         (scrollRect, contentPanel, noGiftsLabel, loadingSpinner) = SocialUi.List(area);

@@ -23,7 +23,7 @@ public interface IFriendSearchCellListener
 }
 
 /// <summary>Finds players by name and sends one of them a friend request; the player and existing relations are left out.</summary>
-public sealed class FriendSearchVC : ViewController, IFriendSearchCellListener
+public sealed class FriendSearchVC : SocialListVC<FriendSearchCell>, IFriendSearchCellListener
 {
     public const float PanelHeight = 1300;
 
@@ -32,61 +32,25 @@ public sealed class FriendSearchVC : ViewController, IFriendSearchCellListener
     public bool loadingFriends;
     public bool didSearch;
 
-    public Text? titleLabel, noFriendsLabel, searchPlaceholderLabel, searchButtonlabel;
+    public Text? noFriendsLabel, searchPlaceholderLabel, searchButtonlabel;
     public InputField? searchField;
-    public ScrollRect? scrollRect;
-    public RectTransform? contentPanel;
-    public SceneObject? loadingSpinner;
-    public Button? searchButton, closeButton;
+    public Button? searchButton;
 
-    public readonly List<FriendSearchCell> cells = new();
+    protected override string ScreenName => "FriendSearch";
 
-    private GameController? Game => gameController as GameController;
-
-    public override bool HasBannerAd() => false;
+    protected override InputField? SearchField => searchField;
 
     public void Setup(List<FriendInfo> friends) => existingFriends = friends;
 
-    protected override void OnCreated()
+    protected override void SetTexts()
     {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override void OnWillAppear(bool newlyPresented)
-    {
-        EnsureView();
-        scrollRect!.Enabled = false;
         titleLabel!.Value = ScriptLocalization.General.Search;
         noFriendsLabel!.Value = ScriptLocalization.General.NoResults;
         searchField!.PlaceholderText = ScriptLocalization.Hud.FriendsSearchPlaceholder;
         searchButtonlabel!.Value = ScriptLocalization.General.Search;
-        if (newlyPresented)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-            RefreshDisplay();
-        }
     }
 
-    public override void OnAppeared(bool newlyPresented)
-    {
-        scrollRect!.Enabled = true;
-        if (newlyPresented) Game?.analyticsController?.Track("FriendSearchOpened");
-        RefreshDisplay();
-    }
-
-    public override void OnWillDisappear(bool popped)
-    {
-        if (popped) DestroyRows();
-    }
-
-    protected override void OnFrame()
-    {
-        rootOffset = searchField?.IsFocused == true ? 100 : 0;
-        base.OnFrame();
-    }
-
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         if (searchField == null || IsDestroyed) return;
         searchField.Interactable = !loadingFriends;
@@ -184,28 +148,15 @@ public sealed class FriendSearchVC : ViewController, IFriendSearchCellListener
         });
     }
 
+    /// <summary>Closing waits for a running search.</summary>
     public override void OnCloseButtonPressed()
     {
-        if (loadingFriends) return;
-        searchField?.DeactivateInputField();
-        Game?.analyticsController?.Track("FriendSearchClosed");
-        gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
+        if (!loadingFriends) base.OnCloseButtonPressed();
     }
 
-    private void DestroyRows()
+    protected override void BuildView()
     {
-        foreach (var cell in cells) cell.SceneObject.Destroy();
-        cells.Clear();
-    }
-
-    private void EnsureView()
-    {
-        if (titleLabel != null) return;
-        var (p, title, close) = SocialUi.Panel(SceneObject, PanelHeight, OnCloseButtonPressed);
-        SceneObject.AddComponent<RetintWhenUsable>();
-        titleLabel = title;
-        closeButton = close;
+        var p = BuildPanel(PanelHeight);
         searchField = Backend.Accounts.AccountForm.Field(p, "SearchField", UiKit.HeaderHeight + 24, UiSprites.Pencil, false);
         searchField.CharacterLimit = 25;
         searchField.OnValueChanged.AddListener(OnInputValueChanged);

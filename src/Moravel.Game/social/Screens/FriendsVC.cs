@@ -19,7 +19,7 @@ namespace Moravel.Game.Social.Screens;
 /// The friends list: requests received first, requests sent last, the rest by name; a name filter, the count against
 /// the limit, and the ways to add friends, see the gifts and the referrals. Accepting and removing go through the service.
 /// </summary>
-public sealed class FriendsVC : ViewController, IFriendCellListener
+public sealed class FriendsVC : SocialListVC<FriendCell>, IFriendCellListener
 {
     public const float PanelHeight = 1420;
 
@@ -30,39 +30,30 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
     /// <summary>The last load failed: the list stays unusable, without the spinner, until the screen is opened again.</summary>
     public bool loadFailed;
 
-    public Text? titleLabel, noFriendsLabel, friendAmountLabel, addFriendButtonLabel, giftsButtonLabel, bossFightLabel, referralsButtonLabel;
+    public Text? noFriendsLabel, friendAmountLabel, addFriendButtonLabel, giftsButtonLabel, bossFightLabel, referralsButtonLabel;
     public InputField? searchField;
     public Text? searchPlaceholderLabel;
-    public ScrollRect? scrollRect;
-    public RectTransform? contentPanel;
-    public SceneObject? loadingSpinner, bossFightIndicator;
-    public Button? closeButton, addFriendButton, giftsButton, bossFightButton, referralsButton;
+    public SceneObject? bossFightIndicator;
+    public Button? addFriendButton, giftsButton, bossFightButton, referralsButton;
 
-    public readonly List<FriendCell> cells = new();
-
-    private GameController? Game => gameController as GameController;
     private FriendsController? Friends => Game?.friendsController;
 
+    protected override string ScreenName => "Friends";
+
+    protected override InputField? SearchField => searchField;
+
     /// <summary>Loads the friends screen and presents it.</summary>
-    public static FriendsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<FriendsVC>(host);
-        if (vc != null) host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
-
-    public override bool HasBannerAd() => false;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
+    public static FriendsVC? Open(IScreenHost host) => Present<FriendsVC>(host);
 
     public override void OnWillAppear(bool newlyPresented)
     {
-        EnsureView();
-        scrollRect!.Enabled = false;
+        base.OnWillAppear(newlyPresented);
+        // Coming back on top too: new gifts and changed relations show without reopening.
+        Game?.azureController?.RefreshPlayerProfile(true);
+    }
+
+    protected override void SetTexts()
+    {
         titleLabel!.Value = ScriptLocalization.Hud.Friends;
         noFriendsLabel!.Value = ScriptLocalization.Hud.FriendsNoFound;
         searchField!.PlaceholderText = ScriptLocalization.Hud.FriendsSearchPlaceholder;
@@ -70,33 +61,9 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
         giftsButtonLabel!.Value = ScriptLocalization.Hud.FriendsGifts;
         bossFightLabel!.Value = ScriptLocalization.Hud.FriendsBossFights;
         referralsButtonLabel!.Value = ScriptLocalization.Hud.ReferralsTitle;
-        if (newlyPresented)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-            RefreshDisplay();
-            ReloadFriends();
-        }
-        // Coming back on top too: new gifts and changed relations show without reopening.
-        Game?.azureController?.RefreshPlayerProfile(true);
     }
 
-    public override void OnAppeared(bool newlyPresented)
-    {
-        scrollRect!.Enabled = true;
-        if (newlyPresented) Game?.analyticsController?.Track("FriendsOpened");
-        RefreshDisplay();
-    }
-
-    public override void OnWillDisappear(bool popped)
-    {
-        if (popped) DestroyRows();
-    }
-
-    protected override void OnFrame()
-    {
-        rootOffset = searchField?.IsFocused == true ? 100 : 0;
-        base.OnFrame();
-    }
+    protected override void LoadList() => ReloadFriends();
 
     /// <summary>Asks for the friends list; a failure keeps the screen loading (and says so), and opening it again retries.</summary>
     public void ReloadFriends()
@@ -124,7 +91,7 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
         });
     }
 
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         if (searchField == null || IsDestroyed) return;
         if (loadingFriends) searchField.SetTextWithoutNotify("");
@@ -254,14 +221,6 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
 
     // ---- buttons ----
 
-    public override void OnCloseButtonPressed()
-    {
-        searchField?.DeactivateInputField();
-        Game?.analyticsController?.Track("FriendsClosed");
-        gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
-    }
-
     public void OnAddFriendButtonPressed()
     {
         searchField?.DeactivateInputField();
@@ -301,22 +260,11 @@ public sealed class FriendsVC : ViewController, IFriendCellListener
     /// <summary>After a profile refresh: the gift marks may have changed.</summary>
     public void OnPlayerProfileUpdated() => RefreshDisplay();
 
-    private void DestroyRows()
-    {
-        foreach (var cell in cells) cell.SceneObject.Destroy();
-        cells.Clear();
-    }
-
     // ---- view ----
 
-    private void EnsureView()
+    protected override void BuildView()
     {
-        if (titleLabel != null) return;
-        var (p, title, close) = SocialUi.Panel(SceneObject, PanelHeight, OnCloseButtonPressed);
-        SceneObject.AddComponent<RetintWhenUsable>();
-        titleLabel = title;
-        closeButton = close;
-
+        var p = BuildPanel(PanelHeight);
         searchField = Backend.Accounts.AccountForm.Field(p, "SearchField", UiKit.HeaderHeight + 24, UiSprites.Pencil, false);
         searchField.CharacterLimit = 25;
         searchField.OnValueChanged.AddListener(OnInputValueChanged);

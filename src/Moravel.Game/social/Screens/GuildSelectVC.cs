@@ -19,9 +19,8 @@ namespace Moravel.Game.Social.Screens;
 /// first), a search by name that also finds full guilds, joining an open guild for free, applying to a private one,
 /// and the way to founding a guild.
 /// </summary>
-public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
+public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellListener
 {
-    public const float PanelWidth = 720;
     public const float PanelHeight = 1500;
 
     /// <summary>Rows shown at most.</summary>
@@ -34,43 +33,17 @@ public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
     public List<GuildInfo> filteredJoinableGuilds = [];
     public bool loadingGuilds = true;
 
-    public ScrollRect? scrollRect;
-    public RectTransform? contentPanel;
-    public Text? titleLabel, subtitleLabel, noGuildsLabel, searchPlaceholder, createHintLabel, createButtonLabel;
-    public SceneObject? loadingSpinner;
+    public Text? subtitleLabel, noGuildsLabel, searchPlaceholder, createHintLabel, createButtonLabel;
     public InputField? searchField;
-    public readonly List<GuildInfoCell> cells = [];
 
-    private RectTransform? _panel;
+    protected override string ScreenName => "GuildSelect";
 
-    private GameController? Game => gameController as GameController;
+    protected override InputField? SearchField => searchField;
 
-    public static GuildSelectVC? Open(IScreenHost host)
+    public static GuildSelectVC? Open(IScreenHost host) => Present<GuildSelectVC>(host);
+
+    protected override void SetTexts()
     {
-        var vc = ResourcesUtil.LoadGUI<GuildSelectVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
-
-    public override bool HasBannerAd() => false;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override void OnWillAppear(bool newlyPresented)
-    {
-        EnsureView();
-        scrollRect!.Enabled = false;
-        if (newlyPresented)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-            RefreshDisplay();
-            ReloadJoinableGuids();
-        }
         titleLabel!.Value = ScriptLocalization.Guilds.GuildsLobbyTitile;
         subtitleLabel!.Value = ScriptLocalization.Guilds.GuildsLobbySubtitle;
         searchPlaceholder!.Value = ScriptLocalization.Guilds.GuildsLobbySearchPlaceholder;
@@ -78,31 +51,15 @@ public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
         createButtonLabel!.Value = ScriptLocalization.Guilds.GuildsCreateTitle;
     }
 
-    public override void OnAppeared(bool newlyPresented)
-    {
-        scrollRect!.Enabled = true;
-        if (newlyPresented) Game?.analyticsController?.Track("GuildSelectOpened");
-        RefreshDisplay();
-    }
+    protected override void LoadList() => ReloadJoinableGuids();
 
-    public override void OnWillDisappear(bool popped)
-    {
-        if (popped) RemoveCells();
-    }
-
-    protected override void OnFrame()
-    {
-        rootOffset = searchField?.IsFocused == true ? 100 : 0;
-        base.OnFrame();
-    }
-
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         EnsureView();
         if (loadingGuilds) searchField!.SetTextWithoutNotify("");
         searchField!.Interactable = !loadingGuilds;
         loadingSpinner!.SetActive(loadingGuilds);
-        RemoveCells();
+        DestroyRows();
         AddCells();
     }
 
@@ -115,12 +72,6 @@ public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
             cells.Add(cell);
         }
         noGuildsLabel!.SceneObject.SetActive(filteredJoinableGuilds.Count == 0 && !loadingGuilds);
-    }
-
-    private void RemoveCells()
-    {
-        foreach (var child in contentPanel!.SceneObject.Children.ToList()) child.Destroy();
-        cells.Clear();
     }
 
     // ---- listing ----
@@ -186,14 +137,6 @@ public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
         if (clean != value) searchField!.SetTextWithoutNotify(clean);
         filteredJoinableGuilds = Search(joinableGuilds, clean);
         RefreshDisplay();
-    }
-
-    public override void OnCloseButtonPressed()
-    {
-        searchField?.DeactivateInputField();
-        Game?.analyticsController?.Track("GuildSelectClosed");
-        gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
     }
 
     public void OnCreateGuildPressed()
@@ -443,15 +386,9 @@ public sealed class GuildSelectVC : ViewController, GuildInfoCellListener
 
     // ---- view ----
 
-    private void EnsureView()
+    protected override void BuildView()
     {
-        if (_panel != null) return;
-        AddComponent<TintWhenUsable>().group = EnsureCanvasGroup();
-        _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
-        var p = _panel.SceneObject;
-        titleLabel = UiKit.Title(p);
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
-        close.OnClick.AddListener(OnCloseButtonPressed);
+        var p = BuildPanel(PanelHeight);
         subtitleLabel = UiKit.Label(p, "Subtitle", UiKit.HeaderHeight + 10, 60, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         searchField = GuildWidgets.TextInput(p, "Search", UiKit.HeaderHeight + 80, 96, 36, false, out var placeholder);
         searchPlaceholder = placeholder;

@@ -25,7 +25,7 @@ public interface IReferralCellListener
 /// levels, each with its reward once it unlocks at level 5; the player's own code to copy or share, and the redeem
 /// dialog within the first 7 days.
 /// </summary>
-public sealed class ReferralsVC : ViewController, IReferralsScreen, IReferralCellListener
+public sealed class ReferralsVC : SocialListVC<ReferralCell>, IReferralsScreen, IReferralCellListener
 {
     public const float PanelHeight = 1400;
 
@@ -36,60 +36,25 @@ public sealed class ReferralsVC : ViewController, IReferralsScreen, IReferralCel
     public bool loadingReferrals = true;
     public string lastRedeemedCode = "";
 
-    public Text? titleLabel, noReferralsLabel, registerRefereeLabel, descriptionLabel, showButtonLabel;
-    public ScrollRect? scrollRect;
-    public RectTransform? contentPanel;
-    public SceneObject? loadingSpinner;
-    public Button? registerRefereeButton, showButton, closeButton;
+    public Text? noReferralsLabel, registerRefereeLabel, descriptionLabel, showButtonLabel;
+    public Button? registerRefereeButton, showButton;
 
-    public readonly List<ReferralCell> cells = new();
-
-    private GameController? Game => gameController as GameController;
     private ReferralController? Referrals => Game?.referralController;
 
-    public static ReferralsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<ReferralsVC>(host);
-        if (vc != null) host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    protected override string ScreenName => "Referrals";
 
-    public override bool HasBannerAd() => false;
+    public static ReferralsVC? Open(IScreenHost host) => Present<ReferralsVC>(host);
 
-    protected override void OnCreated()
+    protected override void SetTexts()
     {
-        base.OnCreated();
-        EnsureView();
-    }
-
-    public override void OnWillAppear(bool newlyPresented)
-    {
-        EnsureView();
-        scrollRect!.Enabled = false;
         titleLabel!.Value = ScriptLocalization.Hud.ReferralsTitle;
         noReferralsLabel!.Value = ScriptLocalization.Hud.ReferralsNotFound;
         registerRefereeLabel!.Value = ScriptLocalization.Hud.ReferralRedeem;
         showButtonLabel!.Value = ScriptLocalization.Hud.ReferralShow;
         descriptionLabel!.Value = Description(ScriptLocalization.Hud.ReferralsDescription);
-        if (newlyPresented)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-            RefreshDisplay();
-            ReloadReferrals();
-        }
     }
 
-    public override void OnAppeared(bool newlyPresented)
-    {
-        scrollRect!.Enabled = true;
-        if (newlyPresented) Game?.analyticsController?.Track("ReferralsOpened");
-        RefreshDisplay();
-    }
-
-    public override void OnWillDisappear(bool popped)
-    {
-        if (popped) DestroyRows();
-    }
+    protected override void LoadList() => ReloadReferrals();
 
     /// <summary>Every 7 and every 5 of the description in orange, also inside larger numbers.</summary>
     public static string Description(string text) =>
@@ -114,7 +79,7 @@ public sealed class ReferralsVC : ViewController, IReferralsScreen, IReferralCel
         RefreshDisplay();
     }
 
-    public void RefreshDisplay()
+    public override void RefreshDisplay()
     {
         if (contentPanel == null || IsDestroyed) return;
         var referrals = Referrals;
@@ -207,26 +172,9 @@ public sealed class ReferralsVC : ViewController, IReferralsScreen, IReferralCel
         RefreshDisplay();
     }
 
-    public override void OnCloseButtonPressed()
+    protected override void BuildView()
     {
-        Game?.analyticsController?.Track("ReferralsClosed");
-        gameController?.PlayClick();
-        gameController?.NavigationController?.PopTopMostViewController();
-    }
-
-    private void DestroyRows()
-    {
-        foreach (var cell in cells) cell.SceneObject.Destroy();
-        cells.Clear();
-    }
-
-    private void EnsureView()
-    {
-        if (titleLabel != null) return;
-        var (p, title, close) = SocialUi.Panel(SceneObject, PanelHeight, OnCloseButtonPressed);
-        SceneObject.AddComponent<RetintWhenUsable>();
-        titleLabel = title;
-        closeButton = close;
+        var p = BuildPanel(PanelHeight);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 16, 110, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         var area = SocialUi.Area(p, "List", UiKit.HeaderHeight + 136, 160);
         (scrollRect, contentPanel, noReferralsLabel, loadingSpinner) = SocialUi.List(area);

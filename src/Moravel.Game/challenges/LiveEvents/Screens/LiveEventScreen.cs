@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.UI;
 using Moravel.Game.Core;
+using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
 using Moravel.Game.Core.Ui.Loading;
@@ -22,6 +23,9 @@ namespace Moravel.Game.Challenges.Screens;
 public abstract class LiveEventScreen : ViewController
 {
     public const float Width = 720;
+
+    /// <summary>The full width of a progress bar's fill.</summary>
+    public const float BarWidth = 396;
 
     /// <summary>The theme a template dresses the screen in; the running event's theme when not set.</summary>
     public LiveEventThemeType? templateTheme;
@@ -118,6 +122,42 @@ public abstract class LiveEventScreen : ViewController
             else game.navigationController?.PresentViewController(rewards, true, 0);
         }
         game.Save(true);
+    }
+
+    /// <summary>
+    /// A progress bar in the screen's look, centred across the panel <paramref name="top"/> below its top edge: a
+    /// rounded track, the fill in the accent colour growing from the left (empty at first; see
+    /// <see cref="SetBarShare"/>) and the count written across both.
+    /// </summary>
+    protected (RectTransform Fill, Text Count) ProgressBar(SceneObject p, float top)
+    {
+        var track = RectTransform.Create(p, "ProgressBar");
+        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 1);
+        track.Pivot = new Vector2(0.5f, 1);
+        track.SizeDelta = new Vector2(BarWidth + 8, 44);
+        track.AnchoredPosition = new Vector2(0, -top);
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.Color = Look.Inset;
+        trackImage.CornerRadius = 22;
+        var fill = RectTransform.Create(track.SceneObject, "Foreground");
+        fill.AnchorMin = fill.AnchorMax = fill.Pivot = new Vector2(0, 0.5f);
+        fill.SizeDelta = new Vector2(0, 36);
+        fill.AnchoredPosition = new Vector2(4, 0);
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        fillImage.Color = Look.Accent;
+        fillImage.CornerRadius = 18;
+        var count = UiKit.Label(track.SceneObject, "Progress", 0, 44, 28, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
+        count.Font = UiKit.TitleFont;
+        count.RectTransform.SetLeft(0);
+        count.RectTransform.SetRight(0);
+        return (fill, count);
+    }
+
+    /// <summary>Fills <paramref name="share"/> of a progress bar, kept within 0 and its full width.</summary>
+    protected static void SetBarShare(RectTransform? fill, float share)
+    {
+        if (fill == null) return;
+        fill.SizeDelta = new Vector2(Math.Clamp(share, 0, 1) * BarWidth, fill.SizeDelta.Y);
     }
 
     /// <summary>A label in the body face across the panel.</summary>

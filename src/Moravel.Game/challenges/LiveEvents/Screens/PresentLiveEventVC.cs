@@ -3,7 +3,6 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.UI;
 using Moravel.Game.Core.Formatting;
-using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Widgets;
@@ -17,8 +16,6 @@ namespace Moravel.Game.Challenges.Screens;
 /// </summary>
 public sealed class PresentLiveEventVC : LiveEventScreen
 {
-    public const float BarWidth = 396;
-
     public Text? statusLabel, progressLabel, claimLabel;
     public RectTransform? progressBarForeground;
     public Button? claimButton;
@@ -41,25 +38,7 @@ public sealed class PresentLiveEventVC : LiveEventScreen
         statusLabel = Body(p, "Status", UiKit.HeaderHeight + 410, 110, 38, ColorUtil.TextPrimary);
         statusLabel.Font = UiKit.ButtonFont;
 
-        var track = RectTransform.Create(p, "ProgressBar");
-        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 1);
-        track.Pivot = new Vector2(0.5f, 1);
-        track.SizeDelta = new Vector2(BarWidth + 8, 44);
-        track.AnchoredPosition = new Vector2(0, -(UiKit.HeaderHeight + 545));
-        var trackImage = track.SceneObject.AddComponent<Image>();
-        trackImage.Color = Look.Inset;
-        trackImage.CornerRadius = 22;
-        progressBarForeground = RectTransform.Create(track.SceneObject, "Foreground");
-        progressBarForeground.AnchorMin = progressBarForeground.AnchorMax = progressBarForeground.Pivot = new Vector2(0, 0.5f);
-        progressBarForeground.SizeDelta = new Vector2(0, 36);
-        progressBarForeground.AnchoredPosition = new Vector2(4, 0);
-        var fill = progressBarForeground.SceneObject.AddComponent<Image>();
-        fill.Color = Look.Accent;
-        fill.CornerRadius = 18;
-        progressLabel = UiKit.Label(track.SceneObject, "Progress", 0, 44, 28, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
-        progressLabel.Font = UiKit.TitleFont;
-        progressLabel.RectTransform.SetLeft(0);
-        progressLabel.RectTransform.SetRight(0);
+        (progressBarForeground, progressLabel) = ProgressBar(p, UiKit.HeaderHeight + 545);
 
         (claimButton, claimLabel) = UiKit.PillButton(p, "ClaimButton", ButtonStyle.Primary, new Vector2(0, 60), 420);
         claimButton.OnClick.AddListener(OnClaimButtonPressed);
@@ -88,7 +67,7 @@ public sealed class PresentLiveEventVC : LiveEventScreen
         statusLabel!.Value = ScriptLocalization.Events.PresentIdentfierDescription(Look.Highlighted((e.currentPresentRound + 1).ToString(CultureInfo.InvariantCulture)))
             + "\n" + ScriptLocalization.Events.EventExpire(Look.Highlighted(e.GetRemainingTimeString()));
         progressLabel!.Value = ScriptLocalization.Events.TierProgressKills(NumUtil.Format(e.currentPresentProgress), NumUtil.Format(target));
-        progressBarForeground!.SizeDelta = new Vector2(Math.Clamp(e.currentPresentProgress / (float)target, 0, 1) * BarWidth, progressBarForeground.SizeDelta.Y);
+        SetBarShare(progressBarForeground, e.currentPresentProgress / (float)target);
     }
 
     /// <summary>Claims the reached present: the next round begins, the present is paid in this screen's place and saved.</summary>

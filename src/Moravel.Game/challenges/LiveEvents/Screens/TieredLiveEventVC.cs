@@ -22,9 +22,6 @@ namespace Moravel.Game.Challenges.Screens;
 /// </summary>
 public sealed class TieredLiveEventVC : LiveEventScreen
 {
-    /// <summary>The progress bar's full width.</summary>
-    public const float BarWidth = 396;
-
     public Text? statusLabel, progressLabel, rushLabel, rushPriceLabel, claimLabel, rewardsLabel;
     public RectTransform? progressBarForeground;
     public Button? rushButton, claimButton, rewardsButton;
@@ -47,25 +44,7 @@ public sealed class TieredLiveEventVC : LiveEventScreen
         statusLabel = Body(p, "Status", UiKit.HeaderHeight + 250, 110, 38, ColorUtil.TextPrimary);
         statusLabel.Font = UiKit.ButtonFont;
 
-        var track = RectTransform.Create(p, "ProgressBar");
-        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 1);
-        track.Pivot = new Vector2(0.5f, 1);
-        track.SizeDelta = new Vector2(BarWidth + 8, 44);
-        track.AnchoredPosition = new Vector2(0, -(UiKit.HeaderHeight + 380));
-        var trackImage = track.SceneObject.AddComponent<Image>();
-        trackImage.Color = Look.Inset;
-        trackImage.CornerRadius = 22;
-        progressBarForeground = RectTransform.Create(track.SceneObject, "Foreground");
-        progressBarForeground.AnchorMin = progressBarForeground.AnchorMax = progressBarForeground.Pivot = new Vector2(0, 0.5f);
-        progressBarForeground.SizeDelta = new Vector2(0, 36);
-        progressBarForeground.AnchoredPosition = new Vector2(4, 0);
-        var fill = progressBarForeground.SceneObject.AddComponent<Image>();
-        fill.Color = Look.Accent;
-        fill.CornerRadius = 18;
-        progressLabel = UiKit.Label(track.SceneObject, "Progress", 0, 44, 28, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
-        progressLabel.Font = UiKit.TitleFont;
-        progressLabel.RectTransform.SetLeft(0);
-        progressLabel.RectTransform.SetRight(0);
+        (progressBarForeground, progressLabel) = ProgressBar(p, UiKit.HeaderHeight + 380);
 
         // The current tier's rewards.
         for (int i = 0; i < 3; i++)
@@ -128,13 +107,13 @@ public sealed class TieredLiveEventVC : LiveEventScreen
         {
             status = ScriptLocalization.Events.TierIdentfierDescription(Look.Highlighted((ladder.currentTier + 1).ToString(CultureInfo.InvariantCulture)), Look.Highlighted(ladder.tiers.Count.ToString(CultureInfo.InvariantCulture)));
             progressLabel!.Value = ScriptLocalization.Events.TierProgressKills(NumUtil.Format(ladder.currentTierProgress), NumUtil.Format(tier.targetAmount));
-            SetBar(tier.targetAmount > 0 ? ladder.currentTierProgress / (float)tier.targetAmount : 1);
+            SetBarShare(progressBarForeground, tier.targetAmount > 0 ? ladder.currentTierProgress / (float)tier.targetAmount : 1);
         }
         else
         {
             status = ScriptLocalization.Events.EventCompleted;
             progressLabel!.Value = ScriptLocalization.Events.TierProgressKills("-", "-");
-            SetBar(1);
+            SetBarShare(progressBarForeground, 1);
         }
         statusLabel!.Value = status + "\n" + ScriptLocalization.Events.EventExpire(Look.Highlighted(e.GetRemainingTimeString()));
         var rewards = tier?.rewards.bundleEntries;
@@ -144,13 +123,6 @@ public sealed class TieredLiveEventVC : LiveEventScreen
             tierRewardTiles[i].SceneObject.SetActive(shown);
             if (shown) tierRewardTiles[i].SetupCurrency(Game, rewards![i].currencyId, (int)rewards[i].amount, false, false);
         }
-    }
-
-    /// <summary>The bar's foreground: progress ÷ target of the full width, kept within it.</summary>
-    private void SetBar(float share)
-    {
-        if (progressBarForeground == null) return;
-        progressBarForeground.SizeDelta = new Vector2(Math.Clamp(share, 0, 1) * BarWidth, progressBarForeground.SizeDelta.Y);
     }
 
     /// <summary>Asks to rush the tier for its price in diamonds; on yes the wallet is charged first and the points follow only when it was.</summary>

@@ -14,6 +14,7 @@ public static class UiSprites
     private static readonly Lazy<Sprite> s_close = new(DrawClose);
     private static readonly Lazy<Sprite> s_check = new(DrawCheck);
     private static readonly Lazy<Sprite> s_pencil = new(DrawPencil);
+    private static readonly Lazy<Sprite> s_wrench = new(DrawWrench);
     private static readonly Lazy<Sprite> s_diamond = new(DrawDiamond);
     private static readonly Lazy<Sprite> s_coin = new(DrawCoin);
     private static readonly Lazy<Sprite> s_shadow = new(DrawShadow);
@@ -38,6 +39,9 @@ public static class UiSprites
 
     /// <summary>A white pencil, for text inputs.</summary>
     public static Sprite Pencil => s_pencil.Value;
+
+    /// <summary>A wrench: the developer tools.</summary>
+    public static Sprite Wrench => s_wrench.Value;
 
     /// <summary>A white waste bin, for delete buttons.</summary>
     public static Sprite Trash => s_trash.Value;
@@ -100,6 +104,16 @@ public static class UiSprites
         // The body from the upper right to the lower left, then its point and the eraser band.
         p.Fill(q => Shapes.Capsule(q, new Vector2(48, 16), new Vector2(24, 40), 7f), Color.White);
         p.Fill(q => Shapes.ConvexPolygon(q, new[] { new Vector2(18.5f, 35.5f), new Vector2(28.5f, 45.5f), new Vector2(12, 52) }), Color.White);
+        return p.ToSprite();
+    }
+
+    private static Sprite DrawWrench()
+    {
+        var p = new SpritePainter("ui-wrench", 64, 64);
+        // The handle from the lower left to the ring, whose jaw opens to the upper right.
+        p.Fill(q => Shapes.Capsule(q, new Vector2(14, 50), new Vector2(36, 28), 6.5f), Color.White);
+        p.Fill(q => Shapes.Circle(q, new Vector2(42, 22), 15), Color.White);
+        p.Erase(q => MathF.Min(Shapes.Circle(q, new Vector2(42, 22), 6), Shapes.Capsule(q, new Vector2(42, 22), new Vector2(62, 2), 6)));
         return p.ToSprite();
     }
 

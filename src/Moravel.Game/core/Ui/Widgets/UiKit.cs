@@ -195,6 +195,21 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A panel's emblem: an icon <paramref name="iconSize"/> square showing <paramref name="sprite"/> over a soft glow
+    /// of <paramref name="glowColor"/>, both centred on one point <paramref name="top"/> below the parent's top centre.
+    /// </summary>
+    public static Image Emblem(SceneObject parent, string name, Sprite sprite, float iconSize, Vector2 glowSize, Color glowColor, float top)
+    {
+        var centre = new Vector2(0, -top);
+        var glow = Icon(parent, "Glow", glowSize, new Vector2(0.5f, 1), centre);
+        glow.Sprite = UiSprites.Glow;
+        glow.Color = glowColor;
+        var icon = Icon(parent, name, new Vector2(iconSize, iconSize), new Vector2(0.5f, 1), centre);
+        icon.Sprite = sprite;
+        return icon;
+    }
+
     /// <summary>A rounded field set into a panel (inputs, list rows), with a faint frame.</summary>
     public static Image Inset(SceneObject o, Color color, float radius)
     {

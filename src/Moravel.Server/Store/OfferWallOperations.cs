@@ -1,0 +1,96 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Moravel.Server.Api;
+using Moravel.Server.Storage;
+
+namespace Moravel.Server.Store;
+
+/// <summary>
+/// The offer wall's ledger of offer currency, one balance per account of the session. A spend of n succeeds only when
+/// n is at most the balance, in one write with the check; it is kept under the caller's spend id, and the same spend id
+/// again answers what it answered then without spending more. The test wall's offers credit what the service says they
+/// are worth.
+/// </summary>
+public static class OfferWallOperations
+{
+    /// <summary>The most one balance may hold.</summary>
+    public const int MaxBalance = 1_000_000_000;
+
+    /// <summary>The operations.</summary>
+    public static IEnumerable<Operation> All() =>
+    [
+        new("/" + StoreRoutes.OfferWallBalance, OperationAccess.Session, GetBalance),
+        new("/" + StoreRoutes.OfferWallSpend, OperationAccess.Session, Spend),
+        new("/" + StoreRoutes.OfferWallCompleteOffer, OperationAccess.Session, CompleteOffer),
+        new("/Admin/CreditOfferWall", OperationAccess.Operator, CreditFromOperator),
+    ];
+
+    private static ValueTask<JsonObject> GetBalance(OperationContext context)
+    {
+        var accountId = context.Caller.Id;
+        var balance = context.Service.Database.Read(c => BalanceOf(c, null, accountId));
+        return ValueTask.FromResult(StoreOperations.Reply(new OfferWallBalanceResult(balance), StoreProtocolJson.Default.OfferWallBalanceResult));
+    }
+
+    private static async ValueTask<JsonObject> Spend(OperationContext context)
+    {
+        var request = context.Body.Read(StoreProtocolJson.Default.OfferWallSpendRequest);
+        var spendId = StoreOperations.CheckedId(request.SpendId, "SpendId");
+        if (request.Amount <= 0) throw ApiException.InvalidField("Amount", "Amount must be at least 1.");
+        var (accountId, now, amount) = (context.Caller.Id, context.Service.NowMs, request.Amount);
+        var result = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var earlier = Sql.Query(c, tx, "SELECT spent, balance_after FROM offer_wall_spends WHERE account_id = $a AND spend_id = $s;",
+                r => new OfferWallSpendResult(spendId, r.GetInt32(0), r.GetInt32(1), true), ("$a", accountId), ("$s", spendId));
+            if (earlier.Count == 1) return earlier[0];
+            var balance = BalanceOf(c, tx, accountId);
+            if (amount > balance)
+                throw new ApiException(PlayFabErrorCode.InsufficientFunds, $"The balance of {balance} does not cover a spend of {amount}; nothing was spent.");
+            var after = balance - amount;
+            Sql.Execute(c, tx, "UPDATE offer_wall_balances SET balance = $b WHERE account_id = $a;", ("$b", after), ("$a", accountId));
+            Sql.Execute(c, tx, "INSERT INTO offer_wall_spends (account_id, spend_id, spent, balance_after, created_ms) VALUES ($a, $s, $n, $b, $now);",
+                ("$a", accountId), ("$s", spendId), ("$n", amount), ("$b", after), ("$now", now));
+            return new OfferWallSpendResult(spendId, amount, after, false);
+        });
+        return StoreOperations.Reply(result, StoreProtocolJson.Default.OfferWallSpendResult);
+    }
+
+    private static async ValueTask<JsonObject> CompleteOffer(OperationContext context)
+    {
+        var request = context.Body.Read(StoreProtocolJson.Default.OfferWallCompleteOfferRequest);
+        if (request.Offer < 0 || request.Offer >= TestOfferWall.OfferRewards.Count)
+            throw ApiException.InvalidField("Offer", $"the wall has offers 0 to {TestOfferWall.OfferRewards.Count - 1}.");
+        var credit = TestOfferWall.OfferRewards[request.Offer];
+        var accountId = context.Caller.Id;
+        var balance = await context.Service.Database.WriteAsync((c, tx) => Credit(c, tx, accountId, credit));
+        return StoreOperations.Reply(new OfferWallCompleteOfferResult(credit, balance), StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+    }
+
+    /// <summary>Credits offer currency as the wall's advertisers would, also while the player is away ({PlayFabId, Amount}).</summary>
+    private static async ValueTask<JsonObject> CreditFromOperator(OperationContext context)
+    {
+        var playerId = context.Body.RequiredString("PlayFabId", 64);
+        var amount = context.Body.OptionalInt32("Amount");
+        if (amount <= 0) throw ApiException.InvalidField("Amount", "Amount must be at least 1.");
+        var balance = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var account = AccountStore.FindByPlayerId(c, tx, playerId)
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
+            return Credit(c, tx, account.Id, amount);
+        });
+        return StoreOperations.Reply(new OfferWallCompleteOfferResult(amount, balance), StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+    }
+
+    private static int Credit(SqliteConnection c, SqliteTransaction tx, long accountId, int amount)
+    {
+        var after = (int)Math.Min((long)BalanceOf(c, tx, accountId) + amount, MaxBalance);
+        Sql.Execute(c, tx,
+            "INSERT INTO offer_wall_balances (account_id, balance) VALUES ($a, $b) ON CONFLICT (account_id) DO UPDATE SET balance = excluded.balance;",
+            ("$a", accountId), ("$b", after));
+        return after;
+    }
+
+    private static int BalanceOf(SqliteConnection c, SqliteTransaction? tx, long accountId) =>
+        Convert.ToInt32(Sql.Scalar(c, tx, "SELECT balance FROM offer_wall_balances WHERE account_id = $a;", ("$a", accountId)) ?? 0L,
+            System.Globalization.CultureInfo.InvariantCulture);
+}
