@@ -10,6 +10,6 @@ public sealed partial class Engine
     /// <summary>The app's local notifications.</summary>
     public LocalNotificationService Notifications => _notifications ??= new LocalNotificationService();
 
-    /// <summary>The device's push-messaging registration (its token).</summary>
-    public MessagingService Messaging => _messaging ??= new MessagingService(() => Settings, Dispatcher.Post);
+    /// <summary>The device's push-messaging registration (its token) and the messages that arrive for it.</summary>
+    public MessagingService Messaging => _messaging ??= new MessagingService(() => Settings, Dispatcher.Post, () => Notifications);
 }

@@ -489,6 +489,23 @@ public partial class PlayFabController : Component, IServerClock
         });
     }
 
+    private void Call<TRequest, TResult>(string operation, TRequest request, Action<TResult> onResult, Action<PlayFabError> onError) where TResult : class
+    {
+        var backend = Backend;
+        if (backend == null)
+        {
+            onError(new PlayFabError(0, PlayFabErrorCode.ConnectionError, "No game-backend client is set up.") { Operation = operation });
+            return;
+        }
+        backend.Call<TRequest, TResult>(operation, request, result =>
+        {
+            if (IsAlive) onResult(result);
+        }, error =>
+        {
+            if (IsAlive) onError(error);
+        });
+    }
+
     private static JsonElement? FirstLocation(JsonElement profile) =>
         profile.TryGetProperty("Locations", out var locations) && locations.ValueKind == JsonValueKind.Array
             && locations.GetArrayLength() > 0 && locations[0].ValueKind == JsonValueKind.Object ? locations[0] : null;

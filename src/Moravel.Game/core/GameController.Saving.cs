@@ -21,9 +21,6 @@ public sealed partial class GameController
     /// <summary>Seconds between retries of a save whose worker failed.</summary>
     public const double SaveRetrySeconds = 5;
 
-    private const string GooglePlayStorePage = "https://play.google.com/store/apps/details?id=com.tarnwick.moravel";
-    private const string AppStorePage = "https://apps.apple.com/app/moravel/id1440000000";
-
     private SaveWork? _pendingSave;
 
     /// <summary>Turns a document into its text; replaceable so that a failing writer can be tried.</summary>
@@ -315,16 +312,14 @@ public sealed partial class GameController
         navigationController?.PresentViewController(dialog, true, 0);
     }
 
-    /// <summary>Opens this game's page in the platform's store ("ios" and "google"; other tags open nothing).</summary>
+    /// <summary>Whether the service's configuration names the game's store page.</summary>
+    public bool HasStorePage => !string.IsNullOrEmpty(configController?.storePageUrl);
+
+    /// <summary>Opens the game's store page that the service's configuration names; without one nothing opens.</summary>
     public void OpenStorePage()
     {
-        var url = Platform switch
-        {
-            "ios" => AppStorePage,
-            "google" => GooglePlayStorePage,
-            _ => null,
-        };
-        if (url != null) Engine.Application.OpenUrl(url);
+        if (configController?.storePageUrl is { Length: > 0 } url) Engine.Application.OpenUrl(url);
+        else Log.Info("[GameController] No store page is configured; nothing opens.");
     }
 
     /// <summary>

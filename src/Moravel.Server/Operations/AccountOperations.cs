@@ -5,7 +5,7 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Operations;
 
-/// <summary>Account operations: e-mail sign-up, contact address, moving a device or custom id onto the caller's account, display name, profile, account info and push registration.</summary>
+/// <summary>Account operations: e-mail sign-up, contact address, moving a device or custom id onto the caller's account, display name, profile, account info, push registration and the push messages held for the caller's device.</summary>
 public static class AccountOperations
 {
     /// <summary>The account operations.</summary>
@@ -19,7 +19,14 @@ public static class AccountOperations
         new("/Client/GetPlayerProfile", OperationAccess.Session, GetPlayerProfile),
         new("/Client/GetAccountInfo", OperationAccess.Session, GetAccountInfo),
         new("/Client/AndroidDevicePushNotificationRegistration", OperationAccess.Session, AndroidDevicePushNotificationRegistration),
+        new("/Client/TakePushMessages", OperationAccess.Session, TakePushMessages),
     ];
+
+    /// <summary>Longest device token taken.</summary>
+    public const int MaxDeviceToken = 4096;
+
+    /// <summary>Longest subject and text of a push message.</summary>
+    public const int MaxPushSubject = 120, MaxPushMessage = 1024;
 
     private static async ValueTask<JsonObject> AddUsernamePassword(OperationContext context)
     {
@@ -169,16 +176,41 @@ public static class AccountOperations
         return ValueTask.FromResult(reply);
     }
 
+    /// <summary>
+    /// Registers the caller's device token. With a confirmation asked for, a token new to the account gets the
+    /// confirmation message held for it (a token registered again at every start is confirmed once).
+    /// </summary>
     private static async ValueTask<JsonObject> AndroidDevicePushNotificationRegistration(OperationContext context)
     {
-        var token = context.Body.RequiredString("DeviceToken", 4096);
+        var token = context.Body.RequiredString("DeviceToken", MaxDeviceToken);
+        var confirm = context.Body.OptionalBool("SendPushNotificationConfirmation");
+        var confirmation = context.Body.OptionalString("ConfirmationMessage", MaxPushMessage);
         var accountId = context.Caller.Id;
         var now = context.Service.NowMs;
         await context.Service.Database.WriteAsync((c, tx) =>
         {
+            var isNew = AccountStore.PushTokenOf(c, tx, accountId) != token;
             AccountStore.SetPushToken(c, tx, accountId, token, now);
+            if (isNew && confirm && !string.IsNullOrWhiteSpace(confirmation))
+            {
+                PushMessageStore.Hold(c, tx, accountId, token, "", confirmation, now);
+            }
             return 0;
         });
         return [];
+    }
+
+    /// <summary>Hands over, once, the messages held for the caller's account and this device token, oldest first.</summary>
+    private static async ValueTask<JsonObject> TakePushMessages(OperationContext context)
+    {
+        var token = context.Body.RequiredString("DeviceToken", MaxDeviceToken);
+        var accountId = context.Caller.Id;
+        var taken = await context.Service.Database.WriteAsync((c, tx) => PushMessageStore.Take(c, tx, accountId, token));
+        var messages = new JsonArray();
+        foreach (var m in taken)
+        {
+            messages.Add(new JsonObject { ["Id"] = m.Id, ["Subject"] = m.Subject, ["Message"] = m.Message, ["Sent"] = Wire.Time(m.CreatedMs) });
+        }
+        return new JsonObject { ["Messages"] = messages };
     }
 }

@@ -9,7 +9,8 @@ namespace Moravel.Server.Operations;
 
 /// <summary>
 /// Operator routes under /Admin, unlocked by the configured secret key: putting coupons on accounts, banning, marking
-/// chat moderators and the game's developers, setting a guild's challenge progress and ending the running season.
+/// chat moderators and the game's developers, sending push messages, setting a guild's challenge progress and ending
+/// the running season.
 /// </summary>
 public static class OperatorOperations
 {
@@ -20,6 +21,7 @@ public static class OperatorOperations
         new("/Admin/SetBanned", OperationAccess.Operator, SetBanned),
         new("/Admin/SetModerator", OperationAccess.Operator, SetModerator),
         new("/Admin/SetDeveloper", OperationAccess.Operator, SetDeveloper),
+        new("/Admin/SendPushNotification", OperationAccess.Operator, SendPushNotification),
         new("/Admin/SetGuildChallengeProgress", OperationAccess.Operator, SetGuildChallengeProgress),
         new("/Admin/EndSeason", OperationAccess.Operator, EndSeason),
     ];
@@ -91,6 +93,28 @@ public static class OperatorOperations
             return 0;
         });
         return [];
+    }
+
+    /// <summary>
+    /// Holds a push message ({Recipient: player id, Subject, Message}) for the device the account registered last; its
+    /// game shows it at its next start. An account without a registered device is refused.
+    /// </summary>
+    private static async ValueTask<JsonObject> SendPushNotification(OperationContext context)
+    {
+        var playerId = context.Body.RequiredString("Recipient", 64);
+        var subject = context.Body.OptionalString("Subject", AccountOperations.MaxPushSubject) ?? "";
+        var message = context.Body.RequiredString("Message", AccountOperations.MaxPushMessage);
+        if (string.IsNullOrWhiteSpace(message)) throw ApiException.InvalidField("Message", "Message must not be empty.");
+        var now = context.Service.NowMs;
+        var id = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var account = AccountStore.FindByPlayerId(c, tx, playerId)
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
+            var token = AccountStore.PushTokenOf(c, tx, account.Id)
+                ?? throw new ApiException(PlayFabErrorCode.InvalidParams, "The account has no device registered for push messages.");
+            return PushMessageStore.Hold(c, tx, account.Id, token, subject, message, now);
+        });
+        return new JsonObject { ["MessageId"] = id };
     }
 
     /// <summary>Marks an account as a chat moderator (or takes the mark away): its forced removals then count.</summary>

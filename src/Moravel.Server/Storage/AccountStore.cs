@@ -148,6 +148,10 @@ public static class AccountStore
             "ON CONFLICT (account_id) DO UPDATE SET device_token = excluded.device_token, updated_ms = excluded.updated_ms;",
             ("$a", accountId), ("$t", token), ("$now", nowMs));
 
+    /// <summary>The push-messaging device token the account registered last, or null.</summary>
+    public static string? PushTokenOf(SqliteConnection c, SqliteTransaction? tx, long accountId) =>
+        Sql.Scalar(c, tx, "SELECT device_token FROM push_registrations WHERE account_id = $a;", ("$a", accountId)) as string;
+
     private static Account? Single(SqliteConnection c, SqliteTransaction? tx, string sql, object value)
     {
         var rows = Sql.Query(c, tx, sql, Map, ("$v", value));

@@ -130,5 +130,16 @@ public static class Migrations
         (7, Functions.SocialSchema.BannedIndexSql),
         (8, DeveloperStore.Sql),
         (9, Store.StoreSchema.Sql),
+        (10, """
+            CREATE TABLE push_messages (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+                device_token TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                message TEXT NOT NULL,
+                created_ms INTEGER NOT NULL
+            );
+            CREATE INDEX push_messages_recipient ON push_messages(account_id, device_token);
+            """),
     ];
 }

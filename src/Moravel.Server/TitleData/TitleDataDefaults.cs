@@ -1,6 +1,6 @@
 namespace Moravel.Server.TitleData;
 
-/// <summary>The title data a new data folder starts with: every feature switch on, no launch or in-game dialog, no minimum version.</summary>
+/// <summary>The title data a new data folder starts with: every feature switch on, no launch or in-game dialog, no minimum version, no store page.</summary>
 public static class TitleDataDefaults
 {
     /// <summary>The default keys and their text values.</summary>
@@ -33,5 +33,6 @@ public static class TitleDataDefaults
         ["offerwallIS"] = "true",
         ["offerwallRU"] = "true",
         ["adNetwork"] = "ironsource",
+        ["storePageUrl"] = "",
     };
 }

@@ -37,7 +37,39 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
         Assert.Equal("Settings", screen!.titleLabel!.Value);
         Assert.Equal((true, false, true, true), (screen.sfxToggle!.IsOn, screen.musicToggle!.IsOn, screen.notToggle!.IsOn, screen.fpsToggle!.IsOn));
         Assert.True(screen.emailButtonWarning!.SceneObject.ActiveSelf);
+        Assert.False(screen.rateRow!.ActiveSelf); // no store page configured
         Assert.StartsWith("v", screen.uidLabel!.Value);
+    }
+
+    [Fact]
+    public void The_settings_screen_of_a_linked_account_names_its_address_and_offers_rating_with_a_store_page()
+    {
+        SettingsVC? screen = null;
+        void Build(Moravel.Engine.Scene scene, bool scrolled)
+        {
+            var stage = new EconomyStage(scene);
+            var settings = scene.CreateObject("Settings").AddComponent<SettingsController>();
+            settings.gameController = stage.Game;
+            stage.Game.settingsController = settings;
+            var config = scene.CreateObject("Config").AddComponent<Moravel.Game.Core.Config.ConfigController>();
+            config.Apply(new Dictionary<string, string> { ["storePageUrl"] = "https://store.example.com/moravel" });
+            stage.Game.configController = config;
+            stage.Game.emailLinked = true;
+            stage.Game.linkedEmail = "rook@example.com";
+            if (!scene.Engine.Resources.Contains(ScreenTemplates.PathFor<SettingsVC>())) ScreenTemplates.Register<SettingsVC>(scene.Engine.Resources);
+            screen = ResourcesUtil.LoadGUI<SettingsVC>(stage.Game)!;
+            stage.Stage.Navigation.PresentViewController(screen, true, 0);
+            if (scrolled) stage.Stage.Script.At(10, () => screen.SceneObject.GetComponentInChildren<Moravel.Engine.UI.ScrollRect>()!.VerticalNormalizedPosition = 0.3f);
+        }
+
+        var frame = Capture("settings-linked", scene => Build(scene, false), 30);
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.True(screen!.emailButtonCheck!.SceneObject.ActiveSelf);
+        Assert.False(screen.emailButton!.Interactable);
+        Assert.Contains("rook@example.com", screen.linkDescriptionLabel!.Value);
+
+        Capture("settings-rate", scene => Build(scene, true), 30);
+        Assert.True(screen.rateRow!.ActiveSelf);
     }
 
     [Fact]
@@ -165,6 +197,23 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
 
         Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
         Assert.Single(toasts!.Showing);
+    }
+
+    [Fact]
+    public void A_push_message_held_by_the_service_shows_as_a_card_at_the_next_start()
+    {
+        NotificationToasts? toasts = null;
+        var frame = Capture("push-message", scene =>
+        {
+            var stage = new EconomyStage(scene);
+            scene.Engine.Notifications.Initialize(cancelAll: true);
+            scene.Engine.Messaging.Receive("Moravel", "Push notifications registered successfully");
+            scene.Engine.Messaging.Receive("Scouts report", "A horde is gathering north of your outpost. Rally your squad before nightfall!");
+            toasts = NotificationToasts.Create(stage.Stage.Host.DialogsRoot!.Parent!);
+        }, 30);
+
+        Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
+        Assert.Equal(2, toasts!.Showing.Count());
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Moravel.Game.Backend;
 
 /// <summary>
 /// The account calls: e-mail sign-up and login, moving this device onto the e-mail account and loading its save,
-/// the recovery mail, the display name, the account removal, withdrawing guild applications, coupons and the guild
+/// the recovery mail, the display name, the contact address, the account removal, withdrawing guild applications, coupons and the guild
 /// score. Each sends one request and answers through its callback.
 /// </summary>
 public partial class PlayFabController : ICouponService
@@ -212,16 +212,17 @@ public partial class PlayFabController : ICouponService
         && result.TryGetProperty("removed", out var removed) && removed.ValueKind == JsonValueKind.String
             ? removed.GetString() : null;
 
-    /// <summary>Registers the device's messaging token for push messages; the reply and any error are ignored.</summary>
-    public void RegisterPushNotifications(string deviceToken, string confirmationMessage)
+    /// <summary>
+    /// Asks for the account's contact addresses and hands the first one to <paramref name="onFound"/>; a reply
+    /// without one, and any error, call nothing.
+    /// </summary>
+    public void GetContactEmail(Action<string> onFound)
     {
-        var request = new JsonObject
+        Call<GetContactEmailsRequest, GetContactEmailsResult>("Client/GetPlayerProfile", new(uid, new(true)), reply =>
         {
-            ["DeviceToken"] = deviceToken,
-            ["SendPushNotificationConfirmation"] = true,
-            ["ConfirmationMessage"] = confirmationMessage,
-        };
-        Call("Client/AndroidDevicePushNotificationRegistration", request, _ => { }, _ => { });
+            if (reply.PlayerProfile?.ContactEmailAddresses is { Count: > 0 } contacts && contacts[0].EmailAddress is { Length: > 0 } email)
+                onFound(email);
+        }, _ => { });
     }
 
     /// <summary>Reports the guild's score; result and error are not waited for.</summary>

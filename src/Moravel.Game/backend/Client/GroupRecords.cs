@@ -153,6 +153,11 @@ public sealed record EmptyResult;
 [JsonSerializable(typeof(CreateRoleRequest))]
 [JsonSerializable(typeof(GetPlayerProfileRequest))]
 [JsonSerializable(typeof(GetPlayerProfileResult))]
+[JsonSerializable(typeof(GetContactEmailsRequest))]
+[JsonSerializable(typeof(GetContactEmailsResult))]
+[JsonSerializable(typeof(PushRegistrationRequest))]
+[JsonSerializable(typeof(TakePushMessagesRequest))]
+[JsonSerializable(typeof(TakePushMessagesResult))]
 public partial class BackendJsonContext : JsonSerializerContext
 {
 }

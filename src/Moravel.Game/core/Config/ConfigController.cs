@@ -10,7 +10,7 @@ namespace Moravel.Game.Core.Config;
 
 /// <summary>
 /// The remote configuration: feature switches, experiments, the launch and in-game dialogs, the minimum app
-/// version and the ad network, read from the backend's title data at start-up and every 900 seconds after.
+/// version, the ad network and the game's store page, read from the backend's title data at start-up and every 900 seconds after.
 /// </summary>
 /// <remarks>Before the first answer most features are on; an answer that lacks a flag's key switches that feature
 /// off. A failed fetch changes nothing.</remarks>
@@ -28,6 +28,9 @@ public class ConfigController : HubLinkedController
     public string ingameDialogMessage = "";
     public string minAppVersion = "";
     public string minDummyGPS = "";
+
+    /// <summary>The address of the game's page in its store (rating, reviews, updates); empty while none is configured.</summary>
+    public string storePageUrl = "";
     public bool featureLiveEventsEnabled = true;
     public bool featureFriendsEnabled = true;
     public bool featurePubSubEnabled = true;
@@ -140,6 +143,7 @@ public class ConfigController : HubLinkedController
 
         minAppVersion = data.TryGetValue("minAppVersion", out var min) ? min : "";
         minDummyGPS = data.TryGetValue("minDummyGPS", out var dummy) ? dummy : "";
+        storePageUrl = ReadPageAddress("storePageUrl", data);
 
         featureLiveEventsEnabled = Flag(data, "featureLiveEventsEnabled");
         featureFriendsEnabled = Flag(data, "featureFriendsEnabled");
@@ -196,6 +200,16 @@ public class ConfigController : HubLinkedController
         var value = ParseFlag(text, out var valid);
         if (!valid) Log.Warning($"[ConfigService] '{key}' is neither true nor false ('{text}'); taken as false.");
         return value;
+    }
+
+    /// <summary>An absolute http or https address, trimmed; anything else is no address (with a warning unless empty).</summary>
+    public static string ReadPageAddress(string key, IReadOnlyDictionary<string, string> data)
+    {
+        var text = data.TryGetValue(key, out var value) ? value.Trim() : "";
+        if (text.Length == 0) return "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)) return uri.AbsoluteUri;
+        Log.Warning($"[ConfigService] '{key}' is not a web address ('{text}'); no page is opened.");
+        return "";
     }
 
     private static bool IsFalse(string text) => !ParseFlag(text, out var valid) && valid;

@@ -138,9 +138,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 
     public void Track(string eventName) => _game.analyticsController?.Track(eventName);
 
-    public void OpenStorePage()
-    {
-    }
+    public void OpenStorePage() => _game.OpenStorePage();
 
     public void OpenAppSettings()
     {

@@ -40,6 +40,9 @@ public sealed class SettingsVC : ViewController
     /// </summary>
     public Action<Action<bool>>? resetCurrentAccount;
 
+    /// <summary>The rate row: shown only while the service's configuration names a store page.</summary>
+    public SceneObject? rateRow;
+
     private readonly Dictionary<Toggle, Action<bool>> _switchViews = new();
 
     private GameController? Game => gameController as GameController;
@@ -73,6 +76,9 @@ public sealed class SettingsVC : ViewController
         emailButton.OnClick.AddListener(OnLinkEmailPressed);
         emailButtonWarning = Badge(account, "EmailWarning", ColorUtil.Orange, "!");
         emailButtonCheck = Badge(account, "EmailCheck", ColorUtil.Green, "");
+        var tick = UiKit.Icon(emailButtonCheck.SceneObject, "Tick", new Vector2(40, 40), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        tick.Sprite = UiSprites.Check;
+        tick.Color = ColorUtil.TextPrimary;
 
         (languageButtonLabel, currentLanguageLabel, _) = SettingsRows.ButtonRow(l, "Language", OnLanguageButtonPressed);
         currentLanguageLabel.RichText = false;
@@ -85,7 +91,8 @@ public sealed class SettingsVC : ViewController
         (privacyChoicesButtonLabel, _, _) = SettingsRows.ButtonRow(l, "PrivacyChoices", OnPrivacyChoicesButtonPressed);
         (tosButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Terms", OnTosButtonPressed);
         (contactButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Contact", OnContactButtonPressed);
-        (rateButtonLabel, _, _) = SettingsRows.ButtonRow(l, "Rate", OnRateButtonPressed);
+        (rateButtonLabel, _, var rate) = SettingsRows.ButtonRow(l, "Rate", OnRateButtonPressed);
+        rateRow = rate.SceneObject;
         (clearCacheButtonLabel, _, _) = SettingsRows.ButtonRow(l, "ClearCache", OnClearMapCacheButtonPressed);
 
         var discord = SettingsRows.Row(l, "Community", 200);
@@ -119,6 +126,7 @@ public sealed class SettingsVC : ViewController
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);
+        if (newlyPresented) RefreshLoginState();
         Set(currentLanguageLabel, StringUtil.GetCurrentLanguageName());
         Set(titleLabel, ScriptLocalization.Settings.Title);
         Set(discordDescriptionLabel, ScriptLocalization.Settings.DiscordDescription);
@@ -177,6 +185,25 @@ public sealed class SettingsVC : ViewController
         Set(linkDescriptionLabel, ScriptLocalization.Settings.ConnectStatusNone);
         UpdateUnitSystemButton();
         UpdateEmailStateUI();
+        var rateShown = Game?.HasStorePage == true;
+        if (rateRow != null && rateRow.ActiveSelf != rateShown) rateRow.SetActive(rateShown);
+    }
+
+    /// <summary>
+    /// Unless an address is known to be linked, asks the service for the account's contact addresses; the first one
+    /// marks the account as linked. A reply without one, or an error, changes nothing.
+    /// </summary>
+    public void RefreshLoginState()
+    {
+        var game = Game;
+        if (game == null || (game.emailLinked && !string.IsNullOrEmpty(game.linkedEmail))) return;
+        if (game.playfabController is not { } playFab || playFab.uid.Length == 0) return;
+        playFab.GetContactEmail(email =>
+        {
+            game.emailLinked = true;
+            game.linkedEmail = email;
+            if (!IsDestroyed) UpdateEmailStateUI();
+        });
     }
 
     public void UpdateEmailStateUI()

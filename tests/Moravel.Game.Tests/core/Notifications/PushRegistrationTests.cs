@@ -7,6 +7,7 @@ namespace Moravel.Game.Tests.Core.Notifications;
 public sealed class PushRegistrationTests
 {
     private const string Registration = "Client/AndroidDevicePushNotificationRegistration";
+    private const string Take = "Client/TakePushMessages";
 
     [Theory]
     [InlineData(true, 1)]
@@ -35,5 +36,27 @@ public sealed class PushRegistrationTests
             Assert.Equal(64, game.Engine.Messaging.Token.Length);
         }
         Assert.False(push.isWaitingForToken && messaging);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a failed registration takes nothing: the messages wait for the next start
+    public void Once_registered_the_held_messages_show_as_cards(bool registered)
+    {
+        var game = new SpineGame().Start();
+        var backend = new FakeBackend();
+        if (!registered) backend.Script(Registration, _ => FakeBackend.Error());
+        backend.Script(Take, _ => "{\"Messages\":[{\"Id\":1,\"Subject\":\"\",\"Message\":\"Registered\"}," +
+            "{\"Id\":2,\"Subject\":\"Scouts\",\"Message\":\"The horde moves north.\"},{\"Id\":3,\"Subject\":\"Empty\",\"Message\":\" \"}]}");
+        game.Game.playfabController!.Backend = backend;
+        var toasts = game.Engine.Scene.FindAll<Moravel.Game.Core.Notifications.NotificationToasts>().Single();
+
+        game.Game.pushNotificationsController!.Initialize();
+        game.Host.Run(0.2);
+
+        Assert.Equal(registered ? 1 : 0, backend.Count(Take));
+        if (registered) Assert.Equal(game.Engine.Messaging.Token, backend.Calls.Single(c => c.Operation == Take).Request["DeviceToken"]!.GetValue<string>());
+        Assert.Equal(registered ? [(Moravel.Game.Core.GameInfo.Name, "Registered"), ("Scouts", "The horde moves north.")] : [],
+            toasts.Showing.Select(n => (n.Title, n.Text)));
     }
 }

@@ -131,10 +131,11 @@ public sealed class StartupTests
         Assert.Equal("", gc.characterController!.playerName);
 
         var dialog = (Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC)gc.navigationController.GetTopMostViewController()!;
+        gc.configController!.Apply(new Dictionary<string, string> { ["storePageUrl"] = "https://store.example.com/moravel" });
         dialog.OnYesPressed();
         game.Host.Run(0.5);
 
-        Assert.Single(game.Host.App.OpenedUrls);
+        Assert.Equal(["https://store.example.com/moravel"], game.Host.App.OpenedUrls);
         Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(gc.navigationController.GetTopMostViewController());
         Assert.Equal(before, game.Engine.Settings.GetString(SaveGameUtil.LocalKey));
         Assert.Empty(KeptCopies(game));
