@@ -214,12 +214,12 @@ public static class SocialBench
 
     private static string Decompress(string text) => Moravel.Server.Functions.ReplyEnvelope.Decompress(text, 4 * 1024 * 1024);
 
-    private static double Percentile(double[] values, int percent)
+    internal static double Percentile(double[] values, int percent)
     {
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1)];
     }
 
-    private static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
+    internal static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
 }
