@@ -213,7 +213,7 @@ public static class SocialBench
 
     private static string Decompress(string text) => Moravel.Server.Functions.ReplyEnvelope.Decompress(text, 4 * 1024 * 1024);
 
-    private static double Percentile(double[] values, int percent)
+    internal static double Percentile(double[] values, int percent)
     {
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
@@ -221,7 +221,7 @@ public static class SocialBench
     }
 
     /// <summary>The one-minute load average where the system tells it (the figures depend on it on a shared machine).</summary>
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {
@@ -237,5 +237,5 @@ public static class SocialBench
         }
     }
 
-    private static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
+    internal static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";
 }

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.Data.Sqlite;
+using Moravel.Server;
+
+namespace Moravel.Bench;
+
+/// <summary>
+/// Store purchases and the offer wall's ledger under load over loopback: 50 clients at once, each records and confirms
+/// 20 store purchases and reads its balance and spends from it 20 times, and sends one record and one spend again
+/// under the same order and spend id (a lost answer). Targets: p99 per request and per pair under 50 ms; every purchase
+/// stored once and confirmed, every purchase total and balance exact, nothing refused.
+/// </summary>
+public static class StoreBench
+{
+    public const string Name = "store-load";
+
+    private const int Clients = 50;
+    private const int Rounds = 20;
+    private const int SpendEach = 10;
+    private const string Product = "com.tarnwick.moravel.smallmoneypack";
+
+    public static async Task RunAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        await app.StartAsync();
+        var address = new Uri(app.Urls.First());
+        try
+        {
+            using var http = new HttpClient { BaseAddress = address };
+            var tickets = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-store-" + i)));
+            // Each client earns 5 × 40 = 200 offer units, what its 20 spends of 10 take; the calls warm the paths too.
+            await Task.WhenAll(tickets.Select(async t =>
+            {
+                for (var i = 0; i < 5; i++)
+                    await CallAsync(http, t, StoreRoutes.OfferWallCompleteOffer, new OfferWallCompleteOfferRequest(2),
+                        StoreProtocolJson.Default.OfferWallCompleteOfferRequest, StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+                await CallAsync(http, t, StoreRoutes.ListUnconfirmedPurchases, new ListUnconfirmedPurchasesRequest(),
+                    StoreProtocolJson.Default.ListUnconfirmedPurchasesRequest, StoreProtocolJson.Default.ListUnconfirmedPurchasesResult);
+            }));
+
+            var requests = new ConcurrentBag<double>();
+            var purchasePairs = new ConcurrentBag<double>();
+            var spendPairs = new ConcurrentBag<double>();
+            var failures = 0;
+            var doubled = 0;
+            var clients = tickets.Select((ticket, c) => Task.Run(async () =>
+            {
+                using var client = new HttpClient { BaseAddress = address };
+                async Task<T?> Timed<TReq, T>(string route, TReq request, JsonTypeInfo<TReq> rq, JsonTypeInfo<T> rs) where T : class
+                {
+                    var watch = Stopwatch.StartNew();
+                    var result = await CallAsync(client, ticket, route, request, rq, rs);
+                    requests.Add(watch.Elapsed.TotalMilliseconds);
+                    if (result == null) Interlocked.Increment(ref failures);
+                    return result;
+                }
+                for (var i = 0; i < Rounds; i++)
+                {
+                    var pair = Stopwatch.StartNew();
+                    var order = "bench-" + c + "-" + i;
+                    var recorded = await Timed(StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, order),
+                        StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                    if (recorded != null)
+                        await Timed(StoreRoutes.ConfirmPurchase, new ConfirmPurchaseRequest(recorded.Purchase.PurchaseId),
+                            StoreProtocolJson.Default.ConfirmPurchaseRequest, StoreProtocolJson.Default.ConfirmPurchaseResult);
+                    purchasePairs.Add(pair.Elapsed.TotalMilliseconds);
+                    if (i == Rounds / 2)
+                    {
+                        // The same order again, as after a lost answer: the same purchase, counted once.
+                        var again = await Timed(StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, order),
+                            StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                        if (again is not { AlreadyRecorded: true } || again.Purchase.PurchaseId != recorded?.Purchase.PurchaseId) Interlocked.Increment(ref doubled);
+                    }
+
+                    pair.Restart();
+                    await Timed(StoreRoutes.OfferWallBalance, new OfferWallBalanceRequest(),
+                        StoreProtocolJson.Default.OfferWallBalanceRequest, StoreProtocolJson.Default.OfferWallBalanceResult);
+                    var spendId = "spend-" + i;
+                    await Timed(StoreRoutes.OfferWallSpend, new OfferWallSpendRequest(spendId, SpendEach),
+                        StoreProtocolJson.Default.OfferWallSpendRequest, StoreProtocolJson.Default.OfferWallSpendResult);
+                    spendPairs.Add(pair.Elapsed.TotalMilliseconds);
+                    if (i == Rounds / 2)
+                    {
+                        var again = await Timed(StoreRoutes.OfferWallSpend, new OfferWallSpendRequest(spendId, SpendEach),
+                            StoreProtocolJson.Default.OfferWallSpendRequest, StoreProtocolJson.Default.OfferWallSpendResult);
+                        if (again is not { Repeated: true }) Interlocked.Increment(ref doubled);
+                    }
+                }
+            })).ToArray();
+            var wall = Stopwatch.StartNew();
+            await Task.WhenAll(clients);
+            var elapsed = wall.Elapsed.TotalSeconds;
+
+            // What the service keeps.
+            long purchases, confirmed, totalCents, balances, spends;
+            using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, "moravel-server.db")};Mode=ReadOnly;Pooling=false"))
+            {
+                connection.Open();
+                long Scalar(string sql)
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = sql;
+                    return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                }
+                purchases = Scalar("SELECT COUNT(*) FROM store_purchases;");
+                confirmed = Scalar("SELECT COUNT(*) FROM store_purchases WHERE confirmed_ms IS NOT NULL;");
+                totalCents = Scalar("SELECT COALESCE(SUM(total_value_usd_cents), 0) FROM accounts;");
+                balances = Scalar("SELECT COALESCE(SUM(balance), 0) FROM offer_wall_balances;");
+                spends = Scalar("SELECT COUNT(*) FROM offer_wall_spends;");
+            }
+            var expected = Clients * Rounds;
+            var all = requests.ToArray();
+            var p99 = Percentile(all, 99);
+            var buyP99 = Percentile(purchasePairs.ToArray(), 99);
+            var spendP99 = Percentile(spendPairs.ToArray(), 99);
+            Console.WriteLine($"store and offer wall: {Clients} clients x {Rounds} (record + confirm, balance + spend), {all.Length} requests in {elapsed:F2} s; machine load {LoadAverage()}");
+            Console.WriteLine($"  request          p50 {Percentile(all, 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
+            Console.WriteLine($"  record + confirm p50 {Percentile(purchasePairs.ToArray(), 50):F1} ms  p99 {buyP99:F1} ms (target < 50 ms) {Verdict(buyP99 < 50)}");
+            Console.WriteLine($"  balance + spend  p50 {Percentile(spendPairs.ToArray(), 50):F1} ms  p99 {spendP99:F1} ms (target < 50 ms) {Verdict(spendP99 < 50)}");
+            Console.WriteLine($"  failed requests {failures}, repeats answered twice {doubled} {Verdict(failures == 0 && doubled == 0)}");
+            Console.WriteLine($"  purchases stored {purchases} of {expected}, confirmed {confirmed}, purchase totals {totalCents} of {expected * 199} cents {Verdict(purchases == expected && confirmed == expected && totalCents == expected * 199)}");
+            Console.WriteLine($"  spends stored {spends} of {expected}, balances left {balances} of 0 {Verdict(spends == expected && balances == 0)}");
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<string> LoginAsync(HttpClient http, string device)
+    {
+        using var reply = await http.PostAsync("/Client/LoginWithCustomID",
+            new StringContent(JsonSerializer.Serialize(new Dictionary<string, object> { ["CustomId"] = device, ["CreateAccount"] = true }), Encoding.UTF8, "application/json"));
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+    }
+
+    /// <summary>One call with typed records; null when the service refused it.</summary>
+    private static async Task<T?> CallAsync<TReq, T>(HttpClient http, string ticket, string route, TReq body, JsonTypeInfo<TReq> requestType, JsonTypeInfo<T> resultType)
+        where T : class
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/" + route)
+        {
+            Content = new StringContent(JsonSerializer.Serialize(body, requestType), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        using var reply = await http.SendAsync(request);
+        if (!reply.IsSuccessStatusCode) return null;
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.GetProperty("data").Deserialize(resultType);
+    }
+
+    private static double Percentile(double[] values, int percent) => SocialBench.Percentile(values, percent);
+
+    private static string LoadAverage() => SocialBench.LoadAverage();
+
+    private static string Verdict(bool ok) => SocialBench.Verdict(ok);
+}
