@@ -1,3 +1,4 @@
+using System.Reflection;
 using Moravel.Engine.Audio;
 using Moravel.Game.Core.Sound;
 using Moravel.Game.Core.Util;
@@ -55,62 +56,36 @@ public sealed class SfxController : HubLinkedController
     /// <summary>Which loop is current, by kind.</summary>
     public BgLoop? currentLoop => currentBgLoop == null ? null : currentBgLoop == battleLoop ? BgLoop.Battle : BgLoop.Main;
 
+    /// <summary>The sources that sound louder or softer than <see cref="EffectsVolume"/>, by field name.</summary>
+    private static readonly Dictionary<string, float> s_volumes = new()
+    {
+        [nameof(mainLoop)] = MusicVolume,
+        [nameof(battleLoop)] = MusicVolume,
+        [nameof(clickSfx)] = 0.6f,
+        [nameof(grenadeSfx)] = 1f,
+        [nameof(mineSfx)] = 1f,
+        [nameof(zombieDamageTaken1)] = 0.6f,
+        [nameof(zombieDamageTaken2)] = 0.6f,
+        [nameof(zombieIdle1)] = 0.6f,
+        [nameof(zombieIdle2)] = 0.6f,
+        [nameof(dogIdle1)] = 0.6f,
+        [nameof(dogIdle2)] = 0.6f,
+    };
+
+    /// <summary>The fields that hold a source of their own: every public source field but the current loop's.</summary>
+    private static readonly FieldInfo[] s_sourceFields = typeof(SfxController)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(AudioSource) && f.Name != nameof(currentBgLoop))
+        .ToArray();
+
+    /// <summary>Makes one source for each source field; its clip is the one of the field's name.</summary>
     protected override void OnCreated()
     {
-        mainLoop = Source(nameof(mainLoop), MusicVolume, loop: true);
-        battleLoop = Source(nameof(battleLoop), MusicVolume, loop: true);
-        clickSfx = Source(nameof(clickSfx), 0.6f);
-        smgSfx = Source(nameof(smgSfx));
-        assaultRiffleSfx = Source(nameof(assaultRiffleSfx));
-        pistolSfx = Source(nameof(pistolSfx));
-        sniperSfx = Source(nameof(sniperSfx));
-        shotgunSfx = Source(nameof(shotgunSfx));
-        droneSfx = Source(nameof(droneSfx));
-        turretSfx = Source(nameof(turretSfx));
-        grenadeThrowSfx = Source(nameof(grenadeThrowSfx));
-        grenadeSfx = Source(nameof(grenadeSfx), 1f);
-        mineSfx = Source(nameof(mineSfx), 1f);
-        crossbowSfx = Source(nameof(crossbowSfx));
-        revolverSfx = Source(nameof(revolverSfx));
-        placement = Source(nameof(placement));
-        restoreHealthSfx = Source(nameof(restoreHealthSfx));
-        restoreHealthSkillSfx = Source(nameof(restoreHealthSkillSfx));
-        restoreMoraleSfx = Source(nameof(restoreMoraleSfx));
-        restoreInfectionSfx = Source(nameof(restoreInfectionSfx));
-        furrySfx = Source(nameof(furrySfx));
-        criticalStrikeSfx = Source(nameof(criticalStrikeSfx));
-        shieldSfx = Source(nameof(shieldSfx));
-        levelUpSfxSkill = Source(nameof(levelUpSfxSkill));
-        levelUpSfx = Source(nameof(levelUpSfx));
-        flareShotSfx = Source(nameof(flareShotSfx));
-        flareUseSfx = Source(nameof(flareUseSfx));
-        outpostBuildSfx = Source(nameof(outpostBuildSfx));
-        outpostVehicleRepairSfx = Source(nameof(outpostVehicleRepairSfx));
-        outpostVehicleStartSfx = Source(nameof(outpostVehicleStartSfx));
-        bunkerSfx = Source(nameof(bunkerSfx));
-        boxSfx = Source(nameof(boxSfx));
-        radioTowerSfx = Source(nameof(radioTowerSfx));
-        fishingCatchSfx = Source(nameof(fishingCatchSfx));
-        battleWon = Source(nameof(battleWon));
-        battleLost = Source(nameof(battleLost));
-        zombieDamageTaken1 = Source(nameof(zombieDamageTaken1), 0.6f);
-        zombieDamageTaken2 = Source(nameof(zombieDamageTaken2), 0.6f);
-        zombieAttacking1 = Source(nameof(zombieAttacking1));
-        zombieAttacking2 = Source(nameof(zombieAttacking2));
-        zombieSpit1 = Source(nameof(zombieSpit1));
-        zombieIdle1 = Source(nameof(zombieIdle1), 0.6f);
-        zombieIdle2 = Source(nameof(zombieIdle2), 0.6f);
-        zombieDie1 = Source(nameof(zombieDie1));
-        zombieDie2 = Source(nameof(zombieDie2));
-        dogDamageTaken1 = Source(nameof(dogDamageTaken1));
-        dogDamageTaken2 = Source(nameof(dogDamageTaken2));
-        dogAttacking1 = Source(nameof(dogAttacking1));
-        dogAttacking2 = Source(nameof(dogAttacking2));
-        dogIdle1 = Source(nameof(dogIdle1), 0.6f);
-        dogIdle2 = Source(nameof(dogIdle2), 0.6f);
-        dogDie1 = Source(nameof(dogDie1));
-        dogDie2 = Source(nameof(dogDie2));
-        collectSfx = Source(nameof(collectSfx));
+        foreach (var field in s_sourceFields)
+        {
+            var loop = field.Name is nameof(mainLoop) or nameof(battleLoop);
+            field.SetValue(this, Source(field.Name, s_volumes.GetValueOrDefault(field.Name, EffectsVolume), loop));
+        }
     }
 
     private bool SfxEnabled => gameController?.settingsController?.sfxEnabled ?? true;
@@ -237,26 +212,21 @@ public sealed class SfxController : HubLinkedController
     /// <summary>Spitters spit; dogs and the other kinds pick one of two attack sounds.</summary>
     public void PlayZombieAttacking(ZombieType zombieType)
     {
+        if (zombieType is ZombieType.Spitter or ZombieType.SeaSpitter) Play(zombieSpit1);
+        else PlayCry(zombieType, (dogAttacking1, dogAttacking2), (zombieAttacking1, zombieAttacking2));
+    }
+
+    public void PlayZombieIdle(ZombieType zombieType) => PlayCry(zombieType, (dogIdle1, dogIdle2), (zombieIdle1, zombieIdle2));
+
+    public void PlayZombieDie(ZombieType zombieType) => PlayCry(zombieType, (dogDie1, dogDie2), (zombieDie1, zombieDie2));
+
+    /// <summary>One of a pair of cries, picked fairly while sound effects are on: the dog's pair for dogs, the other for every other kind.</summary>
+    private void PlayCry(ZombieType zombieType, (AudioSource, AudioSource) dog, (AudioSource, AudioSource) zombie)
+    {
         if (!SfxEnabled) return;
-        if (zombieType is ZombieType.Spitter or ZombieType.SeaSpitter)
-        {
-            Start(zombieSpit1);
-            return;
-        }
-        Start(zombieType == ZombieType.Dog ? Pick(dogAttacking1, dogAttacking2) : Pick(zombieAttacking1, zombieAttacking2));
+        var (first, second) = zombieType == ZombieType.Dog ? dog : zombie;
+        Start(RandomUtil.Range(0, 2) == 0 ? first : second);
     }
-
-    public void PlayZombieIdle(ZombieType zombieType)
-    {
-        if (SfxEnabled) Start(zombieType == ZombieType.Dog ? Pick(dogIdle1, dogIdle2) : Pick(zombieIdle1, zombieIdle2));
-    }
-
-    public void PlayZombieDie(ZombieType zombieType)
-    {
-        if (SfxEnabled) Start(zombieType == ZombieType.Dog ? Pick(dogDie1, dogDie2) : Pick(zombieDie1, zombieDie2));
-    }
-
-    private static AudioSource Pick(AudioSource first, AudioSource second) => RandomUtil.Range(0, 2) == 0 ? first : second;
 
     private AudioSource Source(string clipName, float volume = EffectsVolume, bool loop = false)
     {

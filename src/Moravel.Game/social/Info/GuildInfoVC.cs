@@ -162,7 +162,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
             cell.Setup(season, entry.score, entry.activity);
             spawnedSeasonCells.Add(cell);
         }
-        GuildWidgets.Retint(SceneObject);
+        SocialUi.Retint(SceneObject);
     }
 
     // ---- loads ----
@@ -294,7 +294,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
     private void EnsureView()
     {
         if (nameLabel != null) return;
-        AddComponent<TintWhenUsable>().group = EnsureCanvasGroup();
+        AddComponent<RetintWhenUsable>();
         var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, PanelHeight));
         var p = panel.SceneObject;
         badge = GuildBadgeView.Create(p, "GuildBadge", 104, new Vector2(0, 1), new Vector2(24 + 52, -UiKit.HeaderHeight / 2));

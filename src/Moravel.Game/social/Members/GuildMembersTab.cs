@@ -132,7 +132,7 @@ public sealed class GuildMembersTab : IGuildTab
         var kind = Guild?.activeGuildLocked == true ? ScriptLocalization.Guilds.GuildMembersPrivateGroup : ScriptLocalization.Guilds.GuildMembersOpenGroup;
         membersInfoLabel!.Value = "<color=" + ColorUtil.UIGuildsYellowHex + ">" + kind + ": </color>" + RichText.Literal(Guild?.activeGuildDescription ?? "");
         UpdateGuildMemberCapacityButton();
-        if (screen != null) GuildWidgets.Retint(membersContentPanel.SceneObject);
+        if (screen != null) SocialUi.Retint(membersContentPanel.SceneObject);
     }
 
     public void UpdateGuildMemberCapacityButton()

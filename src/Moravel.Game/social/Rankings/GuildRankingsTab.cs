@@ -246,7 +246,7 @@ public sealed class GuildRankingsTab : IGuildTab, GuildInfoCellListener
         leaderboardNextSeasonButton!.Interactable = leaderboardCurrentSeasonIdx <= current;
         leaderboardPreviousSeasonButtonIcon!.Color = leaderboardPreviousSeasonButton.Interactable ? ColorUtil.UINearlyWhite : ColorUtil.TabDisabled;
         leaderboardNextSeasonButtonIcon!.Color = leaderboardNextSeasonButton.Interactable ? ColorUtil.UINearlyWhite : ColorUtil.TabDisabled;
-        GuildWidgets.Retint(leaderboardContentPanel.SceneObject);
+        SocialUi.Retint(leaderboardContentPanel.SceneObject);
     }
 
     public void OnGuildInfoButtonPressed(GuildInfoCell cell)

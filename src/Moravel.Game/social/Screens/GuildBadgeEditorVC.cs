@@ -120,7 +120,7 @@ public sealed class GuildBadgeEditorVC : ViewController
     private void EnsureView()
     {
         if (_panel != null) return;
-        AddComponent<TintWhenUsable>().group = EnsureCanvasGroup();
+        AddComponent<RetintWhenUsable>();
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);

@@ -40,15 +40,6 @@ public static class GuildWidgets
         return input;
     }
 
-    /// <summary>
-    /// Gives every control under <paramref name="root"/> the tint of its current state (controls made while their
-    /// screen grew in took the tint of a screen that could not be used yet).
-    /// </summary>
-    public static void Retint(SceneObject root)
-    {
-        foreach (var control in root.GetComponentsInChildren<Selectable>()) control.ApplyTint();
-    }
-
     /// <summary>A round arrow button centred at <paramref name="position"/> from the parent's centre.</summary>
     public static Button Arrow(SceneObject parent, string name, Sprite glyph, Vector2 position)
     {
@@ -74,19 +65,5 @@ public static class GuildWidgets
         t.Wrap = multiLine;
         t.RichText = false;
         return t;
-    }
-}
-
-/// <summary>Retints the screen's controls once its canvas group becomes usable (rows made while it grew in look disabled until then).</summary>
-public sealed class TintWhenUsable : Component
-{
-    public CanvasGroup? group;
-    private bool _usable;
-
-    protected override void OnAfterFrame()
-    {
-        var usable = group?.Interactable == true;
-        if (usable && !_usable) GuildWidgets.Retint(SceneObject);
-        _usable = usable;
     }
 }

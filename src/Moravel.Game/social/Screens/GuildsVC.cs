@@ -219,7 +219,7 @@ public sealed class GuildsVC : ViewController
     private void EnsureView()
     {
         if (_panel != null) return;
-        AddComponent<TintWhenUsable>().group = EnsureCanvasGroup();
+        AddComponent<RetintWhenUsable>();
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         guildBadge = GuildBadgeView.Create(p, "GuildBadge", 104, new Vector2(0, 1), new Vector2(24 + 52, -UiKit.HeaderHeight / 2));

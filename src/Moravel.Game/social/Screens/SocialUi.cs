@@ -126,14 +126,19 @@ public static class SocialUi
         [UiSprites.Diamond, UiSprites.Coin, UiSprites.Crate, UiSprites.MedKit, UiSprites.Battery];
 }
 
-/// <summary>Once its screen can be used again (after growing in), gives every control the tint of its state.</summary>
+/// <summary>
+/// Once its screen can be used (it has grown in), gives every control under it the tint of its state, in the same
+/// frame before it is drawn: controls made while the screen grew in took the tint of a screen not yet usable.
+/// </summary>
 public sealed class RetintWhenUsable : Component
 {
+    private CanvasGroup? _group;
     private bool _wasUsable;
 
-    protected override void OnFrame()
+    protected override void OnAfterFrame()
     {
-        var usable = SceneObject.GetComponent<CanvasGroup>() is not { Interactable: false };
+        _group ??= SceneObject.GetComponent<CanvasGroup>();
+        var usable = _group is not { Interactable: false };
         if (usable && !_wasUsable) SocialUi.Retint(SceneObject);
         _wasUsable = usable;
     }

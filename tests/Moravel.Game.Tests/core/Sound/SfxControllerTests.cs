@@ -14,11 +14,13 @@ public sealed class SfxControllerTests
     private sealed class Recorder : IAudioBackend
     {
         public readonly List<(string Clip, float Pitch, Voice Voice)> Started = new();
+        public readonly List<(float Volume, bool Loop)> Settings = new();
 
         public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
         {
             var v = new Voice();
             Started.Add((clip.Name, pitch, v));
+            Settings.Add((volume, loop));
             return v;
         }
 
@@ -162,5 +164,39 @@ public sealed class SfxControllerTests
             Assert.InRange(clip.Length, 0.03f, name.EndsWith("Loop") ? 8.01f : 2f);
         }
         Assert.Null(SfxClips.Get("noSuchSound"));
+    }
+
+    [Theory]
+    [InlineData("mainLoop", 0.5f, true)]
+    [InlineData("battleLoop", 0.5f, true)]
+    [InlineData("clickSfx", 0.6f, false)]
+    [InlineData("grenadeSfx", 1f, false)]
+    [InlineData("dogIdle2", 0.6f, false)]
+    [InlineData("smgSfx", 0.8f, false)]
+    [InlineData("collectSfx", 0.8f, false)]
+    public void Each_sound_has_its_own_source_at_its_volume_and_only_music_loops(string name, float volume, bool loop)
+    {
+        var (sfx, _, audio) = Start();
+        var source = (AudioSource?)typeof(SfxController).GetField(name)!.GetValue(sfx);
+        Assert.NotNull(source);
+        audio.Started.Clear();
+        audio.Settings.Clear();
+        sfx.Play(source);
+        Assert.Equal(SfxClips.Get(name)!.Name, Assert.Single(audio.Started).Clip);
+        Assert.Equal((volume, loop), audio.Settings[0]);
+    }
+
+    [Fact]
+    public void Every_sound_recipe_is_played_by_exactly_one_source()
+    {
+        var (sfx, _, audio) = Start();
+        var sources = typeof(SfxController).GetFields()
+            .Where(f => f.FieldType == typeof(AudioSource) && f.Name != nameof(SfxController.currentBgLoop))
+            .Select(f => (AudioSource)f.GetValue(sfx)!)
+            .ToList();
+        Assert.Equal(sources.Count, sources.Distinct().Count());
+        audio.Started.Clear();
+        foreach (var source in sources) sfx.Play(source);
+        Assert.Equal(SfxClips.Names.Select(n => SfxClips.Get(n)!.Name).Order(), audio.Started.Select(s => s.Clip).Order());
     }
 }
