@@ -229,7 +229,8 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     /// </summary>
     public void ReplayUnconfirmed()
     {
-        if (!IsInitialized()) return;
+        // Before the login (or a moment after the service was not reachable) there is no list to ask for.
+        if (!IsInitialized() || !store.ledger.IsReachable) return;
         store.ledger.ListUnconfirmed(list =>
         {
             foreach (var (purchase, product) in list) ProcessCompleted(purchase, GetNonRegionalSkuID(product));

@@ -77,6 +77,26 @@ public class OfferWallTests
         Assert.Equal((25, 0), (Diamonds(hub), tapjoy.wall.Balance));
     }
 
+    /// <summary>Ad records of earlier builds carry no waiting spend; a saved one is sent again at the connection and credited once.</summary>
+    [Theory]
+    [InlineData("{}", 0)]
+    [InlineData("{\"lastShopRewardedVideoAdShown\":5}", 0)]
+    [InlineData("{\"offerSpendId\":\"left-over\",\"offerSpendAmount\":7}", 7)]
+    public void A_saved_ad_record_loads_and_a_waiting_spend_is_credited_once(string json, int credited)
+    {
+        var (hub, tapjoy) = Hub(before: w => w.CreditWhileClosed(7 - credited));
+        var before = Diamonds(hub);
+        hub.Game.adController!.LoadSaveGame(Moravel.Game.Core.Json.GameJson.Deserialize<AdControllerSaveData>(json));
+        if (credited > 0) tapjoy.wall.CreditWhileClosed(credited);
+
+        tapjoy.RequestBalance();
+        tapjoy.RequestBalance();
+
+        Assert.Equal(before + credited, Diamonds(hub));
+        Assert.Null(hub.Game.adController.pendingOfferSpend);
+        Assert.Equal(0, tapjoy.wall.Balance);
+    }
+
     [Theory]
     [InlineData(OfferWallConnect.Warning)]
     [InlineData(OfferWallConnect.Failure)]
