@@ -88,8 +88,17 @@ public sealed class MonoGameHost : Game
     /// <summary>The start of the information line that tells a camera picture's main-thread time.</summary>
     public const string PictureMainThreadLog = "[Pictures] A camera picture was drawn and read back on the main thread in";
 
-    /// <summary>Main-thread milliseconds the last camera picture took to draw and read back.</summary>
+    /// <summary>The words before the largest main-thread share of one frame in that line.</summary>
+    public const string PictureLargestFrameLog = "the largest share of one frame";
+
+    /// <summary>Main-thread milliseconds the last camera picture took to draw and read back, over all its frames.</summary>
     public double LastPictureMainThreadMilliseconds => _pictures?.LastMainThreadMilliseconds ?? 0;
+
+    /// <summary>The largest main-thread share of one frame the last camera picture took, in milliseconds.</summary>
+    public double LastPictureLargestFrameMilliseconds => _pictures?.LastLargestFrameMilliseconds ?? 0;
+
+    /// <summary>The picture renderer, for tests.</summary>
+    internal MonoGamePictureRenderer? Pictures => _pictures;
 
     /// <summary>Mesh and texture uploads so far.</summary>
     internal int UploadCount => _resources?.UploadCount ?? 0;
@@ -126,8 +135,6 @@ public sealed class MonoGameHost : Game
     {
         _resources = new GpuResources(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice, _resources);
-        _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine);
-        Engine.Pictures.Backend = _pictures;
         Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
@@ -137,6 +144,8 @@ public sealed class MonoGameHost : Game
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
+        _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine, _sdl);
+        Engine.Pictures.Backend = _pictures;
         Engine.Application.Host = new WindowApplicationHost(Engine.Application.Host, this);
         Engine.Audio.Backend = MonoGameAudioBackend.TryCreate() ?? Engine.Audio.Backend;
         _lastWheel = Mouse.GetState().ScrollWheelValue;

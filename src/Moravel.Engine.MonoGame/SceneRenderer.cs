@@ -87,36 +87,95 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws one camera alone into the current target (a picture of its own), square, cleared to its colour
-    /// and without the distance fog (a picture from high above would be all fog).</summary>
-    public void DrawPicture(Engine engine, Camera camera)
+    /// <summary>
+    /// Starts a picture of one camera alone into the current target: clears it to the camera's colour and fixes what
+    /// the picture shows (the objects and their placement, the camera, the light) for <see cref="DrawPictureSlice"/>.
+    /// </summary>
+    public PictureDraw BeginPicture(Engine engine, Camera camera)
     {
-        var settings = engine.Rendering;
-        var light = engine.Renderers.Lights.Count > 0 ? engine.Renderers.Lights[0] : null;
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
-        bool fog = settings.FogEnabled;
-        settings.FogEnabled = false;
-        try
-        {
-            DrawCamera(engine, camera, 1f, light, settings);
-        }
-        finally
-        {
-            settings.FogEnabled = fog;
-        }
+        var items = _pictureQueue.Collect(engine, camera.Transform.Position, camera.CullingMask);
+        var light = engine.Renderers.Lights.Count > 0 ? engine.Renderers.Lights[0] : null;
+        return new PictureDraw(engine, camera, [.. items], _pictureQueue.OpaqueCount, camera.ViewMatrix.ToXna(), camera.ProjectionMatrix(1f).ToXna(),
+            engine.Rendering.AmbientColor, light);
     }
+
+    /// <summary>
+    /// Draws the next objects of a picture into the current target for about <paramref name="budgetTicks"/>
+    /// (stopwatch ticks; at least one object), square and without the distance fog (a picture from high above would be
+    /// all fog). True once the whole picture is drawn.
+    /// </summary>
+    public bool DrawPictureSlice(PictureDraw picture, long budgetTicks)
+    {
+        var settings = picture.Engine.Rendering;
+        BeginDraws(picture.View, picture.Projection, picture.Ambient, picture.Light, settings, fogless: true);
+        var light = picture.Light;
+        var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var done = false;
+        do
+        {
+            if (shadows && !picture.ShadowsDrawn && picture.Next == picture.OpaqueCount)
+            {
+                DrawFloorShadows(picture.Items, picture.OpaqueCount, light!);
+                picture.ShadowsDrawn = true;
+            }
+            else if (picture.Next < picture.Items.Length) DrawItem(picture.Items[picture.Next++]);
+            else
+            {
+                done = true;
+                break;
+            }
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() - started < budgetTicks);
+        _device.SetVertexBuffer(null);
+        _device.Indices = null;
+        if (done) _particles.Draw(picture.Engine, picture.Camera, picture.View, picture.Projection);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+        return done;
+    }
+
+    // The picture's line strips face the picture's camera; its own queue keeps them from being rebuilt for the
+    // screen's camera (and back) while a picture is drawn.
+    private readonly RenderQueue _pictureQueue = new();
+
+    // A fog that ends far beyond anything drawn: it keeps the effect's fogged shaders, which the screen's frames
+    // already use, instead of switching to shaders the device would have to build for the picture alone, and it
+    // leaves every colour as it is (a fog factor of exactly 0).
+    private const float NoFogStart = 1e7f;
 
     private void DrawCamera(Engine engine, Camera camera, float aspect, Light? light, RenderSettings settings)
     {
-        _effect.View = camera.ViewMatrix.ToXna();
-        _effect.Projection = camera.ProjectionMatrix(aspect).ToXna();
-        _effect.AmbientLightColor = settings.AmbientColor.ToXnaVector3();
+        BeginDraws(camera.ViewMatrix.ToXna(), camera.ProjectionMatrix(aspect).ToXna(), settings.AmbientColor, light, settings, fogless: false);
+        var items = _queue.Collect(engine, camera.Transform.Position, camera.CullingMask);
+        var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
+        for (var index = 0; index < items.Count; index++)
+        {
+            if (index == _queue.OpaqueCount && shadows) DrawFloorShadows(items, _queue.OpaqueCount, light!);
+            DrawItem(items[index]);
+        }
+        if (_queue.OpaqueCount == items.Count && shadows) DrawFloorShadows(items, _queue.OpaqueCount, light!);
+        _device.SetVertexBuffer(null);
+        _device.Indices = null;
+        _particles.Draw(engine, camera, _effect.View, _effect.Projection);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+    }
+
+    // The camera, ambient light, fog and directional light for the draws that follow.
+    private void BeginDraws(Microsoft.Xna.Framework.Matrix view, Microsoft.Xna.Framework.Matrix projection, Color ambient, Light? light,
+        RenderSettings settings, bool fogless)
+    {
+        _effect.View = view;
+        _effect.Projection = projection;
+        _effect.AmbientLightColor = ambient.ToXnaVector3();
         _effect.FogEnabled = settings.FogEnabled;
         if (settings.FogEnabled)
         {
             // BasicEffect measures fog along view-space -z (right-handed); our view space looks along +z, so
             // the distances go in negated.
-            var (start, end) = settings.LinearFogRange();
+            var (start, end) = fogless ? (NoFogStart, 2 * NoFogStart) : settings.LinearFogRange();
             _effect.FogColor = settings.FogColor.ToXnaVector3();
             _effect.FogStart = -start;
             _effect.FogEnd = -end;
@@ -133,58 +192,45 @@ internal sealed class SceneRenderer : IDisposable
         _effect.DirectionalLight1.Enabled = false;
         _effect.DirectionalLight2.Enabled = false;
         _device.RasterizerState = Rasterizer;
+    }
 
-        var items = _queue.Collect(engine, camera.Transform.Position, camera.CullingMask);
-        var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
-        for (var index = 0; index < items.Count; index++)
+    private void DrawItem(in RenderItem item)
+    {
+        var material = item.Material;
+        var gpu = _resources.Mesh(item.Mesh, material.MainTexture != null ? material.MainTextureOffset : default, GradientOf(material));
+        if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) return;
+        var color = material.EffectiveColor;
+        _effect.World = item.World.ToXna();
+        _effect.DiffuseColor = color.ToXnaVector3();
+        _effect.Alpha = Math.Clamp(color.A, 0f, 1f);
+        _effect.LightingEnabled = !material.Unlit && gpu.HasNormals;
+        _effect.EmissiveColor = _effect.LightingEnabled && material.HasColor(Material.EmissionProperty)
+            ? material.GetColor(Material.EmissionProperty).ToXnaVector3()
+            : Microsoft.Xna.Framework.Vector3.Zero;
+        if (material.MainTexture is { } tex)
         {
-            if (index == _queue.OpaqueCount && shadows) DrawFloorShadows(items, light!);
-            var item = items[index];
-            var material = item.Material;
-            var gradient = material.HasColor(Material.TopColorProperty) && material.HasColor(Material.BottomColorProperty)
-                ? (material.GetColor(Material.TopColorProperty), material.GetColor(Material.BottomColorProperty))
-                : ((Color, Color)?)null;
-            var gpu = _resources.Mesh(item.Mesh, material.MainTexture != null ? material.MainTextureOffset : default, gradient);
-            if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) continue;
-            var color = material.EffectiveColor;
-            _effect.World = item.World.ToXna();
-            _effect.DiffuseColor = color.ToXnaVector3();
-            _effect.Alpha = Math.Clamp(color.A, 0f, 1f);
-            _effect.LightingEnabled = !material.Unlit && gpu.HasNormals;
-            _effect.EmissiveColor = _effect.LightingEnabled && material.HasColor(Material.EmissionProperty)
-                ? material.GetColor(Material.EmissionProperty).ToXnaVector3()
-                : Microsoft.Xna.Framework.Vector3.Zero;
-            if (material.MainTexture is { } tex)
-            {
-                _effect.TextureEnabled = true;
-                _effect.Texture = _resources.Texture(tex);
-                _device.SamplerStates[0] = tex.Smooth ? SamplerState.LinearWrap : SamplerState.PointWrap;
-            }
-            else
-            {
-                _effect.TextureEnabled = false;
-            }
-            _device.BlendState = material.IsTransparent ? BlendState.AlphaBlend : BlendState.Opaque;
-            _device.DepthStencilState = material.IsTransparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
-            _device.SetVertexBuffer(gpu.Vertices);
-            _device.Indices = gpu.Indices;
-            foreach (var pass in _effect.CurrentTechnique.Passes)
-            {
-                pass.Apply();
-                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
-                DrawCalls++;
-            }
+            _effect.TextureEnabled = true;
+            _effect.Texture = _resources.Texture(tex);
+            _device.SamplerStates[0] = tex.Smooth ? SamplerState.LinearWrap : SamplerState.PointWrap;
         }
-        if (_queue.OpaqueCount == items.Count && shadows) DrawFloorShadows(items, light!);
-        _device.SetVertexBuffer(null);
-        _device.Indices = null;
-        _particles.Draw(engine, camera, _effect.View, _effect.Projection);
-        _device.BlendState = BlendState.Opaque;
-        _device.DepthStencilState = DepthStencilState.Default;
+        else
+        {
+            _effect.TextureEnabled = false;
+        }
+        _device.BlendState = material.IsTransparent ? BlendState.AlphaBlend : BlendState.Opaque;
+        _device.DepthStencilState = material.IsTransparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+            DrawCalls++;
+        }
     }
 
     // Every opaque caster once more, flattened onto the floor along the light, darkening each pixel once.
-    private void DrawFloorShadows(IReadOnlyList<RenderItem> items, Light light)
+    private void DrawFloorShadows(IReadOnlyList<RenderItem> items, int opaqueCount, Light light)
     {
         var flatten = light.FloorShadowMatrix();
         var floor = light.ShadowFloorHeight + 0.05f;
@@ -193,7 +239,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadowEffect.Alpha = Math.Clamp(light.ShadowStrength, 0f, 1f) * 0.85f;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = ShadowStencil;
-        for (var i = 0; i < _queue.OpaqueCount; i++)
+        for (var i = 0; i < opaqueCount; i++)
         {
             var item = items[i];
             if (!item.CastShadows || Top(item) <= floor) continue;
@@ -233,4 +279,23 @@ internal sealed class SceneRenderer : IDisposable
         _shadowEffect.Dispose();
         _particles.Dispose();
     }
+}
+
+/// <summary>A picture being drawn over several frames: what it shows, fixed when it started, and how far it has got.</summary>
+internal sealed class PictureDraw(Engine engine, Camera camera, RenderItem[] items, int opaqueCount, Microsoft.Xna.Framework.Matrix view,
+    Microsoft.Xna.Framework.Matrix projection, Color ambient, Light? light)
+{
+    public Engine Engine { get; } = engine;
+    public Camera Camera { get; } = camera;
+    public RenderItem[] Items { get; } = items;
+    public int OpaqueCount { get; } = opaqueCount;
+    public Microsoft.Xna.Framework.Matrix View { get; } = view;
+    public Microsoft.Xna.Framework.Matrix Projection { get; } = projection;
+    public Color Ambient { get; } = ambient;
+    public Light? Light { get; } = light;
+
+    /// <summary>The next item to draw.</summary>
+    public int Next { get; set; }
+
+    public bool ShadowsDrawn { get; set; }
 }

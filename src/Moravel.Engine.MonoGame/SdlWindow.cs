@@ -4,8 +4,8 @@ using Moravel.Engine.Input;
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
-/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is, and the
-/// system clipboard.
+/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is, the system
+/// clipboard, and the OpenGL calls it reaches through SDL (finishing the GPU's work, reading rows of pixels back).
 /// Every call degrades to a safe answer when the library or the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard
@@ -19,6 +19,11 @@ internal sealed unsafe class SdlWindow : IClipboard
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _minimize;
     private readonly delegate* unmanaged[Cdecl]<byte*, IntPtr> _glGetProcAddress;
     private delegate* unmanaged[Cdecl]<void> _glFinish;
+    private delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void> _glReadPixels;
+    private delegate* unmanaged[Cdecl]<uint, int, void> _glPixelStorei;
+    private delegate* unmanaged[Cdecl]<uint, int*, void> _glGetIntegerv;
+    private delegate* unmanaged[Cdecl]<uint, uint, void> _glBindFramebuffer;
+    private bool _readLooked;
     private readonly IntPtr _window;
     private string _fallback = "";
     private bool _clipboardFailed;
@@ -49,6 +54,59 @@ internal sealed unsafe class SdlWindow : IClipboard
             fixed (byte* n = name) _glFinish = (delegate* unmanaged[Cdecl]<void>)_glGetProcAddress(n);
         }
         if (_glFinish != null) _glFinish();
+    }
+
+    /// <summary>Whether <see cref="DrawFramebuffer"/> and <see cref="ReadPixels"/> can be called.</summary>
+    public bool CanReadPixels
+    {
+        get
+        {
+            if (!_readLooked && _glGetProcAddress != null)
+            {
+                _readLooked = true;
+                _glReadPixels = (delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void>)Proc("glReadPixels\0"u8);
+                _glPixelStorei = (delegate* unmanaged[Cdecl]<uint, int, void>)Proc("glPixelStorei\0"u8);
+                _glGetIntegerv = (delegate* unmanaged[Cdecl]<uint, int*, void>)Proc("glGetIntegerv\0"u8);
+                _glBindFramebuffer = (delegate* unmanaged[Cdecl]<uint, uint, void>)Proc("glBindFramebuffer\0"u8);
+            }
+            return _glReadPixels != null && _glPixelStorei != null && _glGetIntegerv != null && _glBindFramebuffer != null;
+        }
+    }
+
+    /// <summary>The framebuffer drawn into now (the bound render target's), or -1 when that cannot be asked.</summary>
+    public int DrawFramebuffer()
+    {
+        if (!CanReadPixels) return -1;
+        int fb;
+        _glGetIntegerv(DrawFramebufferBinding, &fb);
+        return fb;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="height"/> rows of <paramref name="width"/> RGBA pixels from row <paramref name="y"/> of
+    /// <paramref name="framebuffer"/> into <paramref name="rgba"/> at <paramref name="offset"/>. The framebuffer is bound
+    /// for reading only, and the reading binding put back: the target drawn into stays as it is, so the renderer does
+    /// not have to finish the frame's drawing first. False when the calls are not there or the rows do not fit.
+    /// </summary>
+    public bool ReadPixels(int framebuffer, int y, int width, int height, byte[] rgba, int offset)
+    {
+        if (!CanReadPixels || framebuffer < 0 || width <= 0 || height <= 0 || offset < 0
+            || (long)width * height * 4 > rgba.Length - (long)offset) return false;
+        const uint packAlignment = 0x0D05, rgbaFormat = 0x1908, unsignedByte = 0x1401;
+        int previous;
+        _glGetIntegerv(ReadFramebufferBinding, &previous);
+        _glBindFramebuffer(ReadFramebuffer, (uint)framebuffer);
+        _glPixelStorei(packAlignment, 1);
+        fixed (byte* d = &rgba[offset]) _glReadPixels(0, y, width, height, rgbaFormat, unsignedByte, d);
+        _glBindFramebuffer(ReadFramebuffer, (uint)previous);
+        return true;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, ReadFramebufferBinding = 0x8CAA;
+
+    private IntPtr Proc(ReadOnlySpan<byte> name)
+    {
+        fixed (byte* n = name) return _glGetProcAddress(n);
     }
 
     public void Minimize()

@@ -86,7 +86,8 @@ public sealed class LiveEventOverlayBenchmark : IBenchmark
 
 /// <summary>
 /// The treasure map's main-thread share in the built game's window host: the developer's treasure hunt on the
-/// shipped map, the 512 × 512 picture drawn and read back (target under 5 ms); three runs.
+/// shipped map, the 512 × 512 picture drawn and read back over several frames. Printed: the largest share of one
+/// frame (target under 5 ms) and the main-thread time over all the picture's frames; three runs.
 /// </summary>
 public static class TreasureRenderBench
 {
@@ -100,20 +101,25 @@ public static class TreasureRenderBench
             Console.WriteLine($"{Name,-28} skipped: build the game first (dotnet build src/Moravel.Desktop -c Release)");
             return;
         }
-        var times = new List<double>();
+        var runs = new List<(double Total, double Largest, int Frames)>();
         for (int i = 0; i < 3; i++)
-            if (Once(game) is { } ms) times.Add(ms);
-        if (times.Count == 0)
+            if (Once(game) is { } run) runs.Add(run);
+        if (runs.Count == 0)
         {
             Console.WriteLine($"{Name,-28} failed: no picture was drawn (is there a window? try SDL_VIDEODRIVER=offscreen)");
             return;
         }
-        times.Sort();
+        static string List(IEnumerable<double> v) => string.Join(", ", v.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
+        var largest = runs.Select(r => r.Largest).Order().ToList();
+        var total = runs.Select(r => r.Total).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Name,-28} main thread: median {times[times.Count / 2]:0.00} ms, runs {string.Join(", ", times.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)))} ms (target 5 ms)"));
+            $"{Name,-28} main thread, largest share of one frame: median {largest[largest.Count / 2]:0.00} ms, runs {List(runs.Select(r => r.Largest))} ms (target 5 ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{"",-28} main thread over the whole picture: median {total[total.Count / 2]:0.00} ms, runs {List(runs.Select(r => r.Total))} ms over {string.Join(", ", runs.Select(r => r.Frames))} frames"));
     }
 
-    private static double? Once(string game)
+    // One run of the game: the figures of its picture line, or null when it drew none.
+    private static (double Total, double Largest, int Frames)? Once(string game)
     {
         var data = Directory.CreateTempSubdirectory("moravel-treasure-").FullName;
         try
@@ -128,14 +134,11 @@ public static class TreasureRenderBench
                 info.Environment["SDL_VIDEODRIVER"] = "offscreen";
             info.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
             info.Environment["MORAVEL_VERBOSE"] = "1";
-            double? found = null;
+            (double, double, int)? found = null;
             void Read(string? line)
             {
-                const string prefix = Moravel.Engine.MonoGame.MonoGameHost.PictureMainThreadLog;
-                int at = line?.IndexOf(prefix, StringComparison.Ordinal) ?? -1;
-                if (at < 0) return;
-                var rest = line![(at + prefix.Length)..].Trim().Split(' ')[0];
-                if (double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) found = ms;
+                if (line == null || Parse(line) is not { } figures) return;
+                found = figures;
             }
             using var process = Process.Start(info)!;
             process.OutputDataReceived += (_, e) => Read(e.Data);
@@ -150,6 +153,23 @@ public static class TreasureRenderBench
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    // "… on the main thread in 20.60 ms over 11 frames, the largest share of one frame 4.45 ms (…)".
+    private static (double Total, double Largest, int Frames)? Parse(string line)
+    {
+        const string prefix = Moravel.Engine.MonoGame.MonoGameHost.PictureMainThreadLog;
+        const string largestWords = Moravel.Engine.MonoGame.MonoGameHost.PictureLargestFrameLog;
+        int at = line.IndexOf(prefix, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var words = line[(at + prefix.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int largestAt = line.IndexOf(largestWords, StringComparison.Ordinal);
+        if (words.Length < 4 || largestAt < 0) return null;
+        var largestText = line[(largestAt + largestWords.Length)..].Trim().Split(' ')[0];
+        if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var total)
+            || !int.TryParse(words[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames)
+            || !double.TryParse(largestText, NumberStyles.Float, CultureInfo.InvariantCulture, out var largest)) return null;
+        return (total, largest, frames);
     }
 
     private static string? FindBuiltGame()

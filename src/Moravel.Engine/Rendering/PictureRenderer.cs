@@ -8,8 +8,9 @@ public readonly record struct PictureOutcome(bool Written, string? Problem)
 
 /// <summary>
 /// Renders a camera's view into a square picture of its own (not the screen) and writes it as a PNG file. The
-/// drawing and the read-back happen on the main thread during the next frame; the encoding and the file write run
-/// on a worker; <c>done</c> is called back on the main thread.
+/// drawing and the read-back happen on the main thread, spread over the next frames (what the picture shows is fixed
+/// when its drawing starts); the encoding and the file write run on a worker; <c>done</c> is called back on the main
+/// thread.
 /// </summary>
 public interface IPictureRenderer
 {

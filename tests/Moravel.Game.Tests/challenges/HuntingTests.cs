@@ -224,6 +224,40 @@ public sealed class HuntingTests
         Assert.Contains(Moravel.Game.Core.Localization.ScriptLocalization.General.Remaining, shown.descriptionLabel!.Value);
     }
 
+    /// <summary>A picture renderer that finishes its picture only when told, as the window's does a few frames later.</summary>
+    private sealed class LatePictures : IPictureRenderer
+    {
+        private Action? _finish;
+        public bool Available => true;
+
+        public void RenderToPng(Camera camera, int size, string path, Action<PictureOutcome> done) =>
+            _finish = () => new FakePictures(true).RenderToPng(camera, size, path, done);
+
+        public void Finish() => _finish?.Invoke();
+    }
+
+    [Fact]
+    public void The_treasure_screen_says_the_map_is_being_drawn_until_it_is_then_shows_it()
+    {
+        var s = new Stage().WithMap();
+        var pictures = new LatePictures();
+        s.Hub.Host.Engine.Pictures.Backend = pictures;
+        Assert.True(s.Hunts.StartTreasureHuntForTesting());
+        s.Hub.Host.Step(2);
+        Assert.True(s.Hunts.IsRenderingTreasureMap);
+        var vc = (HuntingTreasureChallengeVC)HuntingScreens.Open(s.Hub.Game, ChallengeType.FindTreasure)!;
+        s.Hub.Host.Step(1);
+        Assert.True(vc.noMapLabel!.SceneObject.ActiveSelf);
+        Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Challenges.HuntTreasureDrawing, vc.noMapLabel.Value);
+        Assert.False(vc.treasureImage!.SceneObject.ActiveSelf);
+
+        pictures.Finish();
+        s.Hub.Host.Step(4);
+        Assert.False(s.Hunts.IsRenderingTreasureMap);
+        Assert.False(vc.noMapLabel.SceneObject.ActiveSelf);
+        Assert.True(vc.treasureImage.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_overlay_shows_the_hunt_button_while_a_hunt_is_active_and_it_opens_the_screen_of_its_kind()
     {

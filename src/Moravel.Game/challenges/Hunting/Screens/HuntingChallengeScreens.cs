@@ -138,18 +138,34 @@ public sealed class HuntingTreasureChallengeVC : HuntingScreen
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 584, 250, 34, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
     }
 
+    /// <summary>True while the screen shows that the map is still being drawn.</summary>
+    public bool showsDrawing;
+
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);
         if (Hunts is not { } hunts || hunts.GetActiveChallengeType() == ChallengesController.ChallengeType.None) return;
+        titleLabel!.Value = ScriptLocalization.Challenges.HuntTreasureTitle;
+        descriptionLabel!.Value = "<color=#DDC6AB>" + ScriptLocalization.Challenges.HuntTreasureDescription + "</color>" + RemainingLine();
+        ShowMap(hunts);
+    }
+
+    // The map is drawn over a few frames: until it is in its file the screen says so, then shows it.
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (showsDrawing && Hunts is { IsRenderingTreasureMap: false } hunts) ShowMap(hunts);
+    }
+
+    private void ShowMap(ChallengesController hunts)
+    {
+        showsDrawing = hunts.IsRenderingTreasureMap;
         // A setting that names the place with a missing or unreadable file shows the no-map label, as no setting does.
-        var picture = hunts.HasTreasureMapImage ? hunts.GetTreasureLocationImage() : null;
+        var picture = !showsDrawing && hunts.HasTreasureMapImage ? hunts.GetTreasureLocationImage() : null;
         treasureImage!.Sprite = picture != null ? new Sprite(picture) : null;
         treasureImage.SceneObject.SetActive(picture != null);
         noMapLabel!.SceneObject.SetActive(picture == null);
-        titleLabel!.Value = ScriptLocalization.Challenges.HuntTreasureTitle;
-        noMapLabel.Value = ScriptLocalization.Challenges.HuntTreasureNoMap;
-        descriptionLabel!.Value = "<color=#DDC6AB>" + ScriptLocalization.Challenges.HuntTreasureDescription + "</color>" + RemainingLine();
+        noMapLabel.Value = showsDrawing ? ScriptLocalization.Challenges.HuntTreasureDrawing : ScriptLocalization.Challenges.HuntTreasureNoMap;
     }
 }
 
