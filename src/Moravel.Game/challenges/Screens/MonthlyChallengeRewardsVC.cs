@@ -39,13 +39,7 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
     private GameController? Game => gameController as GameController;
     private MonthlyChallengesController? Monthly => Game?.monthlyChallengesController;
 
-    public static MonthlyChallengeRewardsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<MonthlyChallengeRewardsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static MonthlyChallengeRewardsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<MonthlyChallengeRewardsVC>(host);
 
     public override bool HasBannerAd() => false;
 

@@ -56,13 +56,7 @@ public sealed class QuestsVC : ViewController
     private MonthlyChallengesController? Monthly => Game?.monthlyChallengesController;
 
     /// <summary>Loads the missions screen and presents it over the current one; null when the screen cannot be loaded.</summary>
-    public static QuestsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<QuestsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static QuestsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<QuestsVC>(host);
 
     public override bool HasBannerAd() => false;
 

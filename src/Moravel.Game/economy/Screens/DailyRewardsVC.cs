@@ -63,10 +63,7 @@ public sealed class DailyRewardsVC : ViewController
     public static DailyRewardsVC? Open(IScreenHost host)
     {
         EconomyScreens.Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<DailyRewardsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
+        return ResourcesUtil.PresentGUI<DailyRewardsVC>(host);
     }
 
     protected override void OnCreated()

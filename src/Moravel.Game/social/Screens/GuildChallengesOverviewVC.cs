@@ -35,13 +35,7 @@ public sealed class GuildChallengesOverviewVC : ViewController
 
     private GameController? Game => gameController as GameController;
 
-    public static GuildChallengesOverviewVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildChallengesOverviewVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildChallengesOverviewVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GuildChallengesOverviewVC>(host);
 
     public override bool HasBannerAd() => false;
 

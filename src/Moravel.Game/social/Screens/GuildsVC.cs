@@ -69,13 +69,7 @@ public sealed class GuildsVC : ViewController
     };
 
     /// <summary>Loads the guild screen and presents it; null when it cannot be loaded.</summary>
-    public static GuildsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GuildsVC>(host);
 
     public override bool HasBannerAd() => false;
 
