@@ -197,7 +197,7 @@ public static class StoreBench
 
     private static double Percentile(double[] values, int percent) => SocialBench.Percentile(values, percent);
 
-    private static string LoadAverage() => SocialBench.LoadAverage();
+    private static string LoadAverage() => PhaseCost.LoadAverage();
 
     private static string Verdict(bool ok) => SocialBench.Verdict(ok);
 }

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using System.Text.Json;
+using CommunityToolkit.HighPerformance.Buffers;
+
+namespace Moravel.Bench;
+
+/// <summary>
+/// A bench client's side of one call. A call's time runs from sending until the whole reply is in, read into pooled
+/// memory; the reply is parsed after that, once. The clients of a load bench share this process with the service they
+/// measure, so their own handling of replies is kept out of the times and as light as it can be (no copy as text, no
+/// cloned document, no fresh buffer per reply).
+/// </summary>
+internal static class BenchHttp
+{
+    /// <summary>Sends, reads the reply, and tells how long the reply took to arrive.</summary>
+    public static async Task<(T Value, double Milliseconds)> TimedAsync<T>(HttpClient http, HttpRequestMessage request, Func<JsonElement, T> read, bool ensureSuccess = false)
+    {
+        var watch = Stopwatch.StartNew();
+        using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var body = new ArrayPoolBufferWriter<byte>(16 * 1024);
+        await using (var stream = await reply.Content.ReadAsStreamAsync())
+        {
+            int count;
+            while ((count = await stream.ReadAsync(body.GetMemory(16 * 1024))) > 0) body.Advance(count);
+        }
+        var milliseconds = watch.Elapsed.TotalMilliseconds;
+        if (ensureSuccess) reply.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(body.WrittenMemory);
+        return (read(document.RootElement), milliseconds);
+    }
+}
