@@ -1,18 +1,24 @@
+using System.Collections.Concurrent;
+
 namespace Moravel.Engine.Platform;
 
 /// <summary>
 /// Application facts for runs without a window: every value can be set; opened addresses are recorded
-/// instead of launched; the data folder defaults to a fresh temporary folder.
+/// instead of launched; the data folder defaults to a fresh temporary folder, removed again when the process
+/// exits (a folder that was set is never touched).
 /// </summary>
 public sealed class HeadlessApplicationHost : IApplicationHost
 {
+    private static readonly ConcurrentQueue<string> TemporaryFolders = new();
+    private static int _removalRegistered;
+
     private string? _dataFolder;
 
     public string DataFolder
     {
         get
         {
-            _dataFolder ??= Path.Combine(Path.GetTempPath(), "moravel-headless-" + Guid.NewGuid().ToString("N"));
+            _dataFolder ??= CreateTemporaryFolder();
             Directory.CreateDirectory(_dataFolder);
             return _dataFolder;
         }
@@ -45,4 +51,29 @@ public sealed class HeadlessApplicationHost : IApplicationHost
     public void MoveToBackground() => MovedToBackground = true;
 
     public void Quit() => QuitRequested = true;
+
+    private static string CreateTemporaryFolder()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "moravel-headless-" + Guid.NewGuid().ToString("N"));
+        TemporaryFolders.Enqueue(path);
+        if (Interlocked.Exchange(ref _removalRegistered, 1) == 0)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
+        return path;
+    }
+
+    /// <summary>Deletes the temporary data folders made so far; a folder still in use elsewhere is left.</summary>
+    internal static void RemoveTemporaryFolders()
+    {
+        while (TemporaryFolders.TryDequeue(out var path))
+        {
+            try
+            {
+                if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing to report at exit: the system's temporary folder is cleaned up eventually.
+            }
+        }
+    }
 }
