@@ -213,8 +213,7 @@ public static class CloudSyncLoadBench
             uint known = 0;
             for (var round = 0; round < Rounds; round++)
             {
-                var (version, checkMs) = await Post(own[client], "/Client/GetUserData", new { IfChangedFromDataVersion = known }, tickets[client],
-                    r => r.GetProperty("data").GetProperty("DataVersion").GetUInt32());
+                var (version, checkMs) = await PostReadingBytes(own[client], "/Client/GetUserData", new { IfChangedFromDataVersion = known }, tickets[client], DataVersionOf);
                 checks.Add(checkMs);
                 var marker = client + ":" + round;
                 var ((written, errorCode), writeMs) = await Post(own[client], "/Client/UpdateUserData",
@@ -268,5 +267,30 @@ public static class CloudSyncLoadBench
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = JsonContent.Create(body) };
         if (ticket != null) request.Headers.Add(WireHeaders.Ticket, ticket);
         return await BenchHttp.TimedAsync(http, request, read);
+    }
+
+    private static async Task<(T Value, double Milliseconds)> PostReadingBytes<T>(HttpClient http, string route, object body, string? ticket, BenchHttp.ReplyReader<T> read)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = JsonContent.Create(body) };
+        if (ticket != null) request.Headers.Add(WireHeaders.Ticket, ticket);
+        return await BenchHttp.TimedAsync(http, request, read);
+    }
+
+    /// <summary>
+    /// The data version of a check's reply, read in one pass without building a document: the reply carries the whole
+    /// save when it changed, and fifty clients parsing that in this process would take the processor from the service.
+    /// </summary>
+    private static uint DataVersionOf(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        uint? version = null;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 2 && reader.ValueTextEquals("DataVersion"u8) && reader.Read())
+            {
+                version = reader.GetUInt32();
+            }
+        }
+        return version ?? throw new InvalidOperationException("The check's reply holds no data version.");
     }
 }

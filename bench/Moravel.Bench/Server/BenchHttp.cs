@@ -12,8 +12,20 @@ namespace Moravel.Bench;
 /// </summary>
 internal static class BenchHttp
 {
+    /// <summary>Reads a whole reply from its UTF-8 bytes.</summary>
+    public delegate T ReplyReader<T>(ReadOnlySpan<byte> utf8);
+
     /// <summary>Sends, reads the reply, and tells how long the reply took to arrive.</summary>
-    public static async Task<(T Value, double Milliseconds)> TimedAsync<T>(HttpClient http, HttpRequestMessage request, Func<JsonElement, T> read, bool ensureSuccess = false)
+    public static Task<(T Value, double Milliseconds)> TimedAsync<T>(HttpClient http, HttpRequestMessage request, Func<JsonElement, T> read, bool ensureSuccess = false) =>
+        TimedAsync(http, request, utf8 =>
+        {
+            var reader = new Utf8JsonReader(utf8);
+            using var document = JsonDocument.ParseValue(ref reader);
+            return read(document.RootElement);
+        }, ensureSuccess);
+
+    /// <summary>Sends, reads the reply's bytes with <paramref name="read"/> (for a large reply read without building a document), and tells how long the reply took to arrive.</summary>
+    public static async Task<(T Value, double Milliseconds)> TimedAsync<T>(HttpClient http, HttpRequestMessage request, ReplyReader<T> read, bool ensureSuccess = false)
     {
         var watch = Stopwatch.StartNew();
         using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
@@ -25,7 +37,6 @@ internal static class BenchHttp
         }
         var milliseconds = watch.Elapsed.TotalMilliseconds;
         if (ensureSuccess) reply.EnsureSuccessStatusCode();
-        using var document = JsonDocument.Parse(body.WrittenMemory);
-        return (read(document.RootElement), milliseconds);
+        return (read(body.WrittenSpan), milliseconds);
     }
 }

@@ -98,7 +98,7 @@ public static class GuildBench
                 using var client = new HttpClient { BaseAddress = address };
                 for (var i = 0; i < ListingsPerClient; i++)
                 {
-                    var (listed, ms) = await ScriptAsync(client, p.Ticket, "getJoinableGuilds", "{}", r => r.GetProperty("guilds").GetArrayLength());
+                    var (listed, ms) = await ListAsync(client, p.Ticket);
                     listTimes.Add(ms);
                     Interlocked.Exchange(ref rows, listed);
                 }
@@ -139,6 +139,40 @@ public static class GuildBench
         using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         var data = document.RootElement.GetProperty("data");
         return new BenchPlayer(data.GetProperty("SessionTicket").GetString()!, data.GetProperty("PlayFabId").GetString()!);
+    }
+
+    /// <summary>
+    /// Lists the guilds to join: the rows of the listing, and the time its reply took. The reply (some 70 KiB) is checked
+    /// in one pass of a reader, without building a document: fifty clients doing that in this process would take the
+    /// processor from the service they measure.
+    /// </summary>
+    private static async Task<(int Rows, double Milliseconds)> ListAsync(HttpClient http, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteEntityCloudScript")
+        {
+            Content = new StringContent("{\"FunctionName\":\"getJoinableGuilds\",\"FunctionParameter\":{}}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        return await BenchHttp.TimedAsync(http, request, CountListedGuilds, ensureSuccess: true);
+    }
+
+    /// <summary>The rows of "guilds" in a whole, well-formed reply; -1 when it has none.</summary>
+    private static int CountListedGuilds(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        var rows = -1;
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("guilds"u8)) continue;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return -1;
+            var depth = reader.CurrentDepth;
+            rows = 0;
+            while (reader.Read() && reader.CurrentDepth > depth)
+            {
+                if (reader.CurrentDepth == depth + 1 && reader.TokenType == JsonTokenType.StartObject) rows++;
+            }
+        }
+        return rows;
     }
 
     /// <summary>Runs a script; its result mapped by <paramref name="read"/>, and the time its reply took.</summary>
