@@ -189,7 +189,7 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
         var p = _panel.SceneObject;
         headerLabel = UiKit.Title(p);
         headerLabel.RichText = false;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         subtitleLabel = UiKit.Label(p, "Subtitle", UiKit.HeaderHeight + 12, 80, 30, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         totalPointsLabel = UiKit.Label(p, "TotalPoints", UiKit.HeaderHeight + 92, 56, 38, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);

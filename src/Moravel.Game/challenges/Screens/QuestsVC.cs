@@ -304,7 +304,7 @@ public sealed class QuestsVC : ViewController
         var p = _panel.SceneObject;
         headerLabel = UiKit.Title(p);
         headerLabel.RichText = false;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
 
         (dailyTabButton, dailyTabLabel, dailyHintIcon) = Tab(p, "DailyTab", 0);

@@ -296,7 +296,7 @@ public sealed class SocialFollowVC : ViewController
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, top + ChannelNames.Length * (RowHeight + 12) + 30));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 16, 90, 30, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         for (var i = 0; i < ChannelNames.Length; i++)

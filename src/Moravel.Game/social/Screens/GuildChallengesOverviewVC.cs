@@ -143,7 +143,7 @@ public sealed class GuildChallengesOverviewVC : ViewController
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p);
         close.OnClick.AddListener(OnCloseButtonPressed);
         amountLabel = UiKit.Label(p, "Amount", UiKit.HeaderHeight + 14, 48, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         amountLabel.Font = UiKit.ButtonFont;

@@ -189,6 +189,17 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>Size of the round close button of a panel.</summary>
+    public const float CloseButtonSize = 84;
+
+    /// <summary>
+    /// The round close button in the right corner of a panel's title band, in <paramref name="color"/> (the neutral
+    /// button colour when not given); the caller wires what it does.
+    /// </summary>
+    public static Button CloseButton(SceneObject panel, Color? color = null) =>
+        IconButton(panel, "CloseButton", UiSprites.Close, color ?? ColorUtil.ButtonNormal, CloseButtonSize,
+            new Vector2(-22, -(HeaderHeight - CloseButtonSize) / 2));
+
     /// <summary>A small icon image.</summary>
     public static Image Icon(SceneObject parent, string name, Vector2 size, Vector2 anchor, Vector2 position)
     {
