@@ -12,6 +12,21 @@ namespace Moravel.Bench;
 /// </summary>
 internal static class BenchHttp
 {
+    /// <summary>
+    /// A client with its connection to the service already open, as a player's game has by the time it calls: the
+    /// timed calls then measure the service's answers, not fifty connections being set up in the same instant.
+    /// </summary>
+    public static async Task<HttpClient> ConnectedAsync(Uri address)
+    {
+        var client = new HttpClient { BaseAddress = address };
+        using var health = await client.GetAsync("/health");
+        health.EnsureSuccessStatusCode();
+        return client;
+    }
+
+    /// <summary><paramref name="count"/> connected clients, see <see cref="ConnectedAsync(Uri)"/>.</summary>
+    public static Task<HttpClient[]> ConnectedAsync(Uri address, int count) => Task.WhenAll(Enumerable.Range(0, count).Select(_ => ConnectedAsync(address)));
+
     /// <summary>Reads a whole reply from its UTF-8 bytes.</summary>
     public delegate T ReplyReader<T>(ReadOnlySpan<byte> utf8);
 

@@ -38,6 +38,7 @@ public static class GuildBench
             var joinerIds = joiners.Select(j => (long)Scalar(db, "SELECT id FROM accounts WHERE player_id = $p;", ("$p", j.PlayerId))!).ToArray();
 
             // joinGuild: each round a fresh open guild of 10 (its members are the founders), 50 players try at once.
+            var joinClients = await BenchHttp.ConnectedAsync(address, Clients);
             var joinTimes = new ConcurrentBag<double>();
             var joinedPerRound = new List<int>();
             for (var round = 0; round < Rounds; round++)
@@ -52,11 +53,10 @@ public static class GuildBench
                 // The clients wait for the start without holding a pool thread each: blocked threads would starve the
                 // service in this process of the threads it answers on, and the bench would time that starvation.
                 var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                var attempts = joiners.Select(p => Task.Run(async () =>
+                var attempts = joiners.Select((p, c) => Task.Run(async () =>
                 {
-                    using var client = new HttpClient { BaseAddress = address };
                     await start.Task;
-                    var (joined, ms) = await ScriptAsync(client, p.Ticket, "joinGuild", "{\"GroupId\":\"" + guildId + "\"}", r => r.ValueKind == JsonValueKind.True);
+                    var (joined, ms) = await ScriptAsync(joinClients[c], p.Ticket, "joinGuild", "{\"GroupId\":\"" + guildId + "\"}", r => r.ValueKind == JsonValueKind.True);
                     joinTimes.Add(ms);
                     return joined;
                 })).ToArray();
@@ -88,22 +88,25 @@ public static class GuildBench
             var alone = new List<double>();
             for (var i = 0; i < 20; i++)
             {
-                alone.Add((await ScriptAsync(http, joiners[0].Ticket, "getJoinableGuilds", "{}", r => r.GetProperty("guilds").GetArrayLength())).Milliseconds);
+                alone.Add((await ListAsync(http, joiners[0].Ticket)).Milliseconds);
             }
+            // Not timed: one listing for each client first, as the service in use has its buffers and code warm; the first
+            // burst of fifty large replies otherwise times the pools filling and a full collection with them.
+            await Task.WhenAll(joiners.Select((p, c) => ListAsync(joinClients[c], p.Ticket)));
             var listCost = new PhaseCost();
             var listTimes = new ConcurrentBag<double>();
             var rows = 0;
-            await Task.WhenAll(joiners.Select(p => Task.Run(async () =>
+            await Task.WhenAll(joiners.Select((p, c) => Task.Run(async () =>
             {
-                using var client = new HttpClient { BaseAddress = address };
                 for (var i = 0; i < ListingsPerClient; i++)
                 {
-                    var (listed, ms) = await ListAsync(client, p.Ticket);
+                    var (listed, ms) = await ListAsync(joinClients[c], p.Ticket);
                     listTimes.Add(ms);
                     Interlocked.Exchange(ref rows, listed);
                 }
             })));
             var listCostText = listCost.Describe(Clients * ListingsPerClient);
+            foreach (var client in joinClients) client.Dispose();
 
             var joinP99 = Percentile([.. joinTimes], 99);
             var listP99 = Percentile([.. listTimes], 99);

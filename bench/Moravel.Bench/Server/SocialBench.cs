@@ -85,12 +85,13 @@ public static class SocialBench
             }
         })).ToArray();
 
+        var clients = await BenchHttp.ConnectedAsync(address, Clients);
         var cost = new PhaseCost();
         var times = new ConcurrentBag<double>();
         var refused = 0;
         var posters = tickets.Select((ticket, c) => Task.Run(async () =>
         {
-            using var client = new HttpClient { BaseAddress = address };
+            var client = clients[c];
             for (var i = 0; i < MessagesPerClient; i++)
             {
                 var (text, ms) = await CallAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"c" + c + " m" + i + "\"}");
@@ -100,6 +101,7 @@ public static class SocialBench
         })).ToArray();
         await Task.WhenAll(posters);
         var chatCost = cost.Describe(Clients * MessagesPerClient);
+        foreach (var client in clients) client.Dispose();
         stop.CancelAfter(TimeSpan.FromSeconds(5));
         await Task.WhenAll(readers);
 
@@ -166,13 +168,14 @@ public static class SocialBench
         }
         Console.WriteLine($"leaderboard: one client alone, weekly board read p50 {Percentile(alone.ToArray(), 50):F1} ms  p99 {Percentile(alone.ToArray(), 99):F1} ms; machine load {PhaseCost.LoadAverage()}");
 
+        var clients = await BenchHttp.ConnectedAsync(address, Clients);
         var cost = new PhaseCost();
         var writes = new ConcurrentBag<double>();
         var reads = new ConcurrentBag<double>();
         var perClient = BoardCalls / Clients;
         var callers = tickets.Select((ticket, c) => Task.Run(async () =>
         {
-            using var client = new HttpClient { BaseAddress = address };
+            var client = clients[c];
             for (var i = 0; i < perClient; i++)
             {
                 var write = i % 2 == 0;
@@ -184,6 +187,7 @@ public static class SocialBench
         })).ToArray();
         await Task.WhenAll(callers);
         var boardCost = cost.Describe(BoardCalls);
+        foreach (var client in clients) client.Dispose();
         var all = writes.Concat(reads).ToArray();
         var p99 = Percentile(all, 99);
         Console.WriteLine($"leaderboard: {all.Length} calls from {Clients} clients over {BoardPlayers} players (half scores, half weekly board reads)");

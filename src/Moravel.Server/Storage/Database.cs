@@ -12,6 +12,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Idle read connections kept open; more may be open at once under load, and those beyond this close after their read.</summary>
     private const int MaxIdleReaders = 32;
 
+    /// <summary>How much of the database file a read connection maps into memory.</summary>
+    private const long ReaderMapBytes = 256L * 1024 * 1024;
+
     private readonly string _connectionString;
     private readonly Channel<IWriteJob> _jobs = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection _writer;
@@ -84,6 +87,8 @@ public sealed class Database : IAsyncDisposable
             return idle;
         }
         var connection = Open(forWriting: false);
+        // Every commit makes each reader's page cache stale; mapped pages are read again without a system call each.
+        Sql.Execute(connection, null, "PRAGMA mmap_size=" + ReaderMapBytes + ";");
         // Lets the check on return see statements left mid-way (see IsIdle).
         connection.Handle!.enable_sqlite3_next_stmt(true);
         Sql.CacheStatements(connection);
