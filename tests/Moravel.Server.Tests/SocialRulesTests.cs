@@ -243,6 +243,36 @@ public sealed class SocialRulesTests
     }
 
     [Fact]
+    public async Task Simultaneous_posts_each_get_a_reply_holding_their_own_message_and_every_earlier_one()
+    {
+        await using var service = await ServiceFixture.StartAsync("--Moravel:ChatBurst", "1000");
+        var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => service.LoginAsync("poster" + i)));
+
+        // Three rounds at once per player: replies answered after one commit share the list read once for them.
+        var replies = await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            var texts = new List<(string Sent, List<string> Listed)>();
+            for (var round = 0; round < 3; round++)
+            {
+                var sent = "p" + i + " r" + round;
+                var reply = await Post(service, p, "global_chat_guilds", sent);
+                texts.Add((sent, reply.First("globalChat").GetProperty("chatMessages").EnumerateArray().Select(m => m.GetProperty("message").GetString()!).ToList()));
+            }
+            return texts;
+        }));
+        var stored = (await service.CallAsync(players[0], "GetGlobalChatData", new { ChannelId = "global_chat_guilds" })).First("globalChat")
+            .GetProperty("chatMessages").EnumerateArray().Select(m => m.GetProperty("message").GetString()!).ToList();
+
+        Assert.Equal(60, stored.Distinct().Count());
+        foreach (var (sent, listed) in replies.SelectMany(r => r))
+        {
+            // The reply is the stored list up to some point at or after the post: its own message is in it, in its place.
+            Assert.Contains(sent, listed);
+            Assert.Equal(stored.Take(listed.Count), listed);
+        }
+    }
+
+    [Fact]
     public async Task Fifty_simultaneous_hides_of_one_message_leave_fifty_distinct_ids_and_a_second_hide_adds_none()
     {
         await using var service = await ServiceFixture.StartAsync();

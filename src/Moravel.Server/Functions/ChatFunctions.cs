@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Moravel.Server.Api;
 using Moravel.Server.PubSub;
 using Moravel.Server.Storage;
 
@@ -30,14 +31,13 @@ public static class ChatFunctions
     /// <summary>The stored channel of a guild's chat.</summary>
     public static string GuildChannel(string guildId) => "guild_chat_" + guildId;
 
-    internal static ValueTask<JsonObject> GetGlobalChatData(FunctionCall call)
+    internal static ValueTask<JsonNode> GetGlobalChatData(FunctionCall call)
     {
         var channel = Channel(call, "ChannelId");
-        var messages = call.Db.Read(c => Messages(c, null, channel));
-        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GlobalChatItem(channel, messages)));
+        return ValueTask.FromResult(GlobalChatReply(call, channel));
     }
 
-    internal static async ValueTask<JsonObject> AddGlobalChatMessage(FunctionCall call)
+    internal static async ValueTask<JsonNode> AddGlobalChatMessage(FunctionCall call)
     {
         var channel = Channel(call, "ChannelId");
         var text = CleanText(call.Args.OptionalString("Message", 16 * MaxMessageLength));
@@ -46,15 +46,15 @@ public static class ChatFunctions
         {
             throw new FunctionRefusal(FunctionError.GlobalChatAddFailed, "Too many messages: wait a moment before writing again.");
         }
+        var replies = ChatReplies.Of(call.Db);
         await call.Db.WriteAsync((c, tx) =>
         {
             Insert(c, tx, channel, playerId, name, text, now);
             return 0;
-        });
+        }, _ => replies.Changed(channel));
         call.Backend.Push(PubSubAudience.Everyone(except: call.Caller.Id), PushAction.GlobalChatUpdated, now, LatestTsContent(channel, now));
         // Read after the commit, off the single writer: the list holds the new message and whatever was posted meanwhile.
-        var messages = call.Db.Read(c => Messages(c, null, channel));
-        return ReplyEnvelope.Success(now, GlobalChatItem(channel, messages));
+        return GlobalChatReply(call, channel);
     }
 
     internal static async ValueTask<JsonObject> RemoveGlobalChatMessage(FunctionCall call)
@@ -64,6 +64,7 @@ public static class ChatFunctions
         var senderId = call.Args.RequiredString("SenderId", FunctionCall.MaxIdLength);
         var asked = (call.Args.OptionalString("Force", 8) ?? "false") == "true";
         var (callerId, accountId) = (call.Caller.PlayerId, call.Caller.Id);
+        var replies = ChatReplies.Of(call.Db);
         var found = await call.Db.WriteAsync((c, tx) =>
         {
             // A forced removal from anyone but a moderator counts as that player's own hide.
@@ -82,6 +83,9 @@ public static class ChatFunctions
                 }
             }
             return ids.Count;
+        }, count =>
+        {
+            if (count > 0) replies.Changed(channel);
         });
         if (found == 0)
         {
@@ -119,18 +123,17 @@ public static class ChatFunctions
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
     }
 
-    internal static ValueTask<JsonObject> GetGuildChatData(FunctionCall call)
+    internal static ValueTask<JsonNode> GetGuildChatData(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        var messages = call.Db.Read(c => Messages(c, null, GuildChannel(guildId)));
-        return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, GuildChatItem(messages)));
+        return ValueTask.FromResult(GuildChatReply(call, GuildChannel(guildId)));
     }
 
     /// <summary>
     /// Posts to the caller's guild chat: the sender's id and name come from the account (a sent SenderName is ignored), the
     /// text is cleaned as the global chat's, and each account may post only so fast.
     /// </summary>
-    internal static async ValueTask<JsonObject> AddChatMessage(FunctionCall call)
+    internal static async ValueTask<JsonNode> AddChatMessage(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
         var text = CleanText(call.Args.OptionalString("Message", 16 * MaxMessageLength));
@@ -139,13 +142,15 @@ public static class ChatFunctions
             throw new FunctionRefusal(FunctionError.UpdateFailed, "Too many messages: wait a moment before writing again.");
         }
         var (name, playerId, now) = (call.CallerName, call.Caller.PlayerId, call.Now);
-        var (messages, members) = await call.Db.WriteAsync((c, tx) =>
+        var channel = GuildChannel(guildId);
+        var replies = ChatReplies.Of(call.Db);
+        var members = await call.Db.WriteAsync((c, tx) =>
         {
-            Insert(c, tx, GuildChannel(guildId), playerId, name, text, now);
-            return (Messages(c, tx, GuildChannel(guildId)), GuildFunctions.MemberAccounts(c, tx, guildId));
-        });
+            Insert(c, tx, channel, playerId, name, text, now);
+            return GuildFunctions.MemberAccounts(c, tx, guildId);
+        }, _ => replies.Changed(channel));
         call.Backend.Push(new PubSubAudience(members, call.Caller.Id), PushAction.GuildChatUpdated, now, LatestTsContent(GuildChannelName, now));
-        return ReplyEnvelope.Success(now, GuildChatItem(messages));
+        return GuildChatReply(call, channel);
     }
 
     /// <summary>
@@ -224,19 +229,28 @@ public static class ChatFunctions
     private static long NewestTs(SqliteConnection c, string channel) =>
         Sql.Scalar(c, null, "SELECT MAX(ts) FROM chat_messages WHERE channel = $c;", ("$c", channel)) as long? ?? 0;
 
-    private static JsonObject GlobalChatItem(string channel, JsonArray messages)
+    /// <summary>The newest messages of a channel, shared by every caller until the channel changes.</summary>
+    private static ChatReplies.Reading Latest(FunctionCall call, string channel)
     {
-        var newest = messages.Count == 0 ? 0 : messages[^1]!["ts"]!.GetValue<long>();
-        return ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
+        var db = call.Db;
+        return ChatReplies.Of(db).Latest(channel, () =>
         {
-            ["chatMessages"] = messages,
-            ["latestMessageTS"] = new JsonObject { ["channelId"] = channel, ["ts"] = newest },
-            ["version"] = 0,
-        }, channel);
+            var messages = db.Read(c => Messages(c, null, channel));
+            return (messages, messages.Count == 0 ? 0 : messages[^1]!["ts"]!.GetValue<long>());
+        });
     }
 
-    private static JsonObject GuildChatItem(JsonArray messages) =>
-        ReplyEnvelope.Item(ItemType.GuildChat, "guildChat", new JsonObject { ["chatMessages"] = messages, ["version"] = 0 });
+    private static JsonNode GlobalChatReply(FunctionCall call, string channel) =>
+        Latest(call, channel).Reply(call.Now, reading => ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
+        {
+            ["chatMessages"] = RawJson.Node(reading.Messages),
+            ["latestMessageTS"] = new JsonObject { ["channelId"] = channel, ["ts"] = reading.NewestTs },
+            ["version"] = 0,
+        }, channel)));
+
+    private static JsonNode GuildChatReply(FunctionCall call, string channel) =>
+        Latest(call, channel).Reply(call.Now, reading => ReplyEnvelope.Success(call.Now,
+            ReplyEnvelope.Item(ItemType.GuildChat, "guildChat", new JsonObject { ["chatMessages"] = RawJson.Node(reading.Messages), ["version"] = 0 })));
 
     private static JsonObject LatestItem(string id, long ts) =>
         ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject

@@ -138,9 +138,17 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Runs a write inside a transaction; the task completes after the commit is durable, or fails with the write's exception (the write then left nothing behind).</summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write) => WriteAsync(write, null);
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{SqliteConnection, SqliteTransaction, T})"/>, and <paramref name="committed"/> runs on the
+    /// writer with the write's result once it is committed, before any write committed with it is answered: what is kept
+    /// beside the tables (a reply built from them) is marked stale before a caller can read the new rows. It must be quick
+    /// and must not throw.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write, Action<T>? committed)
     {
-        var job = new WriteJob<T>(write);
+        var job = new WriteJob<T>(write, committed);
         if (!_jobs.Writer.TryWrite(job))
         {
             throw new ObjectDisposedException(nameof(Database));
@@ -264,6 +272,10 @@ public sealed class Database : IAsyncDisposable
             }
             foreach (var job in done)
             {
+                job.Committed();
+            }
+            foreach (var job in done)
+            {
                 job.Complete();
             }
         }
@@ -279,18 +291,22 @@ public sealed class Database : IAsyncDisposable
     {
         void Run(SqliteConnection connection, SqliteTransaction transaction);
 
+        void Committed();
+
         void Complete();
 
         void Fail(Exception e);
     }
 
-    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write) : IWriteJob
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> write, Action<T>? committed) : IWriteJob
     {
         private T? _result;
 
         public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = write(connection, transaction);
+
+        public void Committed() => committed?.Invoke(_result!);
 
         public void Complete() => Completion.TrySetResult(_result!);
 
