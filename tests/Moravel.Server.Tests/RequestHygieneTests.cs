@@ -36,6 +36,36 @@ public sealed class RequestHygieneTests
     }
 
     [Theory]
+    [InlineData("{\"Data\":{\"k\":\"\\ud83d\\ude00 and \\u00e9\"}}", "\ud83d\ude00 and \u00e9")] // an escaped pair and an escaped letter
+    [InlineData("{\"Data\":{\"k\":\"\\\\ud800\"}}", "\\ud800")]                          // an escaped backslash, then plain letters
+    [InlineData("{\"Data\":{\"k\":\"a\\\"b\\n\\u002B\u00e9\ud83d\ude00\"}}", "a\"b\n+\u00e9\ud83d\ude00")] // escapes between raw UTF-8
+    public async Task Texts_that_are_whole_Unicode_are_taken_as_sent(string body, string stored)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/UpdateUserData", body, player.Ticket)).Status);
+
+        var read = await service.PostAsync("/Client/GetUserData", "{}", player.Ticket);
+        Assert.Equal(stored, read.Data.GetProperty("Data").GetProperty("k").GetProperty("Value").GetString());
+    }
+
+    [Theory]
+    [InlineData("{\"Data\":{\"k\":\"\\ud83d\\n\"}}")]        // a high surrogate before another escape
+    [InlineData("{\"Data\":{\"k\":\"\\ud83d\\ud83d\"}}")]    // two high surrogates
+    [InlineData("{\"Data\":{\"k\":\"x\\ude00\\ud83d\"}}")]   // a pair in the wrong order
+    public async Task Escapes_that_break_a_surrogate_pair_are_refused(string body)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+
+        var reply = await service.PostAsync("/Client/UpdateUserData", body, player.Ticket);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal(1071, reply.ErrorCode);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task Oversize_bodies_are_refused_with_an_envelope_whether_or_not_their_length_is_announced(bool announceLength)

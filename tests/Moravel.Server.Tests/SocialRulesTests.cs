@@ -380,6 +380,27 @@ public sealed class SocialRulesTests
     }
 
     [Fact]
+    public async Task Banned_players_ahead_of_the_caller_do_not_count_toward_its_place()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150) " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms, banned) SELECT 'P' || i, 'E' || i, 0, 0, i % 15 = 0 FROM n; " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1000 + id FROM accounts WHERE player_id LIKE 'P%'; " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms, banned) VALUES ('B', 'EB', 0, 0, 1); " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1 FROM accounts WHERE player_id = 'B';");
+        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 5 });
+
+        var rows = (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray().ToList();
+
+        // 150 ahead, 10 of them banned; the banned player behind changes nothing.
+        Assert.Equal(101, rows.Count);
+        Assert.DoesNotContain(rows, r => r.GetProperty("id").GetString() is "P150" or "P135" or "B");
+        Assert.Equal((me.PlayFabId, 140), (rows[100].GetProperty("id").GetString(), rows[100].GetProperty("idx").GetInt32()));
+    }
+
+    [Fact]
     public async Task An_empty_board_is_one_item_without_players()
     {
         await using var service = await ServiceFixture.StartAsync();

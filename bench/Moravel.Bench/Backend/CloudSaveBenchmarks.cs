@@ -186,35 +186,46 @@ public static class CloudSyncLoadBench
         for (var i = 0; i < Clients; i++)
         {
             // Clients 2k and 2k+1 share a device id, so they are two windows on one account.
-            var reply = await Post(http, "/Client/LoginWithAndroidDeviceID", new { AndroidDeviceId = "sync-" + i / 2, CreateAccount = true }, null);
-            tickets[i] = reply.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+            (tickets[i], _) = await Post(http, "/Client/LoginWithAndroidDeviceID", new { AndroidDeviceId = "sync-" + i / 2, CreateAccount = true }, null,
+                r => r.GetProperty("data").GetProperty("SessionTicket").GetString()!);
         }
-        var times = new ConcurrentBag<double>();
+        // Not timed: the service's check and upload paths run a few times on a spare account, and every client opens its
+        // connection with a read, so the rounds measure the service at work rather than its first start.
+        var (spare, _) = await Post(http, "/Client/LoginWithAndroidDeviceID", new { AndroidDeviceId = "sync-spare", CreateAccount = true }, null,
+            r => r.GetProperty("data").GetProperty("SessionTicket").GetString()!);
+        for (var i = 0; i < 5; i++)
+        {
+            var (version, _) = await Post(http, "/Client/GetUserData", new { IfChangedFromDataVersion = 0 }, spare, r => r.GetProperty("data").GetProperty("DataVersion").GetUInt32());
+            await Post(http, "/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = save, ["cst"] = "spare" }, ExpectedDataVersion = version }, spare, r => 0);
+        }
+        var own = Enumerable.Range(0, Clients).Select(_ => new HttpClient { BaseAddress = rig.Address }).ToArray();
+        await Task.WhenAll(own.Select((client, i) => Post(client, "/Client/GetUserData", new { IfChangedFromDataVersion = 0 }, tickets[i], r => 0)));
+
+        var checks = new ConcurrentBag<double>();
+        var uploads = new ConcurrentBag<double>();
         var accepted = new ConcurrentDictionary<(int Account, uint Version), string>();
         var refused = 0;
         var failures = 0;
+        var cost = new PhaseCost();
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
         {
-            using var own = new HttpClient { BaseAddress = rig.Address };
             uint known = 0;
             for (var round = 0; round < Rounds; round++)
             {
-                var watch = Stopwatch.StartNew();
-                var check = await Post(own, "/Client/GetUserData", new { IfChangedFromDataVersion = known }, tickets[client]);
-                times.Add(watch.Elapsed.TotalMilliseconds);
-                var version = check.GetProperty("data").GetProperty("DataVersion").GetUInt32();
+                var (version, checkMs) = await PostReadingBytes(own[client], "/Client/GetUserData", new { IfChangedFromDataVersion = known }, tickets[client], DataVersionOf);
+                checks.Add(checkMs);
                 var marker = client + ":" + round;
-                watch.Restart();
-                var write = await Post(own, "/Client/UpdateUserData",
-                    new { Data = new Dictionary<string, string> { ["savegame"] = save, ["cst"] = marker }, ExpectedDataVersion = version }, tickets[client]);
-                times.Add(watch.Elapsed.TotalMilliseconds);
-                if (write.TryGetProperty("data", out var data))
+                var ((written, errorCode), writeMs) = await Post(own[client], "/Client/UpdateUserData",
+                    new { Data = new Dictionary<string, string> { ["savegame"] = save, ["cst"] = marker }, ExpectedDataVersion = version }, tickets[client],
+                    r => r.TryGetProperty("data", out var data) ? (data.GetProperty("DataVersion").GetUInt32(), 0) : ((uint?)null, r.GetProperty("errorCode").GetInt32()));
+                uploads.Add(writeMs);
+                if (written is { } newVersion)
                 {
-                    known = data.GetProperty("DataVersion").GetUInt32();
+                    known = newVersion;
                     if (!accepted.TryAdd((client / 2, known), marker)) Interlocked.Increment(ref failures);
                 }
-                else if (write.GetProperty("errorCode").GetInt32() == 1133)
+                else if (errorCode == 1133)
                 {
                     Interlocked.Increment(ref refused);
                     known = version;
@@ -226,30 +237,60 @@ public static class CloudSyncLoadBench
             }
         }));
         var elapsed = total.Elapsed.TotalSeconds;
+        foreach (var client in own) client.Dispose();
+        var costText = cost.Describe(Clients * Rounds * 2);
 
         // No lost write: each account stands at the number of accepted writes and holds the last one.
         var lost = 0;
         for (var account = 0; account < Clients / 2; account++)
         {
             var writes = accepted.Keys.Where(k => k.Account == account).Select(k => k.Version).ToList();
-            var reply = await Post(http, "/Client/GetUserData", new { Keys = new[] { "cst" } }, tickets[account * 2]);
-            var data = reply.GetProperty("data");
-            var version = data.GetProperty("DataVersion").GetUInt32();
-            var last = data.GetProperty("Data").GetProperty("cst").GetProperty("Value").GetString();
+            var ((version, last), _) = await Post(http, "/Client/GetUserData", new { Keys = new[] { "cst" } }, tickets[account * 2],
+                r => (r.GetProperty("data").GetProperty("DataVersion").GetUInt32(), r.GetProperty("data").GetProperty("Data").GetProperty("cst").GetProperty("Value").GetString()));
             if (version != writes.Count || writes.Max() != version || accepted[(account, version)] != last) lost++;
         }
-        var sorted = times.OrderBy(t => t).ToArray();
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        var sorted = checks.Concat(uploads).OrderBy(t => t).ToArray();
+        double P(double q) => Quantile(sorted, q);
         Console.WriteLine($"{Name,-28} {Clients} clients on {Clients / 2} accounts, {sorted.Length} requests in {elapsed:F1} s, {save.Length / 1024} KiB compressed saves");
         Console.WriteLine($"{"",-28} p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms (target < 50 ms) {(P(0.99) < 50 ? "ok" : "OVER")}; " +
             $"{accepted.Count} writes accepted, {refused} refused as concurrent, {failures} failed, {lost} accounts with a lost write");
+        Console.WriteLine($"{"",-28} check p50 {Quantile([.. checks.Order()], 0.5):F1} ms, p99 {Quantile([.. checks.Order()], 0.99):F1} ms; " +
+            $"upload p50 {Quantile([.. uploads.Order()], 0.5):F1} ms, p99 {Quantile([.. uploads.Order()], 0.99):F1} ms");
+        Console.WriteLine($"{"",-28} {costText}");
     }
 
-    private static async Task<JsonElement> Post(HttpClient http, string route, object body, string? ticket)
+    private static double Quantile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
+    /// <summary>Posts a call: its reply mapped by <paramref name="read"/>, and the time the reply took.</summary>
+    private static async Task<(T Value, double Milliseconds)> Post<T>(HttpClient http, string route, object body, string? ticket, Func<JsonElement, T> read)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = JsonContent.Create(body) };
         if (ticket != null) request.Headers.Add(WireHeaders.Ticket, ticket);
-        using var response = await http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        return await BenchHttp.TimedAsync(http, request, read);
+    }
+
+    private static async Task<(T Value, double Milliseconds)> PostReadingBytes<T>(HttpClient http, string route, object body, string? ticket, BenchHttp.ReplyReader<T> read)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = JsonContent.Create(body) };
+        if (ticket != null) request.Headers.Add(WireHeaders.Ticket, ticket);
+        return await BenchHttp.TimedAsync(http, request, read);
+    }
+
+    /// <summary>
+    /// The data version of a check's reply, read in one pass without building a document: the reply carries the whole
+    /// save when it changed, and fifty clients parsing that in this process would take the processor from the service.
+    /// </summary>
+    private static uint DataVersionOf(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        uint? version = null;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 2 && reader.ValueTextEquals("DataVersion"u8) && reader.Read())
+            {
+                version = reader.GetUInt32();
+            }
+        }
+        return version ?? throw new InvalidOperationException("The check's reply holds no data version.");
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -39,6 +38,7 @@ public static class GuildBench
             var joinerIds = joiners.Select(j => (long)Scalar(db, "SELECT id FROM accounts WHERE player_id = $p;", ("$p", j.PlayerId))!).ToArray();
 
             // joinGuild: each round a fresh open guild of 10 (its members are the founders), 50 players try at once.
+            var joinClients = await BenchHttp.ConnectedAsync(address, Clients);
             var joinTimes = new ConcurrentBag<double>();
             var joinedPerRound = new List<int>();
             for (var round = 0; round < Rounds; round++)
@@ -50,18 +50,18 @@ public static class GuildBench
                 foreach (var id in accountIds) Exec(db, "INSERT INTO group_members (group_id, account_id, role_id, joined_ms) VALUES ($g, $a, 'members', 0);", ("$g", guildId), ("$a", id));
                 // The founders leave the previous round's guild so that each round's guild has exactly 10.
                 if (round > 0) Exec(db, "DELETE FROM group_members WHERE group_id = $g;", ("$g", "bench-join-" + (round - 1)));
-                using var start = new ManualResetEventSlim();
-                var attempts = joiners.Select(p => Task.Run(async () =>
+                // The clients wait for the start without holding a pool thread each: blocked threads would starve the
+                // service in this process of the threads it answers on, and the bench would time that starvation.
+                var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var attempts = joiners.Select((p, c) => Task.Run(async () =>
                 {
-                    using var client = new HttpClient { BaseAddress = address };
-                    start.Wait();
-                    var watch = Stopwatch.StartNew();
-                    var result = await ScriptAsync(client, p.Ticket, "joinGuild", "{\"GroupId\":\"" + guildId + "\"}");
-                    joinTimes.Add(watch.Elapsed.TotalMilliseconds);
-                    return result.ValueKind == JsonValueKind.True;
+                    await start.Task;
+                    var (joined, ms) = await ScriptAsync(joinClients[c], p.Ticket, "joinGuild", "{\"GroupId\":\"" + guildId + "\"}", r => r.ValueKind == JsonValueKind.True);
+                    joinTimes.Add(ms);
+                    return joined;
                 })).ToArray();
                 await Task.Delay(50);
-                start.Set();
+                start.SetResult();
                 var results = await Task.WhenAll(attempts);
                 joinedPerRound.Add(results.Count(r => r));
             }
@@ -88,23 +88,25 @@ public static class GuildBench
             var alone = new List<double>();
             for (var i = 0; i < 20; i++)
             {
-                var watch = Stopwatch.StartNew();
-                await ScriptAsync(http, joiners[0].Ticket, "getJoinableGuilds", "{}");
-                alone.Add(watch.Elapsed.TotalMilliseconds);
+                alone.Add((await ListAsync(http, joiners[0].Ticket)).Milliseconds);
             }
+            // Not timed: one listing for each client first, as the service in use has its buffers and code warm; the first
+            // burst of fifty large replies otherwise times the pools filling and a full collection with them.
+            await Task.WhenAll(joiners.Select((p, c) => ListAsync(joinClients[c], p.Ticket)));
+            var listCost = new PhaseCost();
             var listTimes = new ConcurrentBag<double>();
             var rows = 0;
-            await Task.WhenAll(joiners.Select(p => Task.Run(async () =>
+            await Task.WhenAll(joiners.Select((p, c) => Task.Run(async () =>
             {
-                using var client = new HttpClient { BaseAddress = address };
                 for (var i = 0; i < ListingsPerClient; i++)
                 {
-                    var watch = Stopwatch.StartNew();
-                    var result = await ScriptAsync(client, p.Ticket, "getJoinableGuilds", "{}");
-                    listTimes.Add(watch.Elapsed.TotalMilliseconds);
-                    Interlocked.Exchange(ref rows, result.GetProperty("guilds").GetArrayLength());
+                    var (listed, ms) = await ListAsync(joinClients[c], p.Ticket);
+                    listTimes.Add(ms);
+                    Interlocked.Exchange(ref rows, listed);
                 }
             })));
+            var listCostText = listCost.Describe(Clients * ListingsPerClient);
+            foreach (var client in joinClients) client.Dispose();
 
             var joinP99 = Percentile([.. joinTimes], 99);
             var listP99 = Percentile([.. listTimes], 99);
@@ -113,6 +115,7 @@ public static class GuildBench
             Console.WriteLine($"  joinGuild         p50 {Percentile([.. joinTimes], 50):F1} ms  p99 {joinP99:F1} ms (target < 50 ms) {Verdict(joinP99 < 50)}");
             Console.WriteLine($"  getJoinableGuilds one client alone: p50 {Percentile([.. alone], 50):F1} ms");
             Console.WriteLine($"  getJoinableGuilds p50 {Percentile([.. listTimes], 50):F1} ms  p99 {listP99:F1} ms over {Guilds} guilds ({rows} listed), {Clients} clients × {ListingsPerClient} (target < 50 ms) {Verdict(listP99 < 50)}");
+            Console.WriteLine($"  getJoinableGuilds {listCostText}");
         }
         finally
         {
@@ -141,17 +144,49 @@ public static class GuildBench
         return new BenchPlayer(data.GetProperty("SessionTicket").GetString()!, data.GetProperty("PlayFabId").GetString()!);
     }
 
-    private static async Task<JsonElement> ScriptAsync(HttpClient http, string ticket, string name, string arguments)
+    /// <summary>
+    /// Lists the guilds to join: the rows of the listing, and the time its reply took. The reply (some 70 KiB) is checked
+    /// in one pass of a reader, without building a document: fifty clients doing that in this process would take the
+    /// processor from the service they measure.
+    /// </summary>
+    private static async Task<(int Rows, double Milliseconds)> ListAsync(HttpClient http, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteEntityCloudScript")
+        {
+            Content = new StringContent("{\"FunctionName\":\"getJoinableGuilds\",\"FunctionParameter\":{}}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        return await BenchHttp.TimedAsync(http, request, CountListedGuilds, ensureSuccess: true);
+    }
+
+    /// <summary>The rows of "guilds" in a whole, well-formed reply; -1 when it has none.</summary>
+    private static int CountListedGuilds(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        var rows = -1;
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("guilds"u8)) continue;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return -1;
+            var depth = reader.CurrentDepth;
+            rows = 0;
+            while (reader.Read() && reader.CurrentDepth > depth)
+            {
+                if (reader.CurrentDepth == depth + 1 && reader.TokenType == JsonTokenType.StartObject) rows++;
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>Runs a script; its result mapped by <paramref name="read"/>, and the time its reply took.</summary>
+    private static async Task<(T Value, double Milliseconds)> ScriptAsync<T>(HttpClient http, string ticket, string name, string arguments, Func<JsonElement, T> read)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteEntityCloudScript")
         {
             Content = new StringContent("{\"FunctionName\":\"" + name + "\",\"FunctionParameter\":" + arguments + "}", Encoding.UTF8, "application/json"),
         };
         request.Headers.Add("X-Authorization", ticket);
-        using var reply = await http.SendAsync(request);
-        reply.EnsureSuccessStatusCode();
-        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return document.RootElement.GetProperty("data").GetProperty("FunctionResult").Clone();
+        return await BenchHttp.TimedAsync(http, request, r => read(r.GetProperty("data").GetProperty("FunctionResult")), ensureSuccess: true);
     }
 
     private static void Exec(SqliteConnection db, string sql, params (string, object)[] args)

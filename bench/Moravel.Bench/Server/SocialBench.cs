@@ -57,7 +57,7 @@ public static class SocialBench
         var sockets = new List<ClientWebSocket>();
         foreach (var ticket in tickets)
         {
-            var reply = await CallAsync(http, ticket, "GetPubSubToken", "{}");
+            var (reply, _) = await CallAsync(http, ticket, "GetPubSubToken", "{}");
             var socket = new ClientWebSocket();
             await socket.ConnectAsync(new Uri(JsonDocument.Parse(reply).RootElement.GetProperty("url").GetString()!), CancellationToken.None);
             sockets.Add(socket);
@@ -85,20 +85,23 @@ public static class SocialBench
             }
         })).ToArray();
 
+        var clients = await BenchHttp.ConnectedAsync(address, Clients);
+        var cost = new PhaseCost();
         var times = new ConcurrentBag<double>();
         var refused = 0;
         var posters = tickets.Select((ticket, c) => Task.Run(async () =>
         {
-            using var client = new HttpClient { BaseAddress = address };
+            var client = clients[c];
             for (var i = 0; i < MessagesPerClient; i++)
             {
-                var watch = Stopwatch.StartNew();
-                var text = await CallAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"c" + c + " m" + i + "\"}");
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                var (text, ms) = await CallAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"c" + c + " m" + i + "\"}");
+                times.Add(ms);
                 if (!JsonDocument.Parse(Decompress(text)).RootElement.GetProperty("success").GetBoolean()) Interlocked.Increment(ref refused);
             }
         })).ToArray();
         await Task.WhenAll(posters);
+        var chatCost = cost.Describe(Clients * MessagesPerClient);
+        foreach (var client in clients) client.Dispose();
         stop.CancelAfter(TimeSpan.FromSeconds(5));
         await Task.WhenAll(readers);
 
@@ -119,10 +122,11 @@ public static class SocialBench
                 .SequenceEqual(Enumerable.Range(0, MessagesPerClient)));
         var told = received.Count(r => r == expected);
         var p99 = Percentile(times.ToArray(), 99);
-        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}; machine load {LoadAverage()}");
+        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}; machine load {PhaseCost.LoadAverage()}");
         Console.WriteLine($"  post p50 {Percentile(times.ToArray(), 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
         Console.WriteLine($"  stored {stored.Count} of {total}, each once {Verdict(once)}, in each sender's order {Verdict(inOrder)}");
         Console.WriteLine($"  sockets told of all {expected} others' messages: {told} of {Clients} {Verdict(told == Clients)}");
+        Console.WriteLine($"  {chatCost}");
         foreach (var socket in sockets)
         {
             socket.Abort();
@@ -159,35 +163,38 @@ public static class SocialBench
         {
             for (var i = 0; i < 50; i++)
             {
-                var watch = Stopwatch.StartNew();
-                await CallAsync(single, tickets[0], "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
-                alone.Add(watch.Elapsed.TotalMilliseconds);
+                alone.Add((await CallAsync(single, tickets[0], "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""")).Milliseconds);
             }
         }
-        Console.WriteLine($"leaderboard: one client alone, weekly board read p50 {Percentile(alone.ToArray(), 50):F1} ms  p99 {Percentile(alone.ToArray(), 99):F1} ms; machine load {LoadAverage()}");
+        Console.WriteLine($"leaderboard: one client alone, weekly board read p50 {Percentile(alone.ToArray(), 50):F1} ms  p99 {Percentile(alone.ToArray(), 99):F1} ms; machine load {PhaseCost.LoadAverage()}");
 
+        var clients = await BenchHttp.ConnectedAsync(address, Clients);
+        var cost = new PhaseCost();
         var writes = new ConcurrentBag<double>();
         var reads = new ConcurrentBag<double>();
         var perClient = BoardCalls / Clients;
         var callers = tickets.Select((ticket, c) => Task.Run(async () =>
         {
-            using var client = new HttpClient { BaseAddress = address };
+            var client = clients[c];
             for (var i = 0; i < perClient; i++)
             {
                 var write = i % 2 == 0;
-                var watch = Stopwatch.StartNew();
-                if (write) await CallAsync(client, ticket, "UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 31 + i * 7) % 6000 + "}");
-                else await CallAsync(client, ticket, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
-                (write ? writes : reads).Add(watch.Elapsed.TotalMilliseconds);
+                var (_, ms) = write
+                    ? await CallAsync(client, ticket, "UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 31 + i * 7) % 6000 + "}")
+                    : await CallAsync(client, ticket, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
+                (write ? writes : reads).Add(ms);
             }
         })).ToArray();
         await Task.WhenAll(callers);
+        var boardCost = cost.Describe(BoardCalls);
+        foreach (var client in clients) client.Dispose();
         var all = writes.Concat(reads).ToArray();
         var p99 = Percentile(all, 99);
         Console.WriteLine($"leaderboard: {all.Length} calls from {Clients} clients over {BoardPlayers} players (half scores, half weekly board reads)");
         Console.WriteLine($"  all   p50 {Percentile(all, 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
         Console.WriteLine($"  score p50 {Percentile(writes.ToArray(), 50):F1} ms  p99 {Percentile(writes.ToArray(), 99):F1} ms");
         Console.WriteLine($"  board p50 {Percentile(reads.ToArray(), 50):F1} ms  p99 {Percentile(reads.ToArray(), 99):F1} ms");
+        Console.WriteLine($"  {boardCost}");
     }
 
     private static async Task<string> LoginAsync(HttpClient http, string device)
@@ -198,17 +205,15 @@ public static class SocialBench
         return document.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
 
-    private static async Task<string> CallAsync(HttpClient http, string ticket, string name, string arguments)
+    /// <summary>Runs a hosted function: its result text, and the time its reply took.</summary>
+    private static async Task<(string Result, double Milliseconds)> CallAsync(HttpClient http, string ticket, string name, string arguments)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteFunction")
         {
             Content = new StringContent("{\"FunctionName\":\"" + name + "\",\"FunctionParameter\":" + arguments + "}", Encoding.UTF8, "application/json"),
         };
         request.Headers.Add("X-Authorization", ticket);
-        using var reply = await http.SendAsync(request);
-        reply.EnsureSuccessStatusCode();
-        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return document.RootElement.GetProperty("data").GetProperty("FunctionResult").GetString()!;
+        return await BenchHttp.TimedAsync(http, request, r => r.GetProperty("data").GetProperty("FunctionResult").GetString()!, ensureSuccess: true);
     }
 
     private static string Decompress(string text) => Moravel.Server.Functions.ReplyEnvelope.Decompress(text, 4 * 1024 * 1024);
@@ -218,23 +223,6 @@ public static class SocialBench
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1)];
-    }
-
-    /// <summary>The one-minute load average where the system tells it (the figures depend on it on a shared machine).</summary>
-    internal static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return "unknown";
-        }
     }
 
     internal static string Verdict(bool ok) => ok ? "[ok]" : "[MISSED]";

@@ -43,6 +43,31 @@ public static class StoreBench
                     StoreProtocolJson.Default.ListUnconfirmedPurchasesRequest, StoreProtocolJson.Default.ListUnconfirmedPurchasesResult);
             }));
 
+            // One client alone first: what a request costs the service without others waiting beside it.
+            using (var single = new HttpClient { BaseAddress = address })
+            {
+                var alone = new List<double>();
+                var solo = await LoginAsync(single, "bench-store-alone");
+                await CallAsync(single, solo, StoreRoutes.OfferWallCompleteOffer, new OfferWallCompleteOfferRequest(2),
+                    StoreProtocolJson.Default.OfferWallCompleteOfferRequest, StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+                for (var i = 0; i < Rounds; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    var recorded = await CallAsync(single, solo, StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, "alone-" + i),
+                        StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                    alone.Add(watch.Elapsed.TotalMilliseconds);
+                    watch.Restart();
+                    await CallAsync(single, solo, StoreRoutes.ConfirmPurchase, new ConfirmPurchaseRequest(recorded!.Purchase.PurchaseId),
+                        StoreProtocolJson.Default.ConfirmPurchaseRequest, StoreProtocolJson.Default.ConfirmPurchaseResult);
+                    alone.Add(watch.Elapsed.TotalMilliseconds);
+                    watch.Restart();
+                    await CallAsync(single, solo, StoreRoutes.OfferWallSpend, new OfferWallSpendRequest("alone-" + i, 1),
+                        StoreProtocolJson.Default.OfferWallSpendRequest, StoreProtocolJson.Default.OfferWallSpendResult);
+                    alone.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                Console.WriteLine($"store and offer wall: one client alone, request p50 {Percentile([.. alone], 50):F1} ms  p99 {Percentile([.. alone], 99):F1} ms; machine load {LoadAverage()}");
+            }
+
             var requests = new ConcurrentBag<double>();
             var purchasePairs = new ConcurrentBag<double>();
             var spendPairs = new ConcurrentBag<double>();
@@ -114,6 +139,12 @@ public static class StoreBench
                 spends = Scalar("SELECT COUNT(*) FROM offer_wall_spends;");
             }
             var expected = Clients * Rounds;
+            // The lone client's rounds stand in the same tables.
+            purchases -= Rounds;
+            confirmed -= Rounds;
+            totalCents -= Rounds * 199;
+            spends -= Rounds;
+            balances -= 40 - Rounds;
             var all = requests.ToArray();
             var p99 = Percentile(all, 99);
             var buyP99 = Percentile(purchasePairs.ToArray(), 99);
@@ -166,7 +197,7 @@ public static class StoreBench
 
     private static double Percentile(double[] values, int percent) => SocialBench.Percentile(values, percent);
 
-    private static string LoadAverage() => SocialBench.LoadAverage();
+    private static string LoadAverage() => PhaseCost.LoadAverage();
 
     private static string Verdict(bool ok) => SocialBench.Verdict(ok);
 }

@@ -1,18 +1,25 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Moravel.Engine.Platform;
 
 /// <summary>
 /// Application facts for runs without a window: every value can be set; opened addresses are recorded
-/// instead of launched; the data folder defaults to a fresh temporary folder.
+/// instead of launched; the data folder defaults to a fresh temporary folder under a folder of this process,
+/// removed when the process exits or, where the process was ended without its exit handlers, by the next process
+/// that makes one (a folder that was set is never touched).
 /// </summary>
 public sealed class HeadlessApplicationHost : IApplicationHost
 {
+    private static int _removalRegistered;
+
     private string? _dataFolder;
 
     public string DataFolder
     {
         get
         {
-            _dataFolder ??= Path.Combine(Path.GetTempPath(), "moravel-headless-" + Guid.NewGuid().ToString("N"));
+            _dataFolder ??= CreateTemporaryFolder();
             Directory.CreateDirectory(_dataFolder);
             return _dataFolder;
         }
@@ -45,4 +52,58 @@ public sealed class HeadlessApplicationHost : IApplicationHost
     public void MoveToBackground() => MovedToBackground = true;
 
     public void Quit() => QuitRequested = true;
+
+    private static string CreateTemporaryFolder()
+    {
+        if (Interlocked.Exchange(ref _removalRegistered, 1) == 0)
+        {
+            RemoveFoldersOfEndedProcesses();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(ProcessRoot);
+        }
+        return Path.Combine(ProcessRoot, Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>Where this process keeps its temporary data folders: one folder per process id.</summary>
+    private static string ProcessRoot => Path.Combine(TemporaryRoot, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    private static string TemporaryRoot => Path.Combine(Path.GetTempPath(), "moravel-headless");
+
+    /// <summary>
+    /// Deletes the folders of earlier processes that have ended. Test runners often end their processes without
+    /// running exit handlers, so each new process clears what the ended ones left.
+    /// </summary>
+    internal static void RemoveFoldersOfEndedProcesses()
+    {
+        if (!Directory.Exists(TemporaryRoot)) return;
+        foreach (var folder in Directory.EnumerateDirectories(TemporaryRoot))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) continue;
+            if (id != Environment.ProcessId && !IsRunning(id)) TryDelete(folder);
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another process may be clearing the same folder; whatever is left goes on a later run.
+        }
+    }
 }

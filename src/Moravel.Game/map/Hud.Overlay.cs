@@ -124,21 +124,8 @@ public sealed partial class Hud
         return image;
     }
 
-    private static Text Label(SceneObject parent, string name, float size, Color color, TextAnchor alignment, string font = UiKit.TitleFont)
-    {
-        var rt = RectTransform.Create(parent, name);
-        rt.Stretch();
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.Font = font;
-        t.FontSize = size;
-        t.AutoSize = true;
-        t.MinSize = 18;
-        t.MaxSize = (int)size;
-        t.Color = color;
-        t.Alignment = alignment;
-        t.RaycastTarget = false;
-        return t;
-    }
+    private static Text Label(SceneObject parent, string name, float size, Color color, TextAnchor alignment, string font = UiKit.TitleFont) =>
+        UiKit.FittedLabel(parent, name, 0, 0, size, 18, color, alignment, font);
 
     private Button HudButton(SceneObject o, Image face, string handler, Action? action = null)
     {
@@ -217,20 +204,7 @@ public sealed partial class Hud
         Face(chip.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.92f), 40);
         var image = UiKit.Icon(chip.SceneObject, "Icon", new Vector2(72, 72), new Vector2(0, 0.5f), new Vector2(36, 0));
         image.Sprite = icon;
-        var labelRt = RectTransform.Create(chip.SceneObject, "Amount");
-        labelRt.Stretch();
-        labelRt.OffsetMin = new Vector2(78, 0);
-        labelRt.OffsetMax = new Vector2(-20, 0);
-        var label = labelRt.SceneObject.AddComponent<Text>();
-        label.Font = UiKit.TitleFont;
-        label.FontSize = 40;
-        label.AutoSize = true;
-        label.MinSize = 22;
-        label.MaxSize = 40;
-        label.Color = ColorUtil.TextPrimary;
-        label.Alignment = TextAnchor.MiddleRight;
-        label.RaycastTarget = false;
-        return label;
+        return UiKit.FittedLabel(chip.SceneObject, "Amount", 78, 20, 40, 22, ColorUtil.TextPrimary, TextAnchor.MiddleRight, UiKit.TitleFont);
     }
 
     private Button RoundButton(SceneObject parent, string name, Sprite glyph, Color color, Vector2 anchor, Vector2 position, float size, string handler)
@@ -450,7 +424,7 @@ public sealed partial class Hud
     {
         var node = Anchored(root, "TowerReturn", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, 96), new Vector2(0, -160));
         Face(node.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 48);
-        towerReturnNodeLabel = FittedLabel(node.SceneObject, "Label", 28, 230, 34, 20, ColorUtil.UILightBlue, TextAnchor.MiddleLeft);
+        towerReturnNodeLabel = UiKit.FittedLabel(node.SceneObject, "Label", 28, 230, 34, 20, ColorUtil.UILightBlue, TextAnchor.MiddleLeft);
         // Portal and building names are what players typed: never read as markup.
         towerReturnNodeLabel.RichText = false;
         var button = Anchored(node.SceneObject, "Return", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 76), new Vector2(-10, 0));
@@ -459,7 +433,7 @@ public sealed partial class Hud
         var icon = UiKit.Icon(button.SceneObject, "Icon", new Vector2(44, 44), new Vector2(0, 0.5f), new Vector2(40, 0));
         icon.Sprite = HudArt.Return;
         icon.Color = ColorUtil.ButtonPrimaryText;
-        returnButtonTitle = FittedLabel(button.SceneObject, "Title", 66, 12, 32, 18, ColorUtil.ButtonPrimaryText, TextAnchor.MiddleCenter);
+        returnButtonTitle = UiKit.FittedLabel(button.SceneObject, "Title", 66, 12, 32, 18, ColorUtil.ButtonPrimaryText, TextAnchor.MiddleCenter);
         towerReturnNode = node.SceneObject;
         towerReturnNode.SetActive(false);
 
@@ -469,28 +443,9 @@ public sealed partial class Hud
         HudButton(extend.SceneObject, extendFace, "OnExtendGuildFlareButtonPressed");
         extendFlareIcon = UiKit.Icon(extend.SceneObject, "Icon", new Vector2(46, 46), new Vector2(0, 0.5f), new Vector2(38, 0));
         extendFlareIcon.Sprite = Screens.PoiScreenArt.Flare;
-        extendFlareButtonLabel = FittedLabel(extend.SceneObject, "Label", 70, 16, 28, 16, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
+        extendFlareButtonLabel = UiKit.FittedLabel(extend.SceneObject, "Label", 70, 16, 28, 16, ColorUtil.UINearlyWhite, TextAnchor.MiddleLeft);
         extendFlareButton = extend.SceneObject;
         extendFlareButton.SetActive(false);
-    }
-
-    // A one-line label filling its parent between the insets, shrinking from its size down to the smallest to fit.
-    private static Text FittedLabel(SceneObject parent, string name, float left, float right, int size, int smallest, Color color, TextAnchor alignment)
-    {
-        var rt = RectTransform.Create(parent, name);
-        rt.Stretch();
-        rt.OffsetMin = new Vector2(left, 0);
-        rt.OffsetMax = new Vector2(-right, 0);
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = UiKit.ButtonFont;
-        text.FontSize = size;
-        text.AutoSize = true;
-        text.MinSize = smallest;
-        text.MaxSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
     }
 
     // ---------------- start and refresh ----------------

@@ -207,26 +207,8 @@ public class StandaloneMapGame : IMapGame
     }
 
     /// <summary>One draw in 0..149 mapped to bands of ten; a refused Diamonds or Movement falls to the next band.</summary>
-    public virtual CurrencyId GetRandomCurrencyIdForReward(bool allowDiamonds, MTRandom generator, bool allowMovement)
-    {
-        int r = generator.Next(0, 150);
-        if (r == 0 && allowDiamonds) return CurrencyId.Diamonds;
-        if (r < 10) return CurrencyId.CarParts;
-        if (r < 20) return CurrencyId.Defibrillator;
-        if (r < 30 && allowMovement) return CurrencyId.Movement;
-        if (r < 40) return CurrencyId.SkillPoints;
-        if (r < 50) return CurrencyId.MedKit;
-        if (r < 60) return CurrencyId.MoraleKit;
-        if (r < 70) return CurrencyId.InfectionInjection;
-        if (r < 80) return CurrencyId.GuildPortal;
-        if (r < 90) return CurrencyId.BuildingMaterials;
-        if (r < 100) return CurrencyId.Crowbar;
-        if (r < 110) return CurrencyId.Battery;
-        if (r < 120) return CurrencyId.KeyCard;
-        if (r < 130) return CurrencyId.EnergyDrink;
-        if (r < 140) return CurrencyId.AttributeBoost;
-        return CurrencyId.FishingGear;
-    }
+    public virtual CurrencyId GetRandomCurrencyIdForReward(bool allowDiamonds, MTRandom generator, bool allowMovement) =>
+        WalletController.RewardCurrencyFor(generator.Next(0, 150), allowDiamonds, allowMovement);
 
     public virtual string Term(string key) => LocalizationManager.GetTranslation(key);
 }

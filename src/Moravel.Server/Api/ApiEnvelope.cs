@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CommunityToolkit.HighPerformance.Buffers;
 using Microsoft.AspNetCore.Http;
 
 namespace Moravel.Server.Api;
@@ -53,14 +54,18 @@ public static class ApiEnvelope
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        using var buffer = new MemoryStream();
+        // The reply is built in pooled memory: a large one (a save, the guild listing) then allocates no fresh
+        // large-object arrays, whose churn under many callers forces full collections that stall every request.
+        using var buffer = new ArrayPoolBufferWriter<byte>(InitialReplyBytes);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             envelope.WriteTo(writer);
         }
-        http.Response.ContentLength = buffer.Length;
-        await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), http.RequestAborted);
+        http.Response.ContentLength = buffer.WrittenCount;
+        await http.Response.Body.WriteAsync(buffer.WrittenMemory, http.RequestAborted);
     }
+
+    private const int InitialReplyBytes = 4096;
 
     private static string StatusText(int status) => status switch
     {

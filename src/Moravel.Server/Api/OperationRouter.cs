@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Moravel.Server.Storage;
@@ -45,7 +47,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         {
             using var document = await ReadBodyAsync(http);
             var caller = await AuthenticateAsync(http, operation.Access);
-            var body = document is null ? RequestBody.Empty : new RequestBody(document.RootElement);
+            var body = document is null ? RequestBody.Empty : new RequestBody(document.Root);
             var data = await operation.Handler(new OperationContext(http, body, caller, service));
             await ApiEnvelope.WriteSuccessAsync(http, data);
         }
@@ -82,7 +84,24 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
 
     private string TooLargeMessage => $"The request body is larger than {service.Options.MaxRequestBodyBytes} bytes.";
 
-    private async Task<JsonDocument?> ReadBodyAsync(HttpContext http)
+    /// <summary>A parsed request over the pooled buffer it was read into; disposing it gives the buffer back.</summary>
+    private sealed class RequestDocument(JsonDocument document, byte[] buffer) : IDisposable
+    {
+        private byte[]? _buffer = buffer;
+
+        public JsonElement Root => document.RootElement;
+
+        public void Dispose()
+        {
+            document.Dispose();
+            if (Interlocked.Exchange(ref _buffer, null) is { } rented)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private async Task<RequestDocument?> ReadBodyAsync(HttpContext http)
     {
         var limit = service.Options.MaxRequestBodyBytes;
         if (http.Request.ContentLength > limit)
@@ -92,6 +111,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         }
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, (int?)http.Request.ContentLength + 1 ?? 16 * 1024));
         var length = 0;
+        var handedOver = false;
         try
         {
             while (true)
@@ -127,7 +147,8 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             JsonDocument document;
             try
             {
-                document = JsonDocument.Parse(content.ToArray(), ParseOptions);
+                // The document reads the pooled buffer in place (a save is not copied again); it is given back with the document.
+                document = JsonDocument.Parse(content, ParseOptions);
             }
             catch (JsonException e)
             {
@@ -145,11 +166,15 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
                 throw new ApiException(PlayFabErrorCode.InvalidRequest,
                     "The request body holds a text that is not valid Unicode (broken UTF-8 or a lone surrogate).");
             }
-            return document;
+            handedOver = true;
+            return new RequestDocument(document, buffer);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (!handedOver)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
@@ -176,53 +201,78 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
     /// <summary>
     /// Whether every text and member name reads as Unicode. The parser leaves invalid UTF-8 and escaped lone surrogates
     /// in strings to be found when they are read, which would fail deep inside an operation; they are refused here.
+    /// The check reads the texts as they stand in the request, so a large one (a save) is not turned into a string for it.
     /// </summary>
     private static bool HasOnlyValidText(JsonElement element)
     {
-        try
+        switch (element.ValueKind)
         {
-            return Check(element);
+            case JsonValueKind.String:
+                return IsWholeText(JsonMarshal.GetRawUtf8Value(element));
+            case JsonValueKind.Object:
+                foreach (var p in element.EnumerateObject())
+                {
+                    if (!IsWholeText(JsonMarshal.GetRawUtf8PropertyName(p)) || !HasOnlyValidText(p.Value)) return false;
+                }
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (!HasOnlyValidText(item)) return false;
+                }
+                return true;
+            default:
+                return true;
         }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
+    }
 
-        static bool Check(JsonElement e)
+    /// <summary>
+    /// Whether a text as written in JSON (escapes not yet resolved, already checked for form by the parser) is valid UTF-8
+    /// whose \u escapes pair every surrogate. Raw UTF-8 cannot carry a surrogate at all, so only escapes can break a pair.
+    /// </summary>
+    internal static bool IsWholeText(ReadOnlySpan<byte> raw)
+    {
+        if (!Utf8.IsValid(raw)) return false;
+        var i = raw.IndexOf((byte)'\\');
+        while (i >= 0 && i + 1 < raw.Length)
         {
-            switch (e.ValueKind)
+            if (raw[i + 1] != (byte)'u')
             {
-                case JsonValueKind.String:
-                    return IsWhole(e.GetString()!);
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        if (!IsWhole(p.Name) || !Check(p.Value)) return false;
-                    }
-                    return true;
-                case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray())
-                    {
-                        if (!Check(item)) return false;
-                    }
-                    return true;
-                default:
-                    return true;
+                i += 2;
             }
-        }
-
-        // Reading a broken text throws; a surrogate that stands alone is checked for as well.
-        static bool IsWhole(string text) => !HasLoneSurrogate(text);
-
-        static bool HasLoneSurrogate(string text)
-        {
-            for (var i = 0; i < text.Length; i++)
+            else
             {
-                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-                else if (char.IsSurrogate(text[i])) return true;
+                var unit = Hex4(raw.Slice(i + 2, 4));
+                i += 6;
+                if (char.IsHighSurrogate(unit))
+                {
+                    if (i + 6 > raw.Length || raw[i] != (byte)'\\' || raw[i + 1] != (byte)'u' || !char.IsLowSurrogate(Hex4(raw.Slice(i + 2, 4)))) return false;
+                    i += 6;
+                }
+                else if (char.IsLowSurrogate(unit))
+                {
+                    return false;
+                }
             }
-            return false;
+            var next = raw[i..].IndexOf((byte)'\\');
+            if (next < 0) break;
+            i += next;
         }
+        return true;
+
+        static char Hex4(ReadOnlySpan<byte> digits)
+        {
+            var value = 0;
+            foreach (var d in digits) value = value * 16 + HexDigit(d);
+            return (char)value;
+        }
+
+        static int HexDigit(byte d) => d switch
+        {
+            >= (byte)'0' and <= (byte)'9' => d - '0',
+            >= (byte)'a' and <= (byte)'f' => d - 'a' + 10,
+            _ => d - 'A' + 10,
+        };
     }
 
     private static bool IsBlank(ReadOnlySpan<byte> content)

@@ -166,11 +166,13 @@ public static class RankingFunctions
             return null;
         }
         var (score, rowId, id, name) = mine[0];
-        // Counted on the ranking index alone (two ranges), then the banned players ahead taken off.
+        // Counted on the ranking index alone (two ranges), then the banned players ahead taken off. Those are found from
+        // the few banned accounts outwards (CROSS JOIN keeps that loop order): walking every score ahead and looking up
+        // its account instead costs a hundred times more for a player in the middle of a large board.
         var ahead = (long)Sql.Scalar(c, null,
             "SELECT (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score > $s) + " +
             "(SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score = $s AND rowid < $r) - " +
-            "(SELECT COUNT(*) FROM accounts a JOIN leaderboard_scores s ON s.account_id = a.id AND s.board_id = $b AND s.period = $p " +
+            "(SELECT COUNT(*) FROM accounts a CROSS JOIN leaderboard_scores s ON s.board_id = $b AND s.period = $p AND s.account_id = a.id " +
             "WHERE a.banned = 1 AND (s.score > $s OR (s.score = $s AND s.rowid < $r)));",
             ("$b", board), ("$p", key), ("$s", score), ("$r", rowId))!;
         return Row(id, ahead, name, score);

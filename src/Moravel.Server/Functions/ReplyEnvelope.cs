@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using CommunityToolkit.HighPerformance;
+using CommunityToolkit.HighPerformance.Buffers;
 
 namespace Moravel.Server.Functions;
 
@@ -93,18 +96,29 @@ public static class ReplyEnvelope
     };
 
     /// <summary>The compressed-text form of <paramref name="text"/>.</summary>
-    public static string Compress(string text)
+    public static string Compress(string text) => CompressUtf8(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The compressed-text form of <paramref name="reply"/>'s JSON text, written in pooled memory (no text copy of it is made).</summary>
+    public static string Compress(JsonNode reply)
     {
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        using var buffer = new MemoryStream(utf8.Length / 2 + 32);
-        Span<byte> prefix = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(prefix, utf8.Length);
-        buffer.Write(prefix);
-        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+        using var utf8 = new ArrayPoolBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(utf8))
+        {
+            reply.WriteTo(writer);
+        }
+        return CompressUtf8(utf8.WrittenSpan);
+    }
+
+    private static string CompressUtf8(ReadOnlySpan<byte> utf8)
+    {
+        using var buffer = new ArrayPoolBufferWriter<byte>(utf8.Length / 2 + 32);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.GetSpan(4), utf8.Length);
+        buffer.Advance(4);
+        using (var gzip = new GZipStream(buffer.AsStream(), CompressionLevel.Fastest, leaveOpen: true))
         {
             gzip.Write(utf8);
         }
-        return Convert.ToBase64String(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return Convert.ToBase64String(buffer.WrittenSpan);
     }
 
     /// <summary>Reads the compressed-text form back, refusing lengths above <paramref name="maxBytes"/>; throws <see cref="InvalidDataException"/> or <see cref="FormatException"/> on damage.</summary>

@@ -80,7 +80,6 @@ public static class SecondBackendFunctions
         {
             reply = ReplyEnvelope.Failure(call.Now, FunctionError.InvalidParameters, CloudScripts.Describe(e));
         }
-        var text = reply.ToJsonString();
-        return JsonValue.Create(compressed ? ReplyEnvelope.Compress(text) : text);
+        return JsonValue.Create(compressed ? ReplyEnvelope.Compress(reply) : reply.ToJsonString());
     };
 }

@@ -88,7 +88,7 @@ public static class GuildScripts
     public static readonly TimeSpan ListingLifetime = TimeSpan.FromSeconds(3);
 
     /// <summary>One reading of the listing, kept as its finished reply so that every caller gets the same bytes.</summary>
-    private sealed record CachedListing(JsonElement Reply, long ReadAtMs);
+    private sealed record CachedListing(byte[] Reply, long ReadAtMs);
 
     private static readonly ConditionalWeakTable<Database, StrongBox<CachedListing?>> s_listings = new();
 
@@ -110,10 +110,10 @@ public static class GuildScripts
             var rows = context.Service.Database.Read(c => Listing(c, since));
             var list = new JsonArray();
             foreach (var row in rows) list.Add(row.ToJson());
-            cached = new CachedListing(JsonSerializer.SerializeToElement(new JsonObject { ["guilds"] = list }), now);
+            cached = new CachedListing(RawJson.Serialize(new JsonObject { ["guilds"] = list }), now);
             Volatile.Write(ref box.Value, cached);
         }
-        return ValueTask.FromResult<JsonNode?>(JsonObject.Create(cached.Reply));
+        return ValueTask.FromResult<JsonNode?>(RawJson.Node(cached.Reply));
     }
 
     /// <summary>{"Objects": {name: {ObjectName, DataObject}}} of the guild named by GroupId.</summary>

@@ -1,17 +1,27 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Moravel.Server.Storage;
 
-/// <summary>The service's SQLite database: migrated on open, WAL journal, reads on pooled connections and every write through one writer that commits before it answers.</summary>
+/// <summary>The service's SQLite database: migrated on open, WAL journal, reads on kept-open connections and every write through one writer that commits before it answers.</summary>
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxBatch = 128;
+
+    /// <summary>Idle read connections kept open; more may be open at once under load, and those beyond this close after their read.</summary>
+    private const int MaxIdleReaders = 32;
+
+    /// <summary>How much of the database file a read connection maps into memory.</summary>
+    private const long ReaderMapBytes = 256L * 1024 * 1024;
 
     private readonly string _connectionString;
     private readonly Channel<IWriteJob> _jobs = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection _writer;
     private readonly Task _writerLoop;
+    private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private int _idleReaderCount;
+    private bool _disposed;
 
     /// <summary>Opens (creating when missing) and migrates the database file.</summary>
     public Database(string path)
@@ -52,11 +62,79 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Opens a pooled connection for reading.</summary>
     public SqliteConnection OpenRead() => Open(forWriting: false);
 
-    /// <summary>Runs a read on its own connection.</summary>
+    /// <summary>
+    /// Runs a read on a connection of its own for the time of the read. Read connections stay open between reads with
+    /// their prepared statements, so the reads every call makes (the session check first) are not parsed again each time.
+    /// </summary>
     public T Read<T>(Func<SqliteConnection, T> read)
     {
-        using var connection = Open(forWriting: false);
-        return read(connection);
+        var connection = RentReader();
+        try
+        {
+            return read(connection);
+        }
+        finally
+        {
+            ReturnReader(connection);
+        }
+    }
+
+    private SqliteConnection RentReader()
+    {
+        if (_idleReaders.TryTake(out var idle))
+        {
+            Interlocked.Decrement(ref _idleReaderCount);
+            return idle;
+        }
+        var connection = Open(forWriting: false);
+        // Every commit makes each reader's page cache stale; mapped pages are read again without a system call each.
+        Sql.Execute(connection, null, "PRAGMA mmap_size=" + ReaderMapBytes + ";");
+        // Lets the check on return see statements left mid-way (see IsIdle).
+        connection.Handle!.enable_sqlite3_next_stmt(true);
+        Sql.CacheStatements(connection);
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        // A read that failed half-way may leave a transaction behind; such a connection is not handed on.
+        var reusable = connection.State == System.Data.ConnectionState.Open && !Volatile.Read(ref _disposed) && IsIdle(connection);
+        if (reusable && Interlocked.Increment(ref _idleReaderCount) <= MaxIdleReaders)
+        {
+            _idleReaders.Add(connection);
+            // Closing may have begun meanwhile: take back what it could have missed.
+            if (Volatile.Read(ref _disposed)) CloseIdleReaders();
+            return;
+        }
+        if (reusable) Interlocked.Decrement(ref _idleReaderCount);
+        CloseReader(connection);
+    }
+
+    /// <summary>No transaction open and no statement left mid-way, which would hold the connection on an old snapshot of the data.</summary>
+    private static bool IsIdle(SqliteConnection connection)
+    {
+        var db = connection.Handle;
+        if (db is null || SQLitePCL.raw.sqlite3_get_autocommit(db) == 0) return false;
+        for (var statement = SQLitePCL.raw.sqlite3_next_stmt(db, null); statement is not null; statement = SQLitePCL.raw.sqlite3_next_stmt(db, statement))
+        {
+            if (SQLitePCL.raw.sqlite3_stmt_busy(statement) != 0) return false;
+        }
+        return true;
+    }
+
+    private static void CloseReader(SqliteConnection connection)
+    {
+        Sql.ForgetStatements(connection);
+        connection.Dispose();
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (_idleReaders.TryTake(out var connection))
+        {
+            Interlocked.Decrement(ref _idleReaderCount);
+            CloseReader(connection);
+        }
     }
 
     /// <summary>Runs a write inside a transaction; the task completes after the commit is durable, or fails with the write's exception (the write then left nothing behind).</summary>
@@ -75,6 +153,8 @@ public sealed class Database : IAsyncDisposable
     {
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        Volatile.Write(ref _disposed, true);
+        CloseIdleReaders();
         Sql.ForgetStatements(_writer);
         _writer.Dispose();
         // Close this database's idle pooled connections so the files are released (others' pools stay as they are).

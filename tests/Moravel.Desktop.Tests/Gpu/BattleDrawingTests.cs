@@ -281,13 +281,5 @@ public sealed class BattleDrawingTests(GpuFixture gpu, ITestOutputHelper output)
         }
     }
 
-    private void Resize(int width, int height) => gpu.Invoke(() =>
-    {
-        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
-        graphics.PreferredBackBufferWidth = width;
-        graphics.PreferredBackBufferHeight = height;
-        graphics.ApplyChanges();
-        gpu.Host.RunOneFrame();
-        return 0;
-    });
+    private void Resize(int width, int height) => PhoneWindow.Resize(gpu, width, height);
 }

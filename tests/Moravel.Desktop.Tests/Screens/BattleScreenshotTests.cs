@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Battle;
@@ -327,15 +326,7 @@ public sealed class BattleScreenshotTests(GpuFixture gpu, ITestOutputHelper outp
         }
     }
 
-    private void Resize(int width, int height) => gpu.Invoke(() =>
-    {
-        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
-        graphics.PreferredBackBufferWidth = width;
-        graphics.PreferredBackBufferHeight = height;
-        graphics.ApplyChanges();
-        gpu.Host.RunOneFrame();
-        return 0;
-    });
+    private void Resize(int width, int height) => PhoneWindow.Resize(gpu, width, height);
 }
 
 /// <summary>Repeatable battle draws, so the fight's picture is the same on every run.</summary>

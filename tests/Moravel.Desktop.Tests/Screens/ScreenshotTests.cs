@@ -165,10 +165,8 @@ public sealed class ScreenshotTests(GpuFixture gpu, ITestOutputHelper output)
 internal static class PhoneWindow
 {
     /// <summary>Runs <paramref name="render"/> at the phone size and <paramref name="whileThere"/> on the window's thread before it shrinks back.</summary>
-    public static T Run<T>(GpuFixture gpu, int width, int height, Func<T> render, Action whileThere)
-    {
-        Resize(gpu, width, height);
-        try
+    public static T Run<T>(GpuFixture gpu, int width, int height, Func<T> render, Action whileThere) =>
+        Run(gpu, width, height, () =>
         {
             var result = render();
             gpu.Invoke(() =>
@@ -177,6 +175,15 @@ internal static class PhoneWindow
                 return 0;
             });
             return result;
+        });
+
+    /// <summary>Runs <paramref name="render"/> with the window at <paramref name="width"/> × <paramref name="height"/>, then gives it back its usual size.</summary>
+    public static T Run<T>(GpuFixture gpu, int width, int height, Func<T> render)
+    {
+        Resize(gpu, width, height);
+        try
+        {
+            return render();
         }
         finally
         {
@@ -184,7 +191,26 @@ internal static class PhoneWindow
         }
     }
 
-    private static void Resize(GpuFixture gpu, int width, int height) => gpu.Invoke(() =>
+    /// <summary>
+    /// Renders <paramref name="build"/> for <paramref name="frames"/> frames in the phone-sized window, runs
+    /// <paramref name="whileThere"/> (when given) before the window shrinks back, writes the picture as
+    /// "<paramref name="name"/>.png" to the screenshot folder and returns it.
+    /// </summary>
+    public static Frame Capture(GpuFixture gpu, ITestOutputHelper output, string name, Action<Moravel.Engine.Scene> build, int frames, Action? whileThere = null)
+    {
+        Func<Frame> render = () => gpu.Render(build, frames);
+        var frame = whileThere == null
+            ? Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, render)
+            : Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, render, whileThere);
+        var path = Path.Combine(ScreenshotTests.OutputFolder, name + ".png");
+        Directory.CreateDirectory(ScreenshotTests.OutputFolder);
+        PngWriter.Write(path, frame.Width, frame.Height, frame.Rgba);
+        output.WriteLine($"Screenshot: {path}");
+        return frame;
+    }
+
+    /// <summary>Gives the window's back buffer <paramref name="width"/> × <paramref name="height"/> pixels and lets one frame pass.</summary>
+    public static void Resize(GpuFixture gpu, int width, int height) => gpu.Invoke(() =>
     {
         var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
         graphics.PreferredBackBufferWidth = width;

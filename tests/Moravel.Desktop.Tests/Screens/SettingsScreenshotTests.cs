@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Game.Core.Controllers;
@@ -254,32 +253,6 @@ public sealed class SettingsScreenshotTests(GpuFixture gpu, ITestOutputHelper ou
         Assert.True(frame.DistinctColours() > 100, $"{frame.DistinctColours()} colours");
     }
 
-    private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames)
-    {
-        Resize(ScreenshotTests.Width, ScreenshotTests.Height);
-        Frame frame;
-        try
-        {
-            frame = gpu.Render(build, frames);
-        }
-        finally
-        {
-            Resize(GpuFixture.Width, GpuFixture.Height);
-        }
-        var path = Path.Combine(ScreenshotTests.OutputFolder, name + ".png");
-        Directory.CreateDirectory(ScreenshotTests.OutputFolder);
-        PngWriter.Write(path, frame.Width, frame.Height, frame.Rgba);
-        output.WriteLine($"Screenshot: {path}");
-        return frame;
-    }
-
-    private void Resize(int width, int height) => gpu.Invoke(() =>
-    {
-        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
-        graphics.PreferredBackBufferWidth = width;
-        graphics.PreferredBackBufferHeight = height;
-        graphics.ApplyChanges();
-        gpu.Host.RunOneFrame();
-        return 0;
-    });
+    /// <summary>Renders in a phone-sized window and writes the PNG.</summary>
+    private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames) => PhoneWindow.Capture(gpu, output, name, build, frames);
 }

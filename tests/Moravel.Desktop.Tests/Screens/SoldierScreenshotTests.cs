@@ -43,6 +43,8 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
         Text? title = null;
         var cards = 0;
         Moravel.Engine.RectF titleRect = default;
+        InfoVC? info = null;
+        var overlaps = new List<string>();
         var frame = PhoneWindow.Run(gpu, ScreenshotTests.Width, ScreenshotTests.Height, () => gpu.Render(scene =>
         {
             var stage = new ScreenStage(scene);
@@ -155,12 +157,20 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                     vc.Setup(screen == "info-items" ? InfoVC.InfoType.ItemDetails : InfoVC.InfoType.SoldierDetails);
                     stage.Navigation.PresentViewController(vc, true, 0);
                     title = vc.titleLabel;
+                    info = vc;
                     break;
                 }
             }
         }, Frames), () =>
         {
             if (title != null) titleRect = title.RectTransform.ScreenRect;
+            // A paragraph beside a picture starts clear of it.
+            foreach (var cell in info?.infoCells ?? [])
+            {
+                if (cell.cellType != InfoCellType.IconText) continue;
+                float right = cell.iconTextIconImage!.RectTransform.ScreenRect.Right, left = cell.iconTextLabel!.RectTransform.ScreenRect.X;
+                if (left < right) overlaps.Add($"{cell.iconTextLabel.Value}: text from {left:0}, picture to {right:0}");
+            }
         });
 
         var path = Path.Combine(ScreenshotTests.OutputFolder, screen + ".png");
@@ -176,5 +186,6 @@ public sealed class SoldierScreenshotTests(GpuFixture gpu, ITestOutputHelper out
             Assert.True(ink > 150, $"{screen}: the title's glyphs are drawn ({ink} light pixels in its band)");
         }
         if (screen == "roster") Assert.InRange(cards, 9, 24);
+        Assert.Empty(overlaps);
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Moravel.Desktop.Tests.Gpu;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.UI;
@@ -62,29 +61,8 @@ public sealed class WaitScreenScreenshotTests(GpuFixture gpu, ITestOutputHelper 
     }
 
     /// <summary>Renders in a phone-sized window, reads what <paramref name="whileThere"/> needs before the window shrinks back, and writes the PNG.</summary>
-    private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames, Action whileThere)
-    {
-        Resize(ScreenshotTests.Width, ScreenshotTests.Height);
-        Frame frame;
-        try
-        {
-            frame = gpu.Render(build, frames);
-            gpu.Invoke(() =>
-            {
-                whileThere();
-                return 0;
-            });
-        }
-        finally
-        {
-            Resize(GpuFixture.Width, GpuFixture.Height);
-        }
-        var path = Path.Combine(ScreenshotTests.OutputFolder, name + ".png");
-        Directory.CreateDirectory(ScreenshotTests.OutputFolder);
-        PngWriter.Write(path, frame.Width, frame.Height, frame.Rgba);
-        output.WriteLine($"Screenshot: {path}");
-        return frame;
-    }
+    private Frame Capture(string name, Action<Moravel.Engine.Scene> build, int frames, Action whileThere) =>
+        PhoneWindow.Capture(gpu, output, name, build, frames, whileThere);
 
     private static int RedPixels(Frame frame, Moravel.Engine.RectF r)
     {
@@ -97,14 +75,4 @@ public sealed class WaitScreenScreenshotTests(GpuFixture gpu, ITestOutputHelper 
         }
         return count;
     }
-
-    private void Resize(int width, int height) => gpu.Invoke(() =>
-    {
-        var graphics = (GraphicsDeviceManager)gpu.Host.Services.GetService(typeof(IGraphicsDeviceManager))!;
-        graphics.PreferredBackBufferWidth = width;
-        graphics.PreferredBackBufferHeight = height;
-        graphics.ApplyChanges();
-        gpu.Host.RunOneFrame();
-        return 0;
-    });
 }

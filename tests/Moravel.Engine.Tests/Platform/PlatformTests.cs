@@ -26,6 +26,31 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Temporary_data_folders_of_ended_processes_are_removed_and_others_kept()
+    {
+        var own = new HeadlessApplicationHost().DataFolder;
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(own))!;
+        using var ended = System.Diagnostics.Process.Start("dotnet", "--version")!;
+        ended.WaitForExit();
+        var endedFolder = Path.Combine(root, ended.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "data");
+        var foreignFolder = Path.Combine(root, "not-a-process");
+        Directory.CreateDirectory(endedFolder);
+        Directory.CreateDirectory(foreignFolder);
+        File.WriteAllText(Path.Combine(endedFolder, "settings.json"), "{}");
+        try
+        {
+            HeadlessApplicationHost.RemoveFoldersOfEndedProcesses();
+            Assert.False(Directory.Exists(Path.GetDirectoryName(endedFolder)));
+            Assert.True(Directory.Exists(own));
+            Assert.True(Directory.Exists(foreignFolder));
+        }
+        finally
+        {
+            Directory.Delete(foreignFolder);
+        }
+    }
+
+    [Fact]
     public void The_system_opener_gets_the_address_as_one_argument_without_a_shell()
     {
         const string url = "https://example.com/a b;$(touch x)&c=\"d\"";

@@ -19,7 +19,7 @@ public sealed class StoreServiceTests
     private sealed class Client
     {
         public Client(LocalService service, string device, IAPControllerSaveData? purchases = null, WalletControllerSaveData? wallet = null,
-            AdControllerSaveData? ads = null)
+            AdControllerSaveData? ads = null, HttpMessageHandler? transport = null)
         {
             Hub = new EconomyHub().WithScreens();
             var game = Hub.Game;
@@ -28,7 +28,7 @@ public sealed class StoreServiceTests
             game.configController.featureOfferwallEnabled = true;
             game.playfabController = scene.CreateObject("PlayFab").AddComponent<PlayFabController>();
             game.playfabController.gameController = game;
-            Backend = new HttpGameBackend(service.Address, Hub.Host.Engine.Dispatcher.Post);
+            Backend = new HttpGameBackend(service.Address, Hub.Host.Engine.Dispatcher.Post, transport);
             game.playfabController.Backend = Backend;
             var loggedIn = false;
             Backend.Call("Client/LoginWithCustomID", new JsonObject { ["CustomId"] = device, ["CreateAccount"] = true },
@@ -131,6 +131,43 @@ public sealed class StoreServiceTests
             Assert.False(next.Iap.IsPurchaseOpen);
             (purchases, wallet) = (next.Iap.GetSaveData(), next.Hub.Wallet.GetSaveData());
         }
+    }
+
+    /// <summary>Delivers every request, but loses the answer to the first purchase record (the connection breaks after the service acted).</summary>
+    private sealed class LosesFirstRecordAnswer() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public int Records;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var reply = await base.SendAsync(request, cancellationToken);
+            if (request.RequestUri!.AbsolutePath.EndsWith(StoreRoutes.RecordPurchase, StringComparison.Ordinal) && Interlocked.Increment(ref Records) == 1)
+            {
+                reply.Dispose();
+                throw new HttpRequestException("The connection broke before the answer.");
+            }
+            return reply;
+        }
+    }
+
+    [Fact]
+    public async Task A_record_whose_answer_was_lost_is_sent_again_and_makes_one_purchase()
+    {
+        await using var service = await LocalService.StartAsync();
+        var transport = new LosesFirstRecordAnswer();
+        var client = new Client(service, "flaky", transport: transport);
+        var start = client.Diamonds;
+
+        client.Iap.Purchase(StoreCatalogue.LargeMoneyPack);
+
+        Assert.True(client.Until(() => client.Diamonds == start + 600));
+        client.Settle();
+        Assert.Equal(2, transport.Records);
+        Assert.Equal(start + 600, client.Diamonds);
+        Assert.Empty(client.ServiceUnconfirmed());
+        var granted = client.Iap.GetSaveData().grantedTransactions;
+        Assert.Single(granted);
+        Assert.Equal(32, granted[0].Length);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public static class AccountForm
         var panel = UiKit.Panel(screen, new Vector2(UiKit.PanelWidth, height));
         var p = panel.SceneObject;
         var title = UiKit.Title(p);
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.Bad, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p, ColorUtil.Bad);
         return (p, title, close);
     }
 

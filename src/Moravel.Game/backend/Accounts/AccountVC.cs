@@ -61,12 +61,7 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
     private PlayFabController? PlayFab => playFab ?? Game?.playfabController;
 
     /// <summary>Loads the account screen and presents it.</summary>
-    public static AccountVC? Open(Core.Ui.Screens.IScreenHost host)
-    {
-        var screen = Core.Ui.Loading.ResourcesUtil.LoadGUI<AccountVC>(host);
-        if (screen != null) host.NavigationController?.PresentViewController(screen, true, 0);
-        return screen;
-    }
+    public static AccountVC? Open(Core.Ui.Screens.IScreenHost host) => Core.Ui.Loading.ResourcesUtil.PresentGUI<AccountVC>(host);
 
     protected override void OnCreated()
     {

@@ -109,9 +109,7 @@ public abstract class EmailScreen : ViewController
 
     protected void Present<T>() where T : ViewController
     {
-        if (gameController == null) return;
-        var screen = ResourcesUtil.LoadGUI<T>(gameController);
-        if (screen != null) gameController.NavigationController?.PresentViewController(screen, true, 0);
+        if (gameController != null) ResourcesUtil.PresentGUI<T>(gameController);
     }
 
     public override void OnCloseButtonPressed()

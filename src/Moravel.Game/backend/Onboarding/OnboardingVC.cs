@@ -85,9 +85,7 @@ public sealed class OnboardingVC : ViewController
     {
         Game?.analyticsController?.Track("OnboardingLoginPressed");
         gameController?.PlayClick();
-        if (gameController == null) return;
-        var login = ResourcesUtil.LoadGUI<EmailLoginVC>(gameController);
-        if (login != null) gameController.NavigationController?.PresentViewController(login, true, 0);
+        if (gameController != null) ResourcesUtil.PresentGUI<EmailLoginVC>(gameController);
     }
 
     /// <summary>The header floats: it breathes between 0.9 and 1.1 and sways 20 units either side.</summary>

@@ -39,13 +39,7 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
     private GameController? Game => gameController as GameController;
     private MonthlyChallengesController? Monthly => Game?.monthlyChallengesController;
 
-    public static MonthlyChallengeRewardsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<MonthlyChallengeRewardsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static MonthlyChallengeRewardsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<MonthlyChallengeRewardsVC>(host);
 
     public override bool HasBannerAd() => false;
 
@@ -195,7 +189,7 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
         var p = _panel.SceneObject;
         headerLabel = UiKit.Title(p);
         headerLabel.RichText = false;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         subtitleLabel = UiKit.Label(p, "Subtitle", UiKit.HeaderHeight + 12, 80, 30, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         totalPointsLabel = UiKit.Label(p, "TotalPoints", UiKit.HeaderHeight + 92, 56, 38, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);

@@ -56,13 +56,7 @@ public sealed class QuestsVC : ViewController
     private MonthlyChallengesController? Monthly => Game?.monthlyChallengesController;
 
     /// <summary>Loads the missions screen and presents it over the current one; null when the screen cannot be loaded.</summary>
-    public static QuestsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<QuestsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static QuestsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<QuestsVC>(host);
 
     public override bool HasBannerAd() => false;
 
@@ -310,7 +304,7 @@ public sealed class QuestsVC : ViewController
         var p = _panel.SceneObject;
         headerLabel = UiKit.Title(p);
         headerLabel.RichText = false;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
 
         (dailyTabButton, dailyTabLabel, dailyHintIcon) = Tab(p, "DailyTab", 0);

@@ -30,7 +30,7 @@ public sealed class ChangelogVC : ViewController
         base.OnCreated();
         var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, 1300)).SceneObject;
         titleLabel = UiKit.Title(panel);
-        closeButton = UiKit.IconButton(panel, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(panel);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
 
         var (scroll, content) = UiKit.ScrollList(panel, new Vector4(40, 190, 40, UiKit.HeaderHeight + 24), 0);

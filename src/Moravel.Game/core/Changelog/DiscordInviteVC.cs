@@ -21,7 +21,7 @@ public sealed class DiscordInviteVC : ViewController
         base.OnCreated();
         var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, 680)).SceneObject;
         titleLabel = UiKit.Title(panel);
-        closeButton = UiKit.IconButton(panel, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(panel);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         descriptionLabel = UiKit.Label(panel, "Description", UiKit.HeaderHeight + 36, 220, UiKit.BodySize, ColorUtil.TextPrimary, TextAnchor.UpperCenter);
         (yesButton, yesButtonLabel) = UiKit.PillButton(panel, "YesButton", ButtonStyle.Primary, new Vector2(0, 170), 480);

@@ -66,7 +66,7 @@ public sealed class TestOfferWallVC : ModalPanelVC
     {
         var count = LocalOfferWall.OfferRewards.Count;
         titleLabel = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         noticeLabel = UiKit.Label(p, "Notice", UiKit.HeaderHeight + 20, 110, 28, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         for (var i = 0; i < count; i++)

@@ -15,15 +15,16 @@ using Moravel.Game.Soldiers.Screens;
 
 namespace Moravel.Game.Economy.Offers;
 
-/// <summary>The start offer: two epic soldiers and four currencies, after reaching level 2.</summary>
-public sealed class StartPromotionVC : PromotionVC
+/// <summary>
+/// An offer of currencies and epic soldiers: a row of four currency tiles over the epic soldiers' heading and their
+/// row of cards.
+/// </summary>
+public abstract class SoldierBundlePromotionVC : PromotionVC
 {
     public Text? epicSoldiersStaticLabel;
     public readonly List<Text> itemLabels = [];
     public readonly List<Image> itemIcons = [];
 
-    protected override TimedOfferKind Kind => TimedOfferKind.Start;
-    protected override string EventName => "StartPromotion";
     protected override float PanelHeight => 1110;
 
     protected override void BuildContent(SceneObject panel)
@@ -34,51 +35,48 @@ public sealed class StartPromotionVC : PromotionVC
         SoldierRow(panel, UiKit.HeaderHeight + 330);
     }
 
-    protected override void FillContent()
+    /// <summary>
+    /// Shows the offer's currencies in the tiles in order, each as "+" and the amount <paramref name="amount"/>
+    /// writes; tiles beyond the currencies stay empty.
+    /// </summary>
+    protected void FillItems(Func<BundleEntry, string> amount)
     {
-        discountInfoLabel!.Value = ScriptLocalization.Shop.StartOfferSubTitle("Moravel", true);
-        epicSoldiersStaticLabel!.Value = ScriptLocalization.Shop.OfferEpicSoldiers(2);
         var currencies = offer!.reward.bundleEntries.Where(e => e.objectType == ObjectType.CURRENCY).ToList();
         for (var i = 0; i < itemLabels.Count; i++)
         {
             var e = i < currencies.Count ? currencies[i] : null;
-            itemLabels[i].Value = e == null ? "" : "+" + (e.currencyId == CurrencyId.Movement ? NumUtil.FormatRemainingTime((long)e.amount, true) : NumUtil.Format(e.amount));
+            itemLabels[i].Value = e == null ? "" : "+" + amount(e);
             itemIcons[i].Sprite = e == null ? null : RewardArt.ForCurrency(e.currencyId);
         }
     }
 }
 
-/// <summary>The level-up offer of every fifth level: currencies and one epic soldier, doubled with two at every tenth.</summary>
-public sealed class LevelUpPromotionVC : PromotionVC
+/// <summary>The start offer: two epic soldiers and four currencies, after reaching level 2.</summary>
+public sealed class StartPromotionVC : SoldierBundlePromotionVC
 {
-    public Text? epicSoldiersStaticLabel;
-    public readonly List<Text> itemLabels = [];
-    public readonly List<Image> itemIcons = [];
+    protected override TimedOfferKind Kind => TimedOfferKind.Start;
+    protected override string EventName => "StartPromotion";
 
+    protected override void FillContent()
+    {
+        discountInfoLabel!.Value = ScriptLocalization.Shop.StartOfferSubTitle("Moravel", true);
+        epicSoldiersStaticLabel!.Value = ScriptLocalization.Shop.OfferEpicSoldiers(2);
+        FillItems(e => e.currencyId == CurrencyId.Movement ? NumUtil.FormatRemainingTime((long)e.amount, true) : NumUtil.Format(e.amount));
+    }
+}
+
+/// <summary>The level-up offer of every fifth level: currencies and one epic soldier, doubled with two at every tenth.</summary>
+public sealed class LevelUpPromotionVC : SoldierBundlePromotionVC
+{
     protected override TimedOfferKind Kind => TimedOfferKind.LevelUp;
     protected override string EventName => "LevelUpPromotion";
-    protected override float PanelHeight => 1110;
-
-    protected override void BuildContent(SceneObject panel)
-    {
-        OfferScreens.ItemRow(panel, UiKit.HeaderHeight + 120, 4, itemIcons, itemLabels);
-        epicSoldiersStaticLabel = UiKit.Label(panel, "EpicSoldiers", UiKit.HeaderHeight + 270, 50, 32, ColorUtil.PremiumYellow, TextAnchor.MiddleCenter);
-        epicSoldiersStaticLabel.Font = UiKit.ButtonFont;
-        SoldierRow(panel, UiKit.HeaderHeight + 330);
-    }
 
     protected override void FillContent()
     {
         discountInfoLabel!.Value = ScriptLocalization.Shop.SpecialOfferSubTitle(offer!.level, true);
         epicSoldiersStaticLabel!.Value = offer.soldiers.Count == 2 ? ScriptLocalization.Shop.OfferEpicSoldiers(2) : ScriptLocalization.Shop.OfferEpicSoldier;
-        var currencies = offer.reward.bundleEntries.Where(e => e.objectType == ObjectType.CURRENCY).ToList();
-        for (var i = 0; i < itemLabels.Count; i++)
-        {
-            var e = i < currencies.Count ? currencies[i] : null;
-            // Plain numbers: 5000 Coins read 5000.
-            itemLabels[i].Value = e == null ? "" : "+" + ((int)e.amount).ToString(CultureInfo.CurrentCulture);
-            itemIcons[i].Sprite = e == null ? null : RewardArt.ForCurrency(e.currencyId);
-        }
+        // Plain numbers: 5000 Coins read 5000.
+        FillItems(e => ((int)e.amount).ToString(CultureInfo.CurrentCulture));
     }
 }
 

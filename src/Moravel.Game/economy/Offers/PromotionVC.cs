@@ -175,7 +175,7 @@ public abstract class PromotionVC : ViewController, IPurchaseOutcomeListener, So
         glow.Color = ColorUtil.SetAlpha(ColorUtil.PremiumYellow, 0.25f);
         titleLabel = UiKit.Title(p);
         titleLabel.Color = ColorUtil.PremiumYellow;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         discountInfoLabel = UiKit.Label(p, "Subtitle", UiKit.HeaderHeight + 16, 90, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         BuildContent(p);

@@ -135,16 +135,21 @@ public abstract class PromptVC : ModalPanelVC
     }
 
     /// <summary>
-    /// The store's review: from the settings the store page; otherwise the in-app review, which the desktop does not
-    /// have, so the store page opens instead (the review's own failure path). The reward does not depend on it.
+    /// The store's review: from the settings the store page; otherwise the busy overlay and the in-app review, whose
+    /// failure (the desktop has none) opens the store page instead. The reward does not depend on it.
     /// </summary>
     public static void OpenStoreRatePopup(GameController gc, bool fromSettings)
     {
-        if (!fromSettings) Log.Info("[RateAppVC] No in-app review on this platform; the store page opens instead.");
-        gc.OpenStorePage();
+        if (fromSettings || gc.settingsController is not { } settings)
+        {
+            gc.OpenStorePage();
+            return;
+        }
+        gc.hudVC?.simpleLoadingScreenVc?.Show();
+        settings.StartGooglePlayReview();
     }
 
-    /// <summary>Opens the game's store page.</summary>
+    /// <summary>Opens the game's store page (the one the service's configuration names; none opens without one).</summary>
     public static void OpenStoreReviewPopup(GameController gc) => gc.OpenStorePage();
 
     /// <summary>Shares the game: its subject and text with the web page's address.</summary>
@@ -291,7 +296,7 @@ public sealed class SocialFollowVC : ViewController
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, top + ChannelNames.Length * (RowHeight + 12) + 30));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 16, 90, 30, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         for (var i = 0; i < ChannelNames.Length; i++)

@@ -63,10 +63,7 @@ public sealed class DailyRewardsVC : ViewController
     public static DailyRewardsVC? Open(IScreenHost host)
     {
         EconomyScreens.Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<DailyRewardsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
+        return ResourcesUtil.PresentGUI<DailyRewardsVC>(host);
     }
 
     protected override void OnCreated()
@@ -178,7 +175,7 @@ public sealed class DailyRewardsVC : ViewController
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         infoLabel = UiKit.Label(p, "Info", UiKit.HeaderHeight + 18, 80, 34, ColorUtil.Red, TextAnchor.MiddleCenter);
         infoLabel.Font = UiKit.ButtonFont;

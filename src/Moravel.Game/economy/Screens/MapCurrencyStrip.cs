@@ -87,19 +87,7 @@ public sealed class MapCurrencyStrip : Component
             face.RaycastTarget = false;
             var icon = UiKit.Icon(chip.SceneObject, "Icon", new Vector2(IconSize, IconSize), new Vector2(0, 0.5f), new Vector2(IconSize / 2, 0));
             icon.Sprite = RewardArt.ForCurrency(id);
-            var labelRt = RectTransform.Create(chip.SceneObject, "Amount");
-            labelRt.Stretch();
-            labelRt.OffsetMin = new Vector2(IconSize + 2, 0);
-            labelRt.OffsetMax = new Vector2(-18, 0);
-            var label = labelRt.SceneObject.AddComponent<Text>();
-            label.Font = UiKit.TitleFont;
-            label.FontSize = 40;
-            label.AutoSize = true;
-            label.MinSize = 24;
-            label.MaxSize = 40;
-            label.Color = ColorUtil.TextPrimary;
-            label.Alignment = TextAnchor.MiddleRight;
-            label.RaycastTarget = false;
+            var label = UiKit.FittedLabel(chip.SceneObject, "Amount", IconSize + 2, 18, 40, 24, ColorUtil.TextPrimary, TextAnchor.MiddleRight, UiKit.TitleFont);
             chips.Add((id, label));
             x += width + 18;
         }

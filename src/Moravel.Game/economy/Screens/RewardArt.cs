@@ -19,7 +19,6 @@ public static class RewardArt
     private static readonly Lazy<Sprite> s_star = new(DrawStar);
     private static readonly Lazy<Sprite> s_bust = new(DrawBust);
     private static readonly Lazy<Sprite> s_premium = new(DrawPremium);
-    private static readonly Lazy<Sprite> s_boot = new(DrawBoot);
     private static readonly Lazy<Sprite> s_ring = new(DrawRing);
 
     /// <summary>A white tick in a green disc: a completed bonus goal.</summary>
@@ -41,13 +40,13 @@ public static class RewardArt
     public static Sprite Premium => s_premium.Value;
 
     /// <summary>A boot: free movement.</summary>
-    public static Sprite Boot => s_boot.Value;
+    public static Sprite Boot => CurrencyIcons.Movement;
 
     /// <summary>A white ring, nine-sliced: the highlight round a tile.</summary>
     public static Sprite Ring => s_ring.Value;
 
     /// <summary>The picture of a currency on the rewards screen and the strip.</summary>
-    public static Sprite ForCurrency(CurrencyId id) => id == CurrencyId.Movement ? Boot : UiSprites.ForCurrency(id);
+    public static Sprite ForCurrency(CurrencyId id) => UiSprites.ForCurrency(id);
 
     private static Sprite DrawCheck()
     {
@@ -135,23 +134,6 @@ public static class RewardArt
             Shapes.ConvexPolygon(q, new[] { new(64, 70), crown[4], crown[5], crown[6] })), ColorUtil.PremiumYellow);
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 74), new Vector2(36, 7), 3), dark);
         foreach (var x in new[] { 14f, 48f, 82f }) p.Fill(q => Shapes.Circle(q, new Vector2(x, x == 48 ? 20 : 28), 6), ColorUtil.Orange);
-        return p.ToSprite();
-    }
-
-    private static Sprite DrawBoot()
-    {
-        var p = new SpritePainter("reward-boot", 96, 96);
-        var leather = ColorUtil.ColorFromHex("#7A5230", 1);
-        p.Fill(q => MathF.Min(Shapes.RoundedBox(q, new Vector2(40, 40), new Vector2(16, 28), 6),
-            Shapes.RoundedBox(q, new Vector2(52, 66), new Vector2(32, 14), 10)), leather);
-        p.Fill(q => Shapes.RoundedBox(q, new Vector2(52, 80), new Vector2(34, 5), 3), ColorUtil.UIDarkGrey);
-        p.Fill(q => Shapes.RoundedBox(q, new Vector2(40, 16), new Vector2(17, 4), 2), ColorUtil.ColorFromHex("#5A3B1C", 1));
-        // Speed lines behind the heel.
-        for (var i = 0; i < 3; i++)
-        {
-            var y = 40 + i * 12f;
-            p.Fill(q => Shapes.Capsule(q, new Vector2(4, y), new Vector2(16, y), 2.5f), ColorUtil.UILightBlue);
-        }
         return p.ToSprite();
     }
 

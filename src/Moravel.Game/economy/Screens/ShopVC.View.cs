@@ -18,7 +18,7 @@ public sealed partial class ShopVC
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         shopIconImage = UiKit.Icon(p, "ShopIcon", new Vector2(86, 86), new Vector2(0, 1), new Vector2(34 + 43, -UiKit.HeaderHeight / 2));
         shopIconImage.Sprite = UiSprites.ForCurrency(CurrencyId.Diamonds);

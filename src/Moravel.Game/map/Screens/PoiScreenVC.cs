@@ -59,8 +59,7 @@ public abstract class PoiScreenVC : ViewController
         Panel = UiKit.Panel(SceneObject, new Vector2(width, height));
         headerLabel = UiKit.Title(Panel.SceneObject);
         headerLabel.RichText = false;
-        closeButton = UiKit.IconButton(Panel.SceneObject, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84,
-            new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(Panel.SceneObject);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         return Panel;
     }

@@ -305,7 +305,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
         lockImage = UiKit.Icon(p, "Lock", new Vector2(40, 40), new Vector2(0, 1), new Vector2(24 + 92, -UiKit.HeaderHeight + 30));
         lockImage.Sprite = HudArt.Lock;
         lockImage.Color = ColorUtil.UIGuildsYellow;
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p);
         close.OnClick.AddListener(OnCloseButtonPressed);
 
         var top = UiKit.HeaderHeight + 20;

@@ -116,7 +116,7 @@ public sealed class GuildMemberInfoVC : ViewController
         var p = panel.SceneObject;
         nameLabel = UiKit.Title(p);
         nameLabel.RichText = false;
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p);
         close.OnClick.AddListener(OnCloseButtonPressed);
         lastLoginLabel = UiKit.Label(p, "LastLogin", UiKit.HeaderHeight + 18, 50, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
 

@@ -84,7 +84,7 @@ public sealed class GuildRoleDialogVC : ViewController
         var panel = UiKit.Panel(SceneObject, new Vector2(UiKit.PanelWidth, PanelHeight));
         var p = panel.SceneObject;
         headerText = UiKit.Title(p);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         descriptionText = UiKit.Label(p, "Description", UiKit.HeaderHeight + 30, 170, 38, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
         (leaderButton, leaderButtonText) = UiKit.PillButton(p, "LeaderButton", ButtonStyle.Secondary, new Vector2(0, 44 + 2 * 134), 480);

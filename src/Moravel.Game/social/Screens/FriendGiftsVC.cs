@@ -82,8 +82,7 @@ public sealed class FriendGiftsVC : SocialListVC<Component>, IFriendGiftCellList
         Game?.analyticsController?.Track("FriendGiftsSendGiftPressed");
         gameController?.PlayClick();
         if (gameController == null) return;
-        var selector = ResourcesUtil.LoadGUI<FriendGiftSelectorVC>(gameController);
-        if (selector != null) gameController.NavigationController?.PresentViewController(selector, true, 0);
+        ResourcesUtil.PresentGUI<FriendGiftSelectorVC>(gameController);
     }
 
     /// <summary>What a claim grants is not settled: the button does nothing.</summary>

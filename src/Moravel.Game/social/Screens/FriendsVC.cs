@@ -43,7 +43,7 @@ public sealed class FriendsVC : SocialListVC<FriendCell>, IFriendCellListener
     protected override InputField? SearchField => searchField;
 
     /// <summary>Loads the friends screen and presents it.</summary>
-    public static FriendsVC? Open(IScreenHost host) => Present<FriendsVC>(host);
+    public static FriendsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<FriendsVC>(host);
 
     public override void OnWillAppear(bool newlyPresented)
     {

@@ -54,12 +54,7 @@ public sealed class GlobalChatVC : ViewController
     /// <summary>The player's account id, the form in which hides are counted.</summary>
     public string LocalPlayerId => Game?.playfabController?.uid ?? "";
 
-    public static GlobalChatVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<GlobalChatVC>(host);
-        if (vc != null) host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GlobalChatVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GlobalChatVC>(host);
 
     /// <summary>The channel text the screen shows, as publish/subscribe messages name it; null on the guild tab (its news come their own way).</summary>
     public string? ShownChannelText => activeChannel == GlobalChatChannel.active_guild_chat ? null : Azure?.ChannelText(activeChannel);

@@ -35,13 +35,7 @@ public sealed class GuildChallengesOverviewVC : ViewController
 
     private GameController? Game => gameController as GameController;
 
-    public static GuildChallengesOverviewVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildChallengesOverviewVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildChallengesOverviewVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GuildChallengesOverviewVC>(host);
 
     public override bool HasBannerAd() => false;
 
@@ -149,7 +143,7 @@ public sealed class GuildChallengesOverviewVC : ViewController
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p);
         close.OnClick.AddListener(OnCloseButtonPressed);
         amountLabel = UiKit.Label(p, "Amount", UiKit.HeaderHeight + 14, 48, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         amountLabel.Font = UiKit.ButtonFont;

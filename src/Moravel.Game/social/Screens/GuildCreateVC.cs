@@ -342,7 +342,7 @@ public sealed class GuildCreateVC : ViewController, GuildBadgeEditorVCListener
         _panel = UiKit.Panel(SceneObject, new Vector2(PanelWidth, PanelHeight));
         var p = _panel.SceneObject;
         titleLabel = UiKit.Title(p);
-        var close = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var close = UiKit.CloseButton(p);
         close.OnClick.AddListener(OnCloseButtonPressed);
 
         var badgeRt = RectTransform.Create(p, "BadgeButton");

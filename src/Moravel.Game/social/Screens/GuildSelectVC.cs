@@ -40,7 +40,7 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
 
     protected override InputField? SearchField => searchField;
 
-    public static GuildSelectVC? Open(IScreenHost host) => Present<GuildSelectVC>(host);
+    public static GuildSelectVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GuildSelectVC>(host);
 
     protected override void SetTexts()
     {

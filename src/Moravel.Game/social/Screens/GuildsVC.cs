@@ -69,13 +69,7 @@ public sealed class GuildsVC : ViewController
     };
 
     /// <summary>Loads the guild screen and presents it; null when it cannot be loaded.</summary>
-    public static GuildsVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildsVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<GuildsVC>(host);
 
     public override bool HasBannerAd() => false;
 
@@ -227,7 +221,7 @@ public sealed class GuildsVC : ViewController
         guildNameLabel.RichText = false;
         guildNameLabel.RectTransform.SetLeft(140);
         guildNameLabel.RectTransform.SetRight(210);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         editGuildButton = UiKit.IconButton(p, "EditGuildButton", UiSprites.Pencil, ColorUtil.ButtonPrimary, 84, new Vector2(-116, -(UiKit.HeaderHeight - 84) / 2));
         editGuildButton.OnClick.AddListener(OnEditGuildButtonPressed);

@@ -52,12 +52,7 @@ public sealed class LeaderboardVC : ViewController, ILeaderboardCellListener
     /// <summary>How the screen reaches the second backend; the leaderboard controller's unless a test sets one.</summary>
     public SocialCall? Call { get; set; }
 
-    public static LeaderboardVC? Open(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<LeaderboardVC>(host);
-        if (vc != null) host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static LeaderboardVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<LeaderboardVC>(host);
 
     public override bool HasBannerAd() => false;
 

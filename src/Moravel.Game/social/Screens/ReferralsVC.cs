@@ -43,7 +43,7 @@ public sealed class ReferralsVC : SocialListVC<ReferralCell>, IReferralsScreen, 
 
     protected override string ScreenName => "Referrals";
 
-    public static ReferralsVC? Open(IScreenHost host) => Present<ReferralsVC>(host);
+    public static ReferralsVC? Open(IScreenHost host) => ResourcesUtil.PresentGUI<ReferralsVC>(host);
 
     protected override void SetTexts()
     {

@@ -49,14 +49,6 @@ public abstract class SocialListVC<TCell> : ViewController where TCell : Compone
     /// <summary>Asks for the list's data when the screen is newly presented (after it showed what it had).</summary>
     protected virtual void LoadList() { }
 
-    /// <summary>Loads screen <typeparamref name="T"/> and presents it; null when there is no such screen.</summary>
-    protected static T? Present<T>(IScreenHost host) where T : SocialListVC<TCell>
-    {
-        var vc = ResourcesUtil.LoadGUI<T>(host);
-        if (vc != null) host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
-
     public override bool HasBannerAd() => false;
 
     protected override void OnCreated()

@@ -23,7 +23,7 @@ public static class SocialUi
         var p = panel.SceneObject;
         var title = UiKit.Title(p);
         title.RichText = false;
-        var button = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        var button = UiKit.CloseButton(p);
         button.OnClick.AddListener(close);
         return (p, title, button);
     }

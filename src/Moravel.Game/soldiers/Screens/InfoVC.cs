@@ -72,7 +72,7 @@ public sealed class InfoVC : SoldierScreenVC
     {
         var cell = CreateInfoCell();
         cell.SetupIconText(null, "<b>" + name + "</b>: " + text);
-        cell.ShowItem(id, Services?.CurrencyIcon(id) ?? UiSprites.ForCurrency(id));
+        cell.ShowItem(Services?.CurrencyIcon(id) ?? UiSprites.ForCurrency(id));
     }
 
     private void BuildSoldierPage()
@@ -239,14 +239,15 @@ public sealed class InfoCell : Component
         iconTextIconImage!.Sprite = icon;
         iconTextIconImage.Color = ColorUtil.UILightBlue;
         iconTextIconImage.CornerRadius = 0;
-        _itemGlyph!.SceneObject.SetActive(false);
         iconTextLabel!.Value = text;
     }
 
-    /// <summary>Shows an item's own picture (or its glyph on a disc) beside the paragraph.</summary>
-    public void ShowItem(CurrencyId id, Sprite picture) => CurrencyGlyphs.Show(iconTextIconImage!, _itemGlyph!, id, picture);
-
-    private Image? _itemGlyph;
+    /// <summary>Shows an item's picture, in its own colours, beside the paragraph.</summary>
+    public void ShowItem(Sprite picture)
+    {
+        iconTextIconImage!.Sprite = picture;
+        iconTextIconImage.Color = Color.White;
+    }
 
     protected override void OnFrame()
     {
@@ -285,8 +286,6 @@ public sealed class InfoCell : Component
         iconTextNode = Node(o, "IconText");
         iconTextIconImage = UiKit.Icon(iconTextNode, "Icon", new Vector2(52, 52), new Vector2(0, 1), new Vector2(40, -34));
         iconTextIconImage.Color = ColorUtil.UILightBlue;
-        _itemGlyph = UiKit.Icon(iconTextIconImage.SceneObject, "Glyph", new Vector2(34, 34), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        _itemGlyph.SceneObject.SetActive(false);
         iconTextLabel = Paragraph(iconTextNode, 88);
     }
 
@@ -299,7 +298,8 @@ public sealed class InfoCell : Component
         rt.OffsetMin = new Vector2(left, 0);
         rt.OffsetMax = new Vector2(-8, 0);
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, 400);
-        rt.AnchoredPosition = new Vector2(0, -6);
+        // Only down: the insets above keep the paragraph clear of the picture on its left.
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -6);
         var t = rt.SceneObject.AddComponent<Text>();
         t.Font = UiKit.BodyFont;
         t.FontSize = 30;

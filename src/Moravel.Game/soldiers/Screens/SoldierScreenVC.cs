@@ -47,8 +47,7 @@ public abstract class SoldierScreenVC : ViewController
     {
         Panel = UiKit.Panel(SceneObject, size);
         titleLabel = UiKit.Title(Panel.SceneObject);
-        closeButton = UiKit.IconButton(Panel.SceneObject, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84,
-            new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(Panel.SceneObject);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         return Panel;
     }

@@ -342,18 +342,7 @@ public sealed class SoldiersOverviewVC : SoldierScreenVC, SoldiersOverviewCellDe
 
     private static Text ToolLabel(SceneObject button, float left)
     {
-        var rt = RectTransform.Create(button, "Label");
-        rt.Stretch();
-        rt.OffsetMin = new Vector2(left, 0);
-        rt.OffsetMax = new Vector2(-10, 0);
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.Font = UiKit.ButtonFont;
-        t.FontSize = 30;
-        t.AutoSize = true;
-        t.MinSize = 20;
-        t.MaxSize = 30;
-        t.Color = ColorUtil.UINearlyWhite;
-        t.Alignment = TextAnchor.MiddleCenter;
+        var t = UiKit.FittedLabel(button, "Label", left, 10, 30, 20, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
         t.Wrap = false;
         return t;
     }

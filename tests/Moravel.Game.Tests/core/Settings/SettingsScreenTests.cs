@@ -89,4 +89,20 @@ public sealed class SettingsScreenTests
         Assert.Equal(opened != null, vc.rateRow!.ActiveSelf);
         Assert.Equal(opened == null ? [] : [opened, opened], game.Host.App.OpenedUrls);
     }
+
+    [Theory]
+    [InlineData(true)] // the settings' rate row: the store page at once
+    [InlineData(false)] // the rate prompt: the in-app review, which the desktop lacks, falls back to the store page
+    public void Rating_opens_the_configured_store_page_and_leaves_no_busy_overlay(bool fromSettings)
+    {
+        var (game, _) = Started();
+        game.Game.configController!.Apply(new Dictionary<string, string> { ["storePageUrl"] = "https://store.example.com/moravel" });
+        game.Game.settingsController!.SceneObject.SetActive(true);
+
+        Moravel.Game.Economy.Prompts.RateAppVC.OpenStoreRatePopup(game.Game, fromSettings);
+        game.Host.Run(0.1);
+
+        Assert.Equal(["https://store.example.com/moravel"], game.Host.App.OpenedUrls);
+        Assert.NotEqual(true, game.Game.hudVC?.simpleLoadingScreenVc?.SceneObject.ActiveSelf);
+    }
 }

@@ -64,6 +64,9 @@ public sealed class StartupTests
         Assert.NotNull(gc.adController);
         Assert.NotNull(gc.iapController);
         Assert.NotNull(gc.guildController);
+        // Store purchases and the offer wall's currency are kept by the game's service.
+        Assert.IsType<Moravel.Game.Economy.ServicePurchaseLedger>(gc.iapController.store.ledger);
+        Assert.IsType<Moravel.Game.Economy.Ads.ServiceOfferLedger>(gc.adController.tapjoyController!.wall.ledger);
     }
 
     [Fact]

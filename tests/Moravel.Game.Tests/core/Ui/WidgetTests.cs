@@ -40,6 +40,27 @@ public class WidgetTests
         Assert.Equal(s.Pixels[(row * s.Width + b) * 4 + 3], s.Pixels[(row * s.Width + s.Width - b - 1) * 4 + 3]);
     }
 
+    [Fact]
+    public void Every_item_with_a_balance_has_a_picture_of_its_own_clear_round_its_edges()
+    {
+        var items = Enum.GetValues<Moravel.Game.Economy.CurrencyId>().Where(id => id >= 0).ToList();
+        var pictures = items.Select(UiSprites.ForCurrency).ToList();
+        Assert.DoesNotContain(UiSprites.Crate, pictures);
+        Assert.Equal(items.Count, pictures.Distinct().Count());
+        foreach (var (id, sprite) in items.Zip(pictures))
+        {
+            var t = sprite.Texture;
+            byte Alpha(int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];
+            for (var i = 0; i < t.Width; i++)
+            {
+                Assert.True(Alpha(i, 0) == 0 && Alpha(i, t.Height - 1) == 0, $"{id}: the picture touches its top or bottom edge");
+                Assert.True(Alpha(0, i) == 0 && Alpha(t.Width - 1, i) == 0, $"{id}: the picture touches its left or right edge");
+            }
+            var solid = Enumerable.Range(0, t.Width * t.Height).Count(i => t.Pixels[i * 4 + 3] == 255);
+            Assert.True(solid > t.Width * t.Height / 6, $"{id}: only {solid} solid pixels");
+        }
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 1f)]

@@ -43,7 +43,7 @@ public abstract class HuntingScreen : ViewController
         var p = panel.SceneObject;
         titleLabel = UiKit.Title(p);
         titleLabel.RichText = false;
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         BuildContent(p);
         (trackButton, trackLabel) = UiKit.PillButton(p, "TrackButton", ButtonStyle.Primary, new Vector2(0, 48), 420);

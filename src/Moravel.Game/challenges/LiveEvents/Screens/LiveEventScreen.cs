@@ -72,7 +72,7 @@ public abstract class LiveEventScreen : ViewController
         titleLabel.RichText = false;
         titleLabel.RectTransform.OffsetMin = new Vector2(124, titleLabel.RectTransform.OffsetMin.Y);
         titleLabel.RectTransform.OffsetMax = new Vector2(-124, titleLabel.RectTransform.OffsetMax.Y);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         BuildContent(p);
     }

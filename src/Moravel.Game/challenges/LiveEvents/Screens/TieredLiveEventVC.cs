@@ -163,7 +163,6 @@ public sealed class TieredLiveEventVC : LiveEventScreen
     {
         Game?.analyticsController?.Track("TieredLiveEventRewardsPressed");
         gameController?.PlayClick();
-        var vc = ResourcesUtil.LoadGUI<TieredEventRewardsVC>(gameController!);
-        if (vc != null) gameController!.NavigationController?.PresentViewController(vc, true, 0);
+        ResourcesUtil.PresentGUI<TieredEventRewardsVC>(gameController!);
     }
 }

@@ -46,7 +46,7 @@ public static class UiSprites
     /// <summary>A white waste bin, for delete buttons.</summary>
     public static Sprite Trash => s_trash.Value;
 
-    /// <summary>A supply crate in its own colours, for items without a picture of their own.</summary>
+    /// <summary>A supply crate in its own colours: a reward not yet known.</summary>
     public static Sprite Crate => s_crate.Value;
 
     /// <summary>A first-aid kit in its own colours.</summary>
@@ -58,13 +58,26 @@ public static class UiSprites
     /// <summary>A white map pin struck through: no location, or a map that could not load.</summary>
     public static Sprite NoSignal => s_noSignal.Value;
 
-    /// <summary>The picture of a currency: its own where one is drawn, the supply crate otherwise.</summary>
+    /// <summary>The picture of a currency; the supply crate for the markers that name none (random, none).</summary>
     public static Sprite ForCurrency(CurrencyId currency) => currency switch
     {
         CurrencyId.Coins => Coin,
         CurrencyId.Diamonds => Diamond,
-        CurrencyId.MedKit or CurrencyId.Defibrillator => MedKit,
+        CurrencyId.CarParts => CurrencyIcons.CarParts,
+        CurrencyId.Defibrillator => CurrencyIcons.Defibrillator,
+        CurrencyId.Movement => CurrencyIcons.Movement,
+        CurrencyId.SkillPoints => CurrencyIcons.SkillPoints,
+        CurrencyId.MedKit => MedKit,
+        CurrencyId.MoraleKit => CurrencyIcons.MoraleKit,
+        CurrencyId.InfectionInjection => CurrencyIcons.InfectionInjection,
+        CurrencyId.GuildPortal => CurrencyIcons.GuildPortal,
+        CurrencyId.BuildingMaterials => CurrencyIcons.BuildingMaterials,
+        CurrencyId.Crowbar => CurrencyIcons.Crowbar,
         CurrencyId.Battery => Battery,
+        CurrencyId.KeyCard => CurrencyIcons.KeyCard,
+        CurrencyId.FishingGear => CurrencyIcons.FishingGear,
+        CurrencyId.EnergyDrink => CurrencyIcons.EnergyDrink,
+        CurrencyId.AttributeBoost => CurrencyIcons.AttributeBoost,
         _ => Crate,
     };
 

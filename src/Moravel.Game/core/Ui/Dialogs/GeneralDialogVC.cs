@@ -220,7 +220,7 @@ public class GeneralDialogVC : ViewController
         yesIcon = UiKit.Icon(yesButton.SceneObject, "YesIcon", new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(58, UiKit.ButtonLipDepth / 2));
         yesIcon.SceneObject.SetActive(false);
         (continueButton, continueText) = UiKit.PillButton(p, "ContinueButton", ButtonStyle.Primary, new Vector2(0, bottom), 420);
-        closeButton = UiKit.IconButton(p, "CloseButton", UiSprites.Close, ColorUtil.ButtonNormal, 84, new Vector2(-22, -(UiKit.HeaderHeight - 84) / 2));
+        closeButton = UiKit.CloseButton(p);
 
         yesButton.OnClick.AddListener(OnYesPressed);
         noButton.OnClick.AddListener(OnNoPressed);

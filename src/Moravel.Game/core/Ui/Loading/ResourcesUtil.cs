@@ -43,6 +43,17 @@ public static class ResourcesUtil
         return vc;
     }
 
+    /// <summary>
+    /// Loads screen <typeparamref name="T"/> as <see cref="LoadGUI{T}"/> does and presents it on the navigation,
+    /// growing in; null when there is no such template.
+    /// </summary>
+    public static T? PresentGUI<T>(IScreenHost gameController) where T : ViewController
+    {
+        var vc = LoadGUI<T>(gameController);
+        if (vc != null) gameController.NavigationController?.PresentViewController(vc, true, 0);
+        return vc;
+    }
+
     /// <summary>A new instance of the template at the path (placed as the template is, no parent), or null with an error.</summary>
     public static SceneObject? LoadSceneObject(Moravel.Engine.Engine engine, string resourcePath)
     {

@@ -150,19 +150,25 @@ public static class UiKit
         button.PressedColor = PressedTint;
         button.HighlightedColor = new Color(1.04f, 1.04f, 1.04f);
         button.DisabledColor = DisabledTint;
-        var captionRt = RectTransform.Create(rt.SceneObject, "Label");
-        captionRt.Stretch();
-        captionRt.OffsetMin = new Vector2(24, 0);
-        captionRt.OffsetMax = new Vector2(-24, 0);
-        var caption = captionRt.SceneObject.AddComponent<Text>();
-        caption.Font = ButtonFont;
-        caption.FontSize = ButtonTextSize;
-        caption.AutoSize = true;
-        caption.MinSize = 28;
-        caption.MaxSize = (int)ButtonTextSize;
-        caption.Color = textColor;
-        caption.Alignment = TextAnchor.MiddleCenter;
+        var caption = FittedLabel(rt.SceneObject, "Label", 24, 24, ButtonTextSize, 28, textColor, TextAnchor.MiddleCenter);
         return (button, caption);
+    }
+
+    /// <summary>
+    /// A one-line label filling its parent but for <paramref name="left"/> and <paramref name="right"/> units at the
+    /// sides, in <paramref name="font"/> at <paramref name="size"/>, shrinking down to <paramref name="smallest"/> to fit.
+    /// </summary>
+    public static Text FittedLabel(SceneObject parent, string name, float left, float right, float size, int smallest, Color color, TextAnchor alignment, string font = ButtonFont)
+    {
+        var text = Stretched(parent, name, new Vector2(left, 0), new Vector2(-right, 0)).SceneObject.AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = size;
+        text.AutoSize = true;
+        text.MinSize = smallest;
+        text.MaxSize = (int)size;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
     }
 
     /// <summary>A round button showing a white icon, placed by its top-right corner from the parent's top-right corner.</summary>
@@ -182,6 +188,17 @@ public static class UiKit
         glyph.RaycastTarget = false;
         return button;
     }
+
+    /// <summary>Size of the round close button of a panel.</summary>
+    public const float CloseButtonSize = 84;
+
+    /// <summary>
+    /// The round close button in the right corner of a panel's title band, in <paramref name="color"/> (the neutral
+    /// button colour when not given); the caller wires what it does.
+    /// </summary>
+    public static Button CloseButton(SceneObject panel, Color? color = null) =>
+        IconButton(panel, "CloseButton", UiSprites.Close, color ?? ColorUtil.ButtonNormal, CloseButtonSize,
+            new Vector2(-22, -(HeaderHeight - CloseButtonSize) / 2));
 
     /// <summary>A small icon image.</summary>
     public static Image Icon(SceneObject parent, string name, Vector2 size, Vector2 anchor, Vector2 position)

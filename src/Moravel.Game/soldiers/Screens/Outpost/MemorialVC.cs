@@ -198,18 +198,10 @@ public sealed class MemorialVC : OutpostRoomVC
 }
 
 /// <summary>One fallen soldier of the memorial: his card (taps go to the slot), the time left and the revive button with its price.</summary>
-public sealed class MemorialSoldierSlot : Component
+public sealed class MemorialSoldierSlot : SoldierCardSlot
 {
-    public const float Height = SoldiersOverviewCell.CardHeight + 170;
-
-    public RectTransform? cellContainer;
-    public Button? selectButton;
-    public Image? priceIcon;
-    public Text? priceLabel;
-    public Button? buyButton;
     public Text? timeLeftLabel;
     public FriendlySoldierConfig? soldierConfig;
-    public SoldiersOverviewCell? spawnedCell;
     public CurrencyId priceCurrencyId = CurrencyId.Defibrillator;
     public int priceAmount;
 
@@ -217,28 +209,11 @@ public sealed class MemorialSoldierSlot : Component
 
     public static MemorialSoldierSlot Create(SceneObject parent)
     {
-        var rt = RectTransform.Create(parent, "FallenSlot");
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, Height);
-        var slot = rt.SceneObject.AddComponent<MemorialSoldierSlot>();
-        var card = RectTransform.Create(rt.SceneObject, "Card");
-        card.AnchorMin = card.AnchorMax = card.Pivot = new Vector2(0.5f, 1);
-        card.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, SoldiersOverviewCell.CardHeight);
-        var hit = card.SceneObject.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        slot.cellContainer = card;
-        slot.selectButton = card.SceneObject.AddComponent<Button>();
-        slot.selectButton.TargetGraphic = hit;
-        slot.timeLeftLabel = UiKit.Label(rt.SceneObject, "TimeLeft", SoldiersOverviewCell.CardHeight + 6, 46, 30, ColorUtil.LightYellow, TextAnchor.MiddleCenter);
+        var slot = Build<MemorialSoldierSlot>(parent, "FallenSlot", "ReviveButton", 10, 56);
+        slot.timeLeftLabel = UiKit.Label(slot.SceneObject, "TimeLeft", SoldiersOverviewCell.CardHeight + 6, 46, 30, ColorUtil.LightYellow, TextAnchor.MiddleCenter);
         slot.timeLeftLabel.Font = UiKit.TitleFont;
         slot.timeLeftLabel.RectTransform.SetLeft(0);
         slot.timeLeftLabel.RectTransform.SetRight(0);
-        var (buy, caption) = UiKit.PillButton(rt.SceneObject, "ReviveButton", ButtonStyle.Dark, new Vector2(0, 10), SoldiersOverviewCell.CardWidth - 8);
-        RectTransform.Of(buy.SceneObject).SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth - 8, 96);
-        slot.buyButton = buy;
-        slot.priceLabel = caption;
-        caption.RectTransform.OffsetMin = new Vector2(70, UiKit.ButtonLipDepth);
-        slot.priceIcon = UiKit.Icon(buy.SceneObject, "PriceIcon", new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(50, UiKit.ButtonLipDepth / 2));
         return slot;
     }
 
@@ -249,22 +224,5 @@ public sealed class MemorialSoldierSlot : Component
         UpdateContent();
     }
 
-    public void UpdateContent()
-    {
-        if (spawnedCell != null)
-        {
-            spawnedCell.Cleanup();
-            spawnedCell.SceneObject.Destroy();
-            spawnedCell = null;
-        }
-        if (soldierConfig == null || _services == null) return;
-        spawnedCell = SoldiersOverviewCell.Create(cellContainer!.SceneObject);
-        spawnedCell.Setup(_services, soldierConfig, null, true, true);
-        spawnedCell.selectButton!.Interactable = false;
-        spawnedCell.selectButton.DisabledColor = Color.White;
-        // The card's own button must not take the taps meant for the slot.
-        spawnedCell.selectButton.TargetGraphic!.RaycastTarget = false;
-    }
-
-    public void Cleanup() => spawnedCell?.Cleanup();
+    public void UpdateContent() => ShowCard(_services, soldierConfig);
 }

@@ -163,7 +163,7 @@ public abstract class OutpostRoomVC : SoldierScreenVC
         view.Pivot = new Vector2(0.5f, 1);
         view.OffsetMin = new Vector2(20, 0);
         view.OffsetMax = new Vector2(-20, 0);
-        view.SizeDelta = new Vector2(view.SizeDelta.X, MemorialSoldierSlot.Height);
+        view.SizeDelta = new Vector2(view.SizeDelta.X, SoldierCardSlot.Height);
         view.AnchoredPosition = new Vector2(0, -(ContentTop + 100));
         view.SceneObject.AddComponent<Image>().Color = Color.Clear;
         var scroll = view.SceneObject.AddComponent<ScrollRect>();

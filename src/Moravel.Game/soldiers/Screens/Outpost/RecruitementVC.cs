@@ -222,60 +222,22 @@ public sealed class RecruitementVC : OutpostRoomVC
         (filterButton, filterButtonImage, filterButtonNotBgImage, filterButtonNotLabel) = SoldiersOverviewVC.FilterButton(panel, new Vector2(-36, -(ContentTop + 10)), OnFilterButtonPressed);
 
         (recruitmentSoldierSlotsScrollView, recruitmentSoldierSlotsContentStackView) = SlotStrip(panel);
-        noSlotsAvailableLabel = UiKit.Label(panel, "BarracksFull", ContentTop + 100 + MemorialSoldierSlot.Height + 6, 50, 32, ColorUtil.Red, TextAnchor.MiddleCenter);
+        noSlotsAvailableLabel = UiKit.Label(panel, "BarracksFull", ContentTop + 100 + SoldierCardSlot.Height + 6, 50, 32, ColorUtil.Red, TextAnchor.MiddleCenter);
     }
 }
 
 /// <summary>One recruit on offer: his card (taps go to the slot) and the buy button with the slot's price.</summary>
-public sealed class RecruitmentSoldierSlot : Component
+public sealed class RecruitmentSoldierSlot : SoldierCardSlot
 {
-    public RectTransform? cellContainer;
-    public Button? selectButton;
-    public Image? priceIcon;
-    public Text? priceLabel;
-    public Button? buyButton;
     public RecruitOffer? offer;
-    public SoldiersOverviewCell? spawnedCell;
 
     public int slotIdx => offer?.SlotIdx ?? -1;
 
-    public static RecruitmentSoldierSlot Create(SceneObject parent)
-    {
-        var rt = RectTransform.Create(parent, "RecruitSlot");
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, MemorialSoldierSlot.Height);
-        var slot = rt.SceneObject.AddComponent<RecruitmentSoldierSlot>();
-        var card = RectTransform.Create(rt.SceneObject, "Card");
-        card.AnchorMin = card.AnchorMax = card.Pivot = new Vector2(0.5f, 1);
-        card.SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth, SoldiersOverviewCell.CardHeight);
-        var hit = card.SceneObject.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        slot.cellContainer = card;
-        slot.selectButton = card.SceneObject.AddComponent<Button>();
-        slot.selectButton.TargetGraphic = hit;
-        var (buy, caption) = UiKit.PillButton(rt.SceneObject, "BuyButton", ButtonStyle.Dark, new Vector2(0, 40), SoldiersOverviewCell.CardWidth - 8);
-        RectTransform.Of(buy.SceneObject).SizeDelta = new Vector2(SoldiersOverviewCell.CardWidth - 8, 96);
-        slot.buyButton = buy;
-        slot.priceLabel = caption;
-        caption.RectTransform.OffsetMin = new Vector2(70, UiKit.ButtonLipDepth);
-        slot.priceIcon = UiKit.Icon(buy.SceneObject, "PriceIcon", new Vector2(52, 52), new Vector2(0, 0.5f), new Vector2(50, UiKit.ButtonLipDepth / 2));
-        return slot;
-    }
+    public static RecruitmentSoldierSlot Create(SceneObject parent) => Build<RecruitmentSoldierSlot>(parent, "RecruitSlot", "BuyButton", 40, 52);
 
     public void Setup(SoldierScreenServices services, RecruitOffer offer)
     {
         this.offer = offer;
-        if (spawnedCell != null)
-        {
-            spawnedCell.Cleanup();
-            spawnedCell.SceneObject.Destroy();
-        }
-        spawnedCell = SoldiersOverviewCell.Create(cellContainer!.SceneObject);
-        spawnedCell.Setup(services, offer.Recruit, null, true, true);
-        spawnedCell.selectButton!.Interactable = false;
-        spawnedCell.selectButton.DisabledColor = Color.White;
-        spawnedCell.selectButton.TargetGraphic!.RaycastTarget = false;
+        ShowCard(services, offer.Recruit);
     }
-
-    public void Cleanup() => spawnedCell?.Cleanup();
 }

@@ -85,7 +85,6 @@ public sealed class StorageRoomVC : OutpostRoomVC
 public sealed class StorageRoomCell : Component
 {
     public Image? icon;
-    public Image? glyph;
     public Text? label;
     public CurrencyId currency;
 
@@ -99,7 +98,6 @@ public sealed class StorageRoomCell : Component
         button.PressedColor = UiKit.PressedTint;
         cell._button = button;
         cell.icon = UiKit.Icon(rt.SceneObject, "Icon", new Vector2(72, 72), new Vector2(0.5f, 1), new Vector2(0, -50));
-        cell.glyph = UiKit.Icon(cell.icon.SceneObject, "Glyph", new Vector2(46, 46), new Vector2(0.5f, 0.5f), Vector2.Zero);
         cell.label = UiKit.Label(rt.SceneObject, "Label", 90, 40, 30, ColorUtil.UILightBlue, TextAnchor.MiddleCenter);
         cell.label.Font = UiKit.TitleFont;
         cell.label.RectTransform.SetLeft(6);
@@ -116,7 +114,7 @@ public sealed class StorageRoomCell : Component
     public void Setup(StorageRoomVC owner, SoldierScreenServices services, CurrencyId id)
     {
         currency = id;
-        CurrencyGlyphs.Show(icon!, glyph!, id, services.CurrencyIcon(id));
+        icon!.Sprite = services.CurrencyIcon(id);
         var live = services.Currency(id);
         var balance = live?.Balance ?? services.Wallet.GetBalance(id);
         var max = live?.maxBalance ?? 0;
