@@ -366,9 +366,6 @@ public static class Prompts
     public static SocialFollowVC? OpenFollow(IScreenHost host)
     {
         Register(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<SocialFollowVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
+        return ResourcesUtil.PresentGUI<SocialFollowVC>(host);
     }
 }

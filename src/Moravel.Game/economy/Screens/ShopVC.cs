@@ -95,12 +95,11 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
     public static ShopVC? Open(IScreenHost host, int? section = null)
     {
         if (!host.Engine.Resources.Contains(ScreenTemplates.PathFor<ShopVC>())) ScreenTemplates.Register<ShopVC>(host.Engine.Resources);
-        var vc = ResourcesUtil.LoadGUI<ShopVC>(host);
-        if (vc == null) return null;
-        vc.EnsureView();
-        if (section is { } s) vc.initalScrollTarget = vc.HeaderOf(s);
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
+        return ResourcesUtil.PresentGUI<ShopVC>(host, vc =>
+        {
+            vc.EnsureView();
+            if (section is { } s) vc.initalScrollTarget = vc.HeaderOf(s);
+        });
     }
 
     public override void OnWillAppear(bool newlyPresented)

@@ -53,14 +53,8 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
     public static (float Info, float Members) SectionHeights(bool hasSeasons) => hasSeasons ? (180, 570) : (90, 660);
 
     /// <summary>Opens the screen for a listed guild; <paramref name="fromLeaderboard"/> when it comes from the rankings.</summary>
-    public static GuildInfoVC? Open(IScreenHost host, GuildInfo info, bool fromLeaderboard)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildInfoVC>(host);
-        if (vc == null) return null;
-        vc.Setup(info, fromLeaderboard);
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildInfoVC? Open(IScreenHost host, GuildInfo info, bool fromLeaderboard) =>
+        ResourcesUtil.PresentGUI<GuildInfoVC>(host, vc => vc.Setup(info, fromLeaderboard));
 
     protected override void OnCreated()
     {

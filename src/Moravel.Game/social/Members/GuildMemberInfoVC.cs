@@ -36,14 +36,8 @@ public sealed class GuildMemberInfoVC : ViewController
     private GameController? Game => gameController as GameController;
 
     /// <summary>Loads the screen for <paramref name="member"/> and presents it.</summary>
-    public static GuildMemberInfoVC? Open(IScreenHost host, GuildMember member)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildMemberInfoVC>(host);
-        if (vc == null) return null;
-        vc.Setup(member);
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildMemberInfoVC? Open(IScreenHost host, GuildMember member) =>
+        ResourcesUtil.PresentGUI<GuildMemberInfoVC>(host, vc => vc.Setup(member));
 
     protected override void OnCreated()
     {

@@ -37,14 +37,8 @@ public sealed class GuildBadgeEditorVC : ViewController
 
     private int PictureCount => Math.Max(1, Game?.guildController?.guidIcons.Count ?? GuildBadgeArt.Count);
 
-    public static GuildBadgeEditorVC? Open(IScreenHost host, int badgeIdx, int fgIdx, int bgIdx, GuildBadgeEditorVCListener? listener)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildBadgeEditorVC>(host);
-        if (vc == null) return null;
-        vc.Setup(badgeIdx, fgIdx, bgIdx, listener);
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildBadgeEditorVC? Open(IScreenHost host, int badgeIdx, int fgIdx, int bgIdx, GuildBadgeEditorVCListener? listener) =>
+        ResourcesUtil.PresentGUI<GuildBadgeEditorVC>(host, vc => vc.Setup(badgeIdx, fgIdx, bgIdx, listener));
 
     public override bool HasBannerAd() => false;
 

@@ -49,14 +49,8 @@ public sealed class GuildCreateVC : ViewController, GuildBadgeEditorVCListener
 
     private GameController? Game => gameController as GameController;
 
-    public static GuildCreateVC? Open(IScreenHost host, bool createMode)
-    {
-        var vc = ResourcesUtil.LoadGUI<GuildCreateVC>(host);
-        if (vc == null) return null;
-        vc.Setup(createMode);
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static GuildCreateVC? Open(IScreenHost host, bool createMode) =>
+        ResourcesUtil.PresentGUI<GuildCreateVC>(host, vc => vc.Setup(createMode));
 
     public override bool HasBannerAd() => false;
 

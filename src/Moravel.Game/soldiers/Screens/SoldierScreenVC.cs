@@ -63,12 +63,7 @@ public abstract class SoldierScreenVC : ViewController
     /// <summary>Loads a screen, sets it up and presents it with animation; null when it cannot be loaded.</summary>
     protected T? Present<T>(Action<T>? setup = null) where T : ViewController
     {
-        if (gameController == null) return null;
-        var vc = ResourcesUtil.LoadGUI<T>(gameController);
-        if (vc == null) return null;
-        setup?.Invoke(vc);
-        Navigation?.PresentViewController(vc, true, 0);
-        return vc;
+        return gameController == null ? null : ResourcesUtil.PresentGUI(gameController, setup);
     }
 
     /// <summary>The nearest screen of a kind on the stack, or null.</summary>

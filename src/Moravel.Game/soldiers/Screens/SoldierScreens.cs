@@ -37,21 +37,8 @@ public static class SoldierScreens
     }
 
     /// <summary>The soldiers button: the plain roster, presented with animation.</summary>
-    public static SoldiersOverviewVC? OpenRoster(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<SoldiersOverviewVC>(host);
-        if (vc == null) return null;
-        vc.Setup();
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static SoldiersOverviewVC? OpenRoster(IScreenHost host) => ResourcesUtil.PresentGUI<SoldiersOverviewVC>(host, vc => vc.Setup());
 
     /// <summary>The outpost button: the outpost's rooms, presented with animation.</summary>
-    public static OutpostVC? OpenOutpost(IScreenHost host)
-    {
-        var vc = ResourcesUtil.LoadGUI<OutpostVC>(host);
-        if (vc == null) return null;
-        host.NavigationController?.PresentViewController(vc, true, 0);
-        return vc;
-    }
+    public static OutpostVC? OpenOutpost(IScreenHost host) => ResourcesUtil.PresentGUI<OutpostVC>(host);
 }

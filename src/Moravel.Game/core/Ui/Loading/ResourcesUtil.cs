@@ -44,13 +44,15 @@ public static class ResourcesUtil
     }
 
     /// <summary>
-    /// Loads screen <typeparamref name="T"/> as <see cref="LoadGUI{T}"/> does and presents it on the navigation,
-    /// growing in; null when there is no such template.
+    /// Loads screen <typeparamref name="T"/> as <see cref="LoadGUI{T}"/> does, hands it to <paramref name="setup"/>
+    /// (when given) and presents it on the navigation, growing in; null when there is no such template.
     /// </summary>
-    public static T? PresentGUI<T>(IScreenHost gameController) where T : ViewController
+    public static T? PresentGUI<T>(IScreenHost gameController, Action<T>? setup = null) where T : ViewController
     {
         var vc = LoadGUI<T>(gameController);
-        if (vc != null) gameController.NavigationController?.PresentViewController(vc, true, 0);
+        if (vc == null) return null;
+        setup?.Invoke(vc);
+        gameController.NavigationController?.PresentViewController(vc, true, 0);
         return vc;
     }
 
