@@ -32,8 +32,8 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
     /// <summary>Stopwatch ticks a frame may spend drawing a picture's objects (at least one object is drawn a frame).</summary>
     public long FrameBudgetTicks { get; set; } = DefaultFrameBudgetTicks;
 
-    /// <summary>One and a half milliseconds of drawing a frame (binding the target and the last object come on top).</summary>
-    public static readonly long DefaultFrameBudgetTicks = Stopwatch.Frequency * 15 / 10_000;
+    /// <summary>One millisecond of drawing a frame (binding the target and the last part drawn come on top).</summary>
+    public static readonly long DefaultFrameBudgetTicks = Stopwatch.Frequency / 1_000;
 
     /// <summary>Whether rows are read straight from the target's framebuffer when the window's GL allows it (otherwise
     /// the whole picture is read at once through the texture).</summary>
@@ -76,6 +76,9 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
                 _job = Start(request);
                 if (made)
                 {
+                    // Bound once here as well (the renderer sets up its storage on first use), and its framebuffer asked for.
+                    var made0 = _job;
+                    made0.Framebuffer = InTarget(made0.Target, () => gl?.DrawFramebuffer() ?? -1);
                     Count(_job, started, drawing: true);
                     return;
                 }
@@ -149,7 +152,7 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
                 // Clearing the target and fixing what the picture shows take a frame of their own.
                 job.Draw = InTarget(job.Target, () =>
                 {
-                    job.Framebuffer = gl?.DrawFramebuffer() ?? -1;
+                    if (job.Framebuffer <= 0) job.Framebuffer = gl?.DrawFramebuffer() ?? -1;
                     return scene.BeginPicture(engine, job.Request.Camera);
                 });
                 job.Stage = Stage.Drawing;

@@ -120,7 +120,18 @@ internal sealed class SceneRenderer : IDisposable
                 DrawFloorShadows(picture.Items, picture.OpaqueCount, light!);
                 picture.ShadowsDrawn = true;
             }
-            else if (picture.Next < picture.Items.Length) DrawItem(picture.Items[picture.Next++]);
+            else if (picture.Next < picture.Items.Length)
+            {
+                // Big meshes go in parts, so that one object does not overrun the frame's share.
+                var first = picture.NextPrimitive;
+                var total = DrawItem(picture.Items[picture.Next], first, PicturePrimitivesPerDraw);
+                if (first + PicturePrimitivesPerDraw >= total)
+                {
+                    picture.Next++;
+                    picture.NextPrimitive = 0;
+                }
+                else picture.NextPrimitive = first + PicturePrimitivesPerDraw;
+            }
             else
             {
                 done = true;
@@ -194,11 +205,18 @@ internal sealed class SceneRenderer : IDisposable
         _device.RasterizerState = Rasterizer;
     }
 
-    private void DrawItem(in RenderItem item)
+    // Triangles a picture draws of a mesh at a time.
+    private const int PicturePrimitivesPerDraw = 2048;
+
+    // Draws an item's triangles from firstPrimitive on, at most maxPrimitives of them (drawn in the mesh's order, the
+    // parts give the same pixels as the whole); answers the mesh's triangle count (0 when there is nothing to draw).
+    private int DrawItem(in RenderItem item, int firstPrimitive = 0, int maxPrimitives = int.MaxValue)
     {
         var material = item.Material;
         var gpu = _resources.Mesh(item.Mesh, material.MainTexture != null ? material.MainTextureOffset : default, GradientOf(material));
-        if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) return;
+        if (gpu.PrimitiveCount == 0 || gpu.Vertices == null || gpu.Indices == null) return 0;
+        var count = Math.Min(maxPrimitives, gpu.PrimitiveCount - firstPrimitive);
+        if (count <= 0) return gpu.PrimitiveCount;
         var color = material.EffectiveColor;
         _effect.World = item.World.ToXna();
         _effect.DiffuseColor = color.ToXnaVector3();
@@ -224,9 +242,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstPrimitive * 3, count);
             DrawCalls++;
         }
+        return gpu.PrimitiveCount;
     }
 
     // Every opaque caster once more, flattened onto the floor along the light, darkening each pixel once.
@@ -296,6 +315,9 @@ internal sealed class PictureDraw(Engine engine, Camera camera, RenderItem[] ite
 
     /// <summary>The next item to draw.</summary>
     public int Next { get; set; }
+
+    /// <summary>The first triangle of <see cref="Next"/> still to draw.</summary>
+    public int NextPrimitive { get; set; }
 
     public bool ShadowsDrawn { get; set; }
 }

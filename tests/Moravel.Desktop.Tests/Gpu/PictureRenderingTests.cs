@@ -5,7 +5,7 @@ using Moravel.Engine.Rendering;
 namespace Moravel.Desktop.Tests.Gpu;
 
 /// <summary>
-/// Camera pictures in the window: drawn a slice of objects per frame and read back a band of rows per frame, a picture
+/// Camera pictures in the window: drawn a slice of objects (and of big meshes) per frame and read back a band of rows per frame, a picture
 /// is the very one drawn in a single frame and read back at once, and the distance fog of the screen stays out of it.
 /// </summary>
 [Collection(GpuCollection.Name)]
@@ -22,11 +22,14 @@ public sealed class PictureRenderingTests(GpuFixture gpu)
         Assert.True(framesSpread > framesAtOnce + 5, $"one object a frame takes more frames ({framesSpread} against {framesAtOnce})");
         Assert.Equal(Size, spread.Width);
         // The red box stands north of the centre: in the upper half of the picture, the camera's up being north. The
-        // ground keeps its green, not the fog's blue.
+        // ground fills the picture to its corners in its green, not the fog's blue.
         var (r, g, b) = spread[Size / 2, Size * 3 / 8 - 2];
         Assert.True(r > 120 && r > g * 2 && r > b * 2, $"the box is at the top, was {r},{g},{b}");
-        var (gr, gg, gb) = spread[8, Size - 8];
-        Assert.True(gg > gr && gg > gb, $"the ground keeps its colour, was {gr},{gg},{gb}");
+        foreach (var (x, y) in new[] { (4, 4), (Size - 5, 4), (4, Size - 5), (Size - 5, Size - 5) })
+        {
+            var (gr, gg, gb) = spread[x, y];
+            Assert.True(gg > gr && gg > gb, $"the whole ground is drawn in its colour, at {x},{y} was {gr},{gg},{gb}");
+        }
         Assert.True(spread.DistinctColours() > 20);
         Assert.Equal(atOnce.Rgba, spread.Rgba);
     }
@@ -84,14 +87,17 @@ public sealed class PictureRenderingTests(GpuFixture gpu)
         }
     }
 
-    // Ground, lit boxes, a textured patch, a see-through disc and a line, seen straight from above with north up.
+    // A big ground, lit boxes, a textured patch, a see-through disc and a line, seen straight from above with north up.
     private static Camera BuildScene(Scene scene)
     {
         var sun = scene.CreateObject("sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>().Intensity = 0.9f;
+        // The ground is one mesh of 3,200 triangles in chequered greens: a picture draws it in parts.
         var b = new MeshBuilder();
-        b.Quad(Vector3.Zero, new Vector2(80, 80), new Color(0.3f, 0.6f, 0.3f));
+        for (var x = 0; x < 40; x++)
+        for (var z = 0; z < 40; z++)
+            b.Quad(new Vector3(-39 + x * 2, 0, -39 + z * 2), new Vector2(2, 2), (x + z) % 2 == 0 ? new Color(0.3f, 0.6f, 0.3f) : new Color(0.25f, 0.55f, 0.28f));
         Add(scene, "ground", b.Build("ground"), new Material());
         for (var i = 0; i < 12; i++)
         {
