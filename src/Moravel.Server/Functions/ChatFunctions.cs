@@ -31,11 +31,7 @@ public static class ChatFunctions
     /// <summary>The stored channel of a guild's chat.</summary>
     public static string GuildChannel(string guildId) => "guild_chat_" + guildId;
 
-    internal static ValueTask<JsonNode> GetGlobalChatData(FunctionCall call)
-    {
-        var channel = Channel(call, "ChannelId");
-        return ValueTask.FromResult(GlobalChatReply(call, channel));
-    }
+    internal static ValueTask<JsonNode> GetGlobalChatData(FunctionCall call) => GlobalChatReplyAsync(call, Channel(call, "ChannelId"));
 
     internal static async ValueTask<JsonNode> AddGlobalChatMessage(FunctionCall call)
     {
@@ -54,7 +50,7 @@ public static class ChatFunctions
         }, _ => replies.Changed(channel));
         call.Backend.Push(PubSubAudience.Everyone(except: call.Caller.Id), PushAction.GlobalChatUpdated, now, LatestTsContent(channel, now));
         // Read after the commit, off the single writer: the list holds the new message and whatever was posted meanwhile.
-        return GlobalChatReply(call, channel);
+        return await GlobalChatReplyAsync(call, channel);
     }
 
     internal static async ValueTask<JsonObject> RemoveGlobalChatMessage(FunctionCall call)
@@ -126,7 +122,7 @@ public static class ChatFunctions
     internal static ValueTask<JsonNode> GetGuildChatData(FunctionCall call)
     {
         var (guildId, _) = call.RequireGuildMember();
-        return ValueTask.FromResult(GuildChatReply(call, GuildChannel(guildId)));
+        return GuildChatReplyAsync(call, GuildChannel(guildId));
     }
 
     /// <summary>
@@ -150,7 +146,7 @@ public static class ChatFunctions
             return GuildFunctions.MemberAccounts(c, tx, guildId);
         }, _ => replies.Changed(channel));
         call.Backend.Push(new PubSubAudience(members, call.Caller.Id), PushAction.GuildChatUpdated, now, LatestTsContent(GuildChannelName, now));
-        return GuildChatReply(call, channel);
+        return await GuildChatReplyAsync(call, channel);
     }
 
     /// <summary>
@@ -230,26 +226,26 @@ public static class ChatFunctions
         Sql.Scalar(c, null, "SELECT MAX(ts) FROM chat_messages WHERE channel = $c;", ("$c", channel)) as long? ?? 0;
 
     /// <summary>The newest messages of a channel, shared by every caller until the channel changes.</summary>
-    private static ChatReplies.Reading Latest(FunctionCall call, string channel)
+    private static ValueTask<ChatReplies.Reading> LatestAsync(FunctionCall call, string channel)
     {
         var db = call.Db;
-        return ChatReplies.Of(db).Latest(channel, () =>
+        return ChatReplies.Of(db).LatestAsync(channel, () =>
         {
             var messages = db.Read(c => Messages(c, null, channel));
             return (messages, messages.Count == 0 ? 0 : messages[^1]!["ts"]!.GetValue<long>());
         });
     }
 
-    private static JsonNode GlobalChatReply(FunctionCall call, string channel) =>
-        Latest(call, channel).Reply(call.Now, reading => ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
+    private static async ValueTask<JsonNode> GlobalChatReplyAsync(FunctionCall call, string channel) =>
+        await (await LatestAsync(call, channel)).ReplyAsync(call.Now, reading => ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.GlobalChat, "globalChat", new JsonObject
         {
             ["chatMessages"] = RawJson.Node(reading.Messages),
             ["latestMessageTS"] = new JsonObject { ["channelId"] = channel, ["ts"] = reading.NewestTs },
             ["version"] = 0,
         }, channel)));
 
-    private static JsonNode GuildChatReply(FunctionCall call, string channel) =>
-        Latest(call, channel).Reply(call.Now, reading => ReplyEnvelope.Success(call.Now,
+    private static async ValueTask<JsonNode> GuildChatReplyAsync(FunctionCall call, string channel) =>
+        await (await LatestAsync(call, channel)).ReplyAsync(call.Now, reading => ReplyEnvelope.Success(call.Now,
             ReplyEnvelope.Item(ItemType.GuildChat, "guildChat", new JsonObject { ["chatMessages"] = RawJson.Node(reading.Messages), ["version"] = 0 })));
 
     private static JsonObject LatestItem(string id, long ts) =>

@@ -29,28 +29,38 @@ internal sealed class ChatReplies
     /// <summary>Marks <paramref name="channel"/>'s kept list stale; called on the writer once a change to it is committed.</summary>
     public void Changed(string channel) => Interlocked.Increment(ref State(channel).Version);
 
-    /// <summary>The channel's newest messages: the kept reading while no change came after it, else a fresh one read by <paramref name="read"/>.</summary>
-    public Reading Latest(string channel, Func<(JsonArray Messages, long NewestTs)> read)
+    /// <summary>
+    /// The channel's newest messages: the kept reading while no change came after it, else a fresh one read by
+    /// <paramref name="read"/>. One caller reads; those arriving meanwhile await its reading (no thread is held waiting).
+    /// </summary>
+    public ValueTask<Reading> LatestAsync(string channel, Func<(JsonArray Messages, long NewestTs)> read)
     {
         var state = State(channel);
-        var reading = Volatile.Read(ref state.Reading);
-        if (reading is not null && reading.Version == Volatile.Read(ref state.Version))
-        {
-            return reading;
-        }
-        // One caller reads; those arriving meanwhile wait for its reading rather than make their own.
-        lock (state)
+        while (true)
         {
             var version = Volatile.Read(ref state.Version);
-            reading = state.Reading;
-            if (reading is not null && reading.Version == version)
+            var kept = Volatile.Read(ref state.Reading);
+            if (kept is not null && kept.Key == version)
             {
-                return reading;
+                return kept.Task.IsCompletedSuccessfully ? ValueTask.FromResult(kept.Task.Result) : new ValueTask<Reading>(kept.Task);
             }
-            var (messages, newest) = read();
-            reading = new Reading(version, RawJson.Serialize(messages), newest);
-            Volatile.Write(ref state.Reading, reading);
-            return reading;
+            var mine = new Pending<Reading>(version);
+            if (Interlocked.CompareExchange(ref state.Reading, mine, kept) != kept)
+            {
+                continue;
+            }
+            try
+            {
+                var (messages, newest) = read();
+                mine.Source.SetResult(new Reading(RawJson.Serialize(messages), newest));
+            }
+            catch (Exception e)
+            {
+                // The next caller reads again; those awaiting this reading fail as the read did.
+                Interlocked.CompareExchange(ref state.Reading, null, mine);
+                mine.Source.SetException(e);
+            }
+            return new ValueTask<Reading>(mine.Task);
         }
     }
 
@@ -59,15 +69,23 @@ internal sealed class ChatReplies
     private sealed class ChannelState
     {
         public long Version;
-        public Reading? Reading;
+        public Pending<Reading>? Reading;
+    }
+
+    /// <summary>A result under way or made, for one key (a channel version, a second of server time).</summary>
+    private sealed class Pending<T>(long key)
+    {
+        public long Key { get; } = key;
+
+        public TaskCompletionSource<T> Source { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Task => Source.Task;
     }
 
     /// <summary>One reading of a channel: its messages as a finished JSON array (oldest first) and the newest message's time (0 when empty).</summary>
-    internal sealed class Reading(long version, byte[] messages, long newestTs)
+    internal sealed class Reading(byte[] messages, long newestTs)
     {
-        private CompressedReply? _reply;
-
-        public long Version { get; } = version;
+        private Pending<CompressedReply>? _reply;
 
         public byte[] Messages { get; } = messages;
 
@@ -77,28 +95,38 @@ internal sealed class ChatReplies
         /// The function result (a JSON string in the compressed-text form) of the envelope <paramref name="build"/> makes
         /// for the server time <paramref name="nowSeconds"/>; built once per second and season, the same for every caller.
         /// </summary>
-        public JsonNode Reply(long nowSeconds, Func<Reading, JsonObject> build)
+        public async ValueTask<JsonNode> ReplyAsync(long nowSeconds, Func<Reading, JsonObject> build)
         {
             var season = Seasons.At(nowSeconds);
-            var reply = Volatile.Read(ref _reply);
-            if (reply is null || !reply.Matches(nowSeconds, season))
+            while (true)
             {
-                lock (this)
+                var kept = Volatile.Read(ref _reply);
+                if (kept is not null && kept.Key == nowSeconds)
                 {
-                    reply = _reply;
-                    if (reply is null || !reply.Matches(nowSeconds, season))
-                    {
-                        reply = new CompressedReply(nowSeconds, season, JsonSerializer.SerializeToUtf8Bytes(ReplyEnvelope.Compress(build(this))));
-                        Volatile.Write(ref _reply, reply);
-                    }
+                    var made = await kept.Task;
+                    // An operator ended the season within this second: this caller's envelope is built apart.
+                    return RawJson.Node(made.Season == season ? made.Result : Compress(build(this)));
                 }
+                var mine = new Pending<CompressedReply>(nowSeconds);
+                if (Interlocked.CompareExchange(ref _reply, mine, kept) != kept)
+                {
+                    continue;
+                }
+                try
+                {
+                    mine.Source.SetResult(new CompressedReply(season, Compress(build(this))));
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _reply, null, mine);
+                    mine.Source.SetException(e);
+                }
+                return RawJson.Node((await mine.Task).Result);
             }
-            return RawJson.Node(reply.Result);
         }
+
+        private static byte[] Compress(JsonObject envelope) => JsonSerializer.SerializeToUtf8Bytes(ReplyEnvelope.Compress(envelope));
     }
 
-    private sealed record CompressedReply(long NowSeconds, (int Index, long EndTs) Season, byte[] Result)
-    {
-        public bool Matches(long nowSeconds, (int Index, long EndTs) season) => NowSeconds == nowSeconds && Season == season;
-    }
+    private sealed record CompressedReply((int Index, long EndTs) Season, byte[] Result);
 }

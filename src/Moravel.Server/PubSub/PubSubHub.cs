@@ -26,24 +26,26 @@ public sealed class PubSubHub
             {
                 if (audience.Includes(id) && _byAccount.TryGetValue(id, out var sockets))
                 {
-                    foreach (var connection in sockets.Keys)
-                    {
-                        connection.Enqueue(bytes);
-                    }
+                    Enqueue(sockets, bytes);
                 }
             }
             return;
         }
         foreach (var (id, sockets) in _byAccount)
         {
-            if (!audience.Includes(id))
+            if (audience.Includes(id))
             {
-                continue;
+                Enqueue(sockets, bytes);
             }
-            foreach (var connection in sockets.Keys)
-            {
-                connection.Enqueue(bytes);
-            }
+        }
+    }
+
+    // Walks the sockets without a snapshot of the keys, which would take every lock of the set on each message.
+    private static void Enqueue(ConcurrentDictionary<Connection, byte> sockets, byte[] message)
+    {
+        foreach (var (connection, _) in sockets)
+        {
+            connection.Enqueue(message);
         }
     }
 
