@@ -1,3 +1,5 @@
+using System.Threading.Channels;
+
 namespace Moravel.Server.PubSub;
 
 /// <summary>Who a pushed message is for: the listed accounts, or every connected player; optionally leaving one account out (the sender).</summary>
@@ -20,8 +22,29 @@ public interface IPubSubFanOut
     void Publish(PubSubAudience audience, string message);
 }
 
-/// <summary>Delivers straight to this instance's sockets.</summary>
-public sealed class InProcessFanOut(PubSubHub hub) : IPubSubFanOut
+/// <summary>
+/// Delivers to this instance's sockets. Publishing only queues the message: one loop hands each to the sockets of its
+/// audience in the order published, so the call that published answers without waiting for every socket's queue.
+/// </summary>
+public sealed class InProcessFanOut : IPubSubFanOut
 {
-    public void Publish(PubSubAudience audience, string message) => hub.DeliverLocal(audience, message);
+    private readonly PubSubHub _hub;
+    private readonly Channel<(PubSubAudience Audience, string Message)> _queue =
+        Channel.CreateUnbounded<(PubSubAudience, string)>(new UnboundedChannelOptions { SingleReader = true });
+
+    public InProcessFanOut(PubSubHub hub)
+    {
+        _hub = hub;
+        _ = Task.Run(DeliverAsync);
+    }
+
+    public void Publish(PubSubAudience audience, string message) => _queue.Writer.TryWrite((audience, message));
+
+    private async Task DeliverAsync()
+    {
+        await foreach (var (audience, message) in _queue.Reader.ReadAllAsync())
+        {
+            _hub.DeliverLocal(audience, message);
+        }
+    }
 }
