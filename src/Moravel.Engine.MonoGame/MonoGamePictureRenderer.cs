@@ -90,7 +90,7 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
             }
         }
         var job = _job;
-        var drawing = job.Stage is Stage.Starting or Stage.Drawing;
+        var drawing = job.Stage is Stage.Starting or Stage.Clearing or Stage.Drawing;
         try
         {
             Step(job);
@@ -115,7 +115,7 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
         if (drawing) job.DrawMilliseconds += spent;
     }
 
-    private enum Stage { Starting, Drawing, Waiting, Reading, Done }
+    private enum Stage { Starting, Clearing, Drawing, Waiting, Reading, Done }
 
     private sealed record Request(Camera Camera, int Size, string Path, Action<PictureOutcome> Done);
 
@@ -149,11 +149,16 @@ internal sealed class MonoGamePictureRenderer(GraphicsDevice device, SceneRender
         switch (job.Stage)
         {
             case Stage.Starting:
-                // Clearing the target and fixing what the picture shows take a frame of their own.
-                job.Draw = InTarget(job.Target, () =>
+                // Fixing what the picture shows and clearing the target take a frame each.
+                job.Draw = scene.CollectPicture(engine, job.Request.Camera);
+                job.Stage = Stage.Clearing;
+                break;
+            case Stage.Clearing:
+                InTarget(job.Target, () =>
                 {
                     if (job.Framebuffer <= 0) job.Framebuffer = gl?.DrawFramebuffer() ?? -1;
-                    return scene.BeginPicture(engine, job.Request.Camera);
+                    scene.ClearPicture(job.Draw!);
+                    return true;
                 });
                 job.Stage = Stage.Drawing;
                 break;

@@ -88,17 +88,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Starts a picture of one camera alone into the current target: clears it to the camera's colour and fixes what
-    /// the picture shows (the objects and their placement, the camera, the light) for <see cref="DrawPictureSlice"/>.
+    /// Fixes what a picture of one camera alone shows (the objects and their placement, the camera, the light) for
+    /// <see cref="ClearPicture"/> and <see cref="DrawPictureSlice"/>; no target is touched.
     /// </summary>
-    public PictureDraw BeginPicture(Engine engine, Camera camera)
+    public PictureDraw CollectPicture(Engine engine, Camera camera)
     {
-        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
         var items = _pictureQueue.Collect(engine, camera.Transform.Position, camera.CullingMask);
         var light = engine.Renderers.Lights.Count > 0 ? engine.Renderers.Lights[0] : null;
         return new PictureDraw(engine, camera, [.. items], _pictureQueue.OpaqueCount, camera.ViewMatrix.ToXna(), camera.ProjectionMatrix(1f).ToXna(),
             engine.Rendering.AmbientColor, light);
     }
+
+    /// <summary>Clears the current target to the picture's camera colour, ready for its slices.</summary>
+    public void ClearPicture(PictureDraw picture) =>
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, picture.Camera.ClearColor.ToXnaOpaque().ToVector4(), 1f, 0);
 
     /// <summary>
     /// Draws the next objects of a picture into the current target for about <paramref name="budgetTicks"/>
