@@ -83,6 +83,28 @@ public sealed class PubSubTests
     }
 
     [Fact]
+    public async Task Every_open_socket_of_a_player_is_told_and_one_closing_leaves_the_others_listening()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        using var phone = await ConnectAsync(service, ana);
+        using var tablet = await ConnectAsync(service, ana);
+        using var benSocket = await ConnectAsync(service, ben);
+
+        await service.CallAsync(ben, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "first" });
+        var toPhone = await ReceiveAsync(phone, TimeSpan.FromSeconds(5));
+        var toTablet = await ReceiveAsync(tablet, TimeSpan.FromSeconds(5));
+        await phone.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        await service.CallAsync(ben, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "second" });
+        var second = await ReceiveAsync(tablet, TimeSpan.FromSeconds(5));
+
+        Assert.All(new[] { toPhone, toTablet, second }, m => Assert.Equal(300, m!.Value.GetProperty("actionType").GetInt32()));
+        await service.CallAsync(ana, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "third" });
+        Assert.Equal(300, (await ReceiveAsync(benSocket, TimeSpan.FromSeconds(5)))!.Value.GetProperty("actionType").GetInt32());
+    }
+
+    [Fact]
     public async Task A_socket_ticket_opens_one_socket_once()
     {
         await using var service = await ServiceFixture.StartAsync();

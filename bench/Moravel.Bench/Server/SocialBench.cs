@@ -11,8 +11,10 @@ namespace Moravel.Bench;
 /// <summary>
 /// The global chat and the leaderboard under load over loopback. Chat: 50 clients post 20 messages each to the general
 /// channel at once while each holds an open socket; targets: post p99 under 50 ms, all 1,000 messages stored once and
-/// in each sender's order, every socket told of every other client's message. Leaderboard: 10,000 players on the
-/// boards, 50 clients make 2,000 calls (scores and weekly board reads, half each); target p99 under 50 ms.
+/// in each sender's order, every socket told of every other client's message. Before the timed posts, each client posts
+/// a few messages to another channel in the fresh process (their times are shown apart, not counted), as a service under
+/// load has run its paths before. Leaderboard: 10,000 players on the boards, 50 clients make 2,000 calls (scores and
+/// weekly board reads, half each); target p99 under 50 ms.
 /// </summary>
 public static class SocialBench
 {
@@ -23,11 +25,18 @@ public static class SocialBench
     private const int BoardPlayers = 10_000;
     private const int BoardCalls = 2_000;
 
+    /// <summary>Posts each client makes to another channel first, in the fresh process, before the timed posts.</summary>
+    private const int WarmUpPosts = 5;
+
+    private const string Channel = "global_chat_general";
+    private const string WarmUpChannel = "global_chat_help";
+
     public static async Task RunAsync()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-social-bench-" + Guid.NewGuid().ToString("N"));
-        // Each bench client posts its 20 messages in one burst; the service's default limit would refuse most of them.
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", MessagesPerClient.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        // Each bench client posts its messages in one burst; the service's default limit would refuse most of them.
+        var burst = (WarmUpPosts + MessagesPerClient).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", burst]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         try
@@ -67,6 +76,7 @@ public static class SocialBench
 
         var expected = (Clients - 1) * MessagesPerClient;
         var received = new int[Clients];
+        var warmUpNotices = new int[Clients];
         using var stop = new CancellationTokenSource();
         var readers = sockets.Select((socket, s) => Task.Run(async () =>
         {
@@ -75,9 +85,11 @@ public static class SocialBench
             {
                 while (received[s] < expected)
                 {
-                    var result = await socket.ReceiveAsync(buffer, stop.Token);
-                    using var message = JsonDocument.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count));
-                    if (message.RootElement.GetProperty("actionType").GetInt32() == 300) received[s]++;
+                    var result = await socket.ReceiveAsync(buffer.AsMemory(), stop.Token);
+                    var (action, onChannel) = BenchReplies.PushNotice(buffer.AsSpan(0, result.Count), "global_chat_general"u8);
+                    if (action != 300) continue;
+                    if (onChannel) received[s]++;
+                    else Interlocked.Increment(ref warmUpNotices[s]);
                 }
             }
             catch (OperationCanceledException)
@@ -86,6 +98,21 @@ public static class SocialBench
         })).ToArray();
 
         var clients = await BenchHttp.ConnectedAsync(address, Clients);
+
+        // A service under load has run its paths before: each client first posts a few messages to another channel, and
+        // the notices of those are read off every socket, so the timed posts do not measure the first runs of fresh code.
+        var warmUpTimes = new ConcurrentBag<double>();
+        await Task.WhenAll(tickets.Select((ticket, c) => Task.Run(async () =>
+        {
+            for (var i = 0; i < WarmUpPosts; i++)
+            {
+                warmUpTimes.Add((await PostAsync(clients[c], ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"" + WarmUpChannel + "\",\"Message\":\"warm-up " + i + "\"}")).Milliseconds);
+            }
+        })));
+        var warmUpExpected = (Clients - 1) * WarmUpPosts;
+        var waited = Stopwatch.StartNew();
+        while (Enumerable.Range(0, Clients).Any(s => Volatile.Read(ref warmUpNotices[s]) < warmUpExpected) && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+
         var cost = new PhaseCost();
         var times = new ConcurrentBag<double>();
         var refused = 0;
@@ -94,9 +121,9 @@ public static class SocialBench
             var client = clients[c];
             for (var i = 0; i < MessagesPerClient; i++)
             {
-                var (text, ms) = await CallAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"c" + c + " m" + i + "\"}");
+                var (succeeded, ms) = await PostAsync(client, ticket, "AddGlobalChatMessage", "{\"ChannelId\":\"" + Channel + "\",\"Message\":\"c" + c + " m" + i + "\"}");
                 times.Add(ms);
-                if (!JsonDocument.Parse(Decompress(text)).RootElement.GetProperty("success").GetBoolean()) Interlocked.Increment(ref refused);
+                if (!succeeded) Interlocked.Increment(ref refused);
             }
         })).ToArray();
         await Task.WhenAll(posters);
@@ -122,7 +149,8 @@ public static class SocialBench
                 .SequenceEqual(Enumerable.Range(0, MessagesPerClient)));
         var told = received.Count(r => r == expected);
         var p99 = Percentile(times.ToArray(), 99);
-        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to global_chat_general, {Clients} open sockets, refused {refused}; machine load {PhaseCost.LoadAverage()}");
+        Console.WriteLine($"global chat: {Clients} clients x {MessagesPerClient} messages to {Channel}, {Clients} open sockets, refused {refused}; machine load {PhaseCost.LoadAverage()}");
+        Console.WriteLine($"  before them, in the fresh process, {WarmUpPosts} posts each to {WarmUpChannel} (not counted): p50 {Percentile(warmUpTimes.ToArray(), 50):F1} ms  p99 {Percentile(warmUpTimes.ToArray(), 99):F1} ms");
         Console.WriteLine($"  post p50 {Percentile(times.ToArray(), 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
         Console.WriteLine($"  stored {stored.Count} of {total}, each once {Verdict(once)}, in each sender's order {Verdict(inOrder)}");
         Console.WriteLine($"  sockets told of all {expected} others' messages: {told} of {Clients} {Verdict(told == Clients)}");
@@ -216,7 +244,16 @@ public static class SocialBench
         return await BenchHttp.TimedAsync(http, request, r => r.GetProperty("data").GetProperty("FunctionResult").GetString()!, ensureSuccess: true);
     }
 
-    private static string Decompress(string text) => Moravel.Server.Functions.ReplyEnvelope.Decompress(text, 4 * 1024 * 1024);
+    /// <summary>Runs a hosted function that answers in the compressed-text form: whether it succeeded, and the time its reply took.</summary>
+    private static async Task<(bool Succeeded, double Milliseconds)> PostAsync(HttpClient http, string ticket, string name, string arguments)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/CloudScript/ExecuteFunction")
+        {
+            Content = new StringContent("{\"FunctionName\":\"" + name + "\",\"FunctionParameter\":" + arguments + "}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Authorization", ticket);
+        return await BenchHttp.TimedAsync(http, request, BenchReplies.CompressedSucceeded, ensureSuccess: true);
+    }
 
     internal static double Percentile(double[] values, int percent)
     {

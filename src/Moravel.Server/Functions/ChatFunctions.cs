@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using CommunityToolkit.HighPerformance.Buffers;
 using Microsoft.Data.Sqlite;
 using Moravel.Server.Api;
 using Moravel.Server.PubSub;
@@ -187,39 +189,41 @@ public static class ChatFunctions
             ("$c", channel), ("$k", MessagesKept));
     }
 
-    private static JsonArray Messages(SqliteConnection c, SqliteTransaction? tx, string channel)
+    /// <summary>The newest messages of a channel, oldest first, written straight as a finished JSON array, and the newest one's time (0 when empty).</summary>
+    private static (byte[] Messages, long NewestTs) Messages(SqliteConnection c, string channel)
     {
-        var rows = Sql.Query(c, tx,
-            "SELECT m.sender_player_id, m.sender_name, m.message, m.ts, " +
-            "(SELECT group_concat(h.player_id, ',') FROM chat_hides h WHERE h.message_id = m.id) " +
-            "FROM (SELECT * FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT $n) m ORDER BY m.id;",
-            r =>
-            {
-                var message = new JsonObject
-                {
-                    ["senderName"] = r.GetString(1),
-                    ["senderId"] = r.GetString(0),
-                    ["message"] = r.GetString(2),
-                    ["ts"] = r.GetInt64(3),
-                };
-                if (!r.IsDBNull(4))
-                {
-                    var hides = new JsonArray();
-                    foreach (var id in r.GetString(4).Split(','))
-                    {
-                        hides.Add(id);
-                    }
-                    message["removeIds"] = hides;
-                }
-                return message;
-            },
-            ("$c", channel), ("$n", MessagesPerReply));
-        var list = new JsonArray();
-        foreach (var row in rows)
+        using var buffer = new ArrayPoolBufferWriter<byte>(16 * 1024);
+        var newest = 0L;
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            list.Add(row);
+            json.WriteStartArray();
+            Sql.Each(c, null,
+                "SELECT m.sender_player_id, m.sender_name, m.message, m.ts, " +
+                "(SELECT group_concat(h.player_id, ',') FROM chat_hides h WHERE h.message_id = m.id) " +
+                "FROM (SELECT * FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT $n) m ORDER BY m.id;",
+                r =>
+                {
+                    newest = r.GetInt64(3);
+                    json.WriteStartObject();
+                    json.WriteString("senderName", r.GetString(1));
+                    json.WriteString("senderId", r.GetString(0));
+                    json.WriteString("message", r.GetString(2));
+                    json.WriteNumber("ts", newest);
+                    if (!r.IsDBNull(4))
+                    {
+                        json.WriteStartArray("removeIds");
+                        foreach (var id in r.GetString(4).Split(','))
+                        {
+                            json.WriteStringValue(id);
+                        }
+                        json.WriteEndArray();
+                    }
+                    json.WriteEndObject();
+                },
+                ("$c", channel), ("$n", MessagesPerReply));
+            json.WriteEndArray();
         }
-        return list;
+        return (buffer.WrittenSpan.ToArray(), newest);
     }
 
     private static long NewestTs(SqliteConnection c, string channel) =>
@@ -229,11 +233,7 @@ public static class ChatFunctions
     private static ValueTask<ChatReplies.Reading> LatestAsync(FunctionCall call, string channel)
     {
         var db = call.Db;
-        return ChatReplies.Of(db).LatestAsync(channel, () =>
-        {
-            var messages = db.Read(c => Messages(c, null, channel));
-            return (messages, messages.Count == 0 ? 0 : messages[^1]!["ts"]!.GetValue<long>());
-        });
+        return ChatReplies.Of(db).LatestAsync(channel, () => db.Read(c => Messages(c, channel)));
     }
 
     private static async ValueTask<JsonNode> GlobalChatReplyAsync(FunctionCall call, string channel) =>

@@ -31,9 +31,10 @@ internal sealed class ChatReplies
 
     /// <summary>
     /// The channel's newest messages: the kept reading while no change came after it, else a fresh one read by
-    /// <paramref name="read"/>. One caller reads; those arriving meanwhile await its reading (no thread is held waiting).
+    /// <paramref name="read"/> (the messages as a finished JSON array, oldest first, and the newest one's time). One caller
+    /// reads; those arriving meanwhile await its reading (no thread is held waiting).
     /// </summary>
-    public ValueTask<Reading> LatestAsync(string channel, Func<(JsonArray Messages, long NewestTs)> read)
+    public ValueTask<Reading> LatestAsync(string channel, Func<(byte[] Messages, long NewestTs)> read)
     {
         var state = State(channel);
         while (true)
@@ -52,7 +53,7 @@ internal sealed class ChatReplies
             try
             {
                 var (messages, newest) = read();
-                mine.Source.SetResult(new Reading(RawJson.Serialize(messages), newest));
+                mine.Source.SetResult(new Reading(messages, newest));
             }
             catch (Exception e)
             {

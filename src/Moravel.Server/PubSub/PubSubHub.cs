@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -6,15 +5,21 @@ using System.Threading.Channels;
 namespace Moravel.Server.PubSub;
 
 /// <summary>The open publish/subscribe sockets of this instance, by account; each socket sends from its own bounded queue.</summary>
+/// <remarks>
+/// Sockets open and close seldom next to how often messages go out, so the sockets are kept as arrays replaced whole on
+/// each change (under a lock): handing a message to every socket walks a plain array and allocates nothing per socket.
+/// </remarks>
 public sealed class PubSubHub
 {
     /// <summary>Messages a socket may have waiting; past that the oldest are dropped (the game reloads on the next one anyway).</summary>
     public const int QueueLength = 256;
 
-    private readonly ConcurrentDictionary<long, ConcurrentDictionary<Connection, byte>> _byAccount = new();
+    private readonly object _change = new();
+    private Dictionary<long, Connection[]> _byAccount = [];
+    private Connection[] _all = [];
 
     /// <summary>How many sockets are open.</summary>
-    public int Count => _byAccount.Values.Sum(s => s.Count);
+    public int Count => Volatile.Read(ref _all).Length;
 
     /// <summary>Queues a message on every socket of the audience.</summary>
     public void DeliverLocal(PubSubAudience audience, string message)
@@ -22,39 +27,66 @@ public sealed class PubSubHub
         var bytes = Encoding.UTF8.GetBytes(message);
         if (audience.AccountIds is { } ids)
         {
+            var byAccount = Volatile.Read(ref _byAccount);
             foreach (var id in ids)
             {
-                if (audience.Includes(id) && _byAccount.TryGetValue(id, out var sockets))
+                if (audience.Includes(id) && byAccount.TryGetValue(id, out var sockets))
                 {
-                    Enqueue(sockets, bytes);
+                    foreach (var connection in sockets)
+                    {
+                        connection.Enqueue(bytes);
+                    }
                 }
             }
             return;
         }
-        foreach (var (id, sockets) in _byAccount)
+        foreach (var connection in Volatile.Read(ref _all))
         {
-            if (audience.Includes(id))
+            if (connection.AccountId != audience.Except)
             {
-                Enqueue(sockets, bytes);
+                connection.Enqueue(bytes);
             }
         }
     }
 
-    // Walks the sockets without a snapshot of the keys, which would take every lock of the set on each message.
-    private static void Enqueue(ConcurrentDictionary<Connection, byte> sockets, byte[] message)
+    private void Add(Connection connection)
     {
-        foreach (var (connection, _) in sockets)
+        lock (_change)
         {
-            connection.Enqueue(message);
+            var byAccount = new Dictionary<long, Connection[]>(_byAccount);
+            byAccount[connection.AccountId] = byAccount.TryGetValue(connection.AccountId, out var sockets) ? [.. sockets, connection] : [connection];
+            Volatile.Write(ref _byAccount, byAccount);
+            Volatile.Write(ref _all, [.. _all, connection]);
+        }
+    }
+
+    private void Remove(Connection connection)
+    {
+        lock (_change)
+        {
+            var byAccount = new Dictionary<long, Connection[]>(_byAccount);
+            if (byAccount.TryGetValue(connection.AccountId, out var sockets))
+            {
+                var left = Array.FindAll(sockets, c => c != connection);
+                if (left.Length == 0)
+                {
+                    byAccount.Remove(connection.AccountId);
+                }
+                else
+                {
+                    byAccount[connection.AccountId] = left;
+                }
+            }
+            Volatile.Write(ref _byAccount, byAccount);
+            Volatile.Write(ref _all, Array.FindAll(_all, c => c != connection));
         }
     }
 
     /// <summary>Serves one accepted socket until it closes or <paramref name="stopping"/> fires; nothing the client sends is acted on.</summary>
     public async Task RunAsync(long accountId, WebSocket socket, CancellationToken stopping)
     {
-        var connection = new Connection(socket);
-        var sockets = _byAccount.GetOrAdd(accountId, _ => new ConcurrentDictionary<Connection, byte>());
-        sockets[connection] = 0;
+        var connection = new Connection(accountId, socket);
+        Add(connection);
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         var sender = connection.SendLoopAsync(done.Token);
         try
@@ -76,11 +108,7 @@ public sealed class PubSubHub
         }
         finally
         {
-            sockets.TryRemove(connection, out _);
-            if (sockets.IsEmpty)
-            {
-                _byAccount.TryRemove(new KeyValuePair<long, ConcurrentDictionary<Connection, byte>>(accountId, sockets));
-            }
+            Remove(connection);
             connection.Complete();
             await done.CancelAsync();
             try
@@ -103,8 +131,10 @@ public sealed class PubSubHub
         }
     }
 
-    private sealed class Connection(WebSocket socket)
+    private sealed class Connection(long accountId, WebSocket socket)
     {
+        public long AccountId { get; } = accountId;
+
         private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLength)
         {
             FullMode = BoundedChannelFullMode.DropOldest,

@@ -60,6 +60,24 @@ public static class Sql
         }
     }
 
+    /// <summary>Runs a query and hands every row to <paramref name="row"/> as it is read (nothing is gathered).</summary>
+    public static void Each(SqliteConnection connection, SqliteTransaction? transaction, string text, Action<SqliteDataReader> row, params (string Name, object? Value)[] parameters)
+    {
+        var command = Command(connection, transaction, text, parameters, out var cached);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                row(reader);
+            }
+        }
+        finally
+        {
+            Release(command, cached);
+        }
+    }
+
     /// <summary>Drops the cached statements of a connection before it closes.</summary>
     public static void ForgetStatements(SqliteConnection connection)
     {
