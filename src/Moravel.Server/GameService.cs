@@ -9,13 +9,14 @@ using Moravel.Server.Functions;
 using Moravel.Server.Hosting;
 using Moravel.Server.Mail;
 using Moravel.Server.Operations;
+using Moravel.Server.Pages;
 using Moravel.Server.PubSub;
 using Moravel.Server.Storage;
 using Moravel.Server.TitleData;
 
 namespace Moravel.Server;
 
-/// <summary>The game's backend service: builds the web application with all its routes.</summary>
+/// <summary>The game's backend service: builds the web application with all its addresses.</summary>
 public static class GameService
 {
     /// <summary>Builds the service from command-line style arguments (for example "--urls http://127.0.0.1:5000 --data-dir DIR").</summary>
@@ -26,7 +27,9 @@ public static class GameService
     {
         // Loading the SQLite engine takes a while on a cold start; let it happen while the host is set up.
         var engineReady = Task.Run(Database.LoadEngine);
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // The settings files are read once: watching them for changes would put a watch on every folder under the
+        // working folder (all of a home folder, when the game is started from there) before the service could start.
+        var builder = WebApplication.CreateSlimBuilder(["--hostBuilder:reloadConfigOnChange=false", .. args]);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // Mail is not sent from here: the operator learns from the log that a mail waits in the outbox.
         builder.Logging.AddFilter(MailOutbox.LogCategory, LogLevel.Information);
@@ -86,12 +89,10 @@ public static class GameService
             throw;
         }
 
-        app.MapGet("/health", WriteHealthAsync);
-        app.MapGet(PasswordResetPage.Path, PasswordResetPage.WriteAsync);
-        PubSubEndpoint.Map(app);
-        Pages.InfoPages.Map(app);
-        app.Map("/{api}/{operation}", router.HandleAsync);
-        app.MapFallback(context => ApiEnvelope.WriteErrorAsync(context, 404, PlayFabErrorCode.InvalidRequest, "No such operation."));
+        PubSubEndpoint.UseWebSockets(app);
+        // One small switch on the path instead of endpoint routing: nothing here needs route patterns, and building the
+        // routing tables would cost every start of the game a good part of its first call.
+        app.Run(http => DispatchAsync(http, router));
         return app;
     }
 
@@ -108,6 +109,23 @@ public static class GameService
             .Concat(Store.StoreOperations.All())
             .Concat(Store.OfferWallOperations.All())
             .Concat(OperatorOperations.All());
+
+    /// <summary>Hands a request to what serves its path; every path not named here goes to the operations, which answer
+    /// 404 for one they do not know.</summary>
+    private static Task DispatchAsync(HttpContext http, OperationRouter router)
+    {
+        var path = http.Request.Path.Value ?? "";
+        if (path.Equals("/health", StringComparison.OrdinalIgnoreCase)) return GetOnly(http, WriteHealthAsync);
+        if (path.Equals(PasswordResetPage.Path, StringComparison.OrdinalIgnoreCase)) return GetOnly(http, PasswordResetPage.WriteAsync);
+        if (path.Equals(PubSubEndpoint.Path, StringComparison.OrdinalIgnoreCase)) return PubSubEndpoint.HandleAsync(http);
+        if (path.StartsWith(InfoPages.Prefix, StringComparison.OrdinalIgnoreCase)) return GetOnly(http, InfoPages.ServeAsync);
+        return router.HandleAsync(http);
+    }
+
+    private static Task GetOnly(HttpContext http, RequestDelegate serve) =>
+        HttpMethods.IsGet(http.Request.Method)
+            ? serve(http)
+            : ApiEnvelope.WriteErrorAsync(http, 405, PlayFabErrorCode.InvalidRequest, "This address answers GET only.");
 
     private static Task WriteHealthAsync(HttpContext context)
     {

@@ -94,10 +94,14 @@ public sealed class RequestHygieneTests
         var unknown = await service.PostAsync("/Client/NoSuchOperation", "{}");
         var wrongMethod = await service.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/Client/GetTitleData"));
         var health = await service.Http.GetStringAsync("/health");
+        var postedPage = await service.PostAsync("/health", "{}");
+        var deeper = await service.PostAsync("/Client/GetTitleData/more", "{}");
 
         Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.Status);
         Assert.Contains("ok", health);
+        Assert.Equal((HttpStatusCode.MethodNotAllowed, 1071), (postedPage.Status, postedPage.ErrorCode));
+        Assert.Equal(HttpStatusCode.NotFound, deeper.Status);
     }
 
     [Fact]

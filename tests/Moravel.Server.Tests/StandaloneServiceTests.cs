@@ -49,4 +49,25 @@ public sealed class StandaloneServiceTests
         Assert.Equal(Path.Combine(UserDataFolder.Resolve(), "server-standalone"), folder);
         Assert.Equal(Path.Combine("/xdg", "Moravel"), UserDataFolder.Resolve(_ => "/xdg"));
     }
+
+    [Fact]
+    public async Task The_settings_files_are_read_once_and_never_watched()
+    {
+        // A watch on the settings files is a watch on every folder under the working folder, walked before the service
+        // can answer: a whole home folder, when the game is started from there.
+        var dir = Directory.CreateTempSubdirectory("moravel-settings-").FullName;
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        try
+        {
+            var files = ((Microsoft.Extensions.Configuration.IConfigurationRoot)app.Configuration).Providers
+                .OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+            Assert.NotEmpty(files);
+            Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

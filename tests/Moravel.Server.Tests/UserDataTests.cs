@@ -118,16 +118,34 @@ public sealed class UserDataTests
         Assert.Equal("kept", after.Data.GetProperty("Data").GetProperty("savegame").GetProperty("Value").GetString());
     }
 
-    [Fact]
-    public async Task A_value_over_the_value_limit_is_refused()
+    [Theory]
+    [InlineData('x')]
+    [InlineData('\u00e9')] // two bytes in UTF-8: the limit counts characters, not bytes
+    public async Task A_value_over_the_value_limit_is_refused(char letter)
     {
         await using var service = await ServiceFixture.StartAsync("--Moravel:MaxUserDataValueChars", "1000");
         var player = await service.LoginAsync("dev-1");
 
-        var reply = await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = new string('x', 1001) } }, player.Ticket);
+        var reply = await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = new string(letter, 1001) } }, player.Ticket);
 
         Assert.Equal(1000, reply.ErrorCode);
-        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = new string('x', 1000) } }, player.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = new string(letter, 1000) } }, player.Ticket)).Status);
+    }
+
+    [Theory]
+    [InlineData("H4sIAAAAAAAA/+1d+3PbNhL+V3T8KZ5pOOJD==")] // compressed saves: JSON writes "+" escaped
+    [InlineData("Quoted \"name\", a back\\slash, a tab\t and a line\nbreak")]
+    [InlineData("Zo\u00eb \u00fcber \u65e5\u672c \ud83e\udddf </script> & <b>")]
+    [InlineData("")]
+    public async Task A_value_reads_back_exactly_as_it_was_written(string value)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+
+        await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = value } }, player.Ticket);
+
+        var read = await service.PostAsync("/Client/GetUserData", new { Keys = new[] { "savegame" } }, player.Ticket);
+        Assert.Equal(value, read.Data.GetProperty("Data").GetProperty("savegame").GetProperty("Value").GetString());
     }
 
     [Fact]

@@ -20,7 +20,25 @@ public static class RawJson
     /// <summary>A node that writes <paramref name="utf8"/> (one complete, valid JSON value) unchanged.</summary>
     public static JsonNode Node(byte[] utf8) => JsonValue.Create(new Utf8Value(utf8), TypeInfo)!;
 
+    /// <summary>A string node whose text is given as UTF-8 (valid, unescaped); it is escaped as it is written, exactly as
+    /// the same text held as a .NET string would be, and never becomes one.</summary>
+    public static JsonNode Text(byte[] utf8) => JsonValue.Create(new Utf8Text(utf8), TextInfo)!;
+
+    private static readonly JsonTypeInfo<Utf8Text> TextInfo =
+        JsonMetadataServices.CreateValueInfo<Utf8Text>(JsonSerializerOptions.Default, new Utf8TextConverter());
+
     private sealed record Utf8Value(byte[] Utf8);
+
+    private sealed record Utf8Text(byte[] Utf8);
+
+    private sealed class Utf8TextConverter : JsonConverter<Utf8Text>
+    {
+        public override Utf8Text Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("Text nodes are only written.");
+
+        public override void Write(Utf8JsonWriter writer, Utf8Text value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.Utf8);
+    }
 
     private sealed class Utf8ValueConverter : JsonConverter<Utf8Value>
     {

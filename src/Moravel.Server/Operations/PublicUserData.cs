@@ -1,3 +1,4 @@
+using System.Text;
 using Moravel.Server.Functions;
 using Moravel.Server.Storage;
 
@@ -23,9 +24,9 @@ public static class PublicUserData
             {
                 shown.Add(entry);
             }
-            else if (PublicPart(entry.Value) is { } value)
+            else if (PublicPart(Encoding.UTF8.GetString(entry.Value)) is { } value)
             {
-                shown.Add(entry with { Value = value });
+                shown.Add(entry with { Value = Encoding.UTF8.GetBytes(value) });
             }
         }
         return shown;

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Moravel.Server.Api;
@@ -29,7 +32,7 @@ public static class UserDataOperations
         {
             data[entry.Key] = new JsonObject
             {
-                ["Value"] = entry.Value,
+                ["Value"] = RawJson.Text(entry.Value),
                 ["LastUpdated"] = Wire.Time(entry.UpdatedMs),
                 ["Permission"] = entry.IsPublic ? "Public" : "Private",
             };
@@ -73,17 +76,18 @@ public static class UserDataOperations
     {
         var body = context.Body;
         var limit = context.Service.Options.MaxUserDataValueChars;
-        var changes = new List<KeyValuePair<string, string?>>();
+        var changes = new List<KeyValuePair<string, byte[]?>>();
         foreach (var (key, value) in body.OptionalMembers("Data"))
         {
             CheckKey("Data", key);
-            string? text = value.ValueKind switch
+            var text = value.ValueKind switch
             {
-                JsonValueKind.String => value.GetString(),
+                JsonValueKind.String => Utf8TextOf(value),
                 JsonValueKind.Null => null,
                 _ => throw ApiException.InvalidField("Data", $"The value of '{key}' must be a string or null."),
             };
-            if (text is { Length: var length } && length > limit)
+            // A text holds no more characters than its UTF-8 bytes, so only a long one needs counting.
+            if (text is not null && text.Length > limit && Encoding.UTF8.GetCharCount(text) > limit)
             {
                 throw ApiException.InvalidField("Data", $"The value of '{key}' is longer than {limit} characters.");
             }
@@ -115,6 +119,30 @@ public static class UserDataOperations
         var version = await context.Service.Database.WriteAsync((c, tx) =>
             UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, expectedVersion, now));
         return new JsonObject { ["DataVersion"] = version };
+    }
+
+    /// <summary>
+    /// The text of a string element as UTF-8, unescaped, read straight from the request's bytes: a save sent as a
+    /// .NET string would take twice its size on the large-object heap once on the way in.
+    /// </summary>
+    private static byte[] Utf8TextOf(JsonElement value)
+    {
+        var reader = new Utf8JsonReader(JsonMarshal.GetRawUtf8Value(value));
+        reader.Read();
+        if (!reader.ValueIsEscaped)
+        {
+            return reader.ValueSpan.ToArray();
+        }
+        var scratch = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
+        try
+        {
+            var length = reader.CopyString(scratch);
+            return scratch.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
 
     private static void CheckKey(string field, string key)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Moravel.Server.Api;
 
@@ -21,10 +20,13 @@ public static class InfoPages
         ["page.css"] = ("page.css", "text/css; charset=utf-8"),
     };
 
-    public static void Map(WebApplication app) => app.MapGet("/pages/{name}", ServeAsync);
+    /// <summary>Where the pages are served: the page's name follows.</summary>
+    public const string Prefix = "/pages/";
 
-    private static async Task ServeAsync(HttpContext http, string name)
+    /// <summary>Serves a request under <see cref="Prefix"/>.</summary>
+    public static async Task ServeAsync(HttpContext http)
     {
+        var name = (http.Request.Path.Value ?? "")[Prefix.Length..];
         if (!Known.TryGetValue(name, out var page) || Read(page.File) is not { } bytes)
         {
             await ApiEnvelope.WriteErrorAsync(http, 404, PlayFabErrorCode.InvalidRequest, "No such page.");

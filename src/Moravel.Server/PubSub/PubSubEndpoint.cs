@@ -13,14 +13,12 @@ public static class PubSubEndpoint
     /// <summary>The socket's path.</summary>
     public const string Path = "/pubsub";
 
-    /// <summary>Adds the web-socket middleware and the socket's route.</summary>
-    public static void Map(WebApplication app)
-    {
+    /// <summary>Adds the web-socket middleware the socket needs.</summary>
+    public static void UseWebSockets(WebApplication app) =>
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
-        app.Map(Path, HandleAsync);
-    }
 
-    private static async Task HandleAsync(HttpContext http)
+    /// <summary>Serves a request for <see cref="Path"/>: opens the socket for a valid ticket.</summary>
+    public static async Task HandleAsync(HttpContext http)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {

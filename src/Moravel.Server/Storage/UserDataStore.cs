@@ -8,15 +8,16 @@ public static class UserDataStore
     /// <summary>Most keys one account may hold.</summary>
     public const int MaxKeysPerAccount = 100;
 
-    /// <summary>One stored entry.</summary>
-    public sealed record Entry(string Key, string Value, long UpdatedMs, bool IsPublic);
+    /// <summary>One stored entry; its value is text, carried as UTF-8 so that a save travels from the request to the
+    /// database and back without ever becoming a (large-object) .NET string.</summary>
+    public sealed record Entry(string Key, byte[] Value, long UpdatedMs, bool IsPublic);
 
     /// <summary>The account's entries, optionally only the named keys and only public ones.</summary>
     public static List<Entry> Get(SqliteConnection c, long accountId, IReadOnlyCollection<string> keys, bool publicOnly)
     {
         var entries = Sql.Query(c, null,
-            "SELECT key, value, updated_ms, public FROM user_data WHERE account_id = $a" + (publicOnly ? " AND public = 1" : "") + " ORDER BY key;",
-            r => new Entry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0),
+            "SELECT key, CAST(value AS BLOB), updated_ms, public FROM user_data WHERE account_id = $a" + (publicOnly ? " AND public = 1" : "") + " ORDER BY key;",
+            r => new Entry(r.GetString(0), r.GetFieldValue<byte[]>(1), r.GetInt64(2), r.GetInt64(3) != 0),
             ("$a", accountId));
         if (keys.Count > 0)
         {
@@ -31,8 +32,9 @@ public static class UserDataStore
         (uint)(long)(Sql.Scalar(c, null, "SELECT data_version FROM accounts WHERE id = $a;", ("$a", accountId)) ?? 0L);
 
     /// <summary>Writes and removes entries in one step and returns the raised data version; null values remove their keys.
-    /// With an expected version, the write happens only while the data still stands at that version.</summary>
-    public static uint Update(SqliteConnection c, SqliteTransaction tx, long accountId, IReadOnlyList<KeyValuePair<string, string?>> changes,
+    /// With an expected version, the write happens only while the data still stands at that version. Values are valid UTF-8
+    /// text and are stored as text.</summary>
+    public static uint Update(SqliteConnection c, SqliteTransaction tx, long accountId, IReadOnlyList<KeyValuePair<string, byte[]?>> changes,
         IReadOnlyList<string> removals, bool? makePublic, uint? expectedVersion, long nowMs)
     {
         if (expectedVersion is { } expected)
@@ -52,7 +54,7 @@ public static class UserDataStore
                 continue;
             }
             Sql.Execute(c, tx,
-                "INSERT INTO user_data (account_id, key, value, public, updated_ms) VALUES ($a, $k, $v, $p, $now) " +
+                "INSERT INTO user_data (account_id, key, value, public, updated_ms) VALUES ($a, $k, CAST($v AS TEXT), $p, $now) " +
                 "ON CONFLICT (account_id, key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms" +
                 (makePublic is null ? ";" : ", public = excluded.public;"),
                 ("$a", accountId), ("$k", key), ("$v", value), ("$p", makePublic == true ? 1 : 0), ("$now", nowMs));
