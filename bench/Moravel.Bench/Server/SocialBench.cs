@@ -33,23 +33,29 @@ public static class SocialBench
 
     public static async Task RunAsync()
     {
+        // The service measured as the game embeds it, in the clients' process, then as it is deployed, in a process of its
+        // own (by then the clients' code has run once and is no longer fresh: the second figure is the service's own).
+        await RunAsync(ownProcess: false);
+        await RunAsync(ownProcess: true);
+    }
+
+    private static async Task RunAsync(bool ownProcess)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-social-bench-" + Guid.NewGuid().ToString("N"));
         // Each bench client posts its messages in one burst; the service's default limit would refuse most of them.
         var burst = (WarmUpPosts + MessagesPerClient).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", burst]);
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First());
+        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir, "--Moravel:ChatBurst", burst);
         try
         {
-            using var http = new HttpClient { BaseAddress = address };
+            Console.WriteLine(service.Where + ":");
+            using var http = new HttpClient { BaseAddress = service.Address };
             var tickets = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-social-" + i)));
-            await ChatAsync(address, http, tickets, dataDir);
-            await BoardAsync(address, tickets, dataDir);
+            await ChatAsync(service, http, tickets, dataDir);
+            await BoardAsync(service, tickets, dataDir);
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await service.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try
             {
@@ -61,8 +67,9 @@ public static class SocialBench
         }
     }
 
-    private static async Task ChatAsync(Uri address, HttpClient http, string[] tickets, string dataDir)
+    private static async Task ChatAsync(BenchService service, HttpClient http, string[] tickets, string dataDir)
     {
+        var address = service.Address;
         var sockets = new List<ClientWebSocket>();
         foreach (var ticket in tickets)
         {
@@ -113,7 +120,7 @@ public static class SocialBench
         var waited = Stopwatch.StartNew();
         while (Enumerable.Range(0, Clients).Any(s => Volatile.Read(ref warmUpNotices[s]) < warmUpExpected) && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
 
-        var cost = new PhaseCost();
+        var cost = new PhaseCost(service.Process);
         var times = new ConcurrentBag<double>();
         var refused = 0;
         var posters = tickets.Select((ticket, c) => Task.Run(async () =>
@@ -162,8 +169,9 @@ public static class SocialBench
         }
     }
 
-    private static async Task BoardAsync(Uri address, string[] tickets, string dataDir)
+    private static async Task BoardAsync(BenchService service, string[] tickets, string dataDir)
     {
+        var address = service.Address;
         // 10,000 players with a score in every running frame.
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataDir, "moravel-server.db")};Pooling=false"))
         {
@@ -197,7 +205,7 @@ public static class SocialBench
         Console.WriteLine($"leaderboard: one client alone, weekly board read p50 {Percentile(alone.ToArray(), 50):F1} ms  p99 {Percentile(alone.ToArray(), 99):F1} ms; machine load {PhaseCost.LoadAverage()}");
 
         var clients = await BenchHttp.ConnectedAsync(address, Clients);
-        var cost = new PhaseCost();
+        var cost = new PhaseCost(service.Process);
         var writes = new ConcurrentBag<double>();
         var reads = new ConcurrentBag<double>();
         var perClient = BoardCalls / Clients;

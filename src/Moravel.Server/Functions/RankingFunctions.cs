@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using CommunityToolkit.HighPerformance.Buffers;
 using Microsoft.Data.Sqlite;
+using Moravel.Server.Api;
 using Moravel.Server.Storage;
 
 namespace Moravel.Server.Functions;
@@ -123,38 +126,48 @@ public static class RankingFunctions
         }
         var (key, nextReset) = Period(timeframe, call.Now);
         var accountId = call.Caller.Id;
-        var rows = call.Db.Read(c =>
+        var players = call.Db.Read(c =>
         {
-            var top = Sql.Query(c, null,
-                "SELECT a.id, a.player_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
-                "WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 ORDER BY s.score DESC, s.rowid LIMIT $n;",
-                r => (Account: r.GetInt64(0), Id: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Score: r.GetInt64(3)),
-                ("$b", board), ("$p", key), ("$n", LeaderboardRows));
-            var list = new JsonArray();
-            for (var i = 0; i < top.Count; i++)
+            // The rows are written straight as finished JSON: a board reply carries a hundred of them.
+            using var buffer = new ArrayPoolBufferWriter<byte>(16 * 1024);
+            using (var json = new Utf8JsonWriter(buffer))
             {
-                list.Add(Row(top[i].Id, i, top[i].Name, top[i].Score));
+                json.WriteStartArray();
+                var (count, ownAmongThem) = (0, false);
+                Sql.Each(c, null,
+                    "SELECT a.id, a.player_id, a.display_name, s.score FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
+                    "WHERE s.board_id = $b AND s.period = $p AND a.banned = 0 ORDER BY s.score DESC, s.rowid LIMIT $n;",
+                    r =>
+                    {
+                        ownAmongThem |= r.GetInt64(0) == accountId;
+                        WriteRow(json, r.GetString(1), count++, r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3));
+                    },
+                    ("$b", board), ("$p", key), ("$n", LeaderboardRows));
+                if (!ownAmongThem && OwnRow(c, board, key, accountId) is { } own)
+                {
+                    WriteRow(json, own.Id, own.Idx, own.Name, own.Score);
+                }
+                json.WriteEndArray();
             }
-            if (top.All(p => p.Account != accountId) && OwnRow(c, board, key, accountId) is { } own)
-            {
-                list.Add(own);
-            }
-            return list;
+            return buffer.WrittenSpan.ToArray();
         });
-        var content = new JsonObject { ["players"] = rows, ["boardId"] = board, ["timeframeId"] = timeframe, ["nextReset"] = nextReset };
+        var content = new JsonObject { ["players"] = RawJson.Node(players), ["boardId"] = board, ["timeframeId"] = timeframe, ["nextReset"] = nextReset };
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, ReplyEnvelope.Item(ItemType.PlayerLeaderboard, "playerLeaderboard", content)));
     }
 
-    private static JsonObject Row(string playerId, long idx, string? name, long score) => new()
+    /// <summary>One board row as the game reads it: {id, idx, name, score}.</summary>
+    private static void WriteRow(Utf8JsonWriter json, string playerId, long idx, string? name, long score)
     {
-        ["id"] = playerId,
-        ["idx"] = idx,
-        ["name"] = FunctionCall.NameOf(name, playerId),
-        ["score"] = (float)score,
-    };
+        json.WriteStartObject();
+        json.WriteString("id", playerId);
+        json.WriteNumber("idx", idx);
+        json.WriteString("name", FunctionCall.NameOf(name, playerId));
+        json.WriteNumber("score", (float)score);
+        json.WriteEndObject();
+    }
 
     /// <summary>The caller's own row below the top rows, at its real place (ties in the order the scores were first set), or null without a score.</summary>
-    private static JsonObject? OwnRow(SqliteConnection c, string board, string key, long accountId)
+    private static (string Id, long Idx, string? Name, long Score)? OwnRow(SqliteConnection c, string board, string key, long accountId)
     {
         var mine = Sql.Query(c, null,
             "SELECT s.score, s.rowid, a.player_id, a.display_name FROM leaderboard_scores s JOIN accounts a ON a.id = s.account_id " +
@@ -175,7 +188,7 @@ public static class RankingFunctions
             "(SELECT COUNT(*) FROM accounts a CROSS JOIN leaderboard_scores s ON s.board_id = $b AND s.period = $p AND s.account_id = a.id " +
             "WHERE a.banned = 1 AND (s.score > $s OR (s.score = $s AND s.rowid < $r)));",
             ("$b", board), ("$p", key), ("$s", score), ("$r", rowId))!;
-        return Row(id, ahead, name, score);
+        return (id, ahead, name, score);
     }
 
     /// <summary>The stored key of the time frame running at <paramref name="now"/> and when it ends (0: never).</summary>
