@@ -56,6 +56,43 @@ public sealed class PersistenceTests
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM accounts;"));
     }
 
+    [Fact]
+    public async Task Scores_kept_before_the_rank_buckets_existed_are_counted_into_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("moravel-buckets-");
+        var path = Path.Combine(folder.FullName, "moravel-server.db");
+        try
+        {
+            using (var old = new SqliteConnection($"Data Source={path};Pooling=false"))
+            {
+                old.Open();
+                var sql = "CREATE TABLE schema_version (version INTEGER NOT NULL); " +
+                    string.Concat(Storage.Migrations.All.Where(m => m.Version < 11).Select(m => m.Sql + $"; INSERT INTO schema_version (version) VALUES ({m.Version}); ")) +
+                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200) " +
+                    "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
+                    "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, id * 7 FROM accounts;";
+                using var command = old.CreateCommand();
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
+            }
+
+            await using (var database = new Storage.Database(path))
+            {
+                // Each bucket holds as many as the scores in its span, and together they hold them all.
+                var (wrong, total) = database.Read(c => (
+                    (long)Storage.Sql.Scalar(c, null, "SELECT COUNT(*) FROM leaderboard_buckets b WHERE n != " +
+                        "(SELECT COUNT(*) FROM leaderboard_scores s WHERE s.board_id = b.board_id AND s.period = b.period AND s.score / 64 = b.bucket);")!,
+                    (long)Storage.Sql.Scalar(c, null, "SELECT SUM(n) FROM leaderboard_buckets;")!));
+                Assert.Equal((0L, 200L), (wrong, total));
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
     private static SqliteConnection OpenDatabase(ServiceFixture service, bool readOnly = true)
     {
         var mode = readOnly ? "ReadOnly" : "ReadWrite";

@@ -431,6 +431,37 @@ public sealed class SocialRulesTests
     }
 
     [Fact]
+    public async Task A_place_deep_in_the_board_follows_scores_that_rise_past_it_and_accounts_that_leave()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = await service.LoginAsync("me");
+        var riser = await service.LoginAsync("riser");
+        // 150 scores 10 apart across many rank buckets, and one equal to mine set before it (it counts ahead).
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150) " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 10 * CAST(substr(player_id, 2) AS INTEGER) FROM accounts WHERE player_id LIKE 'P%'; " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) VALUES ('T', 'ET', 0, 0); " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 505 FROM accounts WHERE player_id = 'T';");
+        await service.CallAsync(riser, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 3 });
+        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 505 });
+        async Task<int> PlaceAsync() => (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray()
+            .Single(p => p.GetProperty("id").GetString() == me.PlayFabId).GetProperty("idx").GetInt32();
+
+        var first = await PlaceAsync();
+        await service.CallAsync(riser, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 509 });
+        var passed = await PlaceAsync();
+        await service.PostAsync("/CloudScript/ExecuteFunction",
+            new { Entity = new { Id = riser.EntityId, Type = "title_player_account" }, FunctionName = "ClientRemoveAccountRequest", FunctionParameter = new { } }, riser.Ticket);
+        var left = await PlaceAsync();
+        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 1495 });
+        var risen = await PlaceAsync();
+
+        // 100 seeded scores above 505 plus the equal one; the riser moves from below to just above; 1495 trails 1500 alone.
+        Assert.Equal((101, 102, 101, 1), (first, passed, left, risen));
+    }
+
+    [Fact]
     public async Task An_empty_board_is_one_item_without_players()
     {
         await using var service = await ServiceFixture.StartAsync();

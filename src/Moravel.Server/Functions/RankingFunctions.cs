@@ -102,17 +102,12 @@ public static class RankingFunctions
             throw new FunctionRefusal(FunctionError.InvalidParameters, $"Amount must be from 0 to {MaxScore}.");
         }
         var (accountId, now) = (call.Caller.Id, call.Now);
-        await call.Db.WriteAsync((c, tx) =>
-        {
-            foreach (var timeframe in Timeframes)
-            {
-                Sql.Execute(c, tx,
-                    "INSERT INTO leaderboard_scores (board_id, period, account_id, score) VALUES ($b, $p, $a, $s) " +
-                    "ON CONFLICT (board_id, period, account_id) DO UPDATE SET score = MAX(score, excluded.score);",
-                    ("$b", board), ("$p", Period(timeframe, now).Key), ("$a", accountId), ("$s", amount));
-            }
-            return 0;
-        });
+        // Every running frame in one statement: the single writer spends as little as it can on each score.
+        var periods = Timeframes.Select(t => Period(t, now).Key).ToArray();
+        await call.Db.WriteAsync((c, tx) => Sql.Execute(c, tx,
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) VALUES ($b, $p0, $a, $s), ($b, $p1, $a, $s), ($b, $p2, $a, $s), ($b, $p3, $a, $s) " +
+            "ON CONFLICT (board_id, period, account_id) DO UPDATE SET score = MAX(score, excluded.score);",
+            ("$b", board), ("$p0", periods[0]), ("$p1", periods[1]), ("$p2", periods[2]), ("$p3", periods[3]), ("$a", accountId), ("$s", amount)));
         return ReplyEnvelope.Success(now);
     }
 
@@ -179,15 +174,18 @@ public static class RankingFunctions
             return null;
         }
         var (score, rowId, id, name) = mine[0];
-        // Counted on the ranking index alone (two ranges), then the banned players ahead taken off. Those are found from
-        // the few banned accounts outwards (CROSS JOIN keeps that loop order): walking every score ahead and looking up
-        // its account instead costs a hundred times more for a player in the middle of a large board.
+        // The scores ahead: those of the higher buckets summed from their counts, those above it in its own bucket and
+        // the equal ones set before it counted on the ranking index; then the banned players ahead taken off. Those are
+        // found from the few banned accounts outwards (CROSS JOIN keeps that loop order): walking every score ahead and
+        // looking up its account instead costs a hundred times more for a player in the middle of a large board.
+        var bucket = score / SocialSchema.RankBucketWidth;
         var ahead = (long)Sql.Scalar(c, null,
-            "SELECT (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score > $s) + " +
+            "SELECT COALESCE((SELECT SUM(n) FROM leaderboard_buckets WHERE board_id = $b AND period = $p AND bucket > $k), 0) + " +
+            "(SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score > $s AND score < $next) + " +
             "(SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = $b AND period = $p AND score = $s AND rowid < $r) - " +
             "(SELECT COUNT(*) FROM accounts a CROSS JOIN leaderboard_scores s ON s.board_id = $b AND s.period = $p AND s.account_id = a.id " +
             "WHERE a.banned = 1 AND (s.score > $s OR (s.score = $s AND s.rowid < $r)));",
-            ("$b", board), ("$p", key), ("$s", score), ("$r", rowId))!;
+            ("$b", board), ("$p", key), ("$s", score), ("$r", rowId), ("$k", bucket), ("$next", (bucket + 1) * SocialSchema.RankBucketWidth))!;
         return (id, ahead, name, score);
     }
 

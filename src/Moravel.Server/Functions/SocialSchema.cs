@@ -129,4 +129,38 @@ public static class SocialSchema
     public const string BannedIndexSql = """
         CREATE INDEX accounts_banned ON accounts(id) WHERE banned = 1;
         """;
+
+    /// <summary>Score points one rank bucket spans (fixed by <see cref="RankBucketsSql"/>, which writes it out).</summary>
+    public const int RankBucketWidth = 64;
+
+    /// <summary>
+    /// The migration that counts each board frame's scores by bucket of <see cref="RankBucketWidth"/> points, kept by
+    /// triggers on every insert, change and removal of a score (removals of whole accounts included), so a player's
+    /// place deep in a large board is summed over the buckets above it instead of counted score by score.
+    /// Scores are 0 or more (the bucket of a score is its integer quotient by the width).
+    /// </summary>
+    public const string RankBucketsSql = """
+        CREATE TABLE leaderboard_buckets (
+            board_id TEXT NOT NULL,
+            period TEXT NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board_id, period, bucket)
+        ) WITHOUT ROWID;
+        INSERT INTO leaderboard_buckets (board_id, period, bucket, n)
+            SELECT board_id, period, score / 64, COUNT(*) FROM leaderboard_scores GROUP BY board_id, period, score / 64;
+        CREATE TRIGGER leaderboard_bucket_in AFTER INSERT ON leaderboard_scores BEGIN
+            INSERT INTO leaderboard_buckets (board_id, period, bucket, n) VALUES (new.board_id, new.period, new.score / 64, 1)
+            ON CONFLICT (board_id, period, bucket) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER leaderboard_bucket_out AFTER DELETE ON leaderboard_scores BEGIN
+            UPDATE leaderboard_buckets SET n = n - 1 WHERE board_id = old.board_id AND period = old.period AND bucket = old.score / 64;
+        END;
+        CREATE TRIGGER leaderboard_bucket_move AFTER UPDATE OF board_id, period, score ON leaderboard_scores
+        WHEN old.board_id IS NOT new.board_id OR old.period IS NOT new.period OR old.score / 64 != new.score / 64 BEGIN
+            UPDATE leaderboard_buckets SET n = n - 1 WHERE board_id = old.board_id AND period = old.period AND bucket = old.score / 64;
+            INSERT INTO leaderboard_buckets (board_id, period, bucket, n) VALUES (new.board_id, new.period, new.score / 64, 1)
+            ON CONFLICT (board_id, period, bucket) DO UPDATE SET n = n + 1;
+        END;
+        """;
 }
