@@ -29,7 +29,9 @@ public sealed class DatabaseReadTests : IAsyncLifetime
 
     public static TheoryData<string, Action<SqliteConnection>> LeftBehind => new()
     {
-        { "a transaction left open", c => c.BeginTransaction() },
+        { "a savepoint left open", c => Sql.Execute(c, null, "SAVEPOINT left;") },
+        { "its transaction ended early", c => Sql.Execute(c, null, "COMMIT;") },
+        { "its transaction ended and another left open", c => { Sql.Execute(c, null, "COMMIT;"); c.BeginTransaction(); } },
         { "a reader left mid-way", c => { var command = c.CreateCommand(); command.CommandText = "SELECT version FROM schema_version;"; command.ExecuteReader().Read(); } },
         { "a read that failed", c => Sql.Query<int>(c, null, "SELECT version FROM schema_version;", _ => throw new InvalidDataException("bad row")) },
     };
@@ -57,5 +59,21 @@ public sealed class DatabaseReadTests : IAsyncLifetime
         // However many kept connections the reads go to, each sees the write.
         var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(Accounts)));
         Assert.All(seen, n => Assert.True(n == 1, what));
+    }
+
+    [Fact]
+    public async Task A_read_sees_one_state_of_the_data_even_when_a_write_commits_between_its_statements()
+    {
+        await AddAccount("p1");
+
+        var (before, after) = _db.Read(c =>
+        {
+            var first = (long)Sql.Scalar(c, null, "SELECT COUNT(*) FROM accounts;")!;
+            AddAccount("p2").GetAwaiter().GetResult();
+            return (first, (long)Sql.Scalar(c, null, "SELECT COUNT(*) FROM accounts;")!);
+        });
+
+        Assert.Equal((1L, 1L), (before, after));
+        Assert.Equal(2, Accounts());
     }
 }

@@ -53,6 +53,9 @@ public sealed class Database : IAsyncDisposable
     public static void LoadEngine()
     {
         using var connection = new SqliteConnection("Data Source=:memory:");
+        // SQLite's allocation statistics take one lock for the whole process at every allocation, so readers on many
+        // threads wait on each other for nothing; nothing here reads them. This works only before the engine's first use.
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
         connection.Open();
     }
 
@@ -69,13 +72,41 @@ public sealed class Database : IAsyncDisposable
     public T Read<T>(Func<SqliteConnection, T> read)
     {
         var connection = RentReader();
+        var ended = false;
         try
         {
-            return read(connection);
+            // The whole read is one read transaction: its statements see one state of the data, and the shared lock and
+            // the check of the page cache against the log are taken once, not at every statement.
+            Sql.Execute(connection, null, "BEGIN;");
+            var result = read(connection);
+            ended = EndRead(connection);
+            return result;
+        }
+        catch
+        {
+            ended = EndRead(connection);
+            throw;
         }
         finally
         {
-            ReturnReader(connection);
+            ReturnReader(connection, ended);
+        }
+    }
+
+    /// <summary>Ends a read's transaction; false when that could not be done or the read had ended it itself (it may
+    /// have left other things behind), and the connection is then not handed on.</summary>
+    private static bool EndRead(SqliteConnection connection)
+    {
+        if (connection.Handle is not { } db || SQLitePCL.raw.sqlite3_get_autocommit(db) != 0) return false;
+        try
+        {
+            Sql.Execute(connection, null, "COMMIT;");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // Still mid-way, or the read opened a transaction of its own.
+            return false;
         }
     }
 
@@ -95,10 +126,10 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    private void ReturnReader(SqliteConnection connection)
+    private void ReturnReader(SqliteConnection connection, bool ended)
     {
         // A read that failed half-way may leave a transaction behind; such a connection is not handed on.
-        var reusable = connection.State == System.Data.ConnectionState.Open && !Volatile.Read(ref _disposed) && IsIdle(connection);
+        var reusable = ended && connection.State == System.Data.ConnectionState.Open && !Volatile.Read(ref _disposed) && IsIdle(connection);
         if (reusable && Interlocked.Increment(ref _idleReaderCount) <= MaxIdleReaders)
         {
             _idleReaders.Add(connection);
