@@ -133,6 +133,10 @@ public static class LoginAdoptBench
     public const string Name = "login-adopt";
     private const int Samples = 25;
 
+    // Not counted: the save's cipher runs unoptimised until the JIT has seen enough of it, which takes several logins in
+    // this process (the published game is compiled ahead of time); the first is printed on its own.
+    private const int WarmUps = 8;
+
     public static void Run()
     {
         using var rig = new CloudBenchRig();
@@ -149,7 +153,8 @@ public static class LoginAdoptBench
         CloudBenchRig.Pump(host, () => signedUp);
 
         var times = new List<double>();
-        for (var i = 0; i < Samples + 3; i++)
+        var cold = 0.0;
+        for (var i = 0; i < Samples + WarmUps; i++)
         {
             var (windowHost, window) = rig.Window("bench-window-" + i);
             var restarts = rig.Restarts;
@@ -161,11 +166,12 @@ public static class LoginAdoptBench
             CloudBenchRig.Pump(windowHost, () => rig.Restarts > restarts);
             var ms = watch.Elapsed.TotalMilliseconds;
             if (SaveGameUtil.GetLocalSavegame(windowHost.Engine.Settings).Length < 500 * 1024) throw new InvalidOperationException("The cloud copy was not adopted.");
-            if (i >= 3) times.Add(ms);
+            if (i == 0) cold = ms;
+            if (i >= WarmUps) times.Add(ms);
         }
         times.Sort();
         Console.WriteLine($"{Name,-28} median {times[times.Count / 2]:F1} ms, p95 {times[(int)(times.Count * 0.95)]:F1} ms (target < 300 ms) "
-            + (times[(int)(times.Count * 0.95)] < 300 ? "ok" : "OVER"));
+            + (times[(int)(times.Count * 0.95)] < 300 ? "ok" : "OVER") + $"; the first, in a fresh process, {cold:F0} ms");
     }
 }
 
