@@ -300,6 +300,21 @@ public sealed class LiveEventsTests
     }
 
     [Fact]
+    public void A_themes_icon_is_drawn_when_first_asked_for_and_then_kept()
+    {
+        var draws = 0;
+        var theme = new LiveEventTheme { mainEventIconDrawnOnFirstUse = () => { draws++; return LiveEventArt.GenericIcon; } };
+        Assert.Equal(0, draws);
+
+        Assert.Same(theme.mainEventIconSprite, theme.mainEventIconSprite);
+        Assert.Equal(1, draws);
+        Assert.Same(LiveEventArt.IconFor(LiveEventThemeType.Halloween), CreateAllIcon(LiveEventThemeType.Halloween));
+    }
+
+    private static Moravel.Engine.Rendering.Sprite? CreateAllIcon(LiveEventThemeType type) =>
+        LiveEventThemes.CreateAll().Single(t => t.liveEventThemeType == type).mainEventIconSprite;
+
+    [Fact]
     public void A_missing_theme_falls_back_to_a_plain_icon_without_zombies_of_its_own()
     {
         var f = new Fixture("2024-10-20T00:00:00Z");

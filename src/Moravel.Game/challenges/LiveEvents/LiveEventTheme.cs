@@ -10,8 +10,33 @@ public sealed class LiveEventTheme
 {
     public LiveEventsController.LiveEventThemeType liveEventThemeType;
 
+    private Sprite? _mainEventIconSprite;
+    private Func<Sprite?>? _drawIcon;
+
     /// <summary>The event icon: overlay, shop, encounter screen, rewards screen and marked points of interest.</summary>
-    public Sprite? mainEventIconSprite;
+    public Sprite? mainEventIconSprite
+    {
+        get
+        {
+            if (_drawIcon is { } draw)
+            {
+                _mainEventIconSprite = draw();
+                _drawIcon = null;
+            }
+            return _mainEventIconSprite;
+        }
+        set
+        {
+            _mainEventIconSprite = value;
+            _drawIcon = null;
+        }
+    }
+
+    /// <summary>Draws the icon the first time it is asked for: every theme is set up at start, few are ever shown.</summary>
+    public Func<Sprite?> mainEventIconDrawnOnFirstUse
+    {
+        init => _drawIcon = value;
+    }
 
     /// <summary>The resource folder of the event's own zombie models; empty when the theme has none.</summary>
     public string specialZombiePath = "";

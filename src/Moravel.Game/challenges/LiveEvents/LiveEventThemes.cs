@@ -13,7 +13,7 @@ public static class LiveEventThemes
         Enum.GetValues<LiveEventThemeType>().Select(t => Moravel.Game.Map.LiveEventMapLook.Dress(new LiveEventTheme
         {
             liveEventThemeType = t,
-            mainEventIconSprite = LiveEventArt.IconFor(t),
+            mainEventIconDrawnOnFirstUse = () => LiveEventArt.IconFor(t),
             specialZombiePath = ZombiePath(t),
             battleStringDecorationPath = Battle.BattleStrings.PathFor(t.ToString()),
             additionalBattleBgConfigs = Battle.BattleBg.ForEvent(t.ToString()),
