@@ -9,8 +9,8 @@ using Moravel.Game.Soldiers;
 namespace Moravel.Game.Battle;
 
 /// <summary>
-/// The battle's services read from the game's hub. Reports, statistics, sounds and the leaderboard go to their
-/// controllers as those controllers grow the members; until then they are kept in order here for the overlay.
+/// The battle's services read from the game's hub: reports, statistics, sounds, the leaderboard, the wallet and the
+/// map's cooldowns go to their controllers; the reports and statistics are also kept in order here.
 /// </summary>
 public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub.soldiersController!, new HubClock(hub))
 {
