@@ -21,7 +21,8 @@ public static class GameBuild
             if (File.Exists(published)) return published;
             var built = Path.Combine(release, exeName);
             if (!File.Exists(built)) return null;
-            Console.WriteLine($"{bench,-28} note: measuring the plain Release build, not the published game");
+            Console.WriteLine($"{bench,-28} note: measuring the plain Release build; publish the game for the player's figure "
+                + $"(dotnet publish src/Moravel.Desktop -c Release -r {RuntimeInformation.RuntimeIdentifier})");
             return built;
         }
         return null;
