@@ -1,5 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
+using Moravel.Engine;
 using Moravel.Engine.Hosting;
+using Moravel.Engine.Input;
+using Moravel.Engine.UI;
+using Moravel.Game.Backend.Onboarding;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 using Moravel.Game.Tests.Backend;
@@ -52,6 +57,35 @@ public sealed class ServedGame : IAsyncDisposable
             Thread.Sleep(1);
         }
         return condition();
+    }
+
+    /// <summary>A tap at the middle of where <paramref name="target"/> is drawn: pressed and released two frames apart.</summary>
+    public void Tap(SceneObject target)
+    {
+        var rect = RectTransform.Of(target).ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Host.Engine.Input.OnPointer(at, true);
+        Host.Step(2);
+        Host.Engine.Input.OnPointer(at, false);
+        Host.Step(2);
+    }
+
+    /// <summary>A key pressed and released two frames apart.</summary>
+    public void Press(Key key)
+    {
+        Host.Engine.Input.OnKey(key, true);
+        Host.Step(2);
+        Host.Engine.Input.OnKey(key, false);
+        Host.Step(2);
+    }
+
+    /// <summary>Waits for the start-up to end and taps the first start's Start; false when either does not come.</summary>
+    public bool StartNewGame()
+    {
+        if (!RunUntil(() => Started && Hub.navigationController?.Find<OnboardingVC>() != null)) return false;
+        Host.Step(60); // grown in
+        Tap(Hub.navigationController!.Find<OnboardingVC>()!.startNewGameButton!.SceneObject);
+        return Hub.characterController?.wasCharacterSetup == true;
     }
 
     public async ValueTask DisposeAsync()
