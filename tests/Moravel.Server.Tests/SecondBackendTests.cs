@@ -176,7 +176,9 @@ public sealed class SecondBackendTests
         await service.SetNameAsync(leader, "Marta");
         var guild = await service.GuildAsync(leader, "Night Watch");
         var board = (await service.CallAsync(leader, "GetGuildChallengesData", new { GuildId = guild })).First("guildChallenges");
-        var target = board.GetProperty("challenges")[0];
+        // A challenge whose goal (and a little more) fits in one hour's allowance, so that the goal is what caps it.
+        var target = board.GetProperty("challenges").EnumerateArray().First(c =>
+            c.GetProperty("goal").GetInt32() + 51 <= Moravel.Server.Functions.GuildProgressLimits.AllowancePerHour(c.GetProperty("type").GetInt32()));
         var (type, goal) = (target.GetProperty("type").GetInt32(), target.GetProperty("goal").GetInt32());
         await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["cst"] = "launch-2" } }, leader.Ticket);
 
