@@ -57,7 +57,7 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
             // The game asks on the test store's sheet; a store without a screen to ask on fails the purchase.
             store.AskWithSheet = (productId, price) =>
             {
-                if (gameController is not { } gc || StoreSheetVC.Open(gc, store, ProductName(productId), price) == null)
+                if (gameController is not { } gc || StoreSheetVC.Open(gc, store, ProductName(productId), price, gc.hudVC?.simpleLoadingScreenVc) == null)
                     store.CompleteOpen(StorePurchaseOutcome.Failed);
             };
         });
@@ -254,6 +254,9 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     public void OnPurchaseFlowCompleted(bool success, string productId)
     {
         if (success) isPayingUser = true;
+        // Every purchase ends here, so the busy overlay of the screen that started it ends here too, even when that
+        // screen has been closed meanwhile (the back key reaches it under the overlay).
+        gameController?.hudVC?.simpleLoadingScreenVc?.Hide();
         var stack = gameController?.navigationController?.vcStack;
         if (stack == null) return;
         var seen = new HashSet<Type>();
