@@ -45,15 +45,19 @@ public sealed class MonoGameHost : Game
             PreferredBackBufferHeight = _options.Height,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
-            SynchronizeWithVerticalRetrace = !Scripted,
+            SynchronizeWithVerticalRetrace = !FixedClock,
         };
-        _appliedVSync = !Scripted;
+        _appliedVSync = !FixedClock;
         IsMouseVisible = true;
         IsFixedTimeStep = false;
         _state = new WindowStateEvents(engine);
         Activated += (_, _) => _state.Focus(true);
         Deactivated += (_, _) => _state.Focus(false);
-        Exiting += (_, _) => _state.Closing();
+        Exiting += (_, _) =>
+        {
+            Closing = true;
+            _state.Closing();
+        };
     }
 
     public Engine Engine { get; }
@@ -105,6 +109,9 @@ public sealed class MonoGameHost : Game
 
     private bool Scripted => _options.Frames != null;
 
+    // On a fixed clock every frame is drawn at once: no vertical sync, no waiting for a frame rate.
+    private bool FixedClock => Scripted || _options.FixedFrameSeconds != null;
+
     /// <summary>True for the ways MonoGame and SDL fail to make the window or its graphics device.</summary>
     public static bool IsWindowFailure(Exception e) =>
         e is NoSuitableGraphicsDeviceException or DllNotFoundException or EntryPointNotFoundException
@@ -112,8 +119,27 @@ public sealed class MonoGameHost : Game
         || (e is InvalidOperationException or TypeInitializationException
             && e.StackTrace?.Contains("Sdl", StringComparison.Ordinal) == true);
 
+    /// <summary>True once the window is closing (closed by the player or the system, or by the app quitting).</summary>
+    public bool Closing { get; private set; }
+
+    /// <summary>Closes the window after the current frame, as its close button does.</summary>
+    public void Close()
+    {
+        Closing = true;
+        Exit();
+    }
+
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
+
+    /// <summary>Gives the window a new size, as dragging its border does; the next frame is drawn at that size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
 
     /// <summary>Copies the next drawn frame into <see cref="CapturedPixels"/> once it is complete.</summary>
     public void CaptureNextFrame()
@@ -297,7 +323,7 @@ public sealed class MonoGameHost : Game
 
     private void ApplyFramePacing()
     {
-        if (Scripted) return;
+        if (FixedClock) return;
         var time = Engine.Time;
         var vsync = time.VSyncCount > 0;
         if (vsync != _appliedVSync)
@@ -314,13 +340,27 @@ public sealed class MonoGameHost : Game
     private void FeedInput()
     {
         var input = Engine.Input;
+        var sdl = _sdl;
+        if (!input.ReadsDevices)
+        {
+            // A script plays the input; what the real mouse did meanwhile is dropped.
+            while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
+            return;
+        }
+        // Every press and release in the order SDL received them, so a click shorter than a frame still lands.
+        while (sdl != null && sdl.TryTakeButtonChange(out var change))
+            input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
-            input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
-            input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            if (sdl is { WatchesButtons: true }) input.OnPointerMove(pos);
+            else
+            {
+                input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
+                input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
+                input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            }
             if (mouse.ScrollWheelValue != _lastWheel) input.OnWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
             _lastWheel = mouse.ScrollWheelValue;
         }
@@ -335,6 +375,7 @@ public sealed class MonoGameHost : Game
 
     protected override void UnloadContent()
     {
+        _sdl?.Dispose();
         Canvas?.Dispose();
         _blit?.Dispose();
         _frame?.Dispose();

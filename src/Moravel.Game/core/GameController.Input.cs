@@ -81,7 +81,7 @@ public sealed partial class GameController
             {
                 if (stay) return;
                 analyticsController?.Track("QuitScreenYesPressed");
-                Engine.Application.MoveToBackground();
+                Engine.Application.Leave();
             });
         navigationController?.PresentViewController(dialog, true, 0);
     }

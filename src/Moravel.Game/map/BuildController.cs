@@ -45,7 +45,7 @@ public sealed class BuildController : HubLinkedController
     public bool Build(int buildingId)
     {
         var at = currentLocation?.Invoke() ?? gameController?.locationManager?.CurrentLocation;
-        return at is { IsFinite: true } c && Build(buildingId, c, Random.Shared.Next(0, 360));
+        return at is { IsFinite: true } c && Build(buildingId, c, EngineRandom.Shared.Next(0, 360));
     }
 
     /// <summary>
