@@ -21,6 +21,9 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>The clock.</summary>
     public TimeProvider Clock { get; } = clock;
 
+    /// <summary>The live sessions recently checked, with their accounts; every change that ends sessions revokes them here.</summary>
+    public SessionCache Sessions { get; } = new();
+
     /// <summary>Counts failed e-mail logins per address.</summary>
     public LoginThrottle LoginThrottle { get; } = new();
 

@@ -46,7 +46,7 @@ public static class LoginOperations
                 created = true;
             }
             return Start(c, tx, account, created, tokens, now, service);
-        });
+        }, ForgetDroppedSessions(service));
         return Reply(context, account, created, session);
     }
 
@@ -78,9 +78,13 @@ public static class LoginOperations
             var account = AccountStore.FindById(c, tx, accountId)
                 ?? throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
             return Start(c, tx, account, false, tokens, now, service);
-        });
+        }, ForgetDroppedSessions(service));
         return Reply(context, account, created, session);
     }
+
+    /// <summary>A login drops the account's oldest and expired sessions; once committed, their kept tickets go too.</summary>
+    private static Action<(Account Account, bool Created, (string, string, long) Session)> ForgetDroppedSessions(ServiceState service) =>
+        started => { if (!started.Created) service.Sessions.Forget(started.Account.Id); };
 
     private static (Account Account, bool Created, (string Ticket, string EntityToken, long ExpiresMs) Session) Start(
         Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, Account account, bool created,

@@ -27,7 +27,7 @@ public static class HostedFunctions
         {
             AccountStore.Delete(c, tx, accountId);
             return 0;
-        });
+        }, _ => context.Service.Sessions.Revoke(accountId));
         return new JsonObject { ["success"] = true };
     }
 }

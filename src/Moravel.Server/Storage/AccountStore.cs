@@ -90,7 +90,7 @@ public static class AccountStore
     {
         if (banned)
         {
-            Sql.Execute(c, tx, "DELETE FROM sessions WHERE account_id = $a;", ("$a", accountId));
+            SessionStore.EndAll(c, tx, accountId);
         }
         return Sql.Execute(c, tx, "UPDATE accounts SET banned = $b WHERE id = $a;", ("$b", banned ? 1 : 0), ("$a", accountId)) == 1;
     }

@@ -48,12 +48,19 @@ public static class SessionStore
             ("$x", expiresMs), ("$r", session.RowId), ("$a", session.AccountId));
 
     /// <summary>The live session of a ticket (or entity token), or null when unknown or expired.</summary>
-    public static Found? Find(SqliteConnection c, string token, bool isEntityToken, long nowMs)
+    public static Found? Find(SqliteConnection c, SessionCache.Key key, long nowMs)
     {
-        var column = isEntityToken ? "entity_token_hash" : "ticket_hash";
+        var column = key.IsEntityToken ? "entity_token_hash" : "ticket_hash";
         var rows = Sql.Query(c, null, $"SELECT rowid, account_id, expires_ms FROM sessions WHERE {column} = $h AND expires_ms > $now;",
             r => new Found(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
-            ("$h", SessionTokens.Hash(token)), ("$now", nowMs));
+            ("$h", key.Hash()), ("$now", nowMs));
         return rows.Count == 0 ? null : rows[0];
     }
+
+    /// <summary>
+    /// Ends every session of an account (but the one of <paramref name="keepRowId"/>, when given). The write that calls it
+    /// revokes the account's kept tickets once committed (<see cref="SessionCache.Revoke"/>).
+    /// </summary>
+    public static int EndAll(SqliteConnection c, SqliteTransaction tx, long accountId, long? keepRowId = null) =>
+        Sql.Execute(c, tx, "DELETE FROM sessions WHERE account_id = $a AND rowid IS NOT $keep;", ("$a", accountId), ("$keep", keepRowId));
 }
