@@ -19,12 +19,7 @@ public sealed class GpuFixture : IDisposable
 
     public GpuFixture()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
-            Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
+        OffscreenWindow.Prepare();
         Engine = new Moravel.Engine.Engine();
         Engine.Time.VSyncCount = 0;
         _thread = new Thread(() =>
@@ -91,6 +86,20 @@ public sealed class GpuFixture : IDisposable
         });
         _work.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+/// <summary>The off-screen window and silent audio for tests without a display (set only where nothing is named).</summary>
+internal static class OffscreenWindow
+{
+    public static void Prepare()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
+            Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
     }
 }
 

@@ -13,7 +13,7 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
         using var j = Journey.Start("first-start", output);
         j.Tap("Start", 1200)
             .WaitUntilGone("Welcome to Moravel")
-            .Wait(60);
-        output.WriteLine(j.Screen.Describe());
+            .WaitUntilShown("SOLDIERS")
+            .WaitUntilShown("MISSIONS");
     }
 }

@@ -5,6 +5,7 @@ using Moravel.Engine.Input;
 using Moravel.Engine.MonoGame;
 using Moravel.Engine.UI;
 using Moravel.Game.Core;
+using Moravel.Desktop.Tests.Gpu;
 using Xunit.Abstractions;
 
 namespace Moravel.Desktop.Tests.Journeys;
@@ -434,19 +435,5 @@ public sealed class Journey : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-/// <summary>The off-screen window and silent audio for tests without a display, as the drawing tests pick them.</summary>
-internal static class OffscreenWindow
-{
-    public static void Prepare()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
-            Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
     }
 }
