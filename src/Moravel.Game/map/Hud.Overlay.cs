@@ -33,7 +33,7 @@ public sealed partial class Hud
     public RectTransform? topBar, bottomBar;
     public Text? coinsLabel, diamondsLabel, levelLabel;
     public Image? experienceCircle, vehicleIcon;
-    public Button? vehicleButton, shopButton, globalChatButton;
+    public Button? vehicleButton, shopButton, globalChatButton, accountButton, settingsButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
 
     /// <summary>The friends button with its marks for claimable gifts and boss-fight invitations.</summary>
@@ -173,8 +173,9 @@ public sealed partial class Hud
         var bar = topBar.SceneObject;
 
         // The level: a star in a disc ringed by the experience.
+        // It is the account button: the player's name, sign-in and settings are behind it.
         var level = Anchored(bar, "Level", new Vector2(0, 0), new Vector2(0, 0), new Vector2(112, 112), new Vector2(20, -18));
-        Face(level.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 56);
+        accountButton = HudButton(level.SceneObject, Face(level.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 56), "OnAccountButtonPressed");
         var track = UiKit.Icon(level.SceneObject, "Track", new Vector2(104, 104), new Vector2(0.5f, 0.5f), Vector2.Zero);
         track.Sprite = RewardArt.Ring;
         track.Color = ColorUtil.PanelInset;
@@ -247,6 +248,7 @@ public sealed partial class Hud
         friendsGiftsIcon = Dot(friendsButton.SceneObject, "Gifts", new Vector2(-12, -12), ColorUtil.Green);
         friendsBossFightIcon = Dot(friendsButton.SceneObject, "BossFights", new Vector2(-12, -60), ColorUtil.Red);
         friendsButton.SceneObject.SetActive(false);
+        settingsButton = RoundButton(root, "Settings", HudArt.Settings, ColorUtil.PanelInset, new Vector2(0, 1), new Vector2(74, -782), 96, "OnSettingsButtonPressed");
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);

@@ -14,6 +14,8 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
         j.Tap("Start", 1200)
             .WaitUntilGone("Welcome to Moravel")
             .WaitUntilShown("SOLDIERS")
-            .WaitUntilShown("MISSIONS");
+            .WaitUntilShown("MISSIONS")
+            .Restart()
+            .WaitUntilShown("MISSIONS", 1200);
     }
 }

@@ -87,7 +87,7 @@ public sealed class Journey : IDisposable
         var owns = dataFolder == null;
         dataFolder ??= Directory.CreateTempSubdirectory("moravel-journey-").FullName;
         var journey = new Journey(name, output, dataFolder, owns, extraArgs);
-        journey.Launch();
+        WindowThread.Invoke(journey.Launch);
         return journey;
     }
 
@@ -121,101 +121,148 @@ public sealed class Journey : IDisposable
     /// <summary>Taps the control that shows <paramref name="text"/>, once it stands still where a tap reaches it.</summary>
     public Journey Tap(string text, int maxFrames = DefaultWait)
     {
-        var (point, what) = Reachable(text, maxFrames);
-        return TapAt(point, what);
+        WindowThread.Invoke(() =>
+        {
+            var (point, what) = Reachable(text, maxFrames);
+            TapAt(point, what);
+        });
+        return this;
     }
 
     /// <summary>Taps the object named <paramref name="name"/> (a widget without words: an icon, a badge), where it is drawn.</summary>
     public Journey TapNamed(string name, int maxFrames = DefaultWait)
     {
-        var (point, what) = ReachableNamed(name, maxFrames);
-        return TapAt(point, what);
+        WindowThread.Invoke(() =>
+        {
+            var (point, what) = ReachableNamed(name, maxFrames);
+            TapAt(point, what);
+        });
+        return this;
     }
 
     /// <summary>Presses and releases the mouse at a window point (pixels from the top left).</summary>
     public Journey TapAt(Vector2 point, string? what = null)
     {
-        var input = Engine.Input;
-        input.OnPointer(point, true);
-        Step(1);
-        input.OnPointer(point, false);
-        Step(1);
-        return Shot($"tap {what ?? $"({point.X:0},{point.Y:0})"}");
+        WindowThread.Invoke(() =>
+        {
+            var input = Engine.Input;
+            input.OnPointer(point, true);
+            Step(1);
+            input.OnPointer(point, false);
+            Step(1);
+            Shot($"tap {what ?? $"({point.X:0},{point.Y:0})"}");
+        });
+        return this;
     }
 
     /// <summary>Presses and releases a key.</summary>
     public Journey Key(Key key)
     {
-        Engine.Input.OnKey(key, true);
-        Step(1);
-        Engine.Input.OnKey(key, false);
-        Step(1);
-        return Shot($"key {key}");
+        WindowThread.Invoke(() =>
+        {
+            Engine.Input.OnKey(key, true);
+            Step(1);
+            Engine.Input.OnKey(key, false);
+            Step(1);
+            Shot($"key {key}");
+        });
+        return this;
     }
 
     /// <summary>Types <paramref name="text"/> into the focused field, a character a frame.</summary>
     public Journey Type(string text)
     {
-        foreach (var c in text)
+        WindowThread.Invoke(() =>
         {
-            Engine.Input.OnText(c);
-            Step(1);
-        }
-        return Shot($"type {text}");
+            foreach (var c in text)
+            {
+                Engine.Input.OnText(c);
+                Step(1);
+            }
+            Shot($"type {text}");
+        });
+        return this;
     }
 
     /// <summary>Turns the wheel over the widget showing <paramref name="text"/> (positive scrolls up).</summary>
     public Journey Wheel(string text, float notches)
     {
-        var shown = Visible(text, DefaultWait);
-        Engine.Input.OnPointerMove(shown.Rect.Center);
-        Engine.Input.OnWheel(notches);
-        Step(1);
-        return Shot($"wheel {notches} over {text}");
+        WindowThread.Invoke(() =>
+        {
+            var shown = Visible(text, DefaultWait);
+            Engine.Input.OnPointerMove(shown.Rect.Center);
+            Engine.Input.OnWheel(notches);
+            Step(1);
+            Shot($"wheel {notches} over {text}");
+        });
+        return this;
     }
 
     /// <summary>Resizes the window to <paramref name="width"/> × <paramref name="height"/>.</summary>
     public Journey Resize(int width, int height)
     {
-        _host.Resize(width, height);
-        Step(2);
-        return Shot($"resize {width}x{height}");
+        WindowThread.Invoke(() =>
+        {
+            _host.Resize(width, height);
+            Step(2);
+            Shot($"resize {width}x{height}");
+        });
+        return this;
     }
 
     /// <summary>Lets <paramref name="frames"/> frames pass.</summary>
     public Journey Wait(int frames)
     {
-        Step(frames);
-        return Shot($"wait {frames}");
+        WindowThread.Invoke(() =>
+        {
+            Step(frames);
+            Shot($"wait {frames}");
+        });
+        return this;
     }
 
     /// <summary>Runs frames until <paramref name="text"/> shows; fails with what is on screen after <paramref name="maxFrames"/>.</summary>
     public Journey WaitUntilShown(string text, int maxFrames = DefaultWait)
     {
-        Visible(text, maxFrames);
-        return Shot($"shown {text}");
+        WindowThread.Invoke(() =>
+        {
+            Visible(text, maxFrames);
+            Shot($"shown {text}");
+        });
+        return this;
     }
 
     /// <summary>Runs frames until no text reads <paramref name="text"/>.</summary>
     public Journey WaitUntilGone(string text, int maxFrames = DefaultWait)
     {
-        if (!Until(() => !Screen.Shows(text), maxFrames))
-            Fail($"\"{text}\" still shows after {maxFrames} frames.");
-        return Shot($"gone {text}");
+        WindowThread.Invoke(() =>
+        {
+            if (!Until(() => !Screen.Shows(text), maxFrames))
+                Fail($"\"{text}\" still shows after {maxFrames} frames.");
+            Shot($"gone {text}");
+        });
+        return this;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (read the game's state in it, never change it).</summary>
     public Journey WaitUntil(string what, Func<bool> condition, int maxFrames = DefaultWait)
     {
-        if (!Until(condition, maxFrames)) Fail($"{what}: not so after {maxFrames} frames.");
-        return Shot(what);
+        WindowThread.Invoke(() =>
+        {
+            if (!Until(condition, maxFrames)) Fail($"{what}: not so after {maxFrames} frames.");
+            Shot(what);
+        });
+        return this;
     }
 
     /// <summary>Fails, with what is on screen, unless <paramref name="condition"/> holds now.</summary>
     public Journey Check(string what, bool condition)
     {
-        if (!condition) Fail($"{what}: not so.");
-        Log($"checked: {what}");
+        WindowThread.Invoke(() =>
+        {
+            if (!condition) Fail($"{what}: not so.");
+            Log($"checked: {what}");
+        });
         return this;
     }
 
@@ -225,8 +272,11 @@ public sealed class Journey : IDisposable
     /// </summary>
     public Journey Restart()
     {
-        Quit();
-        Launch();
+        WindowThread.Invoke(() =>
+        {
+            Quit();
+            Launch();
+        });
         return this;
     }
 
@@ -236,9 +286,12 @@ public sealed class Journey : IDisposable
     /// <summary>Runs frames until the game has closed its window itself; fails after <paramref name="maxFrames"/>.</summary>
     public Journey WaitUntilQuit(int maxFrames = DefaultWait)
     {
-        if (!Until(() => _host.Closing, maxFrames)) Fail($"The game did not quit within {maxFrames} frames.");
-        Log("the game closed its window");
-        End();
+        WindowThread.Invoke(() =>
+        {
+            if (!Until(() => _host.Closing, maxFrames)) Fail($"The game did not quit within {maxFrames} frames.");
+            Log("the game closed its window");
+            End();
+        });
         return this;
     }
 
@@ -418,7 +471,7 @@ public sealed class Journey : IDisposable
         _disposed = true;
         try
         {
-            if (!_ended) Quit();
+            if (!_ended) WindowThread.Invoke(Quit);
         }
         finally
         {

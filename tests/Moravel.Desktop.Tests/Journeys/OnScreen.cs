@@ -24,40 +24,54 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
 {
     private Vector2 Window => engine.Ui.ScreenSize;
 
-    /// <summary>Every text now visible, in drawing order.</summary>
+    /// <summary>Every text now visible (not hidden, transparent, clipped away, off the window or under something drawn over it), in drawing order.</summary>
     public List<ShownText> Texts()
     {
-        var found = new List<ShownText>();
+        var drawn = new List<ShownText>();
+        var order = new Dictionary<SceneObject, int>();
         var window = new RectF(0, 0, Window.X, Window.Y);
         foreach (var canvas in engine.Ui.Canvases.ToList())
         {
             if (!canvas.IsVisible || !canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.SceneObject, window, 1f, found);
+            Walk(canvas.SceneObject, window, 1f, drawn, order);
         }
-        return found;
+        return drawn.Where(t => !Covered(t, order)).ToList();
     }
 
-    private static void Walk(SceneObject o, RectF clip, float alpha, List<ShownText> found)
+    // Covered: what a tap at the text's centre reaches is drawn after the text and is neither the text itself, one of
+    // the widgets it lies on, nor part of it.
+    private bool Covered(ShownText text, Dictionary<SceneObject, int> order)
+    {
+        var hit = engine.Ui.Raycast(text.Rect.Center)?.SceneObject;
+        if (hit == null) return false;
+        var self = text.Widget.SceneObject;
+        for (var p = self; p != null; p = p.Parent) if (p == hit) return false;
+        for (var p = hit; p != null; p = p.Parent) if (p == self) return false;
+        return order.TryGetValue(hit, out var h) && order.TryGetValue(self, out var t) && h > t;
+    }
+
+    private static void Walk(SceneObject o, RectF clip, float alpha, List<ShownText> found, Dictionary<SceneObject, int> order)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null) return;
+        order[o] = order.Count;
         foreach (var c in o.Components)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (c is RectMask) clip = clip.Intersect(rt.ScreenRect);
         }
-        if (alpha <= 0.01f || clip.Width <= 0 || clip.Height <= 0) return;
+        var visible = alpha > 0.01f && clip.Width > 0 && clip.Height > 0;
         foreach (var c in o.Components)
         {
-            if (c is not Text { IsActiveAndEnabled: true } text || text.EffectiveColor.A * alpha <= 0.05f) continue;
+            if (!visible || c is not Text { IsActiveAndEnabled: true } text || text.EffectiveColor.A * alpha <= 0.05f) continue;
             var value = text.PlainText.Trim();
             if (value.Length == 0) continue;
             var shown = rt.ScreenRect.Intersect(clip);
             if (shown.Width > 0 && shown.Height > 0) found.Add(new ShownText(value, shown, text));
         }
-        foreach (var child in o.Children) Walk(child, clip, alpha, found);
+        foreach (var child in o.Children) Walk(child, clip, alpha, found, order);
     }
 
     /// <summary>The visible texts that read <paramref name="value"/> (whole, ignoring case and line breaks), else those that contain it.</summary>
