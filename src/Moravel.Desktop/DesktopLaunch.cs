@@ -182,6 +182,7 @@ public sealed class DesktopLaunch
         }
         else
         {
+            BackendEndpoint.For(engine).TestOfferProvider = server;
             serverStart = Task.Run(async () =>
             {
                 var started = await server.StartAsync().ConfigureAwait(false);

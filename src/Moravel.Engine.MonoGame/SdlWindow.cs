@@ -6,14 +6,14 @@ using Moravel.Engine.Input;
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
-/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is, the system
-/// clipboard, every mouse-button change as SDL receives it, and the OpenGL calls it reaches through SDL (finishing
-/// the GPU's work, reading rows of pixels back). Every call degrades to a safe answer when the library or the
-/// function cannot be found.
+/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the
+/// system clipboard, every mouse-button change as SDL receives it, and the OpenGL calls it reaches through SDL
+/// (finishing the GPU's work, reading rows of pixels back). Every call degrades to a safe answer when the library or
+/// the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard, IDisposable
 {
-    private const uint WindowMinimized = 0x40;
+    private const uint WindowHidden = 0x8, WindowMinimized = 0x40;
     private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
 
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
@@ -86,7 +86,12 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
         _self.Free();
     }
 
-    public bool IsMinimized => _getWindowFlags != null && _window != IntPtr.Zero && (_getWindowFlags(_window) & WindowMinimized) != 0;
+    public bool IsMinimized => (Flags & WindowMinimized) != 0;
+
+    /// <summary>True while the window is minimised or hidden: nothing of it can be seen.</summary>
+    public bool IsOutOfSight => (Flags & (WindowMinimized | WindowHidden)) != 0;
+
+    private uint Flags => _getWindowFlags != null && _window != IntPtr.Zero ? _getWindowFlags(_window) : 0;
 
     /// <summary>
     /// Waits until the GPU has finished every command so far (glFinish). Reading a render target back right

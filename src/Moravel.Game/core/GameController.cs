@@ -132,7 +132,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
             RestartGame(true, true);
             return;
         }
-        Engine.Time.VSyncCount = 0;
+        Engine.Time.VSyncCount = 1;
         Engine.Time.TargetFrameRate = SettingsController.DefaultFrameRate;
         mapNode?.SetActive(false);
         battleNode?.SetActive(false);
@@ -169,7 +169,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         {
             // Store purchases and the offer wall's currency are kept by the game's service.
             iapController?.AttachService();
-            adController?.tapjoyController?.wall.AttachService(() => adController.gameController?.playfabController?.Backend);
+            adController?.tapjoyController?.wall.AttachService(() => adController.gameController?.playfabController?.Backend,
+                () => Backend.Client.BackendEndpoint.For(Engine).TestOfferProvider, () => playfabController.uid, Engine.Dispatcher.Post);
         }
     }
 
