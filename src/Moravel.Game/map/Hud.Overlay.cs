@@ -407,6 +407,19 @@ public sealed partial class Hud
         guildsLockedNode = locked.SceneObject;
     }
 
+    /// <summary>
+    /// Pixels from the window's bottom edge up to the top of the overlay's bottom widgets: the bar, and the guild lock's
+    /// title above it while that shows. The map's data credit stays above them.
+    /// </summary>
+    public float BottomClearance()
+    {
+        if (bottomBar == null) return 0;
+        var top = bottomBar.ScreenRect.Y;
+        if (guildsLockedNode is { ActiveInHierarchy: true } && guildsButtonLockedTitle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } title)
+            top = Math.Min(top, title.ScreenRect.Y);
+        return Math.Max(0, Engine.Ui.ScreenSize.Y - top);
+    }
+
     private void BuildFreeMovement(SceneObject root)
     {
         freeMovementNode = Anchored(root, "FreeMovement", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(48, 48), new Vector2(80, 330));

@@ -463,6 +463,8 @@ public sealed class Journey : IDisposable
         _ended = true;
         _host.Dispose();
         _launch.Finish(ExitCodes.Ok);
+        // Nothing of this game outlives it in the test process (the next test's game starts afresh).
+        GameController.ResetProcessState();
     }
 
     public void Dispose()
