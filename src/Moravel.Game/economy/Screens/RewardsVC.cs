@@ -451,7 +451,7 @@ public sealed class RewardsVC : ViewController
         EnsureView();
         var gc = Game;
         _guildShown = false;
-        rewardsText!.Value = ScriptLocalization.General.Rewards;
+        rewardsText!.Value = ScriptLocalization.Hud.LevelUpReached(level);
         checkInventorySpace = false;
         mode = RewardsVcMode.LevelUp;
         loot = new BattleLoot();
