@@ -26,6 +26,7 @@ public sealed class BattleHudScreen : BattleHudView
     public IScreenHost? screens;
     private Text? _wave;
     private Text? _banner;
+    private Text? _tapHint;
     private Button? _leave;
     private Button? _developer;
     private Image? _flash;
@@ -100,6 +101,22 @@ public sealed class BattleHudScreen : BattleHudView
         bannerRt.AnchorMax = new Vector2(1, 0.72f);
         bannerRt.OffsetMin = bannerRt.OffsetMax = Vector2.Zero;
         _banner = Label(bannerRt.SceneObject, "BannerText", UiKit.TitleFont, 92, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+
+        // While the squad waits for the first tap of a wave: the hint to tap, on a pill that lets the tap through.
+        var hintRt = RectTransform.Create(root, "TapHint");
+        hintRt.AnchorMin = hintRt.AnchorMax = new Vector2(0.5f, 0.42f);
+        hintRt.SizeDelta = new Vector2(500, 80);
+        var hintPill = hintRt.SceneObject.AddComponent<Image>();
+        hintPill.Color = Ink;
+        hintPill.CornerRadius = 40;
+        hintPill.RaycastTarget = false;
+        _tapHint = Label(hintRt.SceneObject, "TapHintText", UiKit.ButtonFont, 36, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+        _tapHint.RaycastTarget = false;
+        _tapHint.AutoSize = true;
+        _tapHint.MinSize = 18;
+        _tapHint.MaxSize = 36;
+        _tapHint.RectTransform.OffsetMin = new Vector2(24, 0);
+        _tapHint.RectTransform.OffsetMax = new Vector2(-24, 0);
 
         _goalsRoot = RectTransform.Create(root, "BonusGoals");
         _goalsRoot.AnchorMin = _goalsRoot.AnchorMax = _goalsRoot.Pivot = new Vector2(0, 1);
@@ -215,6 +232,16 @@ public sealed class BattleHudScreen : BattleHudView
             _banner.Value = hud.bannerText;
             _banner.Color = ColorUtil.UINearlyWhite.WithAlpha(a);
         }
+        if (_tapHint != null)
+        {
+            bool waiting = WaitsForFirstTap(bc);
+            _tapHint.RectTransform.ParentRect?.SceneObject.SetActive(waiting);
+            if (waiting)
+            {
+                _tapHint.Value = LocalizationManager.GetTranslation("Battle/TapToStart");
+                _tapHint.Color = ColorUtil.UINearlyWhite.WithAlpha(0.65f + 0.35f * MathF.Sin((float)Engine.Time.UnscaledTime * 4f));
+            }
+        }
         if (_flash != null) _flash.Color = _flash.Color.WithAlpha(0.35f * BattleControllerHud.FlashAlpha(hud.hitEffectTime));
         if (_specialFlash != null)
         {
@@ -230,6 +257,11 @@ public sealed class BattleHudScreen : BattleHudView
         float time = (float)Engine.Time.Time;
         foreach (var card in _cards) card.Refresh(time);
     }
+
+    /// <summary>The squad stands waiting for the tap that starts the wave: in the intro, with enemies to fight and no marker shown.</summary>
+    public static bool WaitsForFirstTap(BattleController bc) =>
+        bc.state == BattleState.Intro && bc.spawnedTargetSelector == null && bc.game?.FadeRunning != true
+        && bc.battleControllerScene is { } scene && scene.spawnedEnemies.Exists(e => !e.IsDeath());
 
     private void RefreshGoals(BattleControllerHud hud)
     {
