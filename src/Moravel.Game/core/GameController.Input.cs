@@ -62,7 +62,7 @@ public sealed partial class GameController
             tutorialController.HideDialog();
             return false;
         }
-        if (top != null && top.CanBeClosedByBackground())
+        if (top != null && top.CanBeClosedByBackKey())
         {
             top.OnCloseButtonPressed();
             return false;

@@ -74,12 +74,12 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
         foreach (var child in o.Children) Walk(child, clip, alpha, found, order);
     }
 
-    /// <summary>The visible texts that read <paramref name="value"/> (whole, ignoring case and line breaks), else those that contain it.</summary>
+    /// <summary>The visible texts that read <paramref name="value"/> (whole, line breaks read as spaces), else those that contain it.</summary>
     public List<ShownText> Find(string value)
     {
         var all = Texts();
         var exact = all.Where(t => Same(t.Value, value)).ToList();
-        return exact.Count > 0 ? exact : all.Where(t => Flat(t.Value).Contains(Flat(value), StringComparison.OrdinalIgnoreCase)).ToList();
+        return exact.Count > 0 ? exact : all.Where(t => Flat(t.Value).Contains(Flat(value), StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>True when a text reading (or containing) <paramref name="value"/> is visible.</summary>
@@ -143,7 +143,7 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
 
     private static string Flat(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
-    private static bool Same(string a, string b) => string.Equals(Flat(a), Flat(b), StringComparison.OrdinalIgnoreCase);
+    private static bool Same(string a, string b) => string.Equals(Flat(a), Flat(b), StringComparison.Ordinal);
 
     /// <summary>A readable path of an object, for messages.</summary>
     public static string PathOf(SceneObject? o)
