@@ -27,35 +27,50 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
     /// <summary>Every text now visible (not hidden, transparent, clipped away, off the window or under something drawn over it), in drawing order.</summary>
     public List<ShownText> Texts()
     {
-        var drawn = new List<ShownText>();
-        var order = new Dictionary<SceneObject, int>();
+        var drawn = new Walked();
         var window = new RectF(0, 0, Window.X, Window.Y);
         foreach (var canvas in engine.Ui.Canvases.ToList())
         {
             if (!canvas.IsVisible || !canvas.IsActiveAndEnabled) continue;
-            Walk(canvas.SceneObject, window, 1f, drawn, order);
+            Walk(canvas.SceneObject, window, 1f, drawn);
         }
-        return drawn.Where(t => !Covered(t, order)).ToList();
+        return drawn.Texts.Where(t => !Covered(t, drawn)).ToList();
     }
 
-    // Covered: what a tap at the text's centre reaches is drawn after the text and is neither the text itself, one of
-    // the widgets it lies on, nor part of it.
-    private bool Covered(ShownText text, Dictionary<SceneObject, int> order)
+    /// <summary>What one walk over the drawn canvases found: the texts, every object's place in the drawing order, and the opaque pictures.</summary>
+    private sealed class Walked
     {
-        var hit = engine.Ui.Raycast(text.Rect.Center)?.SceneObject;
-        if (hit == null) return false;
-        var self = text.Widget.SceneObject;
-        for (var p = self; p != null; p = p.Parent) if (p == hit) return false;
-        for (var p = hit; p != null; p = p.Parent) if (p == self) return false;
-        return order.TryGetValue(hit, out var h) && order.TryGetValue(self, out var t) && h > t;
+        public readonly List<ShownText> Texts = new();
+        public readonly Dictionary<SceneObject, int> Order = new();
+        public readonly List<(RectF Rect, int Order, SceneObject Owner)> Opaque = new();
     }
 
-    private static void Walk(SceneObject o, RectF clip, float alpha, List<ShownText> found, Dictionary<SceneObject, int> order)
+    // Covered: an opaque picture drawn after the text lies over its centre, or what a tap there reaches is drawn after
+    // the text and is neither the text itself, one of the widgets it lies on, nor part of it.
+    private bool Covered(ShownText text, Walked drawn)
+    {
+        var self = text.Widget.SceneObject;
+        if (!drawn.Order.TryGetValue(self, out var order)) return false;
+        var centre = text.Rect.Center;
+        foreach (var (rect, o, owner) in drawn.Opaque)
+            if (o > order && rect.Contains(centre) && !IsAncestor(owner, self)) return true;
+        var hit = engine.Ui.Raycast(centre)?.SceneObject;
+        if (hit == null || IsAncestor(hit, self) || IsAncestor(self, hit)) return false;
+        return drawn.Order.TryGetValue(hit, out var h) && h > order;
+    }
+
+    private static bool IsAncestor(SceneObject candidate, SceneObject of)
+    {
+        for (var p = of; p != null; p = p.Parent) if (p == candidate) return true;
+        return false;
+    }
+
+    private static void Walk(SceneObject o, RectF clip, float alpha, Walked drawn)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null) return;
-        order[o] = order.Count;
+        drawn.Order[o] = drawn.Order.Count;
         foreach (var c in o.Components)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -65,13 +80,20 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
         var visible = alpha > 0.01f && clip.Width > 0 && clip.Height > 0;
         foreach (var c in o.Components)
         {
-            if (!visible || c is not Text { IsActiveAndEnabled: true } text || text.EffectiveColor.A * alpha <= 0.05f) continue;
+            if (!visible || !c.IsActiveAndEnabled) continue;
+            if (c is Image image && image.EffectiveColor.A * alpha >= 0.9f && image.Sprite == null && image.CornerRadius <= 0)
+            {
+                // A plain filled rectangle hides what lies under it (pictures may be cut-outs, rounded ones leave their corners).
+                var shown = rt.ScreenRect.Intersect(clip);
+                if (shown.Width > 0 && shown.Height > 0) drawn.Opaque.Add((shown, drawn.Order[o], o));
+            }
+            if (c is not Text text || text.EffectiveColor.A * alpha <= 0.05f) continue;
             var value = text.PlainText.Trim();
             if (value.Length == 0) continue;
-            var shown = rt.ScreenRect.Intersect(clip);
-            if (shown.Width > 0 && shown.Height > 0) found.Add(new ShownText(value, shown, text));
+            var rect = rt.ScreenRect.Intersect(clip);
+            if (rect.Width > 0 && rect.Height > 0) drawn.Texts.Add(new ShownText(value, rect, text));
         }
-        foreach (var child in o.Children) Walk(child, clip, alpha, found, order);
+        foreach (var child in o.Children) Walk(child, clip, alpha, drawn);
     }
 
     /// <summary>The visible texts that read <paramref name="value"/> (whole, line breaks read as spaces), else those that contain it.</summary>
