@@ -71,9 +71,11 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.monthlyChallengesController?.ResetChallenge(type);
     }
 
+    /// <summary>A battle starts from its encounter screen; the start of an endless one is reported for its leaderboard score.</summary>
     public override void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals)
     {
         base.StartBattle(poi, bonusGoals);
+        if (poi.poiType == Map.PoiType.Endless) hub.leaderboardController?.ReportEndlessBattleStart();
         hub.SwitchToFightMode(poi, bonusGoals);
     }
 

@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Moravel.Server.Security;
 using Moravel.Server.Storage;
 
 namespace Moravel.Server.Api;
@@ -294,7 +295,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             case OperationAccess.Anonymous:
                 return null;
             case OperationAccess.Operator:
-                CheckOperatorKey(http);
+                CheckOperatorKey(http, operationRoute: http.Request.Path.Value ?? "");
                 return null;
         }
         string? token = http.Request.Headers[TicketHeader];
@@ -339,19 +340,32 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         return account;
     }
 
-    private void CheckOperatorKey(HttpContext http)
+    /// <summary>
+    /// The operator key: routes are hidden (404) without a configured key; a wrong or missing key answers 401 and is
+    /// logged with the caller's address, and a caller that keeps failing waits longer before each next try (429).
+    /// </summary>
+    private void CheckOperatorKey(HttpContext http, string operationRoute)
     {
         var expected = service.Options.AdminKey;
-        string? given = http.Request.Headers[OperatorKeyHeader];
         if (string.IsNullOrEmpty(expected))
         {
             throw new ApiException(PlayFabErrorCode.InvalidRequest, "No such operation.", 404);
         }
+        var client = ClientAddress.Of(http);
+        if (!service.OperatorBackoff.TryReserve(client, service.NowMs, out var wait))
+        {
+            throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
+                $"Too many calls with a wrong operator key; try again in {FailureBackoff.Describe(wait)}.", 429);
+        }
+        string? given = http.Request.Headers[OperatorKeyHeader];
         var same = given is not null && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
+            service.Log.LogWarning("Operator call {Route} from {Client} refused: the operator key was {Problem}.",
+                operationRoute, client, string.IsNullOrEmpty(given) ? "missing" : "wrong");
             throw new ApiException(PlayFabErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
         }
+        service.OperatorBackoff.Succeeded(client);
     }
 }

@@ -21,11 +21,26 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>The clock.</summary>
     public TimeProvider Clock { get; } = clock;
 
-    /// <summary>Counts failed e-mail logins per address.</summary>
-    public LoginThrottle LoginThrottle { get; } = new();
+    /// <summary>Where sessions end (reset, ban, removal), telling whatever keeps sessions beside the table.</summary>
+    public SessionRevocation Revocations { get; } = new(database);
 
-    /// <summary>Counts recovery mails per address and per client.</summary>
-    public LoginThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
+    /// <summary>Slows callers that keep sending a wrong operator key, per network address.</summary>
+    public FailureBackoff OperatorBackoff { get; } = new(OperatorFreeFailures);
+
+    /// <summary>Wrong operator keys one address may send before it has to wait.</summary>
+    public const int OperatorFreeFailures = 5;
+
+    /// <summary>Slows failed e-mail logins per client and address.</summary>
+    public FailureBackoff LoginPairs { get; } = new(options.LoginFreeFailures);
+
+    /// <summary>Slows failed e-mail logins per client, over every address it tries.</summary>
+    public FailureBackoff LoginClients { get; } = new(options.LoginClientFreeFailures);
+
+    /// <summary>Counts the accounts made per client address.</summary>
+    public AccountCreationLimit NewAccounts { get; } = new(options.NewAccountsPerAddressPerHour);
+
+    /// <summary>Counts recovery mails per address and per client .</summary>
+    public RecoveryThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
 
     /// <summary>Recovery mails one address may be sent within the throttle's window.</summary>
     public const int RecoveryMailLimitPerAddress = 3;

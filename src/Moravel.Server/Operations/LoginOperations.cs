@@ -31,7 +31,8 @@ public static class LoginOperations
         var service = context.Service;
         var now = service.NowMs;
         var tokens = SessionStore.NewTokens.Draw();
-        var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
+        var client = ClientAddress.Of(context.Http);
+        var (account, created, session) = await service.Revocations.WriteAsync((c, tx, revocations) =>
         {
             var account = AccountStore.FindByLink(c, tx, kind, key);
             var created = false;
@@ -41,11 +42,16 @@ public static class LoginOperations
                 {
                     throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account is linked to this id.");
                 }
+                if (!service.NewAccounts.TryTake(client, now, out var wait))
+                {
+                    throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
+                        $"Too many new accounts from this address; try again in {FailureBackoff.Describe(wait)}.", 429);
+                }
                 account = AccountStore.Create(c, tx, now);
                 AccountStore.SetLink(c, tx, kind, key, account.Id, model, os);
                 created = true;
             }
-            return Start(c, tx, account, created, tokens, now, service);
+            return Start(c, tx, revocations, account, created, tokens, now, service);
         });
         return Reply(context, account, created, session);
     }
@@ -56,11 +62,13 @@ public static class LoginOperations
         var password = context.Body.RequiredString("Password", AccountRules.MaxPassword);
         var service = context.Service;
         var now = service.NowMs;
-        var client = context.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!service.LoginThrottle.TryReserve(email, client, now))
+        // Guessing is slowed per client and address: a guesser's failures make him wait, never the owner elsewhere.
+        var client = ClientAddress.Of(context.Http);
+        var pair = client + "\n" + email.ToLowerInvariant();
+        if (!service.LoginPairs.TryReserve(pair, now, out var wait) || !service.LoginClients.TryReserve(client, now, out wait))
         {
             throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
-                "Too many failed logins; wait a while and try again.", 429);
+                $"Too many failed logins; try again in {FailureBackoff.Describe(wait)}.", 429);
         }
         var login = service.Database.Read(c => AccountStore.FindEmailLogin(c, null, email));
         var matches = login is null
@@ -70,20 +78,21 @@ public static class LoginOperations
         {
             throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
         }
-        service.LoginThrottle.Succeeded(email, client);
+        service.LoginPairs.Succeeded(pair);
+        service.LoginClients.GiveBack(client);
         var accountId = login.Value.AccountId;
         var tokens = SessionStore.NewTokens.Draw();
-        var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
+        var (account, created, session) = await service.Revocations.WriteAsync((c, tx, revocations) =>
         {
             var account = AccountStore.FindById(c, tx, accountId)
                 ?? throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
-            return Start(c, tx, account, false, tokens, now, service);
+            return Start(c, tx, revocations, account, false, tokens, now, service);
         });
         return Reply(context, account, created, session);
     }
 
     private static (Account Account, bool Created, (string Ticket, string EntityToken, long ExpiresMs) Session) Start(
-        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, Account account, bool created,
+        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, SessionRevocation.Scope revocations, Account account, bool created,
         SessionStore.NewTokens tokens, long now, ServiceState service)
     {
         if (account.Banned)
@@ -94,7 +103,7 @@ public static class LoginOperations
         {
             AccountStore.TouchLogin(c, tx, account.Id, now);
         }
-        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime, isFirstSession: created);
+        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime, revocations, isFirstSession: created);
         return (account, created, (tokens.Ticket, tokens.EntityToken, expires));
     }
 

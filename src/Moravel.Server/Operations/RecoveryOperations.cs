@@ -67,8 +67,13 @@ public static class RecoveryOperations
         }
         var hash = PasswordHashing.Hash(password!);
         var now = context.Service.NowMs;
-        var changed = await context.Service.Database.WriteAsync((c, tx) =>
-            RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is { } accountId && AccountStore.SetPasswordHash(c, tx, accountId, hash));
+        // A new password ends every session of the account: whoever held an older ticket must log in with it.
+        var changed = await context.Service.Revocations.WriteAsync((c, tx, revocations) =>
+        {
+            if (RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is not { } accountId || !AccountStore.SetPasswordHash(c, tx, accountId, hash)) return false;
+            revocations.End(c, tx, accountId, RevocationReason.PasswordReset);
+            return true;
+        });
         if (!changed)
         {
             throw ApiException.InvalidField("Token", "This recovery link was used already or has expired; ask for a new recovery mail.");
@@ -88,5 +93,5 @@ public static class RecoveryOperations
         return (context.Http.Request.IsHttps ? "https://" : "http://") + host + ":" + connection.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static string ClientOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string ClientOf(HttpContext http) => ClientAddress.Of(http);
 }

@@ -25,16 +25,18 @@ public static class SessionStore
     public sealed record Found(long RowId, long AccountId, long ExpiresMs);
 
     /// <summary>Starts a session for an account with the given tokens and returns its expiry.</summary>
-    public static long Create(SqliteConnection c, SqliteTransaction tx, long accountId, NewTokens tokens, long nowMs, TimeSpan lifetime, bool isFirstSession = false)
+    public static long Create(SqliteConnection c, SqliteTransaction tx, long accountId, NewTokens tokens, long nowMs, TimeSpan lifetime,
+        SessionRevocation.Scope revocations, bool isFirstSession = false)
     {
         var expires = nowMs + (long)lifetime.TotalMilliseconds;
         // Drop the account's expired sessions and all but the newest few (a new account has none), then add the new one.
         if (!isFirstSession)
         {
-            Sql.Execute(c, tx,
+            var dropped = Sql.Execute(c, tx,
                 "DELETE FROM sessions WHERE account_id = $a AND (expires_ms <= $now OR rowid NOT IN " +
                 "(SELECT rowid FROM sessions WHERE account_id = $a ORDER BY expires_ms DESC, rowid DESC LIMIT $keep));",
                 ("$a", accountId), ("$now", nowMs), ("$keep", MaxSessionsPerAccount - 1));
+            if (dropped > 0) revocations.Dropped(accountId, RevocationReason.Pruned);
         }
         Sql.Execute(c, tx,
             "INSERT INTO sessions (ticket_hash, entity_token_hash, account_id, expires_ms) VALUES ($t, $e, $a, $x);",
