@@ -95,10 +95,7 @@ public static class GameService
 
         // An account whose sessions ended (banned, removed, a new password) loses its open sockets with them.
         var backend = app.Services.GetRequiredService<SecondBackend>();
-        app.Services.GetRequiredService<ServiceState>().Revocations.Revoked += revocation =>
-        {
-            if (revocation.ClosesSockets) backend.Hub.CloseAccount(revocation.AccountId);
-        };
+        app.Services.GetRequiredService<ServiceState>().Sessions.Revoked += backend.Hub.CloseAccount;
         // The player's own address is read from X-Forwarded-For only when the request comes from a proxy the operator named.
         if (options.TrustedProxies.Count > 0)
         {

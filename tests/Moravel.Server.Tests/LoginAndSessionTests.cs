@@ -213,6 +213,50 @@ public sealed class LoginAndSessionTests
     }
 
     [Theory]
+    [InlineData("ban")]
+    [InlineData("removal")]
+    [InlineData("later logins")]
+    public async Task A_ticket_in_use_is_refused_at_its_next_call_once_its_session_ended(string ending)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+        // Both tokens were checked (and kept in memory) before the session ends.
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/GetUserData", "{}", player.EntityToken, "X-EntityToken")).Status);
+
+        switch (ending)
+        {
+            case "ban":
+                await service.SendAsync(Operator("/Admin/SetBanned", $"{{\"PlayFabId\":\"{player.PlayFabId}\",\"Banned\":true}}"));
+                break;
+            case "removal":
+                await service.PostAsync("/CloudScript/ExecuteFunction", new { FunctionName = "ClientRemoveAccountRequest" }, player.Ticket);
+                break;
+            default:
+                for (var i = 0; i < 32; i++) await service.LoginAsync("dev-1");
+                break;
+        }
+
+        Assert.Equal(1074, (await service.PostAsync("/Client/GetUserData", "{}", player.Ticket)).ErrorCode);
+        Assert.Equal(1074, (await service.PostAsync("/Client/GetUserData", "{}", player.EntityToken, "X-EntityToken")).ErrorCode);
+    }
+
+    [Fact]
+    public async Task A_new_display_name_is_the_callers_name_at_the_next_call()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+        await service.SetNameAsync(player, "Marta");
+        await service.CallAsync(player, "AddGlobalChatMessage", new { ChannelId = "global_chat_help", Message = "one" });
+
+        await service.SetNameAsync(player, "Jonas");
+        var second = await service.CallAsync(player, "AddGlobalChatMessage", new { ChannelId = "global_chat_help", Message = "two" });
+
+        var names = second.First("globalChat").GetProperty("chatMessages").EnumerateArray().Select(m => m.GetProperty("senderName").GetString());
+        Assert.Equal(["Marta", "Jonas"], names);
+    }
+
+    [Theory]
     [InlineData(null, HttpStatusCode.Unauthorized)]
     [InlineData("wrong-key", HttpStatusCode.Unauthorized)]
     public async Task Operator_routes_need_the_operator_key(string? key, HttpStatusCode expected)

@@ -314,15 +314,25 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             throw new ApiException(PlayFabErrorCode.NotAuthenticated, "The session ticket is not valid.", 401);
         }
         var now = service.NowMs;
-        var (session, account) = service.Database.Read(c =>
+        var key = SessionCache.Key.Of(token, isEntityToken);
+        var sessions = service.Sessions;
+        var kept = sessions.Find(key, now);
+        if (kept is null)
         {
-            var session = SessionStore.Find(c, token, isEntityToken, now);
-            return (session, session is null ? null : AccountStore.FindById(c, null, session.AccountId));
-        });
-        if (session is null || account is null)
-        {
-            throw new ApiException(PlayFabErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
+            var generation = sessions.Generation;
+            var (found, owner) = service.Database.Read(c =>
+            {
+                var session = SessionStore.Find(c, key, now);
+                return (session, session is null ? null : AccountStore.FindById(c, null, session.AccountId));
+            });
+            if (found is null || owner is null)
+            {
+                throw new ApiException(PlayFabErrorCode.NotAuthenticated, "The session ticket is unknown or has expired; log in again.", 401);
+            }
+            kept = new SessionCache.Entry(found, owner);
+            if (!owner.Banned) sessions.Add(key, kept, generation);
         }
+        var (session, account) = (kept.Session, kept.Account);
         if (account.Banned)
         {
             throw new ApiException(PlayFabErrorCode.AccountBanned, "The account is banned.", 403);
@@ -336,6 +346,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
                 SessionStore.Extend(c, tx, session, now + lifetime);
                 return 0;
             });
+            sessions.Extended(key, now + lifetime);
         }
         return account;
     }

@@ -21,8 +21,8 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>The clock.</summary>
     public TimeProvider Clock { get; } = clock;
 
-    /// <summary>Where sessions end (reset, ban, removal), telling whatever keeps sessions beside the table.</summary>
-    public SessionRevocation Revocations { get; } = new(database);
+    /// <summary>The live sessions recently checked, with their accounts; every change that ends sessions revokes them here.</summary>
+    public SessionCache Sessions { get; } = new();
 
     /// <summary>Slows callers that keep sending a wrong operator key, per network address.</summary>
     public FailureBackoff OperatorBackoff { get; } = new(OperatorFreeFailures);
@@ -39,7 +39,7 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>Counts the accounts made per client address.</summary>
     public AccountCreationLimit NewAccounts { get; } = new(options.NewAccountsPerAddressPerHour);
 
-    /// <summary>Counts recovery mails per address and per client .</summary>
+    /// <summary>Counts recovery mails per address and per client.</summary>
     public RecoveryThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
 
     /// <summary>Recovery mails one address may be sent within the throttle's window.</summary>

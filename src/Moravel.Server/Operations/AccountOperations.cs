@@ -116,7 +116,9 @@ public static class AccountOperations
             ?? throw ApiException.InvalidField("DisplayName",
                 $"Display names are {AccountRules.MinDisplayName} to {AccountRules.MaxDisplayName} characters, without control, format or invisible characters.");
         var accountId = context.Caller.Id;
-        var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name));
+        var sessions = context.Service.Sessions;
+        var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name),
+            set => { if (set) sessions.Forget(accountId); });
         if (taken)
         {
             throw new ApiException(PlayFabErrorCode.NameNotAvailable, "This display name is already taken.");

@@ -32,7 +32,7 @@ public static class LoginOperations
         var now = service.NowMs;
         var tokens = SessionStore.NewTokens.Draw();
         var client = ClientAddress.Of(context.Http);
-        var (account, created, session) = await service.Revocations.WriteAsync((c, tx, revocations) =>
+        var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByLink(c, tx, kind, key);
             var created = false;
@@ -51,8 +51,8 @@ public static class LoginOperations
                 AccountStore.SetLink(c, tx, kind, key, account.Id, model, os);
                 created = true;
             }
-            return Start(c, tx, revocations, account, created, tokens, now, service);
-        });
+            return Start(c, tx, account, created, tokens, now, service);
+        }, ForgetDroppedSessions(service));
         return Reply(context, account, created, session);
     }
 
@@ -82,17 +82,21 @@ public static class LoginOperations
         service.LoginClients.GiveBack(client);
         var accountId = login.Value.AccountId;
         var tokens = SessionStore.NewTokens.Draw();
-        var (account, created, session) = await service.Revocations.WriteAsync((c, tx, revocations) =>
+        var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindById(c, tx, accountId)
                 ?? throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
-            return Start(c, tx, revocations, account, false, tokens, now, service);
-        });
+            return Start(c, tx, account, false, tokens, now, service);
+        }, ForgetDroppedSessions(service));
         return Reply(context, account, created, session);
     }
 
+    /// <summary>A login drops the account's oldest and expired sessions; once committed, their kept tickets go too.</summary>
+    private static Action<(Account Account, bool Created, (string, string, long) Session)> ForgetDroppedSessions(ServiceState service) =>
+        started => { if (!started.Created) service.Sessions.Forget(started.Account.Id); };
+
     private static (Account Account, bool Created, (string Ticket, string EntityToken, long ExpiresMs) Session) Start(
-        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, SessionRevocation.Scope revocations, Account account, bool created,
+        Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, Account account, bool created,
         SessionStore.NewTokens tokens, long now, ServiceState service)
     {
         if (account.Banned)
@@ -103,7 +107,7 @@ public static class LoginOperations
         {
             AccountStore.TouchLogin(c, tx, account.Id, now);
         }
-        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime, revocations, isFirstSession: created);
+        var expires = SessionStore.Create(c, tx, account.Id, tokens, now, service.Options.SessionLifetime, isFirstSession: created);
         return (account, created, (tokens.Ticket, tokens.EntityToken, expires));
     }
 

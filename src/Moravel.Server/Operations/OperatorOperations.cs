@@ -85,13 +85,18 @@ public static class OperatorOperations
     {
         var playerId = context.Body.RequiredString("PlayFabId", 64);
         var banned = context.Body.OptionalBool("Banned", true);
-        await context.Service.Revocations.WriteAsync((c, tx, revocations) =>
+        var sessions = context.Service.Sessions;
+        await context.Service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByPlayerId(c, tx, playerId)
                 ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
             AccountStore.SetBanned(c, tx, account.Id, banned);
-            if (banned) revocations.End(c, tx, account.Id, RevocationReason.Banned);
-            return 0;
+            return account.Id;
+        }, accountId =>
+        {
+            // A ban ends the sessions; an unban changes the row the callers are built from.
+            if (banned) sessions.Revoke(accountId);
+            else sessions.Forget(accountId);
         });
         return [];
     }

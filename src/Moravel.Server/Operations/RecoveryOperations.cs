@@ -68,12 +68,16 @@ public static class RecoveryOperations
         var hash = PasswordHashing.Hash(password!);
         var now = context.Service.NowMs;
         // A new password ends every session of the account: whoever held an older ticket must log in with it.
-        var changed = await context.Service.Revocations.WriteAsync((c, tx, revocations) =>
+        var sessions = context.Service.Sessions;
+        var changed = await context.Service.Database.WriteAsync((c, tx) =>
         {
-            if (RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is not { } accountId || !AccountStore.SetPasswordHash(c, tx, accountId, hash)) return false;
-            revocations.End(c, tx, accountId, RevocationReason.PasswordReset);
-            return true;
-        });
+            if (RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is not { } accountId || !AccountStore.SetPasswordHash(c, tx, accountId, hash)) return (long?)null;
+            SessionStore.EndAll(c, tx, accountId);
+            return accountId;
+        }, accountId =>
+        {
+            if (accountId is { } id) sessions.Revoke(id);
+        }) is not null;
         if (!changed)
         {
             throw ApiException.InvalidField("Token", "This recovery link was used already or has expired; ask for a new recovery mail.");

@@ -26,13 +26,12 @@ public static class HostedFunctions
     private static async ValueTask<JsonNode?> RemoveAccount(OperationContext context, RequestBody arguments)
     {
         var accountId = context.Caller.Id;
-        var guildsChanged = await context.Service.Revocations.WriteAsync((c, tx, revocations) =>
+        var guildsChanged = await context.Service.Database.WriteAsync((c, tx) =>
         {
             var changed = GroupStore.HandOverBeforeRemoval(c, tx, accountId);
-            revocations.End(c, tx, accountId, Security.RevocationReason.Removed);
             AccountStore.Delete(c, tx, accountId);
             return changed;
-        });
+        }, _ => context.Service.Sessions.Revoke(accountId));
         if (guildsChanged) GuildScripts.RefreshListing(context.Service.Database);
         return new JsonObject { ["success"] = true };
     }

@@ -85,9 +85,13 @@ public static class AccountStore
         }
     }
 
-    /// <summary>Bans or unbans an account (the caller ends a banned account's sessions through the revocation).</summary>
+    /// <summary>Bans or unbans an account; a ban also ends its sessions.</summary>
     public static bool SetBanned(SqliteConnection c, SqliteTransaction tx, long accountId, bool banned)
     {
+        if (banned)
+        {
+            SessionStore.EndAll(c, tx, accountId);
+        }
         return Sql.Execute(c, tx, "UPDATE accounts SET banned = $b WHERE id = $a;", ("$b", banned ? 1 : 0), ("$a", accountId)) == 1;
     }
 

@@ -25,18 +25,16 @@ public static class SessionStore
     public sealed record Found(long RowId, long AccountId, long ExpiresMs);
 
     /// <summary>Starts a session for an account with the given tokens and returns its expiry.</summary>
-    public static long Create(SqliteConnection c, SqliteTransaction tx, long accountId, NewTokens tokens, long nowMs, TimeSpan lifetime,
-        SessionRevocation.Scope revocations, bool isFirstSession = false)
+    public static long Create(SqliteConnection c, SqliteTransaction tx, long accountId, NewTokens tokens, long nowMs, TimeSpan lifetime, bool isFirstSession = false)
     {
         var expires = nowMs + (long)lifetime.TotalMilliseconds;
         // Drop the account's expired sessions and all but the newest few (a new account has none), then add the new one.
         if (!isFirstSession)
         {
-            var dropped = Sql.Execute(c, tx,
+            Sql.Execute(c, tx,
                 "DELETE FROM sessions WHERE account_id = $a AND (expires_ms <= $now OR rowid NOT IN " +
                 "(SELECT rowid FROM sessions WHERE account_id = $a ORDER BY expires_ms DESC, rowid DESC LIMIT $keep));",
                 ("$a", accountId), ("$now", nowMs), ("$keep", MaxSessionsPerAccount - 1));
-            if (dropped > 0) revocations.Dropped(accountId, RevocationReason.Pruned);
         }
         Sql.Execute(c, tx,
             "INSERT INTO sessions (ticket_hash, entity_token_hash, account_id, expires_ms) VALUES ($t, $e, $a, $x);",
@@ -50,12 +48,19 @@ public static class SessionStore
             ("$x", expiresMs), ("$r", session.RowId), ("$a", session.AccountId));
 
     /// <summary>The live session of a ticket (or entity token), or null when unknown or expired.</summary>
-    public static Found? Find(SqliteConnection c, string token, bool isEntityToken, long nowMs)
+    public static Found? Find(SqliteConnection c, SessionCache.Key key, long nowMs)
     {
-        var column = isEntityToken ? "entity_token_hash" : "ticket_hash";
+        var column = key.IsEntityToken ? "entity_token_hash" : "ticket_hash";
         var rows = Sql.Query(c, null, $"SELECT rowid, account_id, expires_ms FROM sessions WHERE {column} = $h AND expires_ms > $now;",
             r => new Found(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
-            ("$h", SessionTokens.Hash(token)), ("$now", nowMs));
+            ("$h", key.Hash()), ("$now", nowMs));
         return rows.Count == 0 ? null : rows[0];
     }
+
+    /// <summary>
+    /// Ends every session of an account (but the one of <paramref name="keepRowId"/>, when given). The write that calls it
+    /// revokes the account's kept tickets once committed (<see cref="SessionCache.Revoke"/>).
+    /// </summary>
+    public static int EndAll(SqliteConnection c, SqliteTransaction tx, long accountId, long? keepRowId = null) =>
+        Sql.Execute(c, tx, "DELETE FROM sessions WHERE account_id = $a AND rowid IS NOT $keep;", ("$a", accountId), ("$keep", keepRowId));
 }
