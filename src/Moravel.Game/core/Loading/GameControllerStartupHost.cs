@@ -46,7 +46,8 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public string Platform => _game.Platform;
     public string AppVersion => _game.Engine.Application.Version;
     public GameController.LoadMode LoadMode => GameController.loadMode;
-    public float GpsAccuracy => 10f;
+    /// <summary>The settings' accuracy (25 m in low-accuracy mode, else 1 m); precise when the scene has no settings.</summary>
+    public float GpsAccuracy => _game.settingsController?.GetGPSAccuracy() ?? Moravel.Game.Core.Controllers.SettingsController.PreciseAccuracy;
 
     public LoadingScreenVC? LoadingScreen => _game.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
 
