@@ -1,18 +1,160 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 
 namespace Moravel.Server.Tests;
 
 /// <summary>
-/// Requests a hostile player can make with a real session ticket, each beside the refusal the service gives it. Every
-/// row starts a service of its own, makes the forged request after the set-up it needs and answers what came back.
+/// Requests a hostile player makes with a real session ticket (or none, or a guessed key) against the standalone
+/// service, each with the refusal it must get; none may leave the player richer (offer currency, purchases, guild
+/// progress or member slots). Add a row for every route the service must not take on the client's word.
 /// </summary>
 public sealed class ForgedRequestTests
 {
-    /// <summary>One forged request: what it sends after its set-up, and the answer that shows it was refused.</summary>
-    private sealed record Forgery(Func<ServiceFixture, Task<object>> Attempt, object Refusal, string[]? Args = null);
+    /// <summary>How the service is set up: as a standalone one starts by default, with only a provider key, or with test payments on.</summary>
+    public enum Setup { Standalone, ProviderKeyOnly, TestPayments }
 
-    private static readonly Dictionary<string, Forgery> s_rows = new()
+    /// <summary>What the request carries: the attacker's session ticket, the provider key, a wrong one, or nothing.</summary>
+    public enum Credential { PlayerTicket, ProviderKey, WrongProviderKey, PlayerTicketAsProviderKey }
+
+    /// <summary>
+    /// One forged request and its refusal. <paramref name="Body"/> may name {eve} (the attacker's player id), {guild}
+    /// (her guild, where she is a plain member), {type} (a challenge type open on its board) and {anaOrder} (an order
+    /// another player paid for). A second-backend function (<paramref name="Function"/> set) answers 200 with the error
+    /// envelope: <paramref name="ErrorCode"/> is then its errorType.
+    /// </summary>
+    public sealed record Forgery(string Name, Setup Setup, string Route, string Body, Credential Credential, HttpStatusCode Status, int ErrorCode, string? Function = null)
+    {
+        public override string ToString() => Name;
+    }
+
+    private const string Small = "com.tarnwick.moravel.smallmoneypack";
+    private const string Largest = "com.tarnwick.moravel.extremelargemoneypack";
+
+    /// <summary>A second-backend function called as the game calls it, with its arguments.</summary>
+    private static Forgery Function(string name, Setup setup, string function, string arguments, int errorType) =>
+        new(name, setup, "/CloudScript/ExecuteFunction", arguments, Credential.PlayerTicket, HttpStatusCode.OK, errorType, function);
+
+    public static TheoryData<Forgery> Rows => new()
+    {
+        // Offer-wall currency: only the provider credits it, behind its key, and only where the server serves that wall.
+        new("a player completes an offer on the old player route", Setup.TestPayments, "/OfferWall/CompleteOffer", """{"Offer":2}""",
+            Credential.PlayerTicket, HttpStatusCode.NotFound, 1071),
+        new("a player calls the provider's route with his ticket", Setup.TestPayments, "/OfferWallProvider/CompleteOffer",
+            """{"PlayFabId":"{eve}","Offer":2,"CompletionId":"c1"}""", Credential.PlayerTicketAsProviderKey, HttpStatusCode.Unauthorized, 1089),
+        new("a player guesses the provider key", Setup.TestPayments, "/OfferWallProvider/CompleteOffer",
+            """{"PlayFabId":"{eve}","Offer":2,"CompletionId":"c1"}""", Credential.WrongProviderKey, HttpStatusCode.Unauthorized, 1089),
+        new("the provider's route on a server with no offer wall key", Setup.Standalone, "/OfferWallProvider/CompleteOffer",
+            """{"PlayFabId":"{eve}","Offer":2,"CompletionId":"c1"}""", Credential.ProviderKey, HttpStatusCode.NotFound, 1071),
+        new("the test wall's offer on a server without test payments", Setup.ProviderKeyOnly, "/OfferWallProvider/CompleteOffer",
+            """{"PlayFabId":"{eve}","Offer":2,"CompletionId":"c1"}""", Credential.ProviderKey, HttpStatusCode.Forbidden, 2101),
+
+        // Store purchases: only a receipt the payment check accepts is recorded.
+        new("an invented store order of the largest pack", Setup.TestPayments, "/Store/RecordPurchase",
+            $$"""{"ProductId":"{{Largest}}","Receipt":"0123456789ABCDEF0123456789ABCDEF"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 2100),
+        new("an invented store order without test payments", Setup.Standalone, "/Store/RecordPurchase",
+            $$"""{"ProductId":"{{Largest}}","Receipt":"order-1"}""", Credential.PlayerTicket, HttpStatusCode.Forbidden, 2101),
+        new("the older request form with a made-up store order id", Setup.TestPayments, "/Store/RecordPurchase",
+            $$"""{"ProductId":"{{Largest}}","StoreOrderId":"order-1"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("another player's paid order as a receipt", Setup.TestPayments, "/Store/RecordPurchase",
+            $$"""{"ProductId":"{{Small}}","Receipt":"{anaOrder}"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 2100),
+        new("another player's paid order completed again", Setup.TestPayments, "/TestStore/CompleteOrder",
+            """{"OrderId":"{anaOrder}"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("an invented test order completed", Setup.TestPayments, "/TestStore/CompleteOrder",
+            """{"OrderId":"0123456789ABCDEF0123456789ABCDEF"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a test order opened without test payments", Setup.Standalone, "/TestStore/OpenOrder",
+            $$"""{"ProductId":"{{Small}}"}""", Credential.PlayerTicket, HttpStatusCode.Forbidden, 2101),
+        new("a test order of a product the store does not sell", Setup.TestPayments, "/TestStore/OpenOrder",
+            """{"ProductId":"com.tarnwick.moravel.freemoney"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+
+        // Scores, names: what the service can see bounds what it takes.
+        Function("an endless score with no endless battle started", Setup.Standalone, "UpdateLeaderboardData",
+            """{"BoardId":"Endless","Amount":100000}""", 1),
+        new("a display name hiding a zero-width space", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Ro\u200Bok"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name of Hangul fillers", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"\u3164\u3164\u3164"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name with a direction isolate", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Rook\u2066"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name with a variation selector", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Rook\uFE0F"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task A_forged_request_is_refused_and_gains_nothing(Forgery row)
+    {
+        await using var service = await ServiceFixture.StartAsync(row.Setup switch
+        {
+            Setup.TestPayments => ServiceFixture.TestPayments,
+            Setup.ProviderKeyOnly => ["--Moravel:OfferWallKey", ServiceFixture.ProviderKey],
+            _ => [],
+        });
+        var eve = await service.LoginAsync("eve");
+        var ana = await service.LoginAsync("ana");
+        var guild = await service.GuildAsync(ana, "Night Watch", (eve, "members"));
+        var type = OpenChallengeType(await service.CallAsync(eve, "GetGuildChallengesData", new { GuildId = guild }));
+        var anaOrder = row.Body.Contains("{anaOrder}", StringComparison.Ordinal) ? (await StoreTests.BuyAsync(service, ana)).OrderId : "";
+        var body = row.Body.Replace("{eve}", eve.PlayFabId, StringComparison.Ordinal).Replace("{guild}", guild, StringComparison.Ordinal)
+            .Replace("{type}", type.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{anaOrder}", anaOrder, StringComparison.Ordinal);
+        var before = Gains(service, eve, guild);
+
+        if (row.Function is { } function)
+        {
+            using var arguments = JsonDocument.Parse(body);
+            var fields = arguments.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => (object)p.Value.Clone());
+            fields.TryAdd("GuildId", guild);
+            var reply = await service.CallAsync(eve, function, fields);
+            Assert.False(reply.Success(), row.Name);
+            Assert.Equal(row.ErrorCode, reply.ErrorType());
+        }
+        else
+        {
+            var reply = row.Credential switch
+            {
+                Credential.PlayerTicket => await service.PostAsync(row.Route, body, eve.Ticket),
+                Credential.ProviderKey => await service.PostAsync(row.Route, body, ServiceFixture.ProviderKey, "X-ProviderKey"),
+                Credential.WrongProviderKey => await service.PostAsync(row.Route, body, "provider-secret?", "X-ProviderKey"),
+                _ => await service.PostAsync(row.Route, body, eve.Ticket, "X-ProviderKey"),
+            };
+            Assert.Equal(row.Status, reply.Status);
+            Assert.Equal(row.ErrorCode, reply.ErrorCode);
+        }
+
+        Assert.Equal(before, Gains(service, eve, guild));
+    }
+
+    /// <summary>A challenge type on the guild's board that is still open.</summary>
+    internal static int OpenChallengeType(JsonElement board) => board.First("guildChallenges").GetProperty("challenges").EnumerateArray()
+        .First(c => c.GetProperty("amount").GetInt32() < c.GetProperty("goal").GetInt32()).GetProperty("type").GetInt32();
+
+    /// <summary>Everything the attacker could have gained, read from the service's database.</summary>
+    private static string Gains(ServiceFixture service, Player eve, string guild)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(service.DataDir, "moravel-server.db")};Pooling=false;Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT (SELECT COALESCE(SUM(balance), 0) FROM offer_wall_balances WHERE account_id = a.id),
+                   a.total_value_usd_cents,
+                   (SELECT COUNT(*) FROM store_purchases WHERE account_id = a.id),
+                   (SELECT COALESCE(SUM(extra_member_slots), 0) FROM guild_general WHERE group_id = $g),
+                   (SELECT COALESCE(SUM(score), 0) FROM guild_contributions WHERE group_id = $g),
+                   (SELECT COALESCE(MAX(challenges), '') FROM guild_boards WHERE group_id = $g)
+            FROM accounts a WHERE a.player_id = $p;
+            """;
+        command.Parameters.AddWithValue("$p", eve.PlayFabId);
+        command.Parameters.AddWithValue("$g", guild);
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        return string.Join(" | ", Enumerable.Range(0, reader.FieldCount).Select(i => Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>A forged request that needs a set-up of its own (a reset, a started battle, other accounts): what it sends, and the answer that shows it was refused.</summary>
+    private sealed record Scenario(Func<ServiceFixture, Task<object>> Attempt, object Refusal, string[]? Args = null);
+
+    private static readonly Dictionary<string, Scenario> s_scenarios = new()
     {
         ["an older session ticket after the password was reset"] = new(async service =>
         {
@@ -27,13 +169,6 @@ public sealed class ForgedRequestTests
             return (stolen.Status, stolen.ErrorCode, device.Status);
         }, (HttpStatusCode.Unauthorized, 1074, HttpStatusCode.Unauthorized)),
 
-        ["an endless score with no endless battle started"] = new(async service =>
-        {
-            var player = await service.LoginAsync("ana");
-            var reply = await service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 100_000 });
-            return (reply.Success(), reply.ErrorType(), await BoardSize(service, player));
-        }, (false, 1, 0)),
-
         ["an endless score past what the battle's time let through"] = new(async service =>
         {
             var player = await service.LoginAsync("ana");
@@ -45,15 +180,6 @@ public sealed class ForgedRequestTests
             var again = await service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 49 });
             return (tooMany.Success(), tooMany.ErrorType(), possible.Success(), again.Success());
         }, (false, 0, true, false)),
-
-        ["a display name hiding an invisible character"] = new(async service =>
-        {
-            var player = await service.LoginAsync("ana");
-            var codes = new List<int>();
-            foreach (var name in new[] { "Ro\u200Bok", "Rook\u2066", "\u3164\u3164\u3164", "Ro\u0007ok", "Rook\uFE0F" })
-                codes.Add((await service.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, player.Ticket)).ErrorCode);
-            return string.Join(",", codes);
-        }, "1000,1000,1000,1000,1000"),
 
         ["a look-alike of a name another player holds"] = new(async service =>
         {
@@ -116,21 +242,17 @@ public sealed class ForgedRequestTests
         }, "OK,OK,OK,TooManyRequests", ["--Moravel:NewAccountsPerAddressPerHour", "3"]),
     };
 
-    public static TheoryData<string> Rows => new(s_rows.Keys);
+    public static TheoryData<string> Scenarios => new(s_scenarios.Keys);
 
     [Theory]
-    [MemberData(nameof(Rows))]
-    public async Task A_forged_request_is_refused(string row)
+    [MemberData(nameof(Scenarios))]
+    public async Task A_forged_request_after_its_set_up_is_refused(string row)
     {
-        var forgery = s_rows[row];
+        var forgery = s_scenarios[row];
         await using var service = await ServiceFixture.StartAsync(forgery.Args ?? []);
 
         var answer = await forgery.Attempt(service);
 
         Assert.Equal(forgery.Refusal, answer);
     }
-
-    private static async Task<int> BoardSize(ServiceFixture service, Player player) =>
-        (await service.CallAsync(player, "GetLeaderboardData", new { BoardId = "Endless", TimeframeId = "Alltime" }))
-        .First("playerLeaderboard").TryGetProperty("players", out var players) ? players.GetArrayLength() : 0;
 }

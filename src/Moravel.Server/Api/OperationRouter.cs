@@ -295,7 +295,10 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             case OperationAccess.Anonymous:
                 return null;
             case OperationAccess.Operator:
-                CheckOperatorKey(http, operationRoute: http.Request.Path.Value ?? "");
+                CheckKey(http, service.Options.AdminKey, OperatorKeyHeader, "operator");
+                return null;
+            case OperationAccess.Provider:
+                CheckKey(http, service.Options.OfferWallKey, WireHeaders.ProviderKey, "provider");
                 return null;
         }
         string? token = http.Request.Headers[TicketHeader];
@@ -352,31 +355,32 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
     }
 
     /// <summary>
-    /// The operator key: routes are hidden (404) without a configured key; a wrong or missing key answers 401 and is
-    /// logged with the caller's address, and a caller that keeps failing waits longer before each next try (429).
+    /// A route behind a secret (the operator's key, the offer-wall provider's): unknown (404) while no secret is set; a
+    /// wrong or missing one answers 401 and is logged with the caller's address, and an address that keeps failing waits
+    /// longer before each next try (429, the key not even checked).
     /// </summary>
-    private void CheckOperatorKey(HttpContext http, string operationRoute)
+    private void CheckKey(HttpContext http, string expected, string header, string whose)
     {
-        var expected = service.Options.AdminKey;
         if (string.IsNullOrEmpty(expected))
         {
             throw new ApiException(PlayFabErrorCode.InvalidRequest, "No such operation.", 404);
         }
         var client = ClientAddress.Of(http);
-        if (!service.OperatorBackoff.TryReserve(client, service.NowMs, out var wait))
+        var backoffKey = whose + "\n" + client;
+        if (!service.OperatorBackoff.TryReserve(backoffKey, service.NowMs, out var wait))
         {
             throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
-                $"Too many calls with a wrong operator key; try again in {FailureBackoff.Describe(wait)}.", 429);
+                $"Too many calls with a wrong {whose} key; try again in {FailureBackoff.Describe(wait)}.", 429);
         }
-        string? given = http.Request.Headers[OperatorKeyHeader];
+        string? given = http.Request.Headers[header];
         var same = given is not null && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
-            service.Log.LogWarning("Operator call {Route} from {Client} refused: the operator key was {Problem}.",
-                operationRoute, client, string.IsNullOrEmpty(given) ? "missing" : "wrong");
-            throw new ApiException(PlayFabErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
+            service.Log.LogWarning("Call {Route} from {Client} refused: the {Whose} key was {Problem}.",
+                http.Request.Path.Value ?? "", client, whose, string.IsNullOrEmpty(given) ? "missing" : "wrong");
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, $"The {whose} key is missing or wrong.", 401);
         }
-        service.OperatorBackoff.Succeeded(client);
+        service.OperatorBackoff.Succeeded(backoffKey);
     }
 }
