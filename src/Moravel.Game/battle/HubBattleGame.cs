@@ -71,11 +71,16 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.monthlyChallengesController?.ResetChallenge(type);
     }
 
-    /// <summary>A battle starts from its encounter screen; the start of an endless one is reported for its leaderboard score.</summary>
+    /// <summary>The start of an endless battle goes to the service, which bounds the battle's score by the time since.</summary>
+    public override void ReportEndlessBattleStart()
+    {
+        base.ReportEndlessBattleStart();
+        hub.leaderboardController?.ReportEndlessBattleStart();
+    }
+
     public override void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals)
     {
         base.StartBattle(poi, bonusGoals);
-        if (poi.poiType == Map.PoiType.Endless) hub.leaderboardController?.ReportEndlessBattleStart();
         hub.SwitchToFightMode(poi, bonusGoals);
     }
 
