@@ -33,6 +33,7 @@ public sealed class MonoGameHost : Game
     private SdlWindow? _sdl;
     private readonly WindowStateEvents _state;
     private int _lastWheel;
+    private System.Numerics.Vector2 _lastPointer;
     private bool _captureNext;
     private bool _appliedVSync = true;
     private readonly FramePacer _pacer = new();
@@ -149,6 +150,12 @@ public sealed class MonoGameHost : Game
         Closing = true;
         Exit();
     }
+
+    /// <summary>
+    /// Puts a press or release of the left mouse button at a window point on the window's event queue, as the system
+    /// does for the real mouse (a script checks the window's own input path with it); false where that cannot be done.
+    /// </summary>
+    public bool PostMouseButton(System.Numerics.Vector2 at, bool down) => _sdl?.PushButtonChange((int)at.X, (int)at.Y, down) ?? false;
 
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
@@ -405,23 +412,25 @@ public sealed class MonoGameHost : Game
             while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
             return;
         }
-        // Every press and release in the order SDL received them, so a click shorter than a frame still lands.
-        while (sdl != null && sdl.TryTakeButtonChange(out var change))
-            input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            if (sdl is { WatchesButtons: true }) input.OnPointerMove(pos);
-            else
+            if (sdl is not { WatchesButtons: true })
             {
                 input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
                 input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
                 input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
             }
+            else if (pos != _lastPointer) input.OnPointerMove(pos);
+            _lastPointer = pos;
             if (mouse.ScrollWheelValue != _lastWheel) input.OnWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
             _lastWheel = mouse.ScrollWheelValue;
         }
+        // Every press and release in the order SDL received them, each where it happened, so a click shorter than a
+        // frame still lands.
+        while (sdl != null && sdl.TryTakeButtonChange(out var change))
+            input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
         var keyboard = Keyboard.GetState();
         foreach (var (key, keys) in KeyMap.All)
         {

@@ -17,6 +17,8 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
     private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
 
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
+    private readonly delegate* unmanaged[Cdecl]<byte*, int> _pushEvent;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowId;
     private readonly ConcurrentQueue<ButtonChange> _buttons = new();
     private GCHandle _self;
 
@@ -46,6 +48,8 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
         _free = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_free");
         _minimize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_MinimizeWindow");
         _glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
+        _pushEvent = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_PushEvent");
+        _getWindowId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(lib, "SDL_GetWindowID");
         var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export(lib, "SDL_AddEventWatch");
         _delEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export(lib, "SDL_DelEventWatch");
         if (addWatch != null && _delEventWatch != null)
@@ -66,6 +70,25 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
 
     /// <summary>The oldest button change not yet taken.</summary>
     public bool TryTakeButtonChange(out ButtonChange change) => _buttons.TryDequeue(out change);
+
+    /// <summary>
+    /// Puts a press or release of the left button at a window point on SDL's event queue, as the system does for the
+    /// real mouse; false when SDL cannot take it.
+    /// </summary>
+    public bool PushButtonChange(int x, int y, bool down)
+    {
+        if (_pushEvent == null || _getWindowId == null || _window == IntPtr.Zero) return false;
+        var e = stackalloc byte[56]; // sizeof(SDL_Event)
+        new Span<byte>(e, 56).Clear();
+        *(uint*)e = down ? MouseButtonDownEvent : MouseButtonUpEvent;
+        *(uint*)(e + 8) = _getWindowId(_window);
+        e[16] = 1; // the left button
+        e[17] = (byte)(down ? 1 : 0);
+        e[18] = 1; // one click
+        *(int*)(e + 20) = x;
+        *(int*)(e + 24) = y;
+        return _pushEvent(e) == 1;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr self, IntPtr e)

@@ -35,6 +35,9 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
             .Tap("Start")
             .WaitUntilShown("SOLDIERS");
 
+        // A click shorter than one frame, as the window's own events bring it, still opens the screen.
+        j.QuickClickThroughWindow("Tile0").WaitUntilShown("Soldiers", 60).Key(Key.Escape).WaitUntilGone("Soldiers");
+
         foreach (var (button, shows) in OverlayScreens)
         {
             j.TapNamed(button).WaitUntilShown(shows)

@@ -140,6 +140,24 @@ public sealed class Journey : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Clicks the object named <paramref name="name"/> the way a quick real click reaches the game: a press and a
+    /// release posted on the window's own event queue before one frame, read by the window as it reads the mouse.
+    /// </summary>
+    public Journey QuickClickThroughWindow(string name, int maxFrames = DefaultWait)
+    {
+        WindowThread.Invoke(() =>
+        {
+            var (point, what) = ReachableNamed(name, maxFrames);
+            if (!_host.PostMouseButton(point, true) || !_host.PostMouseButton(point, false)) Fail("The window's event queue takes no mouse events.");
+            Engine.Input.ReadsDevices = true;
+            Step(1);
+            Engine.Input.ReadsDevices = false;
+            Shot($"quick click {what}");
+        });
+        return this;
+    }
+
     /// <summary>Presses and releases the mouse at a window point (pixels from the top left).</summary>
     public Journey TapAt(Vector2 point, string? what = null)
     {
