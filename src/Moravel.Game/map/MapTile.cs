@@ -199,13 +199,15 @@ public sealed class MapTile : Component
         for (var i = 0; i < places.Count; i++)
         {
             var (loc, isWater, _, isBuilding) = places[i];
+            // A place on a building keeps its index (the other places' ids stay every player's) but gets no model:
+            // a tree or a rock would stand inside the walls, and its tap would open nothing one could see.
             if (isBuilding) continue;
             var list = isWater ? map.grassWaterDecorationResPaths : map.DecorationPointCandidates();
             if (list.Count == 0) continue;
             var o = SceneObject.World.CreateObject("Decoration_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), tile.SceneObject);
             o.Transform.Position = loc;
             var d = o.AddComponent<DecorationPOI>();
-            d.Setup(this, PoiPlacement.DecorationId(c.X, c.Y, i), i, list[Random.Shared.Next(list.Count)]);
+            d.Setup(this, PoiPlacement.DecorationId(c.X, c.Y, i), i, list[EngineRandom.Shared.Next(list.Count)]);
             spawnedDecorationPOIs.Add(d);
         }
     }

@@ -145,6 +145,8 @@ public static class Migrations
         (12, Store.StoreSchema.TestPaymentsSql),
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
-        (15, Functions.SocialSchema.GiftClaimsSql),
+        (15, Functions.SocialSchema.OwnRecordsSql),
+        (16, Operations.AnalyticsOperations.SchemaSql),
+        (17, Functions.SocialSchema.GiftClaimsSql),
     ];
 }

@@ -24,6 +24,66 @@ public sealed class AnalyticsControllerTests
         Assert.Equal(expected, p.Value);
     }
 
+    [Fact]
+    public void Debug_lines_name_each_call_in_its_own_form_also_when_nothing_is_recorded()
+    {
+        var game = new SpineGame().Start();
+        var analytics = game.Game.analyticsController!;
+        game.Game.settingsController!.SavePrivacySettings(false, true);
+        var lines = new List<string>();
+        analytics.printDebug = true;
+        analytics.debugWriter = lines.Add;
+        analytics.Track("SettingsOpened");
+        analytics.Track("ShopBuyPressed", AnalyticsParameterName.sku, "gems_1", AnalyticsParameterName.level, 7);
+        analytics.TrackLevelUp(12);
+        analytics.TrackCurrencyEarned(CurrencyId.Diamonds, 5);
+        analytics.TrackCurrencySpend(CurrencyId.Coins, 20, AnalyticsCurrencyReason.trader_buy);
+        analytics.TrackScreenView("ShopVC");
+        analytics.TrackCrashBreadcrumb("save", "ok");
+        Assert.Equal([
+            "Tracking: SettingsOpened",
+            "Tracking: ShopBuyPressed | P0: sku, gems_1 | P1: level, 7",
+            "Tracking level up: 12",
+            "Tracking currency earned: Diamonds, amount: 5",
+            "Tracking currency spend: Coins, amount: 20, reason: trader_buy",
+            "Tracking screen view: ShopVC",
+            "Tracking crash breadcrumb: save = ok",
+        ], lines);
+        Assert.DoesNotContain(analytics.trackedEvents, e => e.StartsWith("ShopBuyPressed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Events_recorded_online_go_to_the_service_in_a_batch_and_never_while_analytics_are_off(bool online, bool limitData)
+    {
+        var game = new SpineGame().Start();
+        var analytics = game.Game.analyticsController!;
+        var backend = new Moravel.Game.Tests.Backend.FakeBackend { IsLoggedIn = online };
+        analytics.online = () => backend;
+        game.Game.settingsController!.SavePrivacySettings(true, true);
+        analytics.Track("ShopOpened");
+        analytics.TrackCurrencySpend(CurrencyId.Coins, 20, AnalyticsCurrencyReason.trader_buy);
+        if (limitData) game.Game.settingsController.SavePrivacySettings(false, true);
+        analytics.SendOutbox();
+
+        var sent = backend.Calls.Where(c => c.Operation == Moravel.Protocol.AnalyticsRoutes.WriteEvents).ToList();
+        if (!online || limitData)
+        {
+            Assert.Empty(sent);
+            Assert.Equal(0, analytics.OutboxCount);
+            return;
+        }
+        var events = Assert.Single(sent).Request["Events"]!.AsArray();
+        Assert.Equal(["ShopOpened", "spend_virtual_currency"], events.Select(e => e!["Name"]!.GetValue<string>()));
+        Assert.Equal(20, events[1]!["Parameters"]!["value"]!.GetValue<int>());
+        // Nothing but the events' names, times and parameters goes: no player, no device.
+        Assert.All(events, e => Assert.Equal(["Name", "Time", "Parameters"], e!.AsObject().Select(kv => kv.Key)));
+        Assert.Equal(["item_name", "value", "virtual_currency_name"], events[1]!["Parameters"]!.AsObject().Select(kv => kv.Key));
+        Assert.Equal(0, analytics.OutboxCount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
