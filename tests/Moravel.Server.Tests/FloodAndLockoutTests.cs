@@ -158,6 +158,18 @@ public sealed class FloodAndLockoutTests
         Assert.Equal(6, service.Log.Lines.Count(l => l.Contains("/Admin/SetBanned") && l.Contains("refused")));
     }
 
+    [Fact]
+    public async Task The_operators_own_calls_many_at_once_never_wait()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("ana");
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ =>
+            service.SendAsync(LoginAndSessionTests.Operator("/Admin/SetBanned", $$"""{"PlayFabId":"{{player.PlayFabId}}","Banned":false}"""))));
+
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+    }
+
     private static async Task<ClientWebSocket> ConnectAsync(ServiceFixture service, Player player)
     {
         var token = await service.CallAsync(player, "GetPubSubToken", compressed: false);
