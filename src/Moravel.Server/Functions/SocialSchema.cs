@@ -88,6 +88,24 @@ public static class SocialSchema
         );
         """;
 
+    /// <summary>The migration that keeps, per account, challenge type and clock hour, the guild progress it added.</summary>
+    public const string GuildProgressHoursSql = """
+        CREATE TABLE guild_progress_hours (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            challenge_type INTEGER NOT NULL,
+            hour INTEGER NOT NULL,
+            amount INTEGER NOT NULL,
+            PRIMARY KEY (account_id, challenge_type, hour)
+        );
+        """;
+
+    /// <summary>The migration that keeps the Diamonds each slot purchase charged, and when (the service's ledger of that price).</summary>
+    public const string SlotChargesSql = """
+        ALTER TABLE guild_slot_purchases ADD COLUMN diamonds INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE guild_slot_purchases ADD COLUMN charged_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX guild_slot_purchases_buyer ON guild_slot_purchases(account_id, charged_ms);
+        """;
+
     /// <summary>The migration that keeps the accounts an operator marked as chat moderators.</summary>
     public const string ModeratorsSql = """
         CREATE TABLE moderators (
@@ -128,6 +146,21 @@ public static class SocialSchema
     /// <summary>The migration that lets a board leave out banned players without reading every account.</summary>
     public const string BannedIndexSql = """
         CREATE INDEX accounts_banned ON accounts(id) WHERE banned = 1;
+        """;
+
+    /// <summary>
+    /// What the service itself keeps of players rather than taking their word: a referred player's level as the service
+    /// saw it rise, whether a chat hide counts towards hiding the message for everyone, and the start of the endless
+    /// battle each player is fighting.
+    /// </summary>
+    public const string OwnRecordsSql = """
+        ALTER TABLE referrals ADD COLUMN level INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE referrals ADD COLUMN level_ms INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE chat_hides ADD COLUMN counts INTEGER NOT NULL DEFAULT 1;
+        CREATE TABLE endless_battles (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            started_ms INTEGER NOT NULL
+        );
         """;
 
     /// <summary>Score points one rank bucket spans (fixed by <see cref="RankBucketsSql"/>, which writes it out).</summary>

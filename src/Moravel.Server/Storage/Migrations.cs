@@ -143,5 +143,8 @@ public static class Migrations
             """),
         (11, Functions.SocialSchema.RankBucketsSql),
         (12, Store.StoreSchema.TestPaymentsSql),
+        (13, Functions.SocialSchema.GuildProgressHoursSql),
+        (14, Functions.SocialSchema.SlotChargesSql),
+        (15, Functions.SocialSchema.OwnRecordsSql),
     ];
 }
