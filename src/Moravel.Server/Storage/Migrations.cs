@@ -142,5 +142,6 @@ public static class Migrations
             CREATE INDEX push_messages_recipient ON push_messages(account_id, device_token);
             """),
         (11, Functions.SocialSchema.RankBucketsSql),
+        (12, PushMessageStore.NeverReusedIdsSql),
     ];
 }
