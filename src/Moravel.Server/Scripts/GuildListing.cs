@@ -141,12 +141,13 @@ public sealed class GuildListing
 
     /// <summary>The guilds with members of whom one played lately: members, capacity, lock and badge from the tables.</summary>
     private static List<Row> Query(SqliteConnection c, long sinceMs) =>
+        // Guild by guild, each counted through its own members (never a walk over all memberships or accounts).
         Sql.Query(c, null,
-            "SELECT g.id, g.name, COUNT(m.account_id), COALESCE(SUM(a.last_login_ms >= $since), 0), " +
+            "SELECT g.id, g.name, (SELECT COUNT(*) FROM group_members m WHERE m.group_id = g.id), " +
+            "(SELECT COUNT(*) FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = g.id AND a.last_login_ms >= $since), " +
             "COALESCE((SELECT extra_member_slots FROM guild_general WHERE group_id = g.id), 0), " +
             "(SELECT data FROM group_objects o WHERE o.group_id = g.id AND o.name = 'profile') " +
-            "FROM groups g JOIN group_members m ON m.group_id = g.id JOIN accounts a ON a.id = m.account_id " +
-            "GROUP BY g.id HAVING COALESCE(SUM(a.last_login_ms >= $since), 0) > 0;",
+            "FROM groups g;",
             r =>
             {
                 var (locked, badge, fg, bg) = Looks(r.IsDBNull(5) ? null : r.GetString(5));
