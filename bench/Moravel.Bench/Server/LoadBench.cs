@@ -33,16 +33,30 @@ public static class LoadBench
         var accounts = Option("accounts", 100_000);
         var clientCounts = OptionList("clients", [200, 500]);
         var seconds = Option("seconds", 30);
-        var dataDir = Path.Combine(Path.GetTempPath(), "moravel-load-bench-" + Guid.NewGuid().ToString("N"));
+        // --data=DIR keeps the seeded database there for the next run (seeded once per number of accounts).
+        var kept = OptionText("data");
+        var dataDir = kept ?? Path.Combine(Path.GetTempPath(), "moravel-load-bench-" + Guid.NewGuid().ToString("N"));
+        var seededMark = Path.Combine(dataDir, $"seeded-{accounts}");
+        var seeded = kept != null && File.Exists(seededMark);
+        if (kept != null && !seeded && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         // The bench's clients post once a round; the service's chat limit (a few posts, then one every 2 s) would refuse most.
         var service = await BenchService.StartAsync(ownProcess: true, "--data-dir", dataDir, "--Moravel:ChatBurst", "1000000");
         try
         {
             Console.WriteLine($"load: {service.Where}; {Environment.ProcessorCount} cores");
             var seeding = Stopwatch.StartNew();
-            await SeedAsync(service.Address, accounts);
-            Console.WriteLine($"  seeded {accounts:N0} accounts with scores and {accounts / AccountsPerGuild:N0} guilds through the service in {seeding.Elapsed.TotalSeconds:F1} s ({accounts / Math.Max(0.001, seeding.Elapsed.TotalSeconds):N0} accounts a second); load {PhaseCost.LoadAverage()}");
-            var next = 0;
+            if (seeded)
+            {
+                Console.WriteLine($"  {accounts:N0} seeded accounts kept in {dataDir}");
+            }
+            else
+            {
+                await SeedAsync(service.Address, accounts);
+                if (kept != null) File.WriteAllText(seededMark, "");
+                Console.WriteLine($"  seeded {accounts:N0} accounts with scores and {accounts / AccountsPerGuild:N0} guilds through the service in {seeding.Elapsed.TotalSeconds:F1} s ({accounts / Math.Max(0.001, seeding.Elapsed.TotalSeconds):N0} accounts a second); load {PhaseCost.LoadAverage()}");
+            }
+            // Each run logs in accounts of its own (on a kept database, after those of earlier runs).
+            var next = (int)(DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond % 1_000_000) * 1000;
             var results = new List<(int Clients, double Rate)>();
             foreach (var clients in clientCounts)
             {
@@ -68,7 +82,7 @@ public static class LoadBench
             SqliteConnection.ClearAllPools();
             try
             {
-                Directory.Delete(dataDir, recursive: true);
+                if (kept == null) Directory.Delete(dataDir, recursive: true);
             }
             catch (IOException)
             {
@@ -177,8 +191,8 @@ public static class LoadBench
             var http = connected[c];
             var mine = times[c] = [.. Routes.Select(_ => new List<double>())];
             var failed = errors[c] = new int[Routes.Length];
-            var filler = new string((char)('a' + c % 26), SaveBytes);
-            string? acknowledged = null;
+            var save = new SaveBody(player.CustomId, c);
+            var acknowledged = -1;
             for (var round = 0; watch.Elapsed < duration; round++)
             {
                 async Task Timed(int route, HttpRequestMessage request, BenchHttp.ReplyReader<bool> read)
@@ -189,14 +203,15 @@ public static class LoadBench
                     if (!ok) failed[route]++;
                 }
                 await Timed(0, Authorized(Post("/Client/ExecuteCloudScript", "{\"FunctionName\":\"syncUpdate\"}"), player), ScriptSucceeded);
-                string? readBack = null;
-                var readOk = true;
-                await Timed(1, Authorized(Post("/Client/GetUserData", "{\"Keys\":[\"savegame\"]}"), player), utf8 => (readOk = TryReadSave(utf8, out readBack)));
-                if (readOk && acknowledged is not null && readBack != acknowledged) lost[c]++;
-                var save = round.ToString(CultureInfo.InvariantCulture) + "-" + player.CustomId + "-" + filler;
+                // The body still holds the save last acknowledged: what is read back must be exactly that.
+                var same = true;
+                await Timed(1, Authorized(Post("/Client/GetUserData", "{\"Keys\":[\"savegame\"]}"), player), utf8 => save.ReadBack(utf8, out same));
+                if (acknowledged >= 0 && !same) lost[c]++;
+                save.Stamp(round);
                 var written = false;
-                await Timed(2, Authorized(Post("/Client/UpdateUserData", "{\"Data\":{\"savegame\":\"" + save + "\"}}"), player), utf8 => written = EnvelopeOk(utf8));
-                if (written) acknowledged = save;
+                await Timed(2, Authorized(save.Request(), player), utf8 => written = EnvelopeOk(utf8));
+                if (written) acknowledged = round;
+                else save.Stamp(acknowledged);
                 await Timed(3, Authorized(Post("/Client/GetTitleData", "{}"), player), EnvelopeOk);
                 await Timed(4, Authorized(Function("GetGlobalChatData", "{\"ChannelId\":\"global_chat_general\"}"), player), BenchReplies.CompressedSucceeded);
                 await Timed(5, Authorized(Function("AddGlobalChatMessage", "{\"ChannelId\":\"global_chat_general\",\"Message\":\"round " + round + "\"}"), player), BenchReplies.CompressedSucceeded);
@@ -204,12 +219,12 @@ public static class LoadBench
                 await Timed(7, Authorized(Post("/Client/ExecuteCloudScript", "{\"FunctionName\":\"getJoinableGuilds\"}"), player), ScriptSucceeded);
             }
             // The last write must read back as written once the load is over too.
-            if (acknowledged is not null)
+            if (acknowledged >= 0)
             {
-                string? last = null;
+                var same = false;
                 using var request = Authorized(Post("/Client/GetUserData", "{\"Keys\":[\"savegame\"]}"), player);
-                await BenchHttp.TimedAsync(http, request, utf8 => TryReadSave(utf8, out last));
-                if (last != acknowledged) lost[c]++;
+                await BenchHttp.TimedAsync(http, request, utf8 => save.ReadBack(utf8, out same));
+                if (!same) lost[c]++;
             }
         })));
         var elapsed = watch.Elapsed.TotalSeconds;
@@ -264,17 +279,50 @@ public static class LoadBench
         return !document.RootElement.GetProperty("data").TryGetProperty("Error", out var error) || error.ValueKind == JsonValueKind.Null;
     }
 
-    private static bool TryReadSave(ReadOnlySpan<byte> utf8, out string? save)
+    /// <summary>
+    /// One client's save write as the bytes of its request: a 40 KB save whose first ten digits number the round, stamped in
+    /// place, so a round costs the client no new text.
+    /// </summary>
+    private sealed class SaveBody
     {
-        save = null;
-        if (!EnvelopeOk(utf8)) return false;
-        var reader = new Utf8JsonReader(utf8);
-        using var document = JsonDocument.ParseValue(ref reader);
-        if (document.RootElement.GetProperty("data").GetProperty("Data").TryGetProperty("savegame", out var entry))
+        private const string Head = "{\"Data\":{\"savegame\":\"";
+        private readonly byte[] _body;
+        private readonly int _valueStart;
+        private readonly int _valueLength;
+
+        public SaveBody(string customId, int client)
         {
-            save = entry.GetProperty("Value").GetString();
+            var value = "0000000000-" + customId + "-" + new string((char)('a' + client % 26), SaveBytes);
+            _body = Encoding.UTF8.GetBytes(Head + value + "\"}}");
+            (_valueStart, _valueLength) = (Head.Length, value.Length);
         }
-        return true;
+
+        /// <summary>Numbers the save with <paramref name="round"/>.</summary>
+        public void Stamp(int round)
+        {
+            var digits = Math.Max(0, round).ToString("D10", CultureInfo.InvariantCulture);
+            Encoding.ASCII.GetBytes(digits, _body.AsSpan(_valueStart, 10));
+        }
+
+        /// <summary>The write of the save as it stands.</summary>
+        public HttpRequestMessage Request()
+        {
+            var content = new ByteArrayContent(_body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            return new HttpRequestMessage(HttpMethod.Post, "/Client/UpdateUserData") { Content = content };
+        }
+
+        /// <summary>Whether a read succeeded, and in <paramref name="same"/> whether it holds exactly the save as it stands.</summary>
+        public bool ReadBack(ReadOnlySpan<byte> utf8, out bool same)
+        {
+            same = false;
+            if (!EnvelopeOk(utf8)) return false;
+            var reader = new Utf8JsonReader(utf8);
+            using var document = JsonDocument.ParseValue(ref reader);
+            same = document.RootElement.GetProperty("data").GetProperty("Data").TryGetProperty("savegame", out var entry)
+                && entry.GetProperty("Value").ValueEquals(_body.AsSpan(_valueStart, _valueLength));
+            return true;
+        }
     }
 
     /// <summary>The service process's peak resident memory (VmHWM), in bytes; 0 where the system does not tell it.</summary>
