@@ -9,8 +9,9 @@ namespace Moravel.Server.Scripts;
 
 /// <summary>
 /// The lobby's listing of guilds to join, ranked here as the lobby shows it: the guilds with members of whom one played
-/// lately, the liveliest and fullest first. A reading of the tables serves every caller for <see cref="Lifetime"/>; when it
-/// is stale one caller reads it again while the others wait for that reading. A reply holds what a screen shows: the
+/// lately, the liveliest and fullest first. A reading of the tables serves every caller for <see cref="Lifetime"/>; one
+/// reading at a time is made, started a little before the last one's end of life, and callers that find no reading young
+/// enough wait for that one. A reply holds what a screen shows: the
 /// first <see cref="MaxRows"/> guilds with room, the matches of a name search (full ones too), or one guild's row.
 /// </summary>
 public sealed class GuildListing
@@ -98,28 +99,43 @@ public sealed class GuildListing
     {
         lock (_gate)
         {
-            if (_current is { } current && nowMs - current.ReadAtMs >= 0 && nowMs - current.ReadAtMs < (long)Lifetime.TotalMilliseconds)
+            var age = _current is { } held ? nowMs - held.ReadAtMs : -1;
+            if (_current is { } current && age >= 0 && age < (long)Lifetime.TotalMilliseconds)
             {
+                // Near the end of its life the next reading starts while this one still serves: callers under steady
+                // load never wait for a reading, and none gets a listing older than its lifetime.
+                if (age >= (long)(Lifetime - ReadAhead).TotalMilliseconds) StartReading(database, nowMs);
                 return ValueTask.FromResult(current);
             }
-            if (_reading is null)
-            {
-                Interlocked.Increment(ref _readings);
-                var reading = Task.Run(() => Read(database, nowMs));
-                _reading = reading;
-                reading.ContinueWith(done =>
-                {
-                    lock (_gate)
-                    {
-                        // A refresh meanwhile dropped this reading: its waiters get it, later callers read again.
-                        if (_reading != done) return;
-                        _reading = null;
-                        if (done.IsCompletedSuccessfully) _current = done.Result;
-                    }
-                }, TaskContinuationOptions.ExecuteSynchronously);
-            }
-            return new ValueTask<Snapshot>(_reading);
+            return new ValueTask<Snapshot>(StartReading(database, nowMs));
         }
+    }
+
+    /// <summary>How long before a reading's end of life the next one starts.</summary>
+    private static readonly TimeSpan ReadAhead = TimeSpan.FromSeconds(1);
+
+    /// <summary>The reading under way, started now when there is none (called under the lock).</summary>
+    private Task<Snapshot> StartReading(Database database, long nowMs)
+    {
+        if (_reading is null)
+        {
+            Interlocked.Increment(ref _readings);
+            var reading = Task.Run(() => Read(database, nowMs));
+            _reading = reading;
+            reading.ContinueWith(done =>
+            {
+                // A failed reading is seen by its waiters (if any); the next caller tries again.
+                _ = done.Exception;
+                lock (_gate)
+                {
+                    // A refresh meanwhile dropped this reading: its waiters get it, later callers read again.
+                    if (_reading != done) return;
+                    _reading = null;
+                    if (done.IsCompletedSuccessfully) _current = done.Result;
+                }
+            }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+        return _reading;
     }
 
     private static Snapshot Read(Database database, long nowMs)

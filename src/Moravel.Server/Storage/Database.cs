@@ -200,6 +200,12 @@ public sealed class Database : IAsyncDisposable
     /// <summary>How often the log is copied back into the database file while writes come in.</summary>
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Past this size the log is started over even while reads go on.</summary>
+    private const long LogRestartBytes = 16L * 1024 * 1024;
+
+    /// <summary>The database's page size (SQLite's default).</summary>
+    private const long PageBytes = 4096;
+
     /// <summary>The log file is cut back to this size once it has been copied back whole.</summary>
     private const long LogSizeLimitBytes = 64L * 1024 * 1024;
 
@@ -213,7 +219,19 @@ public sealed class Database : IAsyncDisposable
             if (commits == copied) continue;
             try
             {
-                Execute(_checkpointer, null, "PRAGMA wal_checkpoint(PASSIVE);");
+                // A passive copy never waits. Readers that keep coming hold the log from starting over, so once it has grown
+                // past its limit the copy waits for the reads under way (new writes wait on it that long) and starts it over.
+                using var checkpoint = _checkpointer.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                using (var reader = checkpoint.ExecuteReader())
+                {
+                    if (reader.Read() && reader.GetInt64(1) * PageBytes > LogRestartBytes)
+                    {
+                        reader.Close();
+                        checkpoint.CommandText = "PRAGMA wal_checkpoint(RESTART);";
+                        checkpoint.ExecuteNonQuery();
+                    }
+                }
                 copied = commits;
             }
             catch (SqliteException)
