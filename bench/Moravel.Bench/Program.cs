@@ -55,6 +55,7 @@ IBenchmark[] all =
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
     (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the built game's window host drawing the map scene: frames per second after start-up (target 60)", Moravel.Bench.Desktop.MapFrameRateBench.Run),
     (Moravel.Bench.Challenges.TreasureRenderBench.Name, "the built game's window host drawing the 512 × 512 treasure map: the largest main-thread share of one frame (target < 5 ms) and the main-thread time over the whole picture", Moravel.Bench.Challenges.TreasureRenderBench.Run),
+    (Moravel.Bench.Desktop.IdleCpuBench.Name, "the built game idle on the map in a real window (Xvfb + openbox): processor time per wall second in sight, minimised (target < 5 % of one core) and restored, and its frames per second (cap 300)", Moravel.Bench.Desktop.IdleCpuBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
     ("server", "embedded service cold start + login + syncUpdate; 2,000 logins from 50 clients", () => ServerBench.RunAsync().GetAwaiter().GetResult()),
     (Moravel.Bench.Backend.LoginAdoptBench.Name, "e-mail login on a new window, device move and adoption of a 550 KiB cloud copy (target < 300 ms)", Moravel.Bench.Backend.LoginAdoptBench.Run),

@@ -12,6 +12,10 @@ namespace Moravel.Engine.MonoGame;
 /// renderer in one layer order (world-anchored widgets, the immediate-mode handlers drawn with the world, the screen
 /// canvases by their order, then the remaining immediate-mode handlers), and finishes the frame.
 /// Window focus maps to the app's focus events, minimising to its pause events, and closing to its quit event.
+/// Frames follow the display when the engine asks for vertical sync, and never start more often than its target
+/// frame rate; while the window is minimised or hidden nothing is drawn and the engine steps a few times a second.
+/// A fixed run or a fixed clock (<see cref="HostOptions.Frames"/>, <see cref="HostOptions.FixedFrameSeconds"/>)
+/// draws every frame at once, with no sync and no cap.
 /// </summary>
 /// <remarks>
 /// Frames are drawn into an off-screen target of the window's size and then copied to the window. That keeps
@@ -31,6 +35,9 @@ public sealed class MonoGameHost : Game
     private int _lastWheel;
     private bool _captureNext;
     private bool _appliedVSync = true;
+    private readonly FramePacer _pacer = new();
+    private double _rateLoggedAt;
+    private int _rateFrames, _rateSteps;
     private RenderTarget2D? _frame;
     private SpriteBatch? _blit;
     private MonoGamePictureRenderer? _pictures;
@@ -45,11 +52,15 @@ public sealed class MonoGameHost : Game
             PreferredBackBufferHeight = _options.Height,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
-            SynchronizeWithVerticalRetrace = !Scripted,
+            SynchronizeWithVerticalRetrace = Paced,
         };
-        _appliedVSync = !Scripted;
+        _appliedVSync = Paced;
         IsMouseVisible = true;
+        // The pacer below is the one rule for when a frame starts: MonoGame's fixed step would run several updates
+        // per drawn frame once the display is slower than the cap, and its sleep while unfocused would slow a window
+        // that is still in sight.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         _state = new WindowStateEvents(engine);
         Activated += (_, _) => _state.Focus(true);
         Deactivated += (_, _) => _state.Focus(false);
@@ -85,6 +96,16 @@ public sealed class MonoGameHost : Game
     /// <summary>Height of the drawn frame in pixels.</summary>
     public int BackBufferHeight => _frame?.Height ?? GraphicsDevice.PresentationParameters.BackBufferHeight;
 
+    /// <summary>
+    /// The start of the information line, every <see cref="FrameRateLogSeconds"/> seconds of a verbose run, that
+    /// tells how many frames were drawn and how many logic steps ran out of sight since the last one:
+    /// "[Window] Frames drawn: 300, steps out of sight: 0, in 5.00 s".
+    /// </summary>
+    public const string FrameRateLog = "[Window] Frames drawn:";
+
+    /// <summary>Seconds between two <see cref="FrameRateLog"/> lines.</summary>
+    public const double FrameRateLogSeconds = 5;
+
     /// <summary>The start of the information line that tells a camera picture's main-thread time.</summary>
     public const string PictureMainThreadLog = "[Pictures] A camera picture was drawn and read back on the main thread in";
 
@@ -104,6 +125,9 @@ public sealed class MonoGameHost : Game
     internal int UploadCount => _resources?.UploadCount ?? 0;
 
     private bool Scripted => _options.Frames != null;
+
+    // A run on the real clock follows the display and the frame cap; a fixed run or a fixed clock draws at once.
+    private bool Paced => !Scripted && _options.FixedFrameSeconds == null;
 
     /// <summary>True for the ways MonoGame and SDL fail to make the window or its graphics device.</summary>
     public static bool IsWindowFailure(Exception e) =>
@@ -154,19 +178,27 @@ public sealed class MonoGameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        ApplyFramePacing();
+        ApplyVSync();
         _state.Minimized(_sdl?.IsMinimized ?? false);
-        FeedInput();
+        if (Paced && WaitForFrame(_sdl?.IsOutOfSight ?? false))
+        {
+            // Out of sight: the game's logic runs on (replies, timers, saves), nothing is drawn.
+            SuppressDraw();
+            Engine.BeginFrame(NextDelta());
+            Engine.EndFrame();
+            _rateSteps++;
+            LogFrameRate();
+        }
+        else
+        {
+            FeedInput();
+        }
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        var now = _clock.Elapsed.TotalSeconds;
-        var delta = now - _lastSeconds;
-        _lastSeconds = now;
-        var fixedStep = _options.FixedFrameSeconds ?? (Scripted ? 1.0 / 60.0 : (double?)null);
-        if (fixedStep is { } step) delta = step;
+        var delta = NextDelta();
 
         var pp = GraphicsDevice.PresentationParameters;
         var frame = FrameTarget(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -220,6 +252,8 @@ public sealed class MonoGameHost : Game
         _blit.End();
         Engine.EndFrame();
         FramesDrawn++;
+        _rateFrames++;
+        LogFrameRate();
 
         if (last)
         {
@@ -295,20 +329,47 @@ public sealed class MonoGameHost : Game
         CapturedPixels = rgba;
     }
 
-    private void ApplyFramePacing()
+    private void LogFrameRate()
     {
-        if (Scripted) return;
-        var time = Engine.Time;
-        var vsync = time.VSyncCount > 0;
-        if (vsync != _appliedVSync)
-        {
-            _appliedVSync = vsync;
-            _graphics.SynchronizeWithVerticalRetrace = vsync;
-            _graphics.ApplyChanges();
-        }
-        var target = time.TargetFrameRate;
-        IsFixedTimeStep = target > 0;
-        if (target > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(target, 1, 1000));
+        if (!Log.Verbose) return;
+        var now = _clock.Elapsed.TotalSeconds;
+        var span = now - _rateLoggedAt;
+        if (span < FrameRateLogSeconds) return;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{FrameRateLog} {_rateFrames}, steps out of sight: {_rateSteps}, in {span:F2} s"));
+        (_rateLoggedAt, _rateFrames, _rateSteps) = (now, 0, 0);
+    }
+
+    // Seconds of game time for the frame starting now: the real time since the last one, or the fixed step.
+    private double NextDelta()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var delta = now - _lastSeconds;
+        _lastSeconds = now;
+        var fixedStep = _options.FixedFrameSeconds ?? (Scripted ? 1.0 / 60.0 : (double?)null);
+        return fixedStep ?? delta;
+    }
+
+    private void ApplyVSync()
+    {
+        if (!Paced) return;
+        var vsync = Engine.Time.VSyncCount > 0;
+        if (vsync == _appliedVSync) return;
+        _appliedVSync = vsync;
+        _graphics.SynchronizeWithVerticalRetrace = vsync;
+        _graphics.ApplyChanges();
+    }
+
+    // Sleeps until the next frame is due (the target rate's beat, or the slow beat out of sight); true when the
+    // window is out of sight.
+    private bool WaitForFrame(bool outOfSight)
+    {
+        var interval = FramePacer.Interval(Engine.Time.TargetFrameRate, outOfSight);
+        var wait = _pacer.WaitSeconds(_clock.Elapsed.TotalSeconds, interval);
+        // Whole milliseconds, rounded up: the beat absorbs the oversleep, so the cap holds on average.
+        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+        _pacer.FrameStarted(_clock.Elapsed.TotalSeconds, interval);
+        return outOfSight;
     }
 
     private void FeedInput()

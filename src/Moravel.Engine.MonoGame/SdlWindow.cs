@@ -4,13 +4,13 @@ using Moravel.Engine.Input;
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
-/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is, the system
+/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the system
 /// clipboard, and the OpenGL calls it reaches through SDL (finishing the GPU's work, reading rows of pixels back).
 /// Every call degrades to a safe answer when the library or the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard
 {
-    private const uint WindowMinimized = 0x40;
+    private const uint WindowHidden = 0x8, WindowMinimized = 0x40;
 
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowFlags;
     private readonly delegate* unmanaged[Cdecl]<IntPtr> _getClipboardText;
@@ -40,7 +40,12 @@ internal sealed unsafe class SdlWindow : IClipboard
         _glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
     }
 
-    public bool IsMinimized => _getWindowFlags != null && _window != IntPtr.Zero && (_getWindowFlags(_window) & WindowMinimized) != 0;
+    public bool IsMinimized => (Flags & WindowMinimized) != 0;
+
+    /// <summary>True while the window is minimised or hidden: nothing of it can be seen.</summary>
+    public bool IsOutOfSight => (Flags & (WindowMinimized | WindowHidden)) != 0;
+
+    private uint Flags => _getWindowFlags != null && _window != IntPtr.Zero ? _getWindowFlags(_window) : 0;
 
     /// <summary>
     /// Waits until the GPU has finished every command so far (glFinish). Reading a render target back right

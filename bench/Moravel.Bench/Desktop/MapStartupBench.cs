@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Moravel.Game.Core;
 
 namespace Moravel.Bench.Desktop;
@@ -21,7 +20,7 @@ public static class MapStartupBench
 
     public static void Run()
     {
-        var game = FindGame();
+        var game = GameBuild.Find(Name);
         if (game == null)
         {
             Console.WriteLine($"{Name,-28} skipped: publish the game first (dotnet publish src/Moravel.Desktop -c Release -r linux-x64)");
@@ -112,27 +111,5 @@ public static class MapStartupBench
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    /// <summary>
-    /// The game as players get it, published for this platform (compiled ahead of time) from the source tree this
-    /// benchmark was built from; else the plain Release build, which starts slower (the JIT compiles as it goes).
-    /// </summary>
-    private static string? FindGame()
-    {
-        var exeName = OperatingSystem.IsWindows() ? "Moravel.exe" : "Moravel";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Moravel.sln"))) continue;
-            var release = Path.Combine(dir.FullName, "src", "Moravel.Desktop", "bin", "Release", "net10.0");
-            var published = Path.Combine(release, RuntimeInformation.RuntimeIdentifier, "publish", exeName);
-            if (File.Exists(published)) return published;
-            var built = Path.Combine(release, exeName);
-            if (!File.Exists(built)) return null;
-            Console.WriteLine($"{Name,-28} note: measuring the plain Release build; publish the game for the player's figure "
-                + $"(dotnet publish src/Moravel.Desktop -c Release -r {RuntimeInformation.RuntimeIdentifier})");
-            return built;
-        }
-        return null;
     }
 }

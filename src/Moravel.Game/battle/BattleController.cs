@@ -196,7 +196,9 @@ public sealed partial class BattleController : Component, IBattleSkillState
                 nextZombieIdleSfx -= dt;
                 if (nextZombieIdleSfx <= 0)
                 {
-                    game?.Play(BattleSound.ZombieIdle);
+                    var enemies = battleControllerScene?.spawnedEnemies;
+                    var kind = enemies is { Count: > 0 } ? enemies[Random.Range(0, enemies.Count)].zombieType : ZombieType.Civilian;
+                    game?.Play(BattleSoundCue.Cry(BattleSound.ZombieIdle, kind));
                     nextZombieIdleSfx = Random.Range(1f, 2f);
                 }
                 break;

@@ -237,7 +237,7 @@ public class BattleEnemy : Component
             var clip = ZombiesController.GetRandomSpitAnimationInfoForZombieType(type);
             Scene?.effects?.Play(BattleEffect.ToxicSplash, Transform.Position + Transform.Forward * 0.4f + new Vector3(0, 1.2f, 0), 1f);
             figure?.Play(clip.name.Length > 0 ? clip.name : "Spit01");
-            battleController?.game?.Play(BattleSound.ZombieAttacking);
+            battleController?.game?.Play(BattleSoundCue.Cry(BattleSound.ZombieAttacking, type));
             yield return Wait.Seconds(1);
             if (!target.IsDestroyed) target.OnHit(ZombiesController.GetAttackDamageMultiplier(type) * 6f * Random.Range(0.75f, 1.25f), infects);
             yield return null;
@@ -247,7 +247,7 @@ public class BattleEnemy : Component
             var clip = ZombiesController.GetRandomAttackAnimationInfoForZombieType(type);
             figure?.Play(clip.name);
             yield return Wait.Seconds(clip.impactTime);
-            battleController?.game?.Play(BattleSound.ZombieAttacking);
+            battleController?.game?.Play(BattleSoundCue.Cry(BattleSound.ZombieAttacking, type));
             if (!target.IsDestroyed) target.OnHit(ZombiesController.GetAttackDamageMultiplier(type) * 3f * Random.Range(0.75f, 1.25f), infects);
             yield return Wait.Seconds(clip.duration - clip.impactTime);
         }
@@ -259,7 +259,7 @@ public class BattleEnemy : Component
         animationController?.Play("Cast");
         Scene?.effects?.Play(BattleEffect.Heal, Transform.Position + new Vector3(0, 0.1f, 0), 1.2f);
         nextCastTime = Random.Range(1f, 4f);
-        battleController?.game?.Play(BattleSound.Heal);
+        battleController?.game?.Play(new BattleSoundCue(BattleSound.Heal, Pitch: 2f));
         foreach (var e in Scene?.spawnedEnemies ?? [])
         {
             if (e.death) continue;
@@ -294,7 +294,7 @@ public class BattleEnemy : Component
         currentHealth = 0;
         if (death) return;
         bc?.game?.CountStat(BattleStat.Kill);
-        bc?.game?.Play(BattleSound.ZombieDie);
+        bc?.game?.Play(BattleSoundCue.Cry(BattleSound.ZombieDie, zombieType));
         death = true;
         if (bc != null) bc.kills++;
         bc?.Report(ChallengeType.KillZombies);

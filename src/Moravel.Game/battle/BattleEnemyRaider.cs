@@ -177,7 +177,7 @@ public sealed class BattleEnemyRaider : BattleEnemy
                 yield return Wait.Seconds(0.1);
                 PlayMuzzleFlash();
             }
-            bc.game?.Play(BattleSound.Shot);
+            bc.game?.Play(BattleSoundCue.Shot(weapon));
             if (target != null && !target.IsDestroyed) target.OnHit(Draws.Range(0.75f, 1.5f) * 1.5f * ShootingFactor(config), false);
             yield return Wait.Seconds(0.49);
             yield return null;

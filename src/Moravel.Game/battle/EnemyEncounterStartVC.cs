@@ -404,7 +404,12 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
             RefreshDisplay();
             return false;
         }
-        g.Play(BattleSound.Heal);
+        g.Play(kind switch
+        {
+            RestoreKind.Health => BattleSound.RestoreHealth,
+            RestoreKind.Morale => BattleSound.RestoreMorale,
+            _ => BattleSound.RestoreInfection,
+        });
         g.ReportChallengeNow(kind switch
         {
             RestoreKind.Health => ChallengeType.MedKitsUsed,

@@ -224,7 +224,7 @@ public class FriendlyBattleSoldier : Component
         figure?.SetBool("Aim", true);
         figure?.Play("Shoot");
         SpawnBullet(m, dir);
-        Game?.Play(BattleSound.Shot);
+        Game?.Play(BattleSoundCue.Shot(weapon));
         if (weapon == FriendlySoldierWeaponId.Shotgun)
         {
             SpawnBullet(m, Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -10f * MathF.PI / 180f)));

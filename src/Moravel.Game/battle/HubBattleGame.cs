@@ -9,8 +9,8 @@ using Moravel.Game.Soldiers;
 namespace Moravel.Game.Battle;
 
 /// <summary>
-/// The battle's services read from the game's hub. Reports, statistics, sounds and the leaderboard go to their
-/// controllers as those controllers grow the members; until then they are kept in order here for the overlay.
+/// The battle's services read from the game's hub: reports, statistics, sounds, the leaderboard, the wallet and the
+/// map's cooldowns go to their controllers; the reports and statistics are also kept in order here.
 /// </summary>
 public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub.soldiersController!, new HubClock(hub))
 {
@@ -108,29 +108,9 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
     }
 
     /// <summary>The battle's sounds through the game's sound controller (which honours the sound settings).</summary>
-    public override void Play(BattleSound sound)
+    public override void Play(BattleSoundCue cue)
     {
-        var sfx = hub.sfxController;
-        if (sfx == null) return;
-        switch (sound)
-        {
-            case BattleSound.Click: sfx.PlayClick(); break;
-            case BattleSound.ZombieIdle: sfx.PlayZombieIdle(Map.ZombieType.Civilian); break;
-            case BattleSound.ZombieAttacking: sfx.PlayZombieAttacking(Map.ZombieType.Civilian); break;
-            case BattleSound.ZombieDie: sfx.PlayZombieDie(Map.ZombieType.Civilian); break;
-            case BattleSound.ZombieDamageTaken: sfx.PlayZombieDamageTaken(); break;
-            case BattleSound.BattleWon: sfx.PlayBattleWon(); break;
-            case BattleSound.BattleLost: sfx.PlayBattleLost(); break;
-            case BattleSound.FocusEnemy: sfx.PlayFocusEnemy(); break;
-            case BattleSound.Shot: sfx.PlayShot(FriendlySoldierWeaponId.AssaultRifle); break;
-            case BattleSound.GrenadeThrow: sfx.PlaySkillPlacementSound(FriendlySoldierSkillType.Grenade); break;
-            case BattleSound.GrenadeBlast: sfx.PlaySkillSound(FriendlySoldierSkillType.Grenade, 1f); break;
-            case BattleSound.SkillPlacement: sfx.PlaySkillPlacementSound(FriendlySoldierSkillType.None); break;
-            case BattleSound.Heal: sfx.PlaySkillSound(FriendlySoldierSkillType.Heal, 1f); break;
-            case BattleSound.Mine: sfx.PlaySkillSound(FriendlySoldierSkillType.Mine, 1f); break;
-            case BattleSound.Turret: sfx.PlaySkillSound(FriendlySoldierSkillType.Turret, 1f); break;
-            case BattleSound.Drone: sfx.PlaySkillSound(FriendlySoldierSkillType.Drone, 1f); break;
-        }
+        if (hub.sfxController is { } sfx) BattleSounds.Play(sfx, cue);
     }
 
     public override void Save(bool async)

@@ -34,6 +34,23 @@ public enum BattleSound
     Mine,
     Turret,
     Drone,
+    RestoreHealth,
+    RestoreMorale,
+    RestoreInfection,
+}
+
+/// <summary>
+/// One sound of a battle with what picks its clip: the zombie kind of a cry, the weapon of a shot and the pitch of a
+/// priest's heal. A plain <see cref="BattleSound"/> converts to a cue with the defaults.
+/// </summary>
+public readonly record struct BattleSoundCue(BattleSound Sound, ZombieType Zombie = ZombieType.Civilian,
+    FriendlySoldierWeaponId Weapon = FriendlySoldierWeaponId.None, float Pitch = 1f)
+{
+    public static implicit operator BattleSoundCue(BattleSound sound) => new(sound);
+
+    public static BattleSoundCue Shot(FriendlySoldierWeaponId weapon) => new(BattleSound.Shot, Weapon: weapon);
+
+    public static BattleSoundCue Cry(BattleSound sound, ZombieType zombie) => new(sound, Zombie: zombie);
 }
 
 /// <summary>What a battle hands on when it is over: the point, the squad, the goals, the outcome and the kills.</summary>
@@ -96,7 +113,7 @@ public interface IBattleGame
     /// <summary>Puts the point on its cooldown.</summary>
     void AddPoiCooldown(long poiId, int seconds);
 
-    void Play(BattleSound sound);
+    void Play(BattleSoundCue cue);
 
     /// <summary>Records an analytics event of the battle.</summary>
     void Track(string eventName);

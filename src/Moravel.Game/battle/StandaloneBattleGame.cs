@@ -36,6 +36,9 @@ public class StandaloneBattleGame : IEncounterGame
 
     public List<BattleStat> Stats { get; } = [];
     public List<BattleSound> Sounds { get; } = [];
+
+    /// <summary>Every sound with what picks its clip, in order.</summary>
+    public List<BattleSoundCue> Cues { get; } = [];
     public List<(long PoiId, int Seconds)> Cooldowns { get; } = [];
     public List<int> LeaderboardScores { get; } = [];
     public int GuildSends { get; private set; }
@@ -72,7 +75,11 @@ public class StandaloneBattleGame : IEncounterGame
     }
 
     public virtual void AddPoiCooldown(long poiId, int seconds) => Cooldowns.Add((poiId, seconds));
-    public virtual void Play(BattleSound sound) => Sounds.Add(sound);
+    public virtual void Play(BattleSoundCue cue)
+    {
+        Sounds.Add(cue.Sound);
+        Cues.Add(cue);
+    }
 
     /// <summary>The analytics events recorded, in order.</summary>
     public List<string> Events { get; } = [];

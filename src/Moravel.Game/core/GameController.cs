@@ -132,7 +132,7 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
             RestartGame(true, true);
             return;
         }
-        Engine.Time.VSyncCount = 0;
+        Engine.Time.VSyncCount = 1;
         Engine.Time.TargetFrameRate = SettingsController.DefaultFrameRate;
         mapNode?.SetActive(false);
         battleNode?.SetActive(false);

@@ -36,6 +36,9 @@ public sealed partial class Hud
     public Button? vehicleButton, shopButton, globalChatButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
 
+    /// <summary>The guild button's chat mark: the guild chat has messages the player has not seen.</summary>
+    public SceneObject? guildsButtonChatIcon;
+
     /// <summary>The friends button with its marks for claimable gifts and boss-fight invitations.</summary>
     public Button? friendsButton;
     public SceneObject? friendsGiftsIcon, friendsBossFightIcon;
@@ -271,6 +274,18 @@ public sealed partial class Hud
     private const float SettlementBadgeSize = 50, SettlementBadgeRadius = 76, SettlementBadgeMiddle = 60, SettlementBadgeStep = 40;
 
     // A small disc with a glyph, ringed in the panel colour so it stands off the button under it.
+    /// <summary>A red speech bubble on a button's top-left corner, apart from the notification dots on its right.</summary>
+    private static SceneObject ChatDot(SceneObject button)
+    {
+        var rt = Anchored(button, "ChatUnread", new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(16, -16));
+        Face(rt.SceneObject, ColorUtil.Red, 20);
+        var icon = UiKit.Icon(rt.SceneObject, "Glyph", new Vector2(26, 26), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        icon.Sprite = HudArt.Chat;
+        icon.Color = Color.White;
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
+    }
+
     private static SceneObject GlyphDot(SceneObject parent, string name, Sprite glyph, Color color, Color glyphColor)
     {
         var rt = Anchored(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(SettlementBadgeSize, SettlementBadgeSize), Vector2.Zero);
@@ -370,6 +385,7 @@ public sealed partial class Hud
         portalNotificationsImage = Dot(buttons[2], "Portals", new Vector2(-16, -16), ColorUtil.Red);
         guildsNotificationsImage = Dot(buttons[4], "Notifications", new Vector2(-16, -16), ColorUtil.Red);
         guildErrorIcon = Dot(buttons[4], "Error", new Vector2(-16, -16), ColorUtil.Orange);
+        guildsButtonChatIcon = ChatDot(buttons[4]);
         settlementButtonImage = FindFace(buttons[1]);
         settlementNotImageUpgrade = GlyphDot(buttons[1], "Upgrade", HudArt.BadgeUpgrade, ColorUtil.UIBrightBlue, Color.White);
         settlementNotImageWheel = GlyphDot(buttons[1], "Wheel", HudArt.BadgeWheel, ColorUtil.PremiumYellow, ColorUtil.ButtonPrimaryText);
@@ -716,6 +732,8 @@ public sealed partial class Hud
         bool chat = gameController.configController?.featureChatEnabled == true;
         if (globalChatButton != null && globalChatButton.SceneObject.ActiveSelf != chat) globalChatButton.SceneObject.SetActive(chat);
         globalChatNewMessageIcon?.SetActive(chat && gameController.azureController?.HasUnreadChannels() == true);
+        guildsButtonChatIcon?.SetActive(gameController.guildController is { activeGuildId.Length: > 0 }
+            && gameController.azureController?.IsChannelUnread(Backend.Azure.GlobalChatChannel.active_guild_chat) == true);
 
         // Friends.
         bool friends = gameController.configController?.featureFriendsEnabled == true && gameController.friendsController != null;

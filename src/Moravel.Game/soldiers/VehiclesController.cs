@@ -237,19 +237,23 @@ public sealed class VehiclesController : HubLinkedController, IVehicleBonusSourc
         _ => attributeVisionIcon ?? VehicleArt.AttributeIcon(VehicleConfigAttributeType.Vision),
     };
 
-    /// <summary>The row text of an attribute with the vehicle's current bonus, as the details screen shows it.</summary>
+    /// <summary>
+    /// The row text of an attribute with the vehicle's current bonus, as the details screen shows it: the attribute's
+    /// sentence without its closing full stop, a colon and the value.
+    /// </summary>
     public string GetAttributeDescription(VehicleConfigAttributeType attribute, VehicleConfig vehicle)
     {
         var ci = CultureInfo.InvariantCulture;
         string Whole(float f) => ((int)f).ToString(ci);
+        static string Term(string sentence) => sentence.TrimEnd().TrimEnd('.', '\u3002');
         return attribute switch
         {
-            VehicleConfigAttributeType.Vision => ScriptLocalization.Outpost.GarageVisionDescription + ": +" +
+            VehicleConfigAttributeType.Vision => Term(ScriptLocalization.Outpost.GarageVisionDescription) + ": +" +
                 NumUtil.FormatDistance((int)GetExtraVisionRangeBonus(vehicle, true), gameController?.unitSystemOverride ?? 0),
-            VehicleConfigAttributeType.Speed => ScriptLocalization.Outpost.GarageSpeedDescription + ": +" + Whole(GetExtraSpeedBonus(vehicle, true)) + "%",
-            VehicleConfigAttributeType.Treasure => ScriptLocalization.Outpost.GarageTreasureDescription + ": +" + Whole(GetExtraTreasureBonus(vehicle, true)) + "%",
-            VehicleConfigAttributeType.Damage => ScriptLocalization.Outpost.GarageDamageDescription + ": +" + GetExtraDamageBonus(vehicle, true).ToString("N1", CultureInfo.CurrentCulture) + "%",
-            VehicleConfigAttributeType.Durability => ScriptLocalization.Outpost.GarageDurabilityDescription + ": " + vehicle.durabilityMultiplier.ToString(ci),
+            VehicleConfigAttributeType.Speed => Term(ScriptLocalization.Outpost.GarageSpeedDescription) + ": +" + Whole(GetExtraSpeedBonus(vehicle, true)) + "%",
+            VehicleConfigAttributeType.Treasure => Term(ScriptLocalization.Outpost.GarageTreasureDescription) + ": +" + Whole(GetExtraTreasureBonus(vehicle, true)) + "%",
+            VehicleConfigAttributeType.Damage => Term(ScriptLocalization.Outpost.GarageDamageDescription) + ": +" + GetExtraDamageBonus(vehicle, true).ToString("N1", CultureInfo.CurrentCulture) + "%",
+            VehicleConfigAttributeType.Durability => Term(ScriptLocalization.Outpost.GarageDurabilityDescription) + ": " + vehicle.durabilityMultiplier.ToString(ci),
             _ => "",
         };
     }

@@ -65,6 +65,7 @@ public sealed class EncounterScreenTests
         Assert.True(vc.ApplyRestore(EnemyEncounterStartVC.RestoreKind.Health, vc.Needing(EnemyEncounterStartVC.RestoreKind.Health)));
         Assert.Equal((100f, 100f, 3), (hurt.health, also.health, game.GetBalance(CurrencyId.MedKit)));
         Assert.Contains("+MedKitsUsed 2 now", game.Reports);
+        Assert.Equal([BattleSound.RestoreHealth], game.Sounds.Where(x => x != BattleSound.Click));
     }
 
     [Fact]

@@ -183,12 +183,13 @@ public class BattleLootTests
         Assert.Equal(1f, b.Pay(PoiType.ThreeWaves, true, 0, 99, [b.Add(), b.Add()]).coinsGained);
     }
 
-    [Fact]
-    public void The_loot_seed_is_the_point_plus_the_quarter_hours_of_the_last_server_time()
-    {
-        var clock = new ManualServerClock(EconomyHub.Now);
-        Assert.Equal(1234 + 1888888, BattleOutcome.LootSeed(1234, clock));
-    }
+    /// <summary>The loot's seed (the point plus the quarter hours, as the bonus goals' point plus hours) wraps past 2^31 to the unsigned value.</summary>
+    [Theory]
+    [InlineData(1234, 1888888, 1234L + 1888888)]
+    [InlineData(int.MaxValue, 1, 2147483648L)]
+    [InlineData(-1, 0, 4294967295L)]
+    public void The_loot_seed_is_the_point_plus_the_quarter_hours_as_an_unsigned_sum(int poiId, int quarters, long seed) =>
+        Assert.Equal(seed, Moravel.Game.Battle.BattleChallengesController.Seed(poiId, quarters));
 
     private sealed class ToleranceComparer : IEqualityComparer<(float, bool)>
     {

@@ -227,4 +227,23 @@ public class HudTests
         Assert.Same(map ? hud.huntChallengeMapSprite : HuntArt.Hunt, hud.huntChallengeIcon!.Sprite);
         Assert.Equal(NumUtil.FormatRemainingTime(secondsLeft, true), hud.huntChallengeTimeLabel!.Value);
     }
+
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("G1", false, true)]
+    [InlineData("G1", true, false)]
+    public void The_guild_button_marks_unread_guild_chat_only_in_a_guild(string guildId, bool read, bool shown)
+    {
+        var (host, gc, hud) = OverlayStage((h, gc) =>
+        {
+            gc.azureController = h.Scene.CreateObject("Azure").AddComponent<Moravel.Game.Backend.AzureController>();
+            gc.guildController = h.Scene.CreateObject("Guild").AddComponent<Moravel.Game.Social.GuildController>();
+            gc.guildController.gameController = gc;
+            gc.guildController.LoadSaveGame(null);
+            gc.guildController.activeGuildId = guildId;
+        });
+        if (read) gc.azureController!.MarkGlobalChatChannelRead(Moravel.Game.Backend.Azure.GlobalChatChannel.active_guild_chat, Now);
+        host.Step(2);
+        Assert.Equal(shown, hud.guildsButtonChatIcon!.ActiveSelf);
+    }
 }

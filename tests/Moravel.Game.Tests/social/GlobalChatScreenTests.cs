@@ -30,6 +30,12 @@ public sealed class GlobalChatScreenTests
 
     private static (GlobalChatVC Screen, HeldBackend Backend) Open()
     {
+        var (screen, backend, _) = OpenOnHub();
+        return (screen, backend);
+    }
+
+    private static (GlobalChatVC Screen, HeldBackend Backend, EconomyHub Hub) OpenOnHub()
+    {
         var backend = new HeldBackend();
         var rig = new AzureRig(_ => backend) { LanguageIsEnglish = true, ActiveGuildId = "" };
         var hub = new EconomyHub().WithScreens();
@@ -38,11 +44,32 @@ public sealed class GlobalChatScreenTests
         SocialScreens.Register(hub.Host.Engine.Resources);
         var screen = ResourcesUtil.LoadGUI<GlobalChatVC>(hub.Game)!;
         hub.Game.navigationController!.PresentViewController(screen, false, 0);
-        return (screen, backend);
+        return (screen, backend, hub);
     }
 
     private static object Message(string sender, string text, long ts, params string[] hides) =>
         new { senderId = sender, senderName = sender, message = text, ts, removeIds = hides };
+
+    [Fact]
+    public void The_input_fills_its_row_while_typing_and_narrows_beside_the_send_button_when_editing_ends()
+    {
+        var (screen, _, hub) = OpenOnHub();
+        var row = screen.InputRow!;
+        var input = Moravel.Engine.UI.RectTransform.Of(screen.chatInputField!.SceneObject.Parent!);
+        var send = screen.chatSendButton!.SceneObject;
+
+        screen.chatInputField.ActivateInputField();
+        hub.Host.Step();
+        Assert.Equal(GlobalChatVC.RowWidth, input.SizeDelta.X);
+        Assert.False(send.ActiveSelf);
+
+        screen.chatInputField.DeactivateInputField();
+        Assert.Equal(424 * row.Scale, input.SizeDelta.X, 3);
+        Assert.True(send.ActiveSelf);
+        hub.Host.Step();
+        Assert.Equal(345 * row.Scale, input.SizeDelta.X, 3);
+        Assert.True(send.ActiveSelf);
+    }
 
     [Fact]
     public void A_reply_for_a_tab_left_meanwhile_is_dropped()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Moravel.Game.Backend.Functions;
 using Moravel.Game.Social;
+using Moravel.Game.Social.Chat;
 using Moravel.Game.Social.Screens;
 
 namespace Moravel.Game.Tests.Social;
@@ -83,5 +84,22 @@ public sealed class SocialScreenRulesTests
         var subject = Uri.UnescapeDataString(query[0]["subject=".Length..].Replace("+", " ", StringComparison.Ordinal));
         Assert.Equal("Report player (MV-GOOGLE|" + shownName + "|P9)", subject);
         Assert.Equal("\"\"\"rude & loud\"\"\"", Uri.UnescapeDataString(query[1]["body=".Length..].Replace("+", " ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(GlobalChatVC.RowWidth, GlobalChatVC.TypingInputWidth, GlobalChatVC.InputWidth, GlobalChatVC.EndEditingInputWidth)]
+    [InlineData(GuildChatTab.RowWidth, GuildChatTab.FocusedInputWidth, GuildChatTab.InputWidth, GuildChatTab.EndEditingInputWidth)]
+    public void Chat_input_widths_keep_the_templates_proportions_and_leave_the_send_button_the_rest(float row, float typing, float idle, float endEditing)
+    {
+        var root = new Moravel.Engine.Hosting.HeadlessHost().Scene.CreateObject("Row");
+        var input = Moravel.Engine.UI.RectTransform.Create(root, "Input");
+        var send = Moravel.Engine.UI.RectTransform.Create(root, "Send");
+        var layout = new ChatInputRow(input, send, row, typing, idle, endEditing);
+
+        Assert.Equal(row, layout.TypingWidth);
+        Assert.Equal(idle / typing, layout.IdleWidth / layout.TypingWidth, 4);
+        Assert.Equal(endEditing / typing, layout.EndEditingWidth / layout.TypingWidth, 4);
+        Assert.Equal(row, layout.IdleWidth + ChatInputRow.Gap + send.SizeDelta.X, 3);
+        Assert.True(send.SizeDelta.X >= 80, $"the send button keeps room for its text ({send.SizeDelta.X})");
     }
 }

@@ -106,6 +106,19 @@ public class VehiclesControllerTests
     }
 
     [Theory]
+    [InlineData(VehicleConfigAttributeType.Vision, "You can reach places further away on the map: +8")]
+    [InlineData(VehicleConfigAttributeType.Speed, "You move faster in free movement: +8%")]
+    [InlineData(VehicleConfigAttributeType.Treasure, "More coins in the loot of your battles: +8%")]
+    [InlineData(VehicleConfigAttributeType.Durability, "The vehicle wears down more slowly: 10")]
+    [InlineData((VehicleConfigAttributeType)9, "")]
+    public void Each_attribute_row_reads_its_sentence_without_the_full_stop_then_the_value(VehicleConfigAttributeType attribute, string start)
+    {
+        var text = NewController().GetAttributeDescription(attribute, new VehicleConfig(VehicleType.FamilyCar) { condition = 75 });
+        Assert.StartsWith(start, text);
+        Assert.DoesNotContain(".:", text);
+    }
+
+    [Theory]
     [InlineData(VehicleType.FamilyCar, 16.5f)]
     [InlineData(VehicleType.Tank, 34.5f)]
     public void Free_movement_wears_a_point_per_durability_scaled_interval_whatever_the_condition(VehicleType type, float secondsPerPoint)

@@ -20,6 +20,10 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
 {
     public const float RowHeight = 250;
 
+    /// <summary>A step's reward tile: its scale and its place in the middle of its side of the row.</summary>
+    public const float TileScale = 0.63f;
+    public static readonly Vector2 TilePosition = new(0, -9.5f);
+
     public Text? headerLabel, subtitleLabel, totalPointsLabel;
     public Button? closeButton;
     public ScrollRect? scrollRect;
@@ -127,31 +131,31 @@ public sealed class MonthlyChallengeRewardsVC : ViewController
         var tile = RewardCell.Create(node.SceneObject);
         tile.SetupCurrency(Game, step.rewardCurrencyId, step.rewardAmount, false, false);
         tile.Rect.AnchorMin = tile.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        tile.Rect.AnchoredPosition = new Vector2(0, 30);
-        tile.Transform.LocalScale = new Vector3(0.63f, 0.63f, 1);
-        var label = UiKit.Label(node.SceneObject, "Label", 2, 34, 26, isPremium ? ColorUtil.Accent : ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+        tile.Rect.AnchoredPosition = TilePosition;
+        tile.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
+        var label = UiKit.Label(node.SceneObject, "Label", 8, 34, 26, isPremium ? ColorUtil.Accent : ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         label.Font = UiKit.ButtonFont;
         label.RectTransform.SetLeft(0);
         label.RectTransform.SetRight(0);
         label.Value = isPremium ? ScriptLocalization.General.Premium : ScriptLocalization.General.Normal;
         if (locked)
         {
-            var shade = UiKit.Icon(node.SceneObject, "LockShade", new Vector2(RewardCell.Width * 0.63f, RewardCell.Height * 0.63f), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+            var shade = UiKit.Icon(node.SceneObject, "LockShade", new Vector2(RewardCell.Width * TileScale, RewardCell.Height * TileScale), new Vector2(0.5f, 0.5f), TilePosition);
             shade.Color = ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.72f);
             shade.CornerRadius = 14;
-            var lockIcon = UiKit.Icon(node.SceneObject, "Lock", new Vector2(56, 56), new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+            var lockIcon = UiKit.Icon(node.SceneObject, "Lock", new Vector2(56, 56), new Vector2(0.5f, 0.5f), TilePosition);
             lockIcon.Sprite = Map.HudArt.Lock;
         }
         if (claimed)
         {
-            var check = UiKit.Icon(node.SceneObject, "Claimed", new Vector2(64, 64), new Vector2(0.5f, 0), new Vector2(0, 38));
+            var check = UiKit.Icon(node.SceneObject, "Claimed", new Vector2(48, 48), new Vector2(0.5f, 0), new Vector2(0, 4));
             check.Sprite = RewardArt.Check;
             check.Color = ColorUtil.Green;
         }
         else if (claimable)
         {
-            var (button, caption) = UiKit.PillButton(node.SceneObject, "ClaimButton", ButtonStyle.Primary, new Vector2(0, 6), 160);
-            RectTransform.Of(button.SceneObject).SizeDelta = new Vector2(160, 64);
+            var (button, caption) = UiKit.PillButton(node.SceneObject, "ClaimButton", ButtonStyle.Primary, new Vector2(0, 4), 160);
+            RectTransform.Of(button.SceneObject).SizeDelta = new Vector2(160, 50);
             caption.FontSize = 28;
             caption.MaxSize = 28;
             caption.Value = ScriptLocalization.General.Claim;

@@ -112,10 +112,13 @@ public sealed partial class SettingsController : SavedStateController<SettingsCo
         UpdateAAMode();
     }
 
-    /// <summary>Vertical sync off; 30 frames a second when limited, else 300.</summary>
+    /// <summary>
+    /// Frames follow the display (vertical sync on), at most 30 a second when limited, else at most 300: a phone caps
+    /// the rate itself, a desktop window would otherwise draw as fast as it can.
+    /// </summary>
     public void UpdateFpsMode()
     {
-        Engine.Time.VSyncCount = 0;
+        Engine.Time.VSyncCount = 1;
         Engine.Time.TargetFrameRate = fps30Enabled ? LimitedFrameRate : DefaultFrameRate;
     }
 

@@ -8,10 +8,10 @@ using Moravel.Game.Social;
 namespace Moravel.Game.Core.Loading;
 
 /// <summary>
-/// The game controller as the loading screen and the backend client see it: its controllers, overlay and restart,
-/// with stand-ins where a neighbour has no start-up call yet (consent not required, no raider squads, a map whose
-/// tiles are done, a location that is always running). The guild state of the start-up is kept here until the
-/// guild controller holds it.
+/// The game controller as the loading screen and the backend client see it: its controllers, overlay and restart.
+/// Each step calls the controller that owns it (the ad consent, the raider squads, the map's tiles, the location
+/// service); a scene built without one of them (the hub alone, in tests) finishes that step at once. The guild the
+/// start-up found is kept here beside the guild controller's copy for the backend client.
 /// </summary>
 public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
 {
@@ -27,7 +27,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public ConfigController? Config => _game.configController;
     private IMapTileProgress? _map;
 
-    /// <summary>The map world's tiles once the scene has one; a stand-in whose tile is done at once otherwise.</summary>
+    /// <summary>The map world's tiles; a scene without a map world has a single tile that is done at once.</summary>
     public IMapTileProgress Map
     {
         get => _map ??= _game.mapController?.tileMap != null ? new Moravel.Game.Map.HubMapWorld.Progress(_game) : new MapStandIn();
@@ -35,7 +35,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     }
     private IDeviceLocation? _location;
 
-    /// <summary>The location manager's service once the map wires one; until then a location that always runs.</summary>
+    /// <summary>The location manager's service; a scene without one has a location that always runs.</summary>
     public IDeviceLocation Location
     {
         get => _location ?? (_game.locationManager?.Service is { } service ? new ServiceDeviceLocation(service) : Fixed);
@@ -46,7 +46,8 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
     public string Platform => _game.Platform;
     public string AppVersion => _game.Engine.Application.Version;
     public GameController.LoadMode LoadMode => GameController.loadMode;
-    public float GpsAccuracy => 10f;
+    /// <summary>The settings' accuracy (25 m in low-accuracy mode, else 1 m); precise when the scene has no settings.</summary>
+    public float GpsAccuracy => _game.settingsController?.GetGPSAccuracy() ?? Moravel.Game.Core.Controllers.SettingsController.PreciseAccuracy;
 
     public LoadingScreenVC? LoadingScreen => _game.hudVC?.loadingScreenVc is { IsDestroyed: false } vc ? vc : null;
 
@@ -64,7 +65,7 @@ public sealed class GameControllerStartupHost : ILoadingScreenHost, IPlayFabHost
         }
     }
 
-    /// <summary>The hosted function behind the raider squads is not called yet: the answer is "no squads", a success.</summary>
+    /// <summary>Reloads the raider squads from the second backend; a scene without the squads' controller succeeds at once.</summary>
     public void RefreshRaiderSquads(Action<bool> done)
     {
         if (_game.soldierSquadsController is { } squads) squads.Refresh(true, done);

@@ -12,7 +12,4 @@ public sealed record BattleOutcome(PoiType PoiType, List<LootSoldier> Soldiers, 
 {
     /// <summary>The point fought, when there is one in the scene.</summary>
     public POI? Poi { get; init; }
-
-    /// <summary>The seed of a battle's loot: the point's id plus the server's quarter hours since 1970, as a 32-bit sum.</summary>
-    public static long LootSeed(int poiId, IServerClock clock) => unchecked(poiId + TimeUtil.GetServerQuaterHoursTodaySinceEpoch(clock));
 }

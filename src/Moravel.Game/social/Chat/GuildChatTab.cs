@@ -23,8 +23,13 @@ namespace Moravel.Game.Social.Chat;
 /// </summary>
 public sealed class GuildChatTab : IGuildTab
 {
-    /// <summary>Input width while it has focus (the send button hides) and otherwise.</summary>
-    public const float FocusedInputWidth = 624, InputWidth = 444;
+    /// <summary>The input's widths in the template's units: while it has focus (the send button hides), otherwise, and as editing ends.</summary>
+    public const float FocusedInputWidth = 472, InputWidth = 400, EndEditingInputWidth = 424;
+
+    /// <summary>The input row's width here, from the input's left edge to the send button's right edge.</summary>
+    public const float RowWidth = GuildsVC.PanelWidth - 2 * RowMargin;
+
+    private const float RowMargin = 48;
 
     public GuildsVC? screen;
     public ScrollRect? chatScrollRect;
@@ -37,8 +42,11 @@ public sealed class GuildChatTab : IGuildTab
     /// <summary>The rows shown, in order.</summary>
     public readonly List<GuildChatCell> cells = [];
 
-    private RectTransform? _inputRt;
+    private ChatInputRow? _inputRow;
     private int _load;
+
+    /// <summary>The input row as built (its widths scaled to this screen).</summary>
+    public ChatInputRow? InputRow => _inputRow;
 
     private GameController? Game => screen?.Game;
 
@@ -59,19 +67,20 @@ public sealed class GuildChatTab : IGuildTab
         chatInputField = GuildWidgets.TextInput(content, "ChatInput", 0, UiKit.ButtonHeight - UiKit.ButtonLipDepth, 32, false, out var placeholder);
         chatPlaceholderLabel = placeholder;
         chatInputField.CharacterLimit = 200;
-        _inputRt = RectTransform.Of(chatInputField.SceneObject.Parent!);
-        _inputRt.AnchorMin = _inputRt.AnchorMax = new Vector2(0, 0);
-        _inputRt.Pivot = new Vector2(0, 0);
-        _inputRt.SizeDelta = new Vector2(InputWidth, UiKit.ButtonHeight - UiKit.ButtonLipDepth);
-        _inputRt.AnchoredPosition = new Vector2(48, 30 + UiKit.ButtonLipDepth);
+        var inputRt = RectTransform.Of(chatInputField.SceneObject.Parent!);
+        inputRt.AnchorMin = inputRt.AnchorMax = new Vector2(0, 0);
+        inputRt.Pivot = new Vector2(0, 0);
+        inputRt.SizeDelta = new Vector2(InputWidth, UiKit.ButtonHeight - UiKit.ButtonLipDepth);
+        inputRt.AnchoredPosition = new Vector2(RowMargin, 30 + UiKit.ButtonLipDepth);
         chatInputField.OnValueChanged.AddListener(OnChatValueChanged);
         chatInputField.OnEndEdit.AddListener(_ => OnChatEndEditing());
         chatInputField.OnSubmit.AddListener(_ => OnChatSendButtonPressed());
         (chatSendButton, chatSendButtonLabel) = UiKit.PillButton(content, "SendButton", ButtonStyle.Primary, new Vector2(0, 30), 170);
         var send = RectTransform.Of(chatSendButton.SceneObject);
         send.AnchorMin = send.AnchorMax = send.Pivot = new Vector2(1, 0);
-        send.AnchoredPosition = new Vector2(-48, 30);
+        send.AnchoredPosition = new Vector2(-RowMargin, 30);
         chatSendButton.OnClick.AddListener(OnChatSendButtonPressed);
+        _inputRow = new ChatInputRow(inputRt, send, RowWidth, FocusedInputWidth, InputWidth, EndEditingInputWidth, chatSendButtonLabel);
     }
 
     public void SetTexts()
@@ -136,7 +145,7 @@ public sealed class GuildChatTab : IGuildTab
     }
 
     /// <summary>Editing ended: the send button is back (a submit with Return sends, see <see cref="InputField.OnSubmit"/>).</summary>
-    public void OnChatEndEditing() => chatSendButton?.SceneObject.SetActive(true);
+    public void OnChatEndEditing() => _inputRow?.EndEditing();
 
     /// <summary>Sends the typed message; on success the input empties and the list shows the reply's messages.</summary>
     public void OnChatSendButtonPressed()
@@ -165,10 +174,8 @@ public sealed class GuildChatTab : IGuildTab
     /// <summary>The input widens while it has focus and the send button steps aside.</summary>
     public void OnFrame()
     {
-        if (_inputRt == null || chatInputField == null) return;
-        var focused = chatInputField.IsFocused;
-        _inputRt.SizeDelta = new Vector2(focused ? FocusedInputWidth : InputWidth, _inputRt.SizeDelta.Y);
-        chatSendButton?.SceneObject.SetActive(!focused);
+        if (_inputRow == null || chatInputField == null) return;
+        _inputRow.Apply(chatInputField.IsFocused);
     }
 }
 
@@ -196,9 +203,13 @@ public sealed class GuildChatCell : Component
         return cell;
     }
 
-    /// <summary>The time line: how long ago the message was written, by the running server clock.</summary>
-    public static string TimeText(long nowSeconds, long ts) =>
-        ScriptLocalization.Guilds.GuildsChatTime(NumUtil.FormatRemainingTimeRough(nowSeconds - ts, false));
+    /// <summary>The time line: how long ago the message was written, by the running server clock; a message under a
+    /// minute old reads "less than a minute ago", not "1 minute ago".</summary>
+    public static string TimeText(long nowSeconds, long ts)
+    {
+        var age = Math.Max(0, nowSeconds - ts);
+        return ScriptLocalization.Guilds.GuildsChatTime(age < 60 ? ScriptLocalization.General.NumLessThanMinute : NumUtil.FormatRemainingTimeRough(age, false));
+    }
 
     public void Setup(ChatMessage message, GameController? game)
     {

@@ -14,6 +14,7 @@ using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Core.Util;
 using Moravel.Game.Core.Layout;
+using Moravel.Game.Social.Chat;
 
 namespace Moravel.Game.Social.Screens;
 
@@ -43,7 +44,17 @@ public sealed class GlobalChatVC : ViewController
 
     public readonly List<GlobalChatCell> cells = new();
 
-    private RectTransform? _inputRt;
+    /// <summary>The input's widths in the template's units: while typing (the send button hides), otherwise, and as editing ends.</summary>
+    public const float TypingInputWidth = 425, InputWidth = 345, EndEditingInputWidth = 424;
+
+    /// <summary>The input row's margins and width here, from the input's left edge to the send button's right edge.</summary>
+    private const float RowLeft = 40, RowRight = 36;
+    public const float RowWidth = UiKit.PanelWidth - RowLeft - RowRight;
+
+    private ChatInputRow? _inputRow;
+
+    /// <summary>The input row as built (its widths scaled to this screen).</summary>
+    public ChatInputRow? InputRow => _inputRow;
 
     private GameController? Game => gameController as GameController;
     private AzureController? Azure => Game?.azureController;
@@ -104,12 +115,7 @@ public sealed class GlobalChatVC : ViewController
 
     protected override void OnFrame()
     {
-        if (chatInputField != null && _inputRt != null && chatSendButton != null)
-        {
-            var typing = chatInputField.IsFocused;
-            _inputRt.SizeDelta = new Vector2(typing ? 640 : 470, _inputRt.SizeDelta.Y);
-            chatSendButton.SceneObject.SetActive(!typing);
-        }
+        if (chatInputField != null && _inputRow != null) _inputRow.Apply(chatInputField.IsFocused);
         base.OnFrame();
     }
 
@@ -188,6 +194,9 @@ public sealed class GlobalChatVC : ViewController
         var clean = StringUtil.ValidateInput(text);
         if (clean != text) chatInputField?.SetTextWithoutNotify(clean);
     }
+
+    /// <summary>Editing ended: the end-of-editing width and the send button back; a submit sends (see <see cref="InputField.OnSubmit"/>).</summary>
+    public void OnChatEndEditing() => _inputRow?.EndEditing();
 
     public void OnChatSendButtonPressed()
     {
@@ -326,13 +335,14 @@ public sealed class GlobalChatVC : ViewController
         (chatScrollRect, chatContentPanel, chatNoMessagesLabel, chatLoadingSpinner) = SocialUi.List(area);
 
         chatInputField = Backend.Accounts.AccountForm.Field(p, "ChatInput", 0, Core.Ui.Art.UiSprites.Pencil, false);
-        _inputRt = RectTransform.Of(chatInputField.SceneObject.Parent!);
-        _inputRt.AnchorMin = _inputRt.AnchorMax = new Vector2(0, 0);
-        _inputRt.Pivot = new Vector2(0, 0);
-        _inputRt.SizeDelta = new Vector2(470, 100);
-        _inputRt.AnchoredPosition = new Vector2(40, 30);
+        var inputRt = RectTransform.Of(chatInputField.SceneObject.Parent!);
+        inputRt.AnchorMin = inputRt.AnchorMax = new Vector2(0, 0);
+        inputRt.Pivot = new Vector2(0, 0);
+        inputRt.SizeDelta = new Vector2(InputWidth, 100);
+        inputRt.AnchoredPosition = new Vector2(RowLeft, 30);
         chatInputField.CharacterLimit = 200;
         chatInputField.OnValueChanged.AddListener(OnChatValueChanged);
+        chatInputField.OnEndEdit.AddListener(_ => OnChatEndEditing());
         chatInputField.OnSubmit.AddListener(_ => OnChatSendButtonPressed());
         chatPlaceholderLabel = chatInputField.Placeholder as Text;
         (chatSendButton, chatSendButtonLabel) = UiKit.PillButton(p, "SendButton", ButtonStyle.Primary, new Vector2(0, 30), 170);
@@ -340,8 +350,9 @@ public sealed class GlobalChatVC : ViewController
         send.AnchorMin = send.AnchorMax = new Vector2(1, 0);
         send.Pivot = new Vector2(1, 0);
         send.SizeDelta = new Vector2(170, 100);
-        send.AnchoredPosition = new Vector2(-36, 30);
+        send.AnchoredPosition = new Vector2(-RowRight, 30);
         chatSendButton.OnClick.AddListener(OnChatSendButtonPressed);
+        _inputRow = new ChatInputRow(inputRt, send, RowWidth, TypingInputWidth, InputWidth, EndEditingInputWidth, chatSendButtonLabel);
     }
 }
 
@@ -404,6 +415,6 @@ public sealed class GlobalChatCell : Component
     {
         if (chatMessage == null || timeLabel == null) return;
         var now = game?.playfabController is { } clock ? (long)clock.realtimeReceivedServerTimestamp : chatMessage.ts;
-        timeLabel.Value = ScriptLocalization.Guilds.GuildsChatTime(NumUtil.FormatRemainingTimeRough(Math.Max(0, now - chatMessage.ts), false));
+        timeLabel.Value = GuildChatCell.TimeText(now, chatMessage.ts);
     }
 }

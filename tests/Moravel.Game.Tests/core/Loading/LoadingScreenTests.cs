@@ -31,6 +31,7 @@ public sealed class LoadingScreenTests
         public bool Running { get; set; }
         public bool RunsWhenStarted;
         public int Starts;
+        public (float Accuracy, float Distance) LastStart;
         public bool HasPermission => true;
         public void RequestPermission() { }
         public bool IsEnabledByUser => true;
@@ -38,6 +39,7 @@ public sealed class LoadingScreenTests
         public void Start(float desiredAccuracy, float updateDistance)
         {
             Starts++;
+            LastStart = (desiredAccuracy, updateDistance);
             if (RunsWhenStarted) Running = true;
         }
         public void EnableCompass() { }
@@ -218,6 +220,26 @@ public sealed class LoadingScreenTests
         Assert.Equal(1, rig.Location.Starts);
         Assert.False(rig.Loading.waitingForGPS);
         Assert.Equal(ScriptLocalization.Loading.StatusLoadingMap, rig.Loading.statusLabel);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 25f)]
+    public void The_location_service_starts_with_the_settings_accuracy_as_accuracy_and_update_distance(bool lowMode, float metres)
+    {
+        var hub = new HeadlessHost().Scene.CreateObject("Hub");
+        hub.SetActive(false);
+        var game = hub.AddComponent<GameController>();
+        game.settingsController = hub.AddComponent<Moravel.Game.Core.Controllers.SettingsController>();
+        game.settingsController.sensorsLowMode = lowMode;
+        Assert.Equal(metres, new GameControllerStartupHost(game).GpsAccuracy);
+
+        var rig = new Rig();
+        rig.Host.GpsAccuracy = metres;
+        rig.Location.Running = false;
+        rig.Location.RunsWhenStarted = true;
+        rig.EngineHost.Run(0.5);
+        Assert.Equal((metres, metres), rig.Location.LastStart);
     }
 
     [Fact]

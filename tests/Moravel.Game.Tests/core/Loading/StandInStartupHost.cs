@@ -104,7 +104,7 @@ public class StandInStartupHost : Component, ILoadingScreenHost, IPlayFabHost, I
     public string Platform => "desktop";
     public string AppVersion => Engine.Application.Version;
     public GameController.LoadMode LoadMode { get; set; } = GameController.LoadMode.Default;
-    public float GpsAccuracy => 10f;
+    public float GpsAccuracy { get; set; } = Moravel.Game.Core.Controllers.SettingsController.PreciseAccuracy;
 
     /// <summary>The consent form is not required here: the flow ends at once.</summary>
     public virtual void ShowConsentForm() => LoadingScreen?.OnConsentFlowCompleted();

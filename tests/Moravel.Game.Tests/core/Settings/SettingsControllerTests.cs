@@ -24,7 +24,7 @@ public sealed class SettingsControllerTests
 
         Assert.Equal((sfx, music, notifications, shadows), (s.sfxEnabled, s.musicEnabled, s.notificationsEnabled, s.shadowsDisabled));
         Assert.Equal(fps, game.Engine.Time.TargetFrameRate);
-        Assert.Equal(0, game.Engine.Time.VSyncCount);
+        Assert.Equal(1, game.Engine.Time.VSyncCount);
         if (record != null) Assert.Equal(aa, game.Engine.Time.AntiAliasing);
         Assert.Equal(music, game.Game.sfxController!.bgLoopEnabled);
     }

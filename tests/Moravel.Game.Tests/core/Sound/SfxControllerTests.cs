@@ -11,7 +11,7 @@ namespace Moravel.Game.Tests.Core.Sound;
 public sealed class SfxControllerTests
 {
     /// <summary>Records every voice the game starts, by clip name.</summary>
-    private sealed class Recorder : IAudioBackend
+    internal sealed class Recorder : IAudioBackend
     {
         public readonly List<(string Clip, float Pitch, Voice Voice)> Started = new();
         public readonly List<(float Volume, bool Loop)> Settings = new();
@@ -37,7 +37,7 @@ public sealed class SfxControllerTests
         }
     }
 
-    private static (SfxController sfx, SettingsController settings, Recorder audio) Start()
+    internal static (SfxController sfx, SettingsController settings, Recorder audio) Start()
     {
         var game = new SpineGame().Start();
         var audio = new Recorder();

@@ -56,7 +56,7 @@ public sealed class StartupTests
         Assert.Contains(AnalyticsController.OnboardingStartEvent, gc.analyticsController!.trackedEvents);
         Assert.True(gc.sfxController!.bgLoopEnabled);
         Assert.Equal(SfxController.BgLoop.Main, gc.sfxController.currentLoop);
-        Assert.Equal(0, game.Engine.Time.VSyncCount);
+        Assert.Equal(1, game.Engine.Time.VSyncCount);
         Assert.Equal(300, game.Engine.Time.TargetFrameRate);
         Assert.Null(gc.hudVC!.splashNode);
         Assert.True(gc.hudVC.loadingScreenVc!.framesShown >= 1);

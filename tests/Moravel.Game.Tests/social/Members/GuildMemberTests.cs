@@ -237,13 +237,17 @@ public sealed class GuildMemberTests
     }
 
     [Theory]
-    [InlineData(30, "1 ")]
-    [InlineData(2 * 3600 + 600, "2 ")]
-    public void Chat_times_read_roughly(long age, string prefix)
+    [InlineData(0, "less than a minute ago")]
+    [InlineData(1, "less than a minute ago")]
+    [InlineData(59, "less than a minute ago")]
+    [InlineData(125, "2 minutes ago")]
+    [InlineData(2 * 3600 + 600, "2 hours ago")]
+    [InlineData(-5, "less than a minute ago")]
+    public void Chat_times_read_roughly_and_a_fresh_message_under_a_minute(long age, string english)
     {
         var text = GuildChatCell.TimeText(1_800_000_000, 1_800_000_000 - age);
 
-        Assert.Contains(prefix + (age < 60 ? ScriptLocalization.General.NumMinute : ScriptLocalization.General.NumHours), text);
+        Assert.Equal(english, text);
     }
 
     private static GuildLeaderboardGuild G(string id, float score) => new() { id = id, name = id, score = score };
