@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Data.Sqlite;
-using Moravel.Server;
 
 namespace Moravel.Bench;
 
@@ -23,14 +22,21 @@ public static class StoreBench
     private const int SpendEach = 10;
     private const string Product = "com.tarnwick.moravel.smallmoneypack";
 
+    /// <summary>The service as the game embeds it, in the clients' process, then as it is deployed, in a process of its own.</summary>
     public static async Task RunAsync()
     {
+        await RunAsync(ownProcess: false);
+        await RunAsync(ownProcess: true);
+    }
+
+    private static async Task RunAsync(bool ownProcess)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First());
+        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir);
+        var address = service.Address;
         try
         {
+            Console.WriteLine($"store-load: {service.Where}");
             using var http = new HttpClient { BaseAddress = address };
             var tickets = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-store-" + i)));
             // Each client earns 5 × 40 = 200 offer units, what its 20 spends of 10 take; the calls warm the paths too.
@@ -159,8 +165,7 @@ public static class StoreBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await service.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try
             {
