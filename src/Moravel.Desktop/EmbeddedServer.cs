@@ -3,18 +3,23 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Moravel.Engine;
+using Moravel.Game.Backend.Client;
 
 namespace Moravel.Desktop;
 
 /// <summary>
 /// The game's backend service running inside the game on a free loopback port. It starts in the background
-/// so the window opens at once; a failure is logged and the game runs on without it.
+/// so the window opens at once; a failure is logged and the game runs on without it. It serves the test store and the
+/// test offer wall, and is that wall's provider: completions go to the provider's route behind a key drawn for this
+/// run, held only in memory.
 /// </summary>
-public sealed class EmbeddedServer : IAsyncDisposable
+public sealed class EmbeddedServer : IAsyncDisposable, ITestOfferProvider
 {
     private readonly string? _dataDir;
     private readonly string? _serverTime;
+    private readonly string _providerKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     private WebApplication? _app;
+    private OfferProviderClient? _provider;
 
     /// <param name="dataDir">The service's database and title-data folder; the service's default when null.</param>
     /// <param name="serverTime">The moment the service's clock starts from ("--server-time"); the system clock when null.</param>
@@ -38,7 +43,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
+            var args = new List<string>
+            {
+                "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+                "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + _providerKey,
+            };
             if (_dataDir != null) args.AddRange(["--data-dir", _dataDir]);
             if (_serverTime != null) args.AddRange(["--server-time", _serverTime]);
             _app = Moravel.Server.GameService.Build([.. args]);
@@ -54,6 +63,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 return false;
             }
             Address = uri;
+            _provider = new OfferProviderClient(uri, _providerKey);
             using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(5) };
             using var reply = await http.GetAsync("/health", cancel).ConfigureAwait(false);
             var body = await reply.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
@@ -73,8 +83,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The test wall's offer completed by <paramref name="playerId"/>, told to the service as its provider.</summary>
+    public Task<OfferWallCompleteOfferResult> CompleteOfferAsync(string playerId, int offer, string completionId, CancellationToken cancel) =>
+        (_provider ?? throw new InvalidOperationException("The embedded backend has not started.")).CompleteOfferAsync(playerId, offer, completionId, cancel);
+
     public async ValueTask DisposeAsync()
     {
+        _provider?.Dispose();
+        _provider = null;
         if (_app == null) return;
         try
         {

@@ -99,6 +99,7 @@ public static class Program
         }
         else
         {
+            BackendEndpoint.For(engine).TestOfferProvider = server;
             serverStart = Task.Run(async () =>
             {
                 var started = await server.StartAsync().ConfigureAwait(false);

@@ -51,6 +51,12 @@ public enum PlayFabErrorCode
 
     /// <summary>A server script ran but reported its own failure.</summary>
     CloudScriptError = 1900,
+
+    /// <summary>The service's own: a purchase's receipt proves no payment of this account for this product; nothing was recorded.</summary>
+    InvalidReceipt = 2100,
+
+    /// <summary>The service's own: this server takes no payments of that kind (test payments are off); nothing was recorded or credited.</summary>
+    PaymentsUnavailable = 2101,
 }
 
 /// <summary>The fixed names of the wire: headers the service reads.</summary>
@@ -58,4 +64,7 @@ public static class WireHeaders
 {
     /// <summary>The header that carries the session ticket of the logged-in player.</summary>
     public const string Ticket = "X-Authorization";
+
+    /// <summary>The header that carries the offer wall provider's key on the provider's routes.</summary>
+    public const string ProviderKey = "X-ProviderKey";
 }

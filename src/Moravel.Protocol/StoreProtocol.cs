@@ -42,15 +42,30 @@ public static class StoreRoutes
     public const string ListUnconfirmedPurchases = "Store/ListUnconfirmedPurchases";
     public const string OfferWallBalance = "OfferWall/GetBalance";
     public const string OfferWallSpend = "OfferWall/Spend";
-    public const string OfferWallCompleteOffer = "OfferWall/CompleteOffer";
+    public const string OpenTestOrder = "TestStore/OpenOrder";
+    public const string CompleteTestOrder = "TestStore/CompleteOrder";
+
+    /// <summary>The offer wall provider's route (behind its key, never a player's): an offer was completed.</summary>
+    public const string ProviderCompleteOffer = "OfferWallProvider/CompleteOffer";
 
     /// <summary>Longest order, purchase and spend id accepted.</summary>
     public const int MaxIdLength = 64;
 }
 
 /// <summary>Request of "Store/RecordPurchase": the store completed a purchase of <paramref name="ProductId"/> (the id the
-/// store knows, regional suffix included) under its own order id; the same order id again answers the same purchase.</summary>
-public sealed record RecordPurchaseRequest(string ProductId, string StoreOrderId);
+/// store knows, regional suffix included) and handed over its <paramref name="Receipt"/>, which the service checks; the
+/// same receipt again answers the same purchase.</summary>
+public sealed record RecordPurchaseRequest(string ProductId, string Receipt);
+
+/// <summary>Request of "TestStore/OpenOrder": the test store starts selling <paramref name="ProductId"/> to the caller.</summary>
+public sealed record OpenTestOrderRequest(string ProductId);
+
+/// <summary>Reply of "TestStore/OpenOrder": the order the service opened (its id drawn by the service) and its product.</summary>
+public sealed record OpenTestOrderResult(string OrderId, string ProductId);
+
+/// <summary>Request of "TestStore/CompleteOrder": the player paid the caller's open test order (the test store charges
+/// nothing); answered with the purchase it records, the same purchase when sent again.</summary>
+public sealed record CompleteTestOrderRequest(string OrderId);
 
 /// <summary>One recorded store purchase of the caller: the service's id for it, the product and whether it was confirmed.</summary>
 public sealed record StorePurchaseRecord(string PurchaseId, string ProductId, bool Confirmed, string Created);
@@ -83,10 +98,12 @@ public sealed record OfferWallSpendRequest(string SpendId, int Amount);
 /// <summary>Reply of "OfferWall/Spend": what this spend took and the balance it left; <paramref name="Repeated"/> for a spend id used before.</summary>
 public sealed record OfferWallSpendResult(string SpendId, int Spent, int Balance, bool Repeated);
 
-/// <summary>Request of "OfferWall/CompleteOffer": the player completed the test wall's offer at <paramref name="Offer"/> (its place on the wall).</summary>
-public sealed record OfferWallCompleteOfferRequest(int Offer);
+/// <summary>Request of the provider's "OfferWallProvider/CompleteOffer": the player <paramref name="PlayFabId"/> completed
+/// the wall's offer at <paramref name="Offer"/> (its place on the wall); the provider's <paramref name="CompletionId"/>
+/// sent again credits nothing more.</summary>
+public sealed record ProviderCompleteOfferRequest(string PlayFabId, int Offer, string CompletionId);
 
-/// <summary>Reply of "OfferWall/CompleteOffer": what the offer credited and the new balance.</summary>
+/// <summary>Reply of "OfferWallProvider/CompleteOffer" (and of the operator's credit): what was credited and the new balance.</summary>
 public sealed record OfferWallCompleteOfferResult(int Credited, int Balance);
 
 /// <summary>The test offer wall's offers: what each credits, by its place on the wall. The service credits, never the game.</summary>
@@ -110,7 +127,10 @@ public static class TestOfferWall
 [JsonSerializable(typeof(OfferWallBalanceResult))]
 [JsonSerializable(typeof(OfferWallSpendRequest))]
 [JsonSerializable(typeof(OfferWallSpendResult))]
-[JsonSerializable(typeof(OfferWallCompleteOfferRequest))]
+[JsonSerializable(typeof(ProviderCompleteOfferRequest))]
+[JsonSerializable(typeof(OpenTestOrderRequest))]
+[JsonSerializable(typeof(OpenTestOrderResult))]
+[JsonSerializable(typeof(CompleteTestOrderRequest))]
 [JsonSerializable(typeof(OfferWallCompleteOfferResult))]
 public partial class StoreProtocolJson : JsonSerializerContext
 {

@@ -107,6 +107,7 @@ public static class GameService
             .Concat(GroupOperations.All())
             .Concat(FriendListOperations.All())
             .Concat(Store.StoreOperations.All())
+            .Concat(Store.TestStoreOperations.All())
             .Concat(Store.OfferWallOperations.All())
             .Concat(OperatorOperations.All());
 

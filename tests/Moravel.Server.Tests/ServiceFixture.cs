@@ -31,6 +31,12 @@ public sealed class ServiceFixture : IAsyncDisposable
 {
     public const string AdminKey = "operator-secret";
 
+    /// <summary>The offer wall provider's key of <see cref="TestPayments"/>.</summary>
+    public const string ProviderKey = "provider-secret";
+
+    /// <summary>Arguments that serve the test store and the test offer wall, with the provider's routes behind <see cref="ProviderKey"/>.</summary>
+    public static readonly string[] TestPayments = ["--Moravel:TestPayments", "true", "--Moravel:OfferWallKey", ProviderKey];
+
     private WebApplication? _app;
 
     private ServiceFixture(string dataDir)

@@ -9,12 +9,25 @@ public sealed class StoreTests
     private const string Small = "com.tarnwick.moravel.smallmoneypack";
     private const string Ok = "ok";
 
-    private static async Task<string> RecordAsync(ServiceFixture service, Player player, string product = Small, string? order = null)
+    private static async Task<string> RecordAsync(ServiceFixture service, Player player, string product = Small) =>
+        (await BuyAsync(service, player, product)).PurchaseId;
+
+    /// <summary>Buys on the test store: the service opens the order, the player pays it; the purchase id and the order id (its receipt).</summary>
+    internal static async Task<(string PurchaseId, string OrderId)> BuyAsync(ServiceFixture service, Player player, string product = Small)
     {
-        var reply = await service.PostAsync("/Store/RecordPurchase", new { ProductId = product, StoreOrderId = order ?? Guid.NewGuid().ToString("N") }, player.Ticket);
+        var opened = await service.PostAsync("/TestStore/OpenOrder", new { ProductId = product }, player.Ticket);
+        Assert.Equal(HttpStatusCode.OK, opened.Status);
+        var orderId = opened.Data.GetProperty("OrderId").GetString()!;
+        var reply = await service.PostAsync("/TestStore/CompleteOrder", new { OrderId = orderId }, player.Ticket);
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        return reply.Data.GetProperty("Purchase").GetProperty("PurchaseId").GetString()!;
+        return (reply.Data.GetProperty("Purchase").GetProperty("PurchaseId").GetString()!, orderId);
     }
+
+    /// <summary>The offer wall's provider reports a completed offer of the player's.</summary>
+    internal static Task<Reply> CompleteOfferAsync(ServiceFixture service, Player player, int offer, string? completionId = null) =>
+        service.PostAsync("/OfferWallProvider/CompleteOffer",
+            JsonSerializer.Serialize(new { PlayFabId = player.PlayFabId, Offer = offer, CompletionId = completionId ?? Guid.NewGuid().ToString("N") }),
+            ServiceFixture.ProviderKey, "X-ProviderKey");
 
     private static async Task<List<string>> UnconfirmedAsync(ServiceFixture service, Player player)
     {
@@ -34,7 +47,7 @@ public sealed class StoreTests
     [Fact]
     public async Task A_recorded_purchase_is_listed_until_confirmed_and_counts_in_the_purchase_total()
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
         Assert.Equal(0, await PurchaseTotalAsync(service, ana));
 
@@ -72,7 +85,7 @@ public sealed class StoreTests
     [InlineData(Confirmer.NoSession, "1074", false, 1)]
     public async Task Confirming_a_purchase(Confirmer who, string outcome, bool alreadyConfirmed, int leftUnconfirmed)
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
         var ben = await service.LoginAsync("ben");
         var id = await RecordAsync(service, ana);
@@ -94,44 +107,66 @@ public sealed class StoreTests
         Assert.Empty(await UnconfirmedAsync(service, ben));
     }
 
-    public enum Recording { SameOrderAgain, SameOrderOtherProduct, SameOrderOtherAccount, UnknownProduct, NoOrderId, WrongType }
+    public enum Recording { SameReceiptAgain, SameReceiptOtherProduct, SameReceiptOtherAccount, UnpaidOrder, UnknownProduct, NoReceipt, WrongType }
 
-    /// <summary>A store order is recorded once: sent again it answers the same purchase and counts once; nothing else is recorded.</summary>
+    /// <summary>A paid order is recorded once: its receipt again answers the same purchase and counts once; nothing else is recorded.</summary>
     [Theory]
-    [InlineData(Recording.SameOrderAgain, Ok, 199)]
-    [InlineData(Recording.SameOrderOtherProduct, "1000", 199)]
-    [InlineData(Recording.SameOrderOtherAccount, "1089", 199)]
+    [InlineData(Recording.SameReceiptAgain, Ok, 199)]
+    [InlineData(Recording.SameReceiptOtherProduct, "2100", 199)]
+    [InlineData(Recording.SameReceiptOtherAccount, "2100", 199)]
+    [InlineData(Recording.UnpaidOrder, "2100", 0)]
     [InlineData(Recording.UnknownProduct, "1000", 0)]
-    [InlineData(Recording.NoOrderId, "1000", 0)]
+    [InlineData(Recording.NoReceipt, "1000", 0)]
     [InlineData(Recording.WrongType, "1000", 0)]
     public async Task Recording_a_store_order(Recording recording, string outcome, long anaTotal)
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
         var ben = await service.LoginAsync("ben");
-        string? first = null;
-        if (recording is Recording.SameOrderAgain or Recording.SameOrderOtherProduct or Recording.SameOrderOtherAccount)
-            first = await RecordAsync(service, ana, Small, "order-1");
+        (string PurchaseId, string OrderId) first = default;
+        if (recording is Recording.SameReceiptAgain or Recording.SameReceiptOtherProduct or Recording.SameReceiptOtherAccount)
+            first = await BuyAsync(service, ana);
+        var unpaid = recording == Recording.UnpaidOrder
+            ? (await service.PostAsync("/TestStore/OpenOrder", new { ProductId = Small }, ana.Ticket)).Data.GetProperty("OrderId").GetString()!
+            : "";
 
         var reply = recording switch
         {
-            Recording.SameOrderAgain => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small, StoreOrderId = "order-1" }, ana.Ticket),
-            Recording.SameOrderOtherProduct => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small + "_v2", StoreOrderId = "order-1" }, ana.Ticket),
-            Recording.SameOrderOtherAccount => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small, StoreOrderId = "order-1" }, ben.Ticket),
-            Recording.UnknownProduct => await service.PostAsync("/Store/RecordPurchase", new { ProductId = "com.tarnwick.moravel.freemoney", StoreOrderId = "o" }, ana.Ticket),
-            Recording.NoOrderId => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small }, ana.Ticket),
-            _ => await service.PostAsync("/Store/RecordPurchase", """{"ProductId": 5, "StoreOrderId": "o"}""", ana.Ticket),
+            Recording.SameReceiptAgain => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small, Receipt = first.OrderId }, ana.Ticket),
+            Recording.SameReceiptOtherProduct => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small + "_v2", Receipt = first.OrderId }, ana.Ticket),
+            Recording.SameReceiptOtherAccount => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small, Receipt = first.OrderId }, ben.Ticket),
+            Recording.UnpaidOrder => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small, Receipt = unpaid }, ana.Ticket),
+            Recording.UnknownProduct => await service.PostAsync("/Store/RecordPurchase", new { ProductId = "com.tarnwick.moravel.freemoney", Receipt = "o" }, ana.Ticket),
+            Recording.NoReceipt => await service.PostAsync("/Store/RecordPurchase", new { ProductId = Small }, ana.Ticket),
+            _ => await service.PostAsync("/Store/RecordPurchase", """{"ProductId": 5, "Receipt": "o"}""", ana.Ticket),
         };
 
         Assert.Equal(outcome, Outcome(reply));
-        if (recording == Recording.SameOrderAgain)
+        if (recording == Recording.SameReceiptAgain)
         {
             Assert.True(reply.Data.GetProperty("AlreadyRecorded").GetBoolean());
-            Assert.Equal(first, reply.Data.GetProperty("Purchase").GetProperty("PurchaseId").GetString());
+            Assert.Equal(first.PurchaseId, reply.Data.GetProperty("Purchase").GetProperty("PurchaseId").GetString());
         }
         Assert.Equal(anaTotal, await PurchaseTotalAsync(service, ana));
         Assert.Equal(0, await PurchaseTotalAsync(service, ben));
         Assert.Empty(await UnconfirmedAsync(service, ben));
+    }
+
+    /// <summary>A paid order completed again (its answer was lost) answers the same purchase; opening a new order drops the one left unpaid.</summary>
+    [Fact]
+    public async Task A_test_order_completes_once_and_only_the_newest_open_order_can_be_paid()
+    {
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
+        var ana = await service.LoginAsync("ana");
+        var (purchase, order) = await BuyAsync(service, ana);
+        var again = await service.PostAsync("/TestStore/CompleteOrder", new { OrderId = order }, ana.Ticket);
+        Assert.True(again.Data.GetProperty("AlreadyRecorded").GetBoolean());
+        Assert.Equal(purchase, again.Data.GetProperty("Purchase").GetProperty("PurchaseId").GetString());
+
+        var left = (await service.PostAsync("/TestStore/OpenOrder", new { ProductId = Small }, ana.Ticket)).Data.GetProperty("OrderId").GetString();
+        await service.PostAsync("/TestStore/OpenOrder", new { ProductId = Small }, ana.Ticket);
+        Assert.Equal("1000", Outcome(await service.PostAsync("/TestStore/CompleteOrder", new { OrderId = left }, ana.Ticket)));
+        Assert.Equal(199, await PurchaseTotalAsync(service, ana));
     }
 
     [Theory]
@@ -163,10 +198,10 @@ public sealed class StoreTests
     [InlineData(-5, "1000", 0, 55)]
     public async Task A_spend_succeeds_only_within_the_balance(int amount, string outcome, int spent, int balanceAfter)
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
-        await service.PostAsync("/OfferWall/CompleteOffer", new { Offer = 1 }, ana.Ticket);
-        var credited = await service.PostAsync("/OfferWall/CompleteOffer", new { Offer = 2 }, ana.Ticket);
+        await CompleteOfferAsync(service, ana, 1);
+        var credited = await CompleteOfferAsync(service, ana, 2);
         Assert.Equal(40, credited.Data.GetProperty("Credited").GetInt32());
         Assert.Equal(55, await BalanceAsync(service, ana));
 
@@ -184,10 +219,10 @@ public sealed class StoreTests
     [Fact]
     public async Task A_repeated_spend_id_answers_once_and_ids_belong_to_their_account()
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
         var ben = await service.LoginAsync("ben");
-        foreach (var p in new[] { ana, ben }) await service.PostAsync("/OfferWall/CompleteOffer", new { Offer = 2 }, p.Ticket);
+        foreach (var p in new[] { ana, ben }) await CompleteOfferAsync(service, p, 2);
 
         var first = await SpendAsync(service, ana, "s", 30);
         var again = await SpendAsync(service, ana, "s", 30);
@@ -211,9 +246,9 @@ public sealed class StoreTests
     [InlineData(3)]
     public async Task An_offer_the_wall_does_not_hold_credits_nothing(int offer)
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
-        var reply = await service.PostAsync("/OfferWall/CompleteOffer", new { Offer = offer }, ana.Ticket);
+        var reply = await CompleteOfferAsync(service, ana, offer);
         Assert.Equal("1000", Outcome(reply));
         Assert.Equal(0, await BalanceAsync(service, ana));
     }
@@ -224,9 +259,9 @@ public sealed class StoreTests
     [InlineData(true)]
     public async Task Spends_sent_at_once_never_overspend(bool sameId)
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
-        await service.PostAsync("/OfferWall/CompleteOffer", new { Offer = 1 }, ana.Ticket); // 15
+        await CompleteOfferAsync(service, ana, 1); // 15
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => SpendAsync(service, ana, sameId ? "one" : "s" + i, 1)));
 
@@ -243,7 +278,7 @@ public sealed class StoreTests
     [Fact]
     public async Task The_operator_credits_what_was_earned_while_the_game_was_closed()
     {
-        await using var service = await ServiceFixture.StartAsync();
+        await using var service = await ServiceFixture.StartAsync(ServiceFixture.TestPayments);
         var ana = await service.LoginAsync("ana");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/Admin/CreditOfferWall")
         {

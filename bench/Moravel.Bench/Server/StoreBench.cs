@@ -8,10 +8,11 @@ using Microsoft.Data.Sqlite;
 namespace Moravel.Bench;
 
 /// <summary>
-/// Store purchases and the offer wall's ledger under load over loopback: 50 clients at once, each records and confirms
-/// 20 store purchases and reads its balance and spends from it 20 times, and sends one record and one spend again
-/// under the same order and spend id (a lost answer). Targets: p99 per request and per pair under 50 ms; every purchase
-/// stored once and confirmed, every purchase total and balance exact, nothing refused.
+/// Store purchases and the offer wall's ledger under load over loopback, with test payments on: 50 clients at once, each
+/// buys 20 times on the test store (the service opens the order, the player pays it, the game confirms the purchase)
+/// and reads its balance and spends from it 20 times, and sends one payment and one spend again under the same order and
+/// spend id (a lost answer); the offer units come from the wall's provider. Targets: p99 per request and per purchase or
+/// spend under 50 ms; every purchase stored once and confirmed, every purchase total and balance exact, nothing refused.
 /// </summary>
 public static class StoreBench
 {
@@ -32,20 +33,21 @@ public static class StoreBench
     private static async Task RunAsync(bool ownProcess)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir);
+        const string providerKey = "bench-provider-key";
+        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey);
         var address = service.Address;
         try
         {
             Console.WriteLine($"store-load: {service.Where}");
             using var http = new HttpClient { BaseAddress = address };
-            var tickets = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-store-" + i)));
+            using var provider = new Moravel.Game.Backend.Client.OfferProviderClient(address, providerKey);
+            var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-store-" + i)));
+            var tickets = players.Select(p => p.Ticket).ToArray();
             // Each client earns 5 × 40 = 200 offer units, what its 20 spends of 10 take; the calls warm the paths too.
-            await Task.WhenAll(tickets.Select(async t =>
+            await Task.WhenAll(players.Select(async p =>
             {
-                for (var i = 0; i < 5; i++)
-                    await CallAsync(http, t, StoreRoutes.OfferWallCompleteOffer, new OfferWallCompleteOfferRequest(2),
-                        StoreProtocolJson.Default.OfferWallCompleteOfferRequest, StoreProtocolJson.Default.OfferWallCompleteOfferResult);
-                await CallAsync(http, t, StoreRoutes.ListUnconfirmedPurchases, new ListUnconfirmedPurchasesRequest(),
+                for (var i = 0; i < 5; i++) await provider.CompleteOfferAsync(p.PlayerId, 2, Guid.NewGuid().ToString("N"), CancellationToken.None);
+                await CallAsync(http, p.Ticket, StoreRoutes.ListUnconfirmedPurchases, new ListUnconfirmedPurchasesRequest(),
                     StoreProtocolJson.Default.ListUnconfirmedPurchasesRequest, StoreProtocolJson.Default.ListUnconfirmedPurchasesResult);
             }));
 
@@ -53,14 +55,17 @@ public static class StoreBench
             using (var single = new HttpClient { BaseAddress = address })
             {
                 var alone = new List<double>();
-                var solo = await LoginAsync(single, "bench-store-alone");
-                await CallAsync(single, solo, StoreRoutes.OfferWallCompleteOffer, new OfferWallCompleteOfferRequest(2),
-                    StoreProtocolJson.Default.OfferWallCompleteOfferRequest, StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+                var (solo, soloId) = await LoginAsync(single, "bench-store-alone");
+                await provider.CompleteOfferAsync(soloId, 2, Guid.NewGuid().ToString("N"), CancellationToken.None);
                 for (var i = 0; i < Rounds; i++)
                 {
                     var watch = Stopwatch.StartNew();
-                    var recorded = await CallAsync(single, solo, StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, "alone-" + i),
-                        StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                    var order = await CallAsync(single, solo, StoreRoutes.OpenTestOrder, new OpenTestOrderRequest(Product),
+                        StoreProtocolJson.Default.OpenTestOrderRequest, StoreProtocolJson.Default.OpenTestOrderResult);
+                    alone.Add(watch.Elapsed.TotalMilliseconds);
+                    watch.Restart();
+                    var recorded = await CallAsync(single, solo, StoreRoutes.CompleteTestOrder, new CompleteTestOrderRequest(order!.OrderId),
+                        StoreProtocolJson.Default.CompleteTestOrderRequest, StoreProtocolJson.Default.RecordPurchaseResult);
                     alone.Add(watch.Elapsed.TotalMilliseconds);
                     watch.Restart();
                     await CallAsync(single, solo, StoreRoutes.ConfirmPurchase, new ConfirmPurchaseRequest(recorded!.Purchase.PurchaseId),
@@ -79,7 +84,7 @@ public static class StoreBench
             var spendPairs = new ConcurrentBag<double>();
             var failures = 0;
             var doubled = 0;
-            var clients = tickets.Select((ticket, c) => Task.Run(async () =>
+            var clients = tickets.Select(ticket => Task.Run(async () =>
             {
                 using var client = new HttpClient { BaseAddress = address };
                 async Task<T?> Timed<TReq, T>(string route, TReq request, JsonTypeInfo<TReq> rq, JsonTypeInfo<T> rs) where T : class
@@ -93,18 +98,19 @@ public static class StoreBench
                 for (var i = 0; i < Rounds; i++)
                 {
                     var pair = Stopwatch.StartNew();
-                    var order = "bench-" + c + "-" + i;
-                    var recorded = await Timed(StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, order),
-                        StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                    var order = (await Timed(StoreRoutes.OpenTestOrder, new OpenTestOrderRequest(Product),
+                        StoreProtocolJson.Default.OpenTestOrderRequest, StoreProtocolJson.Default.OpenTestOrderResult))?.OrderId ?? "";
+                    var recorded = await Timed(StoreRoutes.CompleteTestOrder, new CompleteTestOrderRequest(order),
+                        StoreProtocolJson.Default.CompleteTestOrderRequest, StoreProtocolJson.Default.RecordPurchaseResult);
                     if (recorded != null)
                         await Timed(StoreRoutes.ConfirmPurchase, new ConfirmPurchaseRequest(recorded.Purchase.PurchaseId),
                             StoreProtocolJson.Default.ConfirmPurchaseRequest, StoreProtocolJson.Default.ConfirmPurchaseResult);
                     purchasePairs.Add(pair.Elapsed.TotalMilliseconds);
                     if (i == Rounds / 2)
                     {
-                        // The same order again, as after a lost answer: the same purchase, counted once.
-                        var again = await Timed(StoreRoutes.RecordPurchase, new RecordPurchaseRequest(Product, order),
-                            StoreProtocolJson.Default.RecordPurchaseRequest, StoreProtocolJson.Default.RecordPurchaseResult);
+                        // The same payment again, as after a lost answer: the same purchase, counted once.
+                        var again = await Timed(StoreRoutes.CompleteTestOrder, new CompleteTestOrderRequest(order),
+                            StoreProtocolJson.Default.CompleteTestOrderRequest, StoreProtocolJson.Default.RecordPurchaseResult);
                         if (again is not { AlreadyRecorded: true } || again.Purchase.PurchaseId != recorded?.Purchase.PurchaseId) Interlocked.Increment(ref doubled);
                     }
 
@@ -155,9 +161,9 @@ public static class StoreBench
             var p99 = Percentile(all, 99);
             var buyP99 = Percentile(purchasePairs.ToArray(), 99);
             var spendP99 = Percentile(spendPairs.ToArray(), 99);
-            Console.WriteLine($"store and offer wall: {Clients} clients x {Rounds} (record + confirm, balance + spend), {all.Length} requests in {elapsed:F2} s; machine load {LoadAverage()}");
+            Console.WriteLine($"store and offer wall: {Clients} clients x {Rounds} (order + pay + confirm, balance + spend), {all.Length} requests in {elapsed:F2} s; machine load {LoadAverage()}");
             Console.WriteLine($"  request          p50 {Percentile(all, 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
-            Console.WriteLine($"  record + confirm p50 {Percentile(purchasePairs.ToArray(), 50):F1} ms  p99 {buyP99:F1} ms (target < 50 ms) {Verdict(buyP99 < 50)}");
+            Console.WriteLine($"  order+pay+confirm p50 {Percentile(purchasePairs.ToArray(), 50):F1} ms  p99 {buyP99:F1} ms (target < 50 ms) {Verdict(buyP99 < 50)}");
             Console.WriteLine($"  balance + spend  p50 {Percentile(spendPairs.ToArray(), 50):F1} ms  p99 {spendP99:F1} ms (target < 50 ms) {Verdict(spendP99 < 50)}");
             Console.WriteLine($"  failed requests {failures}, repeats answered twice {doubled} {Verdict(failures == 0 && doubled == 0)}");
             Console.WriteLine($"  purchases stored {purchases} of {expected}, confirmed {confirmed}, purchase totals {totalCents} of {expected * 199} cents {Verdict(purchases == expected && confirmed == expected && totalCents == expected * 199)}");
@@ -177,12 +183,13 @@ public static class StoreBench
         }
     }
 
-    private static async Task<string> LoginAsync(HttpClient http, string device)
+    private static async Task<(string Ticket, string PlayerId)> LoginAsync(HttpClient http, string device)
     {
         using var reply = await http.PostAsync("/Client/LoginWithCustomID",
             new StringContent(JsonSerializer.Serialize(new Dictionary<string, object> { ["CustomId"] = device, ["CreateAccount"] = true }), Encoding.UTF8, "application/json"));
         using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return document.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        var data = document.RootElement.GetProperty("data");
+        return (data.GetProperty("SessionTicket").GetString()!, data.GetProperty("PlayFabId").GetString()!);
     }
 
     /// <summary>One call with typed records; null when the service refused it.</summary>

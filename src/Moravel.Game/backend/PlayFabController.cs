@@ -96,6 +96,9 @@ public partial class PlayFabController : Component, IServerClock
     /// </summary>
     public bool isDeveloper;
 
+    /// <summary>The service said at the login that it serves the test store and the test offer wall.</summary>
+    public bool serviceTestPayments;
+
     /// <summary>The instance is being destroyed and must not claim the singleton again.</summary>
     public bool deleting;
 
@@ -343,9 +346,15 @@ public partial class PlayFabController : Component, IServerClock
         screens.NavigationController?.PresentViewController(dialog, true, 0);
     }
 
-    /// <summary>The developer mark of a login reply: only a literal true counts.</summary>
-    internal void TakeDeveloperMark(JsonElement loginReply) =>
-        isDeveloper = loginReply.ValueKind == JsonValueKind.Object && loginReply.TryGetProperty("Developer", out var mark) && mark.ValueKind == JsonValueKind.True;
+    /// <summary>The marks of a login reply (developer, test payments): only a literal true counts.</summary>
+    internal void TakeDeveloperMark(JsonElement loginReply)
+    {
+        isDeveloper = IsMarked(loginReply, "Developer");
+        serviceTestPayments = IsMarked(loginReply, "TestPayments");
+    }
+
+    private static bool IsMarked(JsonElement loginReply, string mark) =>
+        loginReply.ValueKind == JsonValueKind.Object && loginReply.TryGetProperty(mark, out var value) && value.ValueKind == JsonValueKind.True;
 
     /// <summary>Stores the ids after a login and passes the player id to the ad SDKs.</summary>
     public void SetUid(string newUid, string newEntityUid)

@@ -21,11 +21,13 @@ public sealed partial class GameController
             mapController?.poiRootPool?.Clear();
             mapController?.decorationModelsPool?.Clear();
             rendering.FogEnabled = false;
-            battleController?.Setup(poi, bonusGoals);
+            // The battle world and its overlay are on before the set-up: its wave routine and the overlay's
+            // animations start there, and routines of a switched-off object never run.
             mapNode?.SetActive(false);
             battleNode?.SetActive(true);
             hudVC.battleNode?.SetActive(true);
             hudVC.mapNode?.SetActive(false);
+            battleController?.Setup(poi, bonusGoals);
             sfxController?.StartBgLoop(SfxController.BgLoop.Battle);
             weatherController?.UpdateSky();
         });

@@ -169,7 +169,8 @@ public sealed partial class GameController : Component, IScreenHost, ISoldierHos
         {
             // Store purchases and the offer wall's currency are kept by the game's service.
             iapController?.AttachService();
-            adController?.tapjoyController?.wall.AttachService(() => adController.gameController?.playfabController?.Backend);
+            adController?.tapjoyController?.wall.AttachService(() => adController.gameController?.playfabController?.Backend,
+                () => Backend.Client.BackendEndpoint.For(Engine).TestOfferProvider, () => playfabController.uid, Engine.Dispatcher.Post);
         }
     }
 

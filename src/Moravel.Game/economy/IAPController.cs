@@ -57,7 +57,7 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
             // The game asks on the test store's sheet; a store without a screen to ask on fails the purchase.
             store.AskWithSheet = (productId, price) =>
             {
-                if (gameController is not { } gc || StoreSheetVC.Open(gc, store, ProductName(productId), price) == null)
+                if (gameController is not { } gc || StoreSheetVC.Open(gc, store, ProductName(productId), price, gc.hudVC?.simpleLoadingScreenVc) == null)
                     store.CompleteOpen(StorePurchaseOutcome.Failed);
             };
         });
@@ -78,7 +78,8 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     public void AttachService()
     {
         if (store.ledger is not ServicePurchaseLedger)
-            store.ledger = new ServicePurchaseLedger(() => gameController?.playfabController?.Backend);
+            store.ledger = new ServicePurchaseLedger(() => gameController?.playfabController?.Backend,
+                () => gameController?.playfabController?.serviceTestPayments == true);
     }
 
     /// <summary>Fills <see cref="skuIds"/> with the whole catalogue.</summary>
@@ -125,9 +126,13 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
     public static string GetNonRegionalSkuID(string localSkuId) =>
         localSkuId.EndsWith(StoreCatalogue.RegionSuffix, StringComparison.Ordinal) ? localSkuId.Replace(StoreCatalogue.RegionSuffix, "", StringComparison.Ordinal) : localSkuId;
 
+    /// <summary>Whether the game's service takes no purchases (it serves no store): the shop says so.</summary>
+    public bool ServerTakesNoPurchases => store.ledger.IsReachable && !store.ledger.TakesPurchases;
+
     /// <summary>The store's price text, or "not available" while the store cannot sell the product.</summary>
     public string GetIAPPrice(string skuId) =>
-        IsInitialized() ? store.Price(GetRegionalSkuID(skuId)) ?? ScriptLocalization.Shop.ShopNotAvailable : ScriptLocalization.Shop.ShopNotAvailable;
+        !IsInitialized() ? ScriptLocalization.Shop.ShopNotAvailable
+        : store.Price(GetRegionalSkuID(skuId)) ?? (ServerTakesNoPurchases ? ScriptLocalization.Shop.NotOnThisServer : ScriptLocalization.Shop.ShopNotAvailable);
 
     /// <summary>A purchase is open at the store.</summary>
     public bool IsPurchaseOpen => _data.openPurchase != null;
@@ -242,13 +247,16 @@ public sealed class IAPController : SavedStateController<IAPControllerSaveData>
         }, error => LocalStore.LogLine("The unconfirmed purchases could not be listed (they are at the next start): " + error));
     }
 
-    /// <summary>The store holds a purchase open on its sheet or is recording one.</summary>
-    private bool StoreWorksOnPurchase => store.open != null || store.IsRecording;
+    /// <summary>The store opens, holds on its sheet or records a purchase.</summary>
+    private bool StoreWorksOnPurchase => store.IsWorking;
 
     /// <summary>Hands an outcome to the open screens that start purchases; the first of each kind from the top.</summary>
     public void OnPurchaseFlowCompleted(bool success, string productId)
     {
         if (success) isPayingUser = true;
+        // Every purchase ends here, so the busy overlay of the screen that started it ends here too, even when that
+        // screen has been closed meanwhile (the back key reaches it under the overlay).
+        gameController?.hudVC?.simpleLoadingScreenVc?.Hide();
         var stack = gameController?.navigationController?.vcStack;
         if (stack == null) return;
         var seen = new HashSet<Type>();

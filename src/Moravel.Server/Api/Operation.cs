@@ -16,6 +16,9 @@ public enum OperationAccess
 
     /// <summary>The operator's secret key is required.</summary>
     Operator,
+
+    /// <summary>The offer wall provider's secret key is required.</summary>
+    Provider,
 }
 
 /// <summary>An operation of the service: its route, who may call it and its handler.</summary>

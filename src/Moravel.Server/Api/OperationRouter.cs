@@ -295,7 +295,10 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             case OperationAccess.Anonymous:
                 return null;
             case OperationAccess.Operator:
-                CheckOperatorKey(http);
+                CheckKey(http, service.Options.AdminKey, OperatorKeyHeader, "operator");
+                return null;
+            case OperationAccess.Provider:
+                CheckKey(http, service.Options.OfferWallKey, WireHeaders.ProviderKey, "provider");
                 return null;
         }
         string? token = http.Request.Headers[TicketHeader];
@@ -351,10 +354,10 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         return account;
     }
 
-    private void CheckOperatorKey(HttpContext http)
+    /// <summary>A route behind a secret: unknown while no secret is set, refused without the right one.</summary>
+    private static void CheckKey(HttpContext http, string expected, string header, string whose)
     {
-        var expected = service.Options.AdminKey;
-        string? given = http.Request.Headers[OperatorKeyHeader];
+        string? given = http.Request.Headers[header];
         if (string.IsNullOrEmpty(expected))
         {
             throw new ApiException(PlayFabErrorCode.InvalidRequest, "No such operation.", 404);
@@ -363,7 +366,7 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
-            throw new ApiException(PlayFabErrorCode.NotAuthorized, "The operator key is missing or wrong.", 401);
+            throw new ApiException(PlayFabErrorCode.NotAuthorized, $"The {whose} key is missing or wrong.", 401);
         }
     }
 }

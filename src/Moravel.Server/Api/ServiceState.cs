@@ -39,6 +39,9 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>The folder the service's mail is written to.</summary>
     public Mail.MailOutbox Outbox { get; } = new(options.OutboxDir, clock, mailLog ?? log);
 
+    /// <summary>The check every purchase and offer completion passes before anything is granted.</summary>
+    public Store.IPaymentCheck Payments { get; } = Store.IPaymentCheck.For(options);
+
     /// <summary>The service's log.</summary>
     public ILogger Log { get; } = log;
 

@@ -23,6 +23,13 @@ public sealed record ServiceOptions
     /// <summary>Secret that unlocks the operator routes under /Admin; those routes are off when it is empty.</summary>
     public string AdminKey { get; init; } = "";
 
+    /// <summary>"Moravel:TestPayments": the test store and the test offer wall are served (nothing is charged; every
+    /// purchase and offer completion is the service's own test). Off: purchases and offer completions are refused.</summary>
+    public bool TestPayments { get; init; }
+
+    /// <summary>"Moravel:OfferWallKey": the secret of the offer wall provider's routes, sent as <c>X-ProviderKey</c>; those routes are off when it is empty.</summary>
+    public string OfferWallKey { get; init; } = "";
+
     /// <summary>How long the token of a recovery mail can be used.</summary>
     public TimeSpan RecoveryTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 
@@ -96,6 +103,8 @@ public sealed record ServiceOptions
             MaxRequestBodyBytes = ReadInt(section["MaxRequestBodyBytes"], defaults.MaxRequestBodyBytes),
             MaxUserDataValueChars = ReadInt(section["MaxUserDataValueChars"], defaults.MaxUserDataValueChars),
             AdminKey = section["AdminKey"] ?? "",
+            TestPayments = ReadBool(section["TestPayments"], "Moravel:TestPayments"),
+            OfferWallKey = section["OfferWallKey"] ?? "",
             RecoveryTokenLifetime = ReadTimeSpan(section["RecoveryTokenLifetime"], defaults.RecoveryTokenLifetime),
             PublicUrl = (section["PublicUrl"] ?? "").TrimEnd('/'),
             Continent = continent,
@@ -106,6 +115,11 @@ public sealed record ServiceOptions
         int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
             ? value
             : fallback;
+
+    private static bool ReadBool(string? text, string name) =>
+        string.IsNullOrWhiteSpace(text) ? false
+        : bool.TryParse(text.Trim(), out var value) ? value
+        : throw new FormatException($"{name} takes true or false, not '{text}'.");
 
     private static TimeSpan ReadTimeSpan(string? text, TimeSpan fallback) =>
         TimeSpan.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > TimeSpan.Zero

@@ -120,6 +120,8 @@ public static class LoginOperations
         };
         // Only the service's own mark unlocks the game's developer tools for a player; nothing in the request does.
         if (developer) reply["Developer"] = true;
+        // The game's shop sells through the test store only where the service serves it.
+        if (context.Service.Payments.TestPayments) reply["TestPayments"] = true;
         var info = context.Body.OptionalObject("InfoRequestParameters");
         var wantsProfile = info.OptionalBool("GetPlayerProfile");
         var wantsUserData = info.OptionalBool("GetUserData");

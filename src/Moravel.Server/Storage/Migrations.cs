@@ -142,6 +142,7 @@ public static class Migrations
             CREATE INDEX push_messages_recipient ON push_messages(account_id, device_token);
             """),
         (11, Functions.SocialSchema.RankBucketsSql),
-        (12, PushMessageStore.NeverReusedIdsSql),
+        (12, Store.StoreSchema.TestPaymentsSql),
+        (13, PushMessageStore.NeverReusedIdsSql),
     ];
 }

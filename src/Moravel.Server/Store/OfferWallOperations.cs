@@ -8,8 +8,8 @@ namespace Moravel.Server.Store;
 /// <summary>
 /// The offer wall's ledger of offer currency, one balance per account of the session. A spend of n succeeds only when
 /// n is at most the balance, in one write with the check; it is kept under the caller's spend id, and the same spend id
-/// again answers what it answered then without spending more. The test wall's offers credit what the service says they
-/// are worth.
+/// again answers what it answered then without spending more. Currency is credited only by the offer wall's provider
+/// (behind its key, each completion once, through the payment check) or by the operator; never by a player.
 /// </summary>
 public static class OfferWallOperations
 {
@@ -21,7 +21,7 @@ public static class OfferWallOperations
     [
         new("/" + StoreRoutes.OfferWallBalance, OperationAccess.Session, GetBalance),
         new("/" + StoreRoutes.OfferWallSpend, OperationAccess.Session, Spend),
-        new("/" + StoreRoutes.OfferWallCompleteOffer, OperationAccess.Session, CompleteOffer),
+        new("/" + StoreRoutes.ProviderCompleteOffer, OperationAccess.Provider, CompleteFromProvider),
         new("/Admin/CreditOfferWall", OperationAccess.Operator, CreditFromOperator),
     ];
 
@@ -55,15 +55,33 @@ public static class OfferWallOperations
         return StoreOperations.Reply(result, StoreProtocolJson.Default.OfferWallSpendResult);
     }
 
-    private static async ValueTask<JsonObject> CompleteOffer(OperationContext context)
+    /// <summary>The provider reports that a player completed an offer: credited once per completion id, as the payment check says.</summary>
+    private static async ValueTask<JsonObject> CompleteFromProvider(OperationContext context)
     {
-        var request = context.Body.Read(StoreProtocolJson.Default.OfferWallCompleteOfferRequest);
-        if (request.Offer < 0 || request.Offer >= TestOfferWall.OfferRewards.Count)
-            throw ApiException.InvalidField("Offer", $"the wall has offers 0 to {TestOfferWall.OfferRewards.Count - 1}.");
-        var credit = TestOfferWall.OfferRewards[request.Offer];
-        var accountId = context.Caller.Id;
-        var balance = await context.Service.Database.WriteAsync((c, tx) => Credit(c, tx, accountId, credit));
-        return StoreOperations.Reply(new OfferWallCompleteOfferResult(credit, balance), StoreProtocolJson.Default.OfferWallCompleteOfferResult);
+        var request = context.Body.Read(StoreProtocolJson.Default.ProviderCompleteOfferRequest);
+        var completionId = StoreOperations.CheckedId(request.CompletionId, "CompletionId");
+        var playerId = StoreOperations.CheckedId(request.PlayFabId, "PlayFabId");
+        var (offer, now, payments) = (request.Offer, context.Service.NowMs, context.Service.Payments);
+        var result = await context.Service.Database.WriteAsync((c, tx) =>
+        {
+            var account = AccountStore.FindByPlayerId(c, tx, playerId)
+                ?? throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account has this player id.");
+            var earlier = Sql.Query(c, tx, "SELECT account_id, credited, balance_after FROM offer_wall_completions WHERE completion_id = $id;",
+                r => (Account: r.GetInt64(0), Result: new OfferWallCompleteOfferResult(r.GetInt32(1), r.GetInt32(2))), ("$id", completionId));
+            if (earlier.Count == 1)
+            {
+                // Reported again (the provider's answer was lost): credited the first time only.
+                if (earlier[0].Account != account.Id) throw ApiException.InvalidField("CompletionId", "this completion was reported for another player.");
+                return earlier[0].Result;
+            }
+            var credit = payments.CheckOfferCompletion(offer);
+            var balance = Credit(c, tx, account.Id, credit);
+            Sql.Execute(c, tx,
+                "INSERT INTO offer_wall_completions (completion_id, account_id, offer, credited, balance_after, created_ms) VALUES ($id, $a, $o, $n, $b, $now);",
+                ("$id", completionId), ("$a", account.Id), ("$o", offer), ("$n", credit), ("$b", balance), ("$now", now));
+            return new OfferWallCompleteOfferResult(credit, balance);
+        });
+        return StoreOperations.Reply(result, StoreProtocolJson.Default.OfferWallCompleteOfferResult);
     }
 
     /// <summary>Credits offer currency as the wall's advertisers would, also while the player is away ({PlayFabId, Amount}).</summary>

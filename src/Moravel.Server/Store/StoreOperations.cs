@@ -9,10 +9,10 @@ using Moravel.Server.Storage;
 namespace Moravel.Server.Store;
 
 /// <summary>
-/// Store purchases, decided by the service for the account of the session: a completed store order is recorded once
-/// under an id the service draws and counted in the account's purchase total; only its owner confirms it, once; the
-/// owner lists the purchases not yet confirmed (to grant them after a quit). Nothing about the buyer or the value is
-/// taken from the request.
+/// Store purchases, decided by the service for the account of the session: a store order whose receipt passes the
+/// payment check is recorded once under an id the service draws and counted in the account's purchase total; only its
+/// owner confirms it, once; the owner lists the purchases not yet confirmed (to grant them after a quit). Nothing about
+/// the buyer, the payment or the value is taken from the request.
 /// </summary>
 public static class StoreOperations
 {
@@ -29,32 +29,42 @@ public static class StoreOperations
     private static async ValueTask<JsonObject> RecordPurchase(OperationContext context)
     {
         var request = context.Body.Read(StoreProtocolJson.Default.RecordPurchaseRequest);
-        var orderId = CheckedId(request.StoreOrderId, "StoreOrderId");
+        var receipt = CheckedId(request.Receipt, "Receipt");
         var productId = request.ProductId ?? "";
-        var value = StoreProducts.PriceCents(productId)
-            ?? throw ApiException.InvalidField("ProductId", "the store sells no product with this id.");
-        var (accountId, now) = (context.Caller.Id, context.Service.NowMs);
+        var value = PriceOf(productId);
+        var (accountId, now, payments) = (context.Caller.Id, context.Service.NowMs, context.Service.Payments);
         var result = await context.Service.Database.WriteAsync((c, tx) =>
-        {
-            var existing = Sql.Query(c, tx, $"SELECT account_id, {Columns} FROM store_purchases WHERE store_order_id = $o;",
-                r => (Owner: r.GetInt64(0), Purchase: Map(r, 1)), ("$o", orderId));
-            if (existing.Count == 1)
-            {
-                // The same order sent again (its answer was lost): the purchase it made, counted once.
-                if (existing[0].Owner != accountId)
-                    throw new ApiException(PlayFabErrorCode.NotAuthorized, "This store order was recorded for another account.", 403);
-                if (existing[0].Purchase.ProductId != productId)
-                    throw ApiException.InvalidField("ProductId", "this store order was recorded for another product.");
-                return new RecordPurchaseResult(existing[0].Purchase, true);
-            }
-            var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-            Sql.Execute(c, tx,
-                "INSERT INTO store_purchases (id, account_id, store_order_id, product_id, value_cents, created_ms) VALUES ($id, $a, $o, $p, $v, $now);",
-                ("$id", id), ("$a", accountId), ("$o", orderId), ("$p", productId), ("$v", value), ("$now", now));
-            Sql.Execute(c, tx, "UPDATE accounts SET total_value_usd_cents = total_value_usd_cents + $v WHERE id = $a;", ("$v", value), ("$a", accountId));
-            return new RecordPurchaseResult(new StorePurchaseRecord(id, productId, false, Wire.Time(now)), false);
-        });
+            Record(c, tx, accountId, productId, value, payments.CheckReceipt(c, tx, accountId, productId, receipt), now));
         return Reply(result, StoreProtocolJson.Default.RecordPurchaseResult);
+    }
+
+    /// <summary>The list price in cents of a product the store sells; a refusal for any other id.</summary>
+    internal static int PriceOf(string productId) =>
+        StoreProducts.PriceCents(productId) ?? throw ApiException.InvalidField("ProductId", "the store sells no product with this id.");
+
+    /// <summary>
+    /// Records the paid store order <paramref name="orderKey"/> (what the payment check made of its receipt) as a purchase
+    /// of the account, once: the same order again answers the purchase it made, counted once.
+    /// </summary>
+    internal static RecordPurchaseResult Record(SqliteConnection c, SqliteTransaction tx, long accountId, string productId, int value, string orderKey, long now)
+    {
+        var existing = Sql.Query(c, tx, $"SELECT account_id, {Columns} FROM store_purchases WHERE store_order_id = $o;",
+            r => (Owner: r.GetInt64(0), Purchase: Map(r, 1)), ("$o", orderKey));
+        if (existing.Count == 1)
+        {
+            // The same order sent again (its answer was lost): the purchase it made, counted once.
+            if (existing[0].Owner != accountId)
+                throw new ApiException(PlayFabErrorCode.NotAuthorized, "This store order was recorded for another account.", 403);
+            if (existing[0].Purchase.ProductId != productId)
+                throw ApiException.InvalidField("ProductId", "this store order was recorded for another product.");
+            return new RecordPurchaseResult(existing[0].Purchase, true);
+        }
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        Sql.Execute(c, tx,
+            "INSERT INTO store_purchases (id, account_id, store_order_id, product_id, value_cents, created_ms) VALUES ($id, $a, $o, $p, $v, $now);",
+            ("$id", id), ("$a", accountId), ("$o", orderKey), ("$p", productId), ("$v", value), ("$now", now));
+        Sql.Execute(c, tx, "UPDATE accounts SET total_value_usd_cents = total_value_usd_cents + $v WHERE id = $a;", ("$v", value), ("$a", accountId));
+        return new RecordPurchaseResult(new StorePurchaseRecord(id, productId, false, Wire.Time(now)), false);
     }
 
     private static async ValueTask<JsonObject> ConfirmPurchase(OperationContext context)

@@ -33,4 +33,27 @@ public static class StoreSchema
             PRIMARY KEY (account_id, spend_id)
         );
         """;
+
+    /// <summary>
+    /// The test store's orders: drawn by the service for one account and one product, paid when the player buys on the
+    /// test store's sheet. The provider's offer completions, each once under the provider's completion id.
+    /// </summary>
+    public const string TestPaymentsSql = """
+        CREATE TABLE test_store_orders (
+            id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            product_id TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            paid_ms INTEGER
+        );
+        CREATE INDEX test_store_orders_account ON test_store_orders(account_id);
+        CREATE TABLE offer_wall_completions (
+            completion_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            offer INTEGER NOT NULL,
+            credited INTEGER NOT NULL,
+            balance_after INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        """;
 }

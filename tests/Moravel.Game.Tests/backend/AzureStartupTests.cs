@@ -1,9 +1,4 @@
-using System.Diagnostics;
-using Moravel.Engine.Hosting;
 using Moravel.Game.Backend.Azure;
-using Moravel.Game.Backend.Client;
-using Moravel.Game.Core;
-using Moravel.Game.Core.Loading;
 
 namespace Moravel.Game.Tests.Backend;
 
@@ -22,34 +17,13 @@ public sealed class AzureStartupTests
             ["featureChatEnabled"] = "true",
             ["featureGuildsEnabled"] = "true",
         };
-        await using var service = await LocalService.StartAsync(flags);
-        GameController.ResetProcessState();
-        try
-        {
-            var host = new HeadlessHost();
-            BackendEndpoint.For(host.Engine).Set(service.Address);
-            host.SetScreenSize(540, 960);
-            host.Engine.Ui.ScreenSize = new System.Numerics.Vector2(540, 960);
-            host.Engine.FirstSceneBuilder = FirstScene.Build;
-            host.Engine.LoadFirstScene();
-            GameController Hub() => host.Scene.FindAll<GameController>().Single(g => !g.IsDestroyed);
+        await using var game = await Core.Loading.ServedGame.StartAsync(flags);
+        Assert.True(game.RunUntil(() => game.Hub.azureController?.IsSocketAvailable() == true, 20));
 
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(20) && Hub().azureController?.IsSocketAvailable() != true)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-
-            var azure = Hub().azureController!;
-            Assert.True(azure.IsSocketAvailable());
-            Assert.True(Hub().hudVC?.loadingScreenVc is null or { IsDestroyed: true });
-            Assert.NotNull(azure.player);
-            Assert.Contains(azure.globalChatChannelReadInfo, r => r.channelId == GlobalChatChannel.global_chat_general);
-        }
-        finally
-        {
-            GameController.ResetProcessState();
-        }
+        var azure = game.Hub.azureController!;
+        Assert.True(azure.IsSocketAvailable());
+        Assert.True(game.Hub.hudVC?.loadingScreenVc is null or { IsDestroyed: true });
+        Assert.NotNull(azure.player);
+        Assert.Contains(azure.globalChatChannelReadInfo, r => r.channelId == GlobalChatChannel.global_chat_general);
     }
 }

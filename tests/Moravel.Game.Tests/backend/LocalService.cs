@@ -11,6 +11,11 @@ public sealed class LocalService : IAsyncDisposable
 {
     public const string AdminKey = "test-operator-key";
 
+    /// <summary>The offer wall provider's key (with test payments on).</summary>
+    public const string ProviderKey = "test-provider-key";
+
+    private bool _testPayments = true;
+
     private WebApplication? _app;
 
     private LocalService(string dataDir) => DataDir = dataDir;
@@ -19,13 +24,14 @@ public sealed class LocalService : IAsyncDisposable
 
     public Uri Address { get; private set; } = null!;
 
-    /// <summary>Starts a service; <paramref name="titleData"/> becomes its title-data file.</summary>
-    public static async Task<LocalService> StartAsync(IReadOnlyDictionary<string, string>? titleData = null)
+    /// <summary>Starts a service; <paramref name="titleData"/> becomes its title-data file. With <paramref name="testPayments"/>
+    /// (as the embedded service) it serves the test store and the test offer wall, whose provider is <see cref="OfferProvider"/>.</summary>
+    public static async Task<LocalService> StartAsync(IReadOnlyDictionary<string, string>? titleData = null, bool testPayments = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "moravel-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (titleData != null) WriteTitleData(dir, titleData);
-        var service = new LocalService(dir);
+        var service = new LocalService(dir) { _testPayments = testPayments };
         await service.RunAsync("http://127.0.0.1:0");
         return service;
     }
@@ -35,11 +41,17 @@ public sealed class LocalService : IAsyncDisposable
 
     private async Task RunAsync(string url)
     {
-        _app = Moravel.Server.GameService.Build(["--urls", url, "--data-dir", DataDir, "--Moravel:AdminKey=" + AdminKey]);
+        _app = Moravel.Server.GameService.Build(["--urls", url, "--data-dir", DataDir, "--Moravel:AdminKey=" + AdminKey,
+            "--Moravel:TestPayments=" + (_testPayments ? "true" : "false"), "--Moravel:OfferWallKey=" + ProviderKey]);
         await _app.StartAsync();
         var first = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(first.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        OfferProvider?.Dispose();
+        OfferProvider = new Moravel.Game.Backend.Client.OfferProviderClient(Address, ProviderKey);
     }
+
+    /// <summary>The offer wall's provider of this service, as the embedded one's host holds it.</summary>
+    public Moravel.Game.Backend.Client.OfferProviderClient? OfferProvider { get; private set; }
 
     /// <summary>Stops the service (callers then get connection errors).</summary>
     public async Task StopAsync()
@@ -69,6 +81,7 @@ public sealed class LocalService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        OfferProvider?.Dispose();
         try
         {
             Directory.Delete(DataDir, true);

@@ -31,8 +31,12 @@ public sealed class StoreServiceTests
             Backend = new HttpGameBackend(service.Address, Hub.Host.Engine.Dispatcher.Post, transport);
             game.playfabController.Backend = Backend;
             var loggedIn = false;
-            Backend.Call("Client/LoginWithCustomID", new JsonObject { ["CustomId"] = device, ["CreateAccount"] = true },
-                _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
+            Backend.Call("Client/LoginWithCustomID", new JsonObject { ["CustomId"] = device, ["CreateAccount"] = true }, reply =>
+            {
+                PlayerId = reply.GetProperty("PlayFabId").GetString()!;
+                game.playfabController.TakeDeveloperMark(reply);
+                loggedIn = true;
+            }, e => throw new InvalidOperationException(e.ErrorMessage));
             Assert.True(Until(() => loggedIn), "login");
             if (wallet != null) Hub.Wallet.LoadSaveGame(wallet);
             if (ads != null) game.adController!.LoadSaveGame(ads);
@@ -43,10 +47,11 @@ public sealed class StoreServiceTests
             Iap.AttachService();
             Iap.SetupSKUids();
             Iap.InitializePurchasing();
-            Tapjoy.wall.AttachService(() => game.playfabController.Backend);
+            Tapjoy.wall.AttachService(() => game.playfabController.Backend, () => service.OfferProvider, () => PlayerId, Hub.Host.Engine.Dispatcher.Post);
         }
 
         public EconomyHub Hub { get; }
+        public string PlayerId { get; private set; } = "";
         public HttpGameBackend Backend { get; }
         public IAPController Iap { get; }
         public TapjoyController Tapjoy => Hub.Game.adController!.tapjoyController!;
@@ -111,6 +116,7 @@ public sealed class StoreServiceTests
         var start = first.Diamonds;
         first.Iap.store.holdPurchases = true;
         first.Iap.Purchase(StoreCatalogue.LargeMoneyPack);
+        Assert.True(first.Until(() => first.Iap.store.open != null), "the service opened the order");
         first.Iap.store.stopBeforeConfirmation = cut == Cut.QuitBeforeConfirm;
         first.Iap.store.CompleteOpen(StorePurchaseOutcome.Completed, notify: cut != Cut.QuitBeforeGrant);
         if (cut == Cut.QuitBeforeGrant) Assert.True(first.Until(() => !first.Iap.store.IsRecording));
@@ -141,7 +147,7 @@ public sealed class StoreServiceTests
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var reply = await base.SendAsync(request, cancellationToken);
-            if (request.RequestUri!.AbsolutePath.EndsWith(StoreRoutes.RecordPurchase, StringComparison.Ordinal) && Interlocked.Increment(ref Records) == 1)
+            if (request.RequestUri!.AbsolutePath.EndsWith(StoreRoutes.CompleteTestOrder, StringComparison.Ordinal) && Interlocked.Increment(ref Records) == 1)
             {
                 reply.Dispose();
                 throw new HttpRequestException("The connection broke before the answer.");
@@ -181,6 +187,7 @@ public sealed class StoreServiceTests
         client.Hub.Game.navigationController!.vcStack.Add(listener);
         client.Iap.store.holdPurchases = true;
         client.Iap.Purchase(StoreCatalogue.LargeMoneyPack);
+        Assert.True(client.Until(() => client.Iap.store.open != null), "the service opened the order");
 
         await service.StopAsync();
         client.Iap.store.CompleteOpen(StorePurchaseOutcome.Completed);
@@ -193,6 +200,31 @@ public sealed class StoreServiceTests
         Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Shop.ShopNotAvailable, client.Iap.GetIAPPrice(StoreCatalogue.LargeMoneyPack));
         client.Iap.Purchase(StoreCatalogue.SmallMoneyPack);
         Assert.Equal([false, false], outcomes);
+    }
+
+    /// <summary>A standalone service takes no purchases and completes no offers by default: the shop says so, nothing is granted.</summary>
+    [Fact]
+    public async Task On_a_service_without_test_payments_the_shop_sells_nothing_and_says_so()
+    {
+        await using var service = await LocalService.StartAsync(testPayments: false);
+        var client = new Client(service, "standalone");
+        var outcomes = new List<bool>();
+        client.Hub.Game.navigationController!.vcStack.Add(new Listener(outcomes));
+
+        Assert.True(client.Iap.ServerTakesNoPurchases);
+        Assert.Equal(Moravel.Game.Core.Localization.ScriptLocalization.Shop.NotOnThisServer, client.Iap.GetIAPPrice(StoreCatalogue.LargeMoneyPack));
+        client.Iap.Purchase(StoreCatalogue.LargeMoneyPack);
+        var failed = new List<string>();
+        client.Tapjoy.wall.OnCompleteFailed = failed.Add;
+        client.Tapjoy.wall.CompleteOffer(2);
+        Assert.True(client.Until(() => failed.Count == 1));
+        client.Settle();
+
+        Assert.Equal([false], outcomes);
+        Assert.Equal(20, client.Diamonds);
+        Assert.False(client.Iap.IsPurchaseOpen);
+        Assert.Empty(client.ServiceUnconfirmed());
+        Assert.Equal(0, client.Tapjoy.wall.Balance);
     }
 
     private sealed class Listener(List<bool> outcomes) : Moravel.Game.Core.Ui.Screens.ViewController, IPurchaseOutcomeListener

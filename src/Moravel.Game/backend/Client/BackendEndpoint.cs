@@ -18,6 +18,9 @@ public sealed class BackendEndpoint
     /// <summary>The endpoint of <paramref name="engine"/>.</summary>
     public static BackendEndpoint For(Moravel.Engine.Engine engine) => PerEngine.GetValue(engine, _ => new BackendEndpoint());
 
+    /// <summary>The test offer wall's provider, where the host runs one beside the service (the embedded service); null for a shared service.</summary>
+    public ITestOfferProvider? TestOfferProvider { get; set; }
+
     /// <summary>The address, or null while it is not known (or there is no service).</summary>
     public Uri? Current => _address.Task.IsCompletedSuccessfully ? _address.Task.Result : null;
 
@@ -41,4 +44,15 @@ public sealed class BackendEndpoint
     public static Uri? Parse(string? text) =>
         Uri.TryCreate(text?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? uri : null;
+}
+
+/// <summary>
+/// The offer wall's provider as the game's test wall reaches it: it tells the service, behind the provider's own key,
+/// that a player completed an offer. Only a host that runs the service itself has one; a player's session never credits.
+/// </summary>
+public interface ITestOfferProvider
+{
+    /// <summary>Reports the completion <paramref name="completionId"/> of the test wall's offer at <paramref name="offer"/>;
+    /// the same id again credits nothing more. Fails with the service's message when it refuses.</summary>
+    Task<OfferWallCompleteOfferResult> CompleteOfferAsync(string playerId, int offer, string completionId, CancellationToken cancel);
 }

@@ -58,11 +58,15 @@ public sealed class LocalOfferWall
 
     private readonly Queue<Action> _held = new();
 
-    /// <summary>Keeps the currency in the game's service from now on.</summary>
-    public void AttachService(Func<Backend.Client.IGameBackend?> backend)
+    /// <summary>Keeps the currency in the game's service from now on; offers are completed through the host's provider.</summary>
+    public void AttachService(Func<Backend.Client.IGameBackend?> backend, Func<Backend.Client.ITestOfferProvider?> provider, Func<string> playerId,
+        Action<Action> deliver)
     {
-        if (ledger is not ServiceOfferLedger) ledger = new ServiceOfferLedger(backend);
+        if (ledger is not ServiceOfferLedger) ledger = new ServiceOfferLedger(backend, provider, playerId, deliver);
     }
+
+    /// <summary>An offer could not be credited (the reason; the wall tells the player).</summary>
+    public Action<string>? OnCompleteFailed;
 
     public void Connect()
     {
@@ -104,8 +108,11 @@ public sealed class LocalOfferWall
     public void CompleteOffer(int offer)
     {
         if (offer < 0 || offer >= OfferRewards.Count) return;
-        ledger.CompleteOffer(offer, credited => OnEarnedCurrency?.Invoke(CurrencyName, credited),
-            error => Log.Warning("[TapjoyController] The offer could not be credited: " + error));
+        ledger.CompleteOffer(offer, credited => OnEarnedCurrency?.Invoke(CurrencyName, credited), error =>
+        {
+            Log.Warning("[TapjoyController] The offer could not be credited: " + error);
+            OnCompleteFailed?.Invoke(error);
+        });
     }
 
     /// <summary>Credits the ledger without an event (currency earned while the game was closed; a ledger in memory only).</summary>

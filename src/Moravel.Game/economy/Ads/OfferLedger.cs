@@ -60,8 +60,12 @@ public sealed class MemoryOfferLedger : IOfferLedger
     }
 }
 
-/// <summary>The ledger the game's service keeps for the logged-in account.</summary>
-public sealed class ServiceOfferLedger(Func<IGameBackend?> backend) : IOfferLedger
+/// <summary>
+/// The ledger the game's service keeps for the logged-in account. Completed offers are credited by the offer wall's
+/// provider (the host's, beside the embedded service), never by the player's own session; without a provider the
+/// test wall's offers cannot be completed.
+/// </summary>
+public sealed class ServiceOfferLedger(Func<IGameBackend?> backend, Func<ITestOfferProvider?> provider, Func<string> playerId, Action<Action> deliver) : IOfferLedger
 {
     private const string NotReachable = "The game's service is not reachable.";
 
@@ -69,20 +73,32 @@ public sealed class ServiceOfferLedger(Func<IGameBackend?> backend) : IOfferLedg
 
     public int KnownBalance { get; private set; }
 
+    /// <summary>Whether this game can have offers completed (its host runs the wall's provider).</summary>
+    public bool CanComplete => provider() != null;
+
     public void CompleteOffer(int offer, Action<int> credited, Action<string> failed)
     {
-        if (backend() is not { IsLoggedIn: true } service)
+        if (provider() is not { } wall)
+        {
+            failed("The offer wall's provider of this server is not part of the game.");
+            return;
+        }
+        var player = playerId();
+        if (player.Length == 0)
         {
             failed(NotReachable);
             return;
         }
-        service.Call(StoreRoutes.OfferWallCompleteOffer, new OfferWallCompleteOfferRequest(offer),
-            StoreProtocolJson.Default.OfferWallCompleteOfferRequest, StoreProtocolJson.Default.OfferWallCompleteOfferResult,
-            result =>
+        wall.CompleteOfferAsync(player, offer, Guid.NewGuid().ToString("N"), CancellationToken.None).ContinueWith(t => deliver(() =>
+        {
+            if (!t.IsCompletedSuccessfully)
             {
-                KnownBalance = Math.Max(0, result.Balance);
-                credited(Math.Max(0, result.Credited));
-            }, error => failed(error.GenerateErrorReport()));
+                failed(t.Exception?.GetBaseException().Message ?? "The offer was not credited.");
+                return;
+            }
+            KnownBalance = Math.Max(0, t.Result.Balance);
+            credited(Math.Max(0, t.Result.Credited));
+        }), TaskScheduler.Default);
     }
 
     public void Balance(Action<int> done, Action<string> failed)

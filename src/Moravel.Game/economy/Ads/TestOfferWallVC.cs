@@ -6,6 +6,7 @@ using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
@@ -52,7 +53,14 @@ public sealed class TestOfferWallVC : ModalPanelVC
     {
         if (index < 0 || index >= LocalOfferWall.OfferRewards.Count) return;
         gameController?.PlayClick();
-        wall?.CompleteOffer(index);
+        if (wall == null) return;
+        // A shared service's offers are completed by its own provider, never from the game.
+        if (wall.ledger is ServiceOfferLedger { CanComplete: false })
+        {
+            if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Shop.OffersNotOnServer, gameController);
+            return;
+        }
+        wall.CompleteOffer(index);
     }
 
     public override void OnCloseButtonPressed()

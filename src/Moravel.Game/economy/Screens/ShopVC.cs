@@ -292,7 +292,8 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         if (!success)
         {
             gc.analyticsController?.Track("ShopIAPFailed", "gems", skuId);
-            if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Shop.ShopPaymentFailed, gameController);
+            var text = gc.iapController?.ServerTakesNoPurchases == true ? ScriptLocalization.Shop.PurchasesNotOnServer : ScriptLocalization.Shop.ShopPaymentFailed;
+            if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, text, gameController);
             return;
         }
         gc.analyticsController?.Track("ShopBoughtWithIAP", "gems", skuId);

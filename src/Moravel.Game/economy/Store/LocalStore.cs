@@ -14,9 +14,9 @@ public enum StorePurchaseOutcome
 /// The desktop's store: a local test service that never charges anything. It knows the catalogue at fixed price
 /// texts and ends each purchase as its switches say (set from the developer settings or from tests): not initialised,
 /// a product unavailable, the next purchase failing, or a purchase left open until <see cref="CompleteOpen"/>.
-/// A completed purchase is recorded in its <see cref="ledger"/> (in the game, the game's service, which draws the
-/// purchase id) and stays unconfirmed there until the game confirms it; the game lists what is left at the next start.
-/// While the ledger cannot be reached the store sells nothing.
+/// Each purchase's order is opened in its <see cref="ledger"/> (in the game, the game's service, which draws the order
+/// and purchase ids) and, once paid, recorded there; it stays unconfirmed until the game confirms it, and the game lists
+/// what is left at the next start. While the ledger cannot be reached, or takes no purchases, the store sells nothing.
 /// </summary>
 public sealed class LocalStore
 {
@@ -61,7 +61,8 @@ public sealed class LocalStore
     }
 
     /// <summary>Whether the product is registered and on sale, and purchases can be recorded.</summary>
-    public bool IsAvailable(string productId) => IsInitialised && _registered.Contains(productId) && !unavailable.Contains(productId) && ledger.IsReachable;
+    public bool IsAvailable(string productId) =>
+        IsInitialised && _registered.Contains(productId) && !unavailable.Contains(productId) && ledger.IsReachable && ledger.TakesPurchases;
 
     /// <summary>The price text of a product on sale, or null.</summary>
     public string? Price(string productId)
@@ -81,28 +82,44 @@ public sealed class LocalStore
 
     private static string Euros(int cents) => "€" + (cents / 100m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Starts a purchase; <paramref name="done"/> gets (outcome, purchase id, product id) once it is recorded, or the failure.</summary>
+    /// <summary>
+    /// Starts a purchase: the ledger opens the order (and draws its id), then the sheet asks; <paramref name="done"/> gets
+    /// (outcome, purchase id, product id) once it is recorded, or the failure.
+    /// </summary>
     public void Purchase(string productId, Action<StorePurchaseOutcome, string, string> done)
     {
-        var order = Guid.NewGuid().ToString("N");
         if (failNext is { } outcome)
         {
             failNext = null;
             done(outcome, "", productId);
             return;
         }
-        _pendingDone = done;
-        open = (order, productId);
-        if (holdPurchases) return;
-        if (AskWithSheet != null) AskWithSheet(productId, Price(productId) ?? "");
-        else CompleteOpen(StorePurchaseOutcome.Completed);
+        _opening++;
+        ledger.Open(productId, order =>
+        {
+            _opening--;
+            _pendingDone = done;
+            open = (order, productId);
+            if (holdPurchases) return;
+            if (AskWithSheet != null) AskWithSheet(productId, Price(productId) ?? "");
+            else CompleteOpen(StorePurchaseOutcome.Completed);
+        }, error =>
+        {
+            _opening--;
+            LogLine("No order of " + productId + " could be opened; nothing was charged: " + error);
+            done(StorePurchaseOutcome.Failed, "", productId);
+        });
     }
 
     private Action<StorePurchaseOutcome, string, string>? _pendingDone;
     private int _recording;
+    private int _opening;
 
     /// <summary>A completed purchase is being recorded in the ledger.</summary>
     public bool IsRecording => _recording > 0;
+
+    /// <summary>The store works on a purchase: opening its order, showing it on the sheet or recording it.</summary>
+    public bool IsWorking => _opening > 0 || open != null || _recording > 0;
 
     /// <summary>
     /// Ends the open purchase: a completed one is recorded in the ledger, unconfirmed, and then handed to the game. Without

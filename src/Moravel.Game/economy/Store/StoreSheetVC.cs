@@ -4,6 +4,7 @@ using Moravel.Engine.UI;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
@@ -13,8 +14,9 @@ namespace Moravel.Game.Economy;
 
 /// <summary>
 /// The local test store's purchase sheet: which product at what price, said plainly to be a test that never charges,
-/// and Buy, Cancel or Fail. It answers the open purchase exactly once; neither the backdrop nor the back key closes it
-/// unanswered (the back key cancels).
+/// and Buy, Cancel or Fail. It answers the open purchase exactly once; the backdrop and the back key answer Cancel, as
+/// a store's own sheet does. It stands for the store's sheet, which opens over the game's busy overlay: that overlay
+/// (shown by the buying screen) is put away while the sheet asks and comes back after Buy, while the purchase is recorded.
 /// </summary>
 public sealed class StoreSheetVC : ModalPanelVC
 {
@@ -26,16 +28,26 @@ public sealed class StoreSheetVC : ModalPanelVC
     public Button? buyButton, cancelButton, failButton;
     private Text? _buyCaption, _cancelCaption, _failCaption;
 
+    /// <summary>The game's busy overlay, put away while the sheet asks; null when the game has none.</summary>
+    public SimpleLoadingScreenVC? busyOverlay;
+    private bool _busyWasShown;
+
     protected override Vector2 PanelSize => new(PanelWidth, PanelHeight);
 
     /// <summary>Presents the sheet for the store's open purchase; null when it cannot be shown.</summary>
-    public static StoreSheetVC? Open(IScreenHost host, LocalStore store, string productName, string price)
+    public static StoreSheetVC? Open(IScreenHost host, LocalStore store, string productName, string price, SimpleLoadingScreenVC? busyOverlay = null)
     {
         EconomyScreens.Register(host.Engine.Resources);
         var vc = Present<StoreSheetVC>(host, true, vc => vc.store = store);
         if (vc == null) return null;
         vc.productLabel!.Value = productName;
         vc.priceLabel!.Value = price;
+        if (busyOverlay is { IsDestroyed: false })
+        {
+            vc.busyOverlay = busyOverlay;
+            vc._busyWasShown = busyOverlay.IsShown;
+            busyOverlay.Hide();
+        }
         return vc;
     }
 
@@ -55,12 +67,17 @@ public sealed class StoreSheetVC : ModalPanelVC
 
     public void OnFailPressed() => Answer(StorePurchaseOutcome.Failed);
 
-    /// <summary>The back key cancels.</summary>
+    /// <summary>The back key and the backdrop cancel.</summary>
     public override void OnCloseButtonPressed() => OnCancelPressed();
 
+    public override bool CanBeClosedByBackground() => true;
+
+    // The busy overlay comes back before the store hears the answer: a purchase recorded at once hides it again.
     private void Answer(StorePurchaseOutcome outcome)
     {
-        if (CloseWithAnswer()) store?.CompleteOpen(outcome);
+        if (!CloseWithAnswer()) return;
+        if (outcome == StorePurchaseOutcome.Completed && _busyWasShown && busyOverlay is { IsDestroyed: false } busy) busy.Show();
+        store?.CompleteOpen(outcome);
     }
 
     protected override void BuildPanel(SceneObject p)

@@ -23,6 +23,9 @@ public sealed class SimpleLoadingScreenVC : Component
 
     public void Hide() => SceneObject.SetActive(false);
 
+    /// <summary>Whether the overlay is up.</summary>
+    public bool IsShown => SceneObject.ActiveSelf;
+
     /// <summary>The spinner's dots, clockwise from the top.</summary>
     public IReadOnlyList<Image> Dots => _dots;
 
