@@ -22,5 +22,12 @@ public sealed record FloaterStyle
     /// <summary>Part of the duration (at the end) over which it fades.</summary>
     public float FadePart { get; init; } = 0.4f;
 
+    /// <summary>When true it fades in and out along a sine (opacity clamp01(2 sin(π t)) over its life t, 0 to 1)
+    /// instead of fading out over <see cref="FadePart"/>.</summary>
+    public bool SineFade { get; init; }
+
+    /// <summary>World units the text's point rises over its duration, evenly (beside the eased <see cref="Rise"/> on the screen).</summary>
+    public float WorldRise { get; init; }
+
     public static FloaterStyle Default { get; } = new();
 }

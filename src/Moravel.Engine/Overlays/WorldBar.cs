@@ -57,8 +57,14 @@ public sealed class WorldBar : Component
     /// <summary>When true the bar only shows while it is not full.</summary>
     public bool HideWhenFull { get; set; }
 
-    /// <summary>Small pictures drawn left of the bar (kinds, states), each a square of the bar's height × 1.7.</summary>
+    /// <summary>When true only the <see cref="Icons"/> show, without the bar itself (a bar kept out of sight for now).</summary>
+    public bool IconsOnly { get; set; }
+
+    /// <summary>Small pictures drawn left of the bar (kinds, states), each a square of the bar's height × <see cref="IconScale"/>.</summary>
     public IReadOnlyList<Sprite>? Icons { get; set; }
+
+    /// <summary>An icon's side over the bar's height.</summary>
+    public float IconScale { get; set; } = 1.7f;
 
     /// <summary>Sets the fill without a trail (a healed or new bar).</summary>
     public void ResetFill(float fill)

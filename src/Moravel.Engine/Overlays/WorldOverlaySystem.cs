@@ -16,7 +16,7 @@ public sealed class WorldOverlaySystem
     private readonly Engine _engine;
     private readonly List<WorldBar> _bars = new();
     private readonly List<Floater> _floaters = new();
-    private readonly List<(WorldBar Bar, float Depth)> _order = new();
+    private readonly List<(WorldBar Bar, float Depth, bool IconsOnly)> _order = new();
 
     internal WorldOverlaySystem(Engine engine) => _engine = engine;
 
@@ -79,22 +79,26 @@ public sealed class WorldOverlaySystem
         _order.Clear();
         foreach (var bar in _bars)
         {
-            if (!bar.Visible || (bar.HideWhenFull && bar.Fill >= 1f && bar.TrailFill >= 1f)) continue;
+            if (!bar.Visible) continue;
+            var iconsOnly = bar.IconsOnly || (bar.HideWhenFull && bar.Fill >= 1f && bar.TrailFill >= 1f);
+            if (iconsOnly && !(bar.IconsOnly && bar.Icons is { Count: > 0 })) continue;
             var depth = Vector3.Transform(bar.AnchorPoint, view).Z;
             if (depth <= camera.NearClip) continue;
-            _order.Add((bar, depth));
+            _order.Add((bar, depth, iconsOnly));
         }
         _order.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (bar, depth) in _order)
-            DrawBar(renderer, bar, Project(bar.AnchorPoint, viewProjection, screenSize), depth);
+        foreach (var (bar, depth, iconsOnly) in _order)
+            DrawBar(renderer, bar, Project(bar.AnchorPoint, viewProjection, screenSize), depth, iconsOnly);
 
         var now = _engine.Time.Time;
         foreach (var f in _floaters)
         {
             if (!f.Alive(now)) continue;
-            var depth = Vector3.Transform(f.Point, view).Z;
+            var age = (float)(now - f.Born);
+            var point = f.Point + new Vector3(0f, f.Style.WorldRise * Math.Clamp(age / MathF.Max(f.Style.Duration, 0.01f), 0f, 1f), 0f);
+            var depth = Vector3.Transform(point, view).Z;
             if (depth <= camera.NearClip) continue;
-            DrawFloater(renderer, measurer, f, Project(f.Point, viewProjection, screenSize), (float)(now - f.Born));
+            DrawFloater(renderer, measurer, f, Project(point, viewProjection, screenSize), age);
         }
     }
 
@@ -105,7 +109,7 @@ public sealed class WorldOverlaySystem
         return new Vector2((clip.X / w + 1f) * 0.5f * screen.X, (1f - clip.Y / w) * 0.5f * screen.Y);
     }
 
-    private static void DrawBar(ICanvasRenderer r, WorldBar bar, Vector2 at, float depth)
+    private static void DrawBar(ICanvasRenderer r, WorldBar bar, Vector2 at, float depth, bool iconsOnly)
     {
         var scale = bar.ReferenceDistance > 0f ? Math.Clamp(bar.ReferenceDistance / depth, 0.35f, 2.5f) : 1f;
         var size = bar.Size * scale;
@@ -113,6 +117,11 @@ public sealed class WorldOverlaySystem
         var rect = new RectF(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, size.X, size.Y);
         var radius = size.Y * 0.5f;
         var border = bar.Border * scale;
+        if (iconsOnly)
+        {
+            DrawIcons(r, bar.Icons!, bar.IconScale, rect, center, size, border, scale);
+            return;
+        }
         if (border > 0f)
             r.DrawSprite(new SpriteDraw(null, Grow(rect, border), bar.BorderColor, CornerRadius: radius + border));
         r.DrawSprite(new SpriteDraw(null, rect, bar.BackColor, CornerRadius: radius));
@@ -127,15 +136,18 @@ public sealed class WorldOverlaySystem
             var shine = new RectF(fill.X + radius * 0.5f, fill.Y + size.Y * 0.12f, MathF.Max(0f, fill.Width - radius), size.Y * 0.28f);
             if (shine.Width > 1f) r.DrawSprite(new SpriteDraw(null, shine, new Color(1f, 1f, 1f, 0.28f), CornerRadius: shine.Height * 0.5f));
         }
-        if (bar.Icons is { Count: > 0 } icons)
+        if (bar.Icons is { Count: > 0 } icons) DrawIcons(r, icons, bar.IconScale, rect, center, size, border, scale);
+    }
+
+    private static void DrawIcons(ICanvasRenderer r, IReadOnlyList<Sprite> icons, float iconScale, RectF rect, Vector2 center, Vector2 size,
+        float border, float scale)
+    {
+        var s = size.Y * iconScale;
+        var x = rect.X - border - 2f * scale - s;
+        for (var i = icons.Count - 1; i >= 0; i--)
         {
-            var s = size.Y * 1.7f;
-            var x = rect.X - border - 2f * scale - s;
-            for (var i = icons.Count - 1; i >= 0; i--)
-            {
-                r.DrawSprite(new SpriteDraw(icons[i], new RectF(x, center.Y - s * 0.5f, s, s), Color.White));
-                x -= s + 1f * scale;
-            }
+            r.DrawSprite(new SpriteDraw(icons[i], new RectF(x, center.Y - s * 0.5f, s, s), Color.White));
+            x -= s + 1f * scale;
         }
     }
 
@@ -146,7 +158,8 @@ public sealed class WorldOverlaySystem
         var pop = 1f + st.Pop * MathF.Max(0f, 1f - t * 6f) * MathF.Max(0f, 1f - t * 6f);
         var size = st.Size * pop;
         var fadeStart = 1f - Math.Clamp(st.FadePart, 0f, 1f);
-        var alpha = t <= fadeStart ? 1f : 1f - (t - fadeStart) / MathF.Max(1e-4f, 1f - fadeStart);
+        var alpha = st.SineFade ? Math.Clamp(2f * MathF.Sin(MathF.PI * t), 0f, 1f)
+            : t <= fadeStart ? 1f : 1f - (t - fadeStart) / MathF.Max(1e-4f, 1f - fadeStart);
         var rise = st.Rise * (1f - (1f - t) * (1f - t));
         var extent = m.Measure(f.Text, st.Font, size);
         var topLeft = new Vector2(at.X - extent.X * 0.5f, at.Y - rise - extent.Y * 0.5f);

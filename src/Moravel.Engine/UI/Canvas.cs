@@ -12,6 +12,19 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How <see cref="CanvasScaleMode.ScaleWithScreenSize"/> fits the reference resolution to the screen.</summary>
+public enum CanvasScreenMatch
+{
+    /// <summary>Matches the width, the height or a blend of both by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The whole reference fits: the scale is the smaller of the width and height ratios, and the canvas grows past
+    /// the reference along the other axis (a landscape window gets a wider canvas of the reference's height).
+    /// </summary>
+    Expand,
+}
+
 /// <summary>Where a canvas stands.</summary>
 public enum CanvasRenderMode
 {
@@ -55,7 +68,10 @@ public sealed class Canvas : Component
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
-    /// <summary>0 matches the width, 1 the height; between, a logarithmic blend.</summary>
+    /// <summary>How the reference resolution is fitted to the screen.</summary>
+    public CanvasScreenMatch ScreenMatch { get; set; } = CanvasScreenMatch.MatchWidthOrHeight;
+
+    /// <summary>With <see cref="CanvasScreenMatch.MatchWidthOrHeight"/>: 0 matches the width, 1 the height; between, a logarithmic blend.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Canvases with a higher order are drawn later (on top) and receive the pointer first.</summary>
@@ -84,6 +100,7 @@ public sealed class Canvas : Component
             return _scaleFactor;
         var lw = MathF.Log2(Math.Max(screen.X, 1) / ReferenceResolution.X);
         var lh = MathF.Log2(Math.Max(screen.Y, 1) / ReferenceResolution.Y);
+        if (ScreenMatch == CanvasScreenMatch.Expand) return MathF.Pow(2, Math.Min(lw, lh));
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, lw + (lh - lw) * m);
     }

@@ -36,8 +36,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Fraction of the speed left after one second of inertia.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Units moved per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>Units moved per wheel notch (about three lines of text).</summary>
+    public float ScrollSensitivity { get; set; } = 100f;
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
@@ -68,6 +68,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void StopMovement() => _velocity = Vector2.Zero;
+
+    /// <summary>True when the content is longer than the viewport along an axis this scroll view moves on.</summary>
+    public bool CanMove(bool vertical)
+    {
+        if (Content == null || !IsActiveAndEnabled || !(vertical ? Vertical : Horizontal) || !Bounds(out var view, out var content)) return false;
+        return vertical ? content.Height > view.Height + 0.5f : content.Width > view.Width + 0.5f;
+    }
 
     /// <summary>A one-axis scroll view takes only drags mostly along its axis.</summary>
     public bool AcceptsDrag(Vector2 screenDelta)
@@ -117,7 +124,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (Content == null || !IsActiveAndEnabled) return;
         var d = e.ScrollDelta * ScrollSensitivity;
         var p = Content.AnchoredPosition;
-        if (Vertical) p.Y -= d;
+        // Up and down where it can; a sideways scroll view (or one whose content is only too wide) goes sideways.
+        if (Vertical && (CanMove(vertical: true) || !Horizontal)) p.Y -= d;
         else if (Horizontal) p.X += d;
         SetContentPosition(p);
         _velocity = Vector2.Zero;

@@ -360,6 +360,27 @@ public sealed class UiSystem
         return null;
     }
 
+    // The wheel's scroll view above the object: the nearest that can move up and down, else the nearest sideways one
+    // that can move (a strip of its own), else the nearest at all. A horizontal strip or a short list inside a long
+    // list passes the wheel on to the long list.
+    private static IScrollHandler? FindWheelHandler(SceneObject? o)
+    {
+        IScrollHandler? nearest = null;
+        ScrollRect? sideways = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IScrollHandler h || !comps[i].IsActiveAndEnabled) continue;
+                if (h is not ScrollRect scroll || scroll.CanMove(vertical: true)) return h;
+                if (sideways == null && scroll.CanMove(vertical: false)) sideways = scroll;
+                nearest ??= h;
+            }
+        }
+        return sideways ?? nearest;
+    }
+
     // The nearest drag handler above the object that accepts a drag in this direction (a horizontal strip inside
     // a vertical list passes vertical drags on to the list).
     private static IDragHandler? FindDragHandler(SceneObject? o, Vector2 delta)
@@ -396,7 +417,7 @@ public sealed class UiSystem
             enter?.OnPointerEnter(e);
         }
 
-        if (input.Wheel != 0) FindHandler<IScrollHandler>(hit)?.OnScroll(e);
+        if (input.Wheel != 0) FindWheelHandler(hit)?.OnScroll(e);
 
         if (input.Down && !_down) Press(hit, e);
         else if (input.Down && _down) Move(e);

@@ -40,6 +40,12 @@ public sealed class BattleControllerHud : Component
 
     public readonly List<FriendlyBattleSoldier> soldierWidgets = [];
 
+    /// <summary>The gap between two soldier cards, set when the squad is spawned: the smaller the squad, the wider.</summary>
+    public float soldiersStackSpacing = StackSpacing(4);
+
+    /// <summary>The cards' gap for a squad of <paramref name="squadSize"/>: (5 − n)^1.5 × 12.</summary>
+    public static float StackSpacing(int squadSize) => MathF.Pow(Math.Max(5 - squadSize, 0), 1.5f) * 12f;
+
     /// <summary>What the three goal rows show; only the first <see cref="goalRowCount"/> rows are in use.</summary>
     public readonly BonusGoalRow[] goalRows = [new(), new(), new()];
     public int goalRowCount;
@@ -60,11 +66,11 @@ public sealed class BattleControllerHud : Component
     /// A hit took <paramref name="damage"/> at <paramref name="at"/>: its number rises over the spot, in the squad's
     /// colour when <paramref name="didAttackPlayer"/> (a soldier or a prop was hit). Less than a whole point shows nothing.
     /// </summary>
-    public void ShowDamageFloater(Vector3 at, float damage, bool didAttackPlayer)
+    public void ShowDamageFloater(Vector3 at, float damage, bool didAttackPlayer, object? source = null)
     {
         if (!float.IsFinite(damage)) return;
         int shown = (int)MathF.Round(Math.Min(damage, int.MaxValue / 2f));
-        if (shown >= 1) view?.ShowDamage(this, at, shown, didAttackPlayer);
+        if (shown >= 1) view?.ShowDamage(this, at, shown, didAttackPlayer, source);
     }
 
     /// <summary>
@@ -156,6 +162,7 @@ public sealed class BattleControllerHud : Component
     public void OnCloseButtonPressed()
     {
         if (!inputEnabled || !leaveButtonShown) return;
+        battleController?.game?.Track("BattleClosePressed");
         if (view != null) view.AskToLeave(this);
         else battleController?.Retreat();
     }

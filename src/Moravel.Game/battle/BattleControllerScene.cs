@@ -121,6 +121,7 @@ public sealed class BattleControllerScene : Component
         var soldiers = Game?.Soldiers;
         if (soldiers == null || battleController == null) return;
         var squad = soldiers.GetActiveCombatSquadSoldierConfigs();
+        if (battleController.battleControllerHud is { } hud) hud.soldiersStackSpacing = BattleControllerHud.StackSpacing(squad.Count);
         for (int slot = 0; slot < 4; slot++)
         {
             var record = squad.FirstOrDefault(s => s.squadIdx == slot);

@@ -24,6 +24,7 @@ public enum BattleEffect
     MuzzleFlash,
     ExplosionSmoke,
     ShockRing,
+    SurfaceImpact,
 }
 
 /// <summary>
@@ -49,10 +50,11 @@ public class BattleEffects : Component
     private readonly List<BattleEnemy> _gone = [];
     private SceneObject? _focusMarker;
 
-    private static readonly FloaterStyle CriticalStyle = FloaterStyle.Default with
+    /// <summary>"CRITICAL!": two thirds of a second, fading in and out along a sine while it rises a tenth of a unit.</summary>
+    public static readonly FloaterStyle CriticalStyle = FloaterStyle.Default with
     {
         Size = 40f, Color = new Color(1f, 0.84f, 0.2f), OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f), Outline = 2.5f,
-        Duration = 1f, Rise = 80f,
+        Duration = 1f / 1.5f, Rise = 0f, Pop = 0f, SineFade = true, WorldRise = 0.1f,
     };
 
     /// <summary>The particle tuning of each effect.</summary>
@@ -72,6 +74,12 @@ public class BattleEffects : Component
         BattleEffect.ToxicSplash => ParticlePresets.ToxicSplash,
         BattleEffect.PriestCast => ParticlePresets.Cast,
         BattleEffect.MuzzleFlash => ParticlePresets.MuzzleFlash,
+        // A bullet striking the ground, a cover or a prop: a few pale sparks and grit.
+        BattleEffect.SurfaceImpact => ParticlePresets.ImpactSparks with
+        {
+            Burst = 6, MaxSpeed = 4.5f, StartColor = new Color(1f, 0.97f, 0.85f), MidColor = new Color(0.85f, 0.78f, 0.62f),
+            EndColor = new Color(0.55f, 0.5f, 0.42f, 0f), Additive = false,
+        },
         _ => ParticlePresets.SpawnPuff,
     };
 
@@ -97,7 +105,7 @@ public class BattleEffects : Component
     private static float EffectScale(BattleEffect effect, float scale) => effect switch
     {
         BattleEffect.GrenadeExplosion or BattleEffect.BarrierExplosion or BattleEffect.ExplosionSmoke or BattleEffect.ShockRing => scale * 3.4f,
-        BattleEffect.Impact or BattleEffect.ImpactMatching => Math.Clamp(scale * 4f, 0.6f, 1.4f),
+        BattleEffect.Impact or BattleEffect.ImpactMatching or BattleEffect.SurfaceImpact => Math.Clamp(scale * 4f, 0.6f, 1.4f),
         BattleEffect.MuzzleFlash => scale * 4f,
         BattleEffect.Heal => Math.Max(scale * 4f, 0.8f),
         _ => scale,
@@ -153,9 +161,9 @@ public class BattleEffects : Component
         bar.WorldOffset = new Vector3(0, 0.22f, 0);
         bar.Size = enemy.zombieType is >= ZombieType.BossButcher and <= ZombieType.BossLumberjack ? new Vector2(110, 13) : new Vector2(64, 9);
         bar.ReferenceDistance = 9f;
-        bar.HideWhenFull = true;
         bar.FillColor = new Color(0.9f, 0.22f, 0.18f);
         bar.LowFillColor = new Color(1f, 0.55f, 0.15f);
+        bar.IconScale = 2.4f;
         _bars[enemy] = bar;
         if (ZombiesController.IsInfectedZombieType(enemy.zombieType))
         {
@@ -167,7 +175,10 @@ public class BattleEffects : Component
         }
     }
 
-    /// <summary>A red ring on the ground under the marked enemy.</summary>
+    /// <summary>
+    /// The mark of the marked enemy: a red ring on the ground under a zombie; before a raider, who stands behind his
+    /// barricade, half as large, upright and facing the squad at four fifths of his height and as far in front of him.
+    /// </summary>
     public virtual void ShowFocusMarker(BattleEnemy enemy, bool shown)
     {
         if (!shown)
@@ -181,7 +192,17 @@ public class BattleEffects : Component
         }
         _focusMarker?.Destroy();
         var o = SceneObject.World.CreateObject("FocusMarker", enemy.SceneObject);
-        o.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        if (enemy is BattleEnemyRaider)
+        {
+            float c = 0.8f * (enemy.hitCollider?.Height ?? 2f);
+            o.Transform.LocalPosition = new Vector3(0, c, c);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            o.Transform.LocalScale = new Vector3(0.5f);
+        }
+        else
+        {
+            o.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        }
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BattleFigures.FocusRingMesh;
         r.Material = BattleFigures.GlowMaterial;
@@ -199,8 +220,11 @@ public class BattleEffects : Component
                 continue;
             }
             var hud = enemy.battleEnemyHud;
+            if (bar.Icons == null && hud != null) bar.Icons = BattleEnemyIcons.Badges(hud.marks);
             bar.Fill = hud != null ? hud.fill / 100f : enemy.currentHealth / Math.Max(enemy.maxHealth, 1f);
-            bar.Visible = !enemy.death && (hud?.bgShown ?? true);
+            // An unhurt enemy shows its kind's badges without the bar.
+            bar.Visible = !enemy.death;
+            bar.IconsOnly = !(hud?.bgShown ?? true) || bar.Fill >= 1f && bar.TrailFill >= 1f;
         }
         foreach (var e in _gone) _bars.Remove(e);
         _gone.Clear();

@@ -327,7 +327,7 @@ public class BattleEnemy : Component
         var hud = battleController?.battleControllerHud;
         if (hud == null) return;
         var head = animationController?.Head?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
-        hud.ShowDamageFloater(head + Vector3.UnitY * 0.5f, damage, false);
+        hud.ShowDamageFloater(head + Vector3.UnitY * 0.5f, damage, false, this);
     }
 
         /// <summary>The challenge kinds a kill of <paramref name="type"/> counts for, besides every kill's own.</summary>

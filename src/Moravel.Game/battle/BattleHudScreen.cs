@@ -171,7 +171,7 @@ public sealed class BattleHudScreen : BattleHudView
         foreach (var c in _cards) c.Destroy();
         _cards.Clear();
         int n = hud.soldierWidgets.Count;
-        const float gap = 12;
+        float gap = hud.soldiersStackSpacing;
         float total = n * SoldierCardView.Width + Math.Max(n - 1, 0) * gap;
         for (int i = 0; i < n; i++)
         {
@@ -256,10 +256,10 @@ public sealed class BattleHudScreen : BattleHudView
         }
     }
 
-    public override void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer)
+    public override void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer, object? source = null)
     {
         var camera = hud.battleController?.battleControllerScene?.battleCamera ?? Engine.Cameras.Main;
-        if (camera != null) _damage?.Show(camera, at, damage, didAttackPlayer);
+        if (camera != null) _damage?.Show(camera, at, damage, didAttackPlayer, source);
     }
 
     public override void HideDamage() => _damage?.HideAll();

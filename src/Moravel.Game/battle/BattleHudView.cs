@@ -15,7 +15,7 @@ public class BattleHudView : Component
     }
 
     /// <summary>Floats a damage number over a hit in the world.</summary>
-    public virtual void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer)
+    public virtual void ShowDamage(BattleControllerHud hud, Vector3 at, int damage, bool didAttackPlayer, object? source = null)
     {
     }
 

@@ -1,5 +1,6 @@
 using Moravel.Engine;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Map;
@@ -25,7 +26,7 @@ public static class BattleScene
         scene.Engine.Rendering.FogEnabled = false;
         var overlay = scene.CreateObject("Overlay");
         overlay.AddComponent<RectTransform>().Stretch();
-        overlay.AddComponent<Canvas>();
+        UiKit.ScreenCanvas(overlay);
         var hud = BattleHudScreen.Create(overlay, null);
         var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
         battle.Game.LiveEventTheme = liveEvent;

@@ -25,6 +25,10 @@ public sealed class DamageFloater : Component
     public Text? floaterLabel;
     public Text? shadowLabel;
 
+    /// <summary>The damage shown (hits joined into it included), and what took it (null: not said).</summary>
+    public int damage;
+    public object? source;
+
     /// <summary>Where it started on the canvas, and seconds since (negative: not running).</summary>
     public Vector2 startPosition;
     public float time = -1f;
@@ -41,15 +45,25 @@ public sealed class DamageFloater : Component
     /// </summary>
     public void Setup(Camera camera, RectTransform canvasRect, Vector3 worldPosition, int damage, bool arModeEnabled, bool didAttackPlayer)
     {
-        var text = DamageText(damage);
-        if (floaterLabel != null) floaterLabel.Value = text;
-        if (shadowLabel != null) shadowLabel.Value = text;
+        ShowAmount(damage);
         var viewport = camera.WorldToViewportPoint(worldPosition);
         startPosition = CanvasPosition(viewport, canvasRect.Rect.Size, canvasRect.Pivot, arModeEnabled, didAttackPlayer);
         var rt = Rect;
         rt.AnchorMin = rt.AnchorMax = canvasRect.Pivot;
         time = 0f;
         Apply();
+    }
+
+    /// <summary>Where the number stands on the canvas now.</summary>
+    public Vector2 CurrentPosition => startPosition + new Vector2(0f, RiseAt(Math.Max(time, 0f)));
+
+    /// <summary>Shows <paramref name="amount"/> as the number's damage.</summary>
+    public void ShowAmount(int amount)
+    {
+        damage = amount;
+        var text = DamageText(amount);
+        if (floaterLabel != null) floaterLabel.Value = text;
+        if (shadowLabel != null) shadowLabel.Value = text;
     }
 
     /// <summary>Stops the number and takes it off the screen at once.</summary>
@@ -124,10 +138,17 @@ public sealed class DamageFloaterPool : Component
     private static readonly Color Shade = new(0.2f, 0.02f, 0.02f, 0.85f);
     private static readonly Color SquadFill = new(1f, 0.42f, 0.36f);
 
-    private static readonly float[] Spread = [0f, -34f, 34f, -17f, 17f];
+    /// <summary>A hit on what a number younger than this is showing joins that number.</summary>
+    public const float JoinSeconds = 0.5f;
+
+    /// <summary>The canvas height of a number, and the width of one of its characters.</summary>
+    public const float NumberHeight = 46f;
+    public const float CharacterWidth = 27f;
+
+    /// <summary>Most times a number moves below another it would cover.</summary>
+    private const int MaxMoves = 12;
 
     private readonly List<DamageFloater> _floaters = [];
-    private int _next;
 
     /// <summary>The numbers made so far (running or parked).</summary>
     public IReadOnlyList<DamageFloater> Floaters => _floaters;
@@ -143,20 +164,56 @@ public sealed class DamageFloaterPool : Component
         }
     }
 
-    /// <summary>Floats a number over a hit; a hit behind the camera or of less than 1 shows nothing.</summary>
-    public DamageFloater? Show(Camera camera, Vector3 worldPosition, int damage, bool didAttackPlayer)
+    /// <summary>
+    /// Floats a number over a hit; a hit behind the camera or of less than 1 shows nothing. Numbers never print over
+    /// each other, which would read as one long wrong figure: a hit on the <paramref name="source"/> of a young number
+    /// adds to it, and any other number that would cover one moves below it (rising alike, they stay clear).
+    /// </summary>
+    public DamageFloater? Show(Camera camera, Vector3 worldPosition, int damage, bool didAttackPlayer, object? source = null)
     {
-        if (damage < 1 || camera.WorldToViewportPoint(worldPosition).Z <= camera.NearClip) return null;
+        var viewport = camera.WorldToViewportPoint(worldPosition);
+        if (damage < 1 || viewport.Z <= camera.NearClip) return null;
+        var canvas = RectTransform.Of(SceneObject);
+        if (source != null)
+        {
+            foreach (var f in _floaters)
+            {
+                if (!f.IsRunning || f.time >= JoinSeconds || !ReferenceEquals(f.source, source)) continue;
+                f.ShowAmount((int)Math.Min((long)f.damage + damage, int.MaxValue / 2));
+                return f;
+            }
+        }
         var floater = Take();
         floater.SceneObject.SetActive(true);
         var fill = didAttackPlayer ? SquadFill : Fill;
         if (floater.floaterLabel != null) floater.floaterLabel.Color = fill;
-        floater.Setup(camera, RectTransform.Of(SceneObject), worldPosition, damage, false, didAttackPlayer);
-        // Neighbours hit in the same moment would print over each other: successive numbers lean a little aside.
-        floater.startPosition.X += Spread[_next++ % Spread.Length];
+        floater.Setup(camera, canvas, worldPosition, damage, false, didAttackPlayer);
+        floater.source = source;
+        for (int moves = 0; moves < MaxMoves; moves++)
+        {
+            var covered = Covered(floater);
+            if (covered == null) break;
+            floater.startPosition.Y = covered.CurrentPosition.Y - NumberHeight - 2f;
+        }
         floater.Apply();
         return floater;
     }
+
+    /// <summary>A running number other than <paramref name="floater"/> that it would print over, or null.</summary>
+    private DamageFloater? Covered(DamageFloater floater)
+    {
+        foreach (var f in _floaters)
+            if (f != floater && f.IsRunning && Overlap(f.CurrentPosition, Width(f.damage), floater.CurrentPosition, Width(floater.damage)))
+                return f;
+        return null;
+    }
+
+    /// <summary>The canvas width of a number's text, "-" included.</summary>
+    public static float Width(int damage) => CharacterWidth * DamageFloater.DamageText(damage).Length;
+
+    /// <summary>Whether two numbers centred at <paramref name="a"/> and <paramref name="b"/> would print over each other.</summary>
+    public static bool Overlap(Vector2 a, float widthA, Vector2 b, float widthB) =>
+        MathF.Abs(a.X - b.X) < (widthA + widthB) * 0.5f && MathF.Abs(a.Y - b.Y) < NumberHeight;
 
     /// <summary>Takes every number off the screen (a battle ended).</summary>
     public void HideAll()

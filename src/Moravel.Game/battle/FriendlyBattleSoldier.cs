@@ -281,7 +281,7 @@ public class FriendlyBattleSoldier : Component
         c.health = MathF.Floor(c.health - taken);
         // The number shows what the health bar lost.
         var head = figure?.Head?.Position ?? Transform.Position + Vector3.UnitY * 1.6f;
-        bc.battleControllerHud?.ShowDamageFloater(head + Vector3.UnitY * 0.45f, before - c.health, true);
+        bc.battleControllerHud?.ShowDamageFloater(head + Vector3.UnitY * 0.45f, before - c.health, true, this);
         if (c.health > 0)
         {
             c.morale *= 0.95f;

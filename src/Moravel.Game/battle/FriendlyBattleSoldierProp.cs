@@ -94,7 +94,7 @@ public class FriendlyBattleSoldierProp : FriendlyBattleSoldier
         if (!float.IsFinite(damage) || damage < 0) damage = 0;
         float before = currentHealth;
         currentHealth = MathF.Floor(currentHealth - damage);
-        battleController?.battleControllerHud?.ShowDamageFloater(Transform.Position + Vector3.UnitY * (BarHeight + 0.4f), before - currentHealth, true);
+        battleController?.battleControllerHud?.ShowDamageFloater(Transform.Position + Vector3.UnitY * (BarHeight + 0.4f), before - currentHealth, true, this);
         if (currentHealth <= 0) Explode(Transform.Position);
     }
 

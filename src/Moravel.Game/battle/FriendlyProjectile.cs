@@ -29,6 +29,9 @@ public sealed class FriendlyProjectile : Component
     private Vector3 _pendingForce;
     private BattleControllerScene? _scene;
 
+    /// <summary>The bullet has struck something that is no enemy (it shows one impact and flies on until its timer).</summary>
+    public bool touchedSurface;
+
     /// <summary>The speed a force gives a bullet: force × physics step ÷ mass.</summary>
     public static float SpeedForForce(float force, float physicsStep) => force * physicsStep / BulletMass;
 
@@ -77,11 +80,24 @@ public sealed class FriendlyProjectile : Component
         var s = sender;
         if (s == null || s.IsDestroyed) return;
         var to = Transform.Position;
+        if (from.Y > 0f && to.Y <= 0f) Touch(Vector3.Lerp(from, to, from.Y / (from.Y - to.Y)));
         if (_scene != null && !_scene.SegmentMayHitEnemy(from, to)) return;
         if (!Engine.Physics.Linecast(from, to, out var hit)) return;
         var enemy = hit.Collider.SceneObject.GetComponentInParent<BattleEnemy>();
-        if (enemy == null) return;
+        if (enemy == null)
+        {
+            Touch(hit.Point);
+            return;
+        }
         Hit(enemy, hit.Point);
+    }
+
+    /// <summary>The first strike on the floor, a cover or a prop shows an impact there.</summary>
+    private void Touch(Vector3 point)
+    {
+        if (touchedSurface) return;
+        touchedSurface = true;
+        _scene?.effects?.Play(BattleEffect.SurfaceImpact, point, 0.2f);
     }
 
     private void Hit(BattleEnemy enemy, Vector3 point)

@@ -3,6 +3,7 @@ using Moravel.Engine;
 using Moravel.Engine.Maps.Location;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Backend;
 using Moravel.Game.Battle;
 using Moravel.Game.Challenges;
@@ -176,7 +177,7 @@ public static class FirstScene
     {
         var overlay = scene.CreateObject(OverlayName);
         overlay.AddComponent<RectTransform>().Stretch();
-        overlay.AddComponent<Canvas>();
+        UiKit.ScreenCanvas(overlay);
         var hud = overlay.AddComponent<Hud>();
 
         var backdrop = RectTransform.Create(overlay, "StartupBackdrop");

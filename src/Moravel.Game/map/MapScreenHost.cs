@@ -1,5 +1,6 @@
 using Moravel.Engine;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Core.Ui.Screens;
 
 namespace Moravel.Game.Map;
@@ -17,7 +18,7 @@ public sealed class MapScreenHost : IScreenHost
     {
         var host = new MapScreenHost(scene.Engine);
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        UiKit.ScreenCanvas(canvas);
         var nav = scene.CreateObject("Navigation").AddComponent<NavigationController>();
         nav.gameController = host;
         host.NavigationController = nav;

@@ -71,6 +71,43 @@ public class WorldOverlayTests
     }
 
     [Fact]
+    public void A_bar_kept_out_of_sight_still_shows_its_icons_and_nothing_else()
+    {
+        var host = Host();
+        var bar = host.Scene.CreateObject("enemy").AddComponent<WorldBar>();
+        var icon = new Sprite(new Texture("mark", 4, 4));
+        bar.Icons = [icon];
+        bar.IconsOnly = true;
+        Assert.Equal([icon], Draw(host).Sprites.Select(s => s.Sprite));
+
+        bar.Icons = null;
+        Assert.Empty(Draw(host).Calls);
+
+        bar.Icons = [icon];
+        bar.IconsOnly = false;
+        bar.Fill = 0.5f;
+        var drawn = Draw(host).Sprites;
+        Assert.True(drawn.Count > 2, "the bar and its icon");
+        Assert.Same(icon, drawn[^1].Sprite);
+    }
+
+    [Fact]
+    public void A_sine_floater_fades_in_and_out_while_its_point_rises_evenly_in_the_world()
+    {
+        var host = Host();
+        var style = new FloaterStyle { Duration = 1f, Rise = 0f, Pop = 0f, Outline = 0f, SineFade = true, WorldRise = 1f };
+        host.Engine.WorldOverlays.ShowFloater(Vector3.Zero, "CRITICAL!", style);
+        var start = Draw(host).Texts.Single();
+        Assert.Equal(0f, start.Color.A, 3);
+        host.Step(5); // half-way: fully shown, half a unit up
+        var middle = Draw(host).Texts.Single();
+        Assert.Equal(1f, middle.Color.A, 3);
+        Assert.True(middle.TopLeft.Y < start.TopLeft.Y - 5f, "it rose");
+        host.Step(4);
+        Assert.Equal(2f * MathF.Sin(MathF.PI * 0.9f), Draw(host).Texts.Single().Color.A, 2);
+    }
+
+    [Fact]
     public void Floaters_rise_and_fade_then_free_their_place()
     {
         var host = Host();

@@ -157,9 +157,9 @@ public class PointerTests
     {
         var (ui, scroll, content, _) = ScrollList();
         ui.Input(100, 50, false, wheel: -1); // towards the user: further down the list
-        Assert.Equal(-40, content.ScreenRect.Y);
+        Assert.Equal(-100, content.ScreenRect.Y);
         ui.Input(500, 50, false, wheel: -1);
-        Assert.Equal(-40, content.ScreenRect.Y);
+        Assert.Equal(-100, content.ScreenRect.Y);
         ui.Input(100, 50, false, wheel: 5);
         Assert.Equal(0, content.ScreenRect.Y);
 
@@ -302,6 +302,38 @@ public class NestedScrollTests
         ui.Input(100 + dx, 50 + dy, true);
         ui.Input(100 + dx, 50 + dy, false);
         var moved = stripContent.AnchoredPosition.X != 0 ? "strip" : listContent.AnchoredPosition.Y != 0 ? "list" : "none";
+        Assert.Equal(expected, moved);
+    }
+
+    [Theory]
+    // inner scroll view               content size   the wheel moves
+    [InlineData(true, false, 1000, 100, "strip")] // a sideways strip alone under a list that cannot move
+    [InlineData(true, false, 1000, 100, "list", true)] // a sideways strip inside a long list: the list
+    [InlineData(false, true, 200, 50, "list", true)] // a short list inside a long list: the long one
+    [InlineData(false, true, 200, 400, "inner", true)] // a long list inside a long list: the inner one
+    public void The_wheel_reaches_the_nearest_scroll_view_that_can_move(bool horizontal, bool vertical, float w, float h, string expected,
+        bool longOuter = false)
+    {
+        var ui = new UiFixture();
+        var list = ui.Box(ui.Root, "list", 0, 0, 200, 200);
+        list.SceneObject.AddComponent<Image>();
+        var listScroll = list.SceneObject.AddComponent<ScrollRect>();
+        var listContent = ui.Box(list, "listContent", 0, 0, 200, longOuter ? 1000 : 200);
+        listScroll.Content = listContent;
+        listScroll.Inertia = false;
+
+        var inner = ui.Box(listContent, "inner", 0, 0, 200, 100);
+        inner.SceneObject.AddComponent<Image>();
+        var innerScroll = inner.SceneObject.AddComponent<ScrollRect>();
+        (innerScroll.Horizontal, innerScroll.Vertical, innerScroll.Inertia) = (horizontal, vertical, false);
+        var innerContent = ui.Box(inner, "innerContent", 0, 0, w, h);
+        innerScroll.Content = innerContent;
+        var row = ui.Box(innerContent, "row", 0, 0, 100, 40);
+        row.SceneObject.AddComponent<Image>();
+
+        ui.Input(50, 20, false, wheel: -1);
+        var moved = innerContent.AnchoredPosition != Vector2.Zero ? (horizontal ? "strip" : "inner")
+            : listContent.AnchoredPosition.Y != 0 ? "list" : "none";
         Assert.Equal(expected, moved);
     }
 }

@@ -87,11 +87,18 @@ public class RectTransformTests
     [InlineData(1080, 1920, 1f)]
     [InlineData(540, 960, 0.5f)]
     [InlineData(1080, 960, 0.70710677f)] // match 0.5 blends width 1 and height 0.5 logarithmically
-    public void Canvas_scales_with_the_screen(float w, float h, float expected)
+    // Expand: the whole reference fits, the canvas grows along the other axis.
+    [InlineData(540, 960, 0.5f, true)]
+    [InlineData(1000, 700, 0.36458334f, true)]
+    [InlineData(1920, 1080, 0.5625f, true)]
+    [InlineData(480, 640, 0.33333334f, true)]
+    [InlineData(480, 1200, 0.44444445f, true)]
+    public void Canvas_scales_with_the_screen(float w, float h, float expected, bool expand = false)
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas;
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        if (expand) canvas.ScreenMatch = CanvasScreenMatch.Expand;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         Assert.Equal(expected, canvas.ComputeScaleFactor(new Vector2(w, h)), 4);
         ui.Ui.ScreenSize = new Vector2(w, h);

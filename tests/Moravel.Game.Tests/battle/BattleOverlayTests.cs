@@ -99,6 +99,7 @@ public sealed class BattleOverlayTests
         hud.OnCloseButtonPressed();
         Assert.Equal(enabled ? after : before, f.Controller.state);
         Assert.Equal(enabled ? 1 : 0, f.Game.MapSwitches);
+        Assert.Equal(enabled ? ["BattleClosePressed"] : [], f.Game.Events.Where(e => e.StartsWith("BattleClose", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -219,6 +219,22 @@ public sealed class BattleRuleTests
         });
     }
 
+    [Theory]
+    [InlineData(ZombieType.Civilian, new EnemyMarks[0])]
+    [InlineData(ZombieType.Police, new[] { EnemyMarks.Armor, EnemyMarks.Strength })]
+    [InlineData(ZombieType.TankInfected, new[] { EnemyMarks.Armor, EnemyMarks.Infected })]
+    [InlineData(ZombieType.Spitter, new[] { EnemyMarks.Spit })]
+    [InlineData(ZombieType.Dog, new[] { EnemyMarks.Speed })]
+    [InlineData(ZombieType.Priest, new[] { EnemyMarks.Heal })]
+    [InlineData(ZombieType.Explosive, new[] { EnemyMarks.Explosive })]
+    public void Each_enemy_bar_carries_the_badges_of_its_kind_even_unhurt(ZombieType kind, EnemyMarks[] marks)
+    {
+        var f = new BattleFixture(PoiType.RandomEncounter, [BattleFixture.Soldier(1)], BattleFixture.Horde(1, kind)).Start();
+        var bar = f.Scene.spawnedEnemies[0].SceneObject.GetComponent<Moravel.Engine.Overlays.WorldBar>()!;
+        Assert.Equal(marks.Select(BattleEnemyIcons.For), bar.Icons!);
+        Assert.True(bar.Visible && bar.IconsOnly, "an unhurt enemy shows its badges without the bar");
+    }
+
     [Fact]
     public void A_wave_cycles_the_horde_kinds_and_spawns_in_its_band()
     {
@@ -250,6 +266,22 @@ public sealed class BattleRuleTests
         f.Host.Run(0.5);
         Assert.True(enemy.currentHealth < 10_000);
         Assert.True(bullet.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_bullet_into_the_ground_shows_one_impact_there_deals_nothing_and_is_gone_after_two_seconds()
+    {
+        var f = Empty(BattleFixture.Soldier(1, FriendlySoldierWeaponId.SniperRifle));
+        var soldier = f.Scene.friendlySoldiers[0];
+        var at = soldier.GetFriendlyProjectileSpawnPosition();
+        var bullet = FriendlyProjectile.Spawn(f.Scene, soldier, at, Vector3.Normalize(new Vector3(0, -at.Y, 3)), 1000, 0.2f, ShotMetal.Gold);
+        f.Host.Run(1);
+        Assert.True(bullet.touchedSurface);
+        Assert.Equal(1, f.Scene.effects!.played.GetValueOrDefault(BattleEffect.SurfaceImpact));
+        Assert.False(bullet.IsDestroyed);
+        f.Host.Run(1.1);
+        Assert.True(bullet.IsDestroyed);
+        Assert.Equal(1, f.Scene.effects.played.GetValueOrDefault(BattleEffect.SurfaceImpact));
     }
 
     [Fact]

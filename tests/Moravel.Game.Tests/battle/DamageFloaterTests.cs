@@ -48,6 +48,31 @@ public sealed class DamageFloaterTests
     }
 
     [Fact]
+    public void Hits_in_one_place_never_print_over_each_other_they_join_or_move_clear()
+    {
+        var (host, pool, camera) = Canvas();
+        object zombie = new(), other = new();
+        var at = new Vector3(0, 1, 4);
+        var first = pool.Show(camera, at, 7, false, zombie)!;
+        // The same zombie hit again at once: one number, the sum.
+        Assert.Same(first, pool.Show(camera, at, 3, false, zombie));
+        Assert.Equal("-10", first.floaterLabel!.Value);
+
+        // Its neighbour hit in the same place, and the first zombie once its number has aged: numbers of their own, below.
+        var beside = pool.Show(camera, at, 3, false, other)!;
+        host.Step(40);
+        var later = pool.Show(camera, at, 1, false, zombie)!;
+        Assert.Equal(["-10", "-3", "-1"], new[] { first, beside, later }.Select(f => f.floaterLabel!.Value));
+        var running = pool.Floaters.Where(f => f.IsRunning).ToList();
+        Assert.Equal(3, running.Count);
+        foreach (var a in running)
+            foreach (var b in running.Where(b => b != a))
+                Assert.False(DamageFloaterPool.Overlap(a.CurrentPosition, DamageFloaterPool.Width(a.damage), b.CurrentPosition, DamageFloaterPool.Width(b.damage)),
+                    $"{a.floaterLabel!.Value} covers {b.floaterLabel!.Value}");
+        Assert.True(beside.startPosition.Y < first.startPosition.Y, "the later number stands below");
+    }
+
+    [Fact]
     public void A_finished_number_leaves_the_screen_and_is_handed_out_again()
     {
         var (host, pool, camera) = Canvas();

@@ -92,6 +92,22 @@ public sealed class RaiderBattleTests
         Assert.True(raider.IsDeath());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_marked_raiders_ring_stands_upright_before_him_facing_the_squad_not_on_the_ground(bool female)
+    {
+        var f = Battle(Squad(1, female: female));
+        var raider = Raiders(f)[0];
+        f.Controller.MarkEnemy(raider);
+        var ring = raider.SceneObject.Children.Single(c => c.Name == "FocusMarker").Transform;
+        var offset = ring.Position - raider.Transform.Position;
+        Assert.Equal(1f, offset.Y, 2);
+        var toSquad = Vector3.Normalize(-raider.Transform.Position with { Y = 0 });
+        Assert.Equal(1f, Vector3.Dot(offset with { Y = 0 }, toSquad), 2);
+        Assert.True(Vector3.Dot(ring.Up, toSquad) > 0.99f, "the ring faces the squad");
+    }
+
     [Fact]
     public void A_marked_raider_that_goes_prone_loses_the_mark_and_cannot_be_marked()
     {

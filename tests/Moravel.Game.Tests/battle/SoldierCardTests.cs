@@ -114,6 +114,18 @@ public sealed class SoldierCardTests
     }
 
     [Theory]
+    [InlineData(1, 96f)]
+    [InlineData(2, 62.354f)]
+    [InlineData(3, 33.941f)]
+    [InlineData(4, 12f)]
+    public void The_cards_stand_further_apart_the_smaller_the_squad(int size, float gap)
+    {
+        var squad = Enumerable.Range(1, size).Select(i => BattleFixture.Soldier(i)).ToArray();
+        var f = new BattleFixture(PoiType.RandomEncounter, squad, BattleFixture.Horde(1, ZombieType.Civilian)).Start();
+        Assert.Equal(gap, f.Controller.battleControllerHud!.soldiersStackSpacing, 2);
+    }
+
+    [Theory]
     [InlineData(true, 0.5f)]
     [InlineData(false, 0f)]
     public void Fled_and_dead_cards_grey_their_photo_and_offer_nothing(bool fled, float saturation)

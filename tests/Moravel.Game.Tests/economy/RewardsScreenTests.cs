@@ -133,8 +133,9 @@ public class RewardsScreenTests
 
     [Theory]
     [InlineData(4, 110f, true)]
+    [InlineData(3, 132f, false)]
     [InlineData(2, 88f, false)]
-    public void Confirmed_guild_rows_show_their_missions_and_scroll_past_two_and_a_half(int rows, float height, bool scrolls)
+    public void Confirmed_guild_rows_show_their_missions_whole_up_to_three_and_scroll_from_four(int rows, float height, bool scrolls)
     {
         var (hub, vc) = WonBattle();
         var updates = new Moravel.Game.Backend.Functions.GuildChallenges

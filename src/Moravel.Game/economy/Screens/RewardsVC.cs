@@ -61,9 +61,13 @@ public sealed class RewardsVC : ViewController
 
     private const float HeaderBand = 150;
 
-    /// <summary>Height of one guild-challenge row; the rows' area shows two and a half, more scroll.</summary>
+    /// <summary>
+    /// Height of one guild-challenge row. Up to <see cref="MaxUnscrolledGuildRows"/> rows show whole; more scroll in an
+    /// area of two and a half rows, the half row telling that there is more.
+    /// </summary>
     public const float GuildRowHeight = 44;
     public const float MaxGuildRowsHeight = 2.5f * GuildRowHeight;
+    public const int MaxUnscrolledGuildRows = 3;
     private const float GoalRowHeight = 64;
     private const string TitleRoutine = "TitleAnimation";
     private const string FadeRoutine = "BackgroundFade";
@@ -166,10 +170,11 @@ public sealed class RewardsVC : ViewController
             label.Value = GuildRowText(c);
             guildChallengeRows.Add(label);
         }
-        var height = MathF.Min(GuildRowHeight * challenges.Count, MaxGuildRowsHeight);
+        bool scrolls = challenges.Count > MaxUnscrolledGuildRows;
+        var height = scrolls ? MaxGuildRowsHeight : GuildRowHeight * challenges.Count;
         guildChallengesStack!.SizeDelta = new Vector2(0, GuildRowHeight * challenges.Count);
         guildChallengesRoot!.SizeDelta = new Vector2(guildChallengesRoot.SizeDelta.X, height);
-        guildChallengesScroll!.Vertical = GuildRowHeight * challenges.Count > MaxGuildRowsHeight;
+        guildChallengesScroll!.Vertical = scrolls;
         _guildShown = true;
         Layout();
     }

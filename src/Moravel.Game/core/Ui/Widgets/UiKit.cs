@@ -28,6 +28,18 @@ public static class UiKit
     public const string ButtonFont = "Lato-Bold";
     public const string BodyFont = "Lato-Regular";
 
+    /// <summary>
+    /// A root canvas of the game's screens: the 1080 × 1920 reference is scaled to fit the window whole (the smaller
+    /// of the two ratios), so every screen keeps its full height in a landscape window and its full width in a
+    /// narrow one; the canvas grows past the reference along the other axis.
+    /// </summary>
+    public static Canvas ScreenCanvas(SceneObject o)
+    {
+        var canvas = o.AddComponent<Canvas>();
+        canvas.ScreenMatch = CanvasScreenMatch.Expand;
+        return canvas;
+    }
+
     public const float PanelWidth = 720;
     public const float PanelRadius = 36;
     public const float BorderWidth = 4;
