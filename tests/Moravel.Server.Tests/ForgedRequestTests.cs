@@ -66,6 +66,16 @@ public sealed class ForgedRequestTests
             $$"""{"ProductId":"{{Small}}"}""", Credential.PlayerTicket, HttpStatusCode.Forbidden, 2101),
         new("a test order of a product the store does not sell", Setup.TestPayments, "/TestStore/OpenOrder",
             """{"ProductId":"com.tarnwick.moravel.freemoney"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+
+        // Guild challenge progress: no more than play can produce.
+        Function("one entry of a million", Setup.Standalone, "AddGuildChallengeBatchedProgress",
+            """{"Challenges":[{"ChallengeType":{type},"ChallengeKind":0,"Amount":1000000}],"BoardIdx":1}""", 0),
+        Function("a batch of 64 entries adding up past the batch limit", Setup.Standalone, "AddGuildChallengeBatchedProgress",
+            """{"Challenges":[""" + string.Join(',', Enumerable.Repeat("""{"ChallengeType":{type},"ChallengeKind":0,"Amount":200}""", 64)) + """],"BoardIdx":1}""", 5010),
+
+        // Member slots: paid with Diamonds the buyer's saved game holds.
+        Function("three member slots with no Diamonds saved", Setup.Standalone, "UpdateGuildExtraMemberSlots",
+            """{"ExtraMemberSlots":3,"SyncOnly":false}""", 5003),
     };
 
     [Theory]

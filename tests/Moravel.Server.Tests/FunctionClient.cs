@@ -53,6 +53,13 @@ public static class FunctionClient
         return id;
     }
 
+    /// <summary>Uploads a cloud save whose wallet holds <paramref name="diamonds"/> Diamonds.</summary>
+    public static Task SaveDiamondsAsync(this ServiceFixture service, Player player, int diamonds) =>
+        service.PostAsync("/Client/UpdateUserData", new Dictionary<string, object>
+        {
+            ["Data"] = new Dictionary<string, string> { ["savegame"] = """{"walletController":{"currencies":[{"id":1,"balance":""" + diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}]}}" },
+        }, player.Ticket);
+
     public static Task SetNameAsync(this ServiceFixture service, Player player, string name) =>
         service.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, player.Ticket);
 

@@ -350,6 +350,7 @@ public sealed class GuildAdministrationTests
 
         Task<JsonElement> Update(Player p, int total, bool syncOnly = false) =>
             service.CallAsync(p, "UpdateGuildExtraMemberSlots", new { GuildId = guild, ExtraMemberSlots = total, SyncOnly = syncOnly });
+        await service.SaveDiamondsAsync(member, 250);
         var bought = await Update(member, 3);
         var stale = await Update(leader, 3);
         var couponBeforeRedeeming = await Update(member, 5);

@@ -131,12 +131,55 @@ public sealed class SecondBackendTests
         var leader = await service.LoginAsync("leader");
         var guild = await service.GuildAsync(leader, "Night Watch");
         FunctionClient.Execute(service, "INSERT INTO guild_general (group_id, extra_member_slots) VALUES ($g, $s);", ("$g", guild), ("$s", before));
+        await service.SaveDiamondsAsync(leader, 1000);
 
         var reply = await service.CallAsync(leader, "UpdateGuildExtraMemberSlots", new { ExtraMemberSlots = requested, GuildId = guild, SyncOnly = false });
         var read = await service.CallAsync(leader, "GetGuildGeneralData", new { GuildId = guild });
 
         Assert.Equal(accepted, reply.Success());
         Assert.Equal(after, read.First("guildGeneral").GetProperty("extraMemberSlots").GetInt32());
+    }
+
+    /// <summary>Three slots cost 250, 500, then 1000 Diamonds, charged against the buyer's saved game less what was charged since it was saved.</summary>
+    [Theory]
+    [InlineData(null, 0, false)]
+    [InlineData(249, 0, false)]
+    [InlineData(250, 0, true)]
+    [InlineData(499, 3, false)]
+    [InlineData(500, 3, true)]
+    [InlineData(999, 6, false)]
+    public async Task A_slot_purchase_is_charged_against_the_buyer_s_saved_diamonds(int? saved, int before, bool accepted)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var leader = await service.LoginAsync("leader");
+        var guild = await service.GuildAsync(leader, "Night Watch");
+        FunctionClient.Execute(service, "INSERT INTO guild_general (group_id, extra_member_slots) VALUES ($g, $s);", ("$g", guild), ("$s", before));
+        if (saved is { } diamonds) await service.SaveDiamondsAsync(leader, diamonds);
+
+        var reply = await service.CallAsync(leader, "UpdateGuildExtraMemberSlots", new { ExtraMemberSlots = before + 3, GuildId = guild, SyncOnly = false });
+
+        Assert.Equal(accepted, reply.Success());
+        if (!accepted) Assert.Equal(5003, reply.ErrorType());
+    }
+
+    [Fact]
+    public async Task A_charge_counts_until_the_next_save_holds_it()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var leader = await service.LoginAsync("leader");
+        var guild = await service.GuildAsync(leader, "Night Watch");
+        await service.SaveDiamondsAsync(leader, 800);
+        Task<JsonElement> Buy(int total) => service.CallAsync(leader, "UpdateGuildExtraMemberSlots", new { ExtraMemberSlots = total, GuildId = guild, SyncOnly = false });
+
+        var first = await Buy(3); // 250 of the 800
+        var unsaved = await Buy(6); // 500 more of the 550 left
+        var overdrawn = await Buy(9); // 1000 more: 50 left
+        service.Clock.Now += TimeSpan.FromSeconds(1);
+        await service.SaveDiamondsAsync(leader, 1050); // the game's next save holds the charges (and diamonds earned since)
+        var afterSaving = await Buy(9);
+
+        Assert.Equal((true, true, false, true), (first.Success(), unsaved.Success(), overdrawn.Success(), afterSaving.Success()));
+        Assert.Equal(9, afterSaving.First("guildGeneral").GetProperty("extraMemberSlots").GetInt32());
     }
 
     [Theory]
@@ -176,7 +219,9 @@ public sealed class SecondBackendTests
         await service.SetNameAsync(leader, "Marta");
         var guild = await service.GuildAsync(leader, "Night Watch");
         var board = (await service.CallAsync(leader, "GetGuildChallengesData", new { GuildId = guild })).First("guildChallenges");
-        var target = board.GetProperty("challenges")[0];
+        // A challenge whose goal (and a little more) fits in one hour's allowance, so that the goal is what caps it.
+        var target = board.GetProperty("challenges").EnumerateArray().First(c =>
+            c.GetProperty("goal").GetInt32() + 51 <= Moravel.Server.Functions.GuildProgressLimits.AllowancePerHour(c.GetProperty("type").GetInt32()));
         var (type, goal) = (target.GetProperty("type").GetInt32(), target.GetProperty("goal").GetInt32());
         await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["cst"] = "launch-2" } }, leader.Ticket);
 

@@ -35,7 +35,8 @@ public sealed partial class AzureController
 
     private List<(int Type, int Kind, int Amount)>? _batchInFlight;
 
-    /// <summary>A sent batch the service has not acknowledged: sent again as it stands, under the same id, so the service counts it once.</summary>
+    /// <summary>A sent batch the service has not acknowledged: sent again as it stands, under the same id, so the service
+    /// counts it once; kept in the save, so a batch cut off by a quit goes again under its id after the next start.</summary>
     private (string Id, List<(int Type, int Kind, int Amount)> Entries)? _unacknowledged;
     private bool _sendAgain;
     private bool _sendAgainToRewards;
@@ -133,7 +134,11 @@ public sealed partial class AzureController
 
         var (batchId, batch) = _unacknowledged ?? (Guid.NewGuid().ToString("N"), pendingGuildChallengeUpdates
             .Select(u => (Type: u.challengeType.GetValue(), Kind: u.challengeKind.GetValue(), Amount: u.amount.GetValue())).ToList());
-        _unacknowledged = (batchId, batch);
+        if (_unacknowledged == null)
+        {
+            _unacknowledged = (batchId, batch);
+            Host?.Save(); // the id goes into the save with its batch before the batch goes out
+        }
         var challenges = new JsonArray();
         foreach (var (type, kind, amount) in batch)
         {
@@ -190,10 +195,17 @@ public sealed partial class AzureController
                 Host?.RestartForNewSession();
                 return;
             }
-            if (response.errorType == (int)ErrorType.InvalidParameters)
+            if (response.errorType is (int)ErrorType.InvalidParameters or (int)ErrorType.GuildProgressLimitExceeded)
             {
-                // The service will never take this batch as it stands; dropping it keeps the queue from blocking for good.
+                // The service will never take this batch (or the rest of it) as it stands; dropping it keeps the queue from
+                // blocking for good. A board that came with the refusal is the one now current.
                 Acknowledge(batch);
+                if (guildId == GuildId && response.GetItem(CosmosItemType.GuildChallenges)?.guildChallenges is { } current)
+                {
+                    CheckForEndOfSeason(current);
+                    latestReceivedChallengeData = current;
+                }
+                Host?.Save();
                 return;
             }
         }

@@ -233,6 +233,13 @@ public sealed partial class AzureController : HubLinkedController
             challengeKind = u.challengeKind.GetValue(),
             amount = u.amount.GetValue(),
         }).ToList(),
+        unacknowledgedBatchId = _unacknowledged?.Id,
+        unacknowledgedBatch = _unacknowledged?.Entries.Select(e => new PendingGuildChallengeUpdateSaveData
+        {
+            challengeType = e.Type,
+            challengeKind = e.Kind,
+            amount = e.Amount,
+        }).ToList(),
     };
 
     /// <summary>Restores the record; a missing record (an old save) changes nothing. Entries naming no channel are dropped.</summary>
@@ -262,5 +269,11 @@ public sealed partial class AzureController : HubLinkedController
                 if (entry != null && entry.amount > 0) AddToQueue(entry.challengeType, entry.challengeKind, entry.amount);
             }
         }
+        // The batch in flight at the quit goes again under its id, so the service counts it at most once; its amounts
+        // are still in the queue, which its acknowledgement takes them off.
+        var batch = data.unacknowledgedBatch?.Where(e => e != null && e.amount > 0).Select(e => (e.challengeType, e.challengeKind, e.amount)).ToList();
+        _unacknowledged = !string.IsNullOrEmpty(data.unacknowledgedBatchId) && data.unacknowledgedBatchId.Length <= 64 && batch is { Count: > 0 }
+            ? (data.unacknowledgedBatchId, batch)
+            : null;
     }
 }

@@ -7,6 +7,11 @@ public class AzureControllerSaveData
 
     /// <summary>Queued guild-challenge progress the server has not acknowledged yet; absent in older saves.</summary>
     public List<PendingGuildChallengeUpdateSaveData>? pendingGuildChallengeUpdates;
+
+    /// <summary>The id of the batch sent and not acknowledged, and its entries (sent again under that id); absent in older saves.</summary>
+    public string? unacknowledgedBatchId;
+
+    public List<PendingGuildChallengeUpdateSaveData>? unacknowledgedBatch;
 }
 
 /// <summary>How far one chat channel has been received and read.</summary>

@@ -95,6 +95,24 @@ public sealed class WalletController : HubLinkedController, ISoldierWallet
         return (amount, true, capped && newBalance >= currency.maxBalance);
     }
 
+    /// <summary>
+    /// Whether every currency of <paramref name="bundle"/> fits under its cap as a whole (a currency without a cap always
+    /// does); a grant that checks the caps would otherwise lose what does not fit. Drawn currencies are not known yet and
+    /// are not counted.
+    /// </summary>
+    public bool Fits(Bundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        foreach (var group in bundle.bundleEntries
+                     .Where(e => e.objectType == ObjectType.CURRENCY && e.currencyId != CurrencyId.Random && float.IsFinite(e.amount) && e.amount > 0)
+                     .GroupBy(e => e.currencyId))
+        {
+            if (GetCurrency(group.Key) is not { maxBalance: > 0 } currency) continue;
+            if (currency.Balance + group.Sum(e => (double)e.amount) > currency.maxBalance) return false;
+        }
+        return true;
+    }
+
     /// <summary>Charges <paramref name="amount"/>; false with nothing changed when the balance would fall below zero.</summary>
     public bool Subtract(CurrencyId currencyId, int amount, AnalyticsCurrencyReason reason)
     {

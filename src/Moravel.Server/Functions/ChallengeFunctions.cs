@@ -23,7 +23,7 @@ public static class ChallengeFunctions
     public const int MaxBatchEntries = 64;
 
     /// <summary>Largest amount one entry may report.</summary>
-    public const int MaxEntryAmount = 1_000_000;
+    public const int MaxEntryAmount = GuildProgressLimits.MaxBatchTotal;
 
     /// <summary>The kinds of challenge a board draws from: challenge type and the goal of board 1.</summary>
     private static readonly (int Type, int Goal)[] Pool =
@@ -62,6 +62,14 @@ public static class ChallengeFunctions
     {
         var (guildId, _) = call.RequireGuildMember();
         var entries = ReadEntries(call.Args);
+        var limits = call.Backend.ProgressLimits;
+        var total = entries.Sum(e => (long)e.Amount);
+        if (total > GuildProgressLimits.MaxBatchTotal)
+        {
+            var what = $"a batch of {total} in all, where one batch may add at most {GuildProgressLimits.MaxBatchTotal}";
+            limits.LogRefusal(call.Context.Service.Log, call.Caller.Id, call.Caller.PlayerId, call.Now, what);
+            throw new FunctionRefusal(FunctionError.GuildProgressLimitExceeded, "Refused: " + what + "; nothing was counted.");
+        }
         var token = call.Args.OptionalString("Cst", 64) ?? "";
         var batchId = call.Args.OptionalString("BatchId", 64);
         var (accountId, playerId, name, now) = (call.Caller.Id, call.Caller.PlayerId, call.CallerName, call.Now);
@@ -80,12 +88,23 @@ public static class ChallengeFunctions
             {
                 // Sent again after a lost answer: already counted, so only the board is answered.
                 return (Board: board, Additions: board with { Challenges = new JsonArray() }, Added: 0L, Completed: false, BoardDone: false,
-                    Members: new List<long>());
+                    Members: new List<long>(), Refused: 0L);
             }
             var added = 0L;
+            var refused = 0L;
             var completed = false;
-            foreach (var (type, kind, amount) in entries)
+            foreach (var (type, kind, reported) in entries)
             {
+                // Only what the account's hourly allowance of this type still holds counts; the rest is refused.
+                if (!board.Challenges.Any(ch => ch!["type"]!.GetValue<int>() == type && ch["kind"]!.GetValue<int>() == kind
+                        && ch["amount"]!.GetValue<int>() < ch["goal"]!.GetValue<int>()))
+                {
+                    continue;
+                }
+                var amount = Math.Min(reported, GuildProgressLimits.Left(c, tx, accountId, type, now));
+                refused += reported - amount;
+                if (amount <= 0) continue;
+                GuildProgressLimits.Use(c, tx, accountId, type, amount, now);
                 foreach (var node in board.Challenges)
                 {
                     var challenge = node!.AsObject();
@@ -126,7 +145,7 @@ public static class ChallengeFunctions
             }
             var additionsBoard = board with { Challenges = additions };
             return (Board: answered, Additions: additionsBoard, Added: added, Completed: completed, BoardDone: boardDone,
-                Members: GuildFunctions.MemberAccounts(c, tx, guildId));
+                Members: GuildFunctions.MemberAccounts(c, tx, guildId), Refused: refused);
         });
         if (outcome.Added > 0)
         {
@@ -135,9 +154,19 @@ public static class ChallengeFunctions
             call.Backend.Push(new PubSubAudience(outcome.Members, accountId), action, now,
                 new JsonObject { ["guildChallenges"] = outcome.Board.ToJson() });
         }
-        return ReplyEnvelope.Success(now,
+        var items = new[]
+        {
             ReplyEnvelope.Item(ItemType.GuildChallenges, "guildChallenges", outcome.Board.ToJson()),
-            ReplyEnvelope.Item(ItemType.GuildChallengeAdditions, "guildChallenges", outcome.Additions.ToJson()));
+            ReplyEnvelope.Item(ItemType.GuildChallengeAdditions, "guildChallenges", outcome.Additions.ToJson()),
+        };
+        if (outcome.Refused > 0)
+        {
+            var what = $"{outcome.Refused} beyond the hourly allowance per challenge type";
+            limits.LogRefusal(call.Context.Service.Log, accountId, playerId, now, what);
+            throw new FunctionRefusal(FunctionError.GuildProgressLimitExceeded,
+                $"Refused: {what} (what fitted, {outcome.Added}, was counted; the board is attached).", items);
+        }
+        return ReplyEnvelope.Success(now, items);
     }
 
     /// <summary>

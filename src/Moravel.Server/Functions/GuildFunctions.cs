@@ -38,7 +38,7 @@ public static class GuildFunctions
     /// Member slots: the requested total is taken only as the stored total plus <see cref="SlotsPerPurchase"/> (a purchase,
     /// while the capacity stays within <see cref="GroupStore.MaxPurchasedCapacity"/>) or plus the slots of a member-slot
     /// coupon the caller redeemed; each is recorded with its buyer. Any other total is stale and refused with the stored
-    /// value. SyncOnly only reads. The diamonds are the client's: the service confirms the slots.
+    /// value. SyncOnly only reads. A purchase is charged its price against the buyer's saved Diamonds (see <see cref="DiamondsCover"/>).
     /// </summary>
     internal static async ValueTask<JsonObject> UpdateGuildExtraMemberSlots(FunctionCall call)
     {
@@ -49,7 +49,7 @@ public static class GuildFunctions
         {
             return ReplyEnvelope.Success(call.Now, GeneralItem(call.Db.Read(c => GroupStore.ExtraSlots(c, null, guildId))));
         }
-        var (accountId, now) = (call.Caller.Id, call.Now);
+        var (accountId, now, nowMs) = (call.Caller.Id, call.Now, call.Context.Service.NowMs);
         var (slots, refusal) = await call.Db.WriteAsync((c, tx) =>
         {
             var current = GroupStore.ExtraSlots(c, tx, guildId);
@@ -59,8 +59,16 @@ public static class GuildFunctions
             {
                 return (current, (FunctionRefusal?)new FunctionRefusal(FunctionError.GuildAddFailedNoChangeNeeded, "The guild already has these member slots.", GeneralItem(current)));
             }
+            var price = 0;
             if (delta == SlotsPerPurchase && GroupStore.BaseMemberCapacity + requested <= GroupStore.MaxPurchasedCapacity)
             {
+                price = SlotPrice(GroupStore.BaseMemberCapacity + current);
+                if (!DiamondsCover(c, tx, accountId, price))
+                {
+                    return (current, new FunctionRefusal(FunctionError.GuildAddFailed,
+                        $"Three more member slots cost {price} Diamonds, which the buyer's saved game does not hold beyond what was charged since it was saved.",
+                        GeneralItem(current)));
+                }
                 source = "purchase";
             }
             else if (delta > 0 && requested <= MaxExtraMemberSlots && CouponStore.TryUseSlotCredit(c, tx, accountId, delta, now))
@@ -76,8 +84,8 @@ public static class GuildFunctions
                 "INSERT INTO guild_general (group_id, extra_member_slots) VALUES ($g, $s) ON CONFLICT (group_id) DO UPDATE SET extra_member_slots = excluded.extra_member_slots;",
                 ("$g", guildId), ("$s", requested));
             Sql.Execute(c, tx,
-                "INSERT INTO guild_slot_purchases (group_id, account_id, slots, source, total, ts) VALUES ($g, $a, $n, $k, $s, $t);",
-                ("$g", guildId), ("$a", accountId), ("$n", delta), ("$k", source), ("$s", requested), ("$t", now));
+                "INSERT INTO guild_slot_purchases (group_id, account_id, slots, source, total, ts, diamonds, charged_ms) VALUES ($g, $a, $n, $k, $s, $t, $d, $ms);",
+                ("$g", guildId), ("$a", accountId), ("$n", delta), ("$k", source), ("$s", requested), ("$t", now), ("$d", price), ("$ms", nowMs));
             return (requested, null);
         });
         if (refusal is not null)
@@ -85,6 +93,30 @@ public static class GuildFunctions
             throw refusal;
         }
         return ReplyEnvelope.Success(call.Now, GeneralItem(slots));
+    }
+
+    /// <summary>Diamonds for three more slots at <paramref name="capacity"/>: 250 at 15, 500 at 18, 1000 otherwise.</summary>
+    public static int SlotPrice(int capacity) => capacity switch
+    {
+        15 => 250,
+        18 => 500,
+        _ => 1000,
+    };
+
+    /// <summary>
+    /// Whether the buyer's Diamonds cover <paramref name="price"/>: the Diamonds of the buyer's saved game less the
+    /// slot purchases charged after that save was written (the game charges before it asks, and its next save holds
+    /// the charge). The service keeps this ledger of slot charges, the only Diamonds price it decides.
+    /// </summary>
+    private static bool DiamondsCover(SqliteConnection c, SqliteTransaction tx, long accountId, int price)
+    {
+        var save = Sql.Query(c, tx, "SELECT value, updated_ms FROM user_data WHERE account_id = $a AND key = 'savegame';",
+            r => (Value: r.GetString(0), Written: r.GetInt64(1)), ("$a", accountId)).FirstOrDefault();
+        if (save.Value is null || SavedGame.Parse(save.Value) is not { } game) return false;
+        var charged = Convert.ToInt64(Sql.Scalar(c, tx,
+            "SELECT COALESCE(SUM(diamonds), 0) FROM guild_slot_purchases WHERE account_id = $a AND charged_ms >= $w;",
+            ("$a", accountId), ("$w", save.Written)) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        return game.Diamonds - charged >= price;
     }
 
     internal static ValueTask<JsonObject> GetGuildPortalsData(FunctionCall call)

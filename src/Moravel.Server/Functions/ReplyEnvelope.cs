@@ -24,6 +24,9 @@ public enum FunctionError
     GuildListMembershipsFailed = 5000,
     GuildAddFailed = 5003,
     GuildAddFailedNoChangeNeeded = 5006,
+
+    /// <summary>The batch of guild progress went past what one account may add in an hour or in one batch.</summary>
+    GuildProgressLimitExceeded = 5010,
     GlobalChatAddFailed = 6000,
 }
 

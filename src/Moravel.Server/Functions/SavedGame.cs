@@ -5,9 +5,13 @@ using Moravel.Server.Storage;
 
 namespace Moravel.Server.Functions;
 
-/// <summary>What the social functions read from a player's cloud save ("savegame" user data, plain or compressed JSON): the level and the soldier roster.</summary>
-public sealed record SavedGame(int Level, JsonObject? Soldiers)
+/// <summary>What the social functions read from a player's cloud save ("savegame" user data, plain or compressed JSON):
+/// the level, the soldier roster and the Diamonds balance.</summary>
+public sealed record SavedGame(int Level, JsonObject? Soldiers, int Diamonds = 0)
 {
+    /// <summary>The wallet's id of the Diamonds.</summary>
+    public const int DiamondsCurrency = 1;
+
     /// <summary>Largest save text read.</summary>
     public const int MaxSaveBytes = 8 * 1024 * 1024;
 
@@ -30,7 +34,12 @@ public sealed record SavedGame(int Level, JsonObject? Soldiers)
                 return null;
             }
             var level = save["progressController"] is JsonObject progress && progress["level"] is JsonValue l && l.TryGetValue<int>(out var n) ? n : 0;
-            return new SavedGame(level, save["soldiersController"] as JsonObject);
+            var diamonds = (save["walletController"] as JsonObject)?["currencies"] is JsonArray currencies
+                ? currencies.OfType<JsonObject>()
+                    .Where(cur => cur["id"] is JsonValue id && id.TryGetValue<int>(out var i) && i == DiamondsCurrency)
+                    .Select(cur => cur["balance"] is JsonValue b && b.TryGetValue<int>(out var n) ? Math.Max(0, n) : 0).FirstOrDefault()
+                : 0;
+            return new SavedGame(level, save["soldiersController"] as JsonObject, diamonds);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {

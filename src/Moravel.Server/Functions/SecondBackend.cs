@@ -43,6 +43,9 @@ public sealed class SecondBackend
     /// <summary>The guild chat's per-account rate limit: 10 messages at once, one more each second.</summary>
     public ChatRateLimit GuildChatLimit { get; } = new(10, 1000);
 
+    /// <summary>What one account may add to its guild's challenges.</summary>
+    public GuildProgressLimits ProgressLimits { get; } = new();
+
     /// <summary>This instance's sockets.</summary>
     public PubSubHub Hub { get; }
 

@@ -88,6 +88,24 @@ public static class SocialSchema
         );
         """;
 
+    /// <summary>The migration that keeps, per account, challenge type and clock hour, the guild progress it added.</summary>
+    public const string GuildProgressHoursSql = """
+        CREATE TABLE guild_progress_hours (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            challenge_type INTEGER NOT NULL,
+            hour INTEGER NOT NULL,
+            amount INTEGER NOT NULL,
+            PRIMARY KEY (account_id, challenge_type, hour)
+        );
+        """;
+
+    /// <summary>The migration that keeps the Diamonds each slot purchase charged, and when (the service's ledger of that price).</summary>
+    public const string SlotChargesSql = """
+        ALTER TABLE guild_slot_purchases ADD COLUMN diamonds INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE guild_slot_purchases ADD COLUMN charged_ms INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX guild_slot_purchases_buyer ON guild_slot_purchases(account_id, charged_ms);
+        """;
+
     /// <summary>The migration that keeps the accounts an operator marked as chat moderators.</summary>
     public const string ModeratorsSql = """
         CREATE TABLE moderators (

@@ -143,6 +143,8 @@ public static class Migrations
             """),
         (11, Functions.SocialSchema.RankBucketsSql),
         (12, Store.StoreSchema.TestPaymentsSql),
-        (13, PushMessageStore.NeverReusedIdsSql),
+        (13, Functions.SocialSchema.GuildProgressHoursSql),
+        (14, Functions.SocialSchema.SlotChargesSql),
+        (15, PushMessageStore.NeverReusedIdsSql),
     ];
 }

@@ -215,6 +215,53 @@ public sealed class AzureControllerTests
         Assert.Equal(0, rig.Azure.FailedSends);
     }
 
+    /// <summary>A batch cut off by a quit goes again under its saved id after the next start, so the service counts it once.</summary>
+    [Fact]
+    public void A_batch_cut_off_by_a_quit_is_sent_again_under_its_saved_id()
+    {
+        var rig = new AzureRig();
+        rig.Azure.latestReceivedChallengeData = AzureRig.Board(0, (40, 0, 100, 0));
+        rig.Answer("AddGuildChallengeBatchedProgress", _ => FakeBackend.Error());
+        rig.Azure.UpdateChallenge((ChallengeType)40, 5, true);
+        var first = rig.Sent("AddGuildChallengeBatchedProgress").Single();
+        rig.Azure.UpdateChallenge((ChallengeType)40, 2, false); // reported after the batch went out
+        var saved = Moravel.Game.Core.Json.GameJson.Serialize(rig.Azure.GetSaveData());
+
+        var next = new AzureRig();
+        next.Azure.LoadSaveGame(Moravel.Game.Core.Json.GameJson.Deserialize<AzureControllerSaveData>(saved));
+        next.Azure.latestReceivedChallengeData = AzureRig.Board(0, (40, 0, 100, 0));
+        next.Answer("AddGuildChallengeBatchedProgress", _ => AzureRig.Reply(AzureRig.Ok(
+            new { type = 5, guildChallenges = new { boardIdx = 4, challenges = new[] { new { type = 40, goal = 100, amount = 5 } } } },
+            new { type = 9, guildChallenges = new { challenges = new[] { new { type = 40, goal = 100, amount = 5 } } } })));
+        next.Azure.SendPendingGuildChallengeUpdates(false);
+        var again = next.Sent("AddGuildChallengeBatchedProgress");
+
+        Assert.Equal(first["BatchId"]!.GetValue<string>(), again[0]["BatchId"]!.GetValue<string>());
+        Assert.Equal(5, again[0]["Challenges"]![0]!["Amount"]!.GetValue<int>());
+        Assert.Equal(2, next.Azure.pendingGuildChallengeUpdates.Single().amount.GetValue()); // what came after it stays queued
+    }
+
+    /// <summary>A refusal for going past the service's limits drops the batch (it would never be taken) and keeps the board it carries.</summary>
+    [Fact]
+    public void A_batch_refused_for_its_limits_is_dropped_and_the_board_it_carries_is_kept()
+    {
+        var rig = new AzureRig();
+        rig.Azure.latestReceivedChallengeData = AzureRig.Board(0, (40, 0, 100, 0));
+        rig.Answer("AddGuildChallengeBatchedProgress", _ => AzureRig.Reply(new
+        {
+            success = false, errorType = 5010, ts = AzureRig.Now,
+            items = new object[] { new { type = 5, guildChallenges = new { boardIdx = 1, challenges = new[] { new { type = 40, goal = 100, amount = 10 } } } } },
+        }));
+
+        rig.Azure.UpdateChallenge((ChallengeType)40, 50, true);
+        rig.Host.Run(5);
+
+        Assert.Single(rig.Sent("AddGuildChallengeBatchedProgress"));
+        Assert.Empty(rig.Azure.pendingGuildChallengeUpdates);
+        Assert.Equal(10, rig.Azure.latestReceivedChallengeData!.challenges![0].amount);
+        Assert.Equal(0, rig.Azure.FailedSends);
+    }
+
     [Fact]
     public void A_send_without_a_board_keeps_the_queue_and_an_expired_session_restarts_keeping_it()
     {

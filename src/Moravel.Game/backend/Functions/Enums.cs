@@ -35,6 +35,9 @@ public enum ErrorType
     GuildRemoveFailed = 5004,
     GuildRemoveItemNotEnough = 5005,
     GuildAddFailedNoChangeNeeded = 5006,
+
+    /// <summary>The service's own: guild progress past what one account may add in an hour or a batch; what fitted was counted.</summary>
+    GuildProgressLimitExceeded = 5010,
     GlobalChatAddFailed = 6000,
 }
 

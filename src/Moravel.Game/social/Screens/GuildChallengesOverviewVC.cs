@@ -8,6 +8,7 @@ using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
@@ -104,9 +105,16 @@ public sealed class GuildChallengesOverviewVC : ViewController
         if (Game is not { } game || game.guildController is not { } guild || cell.completedBoard is not { } board || game.walletController is not { } wallet) return;
         var generator = new MTRandom(board.id);
         game.sfxController?.PlayClick();
+        var bundle = GuildBoardRewards.BoardBundle(board.id, board.challengesClaimed, wallet, generator);
+        // The rewards screen checks the caps: a reward that does not fit whole would lose the rest while the board is
+        // recorded as claimed. The board's bundle is the same at every try, so the claim waits until it fits.
+        if (!wallet.Fits(bundle))
+        {
+            GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Guilds.GuildsRewardNoRoom, game);
+            return;
+        }
         game.dailyChallengesController?.UpdateChallenge(ChallengeType.ClaimGuildBoards, 1);
         game.monthlyChallengesController?.UpdateChallenge(ChallengeType.ClaimGuildBoards, 1);
-        var bundle = GuildBoardRewards.BoardBundle(board.id, board.challengesClaimed, wallet, generator);
         ShowRewards(game, bundle, ScriptLocalization.Guilds.GuildsBoardRewardsYourReward, true, generator);
         guild.RegisterBoardClaim(board.id);
         game.statsController?.OnGuildBoardClaimed();

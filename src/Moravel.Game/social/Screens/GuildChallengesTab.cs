@@ -162,21 +162,23 @@ public sealed class GuildChallengesTab : IGuildTab, GuildChallengeCellListener
 
     // ---- claims ----
 
-    /// <summary>Whether the wallet can take any coins at all (a treasury at its cap takes none).</summary>
-    public static bool CoinsHaveRoom(WalletController? wallet) =>
-        wallet?.GetCurrency(CurrencyId.Coins) is not { maxBalance: > 0 } coins || coins.Balance < coins.maxBalance;
+    /// <summary>Whether the treasury takes <paramref name="coins"/> whole: a claim that would lose part of them is refused.</summary>
+    public static bool CoinsHaveRoom(WalletController? wallet, int coins) => wallet?.Fits(CoinsBundle(coins)) != false;
+
+    private static Bundle CoinsBundle(int coins) =>
+        new() { bundleEntries = [new BundleEntry { objectType = ObjectType.CURRENCY, currencyId = CurrencyId.Coins, amount = coins }] };
 
     public void OnClaimPressed(GuildChallengeCell cell)
     {
         if (Game is not { } game || Guild is not { } guild) return;
         game.sfxController?.PlayClick();
-        if (!CoinsHaveRoom(game.walletController))
+        var b = Board?.boardIdx ?? 0;
+        var coins = GuildController.GetChallengeCoinReward(b);
+        if (!CoinsHaveRoom(game.walletController, coins))
         {
             GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Guilds.GuildsCoinsFull, game);
             return;
         }
-        var b = Board?.boardIdx ?? 0;
-        var coins = GuildController.GetChallengeCoinReward(b);
         guild.RegisterChallengeClaim(b, cell.idx - 1);
         game.dailyChallengesController?.UpdateChallenge(ChallengeType.ClaimGuildChallenges, 1);
         game.monthlyChallengesController?.UpdateChallenge(ChallengeType.ClaimGuildChallenges, 1);
@@ -194,7 +196,7 @@ public sealed class GuildChallengesTab : IGuildTab, GuildChallengeCellListener
         var board = Board;
         var b = board?.boardIdx ?? 0;
         var positions = board != null ? ClaimablePositions(guild, board) : [];
-        if (positions.Count > 0 && !CoinsHaveRoom(game.walletController))
+        if (positions.Count > 0 && !CoinsHaveRoom(game.walletController, positions.Count * GuildController.GetChallengeCoinReward(b)))
         {
             GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, ScriptLocalization.Guilds.GuildsCoinsFull, game);
             return;
@@ -215,7 +217,7 @@ public sealed class GuildChallengesTab : IGuildTab, GuildChallengeCellListener
 
     private void ShowCoins(GameController game, int coins)
     {
-        var bundle = new Bundle { bundleEntries = [new BundleEntry { objectType = ObjectType.CURRENCY, currencyId = CurrencyId.Coins, amount = coins }] };
+        var bundle = CoinsBundle(coins);
         var rewards = ResourcesUtil.LoadGUI<RewardsVC>(game);
         if (rewards == null) return;
         rewards.Setup(bundle, screen?.guildNameLabel?.Value ?? "", true, RewardsVC.RewardReceiveReason.Reward, new MTRandom());

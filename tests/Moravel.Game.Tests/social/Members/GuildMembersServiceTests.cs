@@ -98,7 +98,13 @@ public sealed class GuildMembersServiceTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"the message took {watch.ElapsedMilliseconds} ms");
         Assert.Contains(b.Azure.latestReceivedChatMessages, m => m.message == "rally at the docks");
 
-        // A buys three slots; B reads a capacity of 18.
+        // A buys three slots with the Diamonds of its saved game; B reads a capacity of 18.
+        var saved = false;
+        a.PlayFabComponent.Backend!.Call("Client/UpdateUserData", new JsonObject
+        {
+            ["Data"] = new JsonObject { ["savegame"] = """{"walletController":{"currencies":[{"id":1,"balance":400}]}}""" },
+        }, _ => saved = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(AzureChannelTests.Until(() => saved, TimeSpan.FromSeconds(10), a));
         AzureController.SlotsOutcome? bought = null;
         a.Azure.RequestGuildExtraMemberSlots(3, syncOnly: false, o => bought = o);
         Assert.True(AzureChannelTests.Until(() => bought != null, TimeSpan.FromSeconds(10), a));
