@@ -156,9 +156,18 @@ public sealed class Database : IAsyncDisposable
     {
         var db = connection.Handle;
         if (db is null || SQLitePCL.raw.sqlite3_get_autocommit(db) == 0) return false;
-        for (var statement = SQLitePCL.raw.sqlite3_next_stmt(db, null); statement is not null; statement = SQLitePCL.raw.sqlite3_next_stmt(db, statement))
+        try
         {
-            if (SQLitePCL.raw.sqlite3_stmt_busy(statement) != 0) return false;
+            for (var statement = SQLitePCL.raw.sqlite3_next_stmt(db, null); statement is not null; statement = SQLitePCL.raw.sqlite3_next_stmt(db, statement))
+            {
+                if (SQLitePCL.raw.sqlite3_stmt_busy(statement) != 0) return false;
+            }
+        }
+        catch (KeyNotFoundException)
+        {
+            // A statement SQLite prepared for itself (the name index keeps some): it cannot be looked at from here, so
+            // the connection is not handed on.
+            return false;
         }
         return true;
     }

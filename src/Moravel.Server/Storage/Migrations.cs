@@ -146,5 +146,6 @@ public static class Migrations
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
         (15, PushMessageStore.NeverReusedIdsSql),
+        (16, Functions.SocialSchema.NameIndexSql),
     ];
 }

@@ -104,6 +104,7 @@ public sealed partial class QueryPlanTests
         await service.CallAsync(friend, "AcceptFriend", new { FriendPlayerId = player.PlayFabId }, compressed: false);
         await service.CallAsync(player, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
         await service.PostAsync("/Client/GetFriendsList", new { }, player.Ticket);
+        await service.CallAsync(player, "SearchPlayers", new { Name = "Second" }, compressed: false);
         await service.RunScriptAsync(player, "getPlayerNames", new { userIds = new[] { friend.PlayFabId } });
         await service.RunScriptAsync(player, "getUserProfile", new { uid = friend.PlayFabId });
         await service.RunScriptAsync(player, "getJoinableGuilds");
