@@ -21,7 +21,7 @@ internal sealed class CloudBenchRig : ICloudSaveHost, IDisposable
 
     public CloudBenchRig()
     {
-        _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", _dir]);
+        _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", _dir, .. BenchService.ManyClients]);
         _app.StartAsync().GetAwaiter().GetResult();
         Address = new Uri(_app.Urls.First());
     }
@@ -193,7 +193,7 @@ public static class CloudSyncLoadBench
     private static async Task RunAsync(bool ownProcess)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-cloud-sync-bench-" + Guid.NewGuid().ToString("N"));
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir);
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
         try
         {
             Console.WriteLine($"{Name,-28} {service.Where}; load {PhaseCost.LoadAverage()}");

@@ -28,7 +28,7 @@ public static class GuildBench
     private static async Task RunAsync(bool ownProcess)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-guild-bench-" + Guid.NewGuid().ToString("N"));
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir);
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
         var address = service.Address;
         try
         {

@@ -40,7 +40,7 @@ public static class LoadBench
         var seeded = kept != null && File.Exists(seededMark);
         if (kept != null && !seeded && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         // The bench's clients post once a round; the service's chat limit (a few posts, then one every 2 s) would refuse most.
-        var service = await BenchService.StartAsync(ownProcess: true, "--data-dir", dataDir, "--Moravel:ChatBurst", "1000000");
+        var service = await BenchService.StartAsync(ownProcess: true, ["--data-dir", dataDir, "--Moravel:ChatBurst", "1000000", .. BenchService.ManyClients]);
         try
         {
             Console.WriteLine($"load: {service.Where}; {Environment.ProcessorCount} cores");

@@ -42,7 +42,7 @@ public static class ServerBench
     private static async Task<(double Total, double Build, double Start, double Login, double Poll)> StartLoginPollAsync(string dataDir)
     {
         var watch = Stopwatch.StartNew();
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
         var build = watch.Elapsed.TotalMilliseconds;
         await app.StartAsync();
         var start = watch.Elapsed.TotalMilliseconds;
@@ -58,7 +58,7 @@ public static class ServerBench
 
     private static async Task LoadAsync(string dataDir, bool ownProcess)
     {
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir);
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
         var address = service.Address;
         Console.WriteLine($"server load: {service.Where}; load {PhaseCost.LoadAverage()}");
         var login = new double[Logins];

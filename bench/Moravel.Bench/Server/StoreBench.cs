@@ -34,7 +34,7 @@ public static class StoreBench
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
         const string providerKey = "bench-provider-key";
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey);
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey, .. BenchService.ManyClients]);
         var address = service.Address;
         try
         {

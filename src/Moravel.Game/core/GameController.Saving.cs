@@ -29,6 +29,9 @@ public sealed partial class GameController
     /// <summary>An asynchronous save waits for its worker.</summary>
     internal bool SaveInFlight => _pendingSave != null;
 
+    /// <summary>A hub that stores nothing (a battle on its own): <see cref="Save"/> does nothing, so the player's save stays untouched.</summary>
+    public bool keepsNoSave;
+
     /// <summary>Number of documents that reached the disk since this controller was made.</summary>
     internal int StoredSaveCount { get; private set; }
 
@@ -58,6 +61,7 @@ public sealed partial class GameController
     /// </summary>
     public void Save(bool async)
     {
+        if (keepsNoSave) return;
         var document = CollectSaveData();
         if (_pendingSave != null)
         {

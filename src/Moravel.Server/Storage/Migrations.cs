@@ -145,7 +145,8 @@ public static class Migrations
         (12, Store.StoreSchema.TestPaymentsSql),
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
-        (15, PushMessageStore.NeverReusedIdsSql),
-        (16, Functions.SocialSchema.NameIndexSql),
+        (15, Functions.SocialSchema.OwnRecordsSql),
+        (16, PushMessageStore.NeverReusedIdsSql),
+        (17, Functions.SocialSchema.NameIndexSql),
     ];
 }
