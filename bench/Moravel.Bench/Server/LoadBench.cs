@@ -30,6 +30,13 @@ public static class LoadBench
 
     public static async Task RunAsync()
     {
+        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
+        {
+            // The clients run in a process with the server's collector, as a load generator would: with the workstation
+            // one, each of its pauses holds up every client's call under way and counts in that call's time.
+            await RunWithServerCollectorAsync();
+            return;
+        }
         var accounts = Option("accounts", 100_000);
         var clientCounts = OptionList("clients", [200, 500]);
         var seconds = Option("seconds", 30);
@@ -43,7 +50,7 @@ public static class LoadBench
         var service = await BenchService.StartAsync(ownProcess: true, ["--data-dir", dataDir, "--Moravel:ChatBurst", "1000000", .. BenchService.ManyClients]);
         try
         {
-            Console.WriteLine($"load: {service.Where}; {Environment.ProcessorCount} cores");
+            Console.WriteLine($"load: {service.Where} (on the server collector); {Environment.ProcessorCount} cores");
             var seeding = Stopwatch.StartNew();
             if (seeded)
             {
@@ -88,6 +95,19 @@ public static class LoadBench
             {
             }
         }
+    }
+
+    private static async Task RunWithServerCollectorAsync()
+    {
+        var self = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        var args = Environment.GetCommandLineArgs();
+        // Run by the dotnet host, the program's file comes first; then this bench's options and its name alone.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") self.ArgumentList.Add(args[0]);
+        foreach (var option in args.Skip(1).Where(a => a.StartsWith("--", StringComparison.Ordinal))) self.ArgumentList.Add(option);
+        self.ArgumentList.Add(Name);
+        self.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(self) ?? throw new InvalidOperationException("The load bench could not start its clients' process.");
+        await child.WaitForExitAsync();
     }
 
     private sealed record PlayerSession(string CustomId, string Ticket);

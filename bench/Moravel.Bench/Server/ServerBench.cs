@@ -61,6 +61,13 @@ public static class ServerBench
         var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
         var address = service.Address;
         Console.WriteLine($"server load: {service.Where}; load {PhaseCost.LoadAverage()}");
+        if (ownProcess)
+        {
+            // The standalone service is a fresh process: it runs its login and poll paths first (not timed), as the one in
+            // this process did in the cold-start measurement before.
+            using var warm = new HttpClient { BaseAddress = address };
+            await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i => await PollAsync(warm, await LoginAsync(warm, "bench-warm-" + i))));
+        }
         var login = new double[Logins];
         var poll = new double[Logins];
         var failures = 0;
