@@ -47,19 +47,38 @@ public static class LoadBench
         var seeded = kept != null && File.Exists(seededMark);
         if (kept != null && !seeded && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         // The bench's clients post once a round; the service's chat limit (a few posts, then one every 2 s) would refuse most.
-        var service = await BenchService.StartAsync(ownProcess: true, ["--data-dir", dataDir, "--Moravel:ChatBurst", "1000000", .. BenchService.ManyClients]);
+        // The service bounds a score by how long its endless battle ran: the seeded players start their battles, and the
+        // service then starts again 20 hours on by its own clock (--server-time), when their scores are sent.
+        string[] ServiceArgs(DateTimeOffset clock) =>
+            ["--data-dir", dataDir, "--Moravel:ChatBurst", "1000000", "--server-time", clock.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), .. BenchService.ManyClients];
+        var seeding = Stopwatch.StartNew();
+        var battlesStart = DateTimeOffset.UtcNow;
+        var clock = seeded ? DateTimeOffset.Parse(File.ReadAllText(seededMark), CultureInfo.InvariantCulture) : battlesStart + SeedBattleLength;
+        string[]? seedTickets = null;
+        if (!seeded)
+        {
+            var first = await BenchService.StartAsync(ownProcess: true, ServiceArgs(battlesStart));
+            try
+            {
+                seedTickets = await SeedAccountsAsync(first.Address, accounts);
+            }
+            finally
+            {
+                await first.DisposeAsync();
+            }
+        }
+        var service = await BenchService.StartAsync(ownProcess: true, ServiceArgs(clock));
         try
         {
             Console.WriteLine($"load: {service.Where} (on the server collector); {Environment.ProcessorCount} cores");
-            var seeding = Stopwatch.StartNew();
-            if (seeded)
+            if (seedTickets is null)
             {
                 Console.WriteLine($"  {accounts:N0} seeded accounts kept in {dataDir}");
             }
             else
             {
-                await SeedAsync(service.Address, accounts);
-                if (kept != null) File.WriteAllText(seededMark, "");
+                await SeedScoresAsync(service.Address, seedTickets);
+                if (kept != null) File.WriteAllText(seededMark, clock.ToString("O", CultureInfo.InvariantCulture));
                 Console.WriteLine($"  seeded {accounts:N0} accounts with scores and {accounts / AccountsPerGuild:N0} guilds through the service in {seeding.Elapsed.TotalSeconds:F1} s ({accounts / Math.Max(0.001, seeding.Elapsed.TotalSeconds):N0} accounts a second); load {PhaseCost.LoadAverage()}");
             }
             // Each run logs in accounts of its own (on a kept database, after those of earlier runs).
@@ -132,7 +151,32 @@ public static class LoadBench
 
     // ---- seeding ----
 
-    private static async Task SeedAsync(Uri address, int accounts)
+    /// <summary>How long the seeded players' endless battles ran by the service's clock.</summary>
+    private static readonly TimeSpan SeedBattleLength = TimeSpan.FromHours(20);
+
+    /// <summary>Makes the accounts (one in twenty founds a guild), each starting an endless battle; their tickets.</summary>
+    private static async Task<string[]> SeedAccountsAsync(Uri address, int accounts)
+    {
+        var tickets = new string[accounts];
+        await SeedAsync(address, accounts, async (http, i) =>
+        {
+            tickets[i] = await LoginAsync(http, "seed-" + i);
+            var ok = await CallAsync(http, tickets[i], Function("StartEndlessBattle", "{}"), BenchReplies.CompressedSucceeded);
+            if (i % AccountsPerGuild == 0)
+            {
+                ok &= await CallAsync(http, tickets[i], Post("/Group/CreateGroup", "{\"GroupName\":\"Seed Guild " + i + "\"}"), EnvelopeOk);
+            }
+            return ok;
+        });
+        return tickets;
+    }
+
+    /// <summary>Each seeded player's endless battle ends with a score spread over the board.</summary>
+    private static Task SeedScoresAsync(Uri address, string[] tickets) =>
+        SeedAsync(address, tickets.Length, (http, i) =>
+            CallAsync(http, tickets[i], Function("UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (i * 7919) % 100_000 + "}"), BenchReplies.CompressedSucceeded));
+
+    private static async Task SeedAsync(Uri address, int count, Func<HttpClient, int, Task<bool>> seed)
     {
         var next = -1;
         var failures = 0;
@@ -140,19 +184,12 @@ public static class LoadBench
         {
             using var http = await BenchHttp.ConnectedAsync(address);
             int i;
-            while ((i = Interlocked.Increment(ref next)) < accounts)
+            while ((i = Interlocked.Increment(ref next)) < count)
             {
-                var ticket = await LoginAsync(http, "seed-" + i);
-                var score = (i * 7919) % 100_000;
-                var ok = await CallAsync(http, ticket, Function("UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + score + "}"), BenchReplies.CompressedSucceeded);
-                if (i % AccountsPerGuild == 0)
-                {
-                    ok &= await CallAsync(http, ticket, Post("/Group/CreateGroup", "{\"GroupName\":\"Seed Guild " + i + "\"}"), _ => true);
-                }
-                if (!ok) Interlocked.Increment(ref failures);
+                if (!await seed(http, i)) Interlocked.Increment(ref failures);
             }
         })));
-        if (failures > 0) throw new InvalidOperationException($"Seeding failed for {failures} accounts.");
+        if (failures > 0) throw new InvalidOperationException($"Seeding failed for {failures} of {count} accounts.");
     }
 
     private static async Task<PlayerSession[]> LoginAllAsync(Uri address, string[] customIds)
