@@ -146,7 +146,8 @@ public static class Migrations
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
         (15, Functions.SocialSchema.OwnRecordsSql),
-        (16, PushMessageStore.NeverReusedIdsSql),
-        (17, Functions.SocialSchema.NameIndexSql),
+        (16, Operations.AnalyticsOperations.SchemaSql),
+        (17, PushMessageStore.NeverReusedIdsSql),
+        (18, Functions.SocialSchema.NameIndexSql),
     ];
 }
