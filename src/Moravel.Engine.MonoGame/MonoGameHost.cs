@@ -33,9 +33,14 @@ public sealed class MonoGameHost : Game
     private SdlWindow? _sdl;
     private readonly WindowStateEvents _state;
     private int _lastWheel;
+    private System.Numerics.Vector2 _lastPointer;
     private bool _captureNext;
     private bool _appliedVSync = true;
     private readonly FramePacer _pacer = new();
+    private readonly TriangleRecorder _recorder = new();
+    private bool _recordNext;
+    private FrameFloor? _recorded;
+    private FrameFloor? _floor;
     private double _rateLoggedAt;
     private int _rateFrames, _rateSteps;
     private RenderTarget2D? _frame;
@@ -64,7 +69,11 @@ public sealed class MonoGameHost : Game
         _state = new WindowStateEvents(engine);
         Activated += (_, _) => _state.Focus(true);
         Deactivated += (_, _) => _state.Focus(false);
-        Exiting += (_, _) => _state.Closing();
+        Exiting += (_, _) =>
+        {
+            Closing = true;
+            _state.Closing();
+        };
     }
 
     public Engine Engine { get; }
@@ -121,6 +130,9 @@ public sealed class MonoGameHost : Game
     /// <summary>The picture renderer, for tests.</summary>
     internal MonoGamePictureRenderer? Pictures => _pictures;
 
+    /// <summary>The scene renderer, for tests.</summary>
+    internal SceneRenderer? Scene => _scene;
+
     /// <summary>Mesh and texture uploads so far.</summary>
     internal int UploadCount => _resources?.UploadCount ?? 0;
 
@@ -136,8 +148,33 @@ public sealed class MonoGameHost : Game
         || (e is InvalidOperationException or TypeInitializationException
             && e.StackTrace?.Contains("Sdl", StringComparison.Ordinal) == true);
 
+    /// <summary>True once the window is closing (closed by the player or the system, or by the app quitting).</summary>
+    public bool Closing { get; private set; }
+
+    /// <summary>Closes the window after the current frame, as its close button does.</summary>
+    public void Close()
+    {
+        Closing = true;
+        Exit();
+    }
+
+    /// <summary>
+    /// Puts a press or release of the left mouse button at a window point on the window's event queue, as the system
+    /// does for the real mouse (a script checks the window's own input path with it); false where that cannot be done.
+    /// </summary>
+    public bool PostMouseButton(System.Numerics.Vector2 at, bool down) => _sdl?.PushButtonChange((int)at.X, (int)at.Y, down) ?? false;
+
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
+
+    /// <summary>Gives the window a new size, as dragging its border does; the next frame is drawn at that size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
 
     /// <summary>Copies the next drawn frame into <see cref="CapturedPixels"/> once it is complete.</summary>
     public void CaptureNextFrame()
@@ -158,10 +195,10 @@ public sealed class MonoGameHost : Game
     protected override void LoadContent()
     {
         _resources = new GpuResources(GraphicsDevice);
-        _scene = new SceneRenderer(GraphicsDevice, _resources);
+        _scene = new SceneRenderer(GraphicsDevice, _resources, _recorder);
         Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
-        Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
+        Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts, _recorder);
         Engine.ImmediateGui.TextMeasurer = Fonts;
         Engine.Ui.TextMeasurer = Fonts;
         Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
@@ -198,6 +235,18 @@ public sealed class MonoGameHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_floor != null)
+        {
+            _floor.Draw();
+            FramesDrawn++;
+            base.Draw(gameTime);
+            return;
+        }
+        if (_recordNext)
+        {
+            _recordNext = false;
+            _recorder.Start();
+        }
         var delta = NextDelta();
 
         var pp = GraphicsDevice.PresentationParameters;
@@ -250,6 +299,12 @@ public sealed class MonoGameHost : Game
         _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _blit.Draw(frame, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
         _blit.End();
+        _recorder.AddFullScreen();
+        if (_recorder.Recording)
+        {
+            _recorded?.Dispose();
+            _recorded = _recorder.Finish(GraphicsDevice);
+        }
         Engine.EndFrame();
         FramesDrawn++;
         _rateFrames++;
@@ -262,6 +317,26 @@ public sealed class MonoGameHost : Game
         }
         base.Draw(gameTime);
     }
+
+    /// <summary>Keeps every triangle the next frame draws, for <see cref="TakeRecordedFrame"/> (benchmarks' floors).</summary>
+    public void RecordNextFrame() => _recordNext = true;
+
+    /// <summary>The floor of the frame kept after <see cref="RecordNextFrame"/> (the caller disposes it); null before.</summary>
+    public FrameFloor? TakeRecordedFrame()
+    {
+        var floor = _recorded;
+        _recorded = null;
+        return floor;
+    }
+
+    /// <summary>
+    /// While set, every frame draws this floor into the window instead of the game's frame, and the engine does not
+    /// step; null goes back to the game.
+    /// </summary>
+    public void ShowFloor(FrameFloor? floor) => _floor = floor;
+
+    /// <summary>Waits until the GPU has finished every command so far.</summary>
+    public void FinishGpuWork() => _sdl?.FinishGpuWork();
 
     /// <summary>Writes the last captured frame to a PNG file; false (and logged) when that fails.</summary>
     public bool SaveScreenshot(string path)
@@ -375,16 +450,32 @@ public sealed class MonoGameHost : Game
     private void FeedInput()
     {
         var input = Engine.Input;
+        var sdl = _sdl;
+        if (!input.ReadsDevices)
+        {
+            // A script plays the input; what the real mouse did meanwhile is dropped.
+            while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
+            return;
+        }
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
-            input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
-            input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            if (sdl is not { WatchesButtons: true })
+            {
+                input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
+                input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
+                input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            }
+            else if (pos != _lastPointer) input.OnPointerMove(pos);
+            _lastPointer = pos;
             if (mouse.ScrollWheelValue != _lastWheel) input.OnWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
             _lastWheel = mouse.ScrollWheelValue;
         }
+        // Every press and release in the order SDL received them, each where it happened, so a click shorter than a
+        // frame still lands.
+        while (sdl != null && sdl.TryTakeButtonChange(out var change))
+            input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
         var keyboard = Keyboard.GetState();
         foreach (var (key, keys) in KeyMap.All)
         {
@@ -396,9 +487,11 @@ public sealed class MonoGameHost : Game
 
     protected override void UnloadContent()
     {
+        _sdl?.Dispose();
         Canvas?.Dispose();
         _blit?.Dispose();
         _frame?.Dispose();
+        _recorded?.Dispose();
         Fonts?.Dispose();
         _scene?.Dispose();
         _resources?.Dispose();

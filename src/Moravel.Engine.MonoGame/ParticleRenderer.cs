@@ -12,7 +12,7 @@ namespace Moravel.Engine.MonoGame;
 /// </summary>
 internal sealed class ParticleRenderer : IDisposable
 {
-    private static readonly BlendState AdditiveBlend = new()
+    private readonly BlendState _additiveBlend = new()
     {
         ColorSourceBlend = Blend.SourceAlpha, AlphaSourceBlend = Blend.SourceAlpha,
         ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.One,
@@ -25,9 +25,12 @@ internal sealed class ParticleRenderer : IDisposable
     private Xna.Graphics.VertexPositionColorTexture[] _vertices = new Xna.Graphics.VertexPositionColorTexture[1024];
     private short[] _indices = [];
 
-    public ParticleRenderer(GraphicsDevice device)
+    private readonly TriangleRecorder? _recorder;
+
+    public ParticleRenderer(GraphicsDevice device, TriangleRecorder? recorder = null)
     {
         _device = device;
+        _recorder = recorder;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _looks = new Texture2D[Enum.GetValues<ParticleLook>().Length];
         for (var i = 0; i < _looks.Length; i++) _looks[i] = MakeLook(device, (ParticleLook)i);
@@ -128,7 +131,7 @@ internal sealed class ParticleRenderer : IDisposable
             n++;
         }
         if (n == 0) return;
-        _device.BlendState = settings.Additive ? AdditiveBlend : BlendState.NonPremultiplied;
+        _device.BlendState = settings.Additive ? _additiveBlend : BlendState.NonPremultiplied;
         _effect.Texture = _looks[(int)settings.Look];
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
@@ -136,6 +139,7 @@ internal sealed class ParticleRenderer : IDisposable
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, n * 4, _indices, 0, n * 2);
             DrawCalls++;
         }
+        if (_recorder is { Recording: true }) _recorder.Add(_effect.World * _effect.View * _effect.Projection, _vertices, _indices, n * 6);
         ParticlesDrawn += n;
     }
 
