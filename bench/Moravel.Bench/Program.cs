@@ -11,7 +11,6 @@ IBenchmark[] all =
     new Moravel.Bench.Battle.ParticleBenchmark(),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: false),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: true),
-    new Moravel.Bench.Battle.BattleDrawBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
     new Moravel.Bench.Backend.StartupBenchmark(),
@@ -53,7 +52,8 @@ IBenchmark[] all =
     (Moravel.Bench.Battle.EndlessBattleBench.Name, "an endless battle for 10 simulated minutes at 300 fps (targets: under the enemy cap, < 1 ms a frame)", Moravel.Bench.Battle.EndlessBattleBench.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
-    (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the built game's window host drawing the map scene: frames per second after start-up (target 60)", Moravel.Bench.Desktop.MapFrameRateBench.Run),
+    (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the window host drawing the map scene after its tiles are in, beside the floor of the same frame (target 1.5×; 60 fps where the floor reaches 90)", () => Moravel.Bench.Desktop.Window.RunApart(Moravel.Bench.Desktop.MapFrameRateBench.Name, Moravel.Bench.Desktop.MapFrameRateBench.Run)),
+    (Moravel.Bench.Battle.BattleDrawBenchmark.Name, Moravel.Bench.Battle.BattleDrawBenchmark.Description, () => Moravel.Bench.Desktop.Window.RunApart(Moravel.Bench.Battle.BattleDrawBenchmark.Name, Moravel.Bench.Battle.BattleDrawBenchmark.Run)),
     (Moravel.Bench.Challenges.TreasureRenderBench.Name, "the built game's window host drawing the 512 × 512 treasure map: the largest main-thread share of one frame (target < 5 ms) and the main-thread time over the whole picture", Moravel.Bench.Challenges.TreasureRenderBench.Run),
     (Moravel.Bench.Desktop.IdleCpuBench.Name, "the built game idle on the map in a real window (Xvfb + openbox): processor time per wall second in sight, minimised (target < 5 % of one core) and restored, and its frames per second (cap 300)", Moravel.Bench.Desktop.IdleCpuBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
@@ -64,6 +64,7 @@ IBenchmark[] all =
     (GuildBench.Name, "guild scripts: 50 clients joinGuild at once on an open guild of 10 (exactly 5 in), getJoinableGuilds over 1,000 guilds from 50 clients (targets p99 50 ms)", () => GuildBench.RunAsync().GetAwaiter().GetResult()),
     (GuildChatBench.Name, "50 clients in 5 guilds x 10 guild chat posts at once (AddChatMessage p99 50 ms, all kept once in order, sockets told within 200 ms p99)", () => GuildChatBench.RunAsync().GetAwaiter().GetResult()),
     (StoreBench.Name, "50 clients x 20 test-store purchases (order, pay, confirm) and 20 offer-wall balance reads and spends (p99 50 ms, nothing lost or doubled)", () => StoreBench.RunAsync().GetAwaiter().GetResult()),
+    (LoadBench.Name, "the standalone service over --accounts=N seeded accounts (100,000) under --clients=A,B closed-loop clients (200,500) for --seconds=S (30) running the game's round of calls: req/s, p50/p99/p99.9 per route, errors, lost saves, peak memory, beside the /health floor (targets p99 < 50 ms at 200 clients, none lost, 500 not below 200)", () => LoadBench.RunAsync().GetAwaiter().GetResult()),
     (SocialBench.Name, "50 clients x 20 global chat posts (p99 50 ms, all stored once in order, every socket told); 2,000 score and board calls over 10,000 players (p99 50 ms); the service in this process, then in its own", () => SocialBench.RunAsync().GetAwaiter().GetResult()),
 ];
 
@@ -85,7 +86,7 @@ if (chosen.Length == 0 && chosenSelf.Length == 0)
     return 1;
 }
 
-Console.WriteLine($"Moravel benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
+if (!args.Contains("--quiet")) Console.WriteLine($"Moravel benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 foreach (var b in chosen) Harness.Run(b);
 foreach (var b in chosenSelf) b.Run();
 return 0;

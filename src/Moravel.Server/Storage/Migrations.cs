@@ -147,6 +147,8 @@ public static class Migrations
         (14, Functions.SocialSchema.SlotChargesSql),
         (15, Functions.SocialSchema.OwnRecordsSql),
         (16, Operations.AnalyticsOperations.SchemaSql),
-        (17, Functions.SocialSchema.GiftClaimsSql),
+        (17, PushMessageStore.NeverReusedIdsSql),
+        (18, Functions.SocialSchema.NameIndexSql),
+        (19, Functions.SocialSchema.GiftClaimsSql),
     ];
 }
