@@ -116,7 +116,7 @@ public sealed class BattleChallengesController : Component
 
     /// <summary>The goal's title in the current language, its amount filled in.</summary>
     public static string GetBattleChallengeTitle(BattleChallenge goal) =>
-        LocalizationManager.GetTranslation(TermKeys.BattleBonusGoal((int)goal.type))
+        LocalizationManager.GetTranslation(TermKeys.BattleBonusGoal((int)goal.type), goal.goalAmount)
             .Replace("{@0}", goal.goalAmount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     /// <summary>"progress/goal", the progress in general number form (a time goal shows fractions of seconds).</summary>

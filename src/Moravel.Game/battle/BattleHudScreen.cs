@@ -26,6 +26,7 @@ public sealed class BattleHudScreen : BattleHudView
     public IScreenHost? screens;
     private Text? _wave;
     private Text? _banner;
+    private Text? _tapHint;
     private Button? _leave;
     private Button? _developer;
     private Image? _flash;
@@ -73,20 +74,8 @@ public sealed class BattleHudScreen : BattleHudView
         top.Pivot = new Vector2(0.5f, 1);
         top.SizeDelta = new Vector2(0, 150);
         top.AnchoredPosition = new Vector2(0, -20);
-        var pill = RectTransform.Create(top.SceneObject, "WavePill");
-        pill.AnchorMin = pill.AnchorMax = new Vector2(0.5f, 0.5f);
-        pill.SizeDelta = new Vector2(420, 96);
-        var pillImage = pill.SceneObject.AddComponent<Image>();
-        pillImage.Color = Ink;
-        pillImage.CornerRadius = 48;
-        pillImage.RaycastTarget = false;
-        _wave = Label(pill.SceneObject, "Wave", UiKit.TitleFont, 46, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
         // Longer texts (the raiders' line) shrink to stay inside the pill.
-        _wave.RectTransform.OffsetMin = new Vector2(28, 0);
-        _wave.RectTransform.OffsetMax = new Vector2(-28, 0);
-        _wave.AutoSize = true;
-        _wave.MinSize = 20;
-        _wave.MaxSize = 46;
+        _wave = PillLabel(top.SceneObject, "WavePill", "Wave", new Vector2(0.5f, 0.5f), new Vector2(420, 96), UiKit.TitleFont, 46, 28);
 
         _leave = UiKit.IconButton(top.SceneObject, "Leave", UiSprites.Close, ColorUtil.ButtonNormal, 104, new Vector2(-28, -20));
         _leave.OnClick.AddListener(() => battleHud?.OnCloseButtonPressed());
@@ -100,6 +89,9 @@ public sealed class BattleHudScreen : BattleHudView
         bannerRt.AnchorMax = new Vector2(1, 0.72f);
         bannerRt.OffsetMin = bannerRt.OffsetMax = Vector2.Zero;
         _banner = Label(bannerRt.SceneObject, "BannerText", UiKit.TitleFont, 92, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+
+        // While the squad waits for the first tap of a wave: the hint to tap, on a pill that lets the tap through.
+        _tapHint = PillLabel(root, "TapHint", "TapHintText", new Vector2(0.5f, 0.42f), new Vector2(500, 80), UiKit.ButtonFont, 36, 24);
 
         _goalsRoot = RectTransform.Create(root, "BonusGoals");
         _goalsRoot.AnchorMin = _goalsRoot.AnchorMax = _goalsRoot.Pivot = new Vector2(0, 1);
@@ -149,6 +141,26 @@ public sealed class BattleHudScreen : BattleHudView
         if (!DeveloperButtonShown) return;
         screens?.PlayClick();
         Core.Developer.DeveloperTools.PresentOverlay(screens as Core.GameController);
+    }
+
+    /// <summary>A dark pill at <paramref name="anchor"/> with a centred line that shrinks to fit; neither takes a tap.</summary>
+    private static Text PillLabel(SceneObject parent, string name, string textName, Vector2 anchor, Vector2 size, string font, float fontSize, float inset)
+    {
+        var pill = RectTransform.Create(parent, name);
+        pill.AnchorMin = pill.AnchorMax = anchor;
+        pill.SizeDelta = size;
+        var image = pill.SceneObject.AddComponent<Image>();
+        image.Color = Ink;
+        image.CornerRadius = size.Y / 2;
+        image.RaycastTarget = false;
+        var text = Label(pill.SceneObject, textName, font, fontSize, ColorUtil.UINearlyWhite, TextAnchor.MiddleCenter);
+        text.RaycastTarget = false;
+        text.RectTransform.OffsetMin = new Vector2(inset, 0);
+        text.RectTransform.OffsetMax = new Vector2(-inset, 0);
+        text.AutoSize = true;
+        text.MinSize = (int)(fontSize / 2);
+        text.MaxSize = (int)fontSize;
+        return text;
     }
 
     private static Text Label(SceneObject parent, string name, string font, float size, Color color, TextAnchor anchor)
@@ -215,6 +227,16 @@ public sealed class BattleHudScreen : BattleHudView
             _banner.Value = hud.bannerText;
             _banner.Color = ColorUtil.UINearlyWhite.WithAlpha(a);
         }
+        if (_tapHint != null)
+        {
+            bool waiting = WaitsForFirstTap(bc);
+            _tapHint.RectTransform.ParentRect?.SceneObject.SetActive(waiting);
+            if (waiting)
+            {
+                _tapHint.Value = LocalizationManager.GetTranslation("Battle/TapToStart");
+                _tapHint.Color = ColorUtil.UINearlyWhite.WithAlpha(0.65f + 0.35f * MathF.Sin((float)Engine.Time.UnscaledTime * 4f));
+            }
+        }
         if (_flash != null) _flash.Color = _flash.Color.WithAlpha(0.35f * BattleControllerHud.FlashAlpha(hud.hitEffectTime));
         if (_specialFlash != null)
         {
@@ -230,6 +252,11 @@ public sealed class BattleHudScreen : BattleHudView
         float time = (float)Engine.Time.Time;
         foreach (var card in _cards) card.Refresh(time);
     }
+
+    /// <summary>The squad stands waiting for the tap that starts the wave: in the intro, with enemies to fight and no marker shown.</summary>
+    public static bool WaitsForFirstTap(BattleController bc) =>
+        bc.state == BattleState.Intro && bc.spawnedTargetSelector == null && bc.game?.FadeRunning != true
+        && bc.battleControllerScene is { } scene && scene.spawnedEnemies.Exists(e => !e.IsDeath());
 
     private void RefreshGoals(BattleControllerHud hud)
     {

@@ -9,7 +9,8 @@ namespace Moravel.Game.Battle;
 
 /// <summary>
 /// A battle on its own, without the start-up and the map: the battle world of a point type by day or night, its
-/// overlay on a canvas, set up and waiting for the first tap. For looking at battles and for screenshots.
+/// overlay on a canvas, set up and waiting for the first tap, and at its end the rewards screen. For looking at
+/// battles and for screenshots.
 /// </summary>
 public static class BattleScene
 {
@@ -29,6 +30,7 @@ public static class BattleScene
         UiKit.ScreenCanvas(overlay);
         var hud = BattleHudScreen.Create(overlay, null);
         var battle = StandaloneBattle.Build(scene, type, horde: horde, day: !night, hud: hud, random: random);
+        BattleSceneRewards.Attach(scene, overlay, battle);
         battle.Game.LiveEventTheme = liveEvent;
         battle.Game.LiveEventZombiePath = liveEvent?.specialZombiePath;
         battle.Start();

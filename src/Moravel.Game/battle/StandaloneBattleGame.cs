@@ -86,14 +86,23 @@ public class StandaloneBattleGame : IEncounterGame
 
     public virtual void Track(string eventName) => Events.Add(eventName);
     public virtual void SendLeaderboardScore(int kills) => LeaderboardScores.Add(kills);
+
+    /// <summary>Endless battle starts reported, in order.</summary>
+    public int EndlessStartsReported { get; private set; }
+
+    public virtual void ReportEndlessBattleStart() => EndlessStartsReported++;
     public virtual void SendPendingGuildChallengeUpdates() => GuildSends++;
     public virtual void Save(bool async) => Saves++;
     public virtual void HideBattleOverlay() => OverlayHidden = true;
+
+    /// <summary>Told the outcome when the battle is over (a battle on its own shows its rewards screen).</summary>
+    public Action<BattleResult>? Ended { get; set; }
 
     public virtual void OnBattleEnded(BattleResult result)
     {
         Result = result;
         Log.Info($"Battle over: {(result.Success ? "won" : "lost")} with {result.Kills} kills.");
+        Ended?.Invoke(result);
     }
 
     public virtual void SwitchToMap() => MapSwitches++;

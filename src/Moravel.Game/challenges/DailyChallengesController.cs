@@ -116,7 +116,7 @@ public sealed class DailyChallengesController : HubLinkedController
     /// <summary>The mission text of a type and amount with a unit setting.</summary>
     public static string Title(ChallengeType challengeType, int challengeAmount, int unitSystemOverride)
     {
-        var text = LocalizationManager.GetTranslation(TitleKey(challengeType));
+        var text = LocalizationManager.GetTranslation(TitleKey(challengeType), challengeAmount);
         var amount = challengeType == ChallengeType.WalkDistance
             ? NumUtil.FormatDistance(challengeAmount, unitSystemOverride)
             : NumUtil.Format(challengeAmount);

@@ -93,6 +93,7 @@ public static class FirstScene
         gc.navigationController = Add<NavigationController>();
         gc.walletController = Add<WalletController>();
         gc.analyticsController = Add<AnalyticsController>();
+        Add<FacebookController>();
         gc.progressController = Add<ProgressController>();
         gc.statsController = Add<StatsController>();
         gc.mapController = Add<MapController>();

@@ -22,6 +22,9 @@ public sealed class SplashScreen : Component
     private RectF[] _windows = [];
     private float _skylineWidth;
 
+    /// <summary>The line under the title, in the player's language (kept so by <see cref="Startup.SplashVC"/>); the tagline until set.</summary>
+    public string Subtitle { get; set; } = "";
+
     /// <summary>Fraction of the progress bar to fill (0 to 1); null shows a sliding bar.</summary>
     public float? Progress { get; set; }
 
@@ -66,8 +69,9 @@ public sealed class SplashScreen : Component
 
         var tagSize = 15f * unit;
         var tagTracking = 3.5f * unit;
-        var tagWidth = SpacedWidth(gui, Tagline, "Lato-Bold", tagSize, tagTracking);
-        DrawSpaced(gui, Tagline, new Vector2((w - tagWidth) / 2, ruleTop + 22f * unit), "Lato-Bold", tagSize, tagTracking, Ink.WithAlpha(0.62f * fade));
+        var tagline = Subtitle.Length > 0 ? Subtitle.ToUpperInvariant() : Tagline;
+        var tagWidth = SpacedWidth(gui, tagline, "Lato-Bold", tagSize, tagTracking);
+        DrawSpaced(gui, tagline, new Vector2((w - tagWidth) / 2, ruleTop + 22f * unit), "Lato-Bold", tagSize, tagTracking, Ink.WithAlpha(0.62f * fade));
 
         DrawProgress(gui, w, h, unit, t, fade);
     }

@@ -9,7 +9,7 @@ namespace Moravel.Game.Map;
 /// down on the tower screen, and the kept records of an earlier settlement. Its rules neither charge nor save; the
 /// screens that call them do both.
 /// </summary>
-public sealed class BuildController : HubLinkedController
+public sealed partial class BuildController : HubLinkedController
 {
     /// <summary>Towers come with three slots; at most three more can be bought.</summary>
     public const int FreeTowerSlots = 3;
@@ -44,8 +44,7 @@ public sealed class BuildController : HubLinkedController
     /// <summary>Builds at the player's location with a random yaw; false where no loaded tile lies or no location is known.</summary>
     public bool Build(int buildingId)
     {
-        var at = currentLocation?.Invoke() ?? gameController?.locationManager?.CurrentLocation;
-        return at is { IsFinite: true } c && Build(buildingId, c, Random.Shared.Next(0, 360));
+        return CurrentCoordinate() is { IsFinite: true } c && Build(buildingId, c, Random.Shared.Next(0, 360));
     }
 
     /// <summary>
@@ -128,7 +127,7 @@ public sealed class BuildController : HubLinkedController
 
     /// <summary>The sum of the levels (1 to 10) of the market places.</summary>
     public int GetAdditionalGuildTraderSlots() =>
-        activeBuildings.Where(b => b.buildingId == (int)BuildingId.MarketPlace && b.level is >= 1 and <= 10).Sum(b => b.level);
+        activeBuildings.Where(b => b.buildingId == (int)BuildingId.MarketPlace).Sum(b => GetAdditionalGuildTraderSlots(b.level));
 
     // ---- save record ----
 

@@ -199,6 +199,8 @@ public sealed class MapTile : Component
         for (var i = 0; i < places.Count; i++)
         {
             var (loc, isWater, _, isBuilding) = places[i];
+            // A place on a building keeps its index (the other places' ids stay every player's) but gets no model:
+            // a tree or a rock would stand inside the walls, and its tap would open nothing one could see.
             if (isBuilding) continue;
             var list = isWater ? map.grassWaterDecorationResPaths : map.DecorationPointCandidates();
             if (list.Count == 0) continue;

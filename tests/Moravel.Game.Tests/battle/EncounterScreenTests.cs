@@ -106,4 +106,33 @@ public sealed class EncounterScreenTests
         battle.Poi.root = new POIRoot();
         Assert.Equal(Moravel.Game.Core.Localization.LocalizationManager.GetTranslation(term), EnemyEncounterStartVC.Description(battle.Poi));
     }
+
+    // The joined descriptions read as one sentence then its count, in every language.
+    [Theory]
+    [InlineData(PoiType.ThreeWaves)]
+    [InlineData(PoiType.OnlyLawTypes)]
+    [InlineData(PoiType.OnlyDogs)]
+    [InlineData(PoiType.Ship)]
+    [InlineData(PoiType.Raiders)]
+    [InlineData(PoiType.RandomEncounter)]
+    public void A_described_point_has_no_doubled_stop_in_any_language(PoiType type)
+    {
+        var point = new POI { poiType = type, root = new POIRoot() };
+        var manager = Moravel.Game.Core.Localization.LocalizationManager.CurrentLanguage;
+        try
+        {
+            foreach (var language in Moravel.Game.Core.Localization.LocalizationManager.Languages)
+            {
+                Moravel.Game.Core.Localization.LocalizationManager.SetLanguage(language);
+                var text = EnemyEncounterStartVC.Description(point);
+                Assert.DoesNotContain("..", text);
+                Assert.DoesNotContain(".:", text);
+                Assert.DoesNotContain(". :", text);
+            }
+        }
+        finally
+        {
+            Moravel.Game.Core.Localization.LocalizationManager.SetLanguage(manager);
+        }
+    }
 }

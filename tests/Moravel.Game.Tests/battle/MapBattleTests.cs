@@ -15,7 +15,7 @@ public sealed class MapBattleTests
     {
         await using var game = await ServedGame.StartAsync();
         var host = game.Host;
-        Assert.True(game.RunUntil(() => game.Started));
+        Assert.True(game.StartNewGame());
         var gc = game.Hub;
         Assert.NotEmpty(gc.soldiersController!.GetActiveCombatSquadSoldierConfigs());
 
@@ -39,5 +39,14 @@ public sealed class MapBattleTests
         Assert.NotEmpty(scene.friendlySoldiers);
         Assert.Equal(ZombiesController.GetZombiesForRound(point.hordeConfig!.hordeSize, 0), scene.spawnedEnemies.Count);
         Assert.All(scene.spawnedEnemies, e => Assert.False(e.IsDeath()));
+        var hint = gc.hudVC!.battleNode!.GetComponentsInChildren<Moravel.Engine.UI.Text>().Single(t => t.SceneObject.Name == "TapHintText");
+        Assert.True(hint.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Tap to start the fight", hint.Value);
+
+        // The first tap on the field starts the fight and takes the hint away.
+        game.Tap(gc.hudVC.battleNode!);
+        Assert.Equal(BattleState.Fighting, battle.state);
+        host.Step();
+        Assert.False(hint.SceneObject.ActiveInHierarchy);
     }
 }

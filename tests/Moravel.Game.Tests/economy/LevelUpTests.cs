@@ -38,6 +38,7 @@ public class LevelUpTests
         Assert.Equal([0.5, 0.61, 0.72], vc.tiles.Select(t => Math.Round(t.appearDelay, 3)));
         Assert.Equal((ScriptLocalization.Hud.LevelUpTitle, RewardsVC.RewardsVcMode.LevelUp, false),
             (vc.headerLabel!.Value, vc.mode, vc.checkInventorySpace));
+        Assert.Equal("You reached level 10", vc.rewardsText!.Value);
     }
 
     [Theory]

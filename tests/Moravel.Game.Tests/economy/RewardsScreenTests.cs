@@ -32,6 +32,22 @@ public class RewardsScreenTests
     }
 
     [Fact]
+    public void A_currency_tile_names_what_it_gives_under_its_amount_and_other_tiles_have_no_name_line()
+    {
+        var hub = new EconomyHub().WithScreens();
+        var vc = hub.PresentRewards();
+
+        vc.Setup(Of(Coins(1, CurrencyId.Crowbar), new BundleEntry { objectType = ObjectType.XP, amount = 10 }), "Daily reward", false,
+            RewardsVC.RewardReceiveReason.Received, null);
+
+        var crowbar = vc.tiles.Single(t => t.currencyRewardId == CurrencyId.Crowbar);
+        Assert.Equal(("+1", "Crowbar", true), (crowbar.amountLabel!.Value, crowbar.nameLabel!.Value, crowbar.nameLabel.SceneObject.ActiveSelf));
+        Assert.All(vc.tiles.Where(t => t != crowbar), t => Assert.False(t.nameLabel!.SceneObject.ActiveSelf));
+        foreach (var id in Enum.GetValues<CurrencyId>().Where(c => c >= 0))
+            Assert.NotEqual(Moravel.Game.Soldiers.Screens.CurrencyTerms.NameTerm(id), RewardCell.CurrencyName(id));
+    }
+
+    [Fact]
     public void A_drawn_currency_is_resolved_on_a_copy_and_movement_pays_fifteen_seconds_a_unit()
     {
         var hub = new EconomyHub().WithScreens();

@@ -39,7 +39,7 @@ public class MapControllerTests
         f.Map.OnPOISelected(f.Point(PoiType.OnlyDogs, new Vector3(0, 0, 50), id: 777));
         f.Host.Run(0.3);
         var battle = f.Game.Screens.NavigationController!.Find<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>();
-        Assert.Equal("Zombie dogs: fast and vicious.", battle?.descriptionText?.Value);
+        Assert.Equal("Zombie dogs: fast and vicious", battle?.descriptionText?.Value);
     }
 
     [Fact]

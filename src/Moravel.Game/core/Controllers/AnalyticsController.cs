@@ -21,6 +21,9 @@ public sealed class AnalyticsController : HubLinkedController
     /// <summary>Writes a log line for every call.</summary>
     public bool printDebug;
 
+    /// <summary>Where the debug lines go; the log unless set.</summary>
+    public Action<string>? debugWriter;
+
     /// <summary>The store is open; calls before it are dropped (the onboarding start waits for it).</summary>
     public bool firebaseInitialized;
 
@@ -82,13 +85,16 @@ public sealed class AnalyticsController : HubLinkedController
     };
 
     /// <summary>The standard level-up event.</summary>
-    public void TrackLevelUp(int level) => Track("level_up", "level", level);
+    public void TrackLevelUp(int level) =>
+        Send("level_up", [new("level", level)], "level_up level=" + level.ToString(CultureInfo.InvariantCulture),
+            "Tracking level up: " + level.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The standard earn event, for coins and diamonds only.</summary>
     public void TrackCurrencyEarned(CurrencyId currency, int amount)
     {
         if (CurrencyName(currency) is not { } name) return;
-        Send("earn_virtual_currency", [new("value", amount), new("virtual_currency_name", name)], $"earn_virtual_currency {name}={amount}");
+        Send("earn_virtual_currency", [new("value", amount), new("virtual_currency_name", name)], $"earn_virtual_currency {name}={amount}",
+            $"Tracking currency earned: {currency}, amount: {amount.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>The standard spend event, for coins and diamonds only, with the reason as the item.</summary>
@@ -96,7 +102,8 @@ public sealed class AnalyticsController : HubLinkedController
     {
         if (CurrencyName(currency) is not { } name) return;
         Send("spend_virtual_currency", [new("item_name", reason.ToString()), new("value", amount), new("virtual_currency_name", name)],
-            $"spend_virtual_currency {reason} {name}={amount}");
+            $"spend_virtual_currency {reason} {name}={amount}",
+            $"Tracking currency spend: {currency}, amount: {amount.ToString(CultureInfo.InvariantCulture)}, reason: {reason}");
     }
 
     private static string? CurrencyName(CurrencyId currency) => currency switch
@@ -119,23 +126,37 @@ public sealed class AnalyticsController : HubLinkedController
 
     /// <summary>Reports a screen view.</summary>
     public void TrackScreenView(string screenName) =>
-        Send("screen_view", [new("screen_name", screenName)], "ScreenView:" + screenName);
+        Send("screen_view", [new("screen_name", screenName)], "ScreenView:" + screenName, "Tracking screen view: " + screenName);
 
     /// <summary>A key kept with crash reports; this build has no crash reporter, so it is only logged.</summary>
     public void TrackCrashBreadcrumb(string key, string value)
     {
-        if (printDebug) Log.Info("Tracking crash breadcrumb: " + key + " = " + value);
+        if (printDebug) (debugWriter ?? Log.Info)("Tracking crash breadcrumb: " + key + " = " + value);
     }
 
-    private void Send(string eventName, KeyValuePair<string, object?>[] parameters, string? summary = null)
+    /// <summary>
+    /// Records one event while allowed. The debug line is written first, also when nothing is recorded: by default
+    /// "Tracking: " and the name, then " | P0: ", " | P1: " and so on, each with the parameter's name, ", " and its value.
+    /// </summary>
+    private void Send(string eventName, KeyValuePair<string, object?>[] parameters, string? summary = null, string? debugLine = null)
     {
         summary ??= parameters.Length == 0
             ? eventName
             : eventName + " " + string.Join(" ", parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
-        if (printDebug) Log.Info("Tracking: " + summary);
+        if (printDebug) (debugWriter ?? Log.Info)(debugLine ?? DebugLine(eventName, parameters));
         if (!Allowed) return;
         trackedEvents.Add(summary);
         sink?.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, eventName, parameters);
+    }
+
+    /// <summary>The debug line of a plain event: "Tracking: name | P0: key, value | P1: ...".</summary>
+    public static string DebugLine(string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters)
+    {
+        var line = new System.Text.StringBuilder("Tracking: ").Append(eventName);
+        for (var i = 0; i < parameters.Count; i++)
+            line.Append(" | P").Append(i.ToString(CultureInfo.InvariantCulture)).Append(": ").Append(parameters[i].Key).Append(", ")
+                .Append(Convert.ToString(parameters[i].Value, CultureInfo.InvariantCulture));
+        return line.ToString();
     }
 
     protected override void OnFrame()

@@ -125,7 +125,17 @@ public static class LocalizationManager
         return key;
     }
 
-    /// <summary>Used by the generated accessors; the same as <see cref="GetTranslation"/>.</summary>
+    /// <summary>The suffix of a key's form for a count of exactly one ("Challenges/Mission046_One").</summary>
+    public const string OneSuffix = "_One";
+
+    /// <summary>
+    /// The text of a key for a count: its form for one (the key with <see cref="OneSuffix"/>) when the count is 1 and
+    /// the table has that form, else the key's own text, which reads for many.
+    /// </summary>
+    public static string GetTranslation(string key, long count) =>
+        count == 1 && Table.Contains(key + OneSuffix) ? GetTranslation(key + OneSuffix) : GetTranslation(key);
+
+    /// <summary>Used by the generated accessors; the same as <see cref="GetTranslation(string)"/>.</summary>
     public static string GetTermTranslation(string key) => GetTranslation(key);
 
     /// <summary>

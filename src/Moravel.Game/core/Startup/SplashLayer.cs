@@ -11,6 +11,7 @@ public static class SplashLayer
     {
         var splash = parent.World.CreateObject(Name, parent);
         splash.AddComponent<SplashScreen>();
+        splash.AddComponent<SplashVC>();
         return splash;
     }
 }

@@ -41,6 +41,9 @@ public sealed class RewardCell : Component
     public Image? tagBg;
     public Text? tagLabel;
     public Text? amountLabel;
+
+    /// <summary>The currency's name under its amount (currency tiles only).</summary>
+    public Text? nameLabel;
     public Image? borderHighlightImage;
     public Image? videoIcon;
     public Image? liveEventIcon;
@@ -90,6 +93,11 @@ public sealed class RewardCell : Component
         amountLabel = Label(o, "Amount", new Vector2(0, -58), new Vector2(Width - 18, 52), BigAmountSize, ColorUtil.UINearlyWhite);
         amountLabel.AutoSize = true;
         amountLabel.MinSize = 18;
+        nameLabel = Label(o, "Name", new Vector2(0, NameY), new Vector2(Width - 16, 30), 22, ColorUtil.TextSecondary);
+        nameLabel.Font = UiKit.ButtonFont;
+        nameLabel.AutoSize = true;
+        nameLabel.MinSize = 14;
+        nameLabel.Wrap = false;
 
         var tagRt = RectTransform.Create(o, "Tag");
         tagRt.AnchorMin = tagRt.AnchorMax = new Vector2(0.5f, 1);
@@ -111,10 +119,15 @@ public sealed class RewardCell : Component
         button.OnClick.AddListener(OnPressed);
     }
 
+    // Where the icon and the amount stand on a tile without a name line, and raised over the name of a currency tile.
+    private static readonly Vector2 IconAt = new(0, 26), AmountAt = new(0, -58), NamedIconAt = new(0, 36), NamedAmountAt = new(0, -44);
+    private const float NameY = -78;
+
     private void HideAll()
     {
-        foreach (var c in new Component?[] { soldierIcon, levelLabel, fleeIcon, infectedIcon, currencyIcon, noAdsIcon, tagBg, borderHighlightImage, videoIcon, liveEventIcon })
+        foreach (var c in new Component?[] { soldierIcon, levelLabel, fleeIcon, infectedIcon, currencyIcon, noAdsIcon, tagBg, borderHighlightImage, videoIcon, liveEventIcon, nameLabel })
             c?.SceneObject.SetActive(false);
+        Place(IconAt, AmountAt, 1f);
         currencyRewardId = CurrencyId.None;
         soldierRewardConfig = null;
     }
@@ -130,8 +143,25 @@ public sealed class RewardCell : Component
             ? live.icon
             : RewardArt.ForCurrency(currencyId);
         SetAmount(CurrencyAmountText(currencyId, amount), maxReached ? ColorUtil.Green : ColorUtil.UINearlyWhite);
-        amountLabel!.MaxSize = (int)BigAmountSize;
+        amountLabel!.MaxSize = (int)NamedAmountSize;
+        Show(nameLabel);
+        nameLabel!.Value = CurrencyName(currencyId);
+        Place(NamedIconAt, NamedAmountAt, 0.85f);
         if (adPossible) Show(videoIcon);
+    }
+
+    /// <summary>Largest size of the amount of a currency tile, which has its name under it.</summary>
+    public const float NamedAmountSize = 36f;
+
+    /// <summary>The name of a currency as the tile shows it ("Crowbar", "Coins").</summary>
+    public static string CurrencyName(CurrencyId currencyId) =>
+        LocalizationManager.GetTranslation(Soldiers.Screens.CurrencyTerms.NameTerm(currencyId));
+
+    private void Place(Vector2 icon, Vector2 amount, float iconScale)
+    {
+        RectTransform.Of(currencyIcon!.SceneObject).AnchoredPosition = icon;
+        currencyIcon.Transform.LocalScale = new Vector3(iconScale, iconScale, 1);
+        RectTransform.Of(amountLabel!.SceneObject).AnchoredPosition = amount;
     }
 
     /// <summary>The amount text of a currency tile.</summary>

@@ -181,7 +181,7 @@ public sealed class RewardsVC : ViewController
 
     /// <summary>A guild row: the mission's title with its goal, then the amount added in the guilds' yellow.</summary>
     public static string GuildRowText(Backend.Functions.GuildChallenge c) =>
-        LocalizationManager.GetTranslation(TermKeys.Mission(c.type)).Replace("{@0}", c.goal.ToString(System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal)
+        LocalizationManager.GetTranslation(TermKeys.Mission(c.type), c.goal).Replace("{@0}", c.goal.ToString(System.Globalization.CultureInfo.CurrentCulture), StringComparison.Ordinal)
         + ": <color=" + ColorUtil.UIGuildsYellowHex + ">+" + c.amount.ToString(System.Globalization.CultureInfo.CurrentCulture) + "</color>";
 
     public override void OnWillDisappear(bool popped)
@@ -456,7 +456,7 @@ public sealed class RewardsVC : ViewController
         EnsureView();
         var gc = Game;
         _guildShown = false;
-        rewardsText!.Value = ScriptLocalization.General.Rewards;
+        rewardsText!.Value = ScriptLocalization.Hud.LevelUpReached(level);
         checkInventorySpace = false;
         mode = RewardsVcMode.LevelUp;
         loot = new BattleLoot();

@@ -426,7 +426,7 @@ public sealed class PortalsVC : PoiScreenVC
         guildFlaresContentPanel = Stack(o, "Flares");
         noGuildFlaresCell = EmptyRow(o, "NoFlares", PoiScreenArt.Flare, out noGuildFlaresLabel);
         noGuildFlaresCellLoadingSpinner = UiKit.Icon(noGuildFlaresCell, "Spinner", new Vector2(56, 56), new Vector2(1, 0.5f), new Vector2(-60, 0)).SceneObject;
-        noGuildFlaresCellLoadingSpinner.AddComponent<Spinner>();
+        noGuildFlaresCellLoadingSpinner.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         noGuildFlaresCellLoadingSpinner.GetComponent<Image>()!.Sprite = RewardArt.Ring;
         noGuildFlaresCellLoadingSpinner.SetActive(false);
         (guildFlaresFooterLabel, guildFlaresFooterBuildButton, guildFlaresFooterBuildButtonLabel, guildFlaresFooterAddGuildFlareButton, guildFlaresFooterAddGuildFlareButtonLabel) =
@@ -493,11 +493,4 @@ public sealed class PortalsVC : PoiScreenVC
         icon.Sprite = item == CurrencyId.GuildPortal ? PoiScreenArt.Flare : RewardArt.ForCurrency(item);
         return (button, caption);
     }
-}
-
-/// <summary>A slow turn of the loading ring while the flares are asked for.</summary>
-public sealed class Spinner : Component
-{
-    protected override void OnFrame() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Engine.Time.DeltaTime * 5f);
 }

@@ -60,7 +60,7 @@ public sealed class GuildChatTab : IGuildTab
         chatNoMessagesLabel.SceneObject.SetActive(false);
         var spinner = UiKit.Icon(content, "Spinner", new Vector2(90, 90), new Vector2(0.5f, 0.6f), Vector2.Zero);
         spinner.Sprite = Economy.Screens.RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         chatLoadingSpinner = spinner.SceneObject;
         chatLoadingSpinner.SetActive(false);
 

@@ -343,7 +343,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
         (membersScrollRect, membersContent) = UiKit.ScrollList(_membersView.SceneObject, new Vector4(28, 0, 28, 0), 8);
         var spinner = UiKit.Icon(_membersView.SceneObject, "Spinner", new Vector2(90, 90), new Vector2(0.5f, 0.6f), Vector2.Zero);
         spinner.Sprite = Economy.Screens.RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         membersSpinner = spinner.SceneObject;
         membersSpinner.SetActive(false);
     }

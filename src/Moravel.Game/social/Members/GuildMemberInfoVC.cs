@@ -129,7 +129,7 @@ public sealed class GuildMemberInfoVC : ViewController
 
         var spinner = UiKit.Icon(p, "Spinner", new Vector2(100, 100), new Vector2(0.5f, 0.45f), Vector2.Zero);
         spinner.Sprite = Economy.Screens.RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         loadingNode = spinner.SceneObject;
     }
 

@@ -157,7 +157,7 @@ public sealed class GuildRankingsTab : IGuildTab, GuildInfoCellListener
         (leaderboardScrollRect, leaderboardContentPanel) = UiKit.ScrollList(content, new Vector4(28, 30, 28, 100), 8);
         var spinner = UiKit.Icon(content, "Spinner", new Vector2(90, 90), new Vector2(0.5f, 0.6f), Vector2.Zero);
         spinner.Sprite = Economy.Screens.RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         leaderboardSpinner = spinner.SceneObject;
         leaderboardSpinner.SetActive(false);
     }

@@ -51,7 +51,7 @@ public sealed class GuildChallengesTab : IGuildTab, GuildChallengeCellListener
         challengesNoItemLabel = UiKit.Label(content, "NoItems", 300, 90, 40, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         var spinner = UiKit.Icon(content, "Spinner", new Vector2(90, 90), new Vector2(0.5f, 0.6f), Vector2.Zero);
         spinner.Sprite = RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         challengesLoadingSpinner = spinner.SceneObject;
         challengesLoadingSpinner.SetActive(false);
 

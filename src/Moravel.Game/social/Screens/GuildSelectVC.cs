@@ -407,7 +407,7 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
         noGuildsLabel.Value = ScriptLocalization.Guilds.GuildsLobbyNoGuilds;
         var spinner = UiKit.Icon(list.SceneObject, "Spinner", new Vector2(90, 90), new Vector2(0.5f, 0.6f), Vector2.Zero);
         spinner.Sprite = Economy.Screens.RewardArt.Ring;
-        spinner.SceneObject.AddComponent<Map.Screens.Spinner>();
+        spinner.SceneObject.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         loadingSpinner = spinner.SceneObject;
 
         createHintLabel = UiKit.Label(p, "CreateHint", PanelHeight - 290, 90, 30, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);

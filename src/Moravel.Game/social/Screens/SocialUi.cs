@@ -47,7 +47,7 @@ public static class SocialUi
         empty.SceneObject.SetActive(false);
         var spinner = UiKit.Icon(area, "Spinner", new Vector2(96, 96), new Vector2(0.5f, 1), new Vector2(0, -180)).SceneObject;
         spinner.GetComponent<Image>()!.Sprite = RewardArt.Ring;
-        spinner.AddComponent<Map.Screens.Spinner>();
+        spinner.AddComponent<Core.Ui.Loading.LoadingIndicator>();
         spinner.SetActive(false);
         return (scroll, content, empty, spinner);
     }

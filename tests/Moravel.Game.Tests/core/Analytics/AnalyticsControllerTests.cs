@@ -24,6 +24,34 @@ public sealed class AnalyticsControllerTests
         Assert.Equal(expected, p.Value);
     }
 
+    [Fact]
+    public void Debug_lines_name_each_call_in_its_own_form_also_when_nothing_is_recorded()
+    {
+        var game = new SpineGame().Start();
+        var analytics = game.Game.analyticsController!;
+        game.Game.settingsController!.SavePrivacySettings(false, true);
+        var lines = new List<string>();
+        analytics.printDebug = true;
+        analytics.debugWriter = lines.Add;
+        analytics.Track("SettingsOpened");
+        analytics.Track("ShopBuyPressed", AnalyticsParameterName.sku, "gems_1", AnalyticsParameterName.level, 7);
+        analytics.TrackLevelUp(12);
+        analytics.TrackCurrencyEarned(CurrencyId.Diamonds, 5);
+        analytics.TrackCurrencySpend(CurrencyId.Coins, 20, AnalyticsCurrencyReason.trader_buy);
+        analytics.TrackScreenView("ShopVC");
+        analytics.TrackCrashBreadcrumb("save", "ok");
+        Assert.Equal([
+            "Tracking: SettingsOpened",
+            "Tracking: ShopBuyPressed | P0: sku, gems_1 | P1: level, 7",
+            "Tracking level up: 12",
+            "Tracking currency earned: Diamonds, amount: 5",
+            "Tracking currency spend: Coins, amount: 20, reason: trader_buy",
+            "Tracking screen view: ShopVC",
+            "Tracking crash breadcrumb: save = ok",
+        ], lines);
+        Assert.DoesNotContain(analytics.trackedEvents, e => e.StartsWith("ShopBuyPressed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

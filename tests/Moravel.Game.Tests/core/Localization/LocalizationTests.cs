@@ -218,4 +218,21 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Fine", table.Get("A/B", 0));
         Assert.Single(table.Keys);
     }
+
+    // A count of one reads in the singular, any other in the plural; no text hedges with "(s)".
+    [Theory]
+    [InlineData(1, "Use 1 radio tower", "Place 1 turret")]
+    [InlineData(3, "Use 3 radio towers", "Place 3 turrets")]
+    public void Counted_texts_read_right_for_one_and_for_many(int count, string mission, string goal)
+    {
+        Assert.Equal(mission, Moravel.Game.Challenges.DailyChallengesController.Title(Moravel.Game.Challenges.ChallengeType.RadioTowersUsed, count, 0));
+        Assert.Equal(goal, Moravel.Game.Battle.BattleChallengesController.GetBattleChallengeTitle(
+            new Moravel.Game.Battle.BattleChallenge { type = Moravel.Game.Battle.BattleChallengeType.UseTurrets, goalAmount = count }));
+        foreach (var key in LocalizationManager.Keys)
+        {
+            if (key.EndsWith(LocalizationManager.OneSuffix, StringComparison.Ordinal))
+                Assert.True(LocalizationManager.HasTerm(key[..^LocalizationManager.OneSuffix.Length]), key + " has no form for many");
+            Assert.DoesNotContain("(s)", LocalizationManager.GetTranslation(key));
+        }
+    }
 }
