@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -37,9 +38,12 @@ public static class GameService
 
         var options = ServiceOptions.FromConfiguration(builder.Configuration);
         // The database opens and migrates on a worker while the web host is put together; Build waits for it before returning.
+        // A folder no service has started in yet (no title data written) may begin with an empty database file.
+        var folderIsNew = !File.Exists(options.TitleDataPath);
         var storage = engineReady.ContinueWith(_ =>
         {
             Directory.CreateDirectory(options.DataDir);
+            DatabaseFileException.ThrowIfEmptied(options.DatabasePath, folderIsNew);
             return new Database(options.DatabasePath);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         builder.Services.AddSingleton(options);
@@ -89,6 +93,18 @@ public static class GameService
             throw;
         }
 
+        // An account whose sessions ended (banned, removed, a new password) loses its open sockets with them.
+        var backend = app.Services.GetRequiredService<SecondBackend>();
+        app.Services.GetRequiredService<ServiceState>().Sessions.Revoked += backend.Hub.CloseAccount;
+        // The player's own address is read from X-Forwarded-For only when the request comes from a proxy the operator named.
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         PubSubEndpoint.UseWebSockets(app);
         // One small switch on the path instead of endpoint routing: nothing here needs route patterns, and building the
         // routing tables would cost every start of the game a good part of its first call.

@@ -4,7 +4,7 @@ namespace Moravel.Server.Tests;
 
 public sealed class AccountTests
 {
-    private static object SignUp(Player player, string email, string password = "secret-123") =>
+    internal static object SignUp(Player player, string email, string password = "secret-123") =>
         new { Email = email, Password = password, Username = "MV" + player.PlayFabId };
 
     [Fact]
@@ -48,50 +48,6 @@ public sealed class AccountTests
         var reply = await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = email, Password = password });
 
         Assert.Equal(1142, reply.ErrorCode);
-    }
-
-    [Fact]
-    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while()
-    {
-        await using var service = await ServiceFixture.StartAsync();
-        var player = await service.LoginAsync("phone-1");
-        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
-        var right = new { Email = "rook@example.com", Password = "secret-123" };
-
-        for (var i = 0; i < 10; i++)
-        {
-            Assert.Equal(1142, (await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "guess" + i })).ErrorCode);
-        }
-        var locked = await service.PostAsync("/Client/LoginWithEmailAddress", right);
-        service.Clock.Now += TimeSpan.FromMinutes(15);
-        var later = await service.PostAsync("/Client/LoginWithEmailAddress", right);
-
-        Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
-        Assert.Equal(1199, locked.ErrorCode);
-        Assert.Equal(player.PlayFabId, later.Data.GetProperty("PlayFabId").GetString());
-    }
-
-    [Fact]
-    public async Task Parallel_guesses_get_exactly_the_allowed_checks_and_one_client_cannot_spread_them_over_addresses()
-    {
-        await using var service = await ServiceFixture.StartAsync();
-        var player = await service.LoginAsync("phone-1");
-        await service.PostAsync("/Client/AddUsernamePassword", SignUp(player, "rook@example.com"), player.Ticket);
-
-        var guesses = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
-            service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "guess" + i })));
-        Assert.Equal(10, guesses.Count(r => r.ErrorCode == 1142)); // checked
-        Assert.Equal(190, guesses.Count(r => r.ErrorCode == 1199)); // refused unchecked
-
-        // The same client trying one guess at many addresses: 30 in all per window, those 10 included.
-        var spread = new List<int>();
-        for (var i = 0; i < 25; i++)
-            spread.Add((await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = $"other{i}@example.com", Password = "guess" })).ErrorCode);
-        Assert.Equal(Enumerable.Repeat(1142, 20).Concat(Enumerable.Repeat(1199, 5)), spread);
-
-        service.Clock.Now += TimeSpan.FromMinutes(15);
-        var later = await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "secret-123" });
-        Assert.Equal(player.PlayFabId, later.Data.GetProperty("PlayFabId").GetString());
     }
 
     public static TheoryData<string, string, string, int> BadSignUps => new()
@@ -248,13 +204,13 @@ public sealed class AccountTests
         Assert.True(Outbox(service).Length <= 3);
     }
 
-    private static string[] Outbox(ServiceFixture service)
+    internal static string[] Outbox(ServiceFixture service)
     {
         var folder = Path.Combine(service.DataDir, "mail-outbox");
         return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.eml") : [];
     }
 
-    private static string Token(string mail) => System.Text.RegularExpressions.Regex.Match(mail, "/account/reset#([A-Za-z0-9_-]+)").Groups[1].Value;
+    internal static string Token(string mail) => System.Text.RegularExpressions.Regex.Match(mail, "/account/reset#([A-Za-z0-9_-]+)").Groups[1].Value;
 
     private static byte[] ReadShared(string path)
     {

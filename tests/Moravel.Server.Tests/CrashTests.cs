@@ -12,14 +12,14 @@ public sealed class CrashTests
     {
         var dataDir = ServiceFixture.NewDataDir();
         var serverDll = typeof(GameService).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", ["exec", serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir])
+        var start = new ProcessStartInfo("dotnet", ["exec", serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:AdminKey", ServiceFixture.AdminKey])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         using var process = Process.Start(start)!;
-        string? ticket = null;
+        string? ticket = null, bannedTicket = null;
         uint lastAcked = 0;
         try
         {
@@ -33,6 +33,16 @@ public sealed class CrashTests
                 return data.GetProperty("DataVersion").GetUInt32();
             });
             lastAcked = (await Task.WhenAll(writes)).Max();
+            // The other writes of the service's own records: an endless battle's start and a ban that ends sessions.
+            var banned = await PostAsync(http, "/Client/LoginWithAndroidDeviceID", """{"AndroidDeviceId":"crash-banned","CreateAccount":true}""", null);
+            bannedTicket = banned.GetProperty("SessionTicket").GetString();
+            await PostAsync(http, "/CloudScript/ExecuteFunction", """{"FunctionName":"StartEndlessBattle","FunctionParameter":{}}""", ticket);
+            using var ban = new HttpRequestMessage(HttpMethod.Post, "/Admin/SetBanned")
+            {
+                Content = new StringContent("{\"PlayFabId\":\"" + banned.GetProperty("PlayFabId").GetString() + "\"}", Encoding.UTF8, "application/json"),
+            };
+            ban.Headers.Add("X-SecretKey", ServiceFixture.AdminKey);
+            using (var banned200 = await http.SendAsync(ban)) Assert.Equal(HttpStatusCode.OK, banned200.StatusCode);
         }
         finally
         {
@@ -47,6 +57,9 @@ public sealed class CrashTests
         Assert.Equal(30u, lastAcked);
         Assert.Equal(lastAcked, reply.Data.GetProperty("DataVersion").GetUInt32());
         Assert.StartsWith("save-", reply.Data.GetProperty("Data").GetProperty("savegame").GetProperty("Value").GetString());
+        var score = await restarted.PostAsync("/CloudScript/ExecuteFunction", new { FunctionName = "UpdateLeaderboardData", FunctionParameter = new { BoardId = "Endless", Amount = 5 } }, ticket);
+        Assert.Contains("\"success\":true", FunctionClient.Decompress(score.Data.GetProperty("FunctionResult").GetString()!));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await restarted.PostAsync("/Client/GetAccountInfo", "{}", bannedTicket)).Status);
     }
 
     /// <summary>

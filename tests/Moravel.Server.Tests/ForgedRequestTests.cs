@@ -76,6 +76,18 @@ public sealed class ForgedRequestTests
         // Member slots: paid with Diamonds the buyer's saved game holds.
         Function("three member slots with no Diamonds saved", Setup.Standalone, "UpdateGuildExtraMemberSlots",
             """{"ExtraMemberSlots":3,"SyncOnly":false}""", 5003),
+
+        // Scores, names: what the service can see bounds what it takes.
+        Function("an endless score with no endless battle started", Setup.Standalone, "UpdateLeaderboardData",
+            """{"BoardId":"Endless","Amount":100000}""", 1),
+        new("a display name hiding a zero-width space", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Ro\u200Bok"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name of Hangul fillers", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"\u3164\u3164\u3164"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name with a direction isolate", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Rook\u2066"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
+        new("a display name with a variation selector", Setup.Standalone, "/Client/UpdateUserTitleDisplayName",
+            """{"DisplayName":"Rook\uFE0F"}""", Credential.PlayerTicket, HttpStatusCode.BadRequest, 1000),
     };
 
     [Theory]
@@ -147,5 +159,110 @@ public sealed class ForgedRequestTests
         using var reader = command.ExecuteReader();
         Assert.True(reader.Read());
         return string.Join(" | ", Enumerable.Range(0, reader.FieldCount).Select(i => Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>A forged request that needs a set-up of its own (a reset, a started battle, other accounts): what it sends, and the answer that shows it was refused.</summary>
+    private sealed record Scenario(Func<ServiceFixture, Task<object>> Attempt, object Refusal, string[]? Args = null);
+
+    private static readonly Dictionary<string, Scenario> s_scenarios = new()
+    {
+        ["an older session ticket after the password was reset"] = new(async service =>
+        {
+            var player = await service.LoginAsync("phone-1");
+            await service.PostAsync("/Client/AddUsernamePassword", AccountTests.SignUp(player, "rook@example.com"), player.Ticket);
+            var thief = ServiceFixture.ToPlayer(await service.PostAsync("/Client/LoginWithEmailAddress", new { Email = "rook@example.com", Password = "secret-123" }));
+            await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "rook@example.com" });
+            var token = AccountTests.Token(File.ReadAllText(Assert.Single(AccountTests.Outbox(service))));
+            Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = token, Password = "fresh-456" })).Status);
+            var stolen = await service.PostAsync("/Client/GetAccountInfo", "{}", thief.Ticket);
+            var device = await service.PostAsync("/Client/GetAccountInfo", "{}", player.Ticket);
+            return (stolen.Status, stolen.ErrorCode, device.Status);
+        }, (HttpStatusCode.Unauthorized, 1074, HttpStatusCode.Unauthorized)),
+
+        ["an endless score past what the battle's time let through"] = new(async service =>
+        {
+            var player = await service.LoginAsync("ana");
+            await service.CallAsync(player, "StartEndlessBattle");
+            service.Clock.Now += TimeSpan.FromSeconds(10);
+            // 20 in the first wave, one per 0.35 s since the start, and one more: 49 at most.
+            var tooMany = await service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 50 });
+            var possible = await service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 49 });
+            var again = await service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 49 });
+            return (tooMany.Success(), tooMany.ErrorType(), possible.Success(), again.Success());
+        }, (false, 0, true, false)),
+
+        ["a look-alike of a name another player holds"] = new(async service =>
+        {
+            var owner = await service.LoginAsync("ana");
+            var copier = await service.LoginAsync("ben");
+            await service.SetNameAsync(owner, "Rook Nine");
+            var codes = new List<int>();
+            foreach (var name in new[] { "Ｒｏｏｋ Ｎｉｎｅ", "Rook  Nine", " rook nine ", "Rook\u00A0Nine" })
+                codes.Add((await service.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, copier.Ticket)).ErrorCode);
+            var own = await service.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Ｍｉｌｌｙ" }, copier.Ticket);
+            return (string.Join(",", codes), own.Data.GetProperty("DisplayName").GetString());
+        }, ("1058,1058,1058,1058", "Milly")),
+
+        ["hides from accounts under a day old, to hide a message from everyone"] = new(async service =>
+        {
+            await service.LoginAsync("sender");
+            await service.LoginAsync("old");
+            service.Clock.Now += TimeSpan.FromDays(1);
+            var sender = await service.LoginAsync("sender");
+            var old = await service.LoginAsync("old");
+            var puppets = new List<Player>();
+            for (var i = 0; i < 5; i++) puppets.Add(await service.LoginAsync("puppet" + i));
+            await service.CallAsync(sender, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "hello" });
+            var ts = service.Clock.Now.ToUnixTimeSeconds();
+            foreach (var hider in puppets.Append(old))
+                await service.CallAsync(hider, "RemoveGlobalChatMessage", new { ChannelId = "global_chat_general", ts, SenderId = sender.PlayFabId }, compressed: true);
+            var message = (await service.CallAsync(sender, "GetGlobalChatData", new { ChannelId = "global_chat_general" }))
+                .First("globalChat").GetProperty("chatMessages")[0];
+            return (message.GetProperty("removeIds").GetArrayLength(), message.GetProperty("hideVotes").GetInt32());
+        }, (6, 1)),
+
+        ["a puppet's save claiming level 99 to count a referral"] = new(async service =>
+        {
+            var inviter = await service.LoginAsync("inviter");
+            var puppet = await service.LoginAsync("puppet");
+            await service.PostAsync("/Client/UpdateUserData",
+                new { Data = new Dictionary<string, string> { ["savegame"] = """{"progressController":{"level":99}}""" } }, puppet.Ticket);
+            await service.CallAsync(puppet, "RedeemReferralCode", new { Code = inviter.PlayFabId }, compressed: false);
+            await service.PostAsync("/Client/UpdateUserData",
+                new { Data = new Dictionary<string, string> { ["savegame"] = """{"progressController":{"level":99}}""" } }, puppet.Ticket);
+            return (await service.CallAsync(inviter, "GetAllReferrals")).GetProperty("items")[0].GetProperty("player").GetProperty("level").GetInt32();
+        }, 1),
+
+        ["a socket ticket drawn before the account was banned"] = new(async service =>
+        {
+            var player = await service.LoginAsync("ana");
+            var url = (await service.CallAsync(player, "GetPubSubToken", compressed: false)).GetProperty("url").GetString()!;
+            await service.SendAsync(LoginAndSessionTests.Operator("/Admin/SetBanned", $$"""{"PlayFabId":"{{player.PlayFabId}}"}"""));
+            using var socket = new System.Net.WebSockets.ClientWebSocket();
+            var refused = await Record.ExceptionAsync(() => socket.ConnectAsync(new Uri(url), CancellationToken.None));
+            return refused is System.Net.WebSockets.WebSocketException;
+        }, true),
+
+        ["new accounts past the hourly allowance of one address"] = new(async service =>
+        {
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+                statuses.Add((await service.PostAsync("/Client/LoginWithAndroidDeviceID", new { AndroidDeviceId = "puppet" + i, CreateAccount = true })).Status);
+            return string.Join(",", statuses);
+        }, "OK,OK,OK,TooManyRequests", ["--Moravel:NewAccountsPerAddressPerHour", "3"]),
+    };
+
+    public static TheoryData<string> Scenarios => new(s_scenarios.Keys);
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public async Task A_forged_request_after_its_set_up_is_refused(string row)
+    {
+        var forgery = s_scenarios[row];
+        await using var service = await ServiceFixture.StartAsync(forgery.Args ?? []);
+
+        var answer = await forgery.Attempt(service);
+
+        Assert.Equal(forgery.Refusal, answer);
     }
 }

@@ -53,6 +53,14 @@ public static class FunctionClient
         return id;
     }
 
+    /// <summary>Sends an endless battle's score as if the battle had started long enough ago to allow it.</summary>
+    public static Task<JsonElement> ScoreAsync(this ServiceFixture service, Player player, int amount)
+    {
+        Execute(service, "INSERT OR REPLACE INTO endless_battles (account_id, started_ms) SELECT id, 0 FROM accounts WHERE player_id = $p;",
+            ("$p", player.PlayFabId));
+        return service.CallAsync(player, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = amount });
+    }
+
     /// <summary>Uploads a cloud save whose wallet holds <paramref name="diamonds"/> Diamonds.</summary>
     public static Task SaveDiamondsAsync(this ServiceFixture service, Player player, int diamonds) =>
         service.PostAsync("/Client/UpdateUserData", new Dictionary<string, object>

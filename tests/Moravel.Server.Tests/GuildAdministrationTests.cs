@@ -122,6 +122,45 @@ public sealed class GuildAdministrationTests
         Assert.Equal(before, await cast.RolesAsync());
     }
 
+    // Members as name:role:joined; the heir is who leads once the only leader's account is removed ("" : the guild went).
+    [Theory]
+    [InlineData("old:members:1,late:coleaders:3,early:coleaders:2", "early")]
+    [InlineData("young:members:5,elder:members:4", "elder")]
+    [InlineData("", "")]
+    public async Task Removing_the_only_leaders_account_hands_the_guild_to_the_longest_serving_co_leader_else_member(string members, string heir)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var leader = await service.LoginAsync("leader");
+        var guild = await service.GuildAsync(leader, "Night Watch");
+        var cast = new Dictionary<string, Player>();
+        foreach (var entry in members.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, role, joined) = (entry.Split(':')[0], entry.Split(':')[1], long.Parse(entry.Split(':')[2]));
+            cast[name] = await service.LoginAsync(name);
+            FunctionClient.Execute(service,
+                "INSERT INTO group_members (group_id, account_id, role_id, joined_ms) SELECT $g, id, $r, $j FROM accounts WHERE player_id = $p;",
+                ("$g", guild), ("$r", role), ("$j", joined), ("$p", cast[name].PlayFabId));
+        }
+
+        var removed = await service.PostAsync("/CloudScript/ExecuteFunction",
+            new { Entity = Entity(leader), FunctionName = "ClientRemoveAccountRequest", FunctionParameter = new { } }, leader.Ticket);
+
+        Assert.Equal(HttpStatusCode.OK, removed.Status);
+        if (heir.Length == 0)
+        {
+            var gone = await service.PostAsync("/Object/GetObjects", new { Entity = Group(guild) }, (await service.LoginAsync("onlooker")).Ticket);
+            Assert.Equal(HttpStatusCode.BadRequest, gone.Status);
+            return;
+        }
+        var roles = await service.PostAsync("/Group/ListGroupMembers", new { Group = Group(guild) }, cast[heir].Ticket);
+        var admins = roles.Data.GetProperty("Members").EnumerateArray().Single(r => r.GetProperty("RoleId").GetString() == "admins");
+        Assert.Equal([cast[heir].EntityId], admins.GetProperty("Members").EnumerateArray().Select(m => m.GetProperty("Key").GetProperty("Id").GetString()));
+        // The new leader runs the guild as any leader does.
+        var other = cast.First(p => p.Key != heir).Value;
+        var kick = await service.PostAsync("/Group/RemoveMembers", new { Group = Group(guild), Members = new[] { Entity(other) } }, cast[heir].Ticket);
+        Assert.Equal(HttpStatusCode.OK, kick.Status);
+    }
+
     [Fact]
     public async Task A_leader_alone_may_leave_and_a_second_leader_lets_the_first_step_down()
     {

@@ -344,11 +344,11 @@ public sealed class SecondBackendTests
         await using var service = await ServiceFixture.StartAsync();
         var ana = await service.LoginAsync("ana");
         var ben = await service.LoginAsync("ben");
-        await service.CallAsync(ana, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 40 });
-        await service.CallAsync(ana, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 25 });
-        await service.CallAsync(ben, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 60 });
+        await service.ScoreAsync(ana, 40);
+        await service.ScoreAsync(ana, 25);
+        await service.ScoreAsync(ben, 60);
         service.Clock.Now = service.Clock.Now.AddHours(13);
-        await service.CallAsync(ana, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 10 });
+        await service.ScoreAsync(ana, 10);
 
         var daily = (await service.CallAsync(ana, "GetLeaderboardData", new { BoardId = "Endless", TimeframeId = "Daily" })).First("playerLeaderboard");
         var all = (await service.CallAsync(ana, "GetLeaderboardData", new { BoardId = "Endless", TimeframeId = "Alltime" })).First("playerLeaderboard");

@@ -124,6 +124,9 @@ public sealed class ServiceFixture : IAsyncDisposable
     public async Task<Reply> RunScriptAsync(Player player, string name, object? parameter = null) =>
         await PostAsync("/CloudScript/ExecuteEntityCloudScript", new { FunctionName = name, FunctionParameter = parameter ?? new { } }, player.Ticket);
 
+    /// <summary>Stops the service and leaves its data folder in place.</summary>
+    public Task StopKeepingDataAsync() => StopAppAsync();
+
     public async ValueTask DisposeAsync()
     {
         await StopAppAsync();
@@ -138,7 +141,9 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     private async Task StartAppAsync(string[] extraArgs)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir, "--Moravel:AdminKey", AdminKey, .. extraArgs];
+        // Every test's players come from one address; a test of the new-account limit sets its own.
+        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir, "--Moravel:AdminKey", AdminKey,
+            "--Moravel:NewAccountsPerAddressPerHour", "100000", .. extraArgs];
         _app = GameService.Build(args, services =>
         {
             services.AddSingleton<TimeProvider>(Clock);

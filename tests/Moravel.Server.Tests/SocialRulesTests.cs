@@ -361,26 +361,36 @@ public sealed class SocialRulesTests
     }
 
     [Fact]
-    public async Task Referral_levels_come_from_the_referred_players_cloud_saves()
+    public async Task Referral_levels_are_the_services_own_record_rising_no_faster_than_play_toward_the_saves_claim()
     {
         await using var service = await ServiceFixture.StartAsync();
         var inviter = await service.LoginAsync("inviter");
-        var levels = new[] { 3, 4, 5 };
-        foreach (var level in levels)
-        {
-            var player = await service.LoginAsync("lvl" + level);
-            await service.SetNameAsync(player, "Level" + level);
-            await service.PostAsync("/Client/UpdateUserData",
-                new { Data = new Dictionary<string, string> { ["savegame"] = $"{{\"progressController\":{{\"level\":{level}}}}}" } }, player.Ticket);
+        var puppet = await service.LoginAsync("puppet");
+        var honest = await service.LoginAsync("honest");
+        await service.SetNameAsync(honest, "Honest");
+        foreach (var player in new[] { puppet, honest })
             await service.CallAsync(player, "RedeemReferralCode", new { Code = inviter.PlayFabId }, compressed: false);
+        async Task<int[]> Levels() => (await service.CallAsync(inviter, "GetAllReferrals")).GetProperty("items").EnumerateArray()
+            .Select(i => i.GetProperty("player").GetProperty("level").GetInt32()).ToArray();
+        Task Save(Player player, int level) => service.PostAsync("/Client/UpdateUserData",
+            new { Data = new Dictionary<string, string> { ["savegame"] = $"{{\"progressController\":{{\"level\":{level}}}}}" } }, player.Ticket);
+
+        // A save claiming level 99 right after redeeming, and many more at once, move nothing.
+        for (var i = 0; i < 5; i++) await Save(puppet, 99);
+        var atOnce = await Levels();
+        // Each level's quickest time later, a save moves the record one level towards what it claims.
+        var seen = new List<int[]>();
+        for (var level = 1; level < 6; level++)
+        {
+            service.Clock.Now += TimeSpan.FromMilliseconds(Moravel.Server.Functions.ReferralLevels.QuickestLevelMs(level));
+            await Save(puppet, 99);
+            await Save(honest, 3);
+            seen.Add(await Levels());
         }
-        var noSave = await service.LoginAsync("nosave");
-        await service.CallAsync(noSave, "RedeemReferralCode", new { Code = inviter.PlayFabId }, compressed: false);
 
-        var items = (await service.CallAsync(inviter, "GetAllReferrals")).GetProperty("items").EnumerateArray().ToList();
-
-        Assert.Equal([3, 4, 5, 0], items.Select(i => i.GetProperty("player").GetProperty("level").GetInt32()));
-        Assert.Equal("Level4", items[1].GetProperty("player").GetProperty("name").GetString());
+        Assert.Equal([1, 1], atOnce);
+        Assert.Equal([[2, 2], [3, 3], [4, 3], [5, 3], [5, 3]], seen);
+        Assert.Equal("Honest", (await service.CallAsync(inviter, "GetAllReferrals")).GetProperty("items")[1].GetProperty("player").GetProperty("name").GetString());
     }
 
     private static async Task<JsonElement> Board(ServiceFixture service, Player player, string timeframe) =>
@@ -396,8 +406,8 @@ public sealed class SocialRulesTests
             "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150) " +
             "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
             "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1000 + id FROM accounts WHERE player_id LIKE 'P%';");
-        await service.CallAsync(top, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 99_999 });
-        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 5 });
+        await service.ScoreAsync(top, 99_999);
+        await service.ScoreAsync(me, 5);
 
         var mine = (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray().ToList();
         var theirs = (await Board(service, top, "Alltime")).GetProperty("players").EnumerateArray().ToList();
@@ -420,7 +430,7 @@ public sealed class SocialRulesTests
             "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1000 + id FROM accounts WHERE player_id LIKE 'P%'; " +
             "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms, banned) VALUES ('B', 'EB', 0, 0, 1); " +
             "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 1 FROM accounts WHERE player_id = 'B';");
-        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 5 });
+        await service.ScoreAsync(me, 5);
 
         var rows = (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray().ToList();
 
@@ -443,18 +453,18 @@ public sealed class SocialRulesTests
             "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 10 * CAST(substr(player_id, 2) AS INTEGER) FROM accounts WHERE player_id LIKE 'P%'; " +
             "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) VALUES ('T', 'ET', 0, 0); " +
             "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, 505 FROM accounts WHERE player_id = 'T';");
-        await service.CallAsync(riser, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 3 });
-        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 505 });
+        await service.ScoreAsync(riser, 3);
+        await service.ScoreAsync(me, 505);
         async Task<int> PlaceAsync() => (await Board(service, me, "Alltime")).GetProperty("players").EnumerateArray()
             .Single(p => p.GetProperty("id").GetString() == me.PlayFabId).GetProperty("idx").GetInt32();
 
         var first = await PlaceAsync();
-        await service.CallAsync(riser, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 509 });
+        await service.ScoreAsync(riser, 509);
         var passed = await PlaceAsync();
         await service.PostAsync("/CloudScript/ExecuteFunction",
             new { Entity = new { Id = riser.EntityId, Type = "title_player_account" }, FunctionName = "ClientRemoveAccountRequest", FunctionParameter = new { } }, riser.Ticket);
         var left = await PlaceAsync();
-        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 1495 });
+        await service.ScoreAsync(me, 1495);
         var risen = await PlaceAsync();
 
         // 100 seeded scores above 505 plus the equal one; the riser moves from below to just above; 1495 trails 1500 alone.
@@ -485,7 +495,7 @@ public sealed class SocialRulesTests
         await using var service = await ServiceFixture.StartAsync(LongSessions);
         service.Clock.Now = new DateTimeOffset(2026, 6, 3, 12, 0, 0, TimeSpan.Zero);
         var me = await service.LoginAsync("me");
-        await service.CallAsync(me, "UpdateLeaderboardData", new { BoardId = "Endless", Amount = 30 });
+        await service.ScoreAsync(me, 30);
         var expected = reset == null ? 0 : DateTimeOffset.Parse(reset, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();
 
         var before = await Board(service, me, timeframe);

@@ -28,6 +28,7 @@ public sealed class StandaloneServiceTests
             if (code == StandaloneService.ExitOk)
             {
                 Assert.Contains("--data-dir", output.ToString());
+                Assert.Contains("Moravel:AdminKey", output.ToString());
                 return;
             }
             var lines = error.ToString().Trim().Split('\n');
@@ -38,6 +39,49 @@ public sealed class StandaloneServiceTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("empty", "is empty")]
+    [InlineData("damaged", "is damaged")]
+    public async Task An_emptied_or_damaged_database_file_stops_the_start_naming_the_file_and_leaves_it_as_it_was(string kind, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("moravel-dbfile-").FullName;
+        try
+        {
+            // A folder a service has run in: its title data is there.
+            await (await ServiceFixture.StartOnAsync(dir)).StopKeepingDataAsync();
+            var db = Path.Combine(dir, ServiceOptions.DatabaseFileName);
+            foreach (var extra in Directory.GetFiles(dir, ServiceOptions.DatabaseFileName + "-*")) File.Delete(extra);
+            byte[] content = kind == "empty" ? [] : [.. System.Text.Encoding.ASCII.GetBytes("this is no database at all"), .. new byte[4096]];
+            File.WriteAllBytes(db, content);
+            var error = new StringWriter();
+
+            var code = await StandaloneService.RunAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir], new StringWriter(), error);
+
+            Assert.Equal(StandaloneService.ExitDatabaseFile, code);
+            Assert.Contains(db, error.ToString());
+            Assert.Contains(says, error.ToString());
+            Assert.Contains("backup", error.ToString());
+            Assert.DoesNotContain(" at ", error.ToString());
+            Assert.Equal(content, File.ReadAllBytes(db));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task An_empty_database_file_in_a_new_folder_starts_an_empty_world()
+    {
+        var dir = Directory.CreateTempSubdirectory("moravel-dbfile-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, ServiceOptions.DatabaseFileName), []);
+        await using var service = await ServiceFixture.StartOnAsync(dir);
+
+        var player = await service.LoginAsync("first");
+
+        Assert.NotEmpty(player.Ticket);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class CloudBenchRig : ICloudSaveHost, IDisposable
 
     public CloudBenchRig()
     {
-        _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", _dir]);
+        _app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", _dir, .. BenchService.ManyClients]);
         _app.StartAsync().GetAwaiter().GetResult();
         Address = new Uri(_app.Urls.First());
     }

@@ -38,7 +38,7 @@ public sealed class StartupBenchmark : IBenchmark, IDisposable
     {
         var dir = Path.Combine(_root, (_runs++).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var watch = Stopwatch.StartNew();
-        var app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        var app = Moravel.Server.GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dir, .. BenchService.ManyClients]);
         app.StartAsync().GetAwaiter().GetResult();
         try
         {

@@ -18,6 +18,12 @@ internal sealed class BenchService : IAsyncDisposable
 
     private BenchService(Uri address, WebApplication? app, Process? process) => (Address, _app, _process) = (address, app, process);
 
+    /// <summary>
+    /// The settings a bench adds so that its clients, all on the loopback address, are not taken for one player making
+    /// accounts in a loop: the new-account limit per address is lifted.
+    /// </summary>
+    public static readonly string[] ManyClients = ["--Moravel:NewAccountsPerAddressPerHour", "1000000"];
+
     /// <summary>Where the service answers.</summary>
     public Uri Address { get; }
 

@@ -22,7 +22,7 @@ public static class GuildBench
     public static async Task RunAsync()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-guild-bench-" + Guid.NewGuid().ToString("N"));
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         try

@@ -22,7 +22,7 @@ public static class SecondBackendBench
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-functions-bench-" + Guid.NewGuid().ToString("N"));
         // One sender posts all the messages: the chat's rate limit is lifted for it.
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", "100000"]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:ChatBurst", "100000", .. BenchService.ManyClients]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         try
@@ -43,6 +43,7 @@ public static class SecondBackendBench
             await Task.WhenAll(tickets[..Clients].Select(async ticket =>
             {
                 await CallAsync(http, ticket, "GetGlobalChatData", """{"ChannelId":"global_chat_help"}""");
+                await CallAsync(http, ticket, "StartEndlessBattle", "{}");
                 await CallAsync(http, ticket, "UpdateLeaderboardData", """{"BoardId":"Endless","Amount":1}""");
                 await CallAsync(http, ticket, "GetLatestGlobalChatData", """{"ChannelIds":["global_chat_help"],"GuildId":""}""");
             }));
@@ -82,7 +83,9 @@ public static class SecondBackendBench
                     var (name, args) = (i % 3) switch
                     {
                         0 => ("GetGlobalChatData", """{"ChannelId":"global_chat_general"}"""),
-                        1 => ("UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 7 + i) + "}"),
+                        // An endless battle's start, then its score: no more kills than its first wave right after the start.
+                        1 when i / 3 % 2 == 0 => ("StartEndlessBattle", "{}"),
+                        1 => ("UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 7 + i) % 21 + "}"),
                         _ => ("GetLatestGlobalChatData", """{"ChannelIds":["global_chat_general","global_chat_help"],"GuildId":""}"""),
                     };
                     var watch = Stopwatch.StartNew();

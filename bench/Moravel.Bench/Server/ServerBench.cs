@@ -41,7 +41,7 @@ public static class ServerBench
     private static async Task<(double Total, double Build, double Start, double Login, double Poll)> StartLoginPollAsync(string dataDir)
     {
         var watch = Stopwatch.StartNew();
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
         var build = watch.Elapsed.TotalMilliseconds;
         await app.StartAsync();
         var start = watch.Elapsed.TotalMilliseconds;
@@ -57,7 +57,7 @@ public static class ServerBench
 
     private static async Task LoadAsync(string dataDir)
     {
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         var login = new double[Logins];

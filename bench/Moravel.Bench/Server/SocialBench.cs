@@ -13,8 +13,8 @@ namespace Moravel.Bench;
 /// channel at once while each holds an open socket; targets: post p99 under 50 ms, all 1,000 messages stored once and
 /// in each sender's order, every socket told of every other client's message. Before the timed posts, each client posts
 /// a few messages to another channel in the fresh process (their times are shown apart, not counted), as a service under
-/// load has run its paths before. Leaderboard: 10,000 players on the boards, 50 clients make 2,000 calls (scores and
-/// weekly board reads, half each); target p99 under 50 ms.
+/// load has run its paths before. Leaderboard: 10,000 players on the boards, 50 clients make 2,000 calls (endless
+/// battle starts and their scores, and weekly board reads, half each); target p99 under 50 ms.
 /// </summary>
 public static class SocialBench
 {
@@ -44,7 +44,7 @@ public static class SocialBench
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-social-bench-" + Guid.NewGuid().ToString("N"));
         // Each bench client posts its messages in one burst; the service's default limit would refuse most of them.
         var burst = (WarmUpPosts + MessagesPerClient).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var service = await BenchService.StartAsync(ownProcess, "--data-dir", dataDir, "--Moravel:ChatBurst", burst);
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, "--Moravel:ChatBurst", burst, .. BenchService.ManyClients]);
         try
         {
             Console.WriteLine(service.Where + ":");
@@ -215,8 +215,11 @@ public static class SocialBench
             for (var i = 0; i < perClient; i++)
             {
                 var write = i % 2 == 0;
+                // A score follows the start of its endless battle; right after the start it can hold the first wave's kills at most.
                 var (_, ms) = write
-                    ? await CallAsync(client, ticket, "UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 31 + i * 7) % 6000 + "}")
+                    ? i % 4 == 0
+                        ? await CallAsync(client, ticket, "StartEndlessBattle", "{}")
+                        : await CallAsync(client, ticket, "UpdateLeaderboardData", "{\"BoardId\":\"Endless\",\"Amount\":" + (c * 31 + i * 7) % 21 + "}")
                     : await CallAsync(client, ticket, "GetLeaderboardData", """{"BoardId":"Endless","TimeframeId":"Weekly"}""");
                 (write ? writes : reads).Add(ms);
             }
@@ -226,7 +229,7 @@ public static class SocialBench
         foreach (var client in clients) client.Dispose();
         var all = writes.Concat(reads).ToArray();
         var p99 = Percentile(all, 99);
-        Console.WriteLine($"leaderboard: {all.Length} calls from {Clients} clients over {BoardPlayers} players (half scores, half weekly board reads)");
+        Console.WriteLine($"leaderboard: {all.Length} calls from {Clients} clients over {BoardPlayers} players (half endless starts and scores, half weekly board reads)");
         Console.WriteLine($"  all   p50 {Percentile(all, 50):F1} ms  p99 {p99:F1} ms (target < 50 ms) {Verdict(p99 < 50)}");
         Console.WriteLine($"  score p50 {Percentile(writes.ToArray(), 50):F1} ms  p99 {Percentile(writes.ToArray(), 99):F1} ms");
         Console.WriteLine($"  board p50 {Percentile(reads.ToArray(), 50):F1} ms  p99 {Percentile(reads.ToArray(), 99):F1} ms");

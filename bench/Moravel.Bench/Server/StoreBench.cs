@@ -28,7 +28,8 @@ public static class StoreBench
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
         const string providerKey = "bench-provider-key";
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey]);
+        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey,
+            .. BenchService.ManyClients]);
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
         try

@@ -99,7 +99,11 @@ public sealed partial class BattleController : Component, IBattleSkillState
         UpdateBattleChallenge(BattleChallengeType.WithMaxSoldiers, n);
         if (n <= 2) Report(ChallengeType.StartWithMaxTwoSoldiers);
         if (n <= 3) Report(ChallengeType.StartWithMaxThreeSoldiers);
-        if (IsEndless) Report(ChallengeType.StartEndlessBattles);
+        if (IsEndless)
+        {
+            Report(ChallengeType.StartEndlessBattles);
+            game?.ReportEndlessBattleStart();
+        }
         scene?.SpawnEnemies(0);
         CancelInvoke();
         Invoke(AllowFirstAttack, FirstAttackDelay);

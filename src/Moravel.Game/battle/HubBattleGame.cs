@@ -71,6 +71,13 @@ public sealed class HubBattleGame(GameController hub) : StandaloneBattleGame(hub
         hub.monthlyChallengesController?.ResetChallenge(type);
     }
 
+    /// <summary>The start of an endless battle goes to the service, which bounds the battle's score by the time since.</summary>
+    public override void ReportEndlessBattleStart()
+    {
+        base.ReportEndlessBattleStart();
+        hub.leaderboardController?.ReportEndlessBattleStart();
+    }
+
     public override void StartBattle(Map.POI poi, List<BattleChallenge> bonusGoals)
     {
         base.StartBattle(poi, bonusGoals);

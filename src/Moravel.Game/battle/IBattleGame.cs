@@ -121,6 +121,9 @@ public interface IBattleGame
     /// <summary>Sends the endless leaderboard score.</summary>
     void SendLeaderboardScore(int kills);
 
+    /// <summary>Tells the leaderboard an endless battle starts (its score is taken only against such a start).</summary>
+    void ReportEndlessBattleStart();
+
     /// <summary>Sends the queued guild-challenge progress.</summary>
     void SendPendingGuildChallengeUpdates();
 

@@ -86,6 +86,11 @@ public class StandaloneBattleGame : IEncounterGame
 
     public virtual void Track(string eventName) => Events.Add(eventName);
     public virtual void SendLeaderboardScore(int kills) => LeaderboardScores.Add(kills);
+
+    /// <summary>Endless battle starts reported, in order.</summary>
+    public int EndlessStartsReported { get; private set; }
+
+    public virtual void ReportEndlessBattleStart() => EndlessStartsReported++;
     public virtual void SendPendingGuildChallengeUpdates() => GuildSends++;
     public virtual void Save(bool async) => Saves++;
     public virtual void HideBattleOverlay() => OverlayHidden = true;

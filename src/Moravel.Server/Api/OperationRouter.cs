@@ -354,19 +354,33 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         return account;
     }
 
-    /// <summary>A route behind a secret: unknown while no secret is set, refused without the right one.</summary>
-    private static void CheckKey(HttpContext http, string expected, string header, string whose)
+    /// <summary>
+    /// A route behind a secret (the operator's key, the offer-wall provider's): unknown (404) while no secret is set; a
+    /// wrong or missing one answers 401 and is logged with the caller's address, and an address that keeps failing waits
+    /// longer before each next try (429, the key not even checked).
+    /// </summary>
+    private void CheckKey(HttpContext http, string expected, string header, string whose)
     {
-        string? given = http.Request.Headers[header];
         if (string.IsNullOrEmpty(expected))
         {
             throw new ApiException(PlayFabErrorCode.InvalidRequest, "No such operation.", 404);
         }
+        var client = ClientAddress.Of(http);
+        var backoffKey = whose + "\n" + client;
+        if (!service.OperatorBackoff.TryReserve(backoffKey, service.NowMs, out var wait))
+        {
+            throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
+                $"Too many calls with a wrong {whose} key; try again in {FailureBackoff.Describe(wait)}.", 429);
+        }
+        string? given = http.Request.Headers[header];
         var same = given is not null && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
+            service.Log.LogWarning("Call {Route} from {Client} refused: the {Whose} key was {Problem}.",
+                http.Request.Path.Value ?? "", client, whose, string.IsNullOrEmpty(given) ? "missing" : "wrong");
             throw new ApiException(PlayFabErrorCode.NotAuthorized, $"The {whose} key is missing or wrong.", 401);
         }
+        service.OperatorBackoff.Succeeded(backoffKey);
     }
 }

@@ -24,11 +24,23 @@ public sealed class ServiceState(ServiceOptions options, Database database, Titl
     /// <summary>The live sessions recently checked, with their accounts; every change that ends sessions revokes them here.</summary>
     public SessionCache Sessions { get; } = new();
 
-    /// <summary>Counts failed e-mail logins per address.</summary>
-    public LoginThrottle LoginThrottle { get; } = new();
+    /// <summary>Slows callers that keep sending a wrong operator key, per network address.</summary>
+    public FailureBackoff OperatorBackoff { get; } = new(OperatorFreeFailures);
+
+    /// <summary>Wrong operator keys one address may send before it has to wait.</summary>
+    public const int OperatorFreeFailures = 5;
+
+    /// <summary>Slows failed e-mail logins per client and address.</summary>
+    public FailureBackoff LoginPairs { get; } = new(options.LoginFreeFailures);
+
+    /// <summary>Slows failed e-mail logins per client, over every address it tries.</summary>
+    public FailureBackoff LoginClients { get; } = new(options.LoginClientFreeFailures);
+
+    /// <summary>Counts the accounts made per client address.</summary>
+    public AccountCreationLimit NewAccounts { get; } = new(options.NewAccountsPerAddressPerHour);
 
     /// <summary>Counts recovery mails per address and per client.</summary>
-    public LoginThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
+    public RecoveryThrottle RecoveryThrottle { get; } = new(RecoveryMailLimitPerAddress, RecoveryMailLimitPerClient);
 
     /// <summary>Recovery mails one address may be sent within the throttle's window.</summary>
     public const int RecoveryMailLimitPerAddress = 3;

@@ -20,6 +20,9 @@ public static class ChatFunctions
     /// <summary>Messages kept per channel (older ones are deleted as new ones arrive).</summary>
     public const int MessagesKept = 2000;
 
+    /// <summary>How old an account must be before its hides count towards hiding a message for everyone.</summary>
+    public static readonly TimeSpan HideCountsAfter = TimeSpan.FromDays(1);
+
     /// <summary>The guild chat's channel name as the game knows it.</summary>
     public const string GuildChannelName = "active_guild_chat";
 
@@ -62,6 +65,8 @@ public static class ChatFunctions
         var senderId = call.Args.RequiredString("SenderId", FunctionCall.MaxIdLength);
         var asked = (call.Args.OptionalString("Force", 8) ?? "false") == "true";
         var (callerId, accountId) = (call.Caller.PlayerId, call.Caller.Id);
+        // Everyone's hide hides the message for that player; only an account older than a day adds to hiding it for all.
+        var counts = call.Context.Service.NowMs - call.Caller.CreatedMs >= (long)HideCountsAfter.TotalMilliseconds ? 1 : 0;
         var replies = ChatReplies.Of(call.Db);
         var found = await call.Db.WriteAsync((c, tx) =>
         {
@@ -77,7 +82,8 @@ public static class ChatFunctions
                 }
                 else
                 {
-                    Sql.Execute(c, tx, "INSERT OR IGNORE INTO chat_hides (message_id, player_id) VALUES ($id, $p);", ("$id", id), ("$p", callerId));
+                    Sql.Execute(c, tx, "INSERT OR IGNORE INTO chat_hides (message_id, player_id, counts) VALUES ($id, $p, $k);",
+                        ("$id", id), ("$p", callerId), ("$k", counts));
                 }
             }
             return ids.Count;
@@ -199,7 +205,8 @@ public static class ChatFunctions
             json.WriteStartArray();
             Sql.Each(c, null,
                 "SELECT m.sender_player_id, m.sender_name, m.message, m.ts, " +
-                "(SELECT group_concat(h.player_id, ',') FROM chat_hides h WHERE h.message_id = m.id) " +
+                "(SELECT group_concat(h.player_id, ',') FROM chat_hides h WHERE h.message_id = m.id), " +
+                "(SELECT SUM(h.counts) FROM chat_hides h WHERE h.message_id = m.id) " +
                 "FROM (SELECT * FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT $n) m ORDER BY m.id;",
                 r =>
                 {
@@ -217,6 +224,7 @@ public static class ChatFunctions
                             json.WriteStringValue(id);
                         }
                         json.WriteEndArray();
+                        json.WriteNumber("hideVotes", r.GetInt64(5));
                     }
                     json.WriteEndObject();
                 },

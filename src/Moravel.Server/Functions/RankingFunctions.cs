@@ -21,6 +21,18 @@ public static class RankingFunctions
     /// <summary>Highest score one report may carry (kills in one endless battle).</summary>
     public const int MaxScore = 100_000;
 
+    /// <summary>Zombies an endless battle opens with (its first wave: twice its horde size of 10).</summary>
+    public const int EndlessFirstWave = 20;
+
+    /// <summary>The shortest time between two zombies an endless battle sends after its first wave, in milliseconds.</summary>
+    public const int EndlessFastestSpawnMs = 350;
+
+    /// <summary>
+    /// The most kills an endless battle started <paramref name="elapsedMs"/> ago can have: its first wave and one zombie
+    /// for every fastest spawn since the start (the start is reported before the first tap, so this is generous).
+    /// </summary>
+    public static long MaxEndlessKills(long elapsedMs) => EndlessFirstWave + Math.Max(0, elapsedMs) / EndlessFastestSpawnMs + 1;
+
     /// <summary>Rows of a leaderboard reply.</summary>
     public const int LeaderboardRows = 100;
 
@@ -101,14 +113,36 @@ public static class RankingFunctions
         {
             throw new FunctionRefusal(FunctionError.InvalidParameters, $"Amount must be from 0 to {MaxScore}.");
         }
-        var (accountId, now) = (call.Caller.Id, call.Now);
+        var (accountId, now, nowMs) = (call.Caller.Id, call.Now, call.Context.Service.NowMs);
         // Every running frame in one statement: the single writer spends as little as it can on each score.
         var periods = Timeframes.Select(t => Period(t, now).Key).ToArray();
-        await call.Db.WriteAsync((c, tx) => Sql.Execute(c, tx,
-            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) VALUES ($b, $p0, $a, $s), ($b, $p1, $a, $s), ($b, $p2, $a, $s), ($b, $p3, $a, $s) " +
-            "ON CONFLICT (board_id, period, account_id) DO UPDATE SET score = MAX(score, excluded.score);",
-            ("$b", board), ("$p0", periods[0]), ("$p1", periods[1]), ("$p2", periods[2]), ("$p3", periods[3]), ("$a", accountId), ("$s", amount)));
+        await call.Db.WriteAsync((c, tx) =>
+        {
+            // A score belongs to the endless battle the player reported starting, and can be no more than it let through.
+            var started = Sql.Scalar(c, tx, "SELECT started_ms FROM endless_battles WHERE account_id = $a;", ("$a", accountId)) as long?
+                ?? throw new FunctionRefusal(FunctionError.UpdateFailed, "No endless battle was started for this score.");
+            var most = MaxEndlessKills(nowMs - started);
+            if (amount > most)
+            {
+                throw new FunctionRefusal(FunctionError.InvalidParameters, $"An endless battle started {(nowMs - started) / 1000} s ago cannot have more than {most} kills.");
+            }
+            Sql.Execute(c, tx, "DELETE FROM endless_battles WHERE account_id = $a;", ("$a", accountId));
+            return Sql.Execute(c, tx,
+                "INSERT INTO leaderboard_scores (board_id, period, account_id, score) VALUES ($b, $p0, $a, $s), ($b, $p1, $a, $s), ($b, $p2, $a, $s), ($b, $p3, $a, $s) " +
+                "ON CONFLICT (board_id, period, account_id) DO UPDATE SET score = MAX(score, excluded.score);",
+                ("$b", board), ("$p0", periods[0]), ("$p1", periods[1]), ("$p2", periods[2]), ("$p3", periods[3]), ("$a", accountId), ("$s", amount));
+        });
         return ReplyEnvelope.Success(now);
+    }
+
+    /// <summary>The player starts an endless battle: its score, sent at the end, is bounded by the time since this start.</summary>
+    internal static async ValueTask<JsonObject> StartEndlessBattle(FunctionCall call)
+    {
+        var (accountId, nowMs) = (call.Caller.Id, call.Context.Service.NowMs);
+        await call.Db.WriteAsync((c, tx) => Sql.Execute(c, tx,
+            "INSERT INTO endless_battles (account_id, started_ms) VALUES ($a, $t) ON CONFLICT (account_id) DO UPDATE SET started_ms = excluded.started_ms;",
+            ("$a", accountId), ("$t", nowMs)));
+        return ReplyEnvelope.Success(call.Now);
     }
 
     internal static ValueTask<JsonObject> GetLeaderboardData(FunctionCall call)

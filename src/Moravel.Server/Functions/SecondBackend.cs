@@ -16,7 +16,8 @@ public sealed class SecondBackend
     /// <summary>
     /// Makes it from configuration: <c>Moravel:Moderators</c> lists, comma-separated, player ids allowed to remove chat
     /// messages for everyone (besides the accounts an operator marked); <c>Moravel:ChatBurst</c> and
-    /// <c>Moravel:ChatRefillSeconds</c> set the global chat's rate limit.
+    /// <c>Moravel:ChatRefillSeconds</c> set the global chat's rate limit; <c>Moravel:MaxSocketsPerAccount</c> the sockets one
+    /// account may hold open.
     /// </summary>
     public SecondBackend(IConfiguration configuration)
     {
@@ -30,7 +31,9 @@ public sealed class SecondBackend
         var season = long.TryParse(configuration["Moravel:SeasonLengthSeconds"], System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : SeasonCalendar.DefaultLengthSeconds;
         Calendar = new SeasonCalendar(season);
-        Hub = new PubSubHub();
+        var sockets = int.TryParse(configuration["Moravel:MaxSocketsPerAccount"], System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var k) && k > 0 ? k : PubSubHub.DefaultMaxSocketsPerAccount;
+        Hub = new PubSubHub(sockets);
         FanOut = new InProcessFanOut(Hub);
     }
 

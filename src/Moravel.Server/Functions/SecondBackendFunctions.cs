@@ -51,6 +51,7 @@ public static class SecondBackendFunctions
             ["AddGuildChallengeBatchedProgress"] = ChallengeFunctions.AddGuildChallengeBatchedProgress,
             ["GetGuildRankings"] = RankingFunctions.GetGuildRankings,
             ["GetGuildSeasonRankings"] = RankingFunctions.GetGuildSeasonRankings,
+            ["StartEndlessBattle"] = RankingFunctions.StartEndlessBattle,
             ["UpdateLeaderboardData"] = RankingFunctions.UpdateLeaderboardData,
             ["GetLeaderboardData"] = RankingFunctions.GetLeaderboardData,
             ["SearchPlayers"] = SocialFunctions.SearchPlayers,

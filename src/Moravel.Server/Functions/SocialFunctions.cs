@@ -73,7 +73,17 @@ public static class SocialFunctions
     /// <summary>Players whose display name holds the text, in any letter case, taken literally (no wildcards); none for an empty text.</summary>
     internal static ValueTask<JsonObject> SearchPlayers(FunctionCall call)
     {
+        // Names are stored in normalisation form KC; the text is looked for in the same form.
         var text = (call.Args.OptionalString("Name", 1024) ?? "").Trim();
+        if (text.Length > MaxSearchLength) text = text[..MaxSearchLength];
+        try
+        {
+            text = text.Normalize(System.Text.NormalizationForm.FormKC).Trim();
+        }
+        catch (ArgumentException)
+        {
+            text = "";
+        }
         if (text.Length > MaxSearchLength)
         {
             text = text[..MaxSearchLength];
@@ -214,8 +224,8 @@ public static class SocialFunctions
             {
                 throw new FunctionRefusal(FunctionError.UpdateFailed, "A code was redeemed on this account already.");
             }
-            Sql.Execute(c, tx, "INSERT INTO referrals (referred_account_id, referrer_account_id, ts) VALUES ($a, $r, $t);",
-                ("$a", accountId), ("$r", other.Id), ("$t", now));
+            Sql.Execute(c, tx, "INSERT INTO referrals (referred_account_id, referrer_account_id, ts, level, level_ms) VALUES ($a, $r, $t, 1, $ms);",
+                ("$a", accountId), ("$r", other.Id), ("$t", now), ("$ms", call.Context.Service.NowMs));
             return other;
         });
         call.Backend.Push(new PubSubAudience([inviter.Id]), PushAction.UpdateProfile, now);
@@ -229,12 +239,13 @@ public static class SocialFunctions
         var items = call.Db.Read(c =>
         {
             var referred = Sql.Query(c, null,
-                "SELECT a.id, a.player_id, a.display_name FROM referrals r JOIN accounts a ON a.id = r.referred_account_id WHERE r.referrer_account_id = $a ORDER BY r.ts;",
-                r => (Id: r.GetInt64(0), PlayerId: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2)), ("$a", accountId));
+                "SELECT a.player_id, a.display_name, r.level FROM referrals r JOIN accounts a ON a.id = r.referred_account_id WHERE r.referrer_account_id = $a ORDER BY r.ts;",
+                r => (PlayerId: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Level: r.GetInt32(2)), ("$a", accountId));
+            // The level is the service's own record of the referred player's rise, not what the save claims.
             return referred.Select(p => ReplyEnvelope.Item(ItemType.Player, "player", new JsonObject
             {
                 ["name"] = FunctionCall.NameOf(p.Name, p.PlayerId),
-                ["level"] = SavedGame.Read(c, p.Id)?.Level ?? 0,
+                ["level"] = p.Level,
             }, p.PlayerId)).ToArray();
         });
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, items));

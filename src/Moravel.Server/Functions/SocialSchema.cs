@@ -148,6 +148,21 @@ public static class SocialSchema
         CREATE INDEX accounts_banned ON accounts(id) WHERE banned = 1;
         """;
 
+    /// <summary>
+    /// What the service itself keeps of players rather than taking their word: a referred player's level as the service
+    /// saw it rise, whether a chat hide counts towards hiding the message for everyone, and the start of the endless
+    /// battle each player is fighting.
+    /// </summary>
+    public const string OwnRecordsSql = """
+        ALTER TABLE referrals ADD COLUMN level INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE referrals ADD COLUMN level_ms INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE chat_hides ADD COLUMN counts INTEGER NOT NULL DEFAULT 1;
+        CREATE TABLE endless_battles (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            started_ms INTEGER NOT NULL
+        );
+        """;
+
     /// <summary>Score points one rank bucket spans (fixed by <see cref="RankBucketsSql"/>, which writes it out).</summary>
     public const int RankBucketWidth = 64;
 

@@ -41,6 +41,18 @@ public sealed record ServiceOptions
     /// OC or SA; it chooses the store's price region); empty: profiles report no location.</summary>
     public string Continent { get; init; } = "";
 
+    /// <summary>"Moravel:NewAccountsPerAddressPerHour": accounts one client address may make within an hour.</summary>
+    public int NewAccountsPerAddressPerHour { get; init; } = 10;
+
+    /// <summary>"Moravel:LoginFreeFailures": wrong passwords one client may send for one e-mail address before each next try waits longer.</summary>
+    public int LoginFreeFailures { get; init; } = 5;
+
+    /// <summary>"Moravel:LoginClientFreeFailures": wrong passwords one client may send over all addresses before each next try waits longer.</summary>
+    public int LoginClientFreeFailures { get; init; } = 100;
+
+    /// <summary>"Moravel:TrustedProxies": addresses of the proxies whose forwarded client address (X-Forwarded-For) is believed; none unless named.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>The continent codes a profile location may carry.</summary>
     public static readonly IReadOnlySet<string> ContinentCodes = new HashSet<string>(StringComparer.Ordinal) { "AF", "AN", "AS", "EU", "NA", "OC", "SA" };
 
@@ -108,7 +120,24 @@ public sealed record ServiceOptions
             RecoveryTokenLifetime = ReadTimeSpan(section["RecoveryTokenLifetime"], defaults.RecoveryTokenLifetime),
             PublicUrl = (section["PublicUrl"] ?? "").TrimEnd('/'),
             Continent = continent,
+            NewAccountsPerAddressPerHour = ReadInt(section["NewAccountsPerAddressPerHour"], defaults.NewAccountsPerAddressPerHour),
+            LoginFreeFailures = ReadInt(section["LoginFreeFailures"], defaults.LoginFreeFailures),
+            LoginClientFreeFailures = ReadInt(section["LoginClientFreeFailures"], defaults.LoginClientFreeFailures),
+            TrustedProxies = ReadAddresses(section["TrustedProxies"]),
         };
+    }
+
+    /// <summary>A comma-separated list of IP addresses; anything else stops the start.</summary>
+    private static IReadOnlyList<System.Net.IPAddress> ReadAddresses(string? text)
+    {
+        var list = new List<System.Net.IPAddress>();
+        foreach (var part in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            list.Add(System.Net.IPAddress.TryParse(part, out var ip)
+                ? ip
+                : throw new FormatException($"Moravel:TrustedProxies takes IP addresses separated by commas, not '{part}'."));
+        }
+        return list;
     }
 
     private static int ReadInt(string? text, int fallback) =>

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
+using Moravel.Server.Storage;
 
 namespace Moravel.Server.Hosting;
 
@@ -13,6 +14,7 @@ public static class StandaloneService
     public const int ExitUsage = 2;
     public const int ExitAddressInUse = 3;
     public const int ExitDataFolder = 4;
+    public const int ExitDatabaseFile = 5;
 
     public const string Usage =
         """
@@ -22,6 +24,12 @@ public static class StandaloneService
           --data-dir DIR              the folder of the database and title data (default: server-standalone in the user's Moravel data folder)
           --server-time <UTC ISO-8601>  run the service's clock from this moment on, for example 2024-10-20T12:00:00Z
           --help                      show this text
+
+        Settings (also in appsettings.json under "Moravel", or as environment variables such as Moravel__AdminKey):
+          --Moravel:AdminKey KEY      the operator key that unlocks the /Admin routes (sent as header X-SecretKey); off when empty
+          --Moravel:TrustedProxies IP[,IP]  proxies whose X-Forwarded-For names the player's address
+          --Moravel:NewAccountsPerAddressPerHour N  new accounts one address may make per hour (default 10)
+        The service's README lists every setting with its default.
         """;
 
     /// <summary>Runs the service until it is stopped; answers the process exit code.</summary>
@@ -37,6 +45,11 @@ public static class StandaloneService
         {
             // A failed start is reported below in one line; the host's own report with its stack trace is left out.
             service = GameService.Build([.. args, "--Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host=None"]);
+        }
+        catch (Exception e) when (e is DatabaseFileException || e.InnerException is DatabaseFileException)
+        {
+            error.WriteLine((e as DatabaseFileException ?? e.InnerException)!.Message);
+            return ExitDatabaseFile;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
                                       || e.InnerException is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

@@ -112,15 +112,12 @@ public static class AccountOperations
 
     private static async ValueTask<JsonObject> UpdateUserTitleDisplayName(OperationContext context)
     {
-        var name = context.Body.OptionalString("DisplayName", 1024);
-        if (!AccountRules.IsDisplayName(name))
-        {
-            throw ApiException.InvalidField("DisplayName",
-                $"Display names are {AccountRules.MinDisplayName} to {AccountRules.MaxDisplayName} characters without control characters.");
-        }
+        var name = AccountRules.NormalizeDisplayName(context.Body.OptionalString("DisplayName", 1024))
+            ?? throw ApiException.InvalidField("DisplayName",
+                $"Display names are {AccountRules.MinDisplayName} to {AccountRules.MaxDisplayName} characters, without control, format or invisible characters.");
         var accountId = context.Caller.Id;
         var sessions = context.Service.Sessions;
-        var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name!),
+        var taken = !await context.Service.Database.WriteAsync((c, tx) => AccountStore.TrySetDisplayName(c, tx, accountId, name),
             set => { if (set) sessions.Forget(accountId); });
         if (taken)
         {

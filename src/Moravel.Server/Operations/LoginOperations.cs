@@ -31,6 +31,7 @@ public static class LoginOperations
         var service = context.Service;
         var now = service.NowMs;
         var tokens = SessionStore.NewTokens.Draw();
+        var client = ClientAddress.Of(context.Http);
         var (account, created, session) = await service.Database.WriteAsync((c, tx) =>
         {
             var account = AccountStore.FindByLink(c, tx, kind, key);
@@ -40,6 +41,11 @@ public static class LoginOperations
                 if (!create)
                 {
                     throw new ApiException(PlayFabErrorCode.AccountNotFound, "No account is linked to this id.");
+                }
+                if (!service.NewAccounts.TryTake(client, now, out var wait))
+                {
+                    throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
+                        $"Too many new accounts from this address; try again in {FailureBackoff.Describe(wait)}.", 429);
                 }
                 account = AccountStore.Create(c, tx, now);
                 AccountStore.SetLink(c, tx, kind, key, account.Id, model, os);
@@ -56,11 +62,13 @@ public static class LoginOperations
         var password = context.Body.RequiredString("Password", AccountRules.MaxPassword);
         var service = context.Service;
         var now = service.NowMs;
-        var client = context.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!service.LoginThrottle.TryReserve(email, client, now))
+        // Guessing is slowed per client and address: a guesser's failures make him wait, never the owner elsewhere.
+        var client = ClientAddress.Of(context.Http);
+        var pair = client + "\n" + email.ToLowerInvariant();
+        if (!service.LoginPairs.TryReserve(pair, now, out var wait) || !service.LoginClients.TryReserve(client, now, out wait))
         {
             throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
-                "Too many failed logins; wait a while and try again.", 429);
+                $"Too many failed logins; try again in {FailureBackoff.Describe(wait)}.", 429);
         }
         var login = service.Database.Read(c => AccountStore.FindEmailLogin(c, null, email));
         var matches = login is null
@@ -70,7 +78,8 @@ public static class LoginOperations
         {
             throw new ApiException(PlayFabErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
         }
-        service.LoginThrottle.Succeeded(email, client);
+        service.LoginPairs.Succeeded(pair);
+        service.LoginClients.GiveBack(client);
         var accountId = login.Value.AccountId;
         var tokens = SessionStore.NewTokens.Draw();
         var (account, created, session) = await service.Database.WriteAsync((c, tx) =>

@@ -67,8 +67,17 @@ public static class RecoveryOperations
         }
         var hash = PasswordHashing.Hash(password!);
         var now = context.Service.NowMs;
+        // A new password ends every session of the account: whoever held an older ticket must log in with it.
+        var sessions = context.Service.Sessions;
         var changed = await context.Service.Database.WriteAsync((c, tx) =>
-            RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is { } accountId && AccountStore.SetPasswordHash(c, tx, accountId, hash));
+        {
+            if (RecoveryTokenStore.Consume(c, tx, SessionTokens.Hash(token), now) is not { } accountId || !AccountStore.SetPasswordHash(c, tx, accountId, hash)) return (long?)null;
+            SessionStore.EndAll(c, tx, accountId);
+            return accountId;
+        }, accountId =>
+        {
+            if (accountId is { } id) sessions.Revoke(id);
+        }) is not null;
         if (!changed)
         {
             throw ApiException.InvalidField("Token", "This recovery link was used already or has expired; ask for a new recovery mail.");
@@ -88,5 +97,5 @@ public static class RecoveryOperations
         return (context.Http.Request.IsHttps ? "https://" : "http://") + host + ":" + connection.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static string ClientOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string ClientOf(HttpContext http) => ClientAddress.Of(http);
 }

@@ -72,6 +72,9 @@ public static class UserDataOperations
         return ValueTask.FromResult(reply);
     }
 
+    /// <summary>The user-data key of the cloud save.</summary>
+    private const string SavedGameKey = "savegame";
+
     private static async ValueTask<JsonObject> UpdateUserData(OperationContext context)
     {
         var body = context.Body;
@@ -116,8 +119,13 @@ public static class UserDataOperations
         var expectedVersion = body.OptionalUInt32("ExpectedDataVersion");
         var accountId = context.Caller.Id;
         var now = context.Service.NowMs;
+        var save = changes.Find(change => change.Key == SavedGameKey).Value;
         var version = await context.Service.Database.WriteAsync((c, tx) =>
-            UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, expectedVersion, now));
+        {
+            var written = UserDataStore.Update(c, tx, accountId, changes, removals, makePublic, expectedVersion, now);
+            Functions.ReferralLevels.OnSave(c, tx, accountId, save, now);
+            return written;
+        });
         return new JsonObject { ["DataVersion"] = version };
     }
 

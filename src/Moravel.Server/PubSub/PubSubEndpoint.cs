@@ -28,6 +28,11 @@ public static class PubSubEndpoint
         var backend = http.RequestServices.GetRequiredService<SecondBackend>();
         var state = http.RequestServices.GetRequiredService<ServiceState>();
         var accountId = backend.Tickets.Redeem(http.Request.Query["ticket"], state.NowMs);
+        // A ticket handed out before its account was banned or removed opens nothing.
+        if (accountId is { } id && state.Database.Read(c => Storage.AccountStore.FindById(c, null, id)) is not { Banned: false })
+        {
+            accountId = null;
+        }
         if (accountId is null)
         {
             await ApiEnvelope.WriteErrorAsync(http, 401, PlayFabErrorCode.NotAuthenticated, "The publish/subscribe ticket is unknown, used or expired; ask for a new one.");

@@ -9,10 +9,16 @@ namespace Moravel.Server.PubSub;
 /// Sockets open and close seldom next to how often messages go out, so the sockets are kept as arrays replaced whole on
 /// each change (under a lock): handing a message to every socket walks a plain array and allocates nothing per socket.
 /// </remarks>
-public sealed class PubSubHub
+public sealed class PubSubHub(int maxSocketsPerAccount = PubSubHub.DefaultMaxSocketsPerAccount)
 {
     /// <summary>Messages a socket may have waiting; past that the oldest are dropped (the game reloads on the next one anyway).</summary>
     public const int QueueLength = 256;
+
+    /// <summary>Sockets one account may hold open unless configured; a further one closes the account's oldest.</summary>
+    public const int DefaultMaxSocketsPerAccount = 3;
+
+    /// <summary>Sockets one account may hold open at once.</summary>
+    public int MaxSocketsPerAccount { get; } = Math.Max(1, maxSocketsPerAccount);
 
     private readonly object _change = new();
     private Dictionary<long, Connection[]> _byAccount = [];
@@ -49,15 +55,57 @@ public sealed class PubSubHub
         }
     }
 
+    /// <summary>
+    /// Closes every open socket of the account (its sessions ended: a ban, a removal, a new password). The sockets leave
+    /// the lists at once, so nothing published after this reaches them; their loops end off the caller's thread.
+    /// </summary>
+    public void CloseAccount(long accountId)
+    {
+        Connection[] closing;
+        lock (_change)
+        {
+            if (!_byAccount.TryGetValue(accountId, out var sockets)) return;
+            closing = sockets;
+            var byAccount = new Dictionary<long, Connection[]>(_byAccount);
+            byAccount.Remove(accountId);
+            Volatile.Write(ref _byAccount, byAccount);
+            Volatile.Write(ref _all, Array.FindAll(_all, c => c.AccountId != accountId));
+        }
+        CloseLater(closing);
+    }
+
+    /// <summary>How many sockets the account holds open.</summary>
+    public int CountOf(long accountId) => Volatile.Read(ref _byAccount).TryGetValue(accountId, out var sockets) ? sockets.Length : 0;
+
     private void Add(Connection connection)
     {
+        Connection[] replaced = [];
         lock (_change)
         {
             var byAccount = new Dictionary<long, Connection[]>(_byAccount);
-            byAccount[connection.AccountId] = byAccount.TryGetValue(connection.AccountId, out var sockets) ? [.. sockets, connection] : [connection];
+            var sockets = byAccount.TryGetValue(connection.AccountId, out var open) ? [.. open, connection] : new[] { connection };
+            var all = _all;
+            // The account's oldest sockets past its allowance close.
+            if (sockets.Length > MaxSocketsPerAccount)
+            {
+                replaced = sockets[..^MaxSocketsPerAccount];
+                sockets = sockets[^MaxSocketsPerAccount..];
+                all = Array.FindAll(all, c => Array.IndexOf(replaced, c) < 0);
+            }
+            byAccount[connection.AccountId] = sockets;
             Volatile.Write(ref _byAccount, byAccount);
-            Volatile.Write(ref _all, [.. _all, connection]);
+            Volatile.Write(ref _all, [.. all, connection]);
         }
+        CloseLater(replaced);
+    }
+
+    private static void CloseLater(Connection[] connections)
+    {
+        if (connections.Length == 0) return;
+        ThreadPool.QueueUserWorkItem(static list =>
+        {
+            foreach (var connection in list) connection.Close();
+        }, connections, preferLocal: false);
     }
 
     private void Remove(Connection connection)
@@ -85,9 +133,9 @@ public sealed class PubSubHub
     /// <summary>Serves one accepted socket until it closes or <paramref name="stopping"/> fires; nothing the client sends is acted on.</summary>
     public async Task RunAsync(long accountId, WebSocket socket, CancellationToken stopping)
     {
-        var connection = new Connection(accountId, socket);
-        Add(connection);
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        var connection = new Connection(accountId, socket, done);
+        Add(connection);
         var sender = connection.SendLoopAsync(done.Token);
         try
         {
@@ -131,9 +179,22 @@ public sealed class PubSubHub
         }
     }
 
-    private sealed class Connection(long accountId, WebSocket socket)
+    private sealed class Connection(long accountId, WebSocket socket, CancellationTokenSource done)
     {
         public long AccountId { get; } = accountId;
+
+        /// <summary>Ends the socket's loops; the socket is then closed (or dropped, when it no longer answers).</summary>
+        public void Close()
+        {
+            try
+            {
+                done.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // It ended by itself meanwhile.
+            }
+        }
 
         private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLength)
         {

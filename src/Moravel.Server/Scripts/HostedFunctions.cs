@@ -19,15 +19,20 @@ public static class HostedFunctions
         return all;
     }
 
-    /// <summary>Deletes the calling account with all its data, sessions, links and memberships.</summary>
+    /// <summary>
+    /// Deletes the calling account with all its data, sessions, links and memberships; a guild it alone led passes to the
+    /// next in line first (or goes, when nobody else is in it), and its open sockets close.
+    /// </summary>
     private static async ValueTask<JsonNode?> RemoveAccount(OperationContext context, RequestBody arguments)
     {
         var accountId = context.Caller.Id;
-        await context.Service.Database.WriteAsync((c, tx) =>
+        var guildsChanged = await context.Service.Database.WriteAsync((c, tx) =>
         {
+            var changed = GroupStore.HandOverBeforeRemoval(c, tx, accountId);
             AccountStore.Delete(c, tx, accountId);
-            return 0;
+            return changed;
         }, _ => context.Service.Sessions.Revoke(accountId));
+        if (guildsChanged) GuildScripts.RefreshListing(context.Service.Database);
         return new JsonObject { ["success"] = true };
     }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Mail;
+using System.Text;
 
 namespace Moravel.Server.Security;
 
@@ -40,7 +42,65 @@ public static class AccountRules
     /// <summary>Whether the text is an acceptable password length.</summary>
     public static bool IsPassword(string? text) => text is { Length: >= MinPassword and <= MaxPassword };
 
-    /// <summary>Whether the text is an acceptable display name (length, no control characters, not only white space).</summary>
-    public static bool IsDisplayName(string? text) =>
-        text is { Length: >= MinDisplayName and <= MaxDisplayName } && !text.Any(char.IsControl) && !string.IsNullOrWhiteSpace(text);
+    /// <summary>
+    /// The display name as it is stored and compared, or null when it is not acceptable. The text is brought to Unicode
+    /// normalisation form KC (so full-width, circled, ligature and other compatibility look-alikes become their plain
+    /// letters), runs of spaces become one and the ends are trimmed; it is refused when it holds a control, format,
+    /// private-use, unassigned or line-separating character or one that draws nothing (fillers, blank patterns,
+    /// variation selectors), or when its length is not <see cref="MinDisplayName"/> to <see cref="MaxDisplayName"/>.
+    /// </summary>
+    public static string? NormalizeDisplayName(string? text)
+    {
+        if (text is null || text.Length > 4 * MaxDisplayName) return null;
+        string normal;
+        try
+        {
+            normal = text.Normalize(NormalizationForm.FormKC);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate.
+            return null;
+        }
+        var kept = new StringBuilder(normal.Length);
+        foreach (var rune in normal.EnumerateRunes())
+        {
+            if (IsInvisible(rune)) return null;
+            if (Rune.IsWhiteSpace(rune))
+            {
+                if (rune.Value != ' ') return null;
+                if (kept.Length > 0 && kept[^1] != ' ') kept.Append(' ');
+                continue;
+            }
+            kept.Append(rune.ToString());
+        }
+        var name = kept.ToString().Trim();
+        return name.Length is >= MinDisplayName and <= MaxDisplayName ? name : null;
+    }
+
+    /// <summary>Whether a display name is acceptable (see <see cref="NormalizeDisplayName"/>).</summary>
+    public static bool IsDisplayName(string? text) => NormalizeDisplayName(text) is not null;
+
+    /// <summary>Characters that draw nothing or steer the text instead of being part of it.</summary>
+    private static bool IsInvisible(Rune rune)
+    {
+        switch (Rune.GetUnicodeCategory(rune))
+        {
+            case UnicodeCategory.Control:
+            case UnicodeCategory.Format:
+            case UnicodeCategory.PrivateUse:
+            case UnicodeCategory.Surrogate:
+            case UnicodeCategory.OtherNotAssigned:
+            case UnicodeCategory.LineSeparator:
+            case UnicodeCategory.ParagraphSeparator:
+                return true;
+        }
+        return rune.Value is 0x034F // combining grapheme joiner
+            or 0x115F or 0x1160 or 0x3164 or 0xFFA0 // Hangul fillers
+            or 0x2800 // blank braille pattern
+            or 0x180E // Mongolian vowel separator
+            or >= 0xFE00 and <= 0xFE0F // variation selectors
+            or >= 0xE0100 and <= 0xE01EF
+            or 0xFFFC or 0xFFFD; // object and replacement characters
+    }
 }

@@ -33,17 +33,25 @@ public sealed class Database : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _writer = Open(forWriting: true);
-        using (var wal = _writer.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            var mode = wal.ExecuteScalar() as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            _writer = Open(forWriting: true);
+            using (var wal = _writer.CreateCommand())
             {
-                throw new InvalidOperationException($"The database could not switch to WAL mode (got '{mode}').");
+                wal.CommandText = "PRAGMA journal_mode=WAL;";
+                var mode = wal.ExecuteScalar() as string;
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new InvalidOperationException($"The database could not switch to WAL mode (got '{mode}').");
+                }
             }
+            Migrate(_writer);
         }
-        Migrate(_writer);
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
+        {
+            _writer?.Dispose();
+            throw DatabaseFileException.Damaged(path, e);
+        }
         Sql.CacheStatements(_writer);
         // The writer has a thread of its own, so a busy thread pool never delays a commit.
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -146,6 +146,34 @@ public static class GroupStore
     public static bool IsLeaderless(SqliteConnection c, SqliteTransaction tx, string groupId) =>
         MemberCount(c, tx, groupId) > 0 && RoleCount(c, tx, groupId, Admins) == 0;
 
+    /// <summary>
+    /// Before an account goes away: every guild it alone leads passes to its longest-serving co-leader, else its
+    /// longest-serving member, and a guild left with nobody else is removed. Answers whether any guild changed hands or went.
+    /// </summary>
+    public static bool HandOverBeforeRemoval(SqliteConnection c, SqliteTransaction tx, long accountId)
+    {
+        var led = Sql.Query(c, tx,
+            "SELECT m.group_id FROM group_members m WHERE m.account_id = $a AND m.role_id = 'admins' " +
+            "AND NOT EXISTS (SELECT 1 FROM group_members o WHERE o.group_id = m.group_id AND o.role_id = 'admins' AND o.account_id <> $a);",
+            r => r.GetString(0), ("$a", accountId));
+        foreach (var groupId in led)
+        {
+            var heir = Sql.Scalar(c, tx,
+                "SELECT account_id FROM group_members WHERE group_id = $g AND account_id <> $a " +
+                "ORDER BY role_id = 'coleaders' DESC, joined_ms, rowid LIMIT 1;",
+                ("$g", groupId), ("$a", accountId)) as long?;
+            if (heir is { } next)
+            {
+                SetRole(c, tx, groupId, next, Admins);
+            }
+            else
+            {
+                Sql.Execute(c, tx, "DELETE FROM groups WHERE id = $g;", ("$g", groupId));
+            }
+        }
+        return led.Count > 0;
+    }
+
     /// <summary>The open applications to a group (applicant's account, player and entity ids, expiry), oldest first.</summary>
     public static List<(long AccountId, string PlayerId, string EntityId, long ExpiresMs)> ApplicationsTo(SqliteConnection c, string groupId, long nowMs) =>
         Sql.Query(c, null,

@@ -145,5 +145,6 @@ public static class Migrations
         (12, Store.StoreSchema.TestPaymentsSql),
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
+        (15, Functions.SocialSchema.OwnRecordsSql),
     ];
 }

@@ -42,7 +42,9 @@ public sealed class LocalService : IAsyncDisposable
     private async Task RunAsync(string url)
     {
         _app = Moravel.Server.GameService.Build(["--urls", url, "--data-dir", DataDir, "--Moravel:AdminKey=" + AdminKey,
-            "--Moravel:TestPayments=" + (_testPayments ? "true" : "false"), "--Moravel:OfferWallKey=" + ProviderKey]);
+            "--Moravel:TestPayments=" + (_testPayments ? "true" : "false"), "--Moravel:OfferWallKey=" + ProviderKey,
+            // Every test player comes from the loopback address.
+            "--Moravel:NewAccountsPerAddressPerHour=100000"]);
         await _app.StartAsync();
         var first = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(first.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));

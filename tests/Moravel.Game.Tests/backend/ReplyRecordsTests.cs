@@ -92,6 +92,14 @@ public sealed class ReplyRecordsTests
     public void A_chat_message_hides_for_its_hiders_and_for_all_after_five(string[]? removeIds, string localId, bool hidden) =>
         Assert.Equal(hidden, new ChatMessage { removeIds = removeIds?.ToList() }.ShouldHide(localId));
 
+    // The service counts only the hides of accounts older than a day towards hiding a message for all.
+    [Theory]
+    [InlineData(1, "P", false)]
+    [InlineData(1, "e", true)]
+    [InlineData(5, "P", true)]
+    public void A_chat_message_hides_for_all_only_after_five_hides_that_count(int hideVotes, string localId, bool hidden) =>
+        Assert.Equal(hidden, new ChatMessage { removeIds = ["a", "b", "c", "d", "e"], hideVotes = hideVotes }.ShouldHide(localId));
+
     [Theory]
     [InlineData(200, """{"code":200,"status":"OK","data":{"a":1}}""", null)]
     [InlineData(200, "", PlayFabErrorCode.JsonParseError)]

@@ -52,9 +52,10 @@ public sealed class BattleControllerTests
     }
 
     [Fact]
-    public void An_endless_battle_ends_won_when_its_squad_is_down_and_sends_the_kills()
+    public void An_endless_battle_reports_its_start_ends_won_when_its_squad_is_down_and_sends_the_kills()
     {
         var f = new BattleFixture(PoiType.Endless, [BattleFixture.Soldier(1)], BattleFixture.Horde(1, ZombieType.Civilian)).Start();
+        Assert.Equal(1, f.Game.EndlessStartsReported);
         f.Controller.state = BattleState.Fighting;
         foreach (var e in f.Scene.spawnedEnemies) e.OnHit(10_000, 1, null, false, false);
         f.Host.Step(5);
@@ -64,6 +65,7 @@ public sealed class BattleControllerTests
         Assert.True(f.Game.Result!.Success);
         Assert.Equal([(4242L, MapController.GetCooldownDuration(PoiType.Endless))], f.Game.Cooldowns);
         Assert.Equal([2], f.Game.LeaderboardScores);
+        Assert.Equal(1, f.Game.EndlessStartsReported);
     }
 
     [Fact]

@@ -23,4 +23,18 @@ public sealed class LeaderboardControllerTests
         Assert.Equal(("UpdateLeaderboardData", "Endless", 37, true),
             (call.Function, call.Arguments["BoardId"]!.GetValue<string>(), call.Arguments["Amount"]!.GetValue<int>(), call.Compressed));
     }
+
+    [Fact]
+    public void The_start_of_an_endless_battle_is_told_to_the_service_once()
+    {
+        var rig = new SocialRig();
+        var board = rig.Add<LeaderboardController>();
+        board.Call = rig.Call;
+        rig.Answers["StartEndlessBattle"] = _ => (AzureController.CallOutcome.Error, null);
+
+        board.ReportEndlessBattleStart();
+
+        var call = Assert.Single(rig.Calls);
+        Assert.Equal(("StartEndlessBattle", true), (call.Function, call.Compressed));
+    }
 }

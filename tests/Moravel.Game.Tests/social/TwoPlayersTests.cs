@@ -115,15 +115,17 @@ public sealed class TwoPlayersTests
         Assert.True(AzureChannelTests.Until(() => aLog.Loaded.Count == 1, TimeSpan.FromSeconds(10), a.Rig));
         Assert.Equal(b.Id, Assert.Single(aLog.Loaded[0]).id);
 
-        // After an endless battle each, both see each other on this week's board.
-        a.Board.SendLeaderboardScore(LeaderboardController.EndlessBoardId, new SafeInt(37));
-        b.Board.SendLeaderboardScore(LeaderboardController.EndlessBoardId, new SafeInt(52));
+        // After an endless battle each (its start told to the service first), both see each other on this week's board.
+        foreach (var p in new[] { a, b })
+            Await<object>(done => p.Rig.Azure.CallFunction("StartEndlessBattle", new JsonObject(), true, (outcome, _, _) => done(outcome)), p);
+        a.Board.SendLeaderboardScore(LeaderboardController.EndlessBoardId, new SafeInt(17));
+        b.Board.SendLeaderboardScore(LeaderboardController.EndlessBoardId, new SafeInt(19));
         Assert.True(AzureChannelTests.Until(() =>
         {
             var board = Await<DefaultResponse>(done => a.Rig.Azure.CallFunction("GetLeaderboardData",
                 new JsonObject { ["BoardId"] = "Endless", ["TimeframeId"] = "Weekly" }, true, (_, r, _) => done(r ?? new DefaultResponse())), a);
             var rows = LeaderboardVC.Rows(board.GetFirstItem()?.playerLeaderboard);
-            return rows.Select(r => (r.name, LeaderboardVC.ShownScore(r.score), r.idx)).SequenceEqual([("Bruno", 52, 0), ("Astrid", 37, 1)]);
+            return rows.Select(r => (r.name, LeaderboardVC.ShownScore(r.score), r.idx)).SequenceEqual([("Bruno", 19, 0), ("Astrid", 17, 1)]);
         }, TimeSpan.FromSeconds(10), a.Rig, b.Rig));
     }
 

@@ -43,11 +43,15 @@ public class ChatMessage
     public long ts;
     public List<string>? removeIds;
 
+    /// <summary>The hides that count towards hiding the message for everyone (the service leaves out those of new
+    /// accounts); when the service sends none, every hide counts.</summary>
+    public int? hideVotes;
+
     /// <summary>Whether the local player (<paramref name="localPlayerId"/>) should not see this message.</summary>
     public bool ShouldHide(string? localPlayerId)
     {
         if (removeIds == null) return false;
-        if (removeIds.Count >= HideForAllCount) return true;
+        if ((hideVotes ?? removeIds.Count) >= HideForAllCount) return true;
         return !string.IsNullOrEmpty(localPlayerId) && removeIds.Contains(localPlayerId);
     }
 }

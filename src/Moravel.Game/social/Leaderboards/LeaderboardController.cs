@@ -21,6 +21,19 @@ public sealed class LeaderboardController : HubLinkedController
         set => _call = value;
     }
 
+    /// <summary>
+    /// Tells the service an endless battle starts: it takes the battle's score only against such a start, and no more
+    /// kills than the time since then could bring. The outcome is only logged.
+    /// </summary>
+    public void ReportEndlessBattleStart()
+    {
+        Call("StartEndlessBattle", new JsonObject(), true, (outcome, _, problem) =>
+        {
+            if (IsDestroyed || outcome == AzureController.CallOutcome.Success) return;
+            Log.Warning("Failed to report the endless battle's start" + (string.IsNullOrEmpty(problem) ? "" : ": " + problem));
+        });
+    }
+
     /// <summary>Sends one score; the outcome is only logged.</summary>
     public void SendLeaderboardScore(string boardId, SafeInt score)
     {

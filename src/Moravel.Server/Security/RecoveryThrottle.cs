@@ -1,18 +1,17 @@
 namespace Moravel.Server.Security;
 
 /// <summary>
-/// Slows password guessing. Every e-mail login first reserves an attempt, in one step that checks and counts, so
-/// parallel guesses cannot slip past the limit: at most <see cref="MaxFailures"/> attempts per address and
-/// <see cref="MaxClientFailures"/> per client (its network address, whatever addresses it tries) within a
-/// <see cref="Window"/>. A successful login gives its attempt back and forgets the address's failures. Other requests
-/// that must not be repeated at will (recovery mails) use their own throttle with their own limits.
+/// Limits requests that must not be repeated at will (recovery mails). Every request first reserves an attempt, in one
+/// step that checks and counts, so parallel requests cannot slip past the limit: at most <c>maxPerAddress</c> per e-mail
+/// address and <c>maxPerClient</c> per client (its network address, whatever e-mail addresses it names) within a
+/// <see cref="Window"/>.
 /// </summary>
-public sealed class LoginThrottle(int maxPerAddress = LoginThrottle.MaxFailures, int maxPerClient = LoginThrottle.MaxClientFailures)
+public sealed class RecoveryThrottle(int maxPerAddress = RecoveryThrottle.MaxFailures, int maxPerClient = RecoveryThrottle.MaxClientFailures)
 {
-    /// <summary>Failed attempts allowed for one address within a window.</summary>
+    /// <summary>Attempts allowed for one address within a window, unless given.</summary>
     public const int MaxFailures = 10;
 
-    /// <summary>Failed attempts allowed from one client within a window, over all addresses.</summary>
+    /// <summary>Attempts allowed from one client within a window, over all addresses, unless given.</summary>
     public const int MaxClientFailures = 30;
 
     /// <summary>Length of the window.</summary>
@@ -40,20 +39,6 @@ public sealed class LoginThrottle(int maxPerAddress = LoginThrottle.MaxFailures,
             _byAddress[email] = (address.Attempts + 1, address.WindowStartMs);
             _byClient[client] = (from.Attempts + 1, from.WindowStartMs);
             return true;
-        }
-    }
-
-    /// <summary>A reserved attempt that logged in: the address's failures are forgotten and the client's attempt given back.</summary>
-    public void Succeeded(string email, string client)
-    {
-        lock (_gate)
-        {
-            _byAddress.Remove(email);
-            if (_byClient.TryGetValue(client, out var from))
-            {
-                if (from.Attempts <= 1) _byClient.Remove(client);
-                else _byClient[client] = (from.Attempts - 1, from.WindowStartMs);
-            }
         }
     }
 
