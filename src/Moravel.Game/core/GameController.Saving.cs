@@ -32,6 +32,29 @@ public sealed partial class GameController
     /// <summary>A hub that stores nothing (a battle on its own): <see cref="Save"/> does nothing, so the player's save stays untouched.</summary>
     public bool keepsNoSave;
 
+    /// <summary>
+    /// Makes a copy kept on this device the game: the game as it stands is saved first (so the copy it becomes keeps
+    /// everything), the kept copy becomes the local save, nothing of the game being left is saved over it, and the game
+    /// restarts into it (logging in again; the next cloud round uploads it). A copy that cannot be read changes nothing
+    /// and gives false.
+    /// </summary>
+    public bool RestoreKeptCopy(Backend.CloudSave.CloudSaveBackup.Backup copy)
+    {
+        if (!Backend.CloudSave.CloudSaveBackup.IsRestorable(copy)) return false;
+        Save(false);
+        if (_pendingSave != null)
+        {
+            _pendingSave.Dropped = true;
+            _pendingSave = null;
+        }
+        StopRoutine(SaveAsyncRoutineName);
+        if (!Backend.CloudSave.CloudSaveBackup.Restore(Engine.Settings, copy)) return false;
+        keepsNoSave = true;
+        analyticsController?.Track("SaveBackupRestored");
+        RestartGame(true, false);
+        return true;
+    }
+
     /// <summary>Number of documents that reached the disk since this controller was made.</summary>
     internal int StoredSaveCount { get; private set; }
 

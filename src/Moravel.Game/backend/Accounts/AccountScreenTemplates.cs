@@ -15,6 +15,7 @@ public static class AccountScreenTemplates
         Add<EmailSignupVC>(resources);
         Add<EmailRecoverVC>(resources);
         Add<AccountVC>(resources);
+        Add<SaveBackupsVC>(resources);
     }
 
     private static void Add<T>(ResourceRegistry resources) where T : ViewController, new()

@@ -30,9 +30,9 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
     public Image? xpFillImage;
     public Text? levelLabel, namePlaceHolderLabel, playerStatsStaticLabel;
     public InputField? nameInputField;
-    public Button? editButton, closeButton, cheatButton, settingsButton;
+    public Button? editButton, closeButton, cheatButton, settingsButton, backupsButton;
 
-    public Text? settingsButtonLabel;
+    public Text? settingsButtonLabel, backupsButtonLabel;
     public int cheatPressed;
 
     /// <summary>The value labels of the statistics, in the order shown.</summary>
@@ -139,8 +139,10 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
             statLabels[Stats[i].Type] = value;
         }
 
-        (settingsButton, settingsButtonLabel) = UiKit.PillButton(p, "SettingsButton", ButtonStyle.Secondary, new Vector2(0, 44), 460);
+        (settingsButton, settingsButtonLabel) = UiKit.PillButton(p, "SettingsButton", ButtonStyle.Secondary, new Vector2(-165, 44), 310);
         settingsButton.OnClick.AddListener(OnSettingsButtonPressed);
+        (backupsButton, backupsButtonLabel) = UiKit.PillButton(p, "BackupsButton", ButtonStyle.Secondary, new Vector2(165, 44), 310);
+        backupsButton.OnClick.AddListener(OnBackupsButtonPressed);
     }
 
     protected override void OnStarted()
@@ -148,6 +150,7 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
         base.OnStarted();
         if (playerStatsStaticLabel != null) playerStatsStaticLabel.Value = ScriptLocalization.Account.AccountPlayerStats;
         if (settingsButtonLabel != null) settingsButtonLabel.Value = ScriptLocalization.Account.SettingsButton;
+        if (backupsButtonLabel != null) backupsButtonLabel.Value = ScriptLocalization.Account.BackupsButton;
         for (var i = 0; i < _captions.Count; i++) _captions[i].Value = Stats[i].Caption();
         RefreshDisplay();
     }
@@ -166,6 +169,16 @@ public sealed class AccountVC : Core.Ui.Screens.ViewController
         gameController?.PlayClick();
         var settings = Core.Ui.Loading.ResourcesUtil.LoadGUI<Core.Settings.SettingsVC>(gameController!);
         if (settings != null) gameController!.NavigationController?.PresentViewController(settings, true, 0);
+    }
+
+    /// <summary>Opens the copies of the game kept on this device, over the account screen.</summary>
+    public void OnBackupsButtonPressed()
+    {
+        Game?.analyticsController?.Track("AccountBackupsButtonPressed");
+        gameController?.PlayClick();
+        if (gameController == null) return;
+        var backups = Core.Ui.Loading.ResourcesUtil.LoadGUI<SaveBackupsVC>(gameController);
+        if (backups != null) gameController.NavigationController?.PresentViewController(backups, true, 0);
     }
 
     public override void OnCloseButtonPressed()

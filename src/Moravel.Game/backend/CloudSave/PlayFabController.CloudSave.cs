@@ -235,11 +235,15 @@ public partial class PlayFabController
         latestSaveGame = "";
         isSaving = false;
         _checkedVersion = null;
+        var handedOver = _saveSequence;
         Call("Client/UpdateUserData", UploadRequest(CompressUtil.CompressString(json)), reply =>
         {
             Log.Info("User data merge success!");
             if (TryReadVersion(reply, out var version)) StoreDataVersion(version);
-            CloudSaveBackup.ReplaceLocalSave(Engine.Settings, json);
+            // A save the running game made while the choice went up is newer than the choice and grew from it: it stays
+            // the local save and waits for the next round. A restart into the choice leaves the running game behind.
+            bool savedMeanwhile = _saveSequence != handedOver && _latestSaveGame.Length > 0;
+            if (requiresRestart || !savedMeanwhile) CloudSaveBackup.ReplaceLocalSave(Engine.Settings, json);
             var host = CloudHost;
             if (host?.GameContinued == true)
             {
@@ -250,7 +254,7 @@ public partial class PlayFabController
             {
                 host?.ContinueToGame();
             }
-            _latestSaveGame = "";
+            if (requiresRestart || !savedMeanwhile) _latestSaveGame = "";
         }, error =>
         {
             Log.Warning("User data merge failed! " + error.GenerateErrorReport());

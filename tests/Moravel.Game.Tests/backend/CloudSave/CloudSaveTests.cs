@@ -222,6 +222,28 @@ public sealed class CloudSaveTests
         Assert.True(rig.PlayFab.autoSaveEnabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_made_while_the_chosen_copy_goes_up_is_kept_unless_the_game_restarts_into_the_choice(bool restart)
+    {
+        var rig = new Rig();
+        const string Newer = "{\"gameStateVersion\":23,\"progressController\":{\"level\":9}}";
+        rig.Backend.Script(Update, _ =>
+        {
+            // The running game saves again while the chosen copy is on its way.
+            SaveGameUtil.SaveLocalSavegame(rig.Engine.Engine.Settings, Newer, false);
+            rig.PlayFab.latestSaveGame = Newer;
+            return """{"DataVersion":14}""";
+        });
+
+        rig.PlayFab.ResolveConflict(LocalJson, restart);
+
+        Assert.Equal(14u, rig.PlayFab.saveGameDataVersion);
+        Assert.Equal(restart ? LocalJson : Newer, rig.LocalSave);
+        Assert.Equal(restart ? "" : Newer, rig.PlayFab.latestSaveGame);
+    }
+
     [Fact]
     public void Resolving_before_the_game_was_continued_continues_it_instead()
     {
