@@ -63,7 +63,7 @@ IBenchmark[] all =
     ("functions", "second backend: 50 clients calling functions, 50 sockets receiving pushes (targets p99 50 ms, 100 ms, none lost)", () => SecondBackendBench.RunAsync().GetAwaiter().GetResult()),
     (GuildBench.Name, "guild scripts: 50 clients joinGuild at once on an open guild of 10 (exactly 5 in), getJoinableGuilds over 1,000 guilds from 50 clients (targets p99 50 ms)", () => GuildBench.RunAsync().GetAwaiter().GetResult()),
     (GuildChatBench.Name, "50 clients in 5 guilds x 10 guild chat posts at once (AddChatMessage p99 50 ms, all kept once in order, sockets told within 200 ms p99)", () => GuildChatBench.RunAsync().GetAwaiter().GetResult()),
-    (StoreBench.Name, "50 clients x 20 store purchases recorded and confirmed and 20 offer-wall balance reads and spends (p99 50 ms, nothing lost or doubled)", () => StoreBench.RunAsync().GetAwaiter().GetResult()),
+    (StoreBench.Name, "50 clients x 20 test-store purchases (order, pay, confirm) and 20 offer-wall balance reads and spends (p99 50 ms, nothing lost or doubled)", () => StoreBench.RunAsync().GetAwaiter().GetResult()),
     (SocialBench.Name, "50 clients x 20 global chat posts (p99 50 ms, all stored once in order, every socket told); 2,000 score and board calls over 10,000 players (p99 50 ms); the service in this process, then in its own", () => SocialBench.RunAsync().GetAwaiter().GetResult()),
 ];
 

@@ -23,6 +23,8 @@ public static class StandaloneService
           --urls URL                  the address to listen on (default http://localhost:5000), for example http://127.0.0.1:5080
           --data-dir DIR              the folder of the database and title data (default: server-standalone in the user's Moravel data folder)
           --server-time <UTC ISO-8601>  run the service's clock from this moment on, for example 2024-10-20T12:00:00Z
+          --Moravel:TestPayments=true  serve the test store and the test offer wall: free test purchases (off by default)
+          --Moravel:OfferWallKey=KEY   the secret of the offer wall provider's route (header X-ProviderKey; none by default)
           --help                      show this text
 
         Settings (also in appsettings.json under "Moravel", or as environment variables such as Moravel__AdminKey):

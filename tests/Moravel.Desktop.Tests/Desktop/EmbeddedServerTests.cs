@@ -37,6 +37,41 @@ public class EmbeddedServerTests
         }
     }
 
+    /// <summary>The embedded service serves test payments, and the game's host is its offer wall's provider: its key, drawn
+    /// for the run, credits a player's offer; a player's own ticket on that route does not.</summary>
+    [Fact]
+    public async Task The_embedded_service_serves_test_payments_and_its_host_credits_offers()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("moravel-embedded-").FullName;
+        var server = new EmbeddedServer(dataDir);
+        try
+        {
+            Assert.True(await server.StartAsync());
+            using var http = new HttpClient { BaseAddress = server.Address };
+            using var login = await http.PostAsync("/Client/LoginWithCustomID",
+                new StringContent("""{"CustomId":"embedded-player","CreateAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+            using var reply = System.Text.Json.JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+            var data = reply.RootElement.GetProperty("data");
+            Assert.True(data.GetProperty("TestPayments").GetBoolean());
+
+            var credit = await server.CompleteOfferAsync(data.GetProperty("PlayFabId").GetString()!, 2, "c1", CancellationToken.None);
+            using var forged = new HttpRequestMessage(HttpMethod.Post, "/OfferWallProvider/CompleteOffer")
+            {
+                Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            forged.Headers.Add("X-ProviderKey", data.GetProperty("SessionTicket").GetString());
+            using var refused = await http.SendAsync(forged);
+
+            Assert.Equal((40, 40), (credit.Credited, credit.Balance));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, refused.StatusCode);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     // {file}: a planted plain file, {empty}: an empty folder, {data}: a fresh data folder.
     [Theory]
     [InlineData(ExitCodes.Usage, "--frames", "x")]

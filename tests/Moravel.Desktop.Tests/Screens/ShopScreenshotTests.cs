@@ -8,7 +8,7 @@ namespace Moravel.Desktop.Tests.Screens;
 
 /// <summary>
 /// The shop in the phone-sized window on the local test store: at its top for a player without premium, and scrolled
-/// to the Diamonds packs for a premium player. Each PNG is written beside the shared screens' and checked for its
+/// to the Diamonds packs for a premium player, and on a server that takes no purchases. Each PNG is written beside the shared screens' and checked for its
 /// drawn title and store prices.
 /// </summary>
 [Collection(GpuCollection.Name)]
@@ -19,6 +19,7 @@ public sealed class ShopScreenshotTests(GpuFixture gpu, ITestOutputHelper output
     [Theory]
     [InlineData("shop-top")]
     [InlineData("shop-gems-premium")]
+    [InlineData("shop-no-purchases")]
     public void The_shop_draws_as_a_finished_picture(string screen)
     {
         ShopVC? vc = null;
@@ -30,6 +31,7 @@ public sealed class ShopScreenshotTests(GpuFixture gpu, ITestOutputHelper output
             iap.gameController = e.Game;
             e.Game.iapController = iap;
             iap.LoadSaveGame(null);
+            if (screen == "shop-no-purchases") iap.store.ledger = new MemoryPurchaseLedger { refusePurchases = true };
             iap.InitializePurchasing();
             e.Game.walletController!.Add(CurrencyId.Diamonds, 140, false);
             if (screen == "shop-gems-premium") e.Game.progressController!.AddPremiumDays(45);
@@ -45,7 +47,8 @@ public sealed class ShopScreenshotTests(GpuFixture gpu, ITestOutputHelper output
         Assert.True(frame.DistinctColours() > 200, $"{screen}: {frame.DistinctColours()} colours");
         var ink = frame.CountBright((int)titleRect.X, (int)titleRect.Y, (int)(titleRect.X + titleRect.Width), (int)(titleRect.Y + titleRect.Height), 150);
         Assert.True(ink > 100, $"{screen}: the title's glyphs are drawn ({ink} light pixels)");
-        Assert.Equal("€1.99", vc!.cells.Single(c => c.tag == "Diamonds0").buyIAPButtonLabel!.Value);
+        Assert.Equal(screen == "shop-no-purchases" ? Moravel.Game.Core.Localization.ScriptLocalization.Shop.NotOnThisServer : "€1.99",
+            vc!.cells.Single(c => c.tag == "Diamonds0").buyIAPButtonLabel!.Value);
         Assert.Equal(screen == "shop-gems-premium" ? 4 : 0, vc.sectionInView);
     }
 }

@@ -114,7 +114,7 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         premiumNotActiveLabel!.Value = ScriptLocalization.Shop.PremiumNotActive;
         var usps = new[] { ScriptLocalization.Shop.PremiumUSP1, ScriptLocalization.Shop.PremiumUSP2, ScriptLocalization.Shop.PremiumUSP3, ScriptLocalization.Shop.PremiumUSP4, ScriptLocalization.Shop.PremiumUSP5 };
         for (var i = 0; i < usps.Length; i++) uspTitles[i].Value = usps[i];
-        testServiceLabel!.Value = ScriptLocalization.Shop.TestStore;
+        ShowStoreNotice();
         // A running live event raises the gem packs: its icon marks the gems tab.
         if (tabGemsButtonEventIcon != null)
         {
@@ -292,6 +292,7 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         if (!success)
         {
             gc.analyticsController?.Track("ShopIAPFailed", "gems", skuId);
+            ShowStoreNotice();
             var text = gc.iapController?.ServerTakesNoPurchases == true ? ScriptLocalization.Shop.PurchasesNotOnServer : ScriptLocalization.Shop.ShopPaymentFailed;
             if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, text, gameController);
             return;
@@ -300,6 +301,11 @@ public sealed partial class ShopVC : ViewController, IPurchaseOutcomeListener
         gc.sfxController?.PlayCollect();
         CloseWhenOverAnotherScreen();
     }
+
+    /// <summary>The line under the shop: the test store's notice, or that this server takes no purchases.</summary>
+    private void ShowStoreNotice() => testServiceLabel!.Value = Game?.iapController?.ServerTakesNoPurchases == true
+        ? ScriptLocalization.Shop.PurchasesNotOnServer
+        : ScriptLocalization.Shop.TestStore;
 
     private void CloseWhenOverAnotherScreen()
     {
