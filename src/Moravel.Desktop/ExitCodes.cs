@@ -11,11 +11,12 @@ public static class ExitCodes
     public const int DataFolder = 5;
     public const int Tiles = 6;
     public const int ServerUnreachable = 7;
+    public const int DataFolderInUse = 8;
 
     public const string Summary =
         """
         Exit codes: 0 done, 1 the screenshot could not be written, 2 bad command line, 3 no window (OpenGL missing),
         4 the game's files are incomplete, 5 the data folder cannot be written, 6 the --tiles map data cannot be used,
-        7 the --server service does not answer.
+        7 the --server service does not answer, 8 another copy of the game is running on the same data folder.
         """;
 }

@@ -33,6 +33,7 @@ public sealed class MonoGameHost : Game
     private SdlWindow? _sdl;
     private readonly WindowStateEvents _state;
     private int _lastWheel;
+    private System.Numerics.Vector2 _lastPointer;
     private bool _captureNext;
     private bool _appliedVSync = true;
     private readonly FramePacer _pacer = new();
@@ -64,7 +65,11 @@ public sealed class MonoGameHost : Game
         _state = new WindowStateEvents(engine);
         Activated += (_, _) => _state.Focus(true);
         Deactivated += (_, _) => _state.Focus(false);
-        Exiting += (_, _) => _state.Closing();
+        Exiting += (_, _) =>
+        {
+            Closing = true;
+            _state.Closing();
+        };
     }
 
     public Engine Engine { get; }
@@ -136,8 +141,33 @@ public sealed class MonoGameHost : Game
         || (e is InvalidOperationException or TypeInitializationException
             && e.StackTrace?.Contains("Sdl", StringComparison.Ordinal) == true);
 
+    /// <summary>True once the window is closing (closed by the player or the system, or by the app quitting).</summary>
+    public bool Closing { get; private set; }
+
+    /// <summary>Closes the window after the current frame, as its close button does.</summary>
+    public void Close()
+    {
+        Closing = true;
+        Exit();
+    }
+
+    /// <summary>
+    /// Puts a press or release of the left mouse button at a window point on the window's event queue, as the system
+    /// does for the real mouse (a script checks the window's own input path with it); false where that cannot be done.
+    /// </summary>
+    public bool PostMouseButton(System.Numerics.Vector2 at, bool down) => _sdl?.PushButtonChange((int)at.X, (int)at.Y, down) ?? false;
+
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
+
+    /// <summary>Gives the window a new size, as dragging its border does; the next frame is drawn at that size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
 
     /// <summary>Copies the next drawn frame into <see cref="CapturedPixels"/> once it is complete.</summary>
     public void CaptureNextFrame()
@@ -375,16 +405,32 @@ public sealed class MonoGameHost : Game
     private void FeedInput()
     {
         var input = Engine.Input;
+        var sdl = _sdl;
+        if (!input.ReadsDevices)
+        {
+            // A script plays the input; what the real mouse did meanwhile is dropped.
+            while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
+            return;
+        }
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
-            input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
-            input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            if (sdl is not { WatchesButtons: true })
+            {
+                input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
+                input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
+                input.OnPointer(pos, mouse.MiddleButton == ButtonState.Pressed, 2);
+            }
+            else if (pos != _lastPointer) input.OnPointerMove(pos);
+            _lastPointer = pos;
             if (mouse.ScrollWheelValue != _lastWheel) input.OnWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
             _lastWheel = mouse.ScrollWheelValue;
         }
+        // Every press and release in the order SDL received them, each where it happened, so a click shorter than a
+        // frame still lands.
+        while (sdl != null && sdl.TryTakeButtonChange(out var change))
+            input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
         var keyboard = Keyboard.GetState();
         foreach (var (key, keys) in KeyMap.All)
         {
@@ -396,6 +442,7 @@ public sealed class MonoGameHost : Game
 
     protected override void UnloadContent()
     {
+        _sdl?.Dispose();
         Canvas?.Dispose();
         _blit?.Dispose();
         _frame?.Dispose();

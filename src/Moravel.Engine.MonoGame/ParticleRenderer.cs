@@ -12,7 +12,7 @@ namespace Moravel.Engine.MonoGame;
 /// </summary>
 internal sealed class ParticleRenderer : IDisposable
 {
-    private static readonly BlendState AdditiveBlend = new()
+    private readonly BlendState _additiveBlend = new()
     {
         ColorSourceBlend = Blend.SourceAlpha, AlphaSourceBlend = Blend.SourceAlpha,
         ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.One,
@@ -128,7 +128,7 @@ internal sealed class ParticleRenderer : IDisposable
             n++;
         }
         if (n == 0) return;
-        _device.BlendState = settings.Additive ? AdditiveBlend : BlendState.NonPremultiplied;
+        _device.BlendState = settings.Additive ? _additiveBlend : BlendState.NonPremultiplied;
         _effect.Texture = _looks[(int)settings.Look];
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {

@@ -17,9 +17,9 @@ namespace Moravel.Engine.MonoGame;
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
-    private static readonly RasterizerState Rasterizer = new() { CullMode = CullMode.None };
+    private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None };
 
-    private static readonly DepthStencilState ShadowStencil = new()
+    private readonly DepthStencilState _shadowStencil = new()
     {
         DepthBufferEnable = true,
         DepthBufferWriteEnable = false,
@@ -205,7 +205,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         _effect.DirectionalLight1.Enabled = false;
         _effect.DirectionalLight2.Enabled = false;
-        _device.RasterizerState = Rasterizer;
+        _device.RasterizerState = _rasterizer;
     }
 
     // Triangles a picture draws of a mesh at a time.
@@ -260,7 +260,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadowEffect.Projection = _effect.Projection;
         _shadowEffect.Alpha = Math.Clamp(light.ShadowStrength, 0f, 1f) * 0.85f;
         _device.BlendState = BlendState.AlphaBlend;
-        _device.DepthStencilState = ShadowStencil;
+        _device.DepthStencilState = _shadowStencil;
         for (var i = 0; i < opaqueCount; i++)
         {
             var item = items[i];

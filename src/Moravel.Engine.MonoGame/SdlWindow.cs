@@ -1,16 +1,26 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Moravel.Engine.Input;
 
 namespace Moravel.Engine.MonoGame;
 
 /// <summary>
-/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the system
-/// clipboard, and the OpenGL calls it reaches through SDL (finishing the GPU's work, reading rows of pixels back).
-/// Every call degrades to a safe answer when the library or the function cannot be found.
+/// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the
+/// system clipboard, every mouse-button change as SDL receives it, and the OpenGL calls it reaches through SDL
+/// (finishing the GPU's work, reading rows of pixels back). Every call degrades to a safe answer when the library or
+/// the function cannot be found.
 /// </summary>
-internal sealed unsafe class SdlWindow : IClipboard
+internal sealed unsafe class SdlWindow : IClipboard, IDisposable
 {
     private const uint WindowHidden = 0x8, WindowMinimized = 0x40;
+    private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
+
+    private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
+    private readonly delegate* unmanaged[Cdecl]<byte*, int> _pushEvent;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowId;
+    private readonly ConcurrentQueue<ButtonChange> _buttons = new();
+    private GCHandle _self;
 
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowFlags;
     private readonly delegate* unmanaged[Cdecl]<IntPtr> _getClipboardText;
@@ -38,6 +48,65 @@ internal sealed unsafe class SdlWindow : IClipboard
         _free = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_free");
         _minimize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_MinimizeWindow");
         _glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
+        _pushEvent = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_PushEvent");
+        _getWindowId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(lib, "SDL_GetWindowID");
+        var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export(lib, "SDL_AddEventWatch");
+        _delEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export(lib, "SDL_DelEventWatch");
+        if (addWatch != null && _delEventWatch != null)
+        {
+            _self = GCHandle.Alloc(this);
+            addWatch(&OnEvent, GCHandle.ToIntPtr(_self));
+        }
+    }
+
+    /// <summary>One press or release of a mouse button: where (window pixels) and which (0 left, 1 right, 2 middle).</summary>
+    public readonly record struct ButtonChange(int X, int Y, int Button, bool Down);
+
+    /// <summary>
+    /// True when every button change reaches <see cref="TryTakeButtonChange"/>. The mouse's state is read once per
+    /// frame, so a click pressed and released between two reads would otherwise never be seen.
+    /// </summary>
+    public bool WatchesButtons => _self.IsAllocated;
+
+    /// <summary>The oldest button change not yet taken.</summary>
+    public bool TryTakeButtonChange(out ButtonChange change) => _buttons.TryDequeue(out change);
+
+    /// <summary>
+    /// Puts a press or release of the left button at a window point on SDL's event queue, as the system does for the
+    /// real mouse; false when SDL cannot take it.
+    /// </summary>
+    public bool PushButtonChange(int x, int y, bool down)
+    {
+        if (_pushEvent == null || _getWindowId == null || _window == IntPtr.Zero) return false;
+        var e = stackalloc byte[56]; // sizeof(SDL_Event)
+        new Span<byte>(e, 56).Clear();
+        *(uint*)e = down ? MouseButtonDownEvent : MouseButtonUpEvent;
+        *(uint*)(e + 8) = _getWindowId(_window);
+        e[16] = 1; // the left button
+        e[17] = (byte)(down ? 1 : 0);
+        e[18] = 1; // one click
+        *(int*)(e + 20) = x;
+        *(int*)(e + 24) = y;
+        return _pushEvent(e) == 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(IntPtr self, IntPtr e)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var type = *(uint*)e;
+        if (type is not (MouseButtonDownEvent or MouseButtonUpEvent)) return 1;
+        if (GCHandle.FromIntPtr(self).Target is not SdlWindow window) return 1;
+        var button = ((byte*)e)[16] switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
+        if (button >= 0) window._buttons.Enqueue(new ButtonChange(*(int*)((byte*)e + 20), *(int*)((byte*)e + 24), button, type == MouseButtonDownEvent));
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        if (!_self.IsAllocated) return;
+        _delEventWatch(&OnEvent, GCHandle.ToIntPtr(_self));
+        _self.Free();
     }
 
     public bool IsMinimized => (Flags & WindowMinimized) != 0;

@@ -21,5 +21,6 @@ internal sealed class WindowApplicationHost(IApplicationHost inner, MonoGameHost
     public int ScreenHeight => window.BackBufferHeight;
     public bool OpenUrl(string url) => inner.OpenUrl(url);
     public void MoveToBackground() => window.Minimize();
-    public void Quit() => window.Exit();
+    public bool LeavingQuits => inner.LeavingQuits;
+    public void Quit() => window.Close();
 }

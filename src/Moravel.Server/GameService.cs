@@ -116,6 +116,7 @@ public static class GameService
     public static IEnumerable<Operation> AllOperations() =>
         LoginOperations.All()
             .Concat(AccountOperations.All())
+            .Concat(AnalyticsOperations.All())
             .Concat(RecoveryOperations.All())
             .Concat(UserDataOperations.All())
             .Concat(TitleDataOperations.All())

@@ -69,7 +69,7 @@ public sealed class ProceduralFigure : Component
     public Animator? Animator { get; set; }
 
     /// <summary>A number in [0, 1) that varies idles and falls between figures of one style (random by default).</summary>
-    public float Variation { get; set; } = Random.Shared.NextSingle();
+    public float Variation { get; set; } = EngineRandom.Shared.NextSingle();
 
     /// <summary>The rig built for the style.</summary>
     public FigureRig Rig => _rig ??= FigureRig.For(_style);

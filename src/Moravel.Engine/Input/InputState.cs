@@ -99,6 +99,13 @@ public sealed class InputState
         for (var b = 0; b < ButtonCount; b++) if (_buttonHeld[b]) OnPointer(_rawPosition, false, b);
     }
 
+    /// <summary>
+    /// True (the default) while the host feeds the real mouse, keyboard and wheel. A script that plays the game
+    /// through these same events (a test driving the real window) sets it false, and the host then reads no device
+    /// of its own, so nothing it polls overrides the scripted pointer.
+    /// </summary>
+    public bool ReadsDevices { get; set; } = true;
+
     /// <summary>The system clipboard; an in-memory one unless the host sets its own.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

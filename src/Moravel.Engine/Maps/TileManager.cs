@@ -228,6 +228,7 @@ public sealed class TileManager : Component
         var source = Source!;
         var dispatcher = Engine.Dispatcher;
         var cancel = tile.Cancel.Token;
+        dispatcher.BeginWork();
         _ = Task.Run(() =>
         {
             try
@@ -247,7 +248,11 @@ public sealed class TileManager : Component
                 var why = e is TileDataException ? e.Message : $"{e.GetType().Name}: {e.Message}";
                 dispatcher.Post(() => Fail(tile, why));
             }
-        }, cancel);
+            finally
+            {
+                dispatcher.EndWork();
+            }
+        }, CancellationToken.None);
     }
 
     private bool IsCurrent(Tile tile) => _byId.TryGetValue(tile.Id, out var t) && ReferenceEquals(t, tile);

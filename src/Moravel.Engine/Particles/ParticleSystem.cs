@@ -37,7 +37,7 @@ public sealed class ParticleSystem : Component
     private float _runTime;
     private float _emitCarry;
     private bool _burstDone;
-    private uint _random = (uint)Random.Shared.Next(1, int.MaxValue);
+    private uint _random = (uint)EngineRandom.Shared.Next(1, int.MaxValue);
 
     public ParticleSettings Settings
     {
@@ -192,7 +192,7 @@ public sealed class ParticleSystem : Component
         _pool = new Particle[_settings.MaxParticles];
         _count = 0;
         IsPlaying = false;
-        _random = (uint)Random.Shared.Next(1, int.MaxValue);
+        _random = (uint)EngineRandom.Shared.Next(1, int.MaxValue);
     }
 
     private void Step(float dt)

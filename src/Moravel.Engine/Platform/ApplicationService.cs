@@ -66,5 +66,12 @@ public sealed class ApplicationService
 
     public void MoveToBackground() => _host.MoveToBackground();
 
+    /// <summary>The player leaves the app: it quits where that is the platform's way, else it moves out of sight.</summary>
+    public void Leave()
+    {
+        if (_host.LeavingQuits) Quit();
+        else MoveToBackground();
+    }
+
     public void Quit() => _host.Quit();
 }

@@ -28,6 +28,8 @@ public class DesktopApplicationHost : IApplicationHost
     public string PlatformTag =>
         System.OperatingSystem.IsWindows() ? "windows" : System.OperatingSystem.IsMacOS() ? "osx" : "linux";
 
+    public bool LeavingQuits => true;
+
     public string DeviceModel => Environment.MachineName;
     public string OperatingSystem => Environment.OSVersion.ToString();
 

@@ -51,6 +51,9 @@ public sealed class HeadlessApplicationHost : IApplicationHost
 
     public void MoveToBackground() => MovedToBackground = true;
 
+    /// <summary>False unless a test plays a desktop: leaving then moves to the background, as on a phone.</summary>
+    public bool LeavingQuits { get; set; }
+
     public void Quit() => QuitRequested = true;
 
     private static string CreateTemporaryFolder()

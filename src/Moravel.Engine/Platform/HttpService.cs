@@ -36,8 +36,13 @@ public sealed class HttpService : IDisposable
     /// <summary>Starts a GET; <paramref name="done"/> runs on the main thread, on success and failure alike.</summary>
     public void Get(string url, Action<HttpResult> done, TimeSpan? timeout = null)
     {
-        _ = GetCore(url, timeout ?? DefaultTimeout).ContinueWith(
-            t => _engine.Dispatcher.Post(() => done(t.Result)), TaskScheduler.Default);
+        var dispatcher = _engine.Dispatcher;
+        dispatcher.BeginWork();
+        _ = GetCore(url, timeout ?? DefaultTimeout).ContinueWith(t =>
+        {
+            dispatcher.Post(() => done(t.Result));
+            dispatcher.EndWork();
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs a GET off the main thread; the task's result is the same as <see cref="Get"/> delivers.</summary>

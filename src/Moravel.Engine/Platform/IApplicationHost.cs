@@ -40,6 +40,12 @@ public interface IApplicationHost
     /// <summary>Moves the app out of sight (minimises the window); the game keeps running.</summary>
     void MoveToBackground();
 
+    /// <summary>
+    /// True where a player who leaves the app ends it (a desktop window: a hidden window would only keep drawing);
+    /// false where leaving only moves it out of sight (a phone's back key).
+    /// </summary>
+    bool LeavingQuits { get; }
+
     /// <summary>Ends the program after the current frame.</summary>
     void Quit();
 }

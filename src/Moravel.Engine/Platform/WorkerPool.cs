@@ -21,13 +21,19 @@ public sealed class WorkerPool
     public Task<T> Run<T>(Func<T> work, Action<Task<T>>? done = null)
     {
         Interlocked.Increment(ref _running);
+        var dispatcher = _engine.Dispatcher;
+        dispatcher.BeginWork();
         var task = Task.Run(work);
-        task.ContinueWith(t => _engine.Dispatcher.Post(() =>
+        task.ContinueWith(t =>
         {
-            Interlocked.Decrement(ref _running);
-            if (t.IsFaulted && done == null) Log.Exception(t.Exception!.GetBaseException(), "worker");
-            done?.Invoke(t);
-        }), TaskScheduler.Default);
+            dispatcher.Post(() =>
+            {
+                Interlocked.Decrement(ref _running);
+                if (t.IsFaulted && done == null) Log.Exception(t.Exception!.GetBaseException(), "worker");
+                done?.Invoke(t);
+            });
+            dispatcher.EndWork();
+        }, TaskScheduler.Default);
         return task;
     }
 

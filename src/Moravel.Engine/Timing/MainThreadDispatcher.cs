@@ -9,9 +9,23 @@ namespace Moravel.Engine.Timing;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private int _inFlight;
 
     /// <summary>Queues <paramref name="work"/> for the next frame. Safe from any thread.</summary>
     public void Post(Action work) => _queue.Enqueue(work);
+
+    /// <summary>
+    /// Background work that has started and will post its result here, and has not posted it yet (network calls,
+    /// tile loads, worker jobs). A run on a fixed clock waits until this is zero before each frame, so every reply
+    /// lands on the same frame however fast the machine is.
+    /// </summary>
+    public int WorkInFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Counts one piece of background work as started; end it with <see cref="EndWork"/> right after its post.</summary>
+    public void BeginWork() => Interlocked.Increment(ref _inFlight);
+
+    /// <summary>Counts one piece of background work as delivered (its result already posted, or nothing to post).</summary>
+    public void EndWork() => Interlocked.Decrement(ref _inFlight);
 
     /// <summary>Number of queued items.</summary>
     public int Pending => _queue.Count;

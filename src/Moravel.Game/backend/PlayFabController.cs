@@ -136,7 +136,7 @@ public partial class PlayFabController : Component, IServerClock
         var kept = Singleton.Setup(this, onFirst: () => isActiveInstance = true, beforeDestroy: () => deleting = true);
         if (!kept) return false;
         if (survivor) host.PlayerName = playerName;
-        Backend ??= new HttpGameBackend(BackendEndpoint.For(Engine).WaitAsync, Engine.Dispatcher.Post);
+        Backend ??= new HttpGameBackend(BackendEndpoint.For(Engine).WaitAsync, Engine.Dispatcher.Post) { WorkTracker = Engine.Dispatcher };
         return true;
     }
 

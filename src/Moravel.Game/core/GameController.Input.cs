@@ -62,7 +62,7 @@ public sealed partial class GameController
             tutorialController.HideDialog();
             return false;
         }
-        if (top != null && top.CanBeClosedByBackground())
+        if (top != null && top.CanBeClosedByBackKey())
         {
             top.OnCloseButtonPressed();
             return false;
@@ -81,7 +81,7 @@ public sealed partial class GameController
             {
                 if (stay) return;
                 analyticsController?.Track("QuitScreenYesPressed");
-                Engine.Application.MoveToBackground();
+                Engine.Application.Leave();
             });
         navigationController?.PresentViewController(dialog, true, 0);
     }

@@ -66,8 +66,11 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Forgets everything that lives for the whole process (travel state, reset info, kept controllers).</summary>
-    internal static void ResetProcessState()
+    /// <summary>
+    /// Forgets everything that lives for the whole process (travel state, reset info, kept controllers), so a game
+    /// started again inside the same process begins as a new process would.
+    /// </summary>
+    public static void ResetProcessState()
     {
         loadMode = LoadMode.Default;
         loadLocation = default;

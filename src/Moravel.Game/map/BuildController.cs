@@ -44,7 +44,7 @@ public sealed partial class BuildController : HubLinkedController
     /// <summary>Builds at the player's location with a random yaw; false where no loaded tile lies or no location is known.</summary>
     public bool Build(int buildingId)
     {
-        return CurrentCoordinate() is { IsFinite: true } c && Build(buildingId, c, Random.Shared.Next(0, 360));
+        return CurrentCoordinate() is { IsFinite: true } c && Build(buildingId, c, EngineRandom.Shared.Next(0, 360));
     }
 
     /// <summary>

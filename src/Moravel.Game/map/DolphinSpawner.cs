@@ -51,7 +51,7 @@ public sealed class DolphinSpawner : Component
         if (!resources.Contains(DolphinModel.Path)) DolphinModel.Register(resources);
         var o = parent.World.CreateObject("DolphinSpawner", parent);
         o.Transform.Position = at;
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Random.Shared.NextSingle() * MathF.Tau);
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, EngineRandom.Shared.NextSingle() * MathF.Tau);
         var spawner = o.AddComponent<DolphinSpawner>();
         spawner.RangeX = rangeX;
         spawner.RangeY = rangeY;
@@ -69,13 +69,13 @@ public sealed class DolphinSpawner : Component
     {
         while (true)
         {
-            var turnsForward = Random.Shared.Next(0, 2) == 0;
+            var turnsForward = EngineRandom.Shared.Next(0, 2) == 0;
             dir = turnsForward ? 1 : -1;
             angle = turnsForward ? -90 : 90;
             if (dolphin != null)
             {
-                var x = Random.Shared.NextSingle() * RangeX - RangeX / 2;
-                var y = Random.Shared.NextSingle() * RangeY - RangeY / 2;
+                var x = EngineRandom.Shared.NextSingle() * RangeX - RangeX / 2;
+                var y = EngineRandom.Shared.NextSingle() * RangeY - RangeY / 2;
                 dolphin.Transform.LocalPosition = new Vector3(x, -DiveDepth, y);
                 dolphin.Transform.LocalRotation = Rotation(angle);
                 // The body faces the way it travels on either turn.
@@ -85,7 +85,7 @@ public sealed class DolphinSpawner : Component
                 StopRoutine(_jump);
                 _jump = overWater ? StartRoutine(Jump(), "DolphinJump") : null;
             }
-            yield return Wait.Seconds(3 + Random.Shared.NextDouble() * 3);
+            yield return Wait.Seconds(3 + EngineRandom.Shared.NextDouble() * 3);
         }
     }
 

@@ -40,7 +40,7 @@ public static class HubMapWorld
             if (gc.playfabController is { } clock) weather.Service ??= MapWorldSettings.WeatherService(clock);
             weather.ApplySky();
         }
-        if (mapNode.GetComponentInChildren<MapOverlay>(true) is { } credit) credit.BottomMargin = () => gc.hudVC?.bottomBar?.ScreenRect.Height ?? 0;
+        if (mapNode.GetComponentInChildren<MapOverlay>(true) is { } credit) credit.BottomMargin = () => gc.hudVC?.BottomClearance() ?? 0;
         if (mapNode.GetComponentInChildren<MapBanner>(true) is { } banner)
             banner.TopMargin = () => gc.hudVC?.BannerTop(MapOverlay.UiScale(gc.Engine.ImmediateGui.ScreenSize)) ?? 90;
         return true;

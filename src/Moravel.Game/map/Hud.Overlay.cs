@@ -33,7 +33,7 @@ public sealed partial class Hud
     public RectTransform? topBar, bottomBar;
     public Text? coinsLabel, diamondsLabel, levelLabel;
     public Image? experienceCircle, vehicleIcon;
-    public Button? vehicleButton, shopButton, globalChatButton;
+    public Button? vehicleButton, shopButton, globalChatButton, accountButton, settingsButton;
     public SceneObject? shopVideoIcon, globalChatNewMessageIcon;
 
     /// <summary>The guild button's chat mark: the guild chat has messages the player has not seen.</summary>
@@ -176,8 +176,9 @@ public sealed partial class Hud
         var bar = topBar.SceneObject;
 
         // The level: a star in a disc ringed by the experience.
+        // It is the account button: the player's name, sign-in and settings are behind it.
         var level = Anchored(bar, "Level", new Vector2(0, 0), new Vector2(0, 0), new Vector2(112, 112), new Vector2(20, -18));
-        Face(level.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 56);
+        accountButton = HudButton(level.SceneObject, Face(level.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 56), "OnAccountButtonPressed");
         var track = UiKit.Icon(level.SceneObject, "Track", new Vector2(104, 104), new Vector2(0.5f, 0.5f), Vector2.Zero);
         track.Sprite = RewardArt.Ring;
         track.Color = ColorUtil.PanelInset;
@@ -250,6 +251,7 @@ public sealed partial class Hud
         friendsGiftsIcon = Dot(friendsButton.SceneObject, "Gifts", new Vector2(-12, -12), ColorUtil.Green);
         friendsBossFightIcon = Dot(friendsButton.SceneObject, "BossFights", new Vector2(-12, -60), ColorUtil.Red);
         friendsButton.SceneObject.SetActive(false);
+        settingsButton = RoundButton(root, "Settings", HudArt.Settings, ColorUtil.PanelInset, new Vector2(0, 1), new Vector2(74, -782), 96, "OnSettingsButtonPressed");
         globalChatButton = RoundButton(root, "Chat", HudArt.Chat, ColorUtil.UIBrightBlue, new Vector2(1, 1), new Vector2(-74, -352), 112, "OnChatButtonPressed");
         globalChatNewMessageIcon = Dot(globalChatButton.SceneObject, "NewMessage", new Vector2(-12, -12), ColorUtil.Red);
         globalChatButton.SceneObject.SetActive(false);
@@ -403,6 +405,19 @@ public sealed partial class Hud
         Face(lockedTitleRt.SceneObject, ColorUtil.SetAlpha(ColorUtil.PanelBackground, 0.94f), 20);
         guildsButtonLockedTitle = Label(lockedTitleRt.SceneObject, "Label", 22, ColorUtil.TextSecondary, TextAnchor.MiddleCenter, UiKit.ButtonFont);
         guildsLockedNode = locked.SceneObject;
+    }
+
+    /// <summary>
+    /// Pixels from the window's bottom edge up to the top of the overlay's bottom widgets: the bar, and the guild lock's
+    /// title above it while that shows. The map's data credit stays above them.
+    /// </summary>
+    public float BottomClearance()
+    {
+        if (bottomBar == null) return 0;
+        var top = bottomBar.ScreenRect.Y;
+        if (guildsLockedNode is { ActiveInHierarchy: true } && guildsButtonLockedTitle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } title)
+            top = Math.Min(top, title.ScreenRect.Y);
+        return Math.Max(0, Engine.Ui.ScreenSize.Y - top);
     }
 
     private void BuildFreeMovement(SceneObject root)

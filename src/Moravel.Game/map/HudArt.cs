@@ -147,6 +147,20 @@ public static class HudArt
         p.Fill(q => Shapes.RoundedBox(q, new Vector2(48, 86), new Vector2(44, 7), 7), Color.White);
     }));
 
+    private static readonly Lazy<Sprite> s_settings = new(() => Draw("hud-settings", p =>
+    {
+        // A cog: eight rounded teeth round a ring with a hole.
+        var centre = new Vector2(48, 48);
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.Tau / 8;
+            var tip = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 34;
+            p.Fill(q => Shapes.Capsule(q, centre, tip, 8), Color.White);
+        }
+        p.Fill(q => Shapes.Circle(q, centre, 29), Color.White);
+        p.Erase(q => Shapes.Circle(q, centre, 12));
+    }));
+
     public static Sprite Soldiers => s_soldiers.Value;
     public static Sprite Outpost => s_outpost.Value;
     public static Sprite WatchTowers => s_tower.Value;
@@ -157,6 +171,7 @@ public static class HudArt
     public static Sprite Lock => s_lock.Value;
     public static Sprite Return => s_return.Value;
     public static Sprite Pause => s_pause.Value;
+    public static Sprite Settings => s_settings.Value;
 
     /// <summary>The settlement badges: a wheel of fortune, logs, a cross, an arrow up and a hand out of a pit.</summary>
     public static Sprite BadgeWheel => s_wheel.Value;

@@ -420,8 +420,8 @@ public sealed partial class MapController : Component
         foreach (var cell in _wantedCells)
         {
             if (held.Contains(cell)) continue;
-            var angle = Random.Shared.NextSingle() * MathF.Tau;
-            var r = MathF.Sqrt(Random.Shared.NextSingle());
+            var angle = EngineRandom.Shared.NextSingle() * MathF.Tau;
+            var r = MathF.Sqrt(EngineRandom.Shared.NextSingle());
             var at = new Vector3(cell.X + SmallDecorationCell * r * MathF.Cos(angle), 0, cell.Y + SmallDecorationCell * r * MathF.Sin(angle));
             var tile = tileMap.Tiles.FirstOrDefault(t => t.Status == TileStatus.Done && t.ContainsWorld(at));
             if (tile == null) continue;
@@ -433,12 +433,12 @@ public sealed partial class MapController : Component
                 _ => SmallDecorationCandidates(),
             };
             if (list == null || list.Count == 0) continue;
-            var path = list[Random.Shared.Next(list.Count)];
+            var path = list[EngineRandom.Shared.Next(list.Count)];
             if (string.IsNullOrEmpty(path)) continue;
             var record = new SpawnedSmallDecoration { coord = cell };
             spawnedSmallDecorations.Add(record);
             held.Add(cell);
-            float yaw = Random.Shared.Next(0, 360);
+            float yaw = EngineRandom.Shared.Next(0, 360);
             decorationModelsPool.GetObject(path, o =>
             {
                 if (o == null) return;

@@ -158,7 +158,7 @@ public sealed class CloudShadows : Component
 
     protected override void OnStarted()
     {
-        if (meshRenderer?.Material is { } m) m.MainTextureOffset = new Vector2(Random.Shared.NextSingle(), Random.Shared.NextSingle());
+        if (meshRenderer?.Material is { } m) m.MainTextureOffset = new Vector2(EngineRandom.Shared.NextSingle(), EngineRandom.Shared.NextSingle());
     }
 
     protected override void OnFrame()

@@ -207,7 +207,7 @@ public sealed class MapTile : Component
             var o = SceneObject.World.CreateObject("Decoration_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), tile.SceneObject);
             o.Transform.Position = loc;
             var d = o.AddComponent<DecorationPOI>();
-            d.Setup(this, PoiPlacement.DecorationId(c.X, c.Y, i), i, list[Random.Shared.Next(list.Count)]);
+            d.Setup(this, PoiPlacement.DecorationId(c.X, c.Y, i), i, list[EngineRandom.Shared.Next(list.Count)]);
             spawnedDecorationPOIs.Add(d);
         }
     }

@@ -140,7 +140,7 @@ public static class PoiPlacement
         }
         for (var k = result.Count - 1; k > 0; k--)
         {
-            int r = Random.Shared.Next(k + 1);
+            int r = Moravel.Engine.EngineRandom.Shared.Next(k + 1);
             (result[k], result[r]) = (result[r], result[k]);
         }
         return result;

@@ -80,19 +80,14 @@ public sealed class WeatherController : HubLinkedController
         long now = TimeUtil.GetServerUnixTime(clock);
         if (now < lastReceivedUpdate) lastReceivedUpdate = now;
         if (now - lastReceivedUpdate < RetryDelay) return;
+        // Before the first position there is nothing to ask about: the request goes once one is known, not 300 s later.
+        if ((Location != null ? Location() : gameController?.locationManager?.CurrentLocation) is not { } at) return;
         lastReceivedUpdate = now;
-        StartRoutine(Request(now), "WeatherRequest");
+        StartRoutine(Request(now, at), "WeatherRequest");
     }
 
-    private IEnumerator Request(long now)
+    private IEnumerator Request(long now, GeoCoordinate at)
     {
-        var location = Location != null ? Location() : gameController?.locationManager?.CurrentLocation;
-        if (location is not { } at)
-        {
-            // No position yet: ask again shortly, keeping what is known.
-            lastReceivedUpdate = now - (RetryDelay - FailureRetrySeconds);
-            yield break;
-        }
         _requesting = true;
         RequestsStarted++;
         var ci = CultureInfo.InvariantCulture;

@@ -5,7 +5,7 @@ public sealed class SharedUnseededRandom : IUnseededRandom
 {
     public static readonly SharedUnseededRandom Instance = new();
 
-    public int Range(int low, int highExclusive) => highExclusive <= low ? low : Random.Shared.Next(low, highExclusive);
+    public int Range(int low, int highExclusive) => highExclusive <= low ? low : Moravel.Engine.EngineRandom.Shared.Next(low, highExclusive);
 
-    public float Range(float low, float high) => low + (float)Random.Shared.NextDouble() * (high - low);
+    public float Range(float low, float high) => low + (float)Moravel.Engine.EngineRandom.Shared.NextDouble() * (high - low);
 }

@@ -146,5 +146,6 @@ public static class Migrations
         (13, Functions.SocialSchema.GuildProgressHoursSql),
         (14, Functions.SocialSchema.SlotChargesSql),
         (15, Functions.SocialSchema.OwnRecordsSql),
+        (16, Operations.AnalyticsOperations.SchemaSql),
     ];
 }

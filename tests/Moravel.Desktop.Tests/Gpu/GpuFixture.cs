@@ -5,33 +5,21 @@ namespace Moravel.Desktop.Tests.Gpu;
 
 /// <summary>
 /// One small window for every test that needs the graphics device (SDL's offscreen driver when there is no
-/// display). The window and every call into it live on one thread of their own: the OpenGL context is current
+/// display). The window and every call into it live on the <see cref="WindowThread"/>: the OpenGL context is current
 /// only there, and test methods may run on any thread. Each render starts from an empty scene and default
 /// render settings.
 /// </summary>
 public sealed class GpuFixture : IDisposable
 {
-    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
 
     public const int Width = 160;
     public const int Height = 120;
 
     public GpuFixture()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
-            Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
+        OffscreenWindow.Prepare();
         Engine = new Moravel.Engine.Engine();
         Engine.Time.VSyncCount = 0;
-        _thread = new Thread(() =>
-        {
-            foreach (var job in _work.GetConsumingEnumerable()) job();
-        }) { IsBackground = true, Name = "GPU tests" };
-        _thread.Start();
         Host = Invoke(() =>
         {
             var host = new MonoGameHost(Engine, new HostOptions { Width = Width, Height = Height, Resizable = false, FixedFrameSeconds = 1.0 / 60.0 });
@@ -41,21 +29,7 @@ public sealed class GpuFixture : IDisposable
     }
 
     /// <summary>Runs <paramref name="call"/> on the window's thread and returns its result (or rethrows its exception).</summary>
-    public T Invoke<T>(Func<T> call)
-    {
-        T result = default!;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? error = null;
-        using var done = new ManualResetEventSlim();
-        _work.Add(() =>
-        {
-            try { result = call(); }
-            catch (Exception e) { error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
-        });
-        done.Wait();
-        error?.Throw();
-        return result;
-    }
+    public T Invoke<T>(Func<T> call) => WindowThread.Invoke(call);
 
     public Moravel.Engine.Engine Engine { get; }
 
@@ -89,8 +63,48 @@ public sealed class GpuFixture : IDisposable
             Host.Dispose();
             return 0;
         });
-        _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+    }
+}
+
+/// <summary>
+/// The off-screen window and silent audio for tests without a display (set only where nothing is named), and the
+/// OpenGL libraries held for the whole test run.
+/// </summary>
+/// <remarks>
+/// The tests open one game window after another in this one process. SDL lets go of the OpenGL libraries when its
+/// last window closes, while MonoGame keeps the addresses of their functions; a library loaded again at another
+/// address would leave those pointing nowhere. Held open here, the libraries stay where they were first loaded.
+/// </remarks>
+internal static class OffscreenWindow
+{
+    private static readonly string[] s_glLibraries =
+    [
+        "libGL.so.1", "libEGL.so.1", "libGLX.so.0", "libGLdispatch.so.0", "libOpenGL.so.0", "libglapi.so.0",
+        "libEGL_mesa.so.0", "libGLX_mesa.so.0",
+    ];
+
+    private static readonly Lazy<int> s_held = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        var held = 0;
+        foreach (var name in s_glLibraries)
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _)) held++;
+        const string drivers = "/usr/lib/x86_64-linux-gnu/dri";
+        if (Directory.Exists(drivers))
+            foreach (var driver in Directory.EnumerateFiles(drivers, "*swrast_dri.so"))
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(driver, out _)) held++;
+        return held;
+    });
+
+    public static void Prepare()
+    {
+        _ = s_held.Value;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
+            Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
     }
 }
 

@@ -144,6 +144,25 @@ public class PlatformTests
         Assert.Equal(0, host.Engine.Workers.Running);
     }
 
+    [Fact]
+    public async Task Background_work_counts_as_in_flight_until_its_result_is_posted()
+    {
+        var host = new HeadlessHost();
+        var dispatcher = host.Engine.Dispatcher;
+        using var gate = new ManualResetEventSlim();
+        var reply = new TaskCompletionSource<HttpResponseMessage>();
+        host.Engine.Http.UseHandler(new FakeHandler((_, _) => reply.Task));
+        _ = host.Engine.Workers.Run(() => gate.Wait(TimeSpan.FromSeconds(10)));
+        host.Engine.Http.Get("https://weather.local/now", _ => { });
+        Assert.Equal(2, dispatcher.WorkInFlight);
+
+        gate.Set();
+        reply.SetResult(new HttpResponseMessage(HttpStatusCode.OK));
+        Assert.True(SpinWait.SpinUntil(() => dispatcher.WorkInFlight == 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, dispatcher.Pending); // both results were queued before the count fell
+        await Task.CompletedTask;
+    }
+
     private static async Task WaitForPosted(HeadlessHost host, int count = 1)
     {
         for (var i = 0; i < 500 && host.Engine.Dispatcher.Pending < count; i++) await Task.Delay(10);

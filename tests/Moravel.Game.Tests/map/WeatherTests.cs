@@ -55,6 +55,21 @@ public class WeatherTests
     }
 
     [Fact]
+    public void Before_the_first_position_nothing_is_asked_and_the_request_goes_the_frame_one_is_known()
+    {
+        var (host, w, clock, service) = Stage();
+        GeoCoordinate? at = null;
+        w.Location = () => at;
+        w.StartUpdates();
+        host.Step(3);
+        Assert.Equal(0, service.Requests);
+        at = new GeoCoordinate(37.7749, -122.4194);
+        host.Step(3);
+        Assert.Equal(1, service.Requests);
+        Assert.True(w.hasValidData);
+    }
+
+    [Fact]
     public void With_the_feature_off_no_request_is_ever_sent()
     {
         var (host, w, clock, service) = Stage(enabled: false);

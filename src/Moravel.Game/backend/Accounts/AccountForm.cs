@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
+using Moravel.Game.Core.Formatting;
 using Moravel.Game.Core.Layout;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
@@ -30,13 +31,12 @@ public static class AccountForm
         return dot > 0 && dot < domain.Length - 2;
     }
 
-    /// <summary>Why the form may not be sent (a term's text), or null when it may.</summary>
-    public static string? Check(string mail, string? password)
-    {
-        if (!IsEmail(mail.Trim())) return ScriptLocalization.Account.InvalidEmail;
-        if (password != null && (password.Length < MinPassword || password.Length > MaxPassword)) return ScriptLocalization.Account.PasswordTooShort;
-        return null;
-    }
+    /// <summary>An e-mail field is valid when its text is not blank and reads as an address.</summary>
+    public static bool MailValid(string? mail) => !string.IsNullOrWhiteSpace(mail) && StringUtil.IsValidEmail(mail) && IsEmail(mail);
+
+    /// <summary>A password field is valid when it is not blank and holds at least <see cref="MinPassword"/> characters (and no more than the service takes).</summary>
+    public static bool PasswordValid(string? password) =>
+        !string.IsNullOrWhiteSpace(password) && password.Length >= MinPassword && password.Length <= MaxPassword;
 
     /// <summary>The panel of an e-mail screen with its title and close button.</summary>
     public static (SceneObject Panel, Text Title, Button Close) Panel(SceneObject screen, float height)

@@ -3,6 +3,7 @@ using Moravel.Engine.UI;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Localization;
+using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
@@ -14,8 +15,8 @@ namespace Moravel.Game.Backend.Accounts;
 
 /// <summary>
 /// What the e-mail screens share: the form's panel with its title, close button, e-mail field, optional password
-/// field and one action button; the checks made before sending; the backend client, the wait overlay, messages and
-/// closing.
+/// field and one action button; the fields checked as they are typed (each field's text red while it is not valid,
+/// the action button enabled only once every field is); the backend client, the wait overlay, messages and closing.
 /// </summary>
 public abstract class EmailScreen : ViewController
 {
@@ -29,7 +30,11 @@ public abstract class EmailScreen : ViewController
     /// <summary>The backend client; the game controller's when not set.</summary>
     public PlayFabController? playFab;
 
+    /// <summary>The colour of a field's text while it is valid (dark on the light field), and while it is not.</summary>
+    public static readonly Color ValidTextColor = ColorUtil.DarkBrown, InvalidTextColor = ColorUtil.Red;
+
     private Text? _actionLabel;
+    private Button? _action;
 
     protected GameController? Game => gameController as GameController;
 
@@ -53,7 +58,9 @@ public abstract class EmailScreen : ViewController
         if (passwordTop is { } top) pwTextField = AccountForm.Field(p, "PasswordField", top, SoldierIcons.Lock, true);
         var (action, label) = UiKit.PillButton(p, actionName, ButtonStyle.Primary, new Vector2(0, 48), 460);
         _actionLabel = label;
+        _action = action;
         action.OnClick.AddListener(pressed);
+        CheckFields();
         return (p, action);
     }
 
@@ -66,33 +73,40 @@ public abstract class EmailScreen : ViewController
         if (pwTextField != null) pwTextField.PlaceholderText = ScriptLocalization.Account.Password;
     }
 
-    /// <summary>The typed e-mail address without surrounding spaces.</summary>
-    protected string TypedMail => emailTextField?.Text.Trim() ?? "";
+    /// <summary>The typed e-mail address, as it stands.</summary>
+    protected string TypedMail => emailTextField?.Text ?? "";
 
     /// <summary>The typed password, or null on a screen without a password field.</summary>
     protected string? TypedPassword => pwTextField == null ? null : pwTextField.Text ?? "";
 
-    /// <summary>Whether the typed form may be sent; otherwise the reason is shown.</summary>
-    protected bool CheckForm()
+    /// <summary>True when every field of the form is valid, so the action button may be pressed.</summary>
+    public bool FormValid => AccountForm.MailValid(TypedMail) && (TypedPassword is not { } pw || AccountForm.PasswordValid(pw));
+
+    protected override void OnFrame()
     {
-        if (AccountForm.Check(TypedMail, TypedPassword) is not { } problem) return true;
-        ShowError(problem);
-        return false;
+        base.OnFrame();
+        CheckFields();
+    }
+
+    // Each frame: each field's text coloured by whether it is valid, the action button enabled only when all are.
+    private void CheckFields()
+    {
+        Colour(emailTextField, AccountForm.MailValid(TypedMail));
+        if (TypedPassword is { } pw) Colour(pwTextField, AccountForm.PasswordValid(pw));
+        if (_action != null) _action.Interactable = FormValid;
+    }
+
+    private static void Colour(InputField? field, bool valid)
+    {
+        if (field?.TextComponent is { } text) text.Color = valid ? ValidTextColor : InvalidTextColor;
     }
 
     /// <summary>The backend client, or null after telling the player there is no connection.</summary>
-    protected PlayFabController? ClientOrError()
+    protected PlayFabController? ClientOrError(string title)
     {
         var client = PlayFab;
-        if (client == null) ShowError(ScriptLocalization.Account.ConnectionError);
+        if (client == null) ShowError(title, ScriptLocalization.Account.ConnectionError);
         return client;
-    }
-
-    /// <summary>Closes the screen after the service agreed and says so in a dialog titled <paramref name="title"/>.</summary>
-    protected void CloseWithMessage(string title, string message)
-    {
-        gameController?.NavigationController?.PopTopMostViewController();
-        if (gameController != null) GeneralDialogVC.ShowErrorDialog(title, message, gameController);
     }
 
     protected void Wait(bool shown)
@@ -102,9 +116,21 @@ public abstract class EmailScreen : ViewController
         else overlay?.Hide();
     }
 
-    protected void ShowError(string message)
+    protected void ShowError(string title, string message)
     {
-        if (gameController != null) GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops, message, gameController);
+        if (gameController != null) GeneralDialogVC.ShowErrorDialog(title, message, gameController);
+    }
+
+    /// <summary>A message with the one button "Continue"; <paramref name="then"/> runs once it is closed.</summary>
+    protected void Tell(string title, string message, Action then)
+    {
+        if (gameController is not { } host || ResourcesUtil.LoadGUI<GeneralDialogVC>(host) is not { } dialog)
+        {
+            then();
+            return;
+        }
+        dialog.Setup(title, message, ScriptLocalization.General.Continue, null, _ => then());
+        host.NavigationController?.PresentViewController(dialog, true, 0);
     }
 
     protected void Present<T>() where T : ViewController
@@ -122,14 +148,20 @@ public abstract class EmailScreen : ViewController
 
     public override bool CanBeClosedByBackground() => false;
 
-    /// <summary>The words for a refusal of the service.</summary>
-    public static string Refusal(PlayFabErrorCode code) => code switch
+    /// <summary>The words for a refused login.</summary>
+    public static string LoginRefusal(PlayFabErrorCode code) => code switch
     {
         PlayFabErrorCode.AccountNotFound or PlayFabErrorCode.InvalidEmailOrPassword => ScriptLocalization.Account.LoginCredentialsIncorrect,
-        PlayFabErrorCode.InvalidEmailAddress or PlayFabErrorCode.EmailAddressNotAvailable => ScriptLocalization.Account.EmailAlreadyInUse,
-        PlayFabErrorCode.InvalidPassword => ScriptLocalization.Account.PasswordTooShort,
         PlayFabErrorCode.APIClientRequestRateLimitExceeded => ScriptLocalization.Account.TooManyAttempts,
-        _ => ScriptLocalization.Account.ConnectionError,
+        _ => ScriptLocalization.General.GeneralError,
+    };
+
+    /// <summary>The words for a refused sign-up.</summary>
+    public static string SignupRefusal(PlayFabErrorCode code) => code switch
+    {
+        PlayFabErrorCode.InvalidEmailAddress or PlayFabErrorCode.EmailAddressNotAvailable => ScriptLocalization.Account.EmailAlreadyInUse,
+        PlayFabErrorCode.APIClientRequestRateLimitExceeded => ScriptLocalization.Account.TooManyAttempts,
+        _ => ScriptLocalization.General.GeneralError,
     };
 }
 
@@ -173,14 +205,15 @@ public sealed class EmailLoginVC : EmailScreen
     public void OnForgotPressed()
     {
         gameController?.PlayClick();
+        Game?.analyticsController?.Track("EmailForgotPressed");
         Present<EmailRecoverVC>();
     }
 
-    /// <summary>Checks the form, warns first when this device's progress has no e-mail login of its own, then logs in.</summary>
+    /// <summary>Warns first when this device's progress has no e-mail login of its own, then logs in.</summary>
     public void OnLoginPressed()
     {
-        gameController?.PlayClick();
-        if (!CheckForm()) return;
+        if (!FormValid) return;
+        Game?.analyticsController?.Track("EmailLoginPressed");
         var mail = TypedMail;
         var pw = TypedPassword ?? "";
         var game = Game;
@@ -188,6 +221,7 @@ public sealed class EmailLoginVC : EmailScreen
         var host = gameController;
         if (hasProgress && host != null && ResourcesUtil.LoadGUI<GeneralDialogVC>(host) is { } ask)
         {
+            gameController?.PlayClick();
             ask.Setup(ScriptLocalization.General.Oops, ScriptLocalization.Account.LoginReplacesProgress, ScriptLocalization.Account.Login,
                 ScriptLocalization.General.Cancel, yes =>
                 {
@@ -201,14 +235,26 @@ public sealed class EmailLoginVC : EmailScreen
 
     private void Login(string mail, string pw)
     {
-        if (ClientOrError() is not { } playFab) return;
+        if (ClientOrError(ScriptLocalization.Account.Login) is not { } playFab) return;
         Wait(true);
+        gameController?.PlayClick();
         playFab.LoginWithEmail(mail, pw, (ok, code) =>
         {
             Wait(false);
-            if (ok) return; // the device moves onto the account and the game restarts with its save
+            if (ok)
+            {
+                // The device moves onto the account and the game restarts with its save, behind the wait overlay.
+                if (Game is { } game)
+                {
+                    game.emailLinked = true;
+                    game.linkedEmail = mail;
+                }
+                gameController?.NavigationController?.PopAllViewController();
+                Wait(true);
+                return;
+            }
             if (code == PlayFabErrorCode.AccountBanned) playFab.ShowAccountBannedScreen();
-            else ShowError(Refusal(code));
+            else ShowError(ScriptLocalization.Account.Login, LoginRefusal(code));
         });
     }
 }
@@ -232,27 +278,44 @@ public sealed class EmailSignupVC : EmailScreen
         SetFormTexts(ScriptLocalization.Account.Signup, ScriptLocalization.Account.Signup);
     }
 
+    public override void OnAppeared(bool newlyPresented)
+    {
+        base.OnAppeared(newlyPresented);
+        if (newlyPresented) Game?.analyticsController?.Track("EmailSignupOpened");
+    }
+
     public void OnSignupPressed()
     {
-        gameController?.PlayClick();
-        if (!CheckForm() || ClientOrError() is not { } playFab) return;
+        Game?.analyticsController?.Track("EmailSignupPressed");
+        if (!AccountForm.PasswordValid(TypedPassword ?? ""))
+        {
+            ShowError(ScriptLocalization.Account.Signup, ScriptLocalization.Account.PasswordTooShort);
+            return;
+        }
+        if (!FormValid || ClientOrError(ScriptLocalization.Account.Signup) is not { } playFab) return;
         var mail = TypedMail;
         Wait(true);
+        gameController?.PlayClick();
         playFab.RegisterWithEmail(mail, TypedPassword ?? "", (ok, code) =>
         {
             Wait(false);
             if (!ok)
             {
-                ShowError(Refusal(code));
+                ShowError(ScriptLocalization.Account.Signup, SignupRefusal(code));
                 return;
             }
-            if (Game is { } game)
+            Tell(ScriptLocalization.Account.Signup, ScriptLocalization.Account.LinkSuccess, () =>
             {
-                game.emailLinked = true;
-                game.linkedEmail = mail;
-                game.Save(true);
-            }
-            CloseWithMessage(ScriptLocalization.Account.Signup, ScriptLocalization.Account.LinkSuccess);
+                if (Game is { } game)
+                {
+                    game.emailLinked = true;
+                    game.linkedEmail = mail;
+                    game.Save(true);
+                }
+                var navigation = gameController?.NavigationController;
+                navigation?.PopTopMostViewController();
+                navigation?.Find<Core.Settings.SettingsVC>()?.OnAccountLinkedToEmail();
+            });
         });
     }
 }
@@ -276,16 +339,25 @@ public sealed class EmailRecoverVC : EmailScreen
         SetFormTexts(ScriptLocalization.Account.ForgotPassword, ScriptLocalization.General.Send);
     }
 
+    public override void OnAppeared(bool newlyPresented)
+    {
+        base.OnAppeared(newlyPresented);
+        if (newlyPresented) Game?.analyticsController?.Track("EmailRecoverOpened");
+    }
+
+    /// <summary>Every answer but a failure to reach the service reads as sent, so no one can tell which addresses have accounts.</summary>
     public void OnSendPressed()
     {
-        gameController?.PlayClick();
-        if (!CheckForm() || ClientOrError() is not { } playFab) return;
+        if (!FormValid) return;
+        Game?.analyticsController?.Track("EmailRecoverPressed");
+        if (ClientOrError(ScriptLocalization.General.Oops) is not { } playFab) return;
         Wait(true);
+        gameController?.PlayClick();
         playFab.SendAccountRecoveryMail(TypedMail, reached =>
         {
             Wait(false);
-            if (reached) CloseWithMessage(ScriptLocalization.Account.ForgotPassword, ScriptLocalization.Account.RecoverySent);
-            else ShowError(ScriptLocalization.Account.ConnectionError);
+            if (reached) Tell(ScriptLocalization.General.Success, ScriptLocalization.Account.FogotSuccess, () => gameController?.NavigationController?.PopTopMostViewController());
+            else ShowError(ScriptLocalization.General.Oops, ScriptLocalization.General.GeneralError);
         });
     }
 }

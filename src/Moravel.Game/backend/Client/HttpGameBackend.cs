@@ -49,6 +49,9 @@ public sealed class HttpGameBackend : IGameBackend, IDisposable
 
     private readonly Func<CancellationToken, Task<Uri?>> _address;
 
+    /// <summary>Counts each call as background work until its callback is posted (see <see cref="Moravel.Engine.Timing.MainThreadDispatcher.WorkInFlight"/>).</summary>
+    public Moravel.Engine.Timing.MainThreadDispatcher? WorkTracker { get; init; }
+
     /// <summary>Time allowed for one call, reply body included.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -78,20 +81,34 @@ public sealed class HttpGameBackend : IGameBackend, IDisposable
         var body = (request ?? new JsonObject()).ToJsonString();
         string? ticket;
         lock (_gate) ticket = _ticket;
+        var tracker = WorkTracker;
+        tracker?.BeginWork();
         _ = Task.Run(async () =>
         {
-            var outcome = await SendAsync(operation, body, ticket).ConfigureAwait(false);
-            if (IsLogin(operation) && outcome.Error == null) TakeSession(operation, body, outcome.Data);
-            else if (outcome.Error?.Error == PlayFabErrorCode.NotAuthenticated && ticket != null && !IsLogin(operation)
-                && await RenewSessionAsync(ticket).ConfigureAwait(false) is { } renewed)
+            try
             {
-                outcome = await SendAsync(operation, body, renewed).ConfigureAwait(false);
+                await CallAsync(operation, body, ticket, onResult, onError).ConfigureAwait(false);
             }
-            _deliver(() =>
+            finally
             {
-                if (outcome.Error != null) onError(outcome.Error);
-                else onResult(outcome.Data);
-            });
+                tracker?.EndWork();
+            }
+        });
+    }
+
+    private async Task CallAsync(string operation, string body, string? ticket, Action<JsonElement> onResult, Action<PlayFabError> onError)
+    {
+        var outcome = await SendAsync(operation, body, ticket).ConfigureAwait(false);
+        if (IsLogin(operation) && outcome.Error == null) TakeSession(operation, body, outcome.Data);
+        else if (outcome.Error?.Error == PlayFabErrorCode.NotAuthenticated && ticket != null && !IsLogin(operation)
+            && await RenewSessionAsync(ticket).ConfigureAwait(false) is { } renewed)
+        {
+            outcome = await SendAsync(operation, body, renewed).ConfigureAwait(false);
+        }
+        _deliver(() =>
+        {
+            if (outcome.Error != null) onError(outcome.Error);
+            else onResult(outcome.Data);
         });
     }
 

@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Moravel.Engine;
+using Moravel.Game.Backend.Client;
+using Moravel.Protocol;
 using Moravel.Game.Core.Analytics;
 using Moravel.Game.Economy;
 
@@ -8,7 +11,8 @@ namespace Moravel.Game.Core.Controllers;
 /// <summary>
 /// The one place through which the game records analytics: named events with up to three parameters, screen views,
 /// level-ups and coin and gem movements. Events go to the game's own store in the data folder
-/// (<see cref="AnalyticsSink"/>), and nothing is recorded while the player has turned analytics data off.
+/// (<see cref="AnalyticsSink"/>) and, those recorded while the game is online, to the game's service in batches; none
+/// carries anything that names the player, and nothing is recorded or sent while the player has turned analytics off.
 /// </summary>
 public sealed class AnalyticsController : HubLinkedController
 {
@@ -35,6 +39,20 @@ public sealed class AnalyticsController : HubLinkedController
 
     /// <summary>Where events are stored; the data folder's analytics store unless set.</summary>
     public AnalyticsSink? sink;
+
+    /// <summary>Most events waiting for the service; beyond it the oldest go (they stay in the local store).</summary>
+    public const int MaxOutbox = 500;
+
+    /// <summary>The service events go to while online; the backend client's unless set.</summary>
+    public Func<IGameBackend?>? online;
+
+    private readonly List<AnalyticsEvent> _outbox = [];
+    private bool _sending;
+
+    /// <summary>Events recorded while online that the service has not taken yet.</summary>
+    public int OutboxCount => _outbox.Count;
+
+    private IGameBackend? Online => online != null ? online() : gameController?.playfabController?.Backend;
 
     private double _nextFlush;
 
@@ -146,7 +164,59 @@ public sealed class AnalyticsController : HubLinkedController
         if (printDebug) (debugWriter ?? Log.Info)(debugLine ?? DebugLine(eventName, parameters));
         if (!Allowed) return;
         trackedEvents.Add(summary);
-        sink?.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, eventName, parameters);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        sink?.Add(now, eventName, parameters);
+        if (Online is { IsLoggedIn: true }) Queue(eventName, now, parameters);
+    }
+
+    private void Queue(string eventName, double time, KeyValuePair<string, object?>[] parameters)
+    {
+        JsonObject? values = null;
+        if (parameters.Length > 0)
+        {
+            values = new JsonObject();
+            foreach (var (key, value) in parameters)
+            {
+                values[key] = value switch
+                {
+                    int i => JsonValue.Create(i),
+                    long l => JsonValue.Create(l),
+                    double d when double.IsFinite(d) => JsonValue.Create(d),
+                    string s => JsonValue.Create(s),
+                    null => null,
+                    _ => JsonValue.Create(Convert.ToString(value, CultureInfo.InvariantCulture)),
+                };
+            }
+        }
+        if (_outbox.Count >= MaxOutbox) _outbox.RemoveAt(0);
+        _outbox.Add(new AnalyticsEvent(eventName, time, values));
+    }
+
+    /// <summary>
+    /// Sends the waiting events to the service, a batch at a time; a failed batch waits for the next try. While the
+    /// player has turned analytics off the waiting events are dropped unsent.
+    /// </summary>
+    public void SendOutbox()
+    {
+        if (_sending || _outbox.Count == 0) return;
+        if (!Allowed)
+        {
+            _outbox.Clear();
+            return;
+        }
+        if (Online is not { IsLoggedIn: true } service) return;
+        var batch = _outbox.Take(AnalyticsRoutes.MaxEvents).ToList();
+        _sending = true;
+        service.Call(AnalyticsRoutes.WriteEvents, new WriteEventsRequest(batch), AnalyticsProtocolJson.Default.WriteEventsRequest,
+            AnalyticsProtocolJson.Default.WriteEventsResult, _ =>
+            {
+                _sending = false;
+                _outbox.RemoveAll(batch.Contains);
+            }, error =>
+            {
+                _sending = false;
+                Log.Warning("[AnalyticsController] Events not sent, trying again later: " + error.GenerateErrorReport());
+            });
     }
 
     /// <summary>The debug line of a plain event: "Tracking: name | P0: key, value | P1: ...".</summary>
@@ -164,6 +234,7 @@ public sealed class AnalyticsController : HubLinkedController
         if (Engine.Time.RealtimeSinceStartup < _nextFlush) return;
         _nextFlush = Engine.Time.RealtimeSinceStartup + FlushInterval;
         sink?.Flush();
+        SendOutbox();
     }
 
     protected override void OnAppPaused(bool paused)

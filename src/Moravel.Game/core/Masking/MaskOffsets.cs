@@ -23,7 +23,7 @@ internal static class MaskOffsets
     public static readonly int Float = FromFixedSeed(SafeFloatSeed);
 
     /// <summary>A fresh offset for a text value, from the platform's default-seeded generator.</summary>
-    public static int NextTextOffset() => Random.Shared.Next(Min, MaxExclusive);
+    public static int NextTextOffset() => Moravel.Engine.EngineRandom.Shared.Next(Min, MaxExclusive);
 
     private static int FromFixedSeed(int seed) => new Random(new Random(seed).Next()).Next(Min, MaxExclusive);
 }

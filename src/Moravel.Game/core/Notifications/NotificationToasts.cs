@@ -9,8 +9,9 @@ using Moravel.Game.Core.Ui.Widgets;
 namespace Moravel.Game.Core.Notifications;
 
 /// <summary>
-/// Shows the app's due local notifications as cards that drop in at the top of the window, over everything (the
-/// desktop's stand-in for the system's notification shade). A card stays a while, then slides away; cancelling the
+/// Shows the app's due local notifications as cards that drop in near the top of the window, over everything (the
+/// desktop's stand-in for the system's notification shade). They stop below the map overlay's top bar, between its
+/// side buttons, so the wallet and the level stay in sight. A card stays a while, then slides away; cancelling the
 /// notifications removes their cards at once. Taps pass through.
 /// </summary>
 public sealed class NotificationToasts : Component
@@ -24,7 +25,8 @@ public sealed class NotificationToasts : Component
     /// <summary>The most cards shown at once; older ones give way.</summary>
     public const int MaxCards = 3;
 
-    public const float CardWidth = 1000, CardHeight = 190, CardGap = 16, TopMargin = 28;
+    /// <summary>The cards' size and place in canvas units: narrower than the gap between the overlay's side buttons, below its top bar.</summary>
+    public const float CardWidth = 760, CardHeight = 190, CardGap = 16, TopMargin = 170;
 
     private sealed class Card
     {

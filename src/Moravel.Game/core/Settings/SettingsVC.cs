@@ -123,6 +123,9 @@ public sealed class SettingsVC : ViewController
 
     public override bool CanBeClosedByBackground() => false;
 
+    /// <summary>A tap beside the panel leaves it open; the back key closes it.</summary>
+    public override bool CanBeClosedByBackKey() => true;
+
     public override void OnWillAppear(bool newlyPresented)
     {
         base.OnWillAppear(newlyPresented);

@@ -40,7 +40,7 @@ public sealed class MTRandom
     /// <summary>Seeds the shared state from the first draw of a default-seeded platform generator.</summary>
     public MTRandom()
     {
-        Seed((ulong)new Random().Next());
+        Seed((ulong)Moravel.Engine.EngineRandom.Shared.Next());
     }
 
     /// <summary>Re-initialises the shared state from one seed (the reference init_genrand64).</summary>

@@ -2,7 +2,7 @@ namespace Moravel.Game.Core.Util;
 
 /// <summary>Random numbers that need no reproducibility, and new seeded generators.</summary>
 /// <remarks>
-/// The ranges come from the engine-wide generator (<see cref="Random.Shared"/>), which battle mechanics,
+/// The ranges come from the engine-wide generator (<see cref="Moravel.Engine.EngineRandom.Shared"/>), which battle mechanics,
 /// critical hits, spawn positions and similar unrepeatable choices use. Content that must come out the same
 /// for everyone uses <see cref="MTRandom"/> or <see cref="NewRandom"/> instead.
 /// </remarks>
@@ -11,17 +11,17 @@ public static class RandomUtil
     /// <summary>A number from <paramref name="lowInclusive"/> up to <paramref name="highNotInclusive"/> − 1;
     /// <paramref name="lowInclusive"/> itself when the range is empty or inverted.</summary>
     public static int Range(int lowInclusive, int highNotInclusive) =>
-        highNotInclusive <= lowInclusive ? lowInclusive : Random.Shared.Next(lowInclusive, highNotInclusive);
+        highNotInclusive <= lowInclusive ? lowInclusive : Moravel.Engine.EngineRandom.Shared.Next(lowInclusive, highNotInclusive);
 
     /// <summary>A float between the bounds; <paramref name="lowInclusive"/> when they are equal.</summary>
     public static float Range(float lowInclusive, float highNotInclusive) =>
-        lowInclusive + (highNotInclusive - lowInclusive) * Random.Shared.NextSingle();
+        lowInclusive + (highNotInclusive - lowInclusive) * Moravel.Engine.EngineRandom.Shared.NextSingle();
 
     /// <summary>A number from −2147483648 up to 2147483646.</summary>
-    public static int Next() => Random.Shared.Next(int.MinValue, int.MaxValue);
+    public static int Next() => Moravel.Engine.EngineRandom.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>A number from 0 up to <paramref name="maxValue"/> − 1; 0 when <paramref name="maxValue"/> is 0 or less.</summary>
-    public static int Next(int maxValue) => maxValue <= 0 ? 0 : Random.Shared.Next(maxValue);
+    public static int Next(int maxValue) => maxValue <= 0 ? 0 : Moravel.Engine.EngineRandom.Shared.Next(maxValue);
 
     /// <summary>
     /// A new platform generator seeded with <paramref name="seed"/>. A seeded <see cref="Random"/> runs the class

@@ -166,14 +166,15 @@ public sealed class ResetGiftAndFormTests
         Assert.Equal(back, Moravel.Game.Backend.Onboarding.ResetGift.DiamondsBack(gems));
 
     [Theory]
-    [InlineData("vera@example.org", "secret12", true)]
+    [InlineData("vera@example.org", "secret", true)]
     [InlineData("vera@example", "secret12", false)]
     [InlineData("vera example.org", "secret12", false)]
     [InlineData("@example.org", "secret12", false)]
+    [InlineData("   ", "secret12", false)]
     [InlineData("vera@example.org", "short", false)]
-    [InlineData("vera@example.org", null, true)]
-    public void E_mail_forms_are_checked_before_sending(string mail, string? password, bool sendable) =>
-        Assert.Equal(sendable, Moravel.Game.Backend.Accounts.AccountForm.Check(mail, password) == null);
+    [InlineData("vera@example.org", "      ", false)]
+    public void E_mail_forms_take_an_address_and_a_password_of_six_characters_or_more(string mail, string password, bool sendable) =>
+        Assert.Equal(sendable, Moravel.Game.Backend.Accounts.AccountForm.MailValid(mail) && Moravel.Game.Backend.Accounts.AccountForm.PasswordValid(password));
 }
 
 /// <summary>The account screen's progress bar.</summary>

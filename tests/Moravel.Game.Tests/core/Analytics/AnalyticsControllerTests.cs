@@ -53,6 +53,38 @@ public sealed class AnalyticsControllerTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Events_recorded_online_go_to_the_service_in_a_batch_and_never_while_analytics_are_off(bool online, bool limitData)
+    {
+        var game = new SpineGame().Start();
+        var analytics = game.Game.analyticsController!;
+        var backend = new Moravel.Game.Tests.Backend.FakeBackend { IsLoggedIn = online };
+        analytics.online = () => backend;
+        game.Game.settingsController!.SavePrivacySettings(true, true);
+        analytics.Track("ShopOpened");
+        analytics.TrackCurrencySpend(CurrencyId.Coins, 20, AnalyticsCurrencyReason.trader_buy);
+        if (limitData) game.Game.settingsController.SavePrivacySettings(false, true);
+        analytics.SendOutbox();
+
+        var sent = backend.Calls.Where(c => c.Operation == Moravel.Protocol.AnalyticsRoutes.WriteEvents).ToList();
+        if (!online || limitData)
+        {
+            Assert.Empty(sent);
+            Assert.Equal(0, analytics.OutboxCount);
+            return;
+        }
+        var events = Assert.Single(sent).Request["Events"]!.AsArray();
+        Assert.Equal(["ShopOpened", "spend_virtual_currency"], events.Select(e => e!["Name"]!.GetValue<string>()));
+        Assert.Equal(20, events[1]!["Parameters"]!["value"]!.GetValue<int>());
+        // Nothing but the events' names, times and parameters goes: no player, no device.
+        Assert.All(events, e => Assert.Equal(["Name", "Time", "Parameters"], e!.AsObject().Select(kv => kv.Key)));
+        Assert.Equal(["item_name", "value", "virtual_currency_name"], events[1]!["Parameters"]!.AsObject().Select(kv => kv.Key));
+        Assert.Equal(0, analytics.OutboxCount);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Events_reach_the_local_store_only_while_the_player_allows_analytics(bool limitData)

@@ -151,6 +151,9 @@ public class ViewController : Component
     /// <summary>Whether a tap on the backdrop (or the back key) may close the screen.</summary>
     public virtual bool CanBeClosedByBackground() => true;
 
+    /// <summary>Whether the back key may close the screen: as the backdrop unless a screen says otherwise.</summary>
+    public virtual bool CanBeClosedByBackKey() => CanBeClosedByBackground();
+
     /// <summary>Whether a banner is shown under this screen.</summary>
     public virtual bool HasBannerAd() => true;
 

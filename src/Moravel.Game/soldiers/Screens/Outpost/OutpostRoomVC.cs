@@ -114,6 +114,9 @@ public abstract class OutpostRoomVC : SoldierScreenVC
     protected override void BuildView()
     {
         var panel = BuildFrame(new Vector2(UiKit.PanelWidth, PanelHeight)).SceneObject;
+        // A room's title carries its level ("Recruitment centre (level 1)"): too long for one line at the smallest
+        // title size, it takes two rather than running under the close button.
+        titleLabel!.Wrap = true;
         var top = UiKit.HeaderHeight;
         headerBackgroundImage = UiKit.Icon(panel, "HeaderPicture", new Vector2(180, 180), new Vector2(0, 1), new Vector2(130, -(top + 120)));
         headerBackgroundImage.Sprite = UiSprites.Glow;

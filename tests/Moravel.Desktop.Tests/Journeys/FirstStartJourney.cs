@@ -1,0 +1,77 @@
+using Moravel.Engine.Input;
+using Xunit.Abstractions;
+
+namespace Moravel.Desktop.Tests.Journeys;
+
+/// <summary>
+/// A new player's first start: onboarding, the map and its overlay, every overlay screen opened and closed both ways,
+/// settings and the account reached from the map, a display name set and still there after a restart, and Leave.
+/// </summary>
+[Collection(JourneyCollection.Name)]
+public sealed class FirstStartJourney(ITestOutputHelper output)
+{
+    private const string Name = "Vale Rook";
+
+    /// <summary>Each overlay button by its name, and a text its screen shows.</summary>
+    public static readonly (string Button, string Shows)[] OverlayScreens =
+    [
+        ("Tile0", "Soldiers"),
+        ("Tile1", "Outpost"),
+        ("Tile2", "Quick travel"),
+        ("Tile3", "Missions"),
+        ("Shop", "Test store: purchases here are simulated and never charge money."),
+        ("Chat", "Write a message..."),
+        ("Friends", "Search players..."),
+        ("Vehicle", "Barracks"),
+        ("Settings", "Sound effects"),
+        ("Level", "Time played"),
+    ];
+
+    [Fact]
+    public void A_new_player_reaches_every_overlay_screen_and_keeps_a_name_over_a_restart_then_leaves()
+    {
+        using var j = Journey.Start("first-start", output);
+        j.WaitUntilShown("Welcome to Moravel", 1200)
+            .Tap("Start")
+            .WaitUntilShown("SOLDIERS");
+
+        // A click shorter than one frame, as the window's own events bring it, still opens the screen.
+        j.QuickClickThroughWindow("Tile0").WaitUntilShown("Soldiers", 60).Key(Key.Escape).WaitUntilGone("Soldiers");
+
+        foreach (var (button, shows) in OverlayScreens)
+        {
+            j.TapNamed(button).WaitUntilShown(shows)
+                .TapNamed("CloseButton").WaitUntilGone(shows)
+                .TapNamed(button).WaitUntilShown(shows)
+                .Key(Key.Escape).WaitUntilGone(shows);
+        }
+        // Below level 5 the guild button says when guilds open; its message closes by its button.
+        j.TapNamed("Tile4").WaitUntilShown("Guilds locked").Tap("Continue").WaitUntilGone("Guilds locked");
+
+        // Settings from the account screen too, and the map answers taps after all of it.
+        j.TapNamed("Level").WaitUntilShown("Time played")
+            .Tap("Settings").WaitUntilShown("Sound effects")
+            .Key(Key.Escape).WaitUntilGone("Sound effects")
+            .WaitUntilShown("Time played");
+
+        // A display name, typed into the account screen's name field.
+        j.TapNamed("Input").Type(Name).Key(Key.Enter)
+            .WaitUntil("the service took the name and the save holds it", () => j.Game?.characterController?.playerName == Name)
+            .TapNamed("CloseButton").WaitUntilGone("Time played")
+            .TapNamed("Tile0").WaitUntilShown("Soldiers").Key(Key.Escape).WaitUntilGone("Soldiers");
+
+        j.Restart()
+            .WaitUntilShown("SOLDIERS", 1200)
+            .Check("the name was kept", j.Game?.characterController?.playerName == Name)
+            .TapNamed("Level").WaitUntilShown(Name)
+            .Key(Key.Escape).WaitUntilGone("Time played");
+
+        // A second copy on this data folder says so and stops with its own code.
+        j.Check("a second copy on the folder in use exits with code 8", Program.Main(["--data-dir", j.DataFolder]) == ExitCodes.DataFolderInUse);
+
+        // Leave quits the game (saving as a window close does) instead of hiding it.
+        j.Key(Key.Escape).WaitUntilShown("Leave the game?")
+            .Tap("Leave")
+            .WaitUntilQuit();
+    }
+}
