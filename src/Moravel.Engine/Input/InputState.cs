@@ -125,7 +125,13 @@ public sealed class InputState
     /// <summary>True in the frame (and in the next physics step) after the key went up.</summary>
     public bool GetKeyUp(Key key) => (uint)key < (uint)KeyCount && Current.KeyUp[(int)key];
 
-    public bool GetMouseButton(int button) => (uint)button < ButtonCount && _frameButtonHeld[button];
+    /// <summary>
+    /// True while the button is held. Inside a physics step a press that no physics step has seen yet counts as
+    /// held, so a tap that began and ended between two steps (frames without a step, or a click shorter than a
+    /// frame) is still seen held once, and released at the step after.
+    /// </summary>
+    public bool GetMouseButton(int button) =>
+        (uint)button < ButtonCount && (_frameButtonHeld[button] || (_engine.Time.InPhysicsStep && _step.ButtonDown[button]));
 
     public bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && Current.ButtonDown[button];
 

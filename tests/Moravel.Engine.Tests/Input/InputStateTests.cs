@@ -47,6 +47,45 @@ public class InputStateTests
         Assert.Equal(1, reader.StepTapDowns);
     }
 
+    /// <summary>Counts the physics steps that saw the button held and the releases that followed, as a map tap reads them.</summary>
+    private sealed class StepTapReader : Component
+    {
+        public int HeldSteps, Taps;
+        private bool _wasHeld;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var held = Engine.Input.GetMouseButton(0);
+            if (held) HeldSteps++;
+            else if (_wasHeld) Taps++;
+            _wasHeld = held;
+        }
+    }
+
+    [Theory]
+    [InlineData(300, false)] // held for one frame, which has no physics step
+    [InlineData(300, true)]  // pressed and released before the frame began
+    [InlineData(60, true)]
+    public void A_tap_between_two_physics_steps_is_seen_held_once_then_released(int framesPerSecond, bool insideOneFrame)
+    {
+        var host = new HeadlessHost(frameSeconds: 1.0 / framesPerSecond);
+        for (var offset = 0; offset < 6; offset++)
+        {
+            var reader = host.Scene.CreateObject($"r{offset}").AddComponent<StepTapReader>();
+            host.Step(7 + offset); // a different place in the cadence each time
+            var input = host.Engine.Input;
+            reader.HeldSteps = reader.Taps = 0;
+
+            input.OnPointer(new Vector2(10, 20), true);
+            if (!insideOneFrame) host.Step();
+            input.OnPointer(new Vector2(10, 20), false);
+            host.Step(12);
+
+            Assert.Equal((1, 1), (reader.HeldSteps, reader.Taps));
+            reader.SceneObject.SetActive(false);
+        }
+    }
+
     [Fact]
     public void Edges_last_one_frame_and_held_state_follows_the_device()
     {
