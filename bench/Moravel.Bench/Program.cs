@@ -11,7 +11,6 @@ IBenchmark[] all =
     new Moravel.Bench.Battle.ParticleBenchmark(),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: false),
     new Moravel.Bench.Battle.FigurePoseBenchmark(skinned: true),
-    new Moravel.Bench.Battle.BattleDrawBenchmark(),
     new RaycastBenchmark(),
     new InstantiateBenchmark(),
     new Moravel.Bench.Backend.StartupBenchmark(),
@@ -53,7 +52,8 @@ IBenchmark[] all =
     (Moravel.Bench.Battle.EndlessBattleBench.Name, "an endless battle for 10 simulated minutes at 300 fps (targets: under the enemy cap, < 1 ms a frame)", Moravel.Bench.Battle.EndlessBattleBench.Run),
     (SoldierRegenerationBench.Name, "per-second regeneration over 500 soldiers (target < 0.2 ms)", SoldierRegenerationBench.Run),
     ("tiles", "map tile parse, project and index; ground probes (target < 30 ms a real tile)", Moravel.Bench.TileBench.Run),
-    (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the built game's window host drawing the map scene: frames per second after start-up (target 60)", Moravel.Bench.Desktop.MapFrameRateBench.Run),
+    (Moravel.Bench.Desktop.MapFrameRateBench.Name, "the window host drawing the map scene after its tiles are in, beside the floor of the same frame (target 1.5×; 60 fps where the floor reaches 90)", () => Moravel.Bench.Desktop.Window.RunApart(Moravel.Bench.Desktop.MapFrameRateBench.Name, Moravel.Bench.Desktop.MapFrameRateBench.Run)),
+    (Moravel.Bench.Battle.BattleDrawBenchmark.Name, Moravel.Bench.Battle.BattleDrawBenchmark.Description, () => Moravel.Bench.Desktop.Window.RunApart(Moravel.Bench.Battle.BattleDrawBenchmark.Name, Moravel.Bench.Battle.BattleDrawBenchmark.Run)),
     (Moravel.Bench.Challenges.TreasureRenderBench.Name, "the built game's window host drawing the 512 × 512 treasure map: the largest main-thread share of one frame (target < 5 ms) and the main-thread time over the whole picture", Moravel.Bench.Challenges.TreasureRenderBench.Run),
     (Moravel.Bench.Desktop.IdleCpuBench.Name, "the built game idle on the map in a real window (Xvfb + openbox): processor time per wall second in sight, minimised (target < 5 % of one core) and restored, and its frames per second (cap 300)", Moravel.Bench.Desktop.IdleCpuBench.Run),
     (Moravel.Bench.Desktop.MapStartupBench.Name, "the built game from process start to the first frame with the map shown (target < 2 s)", Moravel.Bench.Desktop.MapStartupBench.Run),
@@ -85,7 +85,7 @@ if (chosen.Length == 0 && chosenSelf.Length == 0)
     return 1;
 }
 
-Console.WriteLine($"Moravel benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
+if (!args.Contains("--quiet")) Console.WriteLine($"Moravel benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 foreach (var b in chosen) Harness.Run(b);
 foreach (var b in chosenSelf) b.Run();
 return 0;

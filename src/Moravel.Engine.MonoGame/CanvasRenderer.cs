@@ -37,9 +37,12 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
     private RectF _clip;
     private bool _begun;
 
-    internal CanvasRenderer(GraphicsDevice device, GpuResources resources, FontLibrary fonts)
+    private readonly TriangleRecorder? _recorder;
+
+    internal CanvasRenderer(GraphicsDevice device, GpuResources resources, FontLibrary fonts, TriangleRecorder? recorder = null)
     {
         GraphicsDevice = device;
+        _recorder = recorder;
         _resources = resources;
         _fonts = fonts;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
@@ -277,6 +280,7 @@ public sealed class CanvasRenderer : ICanvasRenderer, IFontStashRenderer2, IDisp
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
         }
+        if (_recorder is { Recording: true }) _recorder.Add(_effect.World * _effect.View * _effect.Projection, _vertices, _indices, _indexCount);
         Flushes++;
         _vertexCount = _indexCount = 0;
     }

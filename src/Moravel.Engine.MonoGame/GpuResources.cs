@@ -86,6 +86,15 @@ internal sealed class GpuResources : IDisposable
         public bool HasNormals;
         public System.Numerics.Vector2 UvOffset;
         public (Color Top, Color Bottom)? Gradient;
+
+        /// <summary>The vertices as uploaded (the first <see cref="VertexCount"/>), for drawing the mesh batched with others.</summary>
+        public VertexPositionNormalColorTexture[] Data => _data;
+
+        /// <summary>Vertices uploaded.</summary>
+        public int VertexCount;
+
+        /// <summary>The indices as uploaded.</summary>
+        public int[] IndexData = [];
         private VertexPositionNormalColorTexture[] _data = [];
         private int[]? _uploadedIndices;
         private int _uploadedIndexCount;
@@ -136,6 +145,8 @@ internal sealed class GpuResources : IDisposable
                 _uploadedIndexCount = idx.Length;
             }
             PrimitiveCount = idx.Length / 3;
+            VertexCount = n;
+            IndexData = idx;
         }
 
         public void Dispose()

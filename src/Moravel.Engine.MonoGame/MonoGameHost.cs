@@ -37,6 +37,10 @@ public sealed class MonoGameHost : Game
     private bool _captureNext;
     private bool _appliedVSync = true;
     private readonly FramePacer _pacer = new();
+    private readonly TriangleRecorder _recorder = new();
+    private bool _recordNext;
+    private FrameFloor? _recorded;
+    private FrameFloor? _floor;
     private double _rateLoggedAt;
     private int _rateFrames, _rateSteps;
     private RenderTarget2D? _frame;
@@ -126,6 +130,9 @@ public sealed class MonoGameHost : Game
     /// <summary>The picture renderer, for tests.</summary>
     internal MonoGamePictureRenderer? Pictures => _pictures;
 
+    /// <summary>The scene renderer, for tests.</summary>
+    internal SceneRenderer? Scene => _scene;
+
     /// <summary>Mesh and texture uploads so far.</summary>
     internal int UploadCount => _resources?.UploadCount ?? 0;
 
@@ -188,10 +195,10 @@ public sealed class MonoGameHost : Game
     protected override void LoadContent()
     {
         _resources = new GpuResources(GraphicsDevice);
-        _scene = new SceneRenderer(GraphicsDevice, _resources);
+        _scene = new SceneRenderer(GraphicsDevice, _resources, _recorder);
         Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
-        Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts);
+        Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts, _recorder);
         Engine.ImmediateGui.TextMeasurer = Fonts;
         Engine.Ui.TextMeasurer = Fonts;
         Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
@@ -229,6 +236,18 @@ public sealed class MonoGameHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_floor != null)
+        {
+            _floor.Draw();
+            FramesDrawn++;
+            base.Draw(gameTime);
+            return;
+        }
+        if (_recordNext)
+        {
+            _recordNext = false;
+            _recorder.Start();
+        }
         var delta = NextDelta();
 
         var pp = GraphicsDevice.PresentationParameters;
@@ -281,6 +300,12 @@ public sealed class MonoGameHost : Game
         _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _blit.Draw(frame, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
         _blit.End();
+        _recorder.AddFullScreen();
+        if (_recorder.Recording)
+        {
+            _recorded?.Dispose();
+            _recorded = _recorder.Finish(GraphicsDevice);
+        }
         Engine.EndFrame();
         FramesDrawn++;
         _rateFrames++;
@@ -305,6 +330,26 @@ public sealed class MonoGameHost : Game
         if (!SpinWait.SpinUntil(() => dispatcher.WorkInFlight == 0, BackgroundWorkLimit))
             Log.Warning($"[Window] {dispatcher.WorkInFlight} background jobs still running after {BackgroundWorkLimit.TotalSeconds:0} s; the frame goes on.");
     }
+
+    /// <summary>Keeps every triangle the next frame draws, for <see cref="TakeRecordedFrame"/> (benchmarks' floors).</summary>
+    public void RecordNextFrame() => _recordNext = true;
+
+    /// <summary>The floor of the frame kept after <see cref="RecordNextFrame"/> (the caller disposes it); null before.</summary>
+    public FrameFloor? TakeRecordedFrame()
+    {
+        var floor = _recorded;
+        _recorded = null;
+        return floor;
+    }
+
+    /// <summary>
+    /// While set, every frame draws this floor into the window instead of the game's frame, and the engine does not
+    /// step; null goes back to the game.
+    /// </summary>
+    public void ShowFloor(FrameFloor? floor) => _floor = floor;
+
+    /// <summary>Waits until the GPU has finished every command so far.</summary>
+    public void FinishGpuWork() => _sdl?.FinishGpuWork();
 
     /// <summary>Writes the last captured frame to a PNG file; false (and logged) when that fails.</summary>
     public bool SaveScreenshot(string path)
@@ -459,6 +504,7 @@ public sealed class MonoGameHost : Game
         Canvas?.Dispose();
         _blit?.Dispose();
         _frame?.Dispose();
+        _recorded?.Dispose();
         Fonts?.Dispose();
         _scene?.Dispose();
         _resources?.Dispose();

@@ -25,9 +25,12 @@ internal sealed class ParticleRenderer : IDisposable
     private Xna.Graphics.VertexPositionColorTexture[] _vertices = new Xna.Graphics.VertexPositionColorTexture[1024];
     private short[] _indices = [];
 
-    public ParticleRenderer(GraphicsDevice device)
+    private readonly TriangleRecorder? _recorder;
+
+    public ParticleRenderer(GraphicsDevice device, TriangleRecorder? recorder = null)
     {
         _device = device;
+        _recorder = recorder;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _looks = new Texture2D[Enum.GetValues<ParticleLook>().Length];
         for (var i = 0; i < _looks.Length; i++) _looks[i] = MakeLook(device, (ParticleLook)i);
@@ -136,6 +139,7 @@ internal sealed class ParticleRenderer : IDisposable
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, n * 4, _indices, 0, n * 2);
             DrawCalls++;
         }
+        if (_recorder is { Recording: true }) _recorder.Add(_effect.World * _effect.View * _effect.Projection, _vertices, _indices, n * 6);
         ParticlesDrawn += n;
     }
 

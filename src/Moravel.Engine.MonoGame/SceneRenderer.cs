@@ -8,7 +8,8 @@ namespace Moravel.Engine.MonoGame;
 /// Draws the 3D scene: every enabled camera in depth order with BasicEffect (vertex colours, textures, one
 /// directional light, ambient light and fog). The frame starts cleared to the render settings' clear colour;
 /// then each camera clears as its flags say and draws the objects on its layers: opaque objects, then the floor
-/// shadows of the casters when the light throws them, then transparent objects, then particles.
+/// shadows of the casters when the light throws them, then transparent objects, then particles. Small meshes that
+/// follow each other with the same drawing state go in one draw (<see cref="MeshBatch"/>).
 /// </summary>
 /// <remarks>
 /// Floor shadows are each caster drawn once more, flattened onto the floor plane along the light, in black at the
@@ -37,18 +38,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BasicEffect _shadowEffect;
     private readonly ParticleRenderer _particles;
     private readonly RenderQueue _queue = new();
+    private readonly MeshBatch _batch = new();
+    private readonly TriangleRecorder? _recorder;
 
-    public SceneRenderer(GraphicsDevice device, GpuResources resources)
+    public SceneRenderer(GraphicsDevice device, GpuResources resources, TriangleRecorder? recorder = null)
     {
         _device = device;
         _resources = resources;
+        _recorder = recorder;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, SpecularColor = Microsoft.Xna.Framework.Vector3.Zero };
         _shadowEffect = new BasicEffect(device)
         {
             VertexColorEnabled = false, LightingEnabled = false, TextureEnabled = false,
             DiffuseColor = Microsoft.Xna.Framework.Vector3.Zero,
         };
-        _particles = new ParticleRenderer(device);
+        _particles = new ParticleRenderer(device, recorder);
     }
 
     /// <summary>Floor shadows drawn in the last frame.</summary>
@@ -59,6 +63,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Whether small meshes that follow each other with the same state are drawn as one (tests compare both).</summary>
+    public bool Batching { get; set; } = true;
 
     public void Draw(Engine engine)
     {
@@ -166,9 +173,24 @@ internal sealed class SceneRenderer : IDisposable
         var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
         for (var index = 0; index < items.Count; index++)
         {
-            if (index == _queue.OpaqueCount && shadows) DrawFloorShadows(items, _queue.OpaqueCount, light!);
-            DrawItem(items[index]);
+            if (index == _queue.OpaqueCount)
+            {
+                FlushBatch();
+                if (shadows) DrawFloorShadows(items, _queue.OpaqueCount, light!);
+            }
+            var item = items[index];
+            var material = item.Material;
+            var gpu = _resources.Mesh(item.Mesh, material.MainTexture != null ? material.MainTextureOffset : default, GradientOf(material));
+            if (Batching && MeshBatch.StateOf(item, gpu) is { } state)
+            {
+                if (_batch.Meshes > 0 && _batch.Current != state) FlushBatch();
+                _batch.Add(item, gpu, state);
+                continue;
+            }
+            FlushBatch();
+            DrawItem(item);
         }
+        FlushBatch();
         if (_queue.OpaqueCount == items.Count && shadows) DrawFloorShadows(items, _queue.OpaqueCount, light!);
         _device.SetVertexBuffer(null);
         _device.Indices = null;
@@ -248,7 +270,43 @@ internal sealed class SceneRenderer : IDisposable
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstPrimitive * 3, count);
             DrawCalls++;
         }
+        if (_recorder is { Recording: true })
+            _recorder.Add(_effect.World * _effect.View * _effect.Projection, item.Mesh.Positions, item.Mesh.Indices, firstPrimitive * 3, count);
         return gpu.PrimitiveCount;
+    }
+
+    // Draws the meshes gathered in the batch in one draw, with the identity world and a white material (their
+    // placement and colours are in the vertices already).
+    private void FlushBatch()
+    {
+        if (_batch.Meshes == 0) return;
+        var state = _batch.Current;
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.DiffuseColor = Microsoft.Xna.Framework.Vector3.One;
+        _effect.Alpha = 1f;
+        _effect.LightingEnabled = state.Lit;
+        _effect.EmissiveColor = Microsoft.Xna.Framework.Vector3.Zero;
+        if (state.Texture.Texture is { } tex)
+        {
+            _effect.TextureEnabled = true;
+            _effect.Texture = _resources.Texture(tex);
+            _device.SamplerStates[0] = state.Texture.Smooth ? SamplerState.LinearWrap : SamplerState.PointWrap;
+        }
+        else
+        {
+            _effect.TextureEnabled = false;
+        }
+        _device.BlendState = state.Transparent ? BlendState.AlphaBlend : BlendState.Opaque;
+        _device.DepthStencilState = state.Transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _batch.Vertices, 0, _batch.VertexCount, _batch.Indices, 0, _batch.IndexCount / 3);
+            DrawCalls++;
+        }
+        if (_recorder is { Recording: true })
+            _recorder.Add(_effect.View * _effect.Projection, _batch.Vertices, _batch.Indices, _batch.IndexCount);
+        _batch.Clear();
     }
 
     // Every opaque caster once more, flattened onto the floor along the light, darkening each pixel once.
@@ -276,6 +334,8 @@ internal sealed class SceneRenderer : IDisposable
                 _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
                 DrawCalls++;
             }
+            if (_recorder is { Recording: true })
+                _recorder.Add(_shadowEffect.World * _shadowEffect.View * _shadowEffect.Projection, item.Mesh.Positions, item.Mesh.Indices, 0, gpu.PrimitiveCount);
             ShadowsDrawn++;
         }
     }

@@ -158,6 +158,18 @@ public sealed class FloodAndLockoutTests
         Assert.Equal(6, service.Log.Lines.Count(l => l.Contains("/Admin/SetBanned") && l.Contains("refused")));
     }
 
+    [Fact]
+    public async Task The_operators_own_calls_many_at_once_never_wait()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("ana");
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ =>
+            service.SendAsync(LoginAndSessionTests.Operator("/Admin/SetBanned", $$"""{"PlayFabId":"{{player.PlayFabId}}","Banned":false}"""))));
+
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+    }
+
     private static async Task<ClientWebSocket> ConnectAsync(ServiceFixture service, Player player)
     {
         var token = await service.CallAsync(player, "GetPubSubToken", compressed: false);
@@ -194,8 +206,18 @@ public sealed class FloodAndLockoutTests
     {
         await using var service = await ServiceFixture.StartAsync("--Moravel:MaxSocketsPerAccount", "2");
         var ana = await service.LoginAsync("ana");
-        using var first = await ConnectAsync(service, ana);
-        using var second = await ConnectAsync(service, ana);
+        var ben = await service.LoginAsync("ben");
+        // Each socket is known to be listed once a global chat post reaches it, so they are listed in this order.
+        async Task<ClientWebSocket> ListedAsync()
+        {
+            var socket = await ConnectAsync(service, ana);
+            await service.CallAsync(ben, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "ping" });
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.ReceiveAsync(new byte[64 * 1024], cancel.Token);
+            return socket;
+        }
+        using var first = await ListedAsync();
+        using var second = await ListedAsync();
         using var third = await ConnectAsync(service, ana);
 
         Assert.True(await ClosedSoonAsync(first));

@@ -11,27 +11,21 @@ namespace Moravel.Bench.Battle;
 
 /// <summary>
 /// One whole frame of the window host (logic and drawing) over a battle-sized scene: 60 walking figures and 4 aiming
-/// ones with floor shadows and health bars, 20 particle systems and a floor, at phone size (540 × 960). Uses SDL's
-/// offscreen driver and software OpenGL when there is no display, like CI.
+/// ones with floor shadows and health bars, 20 particle systems and a floor, at phone size (540 × 960), beside the
+/// floor of the same frame (<see cref="FloorRun"/>). Uses SDL's offscreen driver and software OpenGL when there is no
+/// display, like CI.
 /// </summary>
-public sealed class BattleDrawBenchmark : IBenchmark, IDisposable
+public static class BattleDrawBenchmark
 {
-    private Moravel.Engine.Engine _engine = null!;
-    private MonoGameHost _host = null!;
+    public const string Name = "battle-draw";
 
-    public string Name => "battle-draw";
+    public const string Description = "one window frame of 64 figures with shadows and bars, 20 particle systems, beside its floor (target 1.5×; 60 fps where the floor reaches 90)";
 
-    public string Description => "one window frame of 64 figures with shadows and bars, 20 particle systems (60 fps: < 16.7 ms)";
-
-    public void Setup()
+    public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
-        Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null");
-        _engine = new Moravel.Engine.Engine();
-        _engine.Time.VSyncCount = 0;
-        var scene = _engine.Scene;
+        var engine = new Moravel.Engine.Engine();
+        engine.Time.VSyncCount = 0;
+        var scene = engine.Scene;
         var cam = scene.CreateObject("camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 4.5f, -3.5f);
@@ -76,11 +70,8 @@ public sealed class BattleDrawBenchmark : IBenchmark, IDisposable
             var ps = o.AddComponent<ParticleSystem>();
             ps.Settings = presets[i % presets.Length] with { Loop = true };
         }
-        _host = new MonoGameHost(_engine, new HostOptions { Width = 540, Height = 960, Resizable = false, FixedFrameSeconds = 1.0 / 60.0 });
-        _host.RunOneFrame();
+        using var host = new MonoGameHost(engine, new HostOptions { Width = 540, Height = 960, Resizable = false, FixedFrameSeconds = 1.0 / 60.0 });
+        host.RunOneFrame();
+        Console.WriteLine(FloorRun.Measure(host).Describe(Name, "battle scene at 540 × 960"));
     }
-
-    public void Run() => _host.RunOneFrame();
-
-    public void Dispose() => _host.Dispose();
 }

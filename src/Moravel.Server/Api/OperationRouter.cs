@@ -367,14 +367,17 @@ public sealed class OperationRouter(ServiceState service, IEnumerable<Operation>
         }
         var client = ClientAddress.Of(http);
         var backoffKey = whose + "\n" + client;
-        if (!service.OperatorBackoff.TryReserve(backoffKey, service.NowMs, out var wait))
+        var now = service.NowMs;
+        string? given = http.Request.Headers[header];
+        var same = given is not null && CryptographicOperations.FixedTimeEquals(
+            SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+        // While an address waits, even the right key is refused: the answers tell a guesser nothing until the wait is over.
+        // The right key counts nothing, so the operator's own calls, however many at once, never make it wait.
+        if (same ? service.OperatorBackoff.IsWaiting(backoffKey, now, out var wait) : !service.OperatorBackoff.TryReserve(backoffKey, now, out wait))
         {
             throw new ApiException(PlayFabErrorCode.APIClientRequestRateLimitExceeded,
                 $"Too many calls with a wrong {whose} key; try again in {FailureBackoff.Describe(wait)}.", 429);
         }
-        string? given = http.Request.Headers[header];
-        var same = given is not null && CryptographicOperations.FixedTimeEquals(
-            SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
         if (!same)
         {
             service.Log.LogWarning("Call {Route} from {Client} refused: the {Whose} key was {Problem}.",

@@ -17,6 +17,10 @@ public static class PubSubEndpoint
     public static void UseWebSockets(WebApplication app) =>
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
 
+    /// <summary>Whether the account still exists and is not banned.</summary>
+    private static bool Admitted(ServiceState state, long accountId) =>
+        state.Database.Read(c => Storage.AccountStore.FindById(c, null, accountId)) is { Banned: false };
+
     /// <summary>Serves a request for <see cref="Path"/>: opens the socket for a valid ticket.</summary>
     public static async Task HandleAsync(HttpContext http)
     {
@@ -29,7 +33,7 @@ public static class PubSubEndpoint
         var state = http.RequestServices.GetRequiredService<ServiceState>();
         var accountId = backend.Tickets.Redeem(http.Request.Query["ticket"], state.NowMs);
         // A ticket handed out before its account was banned or removed opens nothing.
-        if (accountId is { } id && state.Database.Read(c => Storage.AccountStore.FindById(c, null, id)) is not { Banned: false })
+        if (accountId is { } id && !Admitted(state, id))
         {
             accountId = null;
         }
@@ -41,6 +45,6 @@ public static class PubSubEndpoint
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var both = CancellationTokenSource.CreateLinkedTokenSource(stopping, http.RequestAborted);
-        await backend.Hub.RunAsync(accountId.Value, socket, both.Token);
+        await backend.Hub.RunAsync(accountId.Value, socket, both.Token, () => Admitted(state, accountId.Value));
     }
 }

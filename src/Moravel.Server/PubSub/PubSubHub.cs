@@ -130,12 +130,17 @@ public sealed class PubSubHub(int maxSocketsPerAccount = PubSubHub.DefaultMaxSoc
         }
     }
 
-    /// <summary>Serves one accepted socket until it closes or <paramref name="stopping"/> fires; nothing the client sends is acted on.</summary>
-    public async Task RunAsync(long accountId, WebSocket socket, CancellationToken stopping)
+    /// <summary>
+    /// Serves one accepted socket until it closes or <paramref name="stopping"/> fires; nothing the client sends is acted
+    /// on. <paramref name="stillAdmitted"/> is asked once the socket is listed: an account banned or removed while the
+    /// socket opened (its sockets closed before this one was listed) is refused here.
+    /// </summary>
+    public async Task RunAsync(long accountId, WebSocket socket, CancellationToken stopping, Func<bool>? stillAdmitted = null)
     {
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         var connection = new Connection(accountId, socket, done);
         Add(connection);
+        if (stillAdmitted is not null && !stillAdmitted()) connection.Close();
         var sender = connection.SendLoopAsync(done.Token);
         try
         {

@@ -78,9 +78,6 @@ public static class AccountRules
         return name.Length is >= MinDisplayName and <= MaxDisplayName ? name : null;
     }
 
-    /// <summary>Whether a display name is acceptable (see <see cref="NormalizeDisplayName"/>).</summary>
-    public static bool IsDisplayName(string? text) => NormalizeDisplayName(text) is not null;
-
     /// <summary>Characters that draw nothing or steer the text instead of being part of it.</summary>
     private static bool IsInvisible(Rune rune)
     {

@@ -53,6 +53,21 @@ public sealed class FailureBackoff(int freeFailures, TimeSpan? firstDelay = null
         }
     }
 
+    /// <summary>Whether <paramref name="key"/> has to wait now, and how long (nothing counted).</summary>
+    public bool IsWaiting(string key, long nowMs, out TimeSpan wait)
+    {
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var entry) && nowMs < entry.NextAllowedMs)
+            {
+                wait = TimeSpan.FromMilliseconds(entry.NextAllowedMs - nowMs);
+                return true;
+            }
+            wait = TimeSpan.Zero;
+            return false;
+        }
+    }
+
     /// <summary>A reserved attempt that passed: the key's failures are forgotten.</summary>
     public void Succeeded(string key)
     {

@@ -59,7 +59,7 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
                 "email-login" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailLoginVC>(stage.Host),
                 "email-signup" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailSignupVC>(stage.Host),
                 "email-recover" => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.EmailRecoverVC>(stage.Host),
-                "save-backups" => KeepTwoCopies(scene.Engine.Settings, ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.SaveBackupsVC>(stage.Host)),
+                "save-backups" => KeepTwoCopies(scene.Engine.Settings, () => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.SaveBackupsVC>(stage.Host)),
                 _ => ResourcesUtil.LoadGUI<Moravel.Game.Backend.Accounts.AccountVC>(stage.Host),
             };
             stage.Navigation.PresentViewController(screen!, true, 0);
@@ -72,6 +72,7 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
         }, 30);
 
         Assert.True(frame.DistinctColours() > 150, $"{frame.DistinctColours()} colours");
+        if (screen is Moravel.Game.Backend.Accounts.SaveBackupsVC copies) Assert.Equal(2, copies.rows.Count);
         if (screen is Moravel.Game.Backend.Accounts.EmailLoginVC shown)
         {
             Assert.Equal("secret12", shown.pwTextField!.Text);
@@ -80,14 +81,14 @@ public sealed class AccountScreenshotTests(GpuFixture gpu, ITestOutputHelper out
     }
 
     /// <summary>Two copies kept on the device, one readable and one damaged, before the copies' screen lists them.</summary>
-    private static ViewController? KeepTwoCopies(Moravel.Engine.Settings.StoredSettings settings, ViewController? screen)
+    private static ViewController? KeepTwoCopies(Moravel.Engine.Settings.StoredSettings settings, Func<ViewController?> open)
     {
         foreach (var old in Moravel.Game.Backend.CloudSave.CloudSaveBackup.List(settings)) File.Delete(old.FilePath);
         Moravel.Game.Backend.CloudSave.CloudSaveBackup.Keep(settings,
             """{"gameStateVersion":23,"progressController":{"level":14},"walletController":{"currencies":[{"id":0,"balance":3200}]}}""",
             new DateTime(2026, 12, 24, 18, 2, 0, DateTimeKind.Utc));
         Moravel.Game.Backend.CloudSave.CloudSaveBackup.Keep(settings, "{damaged", new DateTime(2026, 12, 26, 9, 41, 0, DateTimeKind.Utc));
-        return screen;
+        return open();
     }
 
     internal static void Register<T>(Moravel.Engine.Scene scene) where T : ViewController, new()

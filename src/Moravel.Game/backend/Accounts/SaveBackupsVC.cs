@@ -42,6 +42,7 @@ public sealed class SaveBackupsVC : Core.Ui.Screens.ViewController
         closeButton.OnClick.AddListener(OnCloseButtonPressed);
         descriptionLabel = UiKit.Label(p, "Description", UiKit.HeaderHeight + 20, 130, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
         emptyLabel = UiKit.Label(p, "None", FirstRowTop, RowHeight, 34, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
+        RefreshDisplay();
     }
 
     protected override void OnStarted()
@@ -50,7 +51,6 @@ public sealed class SaveBackupsVC : Core.Ui.Screens.ViewController
         if (titleLabel != null) titleLabel.Value = ScriptLocalization.Account.BackupsTitle;
         if (descriptionLabel != null) descriptionLabel.Value = ScriptLocalization.Account.BackupsDescription;
         if (emptyLabel != null) emptyLabel.Value = ScriptLocalization.Account.BackupsNone;
-        RefreshDisplay();
     }
 
     public override void OnAppeared(bool newlyPresented)

@@ -22,19 +22,22 @@ public sealed class SaveBackupsScreenTests
         var settings = game.Engine.Settings;
         CloudSaveBackup.Keep(settings, Kept, DateTime.UtcNow.AddHours(-2));
         CloudSaveBackup.Keep(settings, "{broken", DateTime.UtcNow.AddHours(-1));
-        var before = SaveGameUtil.GetLocalSavegame(settings);
         var account = ResourcesUtil.LoadGUI<AccountVC>(gc)!;
         gc.navigationController!.PresentViewController(account, false, 0);
         game.Host.Step();
 
         account.OnBackupsButtonPressed();
-        game.Host.Step();
+        game.Host.Step(60);
         var screen = Assert.IsType<SaveBackupsVC>(gc.navigationController.GetTopMostViewController());
         Assert.Equal(2, screen.rows.Count);
         Assert.Null(screen.rows[0].Restore); // the unreadable, newer copy offers nothing
+        Assert.True(screen.rows[1].Restore!.IsInteractable());
+        Assert.Equal(Moravel.Engine.Color.White, screen.rows[1].Restore!.TargetGraphic!.StateTint);
         Assert.Contains("1,250", screen.rows[1].Summary.Value);
         Assert.Contains("6", screen.rows[1].Summary.Value);
 
+        game.FinishSaves();
+        var before = SaveGameUtil.GetLocalSavegame(settings);
         screen.OnRestorePressed(screen.rows[1].Copy);
         game.Host.Step();
         var ask = Assert.IsType<GeneralDialogVC>(gc.navigationController.GetTopMostViewController());
