@@ -64,6 +64,7 @@ IBenchmark[] all =
     (GuildBench.Name, "guild scripts: 50 clients joinGuild at once on an open guild of 10 (exactly 5 in), getJoinableGuilds over 1,000 guilds from 50 clients (targets p99 50 ms)", () => GuildBench.RunAsync().GetAwaiter().GetResult()),
     (GuildChatBench.Name, "50 clients in 5 guilds x 10 guild chat posts at once (AddChatMessage p99 50 ms, all kept once in order, sockets told within 200 ms p99)", () => GuildChatBench.RunAsync().GetAwaiter().GetResult()),
     (StoreBench.Name, "50 clients x 20 test-store purchases (order, pay, confirm) and 20 offer-wall balance reads and spends (p99 50 ms, nothing lost or doubled)", () => StoreBench.RunAsync().GetAwaiter().GetResult()),
+    (LoadBench.Name, "the standalone service over --accounts=N seeded accounts (100,000) under --clients=A,B closed-loop clients (200,500) for --seconds=S (30) running the game's round of calls: req/s, p50/p99/p99.9 per route, errors, lost saves, peak memory, beside the /health floor (targets p99 < 50 ms at 200 clients, none lost, 500 not below 200)", () => LoadBench.RunAsync().GetAwaiter().GetResult()),
     (SocialBench.Name, "50 clients x 20 global chat posts (p99 50 ms, all stored once in order, every socket told); 2,000 score and board calls over 10,000 players (p99 50 ms); the service in this process, then in its own", () => SocialBench.RunAsync().GetAwaiter().GetResult()),
 ];
 

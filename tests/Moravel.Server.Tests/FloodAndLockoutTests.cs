@@ -178,6 +178,16 @@ public sealed class FloodAndLockoutTests
         return socket;
     }
 
+    /// <summary>A socket of <paramref name="player"/> that the service has listed: a global chat post of <paramref name="other"/> reached it.</summary>
+    private static async Task<ClientWebSocket> ListedAsync(ServiceFixture service, Player player, Player other)
+    {
+        var socket = await ConnectAsync(service, player);
+        await service.CallAsync(other, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "ping" });
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await socket.ReceiveAsync(new byte[64 * 1024], cancel.Token);
+        return socket;
+    }
+
     /// <summary>Whether the socket is closed by the service within a few seconds (a receive ends or fails).</summary>
     private static async Task<bool> ClosedSoonAsync(ClientWebSocket socket)
     {
@@ -207,17 +217,8 @@ public sealed class FloodAndLockoutTests
         await using var service = await ServiceFixture.StartAsync("--Moravel:MaxSocketsPerAccount", "2");
         var ana = await service.LoginAsync("ana");
         var ben = await service.LoginAsync("ben");
-        // Each socket is known to be listed once a global chat post reaches it, so they are listed in this order.
-        async Task<ClientWebSocket> ListedAsync()
-        {
-            var socket = await ConnectAsync(service, ana);
-            await service.CallAsync(ben, "AddGlobalChatMessage", new { ChannelId = "global_chat_general", Message = "ping" });
-            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await socket.ReceiveAsync(new byte[64 * 1024], cancel.Token);
-            return socket;
-        }
-        using var first = await ListedAsync();
-        using var second = await ListedAsync();
+        using var first = await ListedAsync(service, ana, ben);
+        using var second = await ListedAsync(service, ana, ben);
         using var third = await ConnectAsync(service, ana);
 
         Assert.True(await ClosedSoonAsync(first));
@@ -225,16 +226,16 @@ public sealed class FloodAndLockoutTests
         Assert.Equal(WebSocketState.Open, third.State);
     }
 
-    public static TheoryData<string> Revocations => new() { "ban", "removal" };
+    public static TheoryData<string> Revocations => new() { "ban", "removal", "new password" };
 
     [Theory]
     [MemberData(nameof(Revocations))]
-    public async Task The_sockets_of_a_banned_or_removed_account_close_and_it_opens_no_new_one(string how)
+    public async Task The_sockets_of_an_account_whose_sessions_ended_close(string how)
     {
         await using var service = await ServiceFixture.StartAsync();
         var ana = await service.LoginAsync("ana");
         var token = (await service.CallAsync(ana, "GetPubSubToken", compressed: false)).GetProperty("url").GetString()!;
-        using var open = await ConnectAsync(service, ana);
+        using var open = await ListedAsync(service, ana, await service.LoginAsync("ben"));
 
         if (how == "ban")
         {
@@ -245,6 +246,13 @@ public sealed class FloodAndLockoutTests
             ban.Headers.Add("X-SecretKey", ServiceFixture.AdminKey);
             Assert.Equal(HttpStatusCode.OK, (await service.SendAsync(ban)).Status);
         }
+        else if (how == "new password")
+        {
+            await service.PostAsync("/Client/AddUsernamePassword", AccountTests.SignUp(ana, "ana@example.com"), ana.Ticket);
+            await service.PostAsync("/Client/SendAccountRecoveryEmail", new { Email = "ana@example.com" });
+            var mail = AccountTests.Token(File.ReadAllText(Assert.Single(AccountTests.Outbox(service))));
+            Assert.Equal(HttpStatusCode.OK, (await service.PostAsync("/Client/ResetPasswordWithToken", new { Token = mail, Password = "fresh-456" })).Status);
+        }
         else
         {
             var removed = await service.PostAsync("/CloudScript/ExecuteFunction",
@@ -253,6 +261,8 @@ public sealed class FloodAndLockoutTests
         }
 
         Assert.True(await ClosedSoonAsync(open));
+        // A banned or removed account opens no new one, even with a ticket drawn before.
+        if (how == "new password") return;
         using var late = new ClientWebSocket();
         await Assert.ThrowsAsync<WebSocketException>(() => late.ConnectAsync(new Uri(token), CancellationToken.None));
     }

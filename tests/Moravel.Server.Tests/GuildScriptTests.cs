@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Moravel.Server.Scripts;
 
 namespace Moravel.Server.Tests;
 
@@ -132,6 +133,50 @@ public sealed class GuildScriptTests
         Assert.Equal(1, row.GetProperty("l").GetInt32());
         Assert.Equal(4, row.GetProperty("b").GetInt32());
         Assert.Equal("NotAuthorized", ScriptError(await service.RunScriptAsync(await service.LoginAsync("outsider"), "guildInfoChanged", new { guildId })));
+    }
+
+    [Fact]
+    public async Task The_listing_is_ranked_and_capped_by_the_service_and_a_search_or_a_guild_id_finds_what_the_first_page_leaves_out()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var guilds = new List<string>();
+        for (var i = 0; i < 55; i++) guilds.Add(await Found(service, await service.LoginAsync("leader" + i), $"Guild {i:00}"));
+        var big = await Found(service, await service.LoginAsync("big"), "Big Wolves");
+        var full = await Found(service, await service.LoginAsync("full"), "Full Wolves");
+        for (var i = 0; i < 2; i++) await service.RunScriptAsync(await service.LoginAsync("b" + i), "joinGuild", new { GroupId = big });
+        for (var i = 0; i < 14; i++) await service.RunScriptAsync(await service.LoginAsync("f" + i), "joinGuild", new { GroupId = full });
+        var player = await service.LoginAsync("player");
+
+        async Task<List<string?>> NamesAsync(object? arguments = null) =>
+            [.. Result(await service.RunScriptAsync(player, "getJoinableGuilds", arguments)).GetProperty("guilds").EnumerateArray().Select(r => r.GetProperty("n").GetString())];
+        var firstPage = await NamesAsync();
+        var found = await NamesAsync(new { search = "WOLVES" });
+        var one = await NamesAsync(new { guildId = guilds[54] });
+        var none = await NamesAsync(new { search = "no such guild" });
+
+        Assert.Equal(GuildListing.MaxRows, firstPage.Count);
+        Assert.Equal("Big Wolves", firstPage[0]);
+        Assert.DoesNotContain("Full Wolves", firstPage);
+        Assert.Equal(["Full Wolves", "Big Wolves"], found);
+        Assert.Equal(["Guild 54"], one);
+        Assert.Empty(none);
+    }
+
+    [Fact]
+    public async Task A_stale_listing_is_read_once_while_the_other_callers_wait_for_that_reading()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var leader = await service.LoginAsync("leader");
+        await Found(service, leader, "Rust Wolves");
+        await service.RunScriptAsync(leader, "getJoinableGuilds");
+        var listing = GuildListing.Of(service.Database);
+        var before = listing.Readings;
+        service.Clock.Now += GuildListing.Lifetime;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => service.RunScriptAsync(leader, "getJoinableGuilds")));
+
+        Assert.Equal(before + 1, listing.Readings);
+        Assert.All(replies, r => Assert.Equal("Rust Wolves", Result(r).GetProperty("guilds")[0].GetProperty("n").GetString()));
     }
 
     [Fact]

@@ -43,6 +43,21 @@ public sealed class PushMessageTests
     }
 
     [Fact]
+    public async Task A_message_number_is_never_handed_out_again_after_its_message_was_taken()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var player = await service.LoginAsync("dev-1");
+        await service.PostAsync("/Client/AndroidDevicePushNotificationRegistration", new { DeviceToken = "token-a" }, player.Ticket);
+        var first = (await Send(service, player.PlayFabId, "one")).Data.GetProperty("MessageId").GetInt64();
+        await Take(service, player, "token-a");
+        await service.RestartAsync();
+
+        var second = (await Send(service, player.PlayFabId, "two")).Data.GetProperty("MessageId").GetInt64();
+
+        Assert.True(second > first, $"message {second} came after {first}");
+    }
+
+    [Fact]
     public async Task Another_account_presenting_the_token_gets_nothing_and_takes_nothing()
     {
         await using var service = await ServiceFixture.StartAsync();

@@ -53,6 +53,9 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
+    /// <summary>The running service's database.</summary>
+    public Moravel.Server.Storage.Database Database => _app!.Services.GetRequiredService<Moravel.Server.Storage.Database>();
+
     public static Task<ServiceFixture> StartAsync(params string[] extraArgs) => StartOnAsync(NewDataDir(), extraArgs);
 
     public static async Task<ServiceFixture> StartOnAsync(string dataDir, params string[] extraArgs)

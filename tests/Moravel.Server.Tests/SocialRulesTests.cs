@@ -125,6 +125,9 @@ public sealed class SocialRulesTests
     [InlineData("_", "Dan_ny")]           // "_" and "%" match themselves
     [InlineData("%", "100%Pure")]
     [InlineData("ÅNN", "Ånnika")]         // letter case folds beyond ASCII
+    [InlineData("ann", "Anna|JOANNE")]    // three characters and more: through the name index
+    [InlineData("0%p", "100%Pure")]
+    [InlineData("an\"n", "")]             // a quote in the text is text, never index syntax
     [InlineData("", "")]
     [InlineData("   ", "")]
     [InlineData("Anna' OR 1=1 --", "")]

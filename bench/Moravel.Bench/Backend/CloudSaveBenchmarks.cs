@@ -183,10 +183,39 @@ public static class CloudSyncLoadBench
     private const int Clients = 50;
     private const int Rounds = 40;
 
+    /// <summary>The service as the game embeds it, in the clients' process, then as it is deployed, in a process of its own.</summary>
     public static async Task RunAsync()
     {
-        using var rig = new CloudBenchRig();
-        using var http = new HttpClient { BaseAddress = rig.Address };
+        await RunAsync(ownProcess: false);
+        await RunAsync(ownProcess: true);
+    }
+
+    private static async Task RunAsync(bool ownProcess)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "moravel-cloud-sync-bench-" + Guid.NewGuid().ToString("N"));
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
+        try
+        {
+            Console.WriteLine($"{Name,-28} {service.Where}; load {PhaseCost.LoadAverage()}");
+            await MeasureAsync(service);
+        }
+        finally
+        {
+            await service.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task MeasureAsync(BenchService service)
+    {
+        using var http = new HttpClient { BaseAddress = service.Address };
         var save = CompressUtil.CompressString(CloudBenchRig.SaveOf(550));
         var tickets = new string[Clients];
         for (var i = 0; i < Clients; i++)
@@ -204,7 +233,7 @@ public static class CloudSyncLoadBench
             var (version, _) = await Post(http, "/Client/GetUserData", new { IfChangedFromDataVersion = 0 }, spare, r => r.GetProperty("data").GetProperty("DataVersion").GetUInt32());
             await Post(http, "/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["savegame"] = save, ["cst"] = "spare" }, ExpectedDataVersion = version }, spare, r => 0);
         }
-        var own = Enumerable.Range(0, Clients).Select(_ => new HttpClient { BaseAddress = rig.Address }).ToArray();
+        var own = Enumerable.Range(0, Clients).Select(_ => new HttpClient { BaseAddress = service.Address }).ToArray();
         await Task.WhenAll(own.Select((client, i) => Post(client, "/Client/GetUserData", new { IfChangedFromDataVersion = 0 }, tickets[i], r => 0)));
 
         var checks = new ConcurrentBag<double>();
@@ -212,7 +241,7 @@ public static class CloudSyncLoadBench
         var accepted = new ConcurrentDictionary<(int Account, uint Version), string>();
         var refused = 0;
         var failures = 0;
-        var cost = new PhaseCost();
+        var cost = new PhaseCost(service.Process);
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
         {

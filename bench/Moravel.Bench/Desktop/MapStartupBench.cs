@@ -16,7 +16,7 @@ public static class MapStartupBench
     public const string Name = "mapstartup";
 
     private const double TargetSeconds = 2.0;
-    private const int Runs = 5;
+    private const int RunCount = 5;
 
     public static void Run()
     {
@@ -26,31 +26,60 @@ public static class MapStartupBench
             Console.WriteLine($"{Name,-28} skipped: publish the game first (dotnet publish src/Moravel.Desktop -c Release -r linux-x64)");
             return;
         }
-        var times = new List<double>();
-        for (var i = 0; i < Runs; i++)
+        // The floor: a bare window of the same MonoGame package, published the same way, to its first frame.
+        var bare = BareWindow.Publish(game.Contains($"{Path.DirectorySeparatorChar}publish{Path.DirectorySeparatorChar}", StringComparison.Ordinal));
+        var floor = bare == null ? null : Measure(bare.Value.Program, bare.Value.Arguments, BareWindow.FirstFrameLog, "the bare window did not show its first frame");
+        var times = Measure(game, null, GameController.StartupMapShownLog, "the game did not show the map");
+        if (times == null) return;
+        var median = Median(times);
+        var verdict = median < TargetSeconds ? $"(within {TargetSeconds} s)" : $"(OVER {TargetSeconds} s)";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Name,-28} process start to the map shown: median {median * 1000:F0} ms (runs {Runs(times)} ms; the first cold) {verdict}; load {PhaseCost.LoadAverage()}"));
+        if (floor == null)
         {
-            var seconds = RunOnce(game);
+            Console.WriteLine($"{"",-28} floor: not measured (the bare window could not be published here)");
+            return;
+        }
+        var floorMedian = Median(floor);
+        var behind = median - floorMedian;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{"",-28} floor, a bare MonoGame window to its first frame: median {floorMedian * 1000:F0} ms (runs {Runs(floor)} ms); the map {behind * 1000:F0} ms after it (target within {TargetBehindFloor * 1000:F0} ms) {(behind <= TargetBehindFloor ? "[ok]" : "[MISSED]")}"));
+    }
+
+    /// <summary>The map within this long of the bare window's first frame.</summary>
+    private const double TargetBehindFloor = 1.2;
+
+    private static double Median(List<double> times)
+    {
+        var warm = times.Skip(1).OrderBy(t => t).ToList();
+        return warm[warm.Count / 2];
+    }
+
+    private static string Runs(List<double> times) => string.Join(", ", times.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
+
+    /// <summary>Five runs of a program to the line that marks its moment, in seconds; null (and a note) when one never shows it.</summary>
+    private static List<double>? Measure(string program, string[]? arguments, string mark, string failure)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < RunCount; i++)
+        {
+            var seconds = RunOnce(program, arguments, mark);
             if (seconds == null)
             {
-                Console.WriteLine($"{Name,-28} failed: the game did not show the map within 60 s (is there a window? try SDL_VIDEODRIVER=offscreen)");
-                return;
+                Console.WriteLine($"{Name,-28} failed: {failure} within 60 s (is there a window? try SDL_VIDEODRIVER=offscreen)");
+                return null;
             }
             times.Add(seconds.Value);
         }
-        var warm = times.Skip(1).OrderBy(t => t).ToList();
-        var median = warm[warm.Count / 2];
-        var runs = string.Join(", ", times.Select(t => (t * 1000).ToString("F0", CultureInfo.InvariantCulture)));
-        var verdict = median < TargetSeconds ? $"(within {TargetSeconds} s)" : $"(OVER {TargetSeconds} s)";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Name,-28} process start to the map shown: median {median * 1000:F0} ms (runs {runs} ms; the first cold) {verdict}"));
+        return times;
     }
 
-    private static double? RunOnce(string game)
+    private static double? RunOnce(string game, string[]? arguments, string mark)
     {
         var data = Directory.CreateTempSubdirectory("moravel-mapstartup-").FullName;
         try
         {
-            var info = new ProcessStartInfo(game, ["--data-dir", data])
+            var info = new ProcessStartInfo(game, arguments ?? ["--data-dir", data])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -66,7 +95,7 @@ public static class MapStartupBench
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data?.Contains(GameController.StartupMapShownLog, StringComparison.Ordinal) == true) shown.TrySetResult(watch.Elapsed.TotalSeconds);
+                if (e.Data?.Contains(mark, StringComparison.Ordinal) == true) shown.TrySetResult(watch.Elapsed.TotalSeconds);
             };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Moravel.Server;
 
 namespace Moravel.Bench;
 
@@ -19,14 +18,21 @@ public static class GuildBench
     private const int Guilds = 1000;
     private const int ListingsPerClient = 20;
 
+    /// <summary>The service as the game embeds it, in the clients' process, then as it is deployed, in a process of its own.</summary>
     public static async Task RunAsync()
     {
+        await RunAsync(ownProcess: false);
+        await RunAsync(ownProcess: true);
+    }
+
+    private static async Task RunAsync(bool ownProcess)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-guild-bench-" + Guid.NewGuid().ToString("N"));
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First());
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
+        var address = service.Address;
         try
         {
+            Console.WriteLine($"guilds: {service.Where}; load {PhaseCost.LoadAverage()}");
             using var http = new HttpClient { BaseAddress = address };
             var players = await Task.WhenAll(Enumerable.Range(0, Clients + 10).Select(i => LoginAsync(http, "bench-guild-" + i)));
             var joiners = players[..Clients];
@@ -93,7 +99,7 @@ public static class GuildBench
             // Not timed: one listing for each client first, as the service in use has its buffers and code warm; the first
             // burst of fifty large replies otherwise times the pools filling and a full collection with them.
             await Task.WhenAll(joiners.Select((p, c) => ListAsync(joinClients[c], p.Ticket)));
-            var listCost = new PhaseCost();
+            var listCost = new PhaseCost(service.Process);
             var listTimes = new ConcurrentBag<double>();
             var rows = 0;
             await Task.WhenAll(joiners.Select((p, c) => Task.Run(async () =>
@@ -119,8 +125,8 @@ public static class GuildBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await service.DisposeAsync();
+            SqliteConnection.ClearAllPools();
             try
             {
                 Directory.Delete(dataDir, recursive: true);

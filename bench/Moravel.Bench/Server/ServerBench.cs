@@ -24,7 +24,8 @@ public static class ServerBench
             Console.WriteLine($"server cold start + login + syncUpdate: {cold.Total:F0} ms (target < 500 ms) {Verdict(cold.Total < 500)}");
             Console.WriteLine($"  build {cold.Build:F0} ms, start {cold.Start:F0} ms, login {cold.Login:F0} ms, syncUpdate {cold.Poll:F0} ms");
             Console.WriteLine($"server second start in the same process: {warm.Total:F0} ms");
-            await LoadAsync(Path.Combine(root, "load"));
+            await LoadAsync(Path.Combine(root, "load"), ownProcess: false);
+            await LoadAsync(Path.Combine(root, "load-apart"), ownProcess: true);
         }
         finally
         {
@@ -55,11 +56,18 @@ public static class ServerBench
         return (total, build, start - build, login - start, total - login);
     }
 
-    private static async Task LoadAsync(string dataDir)
+    private static async Task LoadAsync(string dataDir, bool ownProcess)
     {
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. BenchService.ManyClients]);
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First());
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, .. BenchService.ManyClients]);
+        var address = service.Address;
+        Console.WriteLine($"server load: {service.Where}; load {PhaseCost.LoadAverage()}");
+        if (ownProcess)
+        {
+            // The standalone service is a fresh process: it runs its login and poll paths first (not timed), as the one in
+            // this process did in the cold-start measurement before.
+            using var warm = new HttpClient { BaseAddress = address };
+            await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i => await PollAsync(warm, await LoginAsync(warm, "bench-warm-" + i))));
+        }
         var login = new double[Logins];
         var poll = new double[Logins];
         var failures = 0;
@@ -89,8 +97,7 @@ public static class ServerBench
         }).ToArray();
         await Task.WhenAll(workers);
         total.Stop();
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await service.DisposeAsync();
 
         var done = Math.Min(next, Logins);
         var all = login.Concat(poll).Where(ms => ms > 0).Order().ToArray();

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Data.Sqlite;
-using Moravel.Server;
 
 namespace Moravel.Bench;
 
@@ -24,16 +23,22 @@ public static class StoreBench
     private const int SpendEach = 10;
     private const string Product = "com.tarnwick.moravel.smallmoneypack";
 
+    /// <summary>The service as the game embeds it, in the clients' process, then as it is deployed, in a process of its own.</summary>
     public static async Task RunAsync()
+    {
+        await RunAsync(ownProcess: false);
+        await RunAsync(ownProcess: true);
+    }
+
+    private static async Task RunAsync(bool ownProcess)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "moravel-store-bench-" + Guid.NewGuid().ToString("N"));
         const string providerKey = "bench-provider-key";
-        var app = GameService.Build(["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey,
-            .. BenchService.ManyClients]);
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First());
+        var service = await BenchService.StartAsync(ownProcess, ["--data-dir", dataDir, "--Moravel:TestPayments=true", "--Moravel:OfferWallKey=" + providerKey, .. BenchService.ManyClients]);
+        var address = service.Address;
         try
         {
+            Console.WriteLine($"store-load: {service.Where}");
             using var http = new HttpClient { BaseAddress = address };
             using var provider = new Moravel.Game.Backend.Client.OfferProviderClient(address, providerKey);
             var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => LoginAsync(http, "bench-store-" + i)));
@@ -167,8 +172,7 @@ public static class StoreBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await service.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try
             {

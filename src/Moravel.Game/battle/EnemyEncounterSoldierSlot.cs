@@ -23,6 +23,9 @@ public sealed class EnemyEncounterSoldierSlot : Component
     public const float Width = 186;
     public const float Height = 290;
 
+    // The remove button: its size, how far it stands out over the card's upper right corner, and the weapon band's side inset.
+    private const float RemoveSize = 58, RemoveOutset = 10, BandInset = 12;
+
     public Button? removeButton;
     public RectTransform? cellContainer;
     public Text? selectLabel;
@@ -71,7 +74,7 @@ public sealed class EnemyEncounterSoldierSlot : Component
         cellContainer = RectTransform.Create(o, "Card");
         cellContainer.Stretch();
         var c = cellContainer.SceneObject;
-        var band = UiKit.Icon(c, "WeaponBand", new Vector2(Width - 24, 92), new Vector2(0.5f, 1), new Vector2(0, -58));
+        var band = UiKit.Icon(c, "WeaponBand", new Vector2(Width - 2 * BandInset, 92), new Vector2(0.5f, 1), new Vector2(0, -58));
         band.CornerRadius = 20;
         _weapon = band;
         var initial = UiKit.Label(band.SceneObject, "Initial", 0, 92, 30, ColorUtil.PanelBackground, TextAnchor.MiddleCenter);
@@ -79,8 +82,9 @@ public sealed class EnemyEncounterSoldierSlot : Component
         initial.AutoSize = true;
         initial.MinSize = 18;
         initial.MaxSize = 30;
+        // The remove button overlaps the band's upper right corner: the name keeps clear of it.
         initial.RectTransform.OffsetMin = new Vector2(10, initial.RectTransform.OffsetMin.Y);
-        initial.RectTransform.OffsetMax = new Vector2(-10, initial.RectTransform.OffsetMax.Y);
+        initial.RectTransform.OffsetMax = new Vector2(-(RemoveSize - RemoveOutset - BandInset + 6), initial.RectTransform.OffsetMax.Y);
         initial.SceneObject.Name = "Initial";
         _name = UiKit.Label(c, "Name", 116, 44, 30, ColorUtil.TextPrimary, TextAnchor.MiddleCenter);
         _name.Font = UiKit.ButtonFont;
@@ -97,7 +101,7 @@ public sealed class EnemyEncounterSoldierSlot : Component
         _health = Bar(c, 214, ColorUtil.HealthColor);
         _morale = Bar(c, 244, ColorUtil.MoraleColor);
 
-        removeButton = UiKit.IconButton(o, "Remove", UiSprites.Close, ColorUtil.Bad, 58, new Vector2(10, 10));
+        removeButton = UiKit.IconButton(o, "Remove", UiSprites.Close, ColorUtil.Bad, RemoveSize, new Vector2(RemoveOutset, RemoveOutset));
         removeButton.OnClick.AddListener(() => Pressed?.Invoke(slotIdx, false));
     }
 

@@ -38,8 +38,8 @@ public sealed class MapBanner : Component
         _until = Engine.Time.RealtimeSinceStartup + seconds;
     }
 
-    /// <summary>Drawn with the map, under every screen and the loading screen.</summary>
-    protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldWidgets;
+    /// <summary>Drawn over the map and its markers' badges, under every screen and the loading screen.</summary>
+    protected override ImmediateGuiLayer ImmediateGuiLayer => ImmediateGuiLayer.WorldNotices;
 
     protected override void OnImmediateGui()
     {

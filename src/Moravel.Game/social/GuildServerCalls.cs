@@ -56,8 +56,17 @@ public sealed class GuildServerCalls(PlayFabController playFab)
     /// <summary>Tells the listing that the guild changed (the outcome is not read).</summary>
     public void GuildInfoChanged(GuildListingRecord record) => RunScript("guildInfoChanged", record.ToJson(), _ => { }, _ => { });
 
-    /// <summary>The guilds offered for joining.</summary>
-    public void GetJoinableGuilds(Action<JsonElement> onResult, Action<string> onError) => RunScript("getJoinableGuilds", new JsonObject(), onResult, onError);
+    /// <summary>
+    /// The guilds offered for joining, ranked by the server: its first page; with <paramref name="search"/> the guilds whose
+    /// name holds the text (full ones too); with <paramref name="guildId"/> that guild's row alone.
+    /// </summary>
+    public void GetJoinableGuilds(Action<JsonElement> onResult, Action<string> onError, string? search = null, string? guildId = null)
+    {
+        var arguments = new JsonObject();
+        if (!string.IsNullOrEmpty(search)) arguments["search"] = search;
+        if (!string.IsNullOrEmpty(guildId)) arguments["guildId"] = guildId;
+        RunScript("getJoinableGuilds", arguments, onResult, onError);
+    }
 
     /// <summary>The guild's data objects, as the script's whole reply.</summary>
     public void GetGuildObjects(string guildId, Action<JsonElement> onReply, Action<string> onError) =>

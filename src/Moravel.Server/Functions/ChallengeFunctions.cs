@@ -104,7 +104,7 @@ public static class ChallengeFunctions
                 var amount = Math.Min(reported, GuildProgressLimits.Left(c, tx, accountId, type, now));
                 refused += reported - amount;
                 if (amount <= 0) continue;
-                GuildProgressLimits.Use(c, tx, accountId, type, amount, now);
+                var counted = 0;
                 foreach (var node in board.Challenges)
                 {
                     var challenge = node!.AsObject();
@@ -115,6 +115,7 @@ public static class ChallengeFunctions
                         continue;
                     }
                     var step = Math.Min(amount, goal - progress);
+                    counted = Math.Max(counted, step);
                     challenge["amount"] = progress + step;
                     completed |= progress + step >= goal;
                     Credit(challenge, playerId, name, step);
@@ -124,6 +125,8 @@ public static class ChallengeFunctions
                         changed.Add(challenge);
                     }
                 }
+                // What reached the board uses the allowance; what a finished goal left over does not.
+                GuildProgressLimits.Use(c, tx, accountId, type, counted, now);
             }
             var additions = new JsonArray(changed.Select(c => c.DeepClone()).ToArray());
             var boardDone = board.Challenges.All(c => c!["amount"]!.GetValue<int>() >= c["goal"]!.GetValue<int>());

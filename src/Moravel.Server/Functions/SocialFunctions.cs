@@ -26,6 +26,9 @@ public static class SocialFunctions
     /// <summary>Most players a search answers.</summary>
     public const int MaxSearchResults = 50;
 
+    /// <summary>Shortest search text the name index answers (it indexes runs of three characters).</summary>
+    public const int NameIndexMinLength = 3;
+
     /// <summary>How long after its creation an account may redeem a referral code.</summary>
     public static readonly TimeSpan ReferralWindow = TimeSpan.FromDays(7);
 
@@ -93,11 +96,18 @@ public static class SocialFunctions
         {
             return ValueTask.FromResult(ReplyEnvelope.Success(call.Now));
         }
-        var found = call.Db.Read(c => Sql.Query(c, null,
-            "SELECT player_id, display_name FROM accounts WHERE display_name IS NOT NULL AND instr(casefold(display_name), casefold($t)) > 0 " +
-            "AND id <> $a AND banned = 0 ORDER BY display_name LIMIT $n;",
+        // Three characters or more are looked up in the name index as one quoted phrase (nothing in the text is syntax):
+        // a phrase of runs of three matches exactly the names that hold the text, in any letter case. Shorter texts walk
+        // the names in order until enough are found.
+        var sql = text.Length >= NameIndexMinLength
+            ? "SELECT a.player_id, a.display_name FROM account_names JOIN accounts a ON a.id = account_names.rowid WHERE account_names MATCH $q " +
+              "AND a.id <> $a AND a.banned = 0 ORDER BY a.display_name LIMIT $n;"
+            : "SELECT player_id, display_name FROM accounts WHERE display_name IS NOT NULL AND instr(casefold(display_name), casefold($t)) > 0 " +
+              "AND id <> $a AND banned = 0 ORDER BY display_name LIMIT $n;";
+        var phrase = "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+        var found = call.Db.Read(c => Sql.Query(c, null, sql,
             r => ReplyEnvelope.Item(ItemType.Player, "player", new JsonObject { ["name"] = r.GetString(1) }, r.GetString(0)),
-            ("$t", text), ("$a", accountId), ("$n", MaxSearchResults)));
+            ("$q", phrase), ("$t", text), ("$a", accountId), ("$n", MaxSearchResults)));
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. found]));
     }
 

@@ -149,6 +149,26 @@ public static class SocialSchema
         """;
 
     /// <summary>
+    /// The index of display names by every run of three characters (SQLite's full-text trigram index, in any letter case),
+    /// kept by triggers beside the accounts, so a search of three characters or more finds its names without reading every
+    /// account.
+    /// </summary>
+    public const string NameIndexSql = """
+        CREATE VIRTUAL TABLE account_names USING fts5(display_name, content='accounts', content_rowid='id', tokenize='trigram case_sensitive 0');
+        INSERT INTO account_names (account_names) VALUES ('rebuild');
+        CREATE TRIGGER account_names_in AFTER INSERT ON accounts WHEN new.display_name IS NOT NULL BEGIN
+            INSERT INTO account_names (rowid, display_name) VALUES (new.id, new.display_name);
+        END;
+        CREATE TRIGGER account_names_out AFTER DELETE ON accounts WHEN old.display_name IS NOT NULL BEGIN
+            INSERT INTO account_names (account_names, rowid, display_name) VALUES ('delete', old.id, old.display_name);
+        END;
+        CREATE TRIGGER account_names_move AFTER UPDATE OF display_name ON accounts BEGIN
+            INSERT INTO account_names (account_names, rowid, display_name) SELECT 'delete', old.id, old.display_name WHERE old.display_name IS NOT NULL;
+            INSERT INTO account_names (rowid, display_name) SELECT new.id, new.display_name WHERE new.display_name IS NOT NULL;
+        END;
+        """;
+
+    /// <summary>
     /// What the service itself keeps of players rather than taking their word: a referred player's level as the service
     /// saw it rise, whether a chat hide counts towards hiding the message for everyone, and the start of the endless
     /// battle each player is fighting.

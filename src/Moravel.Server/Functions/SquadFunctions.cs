@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Moravel.Server.Storage;
 
 namespace Moravel.Server.Functions;
@@ -31,11 +32,7 @@ public static class SquadFunctions
         var accountId = call.Caller.Id;
         var items = call.Db.Read(c =>
         {
-            var candidates = Sql.Query(c, null,
-                "SELECT a.id, a.player_id, a.display_name, u.value FROM user_data u JOIN accounts a ON a.id = u.account_id " +
-                "WHERE u.key = 'savegame' AND a.id <> $a AND a.banned = 0 ORDER BY random() LIMIT $n;",
-                r => (PlayerId: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Save: r.GetString(3)),
-                ("$a", accountId), ("$n", MaxSquads * 2));
+            var candidates = RandomSaves(c, accountId, MaxSquads * 2);
             var list = new List<JsonObject>();
             foreach (var candidate in candidates)
             {
@@ -55,6 +52,34 @@ public static class SquadFunctions
             items.Add(SquadItem("sample-" + (i + 1), SampleLeaders[i % SampleLeaders.Length], 3 + 2 * i, SampleSquad(i)));
         }
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. items]));
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> saves of other players, not banned, each the first save at or after a random account
+    /// number (from the start again past the last one): a few short seeks on the key, however many players there are.
+    /// </summary>
+    private static List<(string PlayerId, string? Name, string Save)> RandomSaves(SqliteConnection c, long callerId, int count)
+    {
+        var found = new Dictionary<long, (string PlayerId, string? Name, string Save)>();
+        if (Sql.Scalar(c, null, "SELECT MAX(id) FROM accounts;") is not long last) return [];
+        for (var draw = 0; draw < count; draw++)
+        {
+            var from = Random.Shared.NextInt64(1, last + 1);
+            var row = SaveFrom(c, from, callerId) ?? (from > 1 ? SaveFrom(c, 1, callerId) : null);
+            if (row is null) break;
+            found.TryAdd(row.Value.Id, (row.Value.PlayerId, row.Value.Name, row.Value.Save));
+        }
+        return [.. found.Values];
+    }
+
+    private static (long Id, string PlayerId, string? Name, string Save)? SaveFrom(SqliteConnection c, long from, long callerId)
+    {
+        var rows = Sql.Query(c, null,
+            "SELECT a.id, a.player_id, a.display_name, u.value FROM user_data u JOIN accounts a ON a.id = u.account_id " +
+            "WHERE u.account_id >= $from AND u.key = 'savegame' AND u.account_id <> $a AND a.banned = 0 ORDER BY u.account_id LIMIT 1;",
+            r => (r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3)),
+            ("$from", from), ("$a", callerId));
+        return rows.Count == 0 ? null : rows[0];
     }
 
     /// <summary>The strongest living soldiers of a stored roster (by level), or null when it has none.</summary>

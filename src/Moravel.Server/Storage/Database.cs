@@ -19,6 +19,10 @@ public sealed class Database : IAsyncDisposable
     private readonly Channel<IWriteJob> _jobs = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection _writer;
     private readonly Task _writerLoop;
+    private readonly SqliteConnection _checkpointer;
+    private readonly Thread _checkpointLoop;
+    private readonly ManualResetEventSlim _stopCheckpoints = new();
+    private long _commits;
     private readonly ConcurrentBag<SqliteConnection> _idleReaders = [];
     private int _idleReaderCount;
     private bool _disposed;
@@ -52,6 +56,12 @@ public sealed class Database : IAsyncDisposable
             _writer?.Dispose();
             throw DatabaseFileException.Damaged(path, e);
         }
+        // The log is copied back into the database file by a connection of its own, so the single writer never stops
+        // for that copy and its flush; commits only append to the log.
+        Execute(_writer, null, "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + LogSizeLimitBytes + ";");
+        _checkpointer = Open(forWriting: true);
+        _checkpointLoop = new Thread(CheckpointLoop) { IsBackground = true, Name = "database checkpoints" };
+        _checkpointLoop.Start();
         Sql.CacheStatements(_writer);
         // The writer has a thread of its own, so a busy thread pool never delays a commit.
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -154,9 +164,18 @@ public sealed class Database : IAsyncDisposable
     {
         var db = connection.Handle;
         if (db is null || SQLitePCL.raw.sqlite3_get_autocommit(db) == 0) return false;
-        for (var statement = SQLitePCL.raw.sqlite3_next_stmt(db, null); statement is not null; statement = SQLitePCL.raw.sqlite3_next_stmt(db, statement))
+        try
         {
-            if (SQLitePCL.raw.sqlite3_stmt_busy(statement) != 0) return false;
+            for (var statement = SQLitePCL.raw.sqlite3_next_stmt(db, null); statement is not null; statement = SQLitePCL.raw.sqlite3_next_stmt(db, statement))
+            {
+                if (SQLitePCL.raw.sqlite3_stmt_busy(statement) != 0) return false;
+            }
+        }
+        catch (KeyNotFoundException)
+        {
+            // A statement SQLite prepared for itself (the name index keeps some): it cannot be looked at from here, so
+            // the connection is not handed on.
+            return false;
         }
         return true;
     }
@@ -195,11 +214,59 @@ public sealed class Database : IAsyncDisposable
         return job.Completion.Task;
     }
 
+    /// <summary>How often the log is copied back into the database file while writes come in.</summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Past this size the log is started over even while reads go on.</summary>
+    private const long LogRestartBytes = 16L * 1024 * 1024;
+
+    /// <summary>The database's page size (SQLite's default).</summary>
+    private const long PageBytes = 4096;
+
+    /// <summary>The log file is cut back to this size once it has been copied back whole.</summary>
+    private const long LogSizeLimitBytes = 64L * 1024 * 1024;
+
+    /// <summary>Copies committed pages from the log into the database file without holding up the writer or readers.</summary>
+    private void CheckpointLoop()
+    {
+        var copied = 0L;
+        while (!_stopCheckpoints.Wait(CheckpointInterval))
+        {
+            var commits = Interlocked.Read(ref _commits);
+            if (commits == copied) continue;
+            try
+            {
+                // A passive copy never waits. Readers that keep coming hold the log from starting over, so once it has grown
+                // past its limit the copy waits for the reads under way (new writes wait on it that long) and starts it over.
+                using var checkpoint = _checkpointer.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                using (var reader = checkpoint.ExecuteReader())
+                {
+                    if (reader.Read() && reader.GetInt64(1) * PageBytes > LogRestartBytes)
+                    {
+                        reader.Close();
+                        checkpoint.CommandText = "PRAGMA wal_checkpoint(RESTART);";
+                        checkpoint.ExecuteNonQuery();
+                    }
+                }
+                copied = commits;
+            }
+            catch (SqliteException)
+            {
+                // Tried again at the next round; the log keeps every committed page meanwhile.
+            }
+        }
+    }
+
     /// <summary>Finishes the queued writes and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        _stopCheckpoints.Set();
+        _checkpointLoop.Join();
+        _checkpointer.Dispose();
+        _stopCheckpoints.Dispose();
         Volatile.Write(ref _disposed, true);
         CloseIdleReaders();
         Sql.ForgetStatements(_writer);
@@ -299,6 +366,7 @@ public sealed class Database : IAsyncDisposable
                     }
                 }
                 transaction.Commit();
+                Interlocked.Increment(ref _commits);
             }
             catch (Exception e)
             {

@@ -147,5 +147,7 @@ public static class Migrations
         (14, Functions.SocialSchema.SlotChargesSql),
         (15, Functions.SocialSchema.OwnRecordsSql),
         (16, Operations.AnalyticsOperations.SchemaSql),
+        (17, PushMessageStore.NeverReusedIdsSql),
+        (18, Functions.SocialSchema.NameIndexSql),
     ];
 }

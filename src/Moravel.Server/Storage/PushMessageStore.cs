@@ -8,6 +8,26 @@ namespace Moravel.Server.Storage;
 /// </summary>
 public static class PushMessageStore
 {
+    /// <summary>
+    /// Message numbers never come back: a plain integer key hands the highest number out again once that message is taken,
+    /// so the table is rebuilt with numbers that only rise, keeping the messages held and their numbers.
+    /// </summary>
+    public const string NeverReusedIdsSql = """
+        CREATE TABLE push_messages_rising (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            device_token TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            message TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        INSERT INTO push_messages_rising (id, account_id, device_token, subject, message, created_ms)
+            SELECT id, account_id, device_token, subject, message, created_ms FROM push_messages;
+        DROP TABLE push_messages;
+        ALTER TABLE push_messages_rising RENAME TO push_messages;
+        CREATE INDEX push_messages_recipient ON push_messages(account_id, device_token);
+        """;
+
     /// <summary>A held message: its number, subject (may be empty), text and when it was sent.</summary>
     public sealed record HeldMessage(long Id, string Subject, string Message, long CreatedMs);
 

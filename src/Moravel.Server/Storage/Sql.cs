@@ -8,6 +8,9 @@ public static class Sql
 {
     private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Caches = new();
 
+    /// <summary>Sees every statement about to run with its parameters (the query-plan checks collect them); null in service.</summary>
+    internal static Action<SqliteConnection, string, (string Name, object? Value)[]>? Observer;
+
     /// <summary>Keeps the prepared statements of a long-lived connection (used by one thread at a time) for reuse.</summary>
     public static void CacheStatements(SqliteConnection connection) => Caches.AddOrUpdate(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
 
@@ -93,6 +96,7 @@ public static class Sql
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string text, (string Name, object? Value)[] parameters, out bool cached)
     {
+        Observer?.Invoke(connection, text, parameters);
         SqliteCommand command;
         cached = Caches.TryGetValue(connection, out var cache);
         if (cached)

@@ -216,6 +216,19 @@ public sealed class Journey : IDisposable
         return this;
     }
 
+    /// <summary>Turns the wheel with the pointer at a window point (pixels from the top left; positive scrolls up).</summary>
+    public Journey WheelAt(Vector2 point, float notches)
+    {
+        WindowThread.Invoke(() =>
+        {
+            Engine.Input.OnPointerMove(point);
+            Engine.Input.OnWheel(notches);
+            Step(1);
+            Shot($"wheel {notches} at ({point.X:0},{point.Y:0})");
+        });
+        return this;
+    }
+
     /// <summary>Resizes the window to <paramref name="width"/> × <paramref name="height"/>.</summary>
     public Journey Resize(int width, int height)
     {

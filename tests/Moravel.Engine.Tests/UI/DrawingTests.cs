@@ -85,7 +85,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void One_layer_order_world_anchored_widgets_then_world_labels_then_screens_by_order_then_tools()
+    public void One_layer_order_world_anchored_widgets_then_world_labels_then_world_notices_then_screens_by_order_then_tools()
     {
         var ui = new UiFixture();
         var cam = ui.Host.Scene.CreateObject("Camera");
@@ -101,6 +101,10 @@ public class DrawingTests
         widget.RectTransform.SizeDelta = new Vector2(200, 20);
         widget.SceneObject.AddComponent<Text>().Value = "widget";
         ui.Host.Scene.CreateObject("Tool").AddComponent<Painter>().Label = "tool";
+        // A notice made before a label still draws over it.
+        var notice = ui.Host.Scene.CreateObject("Notice").AddComponent<Painter>();
+        notice.Label = "notice";
+        notice.Layer = ImmediateGuiLayer.WorldNotices;
         var label = ui.Host.Scene.CreateObject("Label").AddComponent<Painter>();
         label.Label = "label";
         label.Layer = ImmediateGuiLayer.WorldWidgets;
@@ -108,6 +112,6 @@ public class DrawingTests
         ui.Host.Step();
         var r = ui.Draw();
         ui.Engine.ImmediateGui.Run(r, ImmediateGuiLayer.AboveCanvases); // what the window does after the canvases
-        Assert.Equal(["widget", "label", "screen", "tool"], r.Texts.Select(t => t.Text).ToArray());
+        Assert.Equal(["widget", "label", "notice", "screen", "tool"], r.Texts.Select(t => t.Text).ToArray());
     }
 }

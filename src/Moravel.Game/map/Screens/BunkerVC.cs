@@ -32,13 +32,13 @@ public sealed class BunkerVC : PoiScreenVC
         headerLabel!.Value = ScriptLocalization.Screens.BunkerTitle;
         unlockButtonLabel!.Value = ScriptLocalization.Screens.BunkerOpen;
         noSlotsAvailableLabel!.Value = ScriptLocalization.Screens.BunkerNoSlotsAvailable;
-        descriptionLabel!.Value = ScriptLocalization.General.KeyCardDescription;
+        descriptionLabel!.Value = ScriptLocalization.Screens.BunkerDescription;
         var full = IsRosterFull();
         noSlotsAvailableLabel.SceneObject.SetActive(full);
         unlockButton!.SceneObject.SetActive(!full);
         var balance = Services?.Wallet?.GetBalance(CurrencyId.KeyCard) ?? 0;
         unlockButtonPriceIcon!.Sprite = RewardArt.ForCurrency(CurrencyId.KeyCard);
-        ShowPrice(unlockButtonPriceLabel!, unlockButton, "1/" + balance, balance >= 1);
+        ShowNeedHave(unlockButtonPriceLabel!, 1, balance);
     }
 
     private bool IsRosterFull() => Services?.Soldiers is not { } s || s.GetSoldierCount() >= s.GetMaxSoldierSlots();
@@ -60,7 +60,7 @@ public sealed class BunkerVC : PoiScreenVC
         Click();
         var services = Services;
         if (services?.Wallet == null || poi == null || IsRosterFull()) return;
-        if (!services.Wallet.Subtract(CurrencyId.KeyCard, 1, AnalyticsCurrencyReason.bunker_open)) return;
+        if (!CoveredOrSayMissing(CurrencyId.KeyCard, 1) || !services.Wallet.Subtract(CurrencyId.KeyCard, 1, AnalyticsCurrencyReason.bunker_open)) return;
         services.Challenges.UpdateDailyChallenge(ChallengeType.BunkersOpened, 1);
         services.Challenges.UpdateMonthlyChallenge(ChallengeType.BunkersOpened, 1);
         services.Challenges.UpdateGuildChallenge(ChallengeType.BunkersOpened, 1, true);

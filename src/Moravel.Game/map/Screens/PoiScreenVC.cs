@@ -4,8 +4,10 @@ using Moravel.Engine.Rendering;
 using Moravel.Engine.UI;
 using Moravel.Game.Core;
 using Moravel.Game.Core.Layout;
+using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Core.Ui.Art;
+using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
@@ -86,23 +88,27 @@ public abstract class PoiScreenVC : ViewController
         if (!priced) return (button, caption, null, null);
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.RectTransform.SetLeft(44);
-        caption.RectTransform.SetRight(width / 2);
+        caption.RectTransform.SetRight(width * PriceShare);
         var price = PriceLabel(button.SceneObject, width);
         var icon = UiKit.Icon(button.SceneObject, "PriceIcon", new Vector2(66, 66), new Vector2(1, 0.5f), new Vector2(-52, UiKit.ButtonLipDepth / 2));
         return (button, caption, price, icon);
     }
 
+    // The right part of a priced use button that holds the price and its icon; the caption keeps the rest.
+    private const float PriceShare = 0.64f;
+
     private static Text PriceLabel(SceneObject button, float width)
     {
         var rt = RectTransform.Create(button, "Price");
         rt.Stretch();
-        rt.OffsetMin = new Vector2(width / 2 - 20, UiKit.ButtonLipDepth);
+        rt.OffsetMin = new Vector2(width * (1 - PriceShare), UiKit.ButtonLipDepth);
         rt.OffsetMax = new Vector2(-96, 0);
         var t = rt.SceneObject.AddComponent<Text>();
         t.Font = UiKit.TitleFont;
         t.FontSize = 42;
         t.AutoSize = true;
-        t.MinSize = 26;
+        t.Wrap = false;
+        t.MinSize = 18;
         t.MaxSize = 42;
         t.Alignment = TextAnchor.MiddleRight;
         return t;
@@ -111,9 +117,42 @@ public abstract class PoiScreenVC : ViewController
     /// <summary>"price/balance" in Green when the balance covers the price, else Red; the button follows.</summary>
     protected static void ShowPrice(Text label, Button button, string text, bool affordable)
     {
+        ShowPrice(label, text, affordable);
+        button.Interactable = affordable;
+    }
+
+    /// <summary>A price text in Green when it is covered, else Red, its button left pressable (the use says what is missing).</summary>
+    protected static void ShowPrice(Text label, string text, bool affordable)
+    {
         label.Value = text;
         label.Color = affordable ? ColorUtil.Green : ColorUtil.Red;
-        button.Interactable = affordable;
+    }
+
+    /// <summary>
+    /// What a use costs and what the wallet holds, each named ("Need 1 · have 0"), in Green when it is enough, else Red.
+    /// The button stays pressable either way: a use that is not covered says what is missing (<see cref="SayMissing"/>).
+    /// </summary>
+    protected static void ShowNeedHave(Text label, int need, int have)
+    {
+        ShowPrice(label, ScriptLocalization.Screens.NeedHave(Core.Formatting.NumUtil.Format(need), Core.Formatting.NumUtil.Format(have)), have >= need);
+    }
+
+    /// <summary>True when the wallet holds <paramref name="need"/> of <paramref name="item"/>; otherwise says what is missing and returns false.</summary>
+    protected bool CoveredOrSayMissing(CurrencyId item, int need)
+    {
+        var have = Services?.Wallet?.GetBalance(item) ?? 0;
+        if (have >= need) return true;
+        SayMissing(item, need, have);
+        return false;
+    }
+
+    /// <summary>The error dialog naming the item that is short, how many a use needs and how many the player has.</summary>
+    protected void SayMissing(CurrencyId item, int need, int have)
+    {
+        if (gameController == null) return;
+        var name = LocalizationManager.GetTranslation(Soldiers.Screens.CurrencyTerms.NameTerm(item));
+        GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops,
+            ScriptLocalization.Screens.NotEnoughItem(name, Core.Formatting.NumUtil.Format(need), Core.Formatting.NumUtil.Format(have)), gameController);
     }
 
     protected void Click() => gameController?.PlayClick();

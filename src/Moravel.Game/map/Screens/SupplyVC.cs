@@ -14,6 +14,7 @@ public sealed record SupplyKind(
     PoiType PoiType,
     string HeaderTerm,
     string ButtonTerm,
+    string DescriptionTerm,
     CurrencyId? Item,
     AnalyticsCurrencyReason Reason,
     ChallengeType Challenge,
@@ -24,7 +25,8 @@ public sealed record SupplyKind(
 
 /// <summary>
 /// A point used by spending one item (a trash heap costs nothing) for an immediate reward: a title, the point's badge,
-/// a use button with its price and a close button. A use charges, counts, pops the screen and shows the reward.
+/// what the point is, a use button with its price and a close button. A use charges, counts, pops the screen and shows
+/// the reward; a use the wallet cannot cover says which item is short.
 /// </summary>
 public abstract class SupplyVC : PoiScreenVC
 {
@@ -33,7 +35,7 @@ public abstract class SupplyVC : PoiScreenVC
     public Text? unlockButtonPriceLabel;
     public Image? unlockButtonPriceIcon;
 
-    /// <summary>The hint shown in place of a use that would give nothing (a radio tower with no soldier free to go).</summary>
+    /// <summary>What the point is, or why a use would give nothing (a radio tower with no soldier free to go).</summary>
     public Text? hintLabel;
 
     public abstract SupplyKind Kind { get; }
@@ -51,16 +53,15 @@ public abstract class SupplyVC : PoiScreenVC
         {
             var balance = Services?.Wallet?.GetBalance(item) ?? 0;
             unlockButtonPriceIcon!.Sprite = RewardArt.ForCurrency(item);
-            ShowPrice(unlockButtonPriceLabel, unlockButton!, "1/" + balance, balance >= 1);
+            ShowNeedHave(unlockButtonPriceLabel, 1, balance);
         }
         if (usable) return;
         unlockButton!.Interactable = false;
         if (unlockButtonPriceLabel != null) unlockButtonPriceLabel.Color = ColorUtil.SetAlpha(ColorUtil.UINearlyWhite, 0.5f);
     }
 
-    /// <summary>The line under the badge: what the item spent is for, or why the point cannot be used now.</summary>
-    protected virtual string Hint(bool usable) =>
-        Kind.Item is { } item ? LocalizationManager.GetTranslation(Soldiers.Screens.CurrencyTerms.NameTerm(item) + "Description") : "";
+    /// <summary>The line under the badge: what the point is, or why it cannot be used now.</summary>
+    protected virtual string Hint(bool usable) => LocalizationManager.GetTranslation(Kind.DescriptionTerm);
 
     /// <summary>Whether a use would give anything; every kind but the radio tower always does.</summary>
     protected virtual bool CanGiveReward() => true;
@@ -82,7 +83,7 @@ public abstract class SupplyVC : PoiScreenVC
         Click();
         var services = Services;
         if (services == null || poi == null || !CanGiveReward()) return;
-        if (Kind.Item is { } item && services.Wallet?.Subtract(item, 1, Kind.Reason) != true) return;
+        if (Kind.Item is { } item && (!CoveredOrSayMissing(item, 1) || services.Wallet?.Subtract(item, 1, Kind.Reason) != true)) return;
         CountStatistic(services);
         services.Challenges.UpdateDailyChallenge(Kind.Challenge, 1);
         services.Challenges.UpdateMonthlyChallenge(Kind.Challenge, 1);
@@ -115,8 +116,7 @@ public abstract class SupplyVC : PoiScreenVC
 
     protected override void BuildView()
     {
-        // A point without a price has no line to show under its badge.
-        var hint = Kind.Item != null ? HintHeight : 0;
+        var hint = HintHeight;
         var panel = BuildFrame(UiKit.HeaderHeight + 36 + BadgeSize + hint + 30 + UiKit.ButtonHeight + 44).SceneObject;
         Badge(Kind.PoiType, UiKit.HeaderHeight + 36);
         hintLabel = UiKit.Label(panel, "Hint", UiKit.HeaderHeight + 36 + BadgeSize + 14, hint, 32, ColorUtil.TextSecondary, TextAnchor.MiddleCenter);
@@ -134,7 +134,7 @@ public abstract class SupplyVC : PoiScreenVC
 
 public sealed class BoxVC : SupplyVC
 {
-    public static readonly SupplyKind Box = new(PoiType.Box, "Screens/BoxTitle", "Screens/BoxOpen", CurrencyId.Crowbar,
+    public static readonly SupplyKind Box = new(PoiType.Box, "Screens/BoxTitle", "Screens/BoxOpen", "Screens/BoxDescription", CurrencyId.Crowbar,
         AnalyticsCurrencyReason.box_open, ChallengeType.BoxesOpened, false, "BoxScreenOpened", "BoxScreenClosed", "BoxScreenCrowbarUsed");
 
     public override SupplyKind Kind => Box;
@@ -144,7 +144,7 @@ public sealed class BoxVC : SupplyVC
 
 public sealed class TrashVC : SupplyVC
 {
-    public static readonly SupplyKind Trash = new(PoiType.Trash, "Screens/TrashTitle", "Screens/TrashOpen", null,
+    public static readonly SupplyKind Trash = new(PoiType.Trash, "Screens/TrashTitle", "Screens/TrashOpen", "Screens/TrashDescription", null,
         AnalyticsCurrencyReason.other, ChallengeType.TrashLocationUsed, false, "TrashScreenOpened", "TrashScreenClosed", "TrashScreenSearched");
 
     public override SupplyKind Kind => Trash;
@@ -157,7 +157,7 @@ public sealed class TrashVC : SupplyVC
 public sealed class FishingVC : SupplyVC
 {
     public static readonly SupplyKind Fishing = new(PoiType.FishingLocation, "Screens/FishingLocationTitle", "Screens/FishingLocationUse",
-        CurrencyId.FishingGear, AnalyticsCurrencyReason.fishing_catch, ChallengeType.FishingLocationUsed, false,
+        "Screens/FishingLocationDescription", CurrencyId.FishingGear, AnalyticsCurrencyReason.fishing_catch, ChallengeType.FishingLocationUsed, false,
         "FishingScreenOpened", "FishingScreenClosed", "FishingScreenFishingGearUsed");
 
     public override SupplyKind Kind => Fishing;
@@ -168,7 +168,7 @@ public sealed class FishingVC : SupplyVC
 /// <summary>A radio tower: a battery calls in three battles' experience for up to four soldiers free to go.</summary>
 public sealed class RadioTowerVC : SupplyVC
 {
-    public static readonly SupplyKind Radio = new(PoiType.RadioTower, "Screens/RadioTowerTitle", "Screens/RadioTowerUse", CurrencyId.Battery,
+    public static readonly SupplyKind Radio = new(PoiType.RadioTower, "Screens/RadioTowerTitle", "Screens/RadioTowerUse", "Screens/RadioTowerDescription", CurrencyId.Battery,
         AnalyticsCurrencyReason.radio_tower_use, ChallengeType.RadioTowersUsed, true, "RadioTowerScreenOpened", "RadioTowerScreenClosed",
         "RadioTowerScreenBatteryUsed");
 

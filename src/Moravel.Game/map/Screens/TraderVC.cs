@@ -81,7 +81,8 @@ public sealed class TraderVC : PoiScreenVC
             var balance = wallet?.GetBalance(deal.priceCurrencyId) ?? 0;
             var movement = deal.priceCurrencyId == CurrencyId.Movement;
             string Written(int n) => movement ? NumUtil.FormatRemainingTime(n, true) : NumUtil.Format(n);
-            ShowPrice(priceAmountLabels[i], itemButtons[i], Written(deal.priceAmount) + "/" + Written(balance), balance >= deal.priceAmount);
+            ShowPrice(priceAmountLabels[i], Written(deal.priceAmount) + "/" + Written(balance), balance >= deal.priceAmount);
+            itemButtons[i].Interactable = true;
             priceItemIcons[i].Sprite = RewardArt.ForCurrency(deal.priceCurrencyId);
         }
     }
@@ -103,6 +104,7 @@ public sealed class TraderVC : PoiScreenVC
         Click();
         Track("TraderScreenItemPressed");
         if (gameController == null) return;
+        if (index >= 0 && index < bundles.Count && bundles[index] is { } deal && !CoveredOrSayMissing(deal.priceCurrencyId, deal.priceAmount)) return;
         var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
         if (dialog == null) return;
         dialog.Setup(subHeaderIcon!.Sprite, headerLabel!.Value, ScriptLocalization.Shop.BuyConfirm, ScriptLocalization.General.Yes,

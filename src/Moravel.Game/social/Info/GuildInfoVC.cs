@@ -206,7 +206,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
         });
     }
 
-    /// <summary>The listing gives the guild's lock and capacity.</summary>
+    /// <summary>The guild's row of the listing gives its lock and capacity.</summary>
     public void LoadGuildListData()
     {
         if (Game?.playfabController is not { Backend: not null } playFab || guildInfo is not { } info) return;
@@ -222,7 +222,7 @@ public sealed class GuildInfoVC : ViewController, GuildMemberCellListener
                 info.membersCap = GuildJson.IntOrNull(row, "c") ?? (loadedGuildMembers.Count < 16 ? GuildController.MaxGuildMembers : loadedGuildMembers.Count);
             }
             RefreshDisplay();
-        }, e => Log.Warning(e));
+        }, e => Log.Warning(e), guildId: info.id);
     }
 
     /// <summary>The guild's score and place per season.</summary>

@@ -15,9 +15,9 @@ using Moravel.Game.Core.Ui.Widgets;
 namespace Moravel.Game.Social.Screens;
 
 /// <summary>
-/// The guild lobby of a player without a guild: the guilds the server offers (active ones with room, the liveliest
-/// first), a search by name that also finds full guilds, joining an open guild for free, applying to a private one,
-/// and the way to founding a guild.
+/// The guild lobby of a player without a guild: the guilds the server offers (its first page of active ones with room,
+/// the liveliest first), a search by name that the server answers and that also finds full guilds, joining an open
+/// guild for free, applying to a private one, and the way to founding a guild.
 /// </summary>
 public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellListener
 {
@@ -32,6 +32,12 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
     public List<GuildInfo> joinableGuilds = [];
     public List<GuildInfo> filteredJoinableGuilds = [];
     public bool loadingGuilds = true;
+
+    /// <summary>The guilds the player has an open application to, wherever they are listed.</summary>
+    public readonly HashSet<string> appliedGuildIds = [];
+
+    /// <summary>The search text whose server reply is awaited (replies to older texts are dropped).</summary>
+    public string searchText = "";
 
     public Text? subtitleLabel, noGuildsLabel, searchPlaceholder, createHintLabel, createButtonLabel;
     public InputField? searchField;
@@ -81,6 +87,7 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
     {
         loadingGuilds = true;
         joinableGuilds = [];
+        searchText = "";
         if (Game?.playfabController is not { } playFab) return;
         new GuildServerCalls(playFab).GetJoinableGuilds(result =>
         {
@@ -89,10 +96,11 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
         }, problem => Log.Warning("[GuildSelectVC] " + problem));
     }
 
-    /// <summary>Takes a listing: all rows kept for the search, the shown ones filtered and sorted.</summary>
+    /// <summary>Takes a listing: all rows kept, the shown ones filtered and sorted.</summary>
     public void OnListingReceived(List<GuildInfo> rows)
     {
         joinableGuilds = rows;
+        MarkApplications(joinableGuilds);
         LoadApplications();
         filteredJoinableGuilds = [.. joinableGuilds];
         SortAndFilterJoinableGuilds(filteredJoinableGuilds, hideFullGuilds: true);
@@ -106,10 +114,17 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
         new GuildServerCalls(playFab).ListApplications(groups =>
         {
             if (IsDestroyed || groups.Count == 0) return;
-            foreach (var g in joinableGuilds)
-                if (groups.Contains(g.id)) g.pendingApproval = 1;
+            appliedGuildIds.UnionWith(groups);
+            MarkApplications(joinableGuilds);
+            MarkApplications(filteredJoinableGuilds);
             RefreshDisplay();
         }, _ => { });
+    }
+
+    private void MarkApplications(List<GuildInfo> rows)
+    {
+        foreach (var g in rows)
+            if (appliedGuildIds.Contains(g.id)) g.pendingApproval = 1;
     }
 
     /// <summary>Drops guilds without members or activity (and full ones unless searching), then the liveliest and fullest first.</summary>
@@ -131,11 +146,31 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
         return found;
     }
 
+    /// <summary>
+    /// Shows at once the held rows matching the text, then asks the server for all matches (the lobby holds only its
+    /// first page); an empty text shows the held rows.
+    /// </summary>
     public void OnInputValueChanged(string value)
     {
         var clean = StringUtil.ValidateInput(value);
         if (clean != value) searchField!.SetTextWithoutNotify(clean);
+        searchText = clean;
         filteredJoinableGuilds = Search(joinableGuilds, clean);
+        RefreshDisplay();
+        if (clean.Length == 0 || Game?.playfabController is not { } playFab) return;
+        new GuildServerCalls(playFab).GetJoinableGuilds(result =>
+        {
+            if (IsDestroyed || result.ValueKind != JsonValueKind.Object) return;
+            OnSearchReceived(clean, GuildInfo.ReadListing(result));
+        }, problem => Log.Warning("[GuildSelectVC] " + problem), search: clean);
+    }
+
+    /// <summary>Takes the server's matches of a search text, unless the player typed on meanwhile.</summary>
+    public void OnSearchReceived(string text, List<GuildInfo> rows)
+    {
+        if (text != searchText) return;
+        MarkApplications(rows);
+        filteredJoinableGuilds = Search(rows, text);
         RefreshDisplay();
     }
 
@@ -337,6 +372,7 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
                 {
                     overlay?.Hide();
                     info.pendingApproval = 1;
+                    appliedGuildIds.Add(info.id);
                     var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(game);
                     if (dialog != null)
                     {
@@ -351,8 +387,9 @@ public sealed class GuildSelectVC : SocialListVC<GuildInfoCell>, GuildInfoCellLi
         }, _ => Fail(ScriptLocalization.Guilds.GuildsLobbyErrorRetrieve));
     }
 
-    /// <summary>How many listed guilds the player has applied to.</summary>
-    public int GetAppliedAmount() => joinableGuilds.Count(g => g.pendingApproval == 1);
+    /// <summary>How many guilds the player has applied to (listed or found by a search).</summary>
+    public int GetAppliedAmount() =>
+        appliedGuildIds.Union(joinableGuilds.Concat(filteredJoinableGuilds).Where(g => g.pendingApproval == 1).Select(g => g.id)).Count();
 
     /// <summary>The description in a "getGuildObjects" reply (result → Objects → profile → DataObject → description); null when a step is missing.</summary>
     public static string? DescriptionOf(JsonElement reply)

@@ -33,7 +33,7 @@ public class BunkerTests
         stage.AddSoldier(1);
         stage.Hub.Set(CurrencyId.KeyCard, 1);
         var vc = stage.Open<BunkerVC>(stage.Point(PoiType.Bunker, bunkerId));
-        Assert.Equal(("1/1", Moravel.Game.Core.Ui.ColorUtil.Green), (vc.unlockButtonPriceLabel!.Value, vc.unlockButtonPriceLabel.Color));
+        Assert.Equal(("Need 1 · have 1", Moravel.Game.Core.Ui.ColorUtil.Green), (vc.unlockButtonPriceLabel!.Value, vc.unlockButtonPriceLabel.Color));
         vc.OnOpenButtonPressed();
         return (stage, Assert.IsType<BunkerAcceptVC>(stage.Top));
     }

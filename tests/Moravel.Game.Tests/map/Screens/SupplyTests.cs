@@ -51,7 +51,7 @@ public class SupplyTests
     [InlineData(PoiType.Box, CurrencyId.Crowbar)]
     [InlineData(PoiType.FishingLocation, CurrencyId.FishingGear)]
     [InlineData(PoiType.RadioTower, CurrencyId.Battery)]
-    public void Without_the_item_the_price_reads_1_of_0_in_red_and_a_use_changes_nothing(PoiType type, CurrencyId item)
+    public void Without_the_item_the_price_names_need_and_have_in_red_and_a_use_says_what_is_missing_and_changes_nothing(PoiType type, CurrencyId item)
     {
         var stage = new PoiStage();
         stage.AddSoldier(1);
@@ -59,10 +59,11 @@ public class SupplyTests
         var poi = stage.Point(type);
         var vc = stage.Open<SupplyVC>(poi);
 
-        Assert.Equal(("1/0", Moravel.Game.Core.Ui.ColorUtil.Red), (vc.unlockButtonPriceLabel!.Value, vc.unlockButtonPriceLabel.Color));
-        Assert.False(vc.unlockButton!.Interactable);
+        Assert.Equal(("Need 1 · have 0", Moravel.Game.Core.Ui.ColorUtil.Red), (vc.unlockButtonPriceLabel!.Value, vc.unlockButtonPriceLabel.Color));
+        Assert.Equal(Moravel.Game.Core.Localization.LocalizationManager.GetTranslation(vc.Kind.DescriptionTerm), vc.hintLabel!.Value);
         vc.OnOpenButtonPressed();
-        Assert.Same(vc, stage.Top);
+        var missing = Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(stage.Top);
+        Assert.Equal(Moravel.Game.Economy.Screens.RewardCell.CurrencyName(item) + ": you need 1 and have 0.", missing.descriptionText!.Value);
         Assert.Empty(stage.Map.activeCooldowns);
         Assert.Equal(0, stage.Hub.Stats.GetStatAmountInt(StatType.CratesOpened) + stage.Hub.Stats.GetStatAmountInt(StatType.RadioTowersUsed));
     }

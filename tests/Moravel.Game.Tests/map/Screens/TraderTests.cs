@@ -102,7 +102,9 @@ public class TraderTests
         stage.Hub.Set(deal.priceCurrencyId, deal.priceAmount - 1);
         stage.Hub.Set(deal.bundleEntries[0].currencyId, 0);
         vc.RefreshItems();
-        Assert.False(vc.itemButtons[0].Interactable);
+        vc.OnItemButtonPressed(0);
+        Assert.Contains(": you need " + deal.priceAmount, Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(stage.Top).descriptionText!.Value);
+        stage.Game.navigationController!.PopTopMostViewController();
 
         vc.Purchase(0);
 
