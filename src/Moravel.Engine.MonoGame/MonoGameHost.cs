@@ -74,7 +74,13 @@ public sealed class MonoGameHost : Game
             Closing = true;
             _state.Closing();
         };
+        // Reminders due while the window is in the background go to the desktop's notification area; a fixed run
+        // (screenshots, scripted journeys) keeps them in the window.
+        if (OperatingSystem.IsLinux() && _options.Frames == null && _options.FixedFrameSeconds == null)
+            engine.Notifications.Desktop = _notifier = new FreedesktopNotifier(_options.Title);
     }
+
+    private readonly FreedesktopNotifier? _notifier;
 
     public Engine Engine { get; }
 
@@ -508,6 +514,7 @@ public sealed class MonoGameHost : Game
         Fonts?.Dispose();
         _scene?.Dispose();
         _resources?.Dispose();
+        _notifier?.Dispose();
         base.UnloadContent();
     }
 }

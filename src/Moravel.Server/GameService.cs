@@ -126,6 +126,7 @@ public static class GameService
             .Concat(Store.StoreOperations.All())
             .Concat(Store.TestStoreOperations.All())
             .Concat(Store.OfferWallOperations.All())
+            .Concat(Functions.FriendGiftClaims.All())
             .Concat(OperatorOperations.All());
 
     /// <summary>Hands a request to what serves its path; every path not named here goes to the operations, which answer

@@ -215,13 +215,24 @@ public sealed class SecondBackendTests
     public async Task Batched_progress_is_credited_to_the_caller_capped_at_the_goal_and_a_stale_launch_token_is_refused()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var leader = await service.LoginAsync("leader");
+        // A board is drawn from its guild's id, so guilds are founded until one holds a challenge whose goal (and a little
+        // more) fits in one hour's allowance, so that the goal is what caps it.
+        Player? leader = null;
+        string guild = "";
+        JsonElement target = default;
+        for (var attempt = 0; leader is null; attempt++)
+        {
+            Assert.True(attempt < 20, "no board of 20 guilds had a challenge that fits an hour's allowance");
+            var candidate = await service.LoginAsync($"leader{attempt}");
+            await service.SetNameAsync(candidate, $"Candidate {attempt}");
+            var id = await service.GuildAsync(candidate, $"Night Watch {attempt}");
+            var board = (await service.CallAsync(candidate, "GetGuildChallengesData", new { GuildId = id })).First("guildChallenges");
+            var fitting = board.GetProperty("challenges").EnumerateArray().Where(c =>
+                c.GetProperty("goal").GetInt32() + 51 <= Moravel.Server.Functions.GuildProgressLimits.AllowancePerHour(c.GetProperty("type").GetInt32())).ToList();
+            if (fitting.Count == 0) continue;
+            (leader, guild, target) = (candidate, id, fitting[0]);
+        }
         await service.SetNameAsync(leader, "Marta");
-        var guild = await service.GuildAsync(leader, "Night Watch");
-        var board = (await service.CallAsync(leader, "GetGuildChallengesData", new { GuildId = guild })).First("guildChallenges");
-        // A challenge whose goal (and a little more) fits in one hour's allowance, so that the goal is what caps it.
-        var target = board.GetProperty("challenges").EnumerateArray().First(c =>
-            c.GetProperty("goal").GetInt32() + 51 <= Moravel.Server.Functions.GuildProgressLimits.AllowancePerHour(c.GetProperty("type").GetInt32()));
         var (type, goal) = (target.GetProperty("type").GetInt32(), target.GetProperty("goal").GetInt32());
         await service.PostAsync("/Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["cst"] = "launch-2" } }, leader.Ticket);
 

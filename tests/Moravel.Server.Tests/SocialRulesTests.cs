@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 
 namespace Moravel.Server.Tests;
@@ -117,6 +118,76 @@ public sealed class SocialRulesTests
             (gift.GetProperty("giftType").GetInt32(), gift.GetProperty("ts").GetInt64(), gift.GetProperty("senderName").GetString(), gift.GetProperty("senderId").GetString()));
         Assert.Empty(expired.First("player").GetProperty("pendingGifts").EnumerateArray());
         Assert.Equal(0, carlsGifts.GetArrayLength());
+    }
+
+    private static async Task<Reply> ClaimAsync(ServiceFixture service, Player player, object giftType) =>
+        await service.PostAsync("/Friends/ClaimGifts", new { GiftType = giftType }, player.Ticket);
+
+    private static string Grants(Reply claim) => string.Join(" ", claim.Data.GetProperty("Grants").EnumerateArray()
+        .Select(g => g.GetProperty("Currency").GetString() + ":" + g.GetProperty("Amount").GetInt32()));
+
+    [Fact]
+    public async Task A_claim_takes_the_callers_live_gifts_of_its_type_stamps_the_time_and_refuses_again_for_a_day()
+    {
+        await using var service = await ServiceFixture.StartAsync(LongSessions);
+        var ana = await service.LoginAsync("ana");
+        var ben = await service.LoginAsync("ben");
+        var carl = await service.LoginAsync("carl");
+        foreach (var friend in new[] { ben, carl })
+        {
+            await service.CallAsync(friend, "AddFriend", new { FriendPlayerId = ana.PlayFabId }, compressed: false);
+            await service.CallAsync(ana, "AcceptFriend", new { FriendPlayerId = friend.PlayFabId }, compressed: false);
+        }
+        await service.CallAsync(ben, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
+        await service.CallAsync(carl, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
+        service.Clock.Now = service.Clock.Now.AddSeconds(100);
+
+        var nothingOfThisType = await ClaimAsync(service, ana, 0);
+        var notMine = await ClaimAsync(service, ben, 1);
+        var claim = await ClaimAsync(service, ana, 1);
+        var again = await ClaimAsync(service, ana, 1);
+        var profile = await service.CallAsync(ana, "GetPlayerProfile", compressed: false);
+
+        Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.OK, HttpStatusCode.Forbidden),
+            (nothingOfThisType.Status, notMine.Status, claim.Status, again.Status));
+        Assert.Equal((1, service.Clock.Now.ToUnixTimeSeconds(), 2), (claim.Data.GetProperty("GiftType").GetInt32(),
+            claim.Data.GetProperty("ClaimTs").GetInt64(), claim.Data.GetProperty("Gifts").GetInt32()));
+        Assert.Equal("Coins:100", Grants(claim));
+        Assert.Empty(profile.First("player").GetProperty("pendingGifts").EnumerateArray());
+
+        // A day after the claim a new gift of the type can be claimed; one sent before a claim is gone with it.
+        service.Clock.Now = service.Clock.Now.AddSeconds(86_400);
+        await service.CallAsync(ben, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
+        Assert.Equal("Coins:50", Grants(await ClaimAsync(service, ana, 1)));
+    }
+
+    [Theory]
+    [InlineData(0, 3, "Diamonds:3")]
+    [InlineData(0, 40, "Diamonds:10")]
+    [InlineData(1, 1, "Coins:50")]
+    [InlineData(1, 11, "Coins:500")]
+    [InlineData(2, 4, "BuildingMaterials:40")]
+    [InlineData(2, 12, "BuildingMaterials:100")]
+    [InlineData(3, 2, "MedKit:2")]
+    [InlineData(3, 9, "MedKit:5")]
+    [InlineData(4, 3, "Crowbar:1 KeyCard:2")]
+    [InlineData(4, 50, "Crowbar:1 Battery:1 KeyCard:2 FishingGear:1")]
+    public void A_claim_grants_an_amount_per_live_gift_up_to_its_cap(int type, int gifts, string grants)
+    {
+        var draws = new Queue<int>([0, 2, 2, 1, 3, 0, 0]);
+        var granted = Functions.FriendGiftClaims.Grants((FriendGiftType)type, gifts, bound => draws.Dequeue() % bound);
+        Assert.Equal(grants, string.Join(" ", granted.Select(g => g.Currency + ":" + g.Amount)));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    [InlineData("1")]
+    public async Task A_claim_of_no_gift_type_is_refused(object type)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        Assert.Equal(HttpStatusCode.BadRequest, (await ClaimAsync(service, ana, type)).Status);
     }
 
     [Theory]

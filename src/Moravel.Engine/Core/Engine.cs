@@ -138,7 +138,11 @@ public sealed partial class Engine
         AppPaused?.Invoke(paused);
     }
 
-    public void RaiseAppFocusChanged(bool focused) => Scene.AppEvents.Run(c => c.OnAppFocusChanged(focused));
+    public void RaiseAppFocusChanged(bool focused)
+    {
+        SetNotificationsInBackground(!focused);
+        Scene.AppEvents.Run(c => c.OnAppFocusChanged(focused));
+    }
 
     /// <summary>The app is about to end: components hear it first, then engine services (stored settings flush).</summary>
     public void RaiseAppQuitting()

@@ -216,4 +216,14 @@ public static class SocialSchema
             ON CONFLICT (board_id, period, bucket) DO UPDATE SET n = n + 1;
         END;
         """;
+
+    /// <summary>When each account last claimed its friend gifts of each type.</summary>
+    public const string GiftClaimsSql = """
+        CREATE TABLE friend_gift_claims (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            gift_type INTEGER NOT NULL,
+            last_ts INTEGER NOT NULL,
+            PRIMARY KEY (account_id, gift_type)
+        );
+        """;
 }

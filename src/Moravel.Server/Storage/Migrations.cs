@@ -149,5 +149,6 @@ public static class Migrations
         (16, Operations.AnalyticsOperations.SchemaSql),
         (17, PushMessageStore.NeverReusedIdsSql),
         (18, Functions.SocialSchema.NameIndexSql),
+        (19, Functions.SocialSchema.GiftClaimsSql),
     ];
 }

@@ -64,4 +64,60 @@ public sealed class FriendsScreenTests
         Assert.Equal(2, attempts);
         Assert.Equal(["Ana"], second.cells.Select(c => c.nameLabel!.Value));
     }
+
+    public enum ClaimAnswer { Granted, OtherType, Refused }
+
+    /// <summary>A live Coins gift claimed from the gifts screen: what the service answers decides what is paid and recorded.</summary>
+    [Theory]
+    [InlineData(ClaimAnswer.Granted)]
+    [InlineData(ClaimAnswer.OtherType)]
+    [InlineData(ClaimAnswer.Refused)]
+    public void A_claim_pays_what_the_service_grants_through_the_rewards_screen_and_records_its_time(ClaimAnswer answer)
+    {
+        var (hub, friends) = Hub(done => done([new FriendInfo { FriendPlayFabId = "P2", TitleDisplayName = "Ben" }], null));
+        var service = new Moravel.Game.Tests.Backend.FakeBackend();
+        var claimTs = EconomyHub.Now + 5;
+        service.Script(FriendRoutes.ClaimGifts, _ => answer switch
+        {
+            ClaimAnswer.Granted => $$"""{"GiftType":1,"ClaimTs":{{claimTs}},"Gifts":2,"Grants":[{"Currency":"Coins","Amount":100},{"Currency":"NoSuchThing","Amount":5}]}""",
+            ClaimAnswer.OtherType => $$"""{"GiftType":0,"ClaimTs":{{claimTs}},"Gifts":2,"Grants":[{"Currency":"Diamonds","Amount":2}]}""",
+            _ => Moravel.Game.Tests.Backend.FakeBackend.Error(PlayFabErrorCode.NotAuthorized),
+        });
+        friends.Service = () => service;
+        var coins = friends.rewards.Single(r => r.type == FriendsController.FriendRewardType.Coins);
+        coins.pendingGifts = [new() { giftType = 1, ts = EconomyHub.Now - 60, senderId = "P2", senderName = "Ben" }];
+        var before = hub.Wallet.GetBalance(Moravel.Game.Economy.CurrencyId.Coins);
+        Assert.True(friends.HasClaimableGifts());
+
+        var screen = ResourcesUtil.LoadGUI<FriendGiftsVC>(hub.Game)!;
+        hub.Game.navigationController!.PresentViewController(screen, false, 0);
+        var row = screen.cells.OfType<FriendGiftCell>().Single();
+        screen.OnClaimGiftPressed(row);
+
+        Assert.Equal("{\"GiftType\":1}", service.Calls.Single().Request.ToJsonString());
+        var top = hub.Game.navigationController.GetTopMostViewController();
+        if (answer == ClaimAnswer.Granted)
+        {
+            Assert.IsType<Moravel.Game.Economy.Screens.RewardsVC>(top);
+            Assert.Equal(before + 100, hub.Wallet.GetBalance(Moravel.Game.Economy.CurrencyId.Coins));
+            Assert.Equal(claimTs, coins.lastTypeClaim);
+            Assert.False(friends.HasClaimableGifts());
+            Assert.Empty(screen.cells);
+        }
+        else
+        {
+            Assert.Equal(ScriptLocalization.Hud.FriendsGiftClaimFailed, Assert.IsType<GeneralDialogVC>(top).descriptionText!.Value);
+            Assert.Equal(before, hub.Wallet.GetBalance(Moravel.Game.Economy.CurrencyId.Coins));
+            Assert.Equal(0, coins.lastTypeClaim);
+            Assert.True(friends.HasClaimableGifts());
+        }
+        Assert.False(hub.Game.hudVC!.simpleLoadingScreenVc!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_boss_fight_button_is_hidden_while_nothing_invites_to_one()
+    {
+        var (hub, _) = Hub(done => done([], null));
+        Assert.False(Open(hub).bossFightButton!.SceneObject.ActiveSelf);
+    }
 }

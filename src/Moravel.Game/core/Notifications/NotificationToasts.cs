@@ -10,9 +10,10 @@ namespace Moravel.Game.Core.Notifications;
 
 /// <summary>
 /// Shows the app's due local notifications as cards that drop in near the top of the window, over everything (the
-/// desktop's stand-in for the system's notification shade). They stop below the map overlay's top bar, between its
-/// side buttons, so the wallet and the level stay in sight. A card stays a while, then slides away; cancelling the
-/// notifications removes their cards at once. Taps pass through.
+/// window's own notification shade, where the desktop's service did not take them). They stop below the map overlay's
+/// top bar, between its side buttons, so the wallet and the level stay in sight. A card stays a while, then slides
+/// away; cancelling the notifications removes their cards at once, except those of reminders that came due while the
+/// game was closed, shown once at its start. Taps pass through.
 /// </summary>
 public sealed class NotificationToasts : Component
 {
@@ -57,7 +58,7 @@ public sealed class NotificationToasts : Component
         {
             var card = _cards[i];
             card.Age += dt;
-            if (card.Age >= ShowSeconds + SlideSeconds || !service.Shown.Contains(card.Notification)) Remove(i);
+            if (card.Age >= ShowSeconds + SlideSeconds || !service.IsShowing(card.Notification)) Remove(i);
         }
         for (var i = 0; i < _cards.Count; i++) Place(_cards[i], _cards.Count - 1 - i);
     }

@@ -2,10 +2,12 @@ using System.Text.Json.Nodes;
 using Moravel.Engine;
 using Moravel.Engine.Rendering;
 using Moravel.Game.Backend;
+using Moravel.Game.Backend.Client;
 using Moravel.Game.Backend.Functions;
 using Moravel.Game.Core.Controllers;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Economy;
 
 namespace Moravel.Game.Social;
 
@@ -220,6 +222,58 @@ public sealed class FriendsController : HubLinkedController
             else gameController?.navigationController?.Find<Screens.FriendGiftSelectorVC>()?.OnPlayerGiftSend(ok);
         });
     }
+
+    private Func<IGameBackend?>? _service;
+
+    /// <summary>The game's service the gift claims go to; the backend client's unless a test sets one.</summary>
+    public Func<IGameBackend?> Service
+    {
+        get => _service ?? (() => gameController?.playfabController?.Backend);
+        set => _service = value;
+    }
+
+    /// <summary>
+    /// Claims the live gifts of a type on the service, which decides what they grant and refuses while the type's
+    /// cooldown runs. A claim it answers sets the type's claim time from the answer, drops the type's gifts and saves;
+    /// <paramref name="done"/> gets the answer, or null when the claim failed (nothing changed then).
+    /// </summary>
+    public void ClaimGifts(FriendRewardType type, Action<ClaimFriendGiftsResult?> done)
+    {
+        var reward = rewards.FirstOrDefault(r => r.type == type);
+        if (reward == null || Service() is not { IsLoggedIn: true } service)
+        {
+            done(null);
+            return;
+        }
+        service.Call(FriendRoutes.ClaimGifts, new ClaimFriendGiftsRequest((int)type),
+            FriendsProtocolJson.Default.ClaimFriendGiftsRequest, FriendsProtocolJson.Default.ClaimFriendGiftsResult,
+            result =>
+            {
+                if (result.GiftType != (int)type || result.ClaimTs <= 0)
+                {
+                    Log.Warning($"[Friends] The claim of gift type {type} was answered for type {result.GiftType} at {result.ClaimTs}; nothing is paid.");
+                    done(null);
+                    return;
+                }
+                reward.lastTypeClaim = result.ClaimTs;
+                reward.pendingGifts = new List<PendingGift>();
+                gameController?.Save(true);
+                done(result);
+            },
+            error =>
+            {
+                Log.Warning($"[Friends] Claiming gift type {type} failed: {error.GenerateErrorReport()}");
+                done(null);
+            });
+    }
+
+    /// <summary>What a claim grants as a bundle for the rewards screen: one currency entry per grant the wallet knows, with a positive amount.</summary>
+    public static Bundle BundleOf(ClaimFriendGiftsResult result) => new()
+    {
+        bundleEntries = [.. (result.Grants ?? []).Where(g => g != null && g.Amount > 0
+                && Enum.TryParse<CurrencyId>(g.Currency, false, out var id) && id >= CurrencyId.Coins && Enum.IsDefined(id))
+            .Select(g => new BundleEntry { objectType = ObjectType.CURRENCY, currencyId = Enum.Parse<CurrencyId>(g.Currency), amount = g.Amount })],
+    };
 
     /// <summary>Refills every gift type from the refreshed profile (gifts of unknown types are not kept).</summary>
     public void OnPlayerProfileUpdated(Player? profile)

@@ -6,10 +6,12 @@ using Moravel.Game.Core;
 using Moravel.Game.Core.Formatting;
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui;
+using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Core.Util;
+using Moravel.Game.Economy.Screens;
 
 namespace Moravel.Game.Social.Screens;
 
@@ -85,9 +87,32 @@ public sealed class FriendGiftsVC : SocialListVC<Component>, IFriendGiftCellList
         ResourcesUtil.PresentGUI<FriendGiftSelectorVC>(gameController);
     }
 
-    /// <summary>What a claim grants is not settled: the button does nothing.</summary>
+    /// <summary>
+    /// Claims the row's gift type on the game's service and pays what the service grants through the rewards screen
+    /// (also when this screen closed meanwhile: the claim is recorded on the service). A refused or failed claim says so
+    /// and changes nothing.
+    /// </summary>
     public void OnClaimGiftPressed(FriendGiftCell cell)
     {
+        if (cell.reward is not { } reward || Game is not { friendsController: { } friends } game || !friends.IsClaimable(reward)) return;
+        gameController?.PlayClick();
+        var wait = game.hudVC?.simpleLoadingScreenVc;
+        wait?.Show();
+        friends.ClaimGifts(reward.type, result =>
+        {
+            wait?.Hide();
+            if (result == null)
+            {
+                GeneralDialogVC.ShowErrorDialog(ScriptLocalization.Hud.FriendsGiftClaimFailed, game);
+            }
+            else if (ResourcesUtil.LoadGUI<RewardsVC>(game) is { } rewards)
+            {
+                rewards.Setup(FriendsController.BundleOf(result), FriendsController.GetGiftTitle((int)reward.type), false,
+                    RewardsVC.RewardReceiveReason.Received, new MTRandom());
+                game.navigationController?.PresentViewController(rewards, true, 0);
+            }
+            if (!IsDestroyed) RefreshDisplay();
+        });
     }
 
     protected override void BuildView()

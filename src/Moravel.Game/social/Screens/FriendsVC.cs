@@ -281,7 +281,7 @@ public sealed class FriendsVC : SocialListVC<FriendCell>, IFriendCellListener
         addFriendButton.OnClick.AddListener(OnAddFriendButtonPressed);
         (giftsButton, giftsButtonLabel) = SocialUi.BottomButton(p, "GiftsButton", ButtonStyle.Secondary, 166, 148, 320);
         giftsButton.OnClick.AddListener(OnGiftsButtonPressed);
-        (referralsButton, referralsButtonLabel) = SocialUi.BottomButton(p, "ReferralsButton", ButtonStyle.Secondary, -166, 36, 320);
+        (referralsButton, referralsButtonLabel) = SocialUi.BottomButton(p, "ReferralsButton", ButtonStyle.Secondary, 0, 36, 320);
         referralsButton.OnClick.AddListener(OnReferralsButtonPressed);
         (bossFightButton, bossFightLabel) = SocialUi.BottomButton(p, "BossFightButton", ButtonStyle.Secondary, 166, 36, 320);
         bossFightButton.OnClick.AddListener(OnBossFightButtonPressed);
@@ -290,5 +290,7 @@ public sealed class FriendsVC : SocialListVC<FriendCell>, IFriendCellListener
         dot.CornerRadius = 15;
         bossFightIndicator = dot.SceneObject;
         bossFightIndicator.SetActive(false);
+        // Nothing invites to a boss fight and there is no fight to join: the button stays hidden rather than dead.
+        bossFightButton.SceneObject.SetActive(false);
     }
 }

@@ -123,4 +123,23 @@ public sealed class LocalNotificationsTests
         game.Host.Step();
         Assert.Empty(toasts.Showing);
     }
+
+    [Fact]
+    public void Reminders_scheduled_at_a_quit_that_came_due_meanwhile_show_as_cards_at_the_next_start()
+    {
+        var first = Started();
+        var folder = first.Host.DataFolder;
+        first.Game.localPushNotificationsController!.Initialize();
+        first.Quit();
+        Assert.Contains(first.Engine.Notifications.Pending, n => n.Title == ScriptLocalization.Notifications.InactiveTitle);
+
+        // Started again on the same folder long after (the wall clock is far past the quit's day): the start-up's own
+        // cancelling leaves the cards of what came due while the game was closed.
+        var next = new SpineGame(folder).Start();
+        next.Game.localPushNotificationsController!.Initialize();
+        next.Host.Step();
+        var toasts = next.Engine.Scene.FindAll<Moravel.Game.Core.Notifications.NotificationToasts>().Single();
+        Assert.Contains(toasts.Showing, n => n.Title == ScriptLocalization.Notifications.InactiveTitle);
+        Assert.Empty(next.Engine.Notifications.Pending);
+    }
 }
