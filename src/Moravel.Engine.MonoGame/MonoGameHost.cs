@@ -221,6 +221,7 @@ public sealed class MonoGameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Scripted) SettleBackgroundWork();
         ApplyVSync();
         _state.Minimized(_sdl?.IsMinimized ?? false);
         if (Paced && WaitForFrame(_sdl?.IsOutOfSight ?? false))
@@ -322,6 +323,18 @@ public sealed class MonoGameHost : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Longest wait of a fixed run for the background work before a frame; only a hung job reaches it.</summary>
+    private static readonly TimeSpan BackgroundWorkLimit = TimeSpan.FromSeconds(30);
+
+    // A fixed run lets the background work (replies, tile loads, worker jobs) post its results before each frame, so
+    // every result lands on the same frame and the same run draws the same pictures on any machine.
+    private void SettleBackgroundWork()
+    {
+        var dispatcher = Engine.Dispatcher;
+        if (!SpinWait.SpinUntil(() => dispatcher.WorkInFlight == 0, BackgroundWorkLimit))
+            Log.Warning($"[Window] {dispatcher.WorkInFlight} background jobs still running after {BackgroundWorkLimit.TotalSeconds:0} s; the frame goes on.");
     }
 
     /// <summary>Keeps every triangle the next frame draws, for <see cref="TakeRecordedFrame"/> (benchmarks' floors).</summary>

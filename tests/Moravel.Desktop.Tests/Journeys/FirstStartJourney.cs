@@ -60,14 +60,21 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
             .TapNamed("CloseButton").WaitUntilGone("Time played")
             .TapNamed("Tile0").WaitUntilShown("Soldiers").Key(Key.Escape).WaitUntilGone("Soldiers");
 
+        // The second start greets the player with the daily reward calendar; it closes by its close button.
         j.Restart()
             .WaitUntilShown("SOLDIERS", 1200)
+            .WaitUntilShown("Daily reward").TapNamed("CloseButton").WaitUntilGone("Daily reward")
             .Check("the name was kept", j.Game?.characterController?.playerName == Name)
             .TapNamed("Level").WaitUntilShown(Name)
             .Key(Key.Escape).WaitUntilGone("Time played");
 
         // A second copy on this data folder says so and stops with its own code.
         j.Check("a second copy on the folder in use exits with code 8", Program.Main(["--data-dir", j.DataFolder]) == ExitCodes.DataFolderInUse);
+
+        // A window dragged wider draws at its new size, and the overlay still answers.
+        j.Resize(720, 960)
+            .Check("the window is drawn at its new size", j.Engine.Ui.ScreenSize == new System.Numerics.Vector2(720, 960))
+            .TapNamed("Tile3").WaitUntilShown("Missions").Key(Key.Escape).WaitUntilGone("Missions");
 
         // Leave quits the game (saving as a window close does) instead of hiding it.
         j.Key(Key.Escape).WaitUntilShown("Leave the game?")

@@ -28,6 +28,22 @@ public sealed class SettingsScreenTests
         return vc;
     }
 
+    [Fact]
+    public void The_back_key_closes_the_screen_though_a_tap_beside_it_does_not()
+    {
+        var (game, _) = Started();
+        game.Game.characterController!.wasCharacterSetup = true;
+        var vc = Open(game);
+        Assert.False(vc.CanBeClosedByBackground());
+
+        game.Engine.Input.OnKey(Moravel.Engine.Input.Key.Escape, true);
+        game.Host.Run(0.1);
+        game.Engine.Input.OnKey(Moravel.Engine.Input.Key.Escape, false);
+        game.Host.Run(0.3);
+
+        Assert.Equal(0, game.Game.navigationController!.GetStackCount());
+    }
+
     /// <summary>What the profile answers × the e-mail state the screen then shows.</summary>
     [Theory]
     [InlineData("{\"PlayerProfile\":{\"ContactEmailAddresses\":[{\"EmailAddress\":\"rook@example.com\"},{\"EmailAddress\":\"b@example.com\"}]}}", "rook@example.com")]

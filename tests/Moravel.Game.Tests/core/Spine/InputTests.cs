@@ -93,13 +93,17 @@ public sealed class InputTests
         Assert.Equal(!closable, gc.navigationController!.GetTopMostViewController() is GeneralDialogVC);
     }
 
+    /// <summary>Stay or Leave × a phone (leaving moves the game out of sight) or a desktop (leaving ends it).</summary>
     [Theory]
-    [InlineData(false, true)]
+    [InlineData(false, false)]
     [InlineData(true, false)]
-    public void The_quit_dialog_moves_the_game_to_the_background_and_never_ends_it(bool stay, bool movedAway)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Leave_on_the_quit_dialog_moves_the_game_away_on_a_phone_and_quits_it_on_a_desktop(bool stay, bool desktop)
     {
         var game = Started();
         var gc = game.Game;
+        game.Host.App.LeavingQuits = desktop;
 
         PressBack(game);
         var dialog = Assert.IsType<GeneralDialogVC>(gc.navigationController!.GetTopMostViewController());
@@ -107,9 +111,9 @@ public sealed class InputTests
         if (stay) dialog.OnYesPressed(); else dialog.OnNoPressed();
         game.Host.Run(0.3);
 
-        Assert.Equal(movedAway, game.Host.App.MovedToBackground);
-        Assert.Equal(movedAway, gc.analyticsController.trackedEvents.Contains("QuitScreenYesPressed"));
-        Assert.False(game.Host.App.QuitRequested);
+        Assert.Equal(!stay && !desktop, game.Host.App.MovedToBackground);
+        Assert.Equal(!stay && desktop, game.Host.App.QuitRequested);
+        Assert.Equal(!stay, gc.analyticsController.trackedEvents.Contains("QuitScreenYesPressed"));
         Assert.Equal(0, gc.navigationController.GetStackCount());
     }
 
