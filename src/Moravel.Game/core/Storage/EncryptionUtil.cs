@@ -63,7 +63,16 @@ public static class EncryptionUtil
         {
             throw new CryptographicException("Encrypted text could not be decrypted (wrong pass phrase or damaged text).", e);
         }
-        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain);
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            // Without authentication a wrong key still ends in valid-looking padding now and then; the bytes it
+            // leaves are rarely UTF-8, and that is the same damage as a padding failure.
+            throw new CryptographicException("Encrypted text could not be decrypted (wrong pass phrase or damaged text).", e);
+        }
     }
 
     /// <summary>32 bytes from the cryptographic random generator.</summary>

@@ -52,11 +52,15 @@ public class EncryptionUtilTests
     public void Wrong_phrase_or_damage_is_a_clear_error()
     {
         // The cipher has no authentication: with a random salt and IV, a wrong key or a damaged last block still ends
-        // in valid-looking padding about once in 256 tries. What must hold is that the plain text never comes back;
-        // the garbage that does is refused later by the document parser.
+        // in valid-looking padding about once in 256 tries. What must hold is that the plain text never comes back and
+        // that the failure is the documented one; the many tries meet the valid-looking padding a few times.
         const string plain = "{\"a\":1}";
         var good = EncryptionUtil.Encrypt(plain, Phrase);
-        AssertRefusedOrGarbled(() => EncryptionUtil.Decrypt(good, "Other-Phrase-002"));
+        for (var i = 0; i < 1000; i++)
+        {
+            var sample = EncryptionUtil.Encrypt(plain, Phrase);
+            AssertRefusedOrGarbled(() => EncryptionUtil.Decrypt(sample, "Other-Phrase-002"));
+        }
         var raw = Convert.FromBase64String(good);
         raw[^1] ^= 0x55;
         AssertRefusedOrGarbled(() => EncryptionUtil.Decrypt(Convert.ToBase64String(raw), Phrase));
