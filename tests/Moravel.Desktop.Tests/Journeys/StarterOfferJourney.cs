@@ -34,7 +34,7 @@ public sealed class StarterOfferJourney(ITestOutputHelper output) : IAsyncLifeti
 
         int Balance(CurrencyId c) => j.Game!.walletController!.GetBalance(c);
         bool Busy() => j.Game!.hudVC!.simpleLoadingScreenVc!.SceneObject.ActiveSelf;
-        var roster = j.Game!.soldiersController!.soldiers;
+        string Roster() => Names(j.Game!.soldiersController!.soldiers.Select(s => s.name));
 
         // Level 2: the level-up screen's Continue opens the offer; closed, it waits on the overlay.
         j.LevelUpFromDeveloperOverlay().WaitUntilShown(Title)
@@ -44,7 +44,8 @@ public sealed class StarterOfferJourney(ITestOutputHelper output) : IAsyncLifeti
         j.WaitUntilShown("MISSIONS").TapNamed("StartPromotion").WaitUntilShown(Title);
         var offered = j.Find<StartPromotionVC>()!.offer!.soldiers.Select(s => s.name).ToList();
         var before = TimedOffer.StartCurrencies.ToDictionary(c => c.Currency, c => Balance(c.Currency));
-        var soldiers = roster.Count;
+        var soldiers = Roster();
+        var granted = Names(j.Game!.soldiersController!.soldiers.Select(s => s.name).Concat(offered));
         var price = j.Find<StartPromotionVC>()!.priceLabel!.Value;
 
         // Cancel and Fail payment: the failure is said, nothing is granted, the offer still runs.
@@ -55,15 +56,16 @@ public sealed class StarterOfferJourney(ITestOutputHelper output) : IAsyncLifeti
                 .Check("no busy overlay is left", !Busy())
                 .Tap("Continue").WaitUntilGone(Failed)
                 .WaitUntilShown(Title)
-                .Check("nothing was granted", roster.Count == soldiers && before.All(b => Balance(b.Key) == b.Value))
+                .Check("nothing was granted", Roster() == soldiers && before.All(b => Balance(b.Key) == b.Value))
                 .Check("the offer still runs", j.Game!.promotionsController!.IsStartDiscountAvailable());
         }
 
         // Buy: its currencies and both soldiers arrive once, and the offer ends.
         j.Tap(price).WaitUntilShown("Buy (test)")
+            .Check("no busy overlay lies over the sheet", !Busy())
             .Tap("Buy (test)").WaitUntilShown("Bought")
             .Check("no busy overlay is left", !Busy())
-            .Check("both offered soldiers joined the roster, once", roster.Count == soldiers + 2 && offered.All(n => roster.Count(s => s.name == n) == 1))
+            .Check($"both offered soldiers joined the roster, once (roster: {Roster()}; due: {granted})", Roster() == granted)
             .Check("the offer's currencies arrived once", Granted())
             .Check("the offer ended", !j.Game!.promotionsController!.IsStartDiscountAvailable())
             .Tap("Continue").WaitUntilGone("Bought");
@@ -73,9 +75,12 @@ public sealed class StarterOfferJourney(ITestOutputHelper output) : IAsyncLifeti
 
         // After a restart: still granted once, still ended.
         j.Restart().WaitUntilShown("MISSIONS", 1200).Wait(30)
-            .Check("the soldiers were kept, once", j.Game!.soldiersController!.soldiers.Count == soldiers + 2)
+            .Check("the soldiers were kept, once", Roster() == granted)
             .Check("the currencies were kept, once", Granted())
             .Check("the offer stays ended", j.Screen.Named("StartPromotion").Count == 0 && !j.Game!.promotionsController!.IsStartDiscountAvailable());
+
+        // The roster's names, each as often as it is there (an offered soldier may share a name with one already there).
+        static string Names(IEnumerable<string> names) => string.Join(", ", names.Order(StringComparer.Ordinal));
 
         bool Granted() => TimedOffer.StartCurrencies.All(c => c.Currency == CurrencyId.Movement
             ? Balance(c.Currency) >= before[c.Currency] + c.Amount
