@@ -125,6 +125,36 @@ public sealed class LocalNotificationsTests
     }
 
     [Fact]
+    public void A_card_waits_out_of_sight_while_a_screen_is_open_and_shows_its_full_time_once_it_closes()
+    {
+        var game = Started();
+        var clock = Now;
+        game.Engine.Notifications.UtcNow = () => clock;
+        game.Game.localPushNotificationsController!.Initialize();
+        game.Engine.RaiseAppFocusChanged(false);
+        var toasts = game.Engine.Scene.FindAll<Moravel.Game.Core.Notifications.NotificationToasts>().Single();
+        // Some card (several reminders come due at once) is drawn and reaches into the window.
+        bool InSight() => toasts.SceneObject.Children.Any(c => c.Name.StartsWith("Notification", StringComparison.Ordinal)
+            && c.ActiveInHierarchy && c.GetComponent<Moravel.Engine.UI.RectTransform>()!.ScreenRect.Bottom > 0);
+
+        clock = Now.AddDays(2);
+        game.Host.Run(1);
+        Assert.True(InSight(), "the card shows on the bare map");
+
+        Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC.ShowErrorDialog("t", "m", game.Game);
+        game.Host.Run(Moravel.Game.Core.Notifications.NotificationToasts.ShowSeconds + 2);
+        Assert.True(toasts.Waiting);
+        Assert.False(InSight(), "the card is out of the window while the screen is open");
+        Assert.NotEmpty(toasts.Showing);
+
+        game.Game.navigationController!.PopTopMostViewController();
+        game.Host.Run(Moravel.Game.Core.Notifications.NotificationToasts.ShowSeconds - 2);
+        Assert.True(InSight(), "the card is back, with the time it had left");
+        game.Host.Run(2);
+        Assert.Empty(toasts.Showing);
+    }
+
+    [Fact]
     public void Reminders_scheduled_at_a_quit_that_came_due_meanwhile_show_as_cards_at_the_next_start()
     {
         var first = Started();
