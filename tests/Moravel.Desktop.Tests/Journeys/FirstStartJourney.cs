@@ -43,6 +43,15 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
             .TapNamed("SortButton", 30).WaitUntilShown("Rarity", 10)
             .TapNamed("CloseButton").WaitUntilGone("Soldiers");
 
+        // A soldier's skill says what its upgrade needs beside what the player has, and a tap without skill points
+        // says what is missing.
+        j.TapNamed("Tile0").WaitUntilShown("Soldiers").TapNamed("SoldierCard")
+            .Tap("Skills").WaitUntilShown("Need 1 have 0")
+            .TapNamed("Upgrade").WaitUntilShown("Skill points: you need 1 and have 0.", 60)
+            .Tap("Continue").WaitUntilGone("Skill points: you need 1 and have 0.")
+            .Key(Key.Escape).WaitUntilGone("Need 1 have 0")
+            .Key(Key.Escape).WaitUntilGone("Soldiers");
+
         // A click shorter than one frame, as the window's own events bring it, still opens the screen.
         j.QuickClickThroughWindow("Tile0").WaitUntilShown("Soldiers", 60).Key(Key.Escape).WaitUntilGone("Soldiers");
 

@@ -130,6 +130,31 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
         foreach (var child in o.Children) Walk(child, clip, alpha, drawn);
     }
 
+    /// <summary>
+    /// Where a label's words are drawn (screen pixels): each line from its first word to the end of its last, measured
+    /// at the size they are drawn at (glyph advances are whole pixels there, so a line may run wider than its layout).
+    /// </summary>
+    public RectF Drawn(Text text)
+    {
+        var rt = text.RectTransform;
+        var screen = rt.ScreenRect;
+        var scale = rt.WorldScale;
+        var m = engine.Ui.TextMeasurer;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var line in text.GetLayout().Runs.GroupBy(r => r.Y))
+        {
+            var runs = line.OrderBy(r => r.X).ToList();
+            var x = screen.X + runs[0].X * scale.X;
+            left = Math.Min(left, x);
+            foreach (var run in runs) x += m.Measure(run.Text, run.Font, run.Size * scale.Y).X;
+            right = Math.Max(right, x);
+            var y = screen.Y + line.Key * scale.Y;
+            top = Math.Min(top, y);
+            bottom = Math.Max(bottom, y + m.LineHeight(runs[0].Font, runs[0].Size * scale.Y));
+        }
+        return left > right ? default : new RectF(left, top, right - left, bottom - top);
+    }
+
     /// <summary>The visible texts that read <paramref name="value"/> (whole, line breaks read as spaces), else those that contain it.</summary>
     public List<ShownText> Find(string value)
     {
