@@ -93,6 +93,42 @@ public sealed class PersistenceTests
         }
     }
 
+    [Fact]
+    public async Task Names_and_guild_scores_kept_before_their_ordered_indexes_existed_are_written_into_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("moravel-totals-");
+        var path = Path.Combine(folder.FullName, "moravel-server.db");
+        try
+        {
+            using (var old = new SqliteConnection($"Data Source={path};Pooling=false"))
+            {
+                old.Open();
+                old.CreateFunction("casefold", (string? text) => text?.ToUpperInvariant(), isDeterministic: true);
+                var sql = "CREATE TABLE schema_version (version INTEGER NOT NULL); " +
+                    string.Concat(Storage.Migrations.All.Where(m => m.Version < 20).Select(m => m.Sql + $"; INSERT INTO schema_version (version) VALUES ({m.Version}); ")) +
+                    "INSERT INTO accounts (player_id, entity_id, display_name, created_ms, last_login_ms) VALUES ('P1', 'E1', 'ånnika', 0, 0), ('P2', 'E2', NULL, 0, 0); " +
+                    "INSERT INTO groups (id, name, created_ms) VALUES ('G1', 'Wolves', 0), ('G2', 'Bears', 0); " +
+                    "INSERT INTO guild_contributions (group_id, season_idx, account_id, score) VALUES ('G1', 3, 1, 10), ('G1', 4, 1, 5), ('G1', 4, 2, 7);";
+                using var command = old.CreateCommand();
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
+            }
+
+            await using (var database = new Storage.Database(path))
+            {
+                var (names, totals) = database.Read(c => (
+                    string.Join(" ", Storage.Sql.Query(c, null, "SELECT COALESCE(folded_name, '-') FROM accounts ORDER BY id;", r => r.GetString(0))),
+                    string.Join(" ", Storage.Sql.Query(c, null, "SELECT group_id || ':' || season_idx || ':' || score FROM guild_totals ORDER BY group_id, season_idx;", r => r.GetString(0)))));
+                Assert.Equal(("ÅNNIKA -", "G1:-1:22 G1:3:10 G1:4:12 G2:-1:0"), (names, totals));
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
     private static SqliteConnection OpenDatabase(ServiceFixture service, bool readOnly = true)
     {
         var mode = readOnly ? "ReadOnly" : "ReadWrite";
