@@ -12,8 +12,8 @@ namespace Moravel.Desktop.Tests.Journeys;
 /// peer's <see cref="Journey"/> and a text and answers a text, run there on the peer's game while the test goes on.
 /// </summary>
 /// <remarks>
-/// One act runs at a time. The peer's log and its game's log come back into the test's output; its screenshots land in
-/// the same folder as the test's own. A failed act fails the test with the peer's message (what its screen showed).
+/// The peer runs its acts one after another in the order they were begun. Its log and its game's log come back into
+/// the test's output; its screenshots land in the same folder as the test's own. A failed act fails the test with the peer's message (what its screen showed).
 /// </remarks>
 public sealed class JourneyPeer : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class JourneyPeer : IDisposable
     private readonly ITestOutputHelper _output;
     private readonly string _name;
     private readonly object _gate = new();
-    private TaskCompletionSource<Reply>? _pending;
+    private readonly Queue<TaskCompletionSource<Reply>> _pending = new(); // answered in the order asked
     private readonly List<string> _lastLines = new();
     private bool _disposed;
 
@@ -63,14 +63,15 @@ public sealed class JourneyPeer : IDisposable
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("The peer's process did not start.");
         var peer = new JourneyPeer(name, output, process);
-        peer._pending = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ready = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer._pending.Enqueue(ready);
         process.OutputDataReceived += (_, e) => peer.OnLine(e.Data, fromOutput: true);
         process.ErrorDataReceived += (_, e) => peer.OnLine(e.Data, fromOutput: false);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            peer.Finish(peer.Answered(peer._pending.Task));
+            peer.Finish(peer.Answered(ready.Task));
         }
         catch
         {
@@ -88,7 +89,10 @@ public sealed class JourneyPeer : IDisposable
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    /// <summary>Starts <paramref name="act"/> on the peer's game and returns at once; <see cref="Finish"/> waits for its answer.</summary>
+    /// <summary>
+    /// Starts <paramref name="act"/> on the peer's game (after the acts begun before it) and returns at once;
+    /// <see cref="Finish"/> waits for its answer.
+    /// </summary>
     public Task<string> Begin(Func<Journey, string, string> act, string arg = "")
     {
         var method = act.Method;
@@ -97,12 +101,11 @@ public sealed class JourneyPeer : IDisposable
         var pending = new TaskCompletionSource<Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            if (_pending is { Task.IsCompleted: false }) throw new InvalidOperationException("The peer is still busy with its last act.");
-            _pending = pending;
+            _pending.Enqueue(pending);
+            _output.WriteLine($"[{_name}] act {method.Name} {arg}");
+            _process.StandardInput.WriteLine(JsonSerializer.Serialize(new Request(type, method.Name, arg)));
+            _process.StandardInput.Flush();
         }
-        _output.WriteLine($"[{_name}] act {method.Name} {arg}");
-        _process.StandardInput.WriteLine(JsonSerializer.Serialize(new Request(type, method.Name, arg)));
-        _process.StandardInput.Flush();
         return Answered(pending.Task);
     }
 
@@ -139,7 +142,7 @@ public sealed class JourneyPeer : IDisposable
         {
             var reply = JsonSerializer.Deserialize<Reply>(line[Marker.Length..])!;
             TaskCompletionSource<Reply>? pending;
-            lock (_gate) pending = _pending;
+            lock (_gate) _pending.TryDequeue(out pending);
             pending?.TrySetResult(reply);
             return;
         }
@@ -154,11 +157,12 @@ public sealed class JourneyPeer : IDisposable
 
     private void Ended()
     {
-        TaskCompletionSource<Reply>? pending;
+        TaskCompletionSource<Reply>[] pending;
         string tail;
         lock (_gate)
         {
-            pending = _pending;
+            pending = [.. _pending];
+            _pending.Clear();
             tail = string.Join('\n', _lastLines);
         }
         var code = "unknown";
@@ -170,7 +174,8 @@ public sealed class JourneyPeer : IDisposable
         {
             // already disposed: the test ended it
         }
-        pending?.TrySetResult(new Reply(false, $"[{_name}] the peer's process ended (exit code {code}). Its last lines:\n{tail}"));
+        foreach (var waiting in pending)
+            waiting.TrySetResult(new Reply(false, $"[{_name}] the peer's process ended (exit code {code}). Its last lines:\n{tail}"));
     }
 
     /// <summary>Ends the peer: its game quits as a closed window does, then the process exits (or is ended when it hangs).</summary>
@@ -192,10 +197,16 @@ public sealed class JourneyPeer : IDisposable
     // ---------------- the peer's own side ----------------
 
     /// <summary>
+    /// The test assembly as a program: run with <see cref="Verb"/> it is a journey's second player; otherwise it does
+    /// nothing (the test runner loads the assembly without calling this).
+    /// </summary>
+    public static int Main(string[] args) => args.Length > 0 && args[0] == Verb ? RunPeer(args[1..]) : 0;
+
+    /// <summary>
     /// The peer program: starts the game as <see cref="Journey.Start"/> does, says so, then runs each act read from
     /// standard input and answers it, until the input ends; then quits the game.
     /// </summary>
-    internal static int RunPeer(string[] args)
+    private static int RunPeer(string[] args)
     {
         if (args.Length < 2)
         {

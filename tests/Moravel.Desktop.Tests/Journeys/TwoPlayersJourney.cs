@@ -1,10 +1,15 @@
+using System.Globalization;
 using System.Net.Http.Json;
+using System.Numerics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Moravel.Engine.Input;
+using Moravel.Game.Core.Developer;
 using Moravel.Game.Economy;
+using Moravel.Game.Map;
+using Moravel.Game.Social.Screens;
 using Xunit.Abstractions;
 
 namespace Moravel.Desktop.Tests.Journeys;
@@ -13,12 +18,20 @@ namespace Moravel.Desktop.Tests.Journeys;
 /// Two players on one standalone service, each with a data folder of their own, playing at the same time: Ana in this
 /// process's game window, Ben in a game process of his own (<see cref="JourneyPeer"/>; one process holds one window),
 /// both driven by input alone on the fixed clock. Ben's steps are the acts below, run in his process while Ana plays
-/// on; what one writes in the chat reaches the other's open chat screen by the service's push.
+/// on. They name themselves, become friends, send and claim the day's gift, chat (what one writes reaches the other's
+/// open chat screen by the service's push), share a guild, and each fights an endless battle whose score both see on
+/// the leaderboard.
 /// </summary>
 [Collection(JourneyCollection.Name)]
 public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string OperatorKey = "two-players-operator";
+
+    /// <summary>
+    /// A day whose seeded map (the points' kinds follow the server's day) has an endless point within reach of the
+    /// start, in the early afternoon there; the service's clock runs on from it.
+    /// </summary>
+    private const string EndlessDay = "2025-10-29T20:00:00Z";
 
     private WebApplication? _service;
     private Uri _address = null!;
@@ -31,7 +44,7 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         _service = Moravel.Server.GameService.Build(
         [
             "--urls", "http://127.0.0.1:0", "--data-dir", _serviceFolder, "--Logging:LogLevel:Default=Warning",
-            "--Moravel:AdminKey=" + OperatorKey,
+            "--Moravel:AdminKey=" + OperatorKey, "--server-time", EndlessDay,
         ]);
         await _service.StartAsync();
         _address = new Uri(_service.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -70,24 +83,35 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .WaitUntilShown("MISSIONS");
 
     /// <summary>Developer tools (the operator marked the account; the game opens them after its next login): four
-    /// levels and the Diamonds a guild's founding costs, each from the developer overlay behind the level badge.</summary>
+    /// levels and the Diamonds a guild's founding costs, from the developer overlay behind the level badge.</summary>
     private static Journey ToLevelFiveWithDiamonds(Journey j)
     {
+        OpenDeveloperOverlay(j);
         for (var level = 2; level <= 5; level++)
         {
             var next = level;
-            OpenDeveloperOverlay(j)
-                .Tap("+100 % experience")
+            j.Tap("+100 % experience")
                 .WaitUntilShown("Level up!")
                 .Tap("Continue")
                 .WaitUntil($"level {next}", () => j.Game?.progressController?.Level == next);
-            CloseScreens(j);
+            BackToTheOverlay(j);
         }
-        return OpenDeveloperOverlay(j)
-            .Tap("+1000 gems")
-            .WaitUntil("1000 Diamonds more, enough to found a guild", () => j.Game!.walletController!.GetBalance(CurrencyId.Diamonds) >= 1000)
-            .Key(Key.Escape)
-            .WaitUntilShown("MISSIONS");
+        j.Tap("+1000 gems")
+            .WaitUntil("1000 Diamonds more, enough to found a guild", () => j.Game!.walletController!.GetBalance(CurrencyId.Diamonds) >= 1000);
+        CloseScreens(j);
+        return j;
+    }
+
+    /// <summary>Answers what a level-up brings over the developer overlay (a soldier who came of age, the account-link prompt) until the overlay is on top again.</summary>
+    private static void BackToTheOverlay(Journey j)
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            j.Wait(10);
+            if (j.Screen.Shows("Not now")) j.Tap("Not now");
+            else if (j.Game?.navigationController?.GetTopMostViewController() is COverlay) return;
+            else j.Key(Key.Escape);
+        }
     }
 
     /// <summary>The account screen behind the level badge, and its own level badge tapped until the developer overlay opens.</summary>
@@ -196,13 +220,13 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
 
     /// <summary>Ben opens the general chat and keeps it open; answers the pushes his game has had so far.</summary>
     private static string BenOpensTheChat(Journey j, string _) =>
-        OpenGeneralChat(j).Game!.azureController!.ReceivedMessages.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        OpenGeneralChat(j).Game!.azureController!.ReceivedMessages.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Ben, his chat open, sees Ana's message ("hers|pushes before|his") pushed to it and answers.</summary>
     private static string BenReadsAndAnswers(Journey j, string arg)
     {
         var parts = arg.Split('|');
-        ReadPushed(j, parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        ReadPushed(j, parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
         Write(j, parts[2]).Key(Key.Escape).WaitUntilShown("MISSIONS");
         return "";
     }
@@ -230,13 +254,66 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .Tap("Join")
             .WaitUntil($"Ben is in {guild}", () => j.Game!.guildController!.activeGuildId.Length > 0, 1200)
             .WaitUntilShown(guild);
+        CloseScreens(j);
+        return "";
+    }
+
+    /// <summary>The endless point within reach, its badge on screen.</summary>
+    private static POI? EndlessInReach(MapController map) =>
+        map.GetAllInRangePOIs(map.GetEnemyInteractionRange(), 50)
+            .Select(x => x.Poi)
+            .FirstOrDefault(p => p.poiType == PoiType.Endless && p.root is { } root && root.tapColliders.All(c => c.Enabled)
+                && Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
+
+    private static Vector3 Badge(MapController map, POI point) =>
+        map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
+
+    /// <summary>Taps the endless point on the map; its encounter screen opens.</summary>
+    private static Journey OpenEndlessPoint(Journey j)
+    {
+        var map = j.Game!.mapController!;
+        POI? point = null;
+        j.WaitUntil("an endless point within reach on screen", () => (point = EndlessInReach(map)) != null, 1200);
+        var badge = Badge(map, point!);
+        return j.TapAt(new Vector2(badge.X, badge.Y), "the endless point").WaitUntilShown("Fight!");
+    }
+
+    /// <summary>An endless battle fought until its first kill, then left: its score goes to the board. Answers the kills.</summary>
+    private static string PlaysAnEndlessBattle(Journey j, string _)
+    {
+        OpenEndlessPoint(j)
+            .Tap("Fight!")
+            .WaitUntilShown("Tap to start the fight", 1200)
+            .TapAt(new Vector2(270, 700), "the field");
+        var battle = j.Game!.battleController!;
+        j.WaitUntil("the squad has its first kill", () => battle.kills > 0, 60 * 60)
+            .WaitUntil("the leave button works (a second after the set-up)", () => battle.battleControllerHud!.inputEnabled)
+            .TapNamed("Leave")
+            .WaitUntilShown("Leave battle?")
+            .Tap("Leave")
+            .WaitUntilShown("MISSIONS", 1200);
+        return battle.kills.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The endless point's leaderboard lists both players with their scores ("name=kills|name=kills").</summary>
+    private static string SeesBothOnTheBoard(Journey j, string arg)
+    {
+        var (one, other) = Split(arg);
+        OpenEndlessPoint(j).TapNamed("Leaderboard");
+        foreach (var (name, kills) in new[] { one, other }.Select(p => p.Split('=')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))))
+        {
+            j.WaitUntilShown(name)
+                .Check($"{name}'s row holds the {kills} kills of the battle",
+                    j.Find<LeaderboardVC>()!.leaderboardPlayers.Any(p => p.name == name && LeaderboardVC.ShownScore(p.score) == kills));
+        }
+        CloseScreens(j);
         return "";
     }
 
     private static (string, string) Split(string arg) => arg.Split('|') is [var a, var b] ? (a, b) : throw new ArgumentException($"\"{arg}\" is not two parts.");
 
     [Fact]
-    public void Two_players_befriend_each_other_send_and_claim_the_daily_gift_chat_live_and_share_a_guild()
+    public void Two_players_befriend_each_other_send_the_daily_gift_chat_live_share_a_guild_and_the_leaderboard()
     {
         // Both start at once: Ana here, Ben in his own process; each sets a name.
         using var ben = JourneyPeer.Start("two-players-ben", output, _benFolder, ServerArgs);
@@ -253,8 +330,9 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         Returning(ana);
         ben.Finish(benReturns);
 
-        // Ben finds Ana and asks her to be friends while she reaches level five and founds a guild.
+        // Ben finds Ana, asks her to be friends and fights an endless battle, while she reaches level five and founds a guild.
         var benAsks = ben.Begin(BenAsksAFriend, "ana har|Ana Harbour");
+        var benFights = ben.Begin(PlaysAnEndlessBattle);
         ToLevelFiveWithDiamonds(ana)
             .TapNamed("Tile4")
             .Tap("Create guild")
@@ -268,8 +346,9 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .WaitUntilShown("Harbour Watch");
         CloseScreens(ana);
         ben.Finish(benAsks);
+        var benKills = ben.Finish(benFights);
 
-        // Ben reaches level five while Ana accepts him and sends the day's gift to her friends.
+        // Ben reaches level five while Ana accepts him, sends the day's gift to her friends and fights her endless battle.
         var benLevels = ben.Begin(BenLevelsUp);
         ana.TapNamed("Friends")
             .WaitUntilShown("Ben Quay")
@@ -281,6 +360,7 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .Tap("Continue")
             .Check("the next gift waits a day", !ana.Game!.friendsController!.CanSendGift());
         CloseScreens(ana);
+        var anaKills = PlaysAnEndlessBattle(ana, "");
         ben.Finish(benLevels);
 
         // Both have the general chat open: what one writes shows on the other's screen by the push alone.
@@ -293,11 +373,17 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .Key(Key.Escape)
             .WaitUntilShown("MISSIONS");
 
-        // Ben claims Ana's gift and joins her guild; Ana finds him among its members.
-        ben.Run(BenClaimsTheGiftAndJoins, "Ana Harbour|Harbour Watch");
+        // Ben claims Ana's gift and joins her guild while she finds both on the endless leaderboard; then he finds
+        // both there while she finds him among her guild's members.
+        var benJoins = ben.Begin(BenClaimsTheGiftAndJoins, "Ana Harbour|Harbour Watch");
+        var board = $"Ana Harbour={anaKills}|Ben Quay={benKills}";
+        var benLooks = ben.Begin(SeesBothOnTheBoard, board);
+        SeesBothOnTheBoard(ana, board);
+        ben.Finish(benJoins);
         ana.TapNamed("Tile4")
             .WaitUntilShown("Harbour Watch")
             .TapNamed("Tab2")
             .WaitUntilShown("Ben Quay");
+        ben.Finish(benLooks);
     }
 }
