@@ -25,7 +25,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
                 && Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
 
     /// <summary>Where the point's badge is drawn on the window.</summary>
-    private static Vector3 Badge(MapController map, POI point) =>
+    internal static Vector3 Badge(MapController map, POI point) =>
         map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
 
     [Fact]

@@ -263,10 +263,7 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         map.GetAllInRangePOIs(map.GetEnemyInteractionRange(), 50)
             .Select(x => x.Poi)
             .FirstOrDefault(p => p.poiType == PoiType.Endless && p.root is { } root && root.tapColliders.All(c => c.Enabled)
-                && Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
-
-    private static Vector3 Badge(MapController map, POI point) =>
-        map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
+                && BattleJourney.Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
 
     /// <summary>Taps the endless point on the map; its encounter screen opens.</summary>
     private static Journey OpenEndlessPoint(Journey j)
@@ -274,7 +271,7 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         var map = j.Game!.mapController!;
         POI? point = null;
         j.WaitUntil("an endless point within reach on screen", () => (point = EndlessInReach(map)) != null, 1200);
-        var badge = Badge(map, point!);
+        var badge = BattleJourney.Badge(map, point!);
         return j.TapAt(new Vector2(badge.X, badge.Y), "the endless point").WaitUntilShown("Fight!");
     }
 
