@@ -191,18 +191,23 @@ public sealed class SocialRulesTests
     }
 
     [Theory]
-    [InlineData("an", "Anna|Dan_ny|JOANNE")]
-    [InlineData("AN", "Anna|Dan_ny|JOANNE")]
-    [InlineData("_", "Dan_ny")]           // "_" and "%" match themselves
-    [InlineData("%", "100%Pure")]
-    [InlineData("ÅNN", "Ånnika")]         // letter case folds beyond ASCII
-    [InlineData("ann", "Anna|JOANNE")]    // three characters and more: through the name index
+    [InlineData("an", "Anna")]            // one or two characters: the names that begin with them
+    [InlineData("AN", "Anna")]
+    [InlineData("dA", "Dan_ny")]
+    [InlineData("10", "100%Pure")]
+    [InlineData("ån", "Ånnika")]          // letter case folds beyond ASCII
+    [InlineData("_", "")]                 // "_" and "%" are never wildcards
+    [InlineData("%", "")]
+    [InlineData("qz", "")]
+    [InlineData("ÅNN", "Ånnika")]
+    [InlineData("ann", "Anna|JOANNE")]    // three characters and more: names that hold them, through the name index
+    [InlineData("n_n", "Dan_ny")]
     [InlineData("0%p", "100%Pure")]
     [InlineData("an\"n", "")]             // a quote in the text is text, never index syntax
     [InlineData("", "")]
     [InlineData("   ", "")]
     [InlineData("Anna' OR 1=1 --", "")]
-    public async Task Search_finds_a_literal_substring_of_display_names_in_any_case(string text, string names)
+    public async Task Search_finds_display_names_beginning_with_a_short_text_and_holding_a_longer_one_in_any_case(string text, string names)
     {
         await using var service = await ServiceFixture.StartAsync();
         var me = await service.LoginAsync("me");
@@ -314,6 +319,27 @@ public sealed class SocialRulesTests
         var messages = (await service.CallAsync(ana, "GetGlobalChatData", new { ChannelId = "global_chat_help" })).First("globalChat").GetProperty("chatMessages");
 
         Assert.Equal(Enumerable.Range(20, 100).Select(i => "m" + i), messages.EnumerateArray().Select(m => m.GetProperty("message").GetString()));
+    }
+
+    [Fact]
+    public async Task A_channel_keeps_its_newest_messages_and_a_post_pushes_out_only_its_oldest()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $k) " +
+            "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) SELECT 'global_chat_general', 'P', 'Old', 'old ' || i, 0 FROM n; " +
+            "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) VALUES ('global_chat_help', 'P', 'Old', 'elsewhere', 0);",
+            ("$k", Functions.ChatFunctions.MessagesKept));
+
+        await Post(service, ana, "global_chat_general", "new 1");
+        await Post(service, ana, "global_chat_general", "new 2");
+
+        var kept = service.Database.Read(c => (
+            (long)Storage.Sql.Scalar(c, null, "SELECT COUNT(*) FROM chat_messages WHERE channel = 'global_chat_general';")!,
+            (string)Storage.Sql.Scalar(c, null, "SELECT message FROM chat_messages WHERE channel = 'global_chat_general' ORDER BY id LIMIT 1;")!,
+            (long)Storage.Sql.Scalar(c, null, "SELECT COUNT(*) FROM chat_messages WHERE channel = 'global_chat_help';")!));
+        Assert.Equal(((long)Functions.ChatFunctions.MessagesKept, "old 3", 1L), kept);
     }
 
     [Fact]
