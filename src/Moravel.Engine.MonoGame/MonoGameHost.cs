@@ -517,4 +517,11 @@ public sealed class MonoGameHost : Game
         _notifier?.Dispose();
         base.UnloadContent();
     }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        // The window and its SDL session are gone: nothing of its OpenGL context may be left for a later window.
+        if (disposing) ClosedWindowContexts.Release();
+    }
 }
