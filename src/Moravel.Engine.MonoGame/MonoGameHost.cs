@@ -32,6 +32,7 @@ public sealed class MonoGameHost : Game
     private SceneRenderer? _scene;
     private SdlWindow? _sdl;
     private readonly WindowStateEvents _state;
+    private readonly WindowKeys _keys;
     private int _lastWheel;
     private System.Numerics.Vector2 _lastPointer;
     private bool _captureNext;
@@ -67,8 +68,13 @@ public sealed class MonoGameHost : Game
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         _state = new WindowStateEvents(engine);
+        _keys = new WindowKeys(engine.Input);
         Activated += (_, _) => _state.Focus(true);
-        Deactivated += (_, _) => _state.Focus(false);
+        Deactivated += (_, _) =>
+        {
+            _keys.ReleaseAll();
+            _state.Focus(false);
+        };
         Exiting += (_, _) =>
         {
             Closing = true;
@@ -169,6 +175,12 @@ public sealed class MonoGameHost : Game
     /// does for the real mouse (a script checks the window's own input path with it); false where that cannot be done.
     /// </summary>
     public bool PostMouseButton(System.Numerics.Vector2 at, bool down) => _sdl?.PushButtonChange((int)at.X, (int)at.Y, down) ?? false;
+
+    /// <summary>
+    /// Puts a press or release of <paramref name="key"/> on the window's event queue, as the system does for the real
+    /// keyboard; false where that cannot be done.
+    /// </summary>
+    public bool PostKey(Moravel.Engine.Input.Key key, bool down) => _sdl?.PushKeyChange(SdlKeys.ToCode(key), down) ?? false;
 
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
@@ -472,15 +484,16 @@ public sealed class MonoGameHost : Game
         var sdl = _sdl;
         if (!input.ReadsDevices)
         {
-            // A script plays the input; what the real mouse did meanwhile is dropped.
+            // A script plays the input; what the real mouse and keyboard did meanwhile is dropped.
             while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
+            while (sdl != null && sdl.TryTakeKeyChange(out _)) { }
             return;
         }
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            if (sdl is not { WatchesButtons: true })
+            if (sdl is not { WatchesEvents: true })
             {
                 input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
                 input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
@@ -495,6 +508,12 @@ public sealed class MonoGameHost : Game
         // frame still lands.
         while (sdl != null && sdl.TryTakeButtonChange(out var change))
             input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
+        if (sdl is { WatchesEvents: true })
+        {
+            // Every key press and release in order too, so a key tapped between two frames still lands once.
+            while (sdl.TryTakeKeyChange(out var key)) _keys.Change(key.Code, key.Down);
+            return;
+        }
         var keyboard = Keyboard.GetState();
         foreach (var (key, keys) in KeyMap.All)
         {
@@ -516,5 +535,12 @@ public sealed class MonoGameHost : Game
         _resources?.Dispose();
         _notifier?.Dispose();
         base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        // The window and its SDL session are gone: nothing of its OpenGL context may be left for a later window.
+        if (disposing) ClosedWindowContexts.Release();
     }
 }
