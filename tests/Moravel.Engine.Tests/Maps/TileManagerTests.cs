@@ -90,6 +90,39 @@ public class TileManagerTests
     }
 
     [Fact]
+    public void Work_prepared_on_the_worker_reaches_its_tile_and_a_failure_there_leaves_the_tile_loaded_without_it()
+    {
+        var centre = new TileId(10477, 25333, 16);
+        var (host, manager) = Setup(new GeneratedTownSource());
+        var mainThread = Environment.CurrentManagedThreadId;
+        var preparedOn = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var throwFor = 0;
+        manager.PrepareOnWorker = geometry =>
+        {
+            preparedOn.Add(Environment.CurrentManagedThreadId);
+            if (Interlocked.Increment(ref throwFor) == 1) throw new InvalidOperationException("broken ring");
+            return geometry;
+        };
+        var logs = new List<string>();
+        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
+        try
+        {
+            manager.SetCentre(WebMercator.TileCentre(centre));
+            Assert.True(Settle(host, manager));
+        }
+        finally
+        {
+            Log.SetSink(old);
+        }
+        Assert.Equal(9, preparedOn.Count);
+        Assert.DoesNotContain(mainThread, preparedOn);
+        Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
+        var without = Assert.Single(manager.Tiles, t => t.Prepared == null);
+        Assert.Contains(logs, l => l.Contains(without.Id.ToString()) && l.Contains("broken ring"));
+        Assert.All(manager.Tiles.Where(t => t != without), t => Assert.Same(t.Geometry, t.Prepared));
+    }
+
+    [Fact]
     public void A_broken_or_missing_tile_ends_in_error_and_the_rest_load()
     {
         var centre = new TileId(10477, 25333, 16);
