@@ -103,17 +103,7 @@ public class TileManagerTests
             if (Interlocked.Increment(ref throwFor) == 1) throw new InvalidOperationException("broken ring");
             return geometry;
         };
-        var logs = new List<string>();
-        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
-        try
-        {
-            manager.SetCentre(WebMercator.TileCentre(centre));
-            Assert.True(Settle(host, manager));
-        }
-        finally
-        {
-            Log.SetSink(old);
-        }
+        var logs = SettleAround(host, manager, centre);
         Assert.Equal(9, preparedOn.Count);
         Assert.DoesNotContain(mainThread, preparedOn);
         Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
@@ -130,17 +120,7 @@ public class TileManagerTests
         var (host, manager) = Setup(source);
         var failed = new List<Tile>();
         manager.TileFailed += failed.Add;
-        var logs = new List<string>();
-        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
-        try
-        {
-            manager.SetCentre(WebMercator.TileCentre(centre));
-            Assert.True(Settle(host, manager));
-        }
-        finally
-        {
-            Log.SetSink(old);
-        }
+        var logs = SettleAround(host, manager, centre);
         var bad = Assert.Single(failed);
         Assert.Equal(TileStatus.Error, bad.Status);
         Assert.Null(bad.Geometry);
@@ -241,6 +221,23 @@ public class TileManagerTests
     /// <summary>Steps frames, giving the workers time, until every tile has finished (at most 20 s).</summary>
     // Waits for the workers with the clock standing still, so that however slowly the machine builds the tiles,
     // no retry back-off runs out meanwhile (the tests step the clock themselves where they want it to).
+    // Centres the tiles on a tile and lets them all load or fail; returns the log lines written meanwhile.
+    private static List<string> SettleAround(HeadlessHost host, TileManager manager, TileId centre)
+    {
+        var logs = new List<string>();
+        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
+        try
+        {
+            manager.SetCentre(WebMercator.TileCentre(centre));
+            Assert.True(Settle(host, manager));
+        }
+        finally
+        {
+            Log.SetSink(old);
+        }
+        return logs;
+    }
+
     private static bool Settle(HeadlessHost host, TileManager manager)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
