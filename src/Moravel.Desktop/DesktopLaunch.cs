@@ -150,8 +150,8 @@ public sealed class DesktopLaunch
         // A run started again in the same process (the journey tests' restart) keeps nothing of the one before.
         GameController.ResetProcessState();
         var start = options.Location ?? StartLocation.Default;
-        // The tiles around the start and the skies are made while the window opens and the game logs in.
-        var tileSource = new PrefetchingTileSource(tiles);
+        // The tiles around the start with their meshes, and the skies, are made while the window opens and the game logs in.
+        var tileSource = new PrefetchingTileSource(tiles) { AfterBuild = geometry => MapTileMeshes.Of(geometry) };
         tileSource.Prefetch(start);
         MapWorldSettings.TileSource = tileSource;
         SkyTextures.PrepareInBackground();

@@ -257,10 +257,20 @@ public class TileManagerTests
         var middle = WebMercator.TileOf(start);
         var bad = new TileId(middle.X + 1, middle.Y, middle.Zoom);
         var counting = new CountingSource(new FaultySource(new GeneratedTownSource(), bad));
-        var source = new PrefetchingTileSource(counting);
+        var afterBuild = new System.Collections.Concurrent.ConcurrentBag<TileId>();
+        var source = new PrefetchingTileSource(counting)
+        {
+            // Runs on each geometry built ahead; failing there loses nothing of the prepared tile.
+            AfterBuild = g =>
+            {
+                afterBuild.Add(g.Tile);
+                if (g.Tile == middle) throw new InvalidOperationException("no meshes");
+            },
+        };
         source.Prefetch(start);
-        SpinWait.SpinUntil(() => counting.Builds >= 9, TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => counting.Builds >= 9 && afterBuild.Count >= 8, TimeSpan.FromSeconds(10));
         Assert.Equal(9, counting.Fetches);
+        Assert.Equal(8, afterBuild.Count); // not for the tile whose build failed
 
         var data = source.Fetch(middle, default);
         var geometry = source.Build(data, default);
