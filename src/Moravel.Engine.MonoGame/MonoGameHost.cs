@@ -83,7 +83,7 @@ public sealed class MonoGameHost : Game
         // Reminders due while the window is in the background go to the desktop's notification area; a fixed run
         // (screenshots, scripted journeys) keeps them in the window.
         if (OperatingSystem.IsLinux() && _options.Frames == null && _options.FixedFrameSeconds == null)
-            engine.Notifications.Desktop = _notifier = new FreedesktopNotifier(_options.Title);
+            _notifier = new FreedesktopNotifier(_options.Title);
     }
 
     private readonly FreedesktopNotifier? _notifier;
@@ -214,19 +214,23 @@ public sealed class MonoGameHost : Game
     {
         _resources = new GpuResources(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice, _resources, _recorder);
-        Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts, _recorder);
+        _blit = new SpriteBatch(GraphicsDevice);
+        _sdl = new SdlWindow(Window.Handle);
+        var audio = MonoGameAudioBackend.TryCreate();
+        // The engine may have built its first scene on a worker while the window opened; from here on it is the window's.
+        Engine.WaitForFirstScene();
+        if (_notifier != null) Engine.Notifications.Desktop = _notifier;
+        Engine.ScreenCapture.Available = true;
         Engine.ImmediateGui.TextMeasurer = Fonts;
         Engine.Ui.TextMeasurer = Fonts;
         Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
-        _blit = new SpriteBatch(GraphicsDevice);
-        _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
         _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine, _sdl);
         Engine.Pictures.Backend = _pictures;
         Engine.Application.Host = new WindowApplicationHost(Engine.Application.Host, this);
-        Engine.Audio.Backend = MonoGameAudioBackend.TryCreate() ?? Engine.Audio.Backend;
+        Engine.Audio.Backend = audio ?? Engine.Audio.Backend;
         _lastWheel = Mouse.GetState().ScrollWheelValue;
         _clock.Start();
     }
