@@ -353,6 +353,21 @@ public sealed class Journey : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// From here to the end of this run the game's background replies are held: each call still reaches its service and
+    /// posts its answer, but no frame delivers it, as when the player closes the game while the answer is on its way.
+    /// Follow it with the steps that send the call, then <see cref="Restart"/>: the held answers end with the run.
+    /// </summary>
+    public Journey HoldReplies()
+    {
+        WindowThread.Invoke(() =>
+        {
+            Engine.Dispatcher.Holding = true;
+            Log("holding the game's background replies from here to the end of the run");
+        });
+        return this;
+    }
+
     /// <summary>True once the game has asked its window to close (the player left it).</summary>
     public bool WindowClosing => _host.Closing;
 
