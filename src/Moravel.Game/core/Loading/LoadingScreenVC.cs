@@ -494,7 +494,9 @@ public class LoadingScreenVC : Component
         while (!everythingReady) yield return null;
         statusLabel = ScriptLocalization.Loading.StatusFinalizing;
         SetLoadingBarTarget(0.95f);
-        yield return Wait.Seconds(0.5);
+        // The engine lets go of what start-up no longer needs. That finishes on the next frame, so by then the frame
+        // that placed the last points of interest has drawn the whole map behind this screen: the slide shows it complete.
+        yield return Wait.ForTask(Engine.Resources.ReleaseUnused());
         host.OnLoadingScreenWillClose();
         var elapsed = 0f;
         statusLabel = ScriptLocalization.Loading.StatusDone;

@@ -143,6 +143,27 @@ public sealed class LoadingScreenTests
     }
 
     [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 144)]
+    public void The_slide_begins_a_frame_or_two_after_the_map_is_complete_with_no_fixed_wait(double frameSeconds)
+    {
+        var rig = new Rig();
+        rig.Map.Pois = false;
+        rig.Map.Tiles.Add(MapTileStatus.Done);
+        var frames = 0;
+        while (!(rig.Loading.done && rig.Loading.everythingReady) && frames++ < 1_000) rig.EngineHost.StepSeconds(frameSeconds);
+        for (var i = 0; i < 5; i++) rig.EngineHost.StepSeconds(frameSeconds);
+        Assert.Equal(ScriptLocalization.Loading.StatusPopulatingMap, rig.Loading.statusLabel);
+
+        rig.Map.Pois = true;
+        frames = 0;
+        while (rig.Loading.statusLabel != ScriptLocalization.Loading.StatusDone && frames++ < 1_000) rig.EngineHost.StepSeconds(frameSeconds);
+        // Placed, released, sliding: no half-second pause on the finished map, at any frame rate.
+        Assert.InRange(frames, 1, 4);
+        Assert.False(rig.Host.loadingFinished);
+    }
+
+    [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
     public void A_tile_error_shows_the_map_dialog_whose_buttons_restart_and_the_second_clears_the_cache(bool retry, int clears)
