@@ -60,9 +60,11 @@ public sealed class DesktopLaunch
     /// <summary>
     /// Prepares a run from the command line. Null when the program ends here (help shown, or a problem said on
     /// standard error); <paramref name="exitCode"/> then says how. <paramref name="scripted"/> fixes the seed of the
-    /// unseeded draws as a <c>--frames</c> run does (the journey tests drive the window on a fixed clock).
+    /// unseeded draws as a <c>--frames</c> run does (the journey tests drive the window on a fixed clock);
+    /// <paramref name="serviceClock"/>, when given, is the clock the embedded backend follows instead of the system's
+    /// (the journey tests' clock of frames, so that the service counts the seconds the game played).
     /// </summary>
-    public static DesktopLaunch? Start(IReadOnlyList<string> args, out int exitCode, bool scripted = false)
+    public static DesktopLaunch? Start(IReadOnlyList<string> args, out int exitCode, bool scripted = false, TimeProvider? serviceClock = null)
     {
         DesktopOptions options;
         try
@@ -103,12 +105,13 @@ public sealed class DesktopLaunch
         }
         Log.Info($"Data folder: {dataDir}");
 
-        var launch = Prepare(options, dataDir, folderLock, scripted || options.Frames != null, out exitCode);
+        var launch = Prepare(options, dataDir, folderLock, scripted || options.Frames != null, serviceClock, out exitCode);
         if (launch == null) folderLock.Dispose();
         return launch;
     }
 
-    private static DesktopLaunch? Prepare(DesktopOptions options, string dataDir, DataFolderLock folderLock, bool scripted, out int exitCode)
+    private static DesktopLaunch? Prepare(DesktopOptions options, string dataDir, DataFolderLock folderLock, bool scripted,
+        TimeProvider? serviceClock, out int exitCode)
     {
         exitCode = ExitCodes.Ok;
         // An earlier run in this process may have left its prefetching wrapper as the source.
@@ -173,7 +176,7 @@ public sealed class DesktopLaunch
         // A shared service named on the command line or in the stored settings; else the embedded one.
         var storedServer = BackendEndpoint.Parse(engine.Settings.GetString(BackendEndpoint.ServerUrlSetting));
         var sharedServer = options.ServerUrl ?? storedServer;
-        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), options.ServerTimeText);
+        var server = new EmbeddedServer(Path.Combine(dataDir, "server"), options.ServerTimeText, serviceClock);
         Task<bool> serverStart;
         if (sharedServer != null)
         {

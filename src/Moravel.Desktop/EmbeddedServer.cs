@@ -17,16 +17,20 @@ public sealed class EmbeddedServer : IAsyncDisposable, ITestOfferProvider
 {
     private readonly string? _dataDir;
     private readonly string? _serverTime;
+    private readonly TimeProvider? _baseClock;
     private readonly string _providerKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     private WebApplication? _app;
     private OfferProviderClient? _provider;
 
     /// <param name="dataDir">The service's database and title-data folder; the service's default when null.</param>
     /// <param name="serverTime">The moment the service's clock starts from ("--server-time"); the system clock when null.</param>
-    public EmbeddedServer(string? dataDir = null, string? serverTime = null)
+    /// <param name="baseClock">The clock the service's follows instead of the system's (a host that steps time itself, as
+    /// the fixed-clock journey tests do, so that the service counts the same seconds as the game); the system clock when null.</param>
+    public EmbeddedServer(string? dataDir = null, string? serverTime = null, TimeProvider? baseClock = null)
     {
         _dataDir = dataDir;
         _serverTime = serverTime;
+        _baseClock = baseClock;
     }
 
     /// <summary>The address the service listens on, once it has started.</summary>
@@ -50,7 +54,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, ITestOfferProvider
             };
             if (_dataDir != null) args.AddRange(["--data-dir", _dataDir]);
             if (_serverTime != null) args.AddRange(["--server-time", _serverTime]);
-            _app = Moravel.Server.GameService.Build([.. args]);
+            _app = Moravel.Server.GameService.Build([.. args], null, _baseClock);
             Clock = _app.Services.GetRequiredService<TimeProvider>();
             if (Clock is Moravel.Server.Hosting.ShiftedTimeProvider shifted)
                 Log.Info(Moravel.Server.Hosting.ServerTime.Describe(shifted, shifted.Offset));

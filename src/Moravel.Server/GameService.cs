@@ -23,8 +23,13 @@ public static class GameService
     /// <summary>Builds the service from command-line style arguments (for example "--urls http://127.0.0.1:5000 --data-dir DIR").</summary>
     public static WebApplication Build(string[] args) => Build(args, null);
 
-    /// <summary>Builds the service; <paramref name="configureServices"/> may register replacements (a clock, say) before the defaults; the options always come from the arguments and configuration.</summary>
-    public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices)
+    /// <summary>
+    /// Builds the service; <paramref name="configureServices"/> may register replacements (a clock, say) before the
+    /// defaults; the options always come from the arguments and configuration. <paramref name="baseClock"/> is the clock
+    /// the service's own one follows in place of the system clock (a host that steps time itself: the game's fixed-clock
+    /// tests); the "--server-time" start or offset still applies on top of it.
+    /// </summary>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices, TimeProvider? baseClock = null)
     {
         // Loading the SQLite engine takes a while on a cold start; let it happen while the host is set up.
         var engineReady = Task.Run(Database.LoadEngine);
@@ -47,7 +52,7 @@ public static class GameService
             return new Database(options.DatabasePath);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         builder.Services.AddSingleton(options);
-        var clock = options.CreateClock();
+        var clock = options.CreateClock(baseClock);
         builder.Services.TryAddSingleton(clock);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

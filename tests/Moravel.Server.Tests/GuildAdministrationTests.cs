@@ -447,4 +447,46 @@ public sealed class GuildAdministrationTests
         Assert.Equal(4, fresh.GetProperty("guilds")[0].GetProperty("activity").GetInt32());
         Assert.False(unknown.Success());
     }
+
+    [Fact]
+    public async Task Rankings_put_the_scored_guilds_first_then_the_rest_by_name_and_follow_every_change()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var (a, b, c, d, e) = (await service.LoginAsync("a"), await service.LoginAsync("b"), await service.LoginAsync("c"), await service.LoginAsync("d"), await service.LoginAsync("e"));
+        var alpha = await service.GuildAsync(a, "Alpha");
+        var bravo = await service.GuildAsync(b, "Bravo", (e, "members"));
+        var charlie = await service.GuildAsync(c, "Charlie");
+        var delta = await service.GuildAsync(d, "Delta");
+        var current = Functions.Seasons.At(service.Clock.Now.ToUnixTimeSeconds()).Index;
+        void Score(string guild, Player p, int season, int score) => FunctionClient.Execute(service,
+            "INSERT INTO guild_contributions (group_id, season_idx, account_id, score) SELECT $g, $s, id, $n FROM accounts WHERE player_id = $p " +
+            "ON CONFLICT (group_id, season_idx, account_id) DO UPDATE SET score = excluded.score;",
+            ("$g", guild), ("$s", season), ("$n", score), ("$p", p.PlayFabId));
+        async Task<string> Ranking(int season)
+        {
+            var reply = await service.CallAsync(c, "GetGuildRankings", new { SeasonId = season });
+            return string.Join(" ", reply.First("guildLeaderboard").GetProperty("guilds").EnumerateArray()
+                .Select(g => $"{g.GetProperty("name").GetString()}:{g.GetProperty("score").GetSingle()}:{g.GetProperty("activity").GetInt32()}"));
+        }
+        Score(bravo, e, current, 30);
+        Score(bravo, b, current, 5);
+        Score(charlie, c, current, 20);
+        Score(alpha, a, current - 1, 100);
+
+        var before = (await Ranking(current), await Ranking(-1));
+        Score(charlie, c, current, 50);
+        var renamed = await service.PostAsync("/Group/UpdateGroup", new { Group = Group(delta), GroupName = "Aardvark" }, d.Ticket);
+        var removed = await service.PostAsync("/CloudScript/ExecuteFunction",
+            new { Entity = Entity(e), FunctionName = "ClientRemoveAccountRequest", FunctionParameter = new { } }, e.Ticket);
+        var after = (await Ranking(current), await Ranking(-1));
+        var gone = await service.PostAsync("/CloudScript/ExecuteFunction",
+            new { Entity = Entity(a), FunctionName = "ClientRemoveAccountRequest", FunctionParameter = new { } }, a.Ticket);
+        var withoutAlpha = await Ranking(-1);
+
+        Assert.Equal(("Bravo:35:100 Charlie:20:100 Alpha:0:0 Delta:0:0", "Alpha:100:100 Bravo:35:100 Charlie:20:100 Delta:0:0"), before);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK), (renamed.Status, removed.Status, gone.Status));
+        // A removed player's contributions leave the guild's score; a renamed guild keeps its place under its new name.
+        Assert.Equal(("Charlie:50:100 Bravo:5:100 Aardvark:0:0 Alpha:0:0", "Alpha:100:100 Charlie:50:100 Bravo:5:100 Aardvark:0:0"), after);
+        Assert.Equal("Charlie:50:100 Bravo:5:100 Aardvark:0:0", withoutAlpha);
+    }
 }

@@ -57,26 +57,12 @@ public sealed class PersistenceTests
     }
 
     [Fact]
-    public async Task Scores_kept_before_the_rank_buckets_existed_are_counted_into_them()
-    {
-        var folder = Directory.CreateTempSubdirectory("moravel-buckets-");
-        var path = Path.Combine(folder.FullName, "moravel-server.db");
-        try
-        {
-            using (var old = new SqliteConnection($"Data Source={path};Pooling=false"))
-            {
-                old.Open();
-                var sql = "CREATE TABLE schema_version (version INTEGER NOT NULL); " +
-                    string.Concat(Storage.Migrations.All.Where(m => m.Version < 11).Select(m => m.Sql + $"; INSERT INTO schema_version (version) VALUES ({m.Version}); ")) +
-                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200) " +
-                    "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
-                    "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, id * 7 FROM accounts;";
-                using var command = old.CreateCommand();
-                command.CommandText = sql;
-                command.ExecuteNonQuery();
-            }
-
-            await using (var database = new Storage.Database(path))
+    public Task Scores_kept_before_the_rank_buckets_existed_are_counted_into_them() =>
+        UpgradedAsync(11,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200) " +
+            "INSERT INTO accounts (player_id, entity_id, created_ms, last_login_ms) SELECT 'P' || i, 'E' || i, 0, 0 FROM n; " +
+            "INSERT INTO leaderboard_scores (board_id, period, account_id, score) SELECT 'Endless', 'all', id, id * 7 FROM accounts;",
+            database =>
             {
                 // Each bucket holds as many as the scores in its span, and together they hold them all.
                 var (wrong, total) = database.Read(c => (
@@ -84,7 +70,40 @@ public sealed class PersistenceTests
                         "(SELECT COUNT(*) FROM leaderboard_scores s WHERE s.board_id = b.board_id AND s.period = b.period AND s.score / 64 = b.bucket);")!,
                     (long)Storage.Sql.Scalar(c, null, "SELECT SUM(n) FROM leaderboard_buckets;")!));
                 Assert.Equal((0L, 200L), (wrong, total));
+            });
+
+    [Fact]
+    public Task Names_and_guild_scores_kept_before_their_ordered_indexes_existed_are_written_into_them() =>
+        UpgradedAsync(20,
+            "INSERT INTO accounts (player_id, entity_id, display_name, created_ms, last_login_ms) VALUES ('P1', 'E1', 'ånnika', 0, 0), ('P2', 'E2', NULL, 0, 0); " +
+            "INSERT INTO groups (id, name, created_ms) VALUES ('G1', 'Wolves', 0), ('G2', 'Bears', 0); " +
+            "INSERT INTO guild_contributions (group_id, season_idx, account_id, score) VALUES ('G1', 3, 1, 10), ('G1', 4, 1, 5), ('G1', 4, 2, 7);",
+            database =>
+            {
+                var (names, totals) = database.Read(c => (
+                    string.Join(" ", Storage.Sql.Query(c, null, "SELECT COALESCE(folded_name, '-') FROM accounts ORDER BY id;", r => r.GetString(0))),
+                    string.Join(" ", Storage.Sql.Query(c, null, "SELECT group_id || ':' || season_idx || ':' || score FROM guild_totals ORDER BY group_id, season_idx;", r => r.GetString(0)))));
+                Assert.Equal(("ÅNNIKA -", "G1:-1:22 G1:3:10 G1:4:12 G2:-1:0"), (names, totals));
+            });
+
+    /// <summary>A database built by the migrations before <paramref name="version"/> and filled by <paramref name="fill"/>, opened (so migrated) by the service's database and checked.</summary>
+    private static async Task UpgradedAsync(int version, string fill, Action<Storage.Database> check)
+    {
+        var folder = Directory.CreateTempSubdirectory("moravel-upgrade-");
+        var path = Path.Combine(folder.FullName, "moravel-server.db");
+        try
+        {
+            using (var old = new SqliteConnection($"Data Source={path};Pooling=false"))
+            {
+                old.Open();
+                using var command = old.CreateCommand();
+                command.CommandText = "CREATE TABLE schema_version (version INTEGER NOT NULL); " +
+                    string.Concat(Storage.Migrations.All.Where(m => m.Version < version).Select(m => m.Sql + $"; INSERT INTO schema_version (version) VALUES ({m.Version}); ")) +
+                    fill;
+                command.ExecuteNonQuery();
             }
+            await using var database = new Storage.Database(path);
+            check(database);
         }
         finally
         {

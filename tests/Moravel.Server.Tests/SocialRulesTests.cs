@@ -191,18 +191,23 @@ public sealed class SocialRulesTests
     }
 
     [Theory]
-    [InlineData("an", "Anna|Dan_ny|JOANNE")]
-    [InlineData("AN", "Anna|Dan_ny|JOANNE")]
-    [InlineData("_", "Dan_ny")]           // "_" and "%" match themselves
-    [InlineData("%", "100%Pure")]
-    [InlineData("ÅNN", "Ånnika")]         // letter case folds beyond ASCII
-    [InlineData("ann", "Anna|JOANNE")]    // three characters and more: through the name index
+    [InlineData("an", "Anna")]            // one or two characters: the names that begin with them
+    [InlineData("AN", "Anna")]
+    [InlineData("dA", "Dan_ny")]
+    [InlineData("10", "100%Pure")]
+    [InlineData("ån", "Ånnika")]          // letter case folds beyond ASCII
+    [InlineData("_", "")]                 // "_" and "%" are never wildcards
+    [InlineData("%", "")]
+    [InlineData("qz", "")]
+    [InlineData("ÅNN", "Ånnika")]
+    [InlineData("ann", "Anna|JOANNE")]    // three characters and more: names that hold them, through the name index
+    [InlineData("n_n", "Dan_ny")]
     [InlineData("0%p", "100%Pure")]
     [InlineData("an\"n", "")]             // a quote in the text is text, never index syntax
     [InlineData("", "")]
     [InlineData("   ", "")]
     [InlineData("Anna' OR 1=1 --", "")]
-    public async Task Search_finds_a_literal_substring_of_display_names_in_any_case(string text, string names)
+    public async Task Search_finds_display_names_beginning_with_a_short_text_and_holding_a_longer_one_in_any_case(string text, string names)
     {
         await using var service = await ServiceFixture.StartAsync();
         var me = await service.LoginAsync("me");

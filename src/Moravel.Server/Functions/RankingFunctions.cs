@@ -85,10 +85,9 @@ public static class RankingFunctions
     /// <summary>A guild's score in <paramref name="season"/> and its competition place (1 + the guilds that scored more), sent under <paramref name="seasonIdx"/>.</summary>
     private static JsonObject SeasonItem(SqliteConnection c, string guildId, int season, int seasonIdx)
     {
-        var score = Sql.Scalar(c, null, "SELECT COALESCE(SUM(score), 0) FROM guild_contributions WHERE group_id = $g AND season_idx = $s;",
+        var score = Sql.Scalar(c, null, "SELECT score FROM guild_totals WHERE group_id = $g AND season_idx = $s;",
             ("$g", guildId), ("$s", season)) as long? ?? 0;
-        var better = (long)Sql.Scalar(c, null,
-            "SELECT COUNT(*) FROM (SELECT SUM(score) AS total FROM guild_contributions WHERE season_idx = $s GROUP BY group_id) WHERE total > $mine;",
+        var better = (long)Sql.Scalar(c, null, "SELECT COUNT(*) FROM guild_totals WHERE season_idx = $s AND score > $mine;",
             ("$s", season), ("$mine", score))!;
         var guild = Sql.Query(c, null,
             "SELECT g.name, COALESCE(s.badge_id, 0), COALESCE(s.badge_bg_id, 0), COALESCE(s.badge_fg_id, 0) FROM groups g " +
@@ -260,19 +259,37 @@ public static class RankingFunctions
         };
     }
 
-    /// <summary>The guilds by their score in <paramref name="season"/> (-1: all seasons), best first; activity is the share of members who contributed, in percent.</summary>
-    public static List<RankedGuild> Ranking(SqliteConnection c, int season) =>
-        Sql.Query(c, null,
-            "SELECT g.id, g.name, COALESCE(SUM(gc.score), 0), COUNT(DISTINCT gc.account_id), " +
-            "(SELECT COUNT(*) FROM group_members m WHERE m.group_id = g.id), " +
-            "COALESCE(s.badge_id, 0), COALESCE(s.badge_bg_id, 0), COALESCE(s.badge_fg_id, 0) " +
-            "FROM groups g LEFT JOIN guild_contributions gc ON gc.group_id = g.id AND ($s < 0 OR gc.season_idx = $s) " +
-            "LEFT JOIN guild_scores s ON s.group_id = g.id GROUP BY g.id ORDER BY 3 DESC, g.name LIMIT $n;",
-            r =>
-            {
-                var members = r.GetInt64(4);
-                var activity = members == 0 ? 0 : (int)Math.Min(100, r.GetInt64(3) * 100 / members);
-                return new RankedGuild(r.GetString(0), r.GetString(1), r.GetInt64(2), activity, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7));
-            },
-            ("$s", season), ("$n", RankingRows));
+    /// <summary>
+    /// The guilds by their score in <paramref name="season"/> (-1: all seasons), best first, equal scores by name; then, when
+    /// fewer scored, those that have not, by name. Activity is the share of members who contributed, in percent.
+    /// </summary>
+    public static List<RankedGuild> Ranking(SqliteConnection c, int season)
+    {
+        const string Row =
+            "(SELECT COUNT(DISTINCT gc.account_id) FROM guild_contributions gc WHERE gc.group_id = t.group_id AND ($s < 0 OR gc.season_idx = $s)), " +
+            "(SELECT COUNT(*) FROM group_members m WHERE m.group_id = t.group_id), " +
+            "COALESCE(s.badge_id, 0), COALESCE(s.badge_bg_id, 0), COALESCE(s.badge_fg_id, 0) ";
+        static RankedGuild Read(SqliteDataReader r)
+        {
+            var members = r.GetInt64(4);
+            var activity = members == 0 ? 0 : (int)Math.Min(100, r.GetInt64(3) * 100 / members);
+            return new RankedGuild(r.GetString(0), r.GetString(1), r.GetInt64(2), activity, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7));
+        }
+        var ranked = Sql.Query(c, null,
+            "SELECT t.group_id, t.name, t.score, " + Row +
+            "FROM guild_totals t LEFT JOIN guild_scores s ON s.group_id = t.group_id WHERE t.season_idx = $s AND t.score > 0 " +
+            "ORDER BY t.score DESC, t.name LIMIT $n;",
+            Read, ("$s", season), ("$n", RankingRows));
+        if (ranked.Count < RankingRows)
+        {
+            // Every guild has its all-seasons row; walked by name, the ones passed over are those ranked above, fewer than a page.
+            ranked.AddRange(Sql.Query(c, null,
+                "SELECT t.group_id, t.name, 0, " + Row +
+                "FROM guild_totals t LEFT JOIN guild_scores s ON s.group_id = t.group_id WHERE t.season_idx = -1 " +
+                "AND NOT EXISTS (SELECT 1 FROM guild_totals o WHERE o.group_id = t.group_id AND o.season_idx = $s AND o.score > 0) " +
+                "ORDER BY t.name LIMIT $n;",
+                Read, ("$s", season), ("$n", RankingRows - ranked.Count)));
+        }
+        return ranked;
+    }
 }

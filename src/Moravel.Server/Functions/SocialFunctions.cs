@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Moravel.Server.PubSub;
@@ -97,18 +98,44 @@ public static class SocialFunctions
             return ValueTask.FromResult(ReplyEnvelope.Success(call.Now));
         }
         // Three characters or more are looked up in the name index as one quoted phrase (nothing in the text is syntax):
-        // a phrase of runs of three matches exactly the names that hold the text, in any letter case. Shorter texts walk
-        // the names in order until enough are found.
-        var sql = text.Length >= NameIndexMinLength
-            ? "SELECT a.player_id, a.display_name FROM account_names JOIN accounts a ON a.id = account_names.rowid WHERE account_names MATCH $q " +
-              "AND a.id <> $a AND a.banned = 0 ORDER BY a.display_name LIMIT $n;"
-            : "SELECT player_id, display_name FROM accounts WHERE display_name IS NOT NULL AND instr(casefold(display_name), casefold($t)) > 0 " +
-              "AND id <> $a AND banned = 0 ORDER BY display_name LIMIT $n;";
-        var phrase = "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+        // a phrase of runs of three matches exactly the names that hold the text, in any letter case. Shorter texts, too
+        // short for that index and held by too many names to be worth listing, find the names that begin with them: a
+        // range of the index of folded names, read no further than the answer.
+        string sql;
+        (string Name, object? Value)[] parameters;
+        if (text.Length >= NameIndexMinLength)
+        {
+            sql = "SELECT a.player_id, a.display_name FROM account_names JOIN accounts a ON a.id = account_names.rowid WHERE account_names MATCH $q " +
+                "AND a.id <> $a AND a.banned = 0 ORDER BY a.display_name LIMIT $n;";
+            parameters = [("$q", "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\""), ("$a", accountId), ("$n", MaxSearchResults)];
+        }
+        else if (FoldedPrefixRange(text) is var (from, to))
+        {
+            sql = "SELECT player_id, display_name FROM accounts WHERE folded_name >= $from AND folded_name < $to " +
+                "AND id <> $a AND banned = 0 ORDER BY folded_name LIMIT $n;";
+            parameters = [("$from", from), ("$to", to), ("$a", accountId), ("$n", MaxSearchResults)];
+        }
+        else
+        {
+            return ValueTask.FromResult(ReplyEnvelope.Success(call.Now));
+        }
         var found = call.Db.Read(c => Sql.Query(c, null, sql,
             r => ReplyEnvelope.Item(ItemType.Player, "player", new JsonObject { ["name"] = r.GetString(1) }, r.GetString(0)),
-            ("$q", phrase), ("$t", text), ("$a", accountId), ("$n", MaxSearchResults)));
+            parameters));
         return ValueTask.FromResult(ReplyEnvelope.Success(call.Now, [.. found]));
+    }
+
+    /// <summary>
+    /// The folded names that begin with <paramref name="text"/>: from its folded form up to, not including, that form with
+    /// its last character raised by one (texts compare by code point); null when nothing can follow it (its last character
+    /// is the highest there is, which no name holds, or not a whole character).
+    /// </summary>
+    private static (string From, string To)? FoldedPrefixRange(string text)
+    {
+        var from = AccountStore.Folded(text);
+        if (Rune.DecodeLastFromUtf16(from, out var last, out var width) != System.Buffers.OperationStatus.Done || last.Value == 0x10FFFF) return null;
+        var next = new Rune(last.Value == 0xD7FF ? 0xE000 : last.Value + 1);
+        return (from, from[..^width] + next);
     }
 
     internal static async ValueTask<JsonObject> AddFriend(FunctionCall call)

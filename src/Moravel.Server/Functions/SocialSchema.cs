@@ -226,4 +226,55 @@ public static class SocialSchema
             PRIMARY KEY (account_id, gift_type)
         );
         """;
+
+    /// <summary>
+    /// The migration that keeps what the rankings and short searches read in order, so neither walks every guild or name:
+    /// every guild's score per season it scored in and over all seasons (season -1, a row from the guild's founding on,
+    /// carrying its name for the guilds that have not scored), kept by triggers on every contribution's insert, change and
+    /// removal (removals of whole accounts and guilds included); and each display name in folded letter case (written with the name), in order.
+    /// </summary>
+    public const string RankedTotalsSql = """
+        CREATE TABLE guild_totals (
+            group_id TEXT NOT NULL,
+            season_idx INTEGER NOT NULL,
+            name TEXT NOT NULL COLLATE NOCASE,
+            score INTEGER NOT NULL,
+            PRIMARY KEY (group_id, season_idx)
+        ) WITHOUT ROWID;
+        CREATE INDEX guild_totals_rank ON guild_totals(season_idx, score DESC, name);
+        CREATE INDEX guild_totals_names ON guild_totals(season_idx, name);
+        INSERT INTO guild_totals (group_id, season_idx, name, score)
+            SELECT g.id, -1, g.name, COALESCE((SELECT SUM(c.score) FROM guild_contributions c WHERE c.group_id = g.id), 0) FROM groups g;
+        INSERT INTO guild_totals (group_id, season_idx, name, score)
+            SELECT c.group_id, c.season_idx, g.name, SUM(c.score) FROM guild_contributions c JOIN groups g ON g.id = c.group_id
+            GROUP BY c.group_id, c.season_idx;
+        CREATE TRIGGER guild_totals_founded AFTER INSERT ON groups BEGIN
+            INSERT INTO guild_totals (group_id, season_idx, name, score) VALUES (new.id, -1, new.name, 0);
+        END;
+        CREATE TRIGGER guild_totals_renamed AFTER UPDATE OF name ON groups BEGIN
+            UPDATE guild_totals SET name = new.name WHERE group_id = new.id;
+        END;
+        CREATE TRIGGER guild_totals_removed AFTER DELETE ON groups BEGIN
+            DELETE FROM guild_totals WHERE group_id = old.id;
+        END;
+        CREATE TRIGGER guild_totals_in AFTER INSERT ON guild_contributions BEGIN
+            INSERT INTO guild_totals (group_id, season_idx, name, score)
+                SELECT new.group_id, new.season_idx, g.name, new.score FROM groups g WHERE g.id = new.group_id
+            ON CONFLICT (group_id, season_idx) DO UPDATE SET score = score + excluded.score;
+            UPDATE guild_totals SET score = score + new.score WHERE group_id = new.group_id AND season_idx = -1;
+        END;
+        CREATE TRIGGER guild_totals_out AFTER DELETE ON guild_contributions BEGIN
+            UPDATE guild_totals SET score = score - old.score WHERE group_id = old.group_id AND season_idx IN (old.season_idx, -1);
+        END;
+        CREATE TRIGGER guild_totals_move AFTER UPDATE OF group_id, season_idx, score ON guild_contributions BEGIN
+            UPDATE guild_totals SET score = score - old.score WHERE group_id = old.group_id AND season_idx IN (old.season_idx, -1);
+            INSERT INTO guild_totals (group_id, season_idx, name, score)
+                SELECT new.group_id, new.season_idx, g.name, new.score FROM groups g WHERE g.id = new.group_id
+            ON CONFLICT (group_id, season_idx) DO UPDATE SET score = score + excluded.score;
+            UPDATE guild_totals SET score = score + new.score WHERE group_id = new.group_id AND season_idx = -1;
+        END;
+        ALTER TABLE accounts ADD COLUMN folded_name TEXT;
+        UPDATE accounts SET folded_name = casefold(display_name) WHERE display_name IS NOT NULL;
+        CREATE INDEX accounts_folded_names ON accounts(folded_name) WHERE folded_name IS NOT NULL;
+        """;
 }

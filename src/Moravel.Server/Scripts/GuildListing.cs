@@ -155,15 +155,20 @@ public sealed class GuildListing
         return new JsonObject { ["guilds"] = list };
     }
 
+    /// <summary>
+    /// The one statement that reads every guild: the listing's reading of the tables, done once for all callers of a few
+    /// seconds. Guild by guild, each counted through its own members (never a walk over all memberships or accounts).
+    /// </summary>
+    internal const string EveryGuildSql =
+        "SELECT g.id, g.name, (SELECT COUNT(*) FROM group_members m WHERE m.group_id = g.id), " +
+        "(SELECT COUNT(*) FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = g.id AND a.last_login_ms >= $since), " +
+        "COALESCE((SELECT extra_member_slots FROM guild_general WHERE group_id = g.id), 0), " +
+        "(SELECT data FROM group_objects o WHERE o.group_id = g.id AND o.name = 'profile') " +
+        "FROM groups g;";
+
     /// <summary>The guilds with members of whom one played lately: members, capacity, lock and badge from the tables.</summary>
     private static List<Row> Query(SqliteConnection c, long sinceMs) =>
-        // Guild by guild, each counted through its own members (never a walk over all memberships or accounts).
-        Sql.Query(c, null,
-            "SELECT g.id, g.name, (SELECT COUNT(*) FROM group_members m WHERE m.group_id = g.id), " +
-            "(SELECT COUNT(*) FROM group_members m JOIN accounts a ON a.id = m.account_id WHERE m.group_id = g.id AND a.last_login_ms >= $since), " +
-            "COALESCE((SELECT extra_member_slots FROM guild_general WHERE group_id = g.id), 0), " +
-            "(SELECT data FROM group_objects o WHERE o.group_id = g.id AND o.name = 'profile') " +
-            "FROM groups g;",
+        Sql.Query(c, null, EveryGuildSql,
             r =>
             {
                 var (locked, badge, fg, bg) = Looks(r.IsDBNull(5) ? null : r.GetString(5));

@@ -71,12 +71,15 @@ public static class AccountStore
     public static void TouchLogin(SqliteConnection c, SqliteTransaction tx, long accountId, long nowMs) =>
         Sql.Execute(c, tx, "UPDATE accounts SET last_login_ms = $now WHERE id = $a;", ("$now", nowMs), ("$a", accountId));
 
+    /// <summary>A name in the letter case names are searched in (every script folded alike, as the database's casefold).</summary>
+    public static string Folded(string name) => name.ToUpperInvariant();
+
     /// <summary>Sets the display name; false when another account already holds it (letter case ignored).</summary>
     public static bool TrySetDisplayName(SqliteConnection c, SqliteTransaction tx, long accountId, string name)
     {
         try
         {
-            Sql.Execute(c, tx, "UPDATE accounts SET display_name = $n WHERE id = $a;", ("$n", name), ("$a", accountId));
+            Sql.Execute(c, tx, "UPDATE accounts SET display_name = $n, folded_name = $f WHERE id = $a;", ("$n", name), ("$f", Folded(name)), ("$a", accountId));
             return true;
         }
         catch (SqliteException e) when (Sql.IsUniqueViolation(e))

@@ -281,7 +281,7 @@ public sealed class Database : IAsyncDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         // SQLite folds only ASCII letters; searches by name fold every script alike.
-        connection.CreateFunction("casefold", (string? text) => text?.ToUpperInvariant(), isDeterministic: true);
+        connection.CreateFunction("casefold", (string? text) => text is null ? null : AccountStore.Folded(text), isDeterministic: true);
         if (forWriting)
         {
             // Every commit reaches the disk before its write is acknowledged.

@@ -150,5 +150,6 @@ public static class Migrations
         (17, PushMessageStore.NeverReusedIdsSql),
         (18, Functions.SocialSchema.NameIndexSql),
         (19, Functions.SocialSchema.GiftClaimsSql),
+        (20, Functions.SocialSchema.RankedTotalsSql),
     ];
 }

@@ -37,6 +37,28 @@ public class EmbeddedServerTests
         }
     }
 
+    /// <summary>A host that steps time itself (the journeys' clock of frames) gives the service its clock; a "--server-time"
+    /// start still applies on top, and the service's time then moves only as the host's does.</summary>
+    [Fact]
+    public async Task The_embedded_service_follows_the_clock_its_host_gives()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("moravel-embedded-").FullName;
+        var frames = new Journeys.FrameClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero), 1.0 / 60.0);
+        var server = new EmbeddedServer(dataDir, "2024-10-20T12:00:00Z", frames);
+        try
+        {
+            Assert.True(await server.StartAsync());
+            var start = server.Clock!.GetUtcNow();
+            for (var i = 0; i < 600; i++) frames.Tick();
+            Assert.Equal((1729425600L, 1729425610L), (start.ToUnixTimeSeconds(), server.Clock.GetUtcNow().ToUnixTimeSeconds()));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     /// <summary>The embedded service serves test payments, and the game's host is its offer wall's provider: its key, drawn
     /// for the run, credits a player's offer; a player's own ticket on that route does not.</summary>
     [Fact]

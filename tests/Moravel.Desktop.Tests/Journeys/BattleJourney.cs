@@ -4,25 +4,37 @@ using Moravel.Game.Battle;
 using Moravel.Game.Economy;
 using Moravel.Game.Economy.Screens;
 using Moravel.Game.Map;
+using Moravel.Game.Social.Screens;
+using Moravel.Game.Soldiers;
 using Xunit.Abstractions;
 
 namespace Moravel.Desktop.Tests.Journeys;
 
 /// <summary>
-/// A battle from the map as a player fights it: the nearest battle point tapped where the map draws it, the encounter
-/// screen's Fight!, the fade, the first tap; the wave's zombies are there; the fight to its end, the coins the rewards
-/// screen shows paid, back on the map with the point on its cooldown, and both still so after a restart.
+/// Battles from the map as a player fights them: the point tapped where the map draws it, the encounter screen's
+/// Fight!, the fade, the first tap; the wave's zombies are there; the fight to its end; the coins and the experience
+/// the rewards screen shows paid, back on the map with a won point on its cooldown, and all of it still so after a
+/// restart. Once against the nearest horde, once at an endless point (its score on the leaderboard), once against
+/// raiders, and once lost by a squad of one.
 /// </summary>
 [Collection(JourneyCollection.Name)]
 public sealed class BattleJourney(ITestOutputHelper output)
 {
-    /// <summary>The nearest point within reach whose battle is fought against a horde of zombies, with its badge on screen.</summary>
-    private static POI? NearestHorde(MapController map) =>
+    /// <summary>
+    /// A day whose seeded map (the points' kinds are shuffled by the server's day) has an endless point and a raider
+    /// point within reach of the start, in the early afternoon there: the journeys that need those run on it.
+    /// </summary>
+    private static readonly DateTimeOffset EndlessAndRaidersDay = new(2025, 10, 29, 20, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The nearest point within reach that <paramref name="wanted"/> takes, off its cooldown, with its badge on screen.</summary>
+    private static POI? NearestInReach(MapController map, Func<POI, bool> wanted) =>
         map.GetAllInRangePOIs(map.GetEnemyInteractionRange(), 50)
             .Select(x => x.Poi)
-            .FirstOrDefault(p => p.hordeConfig != null && p.poiType is not (PoiType.Endless or PoiType.Raiders or PoiType.Boss)
-                && map.GetPoiCooldown(p.poiId) == null && p.root is { } root && root.tapColliders.All(c => c.Enabled)
+            .FirstOrDefault(p => wanted(p) && map.GetPoiCooldown(p.poiId) == null && p.root is { } root && root.tapColliders.All(c => c.Enabled)
                 && Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
+
+    /// <summary>A point fought against a plain horde of zombies.</summary>
+    private static bool IsHorde(POI p) => p.hordeConfig != null && p.poiType is not (PoiType.Endless or PoiType.Raiders or PoiType.Boss);
 
     /// <summary>Where the point's badge is drawn on the window.</summary>
     private static Vector3 Badge(MapController map, POI point) =>
@@ -32,27 +44,14 @@ public sealed class BattleJourney(ITestOutputHelper output)
     public void A_map_battle_has_its_zombies_and_pays_what_its_rewards_screen_shows()
     {
         using var j = Journey.Start("battle", output);
-        j.WaitUntilShown("Welcome to Moravel", 1200).Tap("Start").WaitUntilShown("SOLDIERS");
-        var map = j.Game!.mapController!;
-        POI? point = null;
-        j.WaitUntil("a battle point within reach on screen", () => (point = NearestHorde(map)) != null, 1200);
-        var poiId = point!.poiId;
+        var point = OnTheMap(j, "a horde point within reach on screen", IsHorde);
         var horde = point.hordeConfig!;
-        var onScreen = Badge(map, point);
-        int Coins() => j.Game!.walletController!.GetBalance(CurrencyId.Coins);
-
-        Press(j, new Vector2(onScreen.X, onScreen.Y));
-        j.WaitUntilShown("Fight!")
-            .Tap("Fight!")
-            .WaitUntilShown("Tap to start the fight", 1200);
+        OpenTheEncounter(j, point).Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
         var battle = j.Game!.battleController!;
         var scene = battle.battleControllerScene!;
         j.Check("the first wave's zombies stand there, as many as the point's horde says",
             scene.spawnedEnemies.Count == ZombiesController.GetZombiesForRound(horde.hordeSize, 0) && scene.spawnedEnemies.All(e => !e.IsDeath()));
-        var coinsBefore = Coins();
-        var progress = j.Game!.progressController!;
-        var (levelBefore, xpBefore) = (progress.Level, progress.levelProgress);
-        var soldierXpBefore = scene.friendlySoldiers.ToDictionary(s => s.soldierConfig!.uniqueSoldierId, s => s.soldierConfig!.xp);
+        var before = Before.Read(j);
 
         // The first tap starts the fight; later waves wait for a tap of their own.
         Press(j, new Vector2(270, 700));
@@ -62,34 +61,237 @@ public sealed class BattleJourney(ITestOutputHelper output)
             j.WaitUntil("the wave is fought out", () => (outcome = Outcome(j)) != null || (battle.state == BattleState.Intro && scene.spawnedEnemies.Exists(e => !e.IsDeath())), 60 * 90);
             if (outcome != null) break;
             j.Check("the next wave's zombies came", scene.spawnedEnemies.Count(e => !e.IsDeath()) == ZombiesController.GetZombiesForRound(horde.hordeSize, battle.roundIdx))
-                .WaitUntilShown("Tap to start the fight")
-                ;
+                .WaitUntilShown("Tap to start the fight");
             Press(j, new Vector2(270, 700));
         }
         j.WaitUntil("the rewards screen shows the outcome", () => (outcome = Outcome(j)) != null, 60 * 90);
+        if (outcome == "Victory!") j.Check("a won fight had zombies to beat", battle.kills > 0);
+        PaidAsShown(j, before);
+        BackOnTheMapAndAfterARestart(j, point.poiId, outcome == "Victory!");
+    }
+
+    [Fact]
+    public void An_endless_battle_kills_zombies_and_puts_its_score_on_the_leaderboard()
+    {
+        using var j = Journey.Start(EndlessAndRaidersDay, "battle-endless", output);
+        var point = OnTheMap(j, "an endless point within reach on screen", p => p.poiType == PoiType.Endless);
+        // Two soldiers hold out long enough to kill a good few, and fall soon enough to keep the journey short.
+        OpenTheEncounter(j, point);
+        SquadOf(j, 2);
+        j.Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
+        var battle = j.Game!.battleController!;
+        j.Check("the endless horde's first zombies stand there", battle.battleControllerScene!.spawnedEnemies.Count(e => !e.IsDeath()) > 0);
+        var before = Before.Read(j);
+
+        // It goes on until the whole squad has fled; that is its end, and its kills are its score.
+        Press(j, new Vector2(270, 700));
+        j.WaitUntil("the squad has fled and the rewards screen shows", () => j.Find<RewardsVC>() is { IsActiveAndEnabled: true }, 60 * 240);
+        var kills = battle.kills;
+        j.Check("zombies were killed", kills > 0)
+            .WaitUntilShown($"Kills: {kills}!");
+        PaidAsShown(j, before);
+
+        var uid = j.Game!.playfabController!.uid;
+        j.TapNamed("EndlessLeaderboardsButton")
+            .WaitUntil("the leaderboard has loaded", () => j.Find<LeaderboardVC>() is { cells.Count: > 0 } board && board.IsActiveAndEnabled, 1200);
+        var own = j.Find<LeaderboardVC>()!.cells.FirstOrDefault(c => c.playerId == uid);
+        j.Check("the player's own row is on the board", own != null)
+            .Check($"the own row shows the {kills} kills", j.Screen.Texts().Any(t => t.Widget == own!.scoreLabel && t.Value == kills.ToString(CultureInfo.InvariantCulture)))
+            .TapNamed("CloseButton")
+            .WaitUntil("the leaderboard closed onto the rewards", () => j.Find<LeaderboardVC>() is not { IsActiveAndEnabled: true });
+        BackOnTheMapAndAfterARestart(j, point.poiId, won: true);
+    }
+
+    [Fact]
+    public void A_raider_squad_is_fought_and_pays_what_its_rewards_screen_shows()
+    {
+        using var j = Journey.Start(EndlessAndRaidersDay, "battle-raiders", output);
+        var point = OnTheMap(j, "a raider point within reach on screen", p => p.poiType == PoiType.Raiders && p.raidersConfig != null);
+        OpenTheEncounter(j, point).Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
+        var battle = j.Game!.battleController!;
+        var raiders = battle.battleControllerScene!.spawnedEnemies;
+        j.Check("the raiders of the point's squad stand there", raiders.Count > 0 && raiders.Count <= 4 && raiders.All(e => !e.IsDeath()));
+        var before = Before.Read(j);
+
+        Press(j, new Vector2(270, 700));
+        string? outcome = null;
+        j.WaitUntil("the rewards screen shows the outcome", () => (outcome = Outcome(j)) != null, 60 * 120);
+        if (outcome == "Victory!") j.Check("every raider was beaten", raiders.All(e => e.IsDeath()));
+        PaidAsShown(j, before);
+        BackOnTheMapAndAfterARestart(j, point.poiId, outcome == "Victory!");
+    }
+
+    [Fact]
+    public void One_weak_soldier_loses_against_a_big_horde_and_the_defeat_pays_what_it_shows()
+    {
+        using var j = Journey.Start(EndlessAndRaidersDay, "battle-lost", output);
+        // The biggest horde within reach: the most zombies over all its waves.
+        var point = OnTheMap(j, "a horde point within reach on screen", p => IsHorde(p)
+            && p == j.Game!.mapController!.GetAllInRangePOIs(j.Game.mapController.GetEnemyInteractionRange(), 50).Select(x => x.Poi)
+                .Where(IsHorde).MaxBy(Zombies));
+        OpenTheEncounter(j, point);
+        var soldier = SquadOf(j, 1).Single();
+        j.Check($"{soldier.name} is a soldier of the first level", soldier.level.GetValue() == 1)
+            .Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200)
+            .Check("one soldier fights", j.Game!.battleController!.battleControllerScene!.friendlySoldiers.Count == 1);
+        var before = Before.Read(j);
+
+        var battle = j.Game.battleController!;
+        Press(j, new Vector2(270, 700));
+        string? outcome = null;
+        for (var round = 0; outcome == null && round < 3; round++)
+        {
+            j.WaitUntil("the wave is fought out", () => (outcome = Outcome(j)) != null || (battle.state == BattleState.Intro && battle.roundIdx > round), 60 * 90);
+            if (outcome == null) Press(j, new Vector2(270, 700));
+        }
+        j.WaitUntil("the rewards screen shows the outcome", () => (outcome = Outcome(j)) != null, 60 * 90)
+            .Check("the battle was lost", outcome == "Defeat")
+            .Check($"{soldier.name} fled wounded", soldier.health < 100);
+        PaidAsShown(j, before);
+        BackOnTheMapAndAfterARestart(j, point.poiId, won: false);
+    }
+
+    /// <summary>The zombies of a horde point over all its waves.</summary>
+    private static int Zombies(POI p) =>
+        Enumerable.Range(0, BattleLoot.TotalRounds(p.poiType)).Sum(r => ZombiesController.GetZombiesForRound(p.hordeConfig!.hordeSize, r));
+
+    // ---------------- the steps the battles share ----------------
+
+    /// <summary>The first start onto the map, and the nearest point within reach that <paramref name="wanted"/> takes.</summary>
+    private static POI OnTheMap(Journey j, string what, Func<POI, bool> wanted)
+    {
+        j.WaitUntilShown("Welcome to Moravel", 1200).Tap("Start").WaitUntilShown("SOLDIERS");
+        var map = j.Game!.mapController!;
+        POI? point = null;
+        j.WaitUntil(what, () => (point = NearestInReach(map, wanted)) != null, 1200);
+        return point!;
+    }
+
+    /// <summary>Taps the point's badge where the map draws it, and waits for its encounter screen.</summary>
+    private static Journey OpenTheEncounter(Journey j, POI point)
+    {
+        var onScreen = Badge(j.Game!.mapController!, point);
+        Press(j, new Vector2(onScreen.X, onScreen.Y));
+        return j.WaitUntilShown("Fight!");
+    }
+
+    /// <summary>Takes soldiers out of the encounter screen's squad by their ✕ until <paramref name="size"/> are left; those are returned.</summary>
+    private static List<FriendlySoldierConfig> SquadOf(Journey j, int size)
+    {
+        var encounter = j.Find<EnemyEncounterStartVC>()!;
+        List<FriendlySoldierConfig> Squad() => [.. encounter.soldierSlots.Select(s => s.soldierConfig).OfType<FriendlySoldierConfig>()];
+        while (Squad().Count > size)
+        {
+            var left = Squad().Count;
+            j.TapNamed("Remove").WaitUntil("a soldier left the squad", () => Squad().Count == left - 1);
+        }
+        return Squad();
+    }
+
+    /// <summary>What the battle may change, read as the fight begins.</summary>
+    private sealed record Before(Dictionary<CurrencyId, int> Wallet, int Level, double Xp, Dictionary<int, float> SoldierXp)
+    {
+        public static Before Read(Journey j)
+        {
+            var progress = j.Game!.progressController!;
+            var squad = j.Game.battleController!.battleControllerScene!.friendlySoldiers;
+            return new Before(WalletNow(j), progress.Level, progress.levelProgress,
+                squad.ToDictionary(s => s.soldierConfig!.uniqueSoldierId, s => s.soldierConfig!.xp));
+        }
+    }
+
+    /// <summary>Every balance of the wallet.</summary>
+    private static Dictionary<CurrencyId, int> WalletNow(Journey j) => j.Game!.walletController!.currencies.ToDictionary(c => c.id, c => c.Balance);
+
+    /// <summary>The rewards screen's tiles against the wallet, the player's experience and each soldier's.</summary>
+    private static void PaidAsShown(Journey j, Before before)
+    {
         var rewards = j.Find<RewardsVC>()!;
         j.Wait(90); // every tile has popped in
-        var coinsTile = rewards.tiles.FirstOrDefault(t => t.currencyRewardId == CurrencyId.Coins);
-        var shown = coinsTile == null ? 0 : int.Parse(coinsTile.amountLabel!.Value.TrimStart('+').Replace(",", ""), CultureInfo.InvariantCulture);
-        j.Check($"the wallet gained the {shown} coins the screen shows", Coins() == coinsBefore + shown);
-        if (outcome == "Victory!") j.Check("a won fight had zombies to beat", battle.kills > 0);
-        var xpTile = rewards.tiles.FirstOrDefault(t => t.currencyRewardId == CurrencyId.None && t.soldierRewardConfig == null && t.levelLabel!.SceneObject.ActiveSelf);
-        if (xpTile != null && progress.Level == levelBefore)
-            j.Check($"the player's experience rose by the {xpTile.amountLabel!.Value} the screen shows",
-                Math.Abs(progress.levelProgress - xpBefore - Percent(xpTile.amountLabel.Value)) < 0.06);
-        foreach (var tile in rewards.tiles.Where(t => t.soldierRewardConfig is { } c && soldierXpBefore.ContainsKey(c.uniqueSoldierId) && t.amountLabel!.Value.EndsWith('%')))
-        {
-            var c = tile.soldierRewardConfig!;
-            j.Check($"{c.name}'s experience rose by the {tile.amountLabel!.Value} the screen shows",
-                Math.Abs(c.xp - soldierXpBefore[c.uniqueSoldierId] - Percent(tile.amountLabel.Value)) < 0.06);
-        }
+        // More tiles than the panel's rows hold scroll into view with the wheel.
+        var last = rewards.tiles[^1].amountLabel!;
+        if (!j.Screen.Texts().Any(t => t.Widget == last))
+            j.WheelAt(rewards.tiles[0].SceneObject.GetComponent<Moravel.Engine.UI.RectTransform>()!.ScreenRect.Center, -5).Wait(30)
+                .Check("the last tile scrolled into view", j.Screen.Texts().Any(t => t.Widget == last));
+        WalletAsShown(j, rewards, before.Wallet, "the battle");
 
-        j.Tap("Continue").WaitUntilShown("SOLDIERS", 1200)
-            .Check("a won point is on its cooldown", outcome != "Victory!" || map.GetPoiCooldown(poiId) != null);
-        var coinsAfter = Coins();
+        var progress = j.Game!.progressController!;
+        var xpTile = rewards.tiles.FirstOrDefault(t => t.currencyRewardId == CurrencyId.None && t.soldierRewardConfig == null && t.levelLabel!.SceneObject.ActiveSelf);
+        if (xpTile == null || xpTile.amountLabel!.Value == "Max") // "Max" on the player's tile: nothing gained
+            j.Check("the player's experience stayed, as the screen shows", progress.Level == before.Level && Math.Abs(progress.levelProgress - before.Xp) < 1e-4);
+        else if (progress.Level == before.Level)
+            j.Check($"the player's experience rose by the {xpTile.amountLabel.Value} the screen shows",
+                Math.Abs(progress.levelProgress - before.Xp - Percent(xpTile.amountLabel.Value)) < 0.06);
+        var soldierTiles = rewards.tiles.Where(t => t.soldierRewardConfig is { } c && before.SoldierXp.ContainsKey(c.uniqueSoldierId)).ToList();
+        foreach (var (id, xp) in before.SoldierXp)
+        {
+            var tile = soldierTiles.FirstOrDefault(t => t.soldierRewardConfig!.uniqueSoldierId == id);
+            var soldier = j.Game.soldiersController!.GetSoldier(id)!;
+            if (tile == null)
+                j.Check($"{soldier.name}, shown no experience, gained none", Math.Abs(soldier.xp - xp) < 1e-4);
+            else if (tile.amountLabel!.Value == "Max") // on a soldier's tile: ready for the next level
+                j.Check($"{soldier.name}'s experience is full, as the screen's \"Max\" says", soldier.xp >= 100f);
+            else
+                j.Check($"{soldier.name}'s experience rose by the {tile.amountLabel!.Value} the screen shows",
+                    Math.Abs(soldier.xp - xp - Percent(tile.amountLabel.Value)) < 0.06);
+        }
+    }
+
+    /// <summary>Every balance changed by exactly what the screen's currency tiles show ("Max": a full cap took nothing), no other.</summary>
+    private static void WalletAsShown(Journey j, RewardsVC screen, Dictionary<CurrencyId, int> before, string what)
+    {
+        var shown = new Dictionary<CurrencyId, int>();
+        foreach (var t in screen.tiles.Where(t => t.currencyRewardId >= 0 && t.soldierRewardConfig == null))
+        {
+            var text = t.amountLabel!.Value;
+            var amount = text == "Max" ? 0 : int.Parse(text.TrimStart('+').Replace(",", ""), CultureInfo.InvariantCulture);
+            shown[t.currencyRewardId] = shown.GetValueOrDefault(t.currencyRewardId) + amount;
+        }
+        var now = WalletNow(j);
+        var wrong = now.Where(c => c.Value - before.GetValueOrDefault(c.Key) != shown.GetValueOrDefault(c.Key))
+            .Select(c => $"{c.Key} {before.GetValueOrDefault(c.Key)} → {c.Value}, shown {shown.GetValueOrDefault(c.Key)}").ToList();
+        j.Check($"{what} changed the wallet by exactly what its screen shows ({string.Join(", ", shown.Select(c => $"{c.Key} +{c.Value}"))})"
+            + (wrong.Count > 0 ? ": " + string.Join("; ", wrong) : ""), wrong.Count == 0);
+    }
+
+    /// <summary>
+    /// Continue back to the map; a level-up on the way pays what its screen shows, and the screens that follow it (the
+    /// offer of a first level-up) are closed with the back key. Then a won point is on its cooldown (a lost one free),
+    /// and both are kept over a restart with the wallet.
+    /// </summary>
+    private static void BackOnTheMapAndAfterARestart(Journey j, int poiId, bool won)
+    {
+        var map = j.Game!.mapController!;
+        var navigation = j.Game.navigationController!;
+        var wallet = WalletNow(j);
+        j.Tap("Continue");
+        for (var bare = 0; bare < 2;)
+        {
+            j.WaitUntil("the map or a screen over it", () => navigation.GetTopMostViewController() != null || j.Screen.Shows("SOLDIERS"), 1200);
+            if (navigation.GetTopMostViewController() is not { } top)
+            {
+                bare++;
+                j.Wait(15);
+                continue;
+            }
+            bare = 0;
+            if (top is RewardsVC levelUp && j.Screen.Shows("Level up!"))
+            {
+                j.Wait(90);
+                WalletAsShown(j, levelUp, wallet, "the level-up");
+                j.Tap("Continue").Wait(15);
+                wallet = WalletNow(j);
+            }
+            else
+            {
+                j.Key(Moravel.Engine.Input.Key.Escape).Wait(15);
+            }
+        }
+        j.Check(won ? "the won point is on its cooldown" : "the lost point is not on a cooldown", (map.GetPoiCooldown(poiId) != null) == won);
+        wallet = WalletNow(j);
         j.Restart().WaitUntilShown("SOLDIERS", 1200)
-            .Check("the coins were kept", Coins() == coinsAfter)
-            .Check("the cooldown was kept", outcome != "Victory!" || j.Game!.mapController!.GetPoiCooldown(poiId) != null);
+            .Check("the wallet was kept", WalletNow(j).All(c => wallet.GetValueOrDefault(c.Key) == c.Value))
+            .Check("the cooldown was kept", (j.Game!.mapController!.GetPoiCooldown(poiId) != null) == won);
     }
 
     /// <summary>A press held for a few frames and released where it was made.</summary>

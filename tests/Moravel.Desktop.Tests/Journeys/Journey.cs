@@ -27,6 +27,9 @@ public sealed class Journey : IDisposable
     /// <summary>Frames a step waits for its widget before it fails (ten seconds of game time).</summary>
     public const int DefaultWait = 600;
 
+    /// <summary>Seconds of game time one frame of the fixed clock moves on.</summary>
+    private const double FrameSeconds = 1.0 / 60.0;
+
     /// <summary>Longest wall-clock wait for the game's background work before a frame; only a hung call reaches it.</summary>
     private static readonly TimeSpan WorkLimit = TimeSpan.FromSeconds(60);
 
@@ -40,9 +43,10 @@ public sealed class Journey : IDisposable
     private bool _ended;
     private bool _quitSeen;
 
-    private Journey(string name, ITestOutputHelper output, string dataFolder, bool ownsFolder, string[] extraArgs)
+    private Journey(string name, ITestOutputHelper output, string dataFolder, bool ownsFolder, string[] extraArgs, DateTimeOffset clockStart)
     {
         Name = name;
+        ServiceClock = new FrameClock(clockStart, FrameSeconds);
         _output = output;
         _extraArgs = extraArgs;
         _ownsFolder = ownsFolder;
@@ -68,6 +72,9 @@ public sealed class Journey : IDisposable
 
     public Moravel.Engine.Engine Engine => _launch.Engine;
 
+    /// <summary>The embedded service's clock: it moves on with the frames the journey runs (see <see cref="FrameClock"/>).</summary>
+    public FrameClock ServiceClock { get; }
+
     /// <summary>What the window shows.</summary>
     public OnScreen Screen { get; private set; } = null!;
 
@@ -81,12 +88,20 @@ public sealed class Journey : IDisposable
     /// Starts the game on a fresh data folder (or on <paramref name="dataFolder"/>, which the journey then leaves in
     /// place) with <paramref name="extraArgs"/> added to its command line.
     /// </summary>
-    public static Journey Start(string name, ITestOutputHelper output, string? dataFolder = null, params string[] extraArgs)
+    public static Journey Start(string name, ITestOutputHelper output, string? dataFolder = null, params string[] extraArgs) =>
+        Start(DateTimeOffset.UtcNow, name, output, dataFolder, extraArgs);
+
+    /// <summary>
+    /// Starts the game as <see cref="Start(string, ITestOutputHelper, string?, string[])"/> does, with the service's clock
+    /// starting at <paramref name="serviceTime"/>: a journey that needs the map's points of one day (they are seeded by
+    /// the server's day) names that day, and the service's time then runs on with the frames.
+    /// </summary>
+    public static Journey Start(DateTimeOffset serviceTime, string name, ITestOutputHelper output, string? dataFolder = null, params string[] extraArgs)
     {
         OffscreenWindow.Prepare();
         var owns = dataFolder == null;
         dataFolder ??= Directory.CreateTempSubdirectory("moravel-journey-").FullName;
-        var journey = new Journey(name, output, dataFolder, owns, extraArgs);
+        var journey = new Journey(name, output, dataFolder, owns, extraArgs, serviceTime);
         WindowThread.Invoke(journey.Launch);
         return journey;
     }
@@ -95,7 +110,7 @@ public sealed class Journey : IDisposable
     {
         var args = new List<string> { "--data-dir", DataFolder };
         args.AddRange(_extraArgs);
-        _launch = DesktopLaunch.Start(args, out var code, scripted: true)
+        _launch = DesktopLaunch.Start(args, out var code, scripted: true, serviceClock: ServiceClock)
             ?? throw new InvalidOperationException($"The game did not start (exit code {code}).");
         Engine.Input.ReadsDevices = false;
         var options = _launch.HostOptions;
@@ -104,7 +119,7 @@ public sealed class Journey : IDisposable
             Title = options.Title,
             Width = options.Width,
             Height = options.Height,
-            FixedFrameSeconds = 1.0 / 60.0,
+            FixedFrameSeconds = FrameSeconds,
         });
         Screen = new OnScreen(Engine);
         _quitSeen = false;
@@ -431,8 +446,14 @@ public sealed class Journey : IDisposable
             if (_host.Closing) Fail("The game closed its window.");
             SettleWork();
             _host.RunOneFrame();
-            Frame++;
+            Counted();
         }
+    }
+
+    private void Counted()
+    {
+        Frame++;
+        ServiceClock.Tick();
     }
 
     private void SettleWork()
@@ -449,7 +470,7 @@ public sealed class Journey : IDisposable
         SettleWork();
         _host.CaptureNextFrame();
         _host.RunOneFrame();
-        Frame++;
+        Counted();
         _host.SaveScreenshot(file);
         Log($"{_step:000} {what} (frame {Frame})");
         return this;
@@ -484,6 +505,7 @@ public sealed class Journey : IDisposable
     {
         _host.Close();
         _host.RunOneFrame();
+        Counted();
         Log($"closed the window (quit event {(_quitSeen ? "raised" : "not raised")})");
         End();
     }

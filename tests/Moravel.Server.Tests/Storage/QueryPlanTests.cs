@@ -9,7 +9,7 @@ namespace Moravel.Server.Tests;
 /// The statements a player's calls run, read through SQLite's query planner over a database of 100,000 accounts with
 /// scores and chat: none walks the tables that grow with the players (accounts, scores, messages, sessions, saves).
 /// </summary>
-public sealed partial class QueryPlanTests
+public sealed partial class QueryPlanTests : IClassFixture<QueryPlanTests.PlayedDatabase>
 {
     private const int Accounts = 100_000;
 
@@ -17,6 +17,7 @@ public sealed partial class QueryPlanTests
     [
         "accounts", "leaderboard_scores", "leaderboard_buckets", "chat_messages", "chat_hides", "sessions", "user_data", "login_links",
         "friends", "group_members", "pending_gifts", "store_purchases", "push_messages", "guild_contributions", "email_logins",
+        "groups", "guild_totals", "guild_scores",
     ];
 
     [GeneratedRegex(@"^SCAN (\w+)")]
@@ -32,36 +33,68 @@ public sealed partial class QueryPlanTests
         return aliased.Success ? aliased.Groups[1].Value : name;
     }
 
-    [Fact]
-    public async Task No_statement_of_a_players_calls_scans_a_table_that_grows_with_the_players()
+    /// <summary>The statements of a player's calls over the seeded database, each with the parameters of every run of it.</summary>
+    public sealed class PlayedDatabase : IAsyncLifetime
     {
-        await using var service = await ServiceFixture.StartAsync();
-        var path = Path.Combine(service.DataDir, "moravel-server.db");
-        Seed(path);
-        var statements = new ConcurrentDictionary<string, (string Name, object? Value)[]>();
-        var player = await service.LoginAsync("first");
-        var friend = await service.LoginAsync("second");
-        await service.SetNameAsync(friend, "Second Player");
-        Sql.Observer = (connection, text, parameters) =>
+        private readonly ConcurrentQueue<(string Text, (string Name, object? Value)[] Parameters)> _runs = new();
+        private ServiceFixture? _service;
+
+        public string Path { get; private set; } = "";
+
+        public IReadOnlyCollection<(string Text, (string Name, object? Value)[] Parameters)> Runs => _runs;
+
+        public async Task InitializeAsync()
         {
-            if (connection.DataSource == path) statements.TryAdd(text, parameters);
-        };
-        try
-        {
-            await PlayAsync(service, player, friend);
-        }
-        finally
-        {
-            Sql.Observer = null;
+            _service = await ServiceFixture.StartAsync();
+            Path = System.IO.Path.Combine(_service.DataDir, "moravel-server.db");
+            Seed(Path);
+            var player = await _service.LoginAsync("first");
+            var friend = await _service.LoginAsync("second");
+            await _service.SetNameAsync(friend, "Second Player");
+            Sql.Observer = (connection, text, parameters) =>
+            {
+                if (connection.DataSource == Path) _runs.Enqueue((text, parameters));
+            };
+            try
+            {
+                await PlayAsync(_service, player, friend);
+            }
+            finally
+            {
+                Sql.Observer = null;
+            }
+            // The service stops so that the checks read the database alone.
+            await _service.StopKeepingDataAsync();
         }
 
-        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        connection.CreateFunction("casefold", (string? text) => text?.ToUpperInvariant(), isDeterministic: true);
+        public async Task DisposeAsync()
+        {
+            if (_service is not null) await _service.DisposeAsync();
+        }
+
+        public SqliteConnection OpenReadOnly()
+        {
+            var connection = new SqliteConnection($"Data Source={Path};Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            connection.CreateFunction("casefold", (string? text) => text is null ? null : AccountStore.Folded(text), isDeterministic: true);
+            return connection;
+        }
+    }
+
+    private readonly PlayedDatabase _played;
+
+    public QueryPlanTests(PlayedDatabase played) => _played = played;
+
+    [Fact]
+    public void No_statement_of_a_players_calls_scans_a_table_that_grows_with_the_players()
+    {
+        using var connection = _played.OpenReadOnly();
+        var statements = _played.Runs.DistinctBy(run => run.Text).ToList();
         var scans = new List<string>();
         foreach (var (text, parameters) in statements)
         {
-            if (!IsPlannable(text)) continue;
+            // The lobby's listing reads every guild once for all callers of a few seconds, not on each call.
+            if (!IsPlannable(text) || text == Moravel.Server.Scripts.GuildListing.EveryGuildSql) continue;
             using var explain = connection.CreateCommand();
             explain.CommandText = "EXPLAIN QUERY PLAN " + text;
             foreach (var (name, value) in parameters) explain.Parameters.AddWithValue(name, value ?? DBNull.Value);
@@ -76,7 +109,67 @@ public sealed partial class QueryPlanTests
         }
 
         Assert.True(statements.Count > 40, $"only {statements.Count} statements were seen");
-        Assert.Empty(scans);
+        Assert.True(scans.Count == 0, string.Join("\n", scans));
+    }
+
+    /// <summary>Steps of SQLite's machine one read may take: a page of rows and their lookups, far below a walk over the accounts.</summary>
+    private const int MostStepsPerRead = 300_000;
+
+    /// <summary>
+    /// An index can be walked as surely as a table: every read the calls made, run again with its own parameters, takes no
+    /// more steps than a page of rows needs (a short name held by nobody, the rankings of 5,000 guilds).
+    /// </summary>
+    [Fact]
+    public void No_read_of_a_players_calls_walks_the_rows_that_grow_with_the_players()
+    {
+        using var connection = _played.OpenReadOnly();
+        var costly = new List<string>();
+        foreach (var (text, parameters) in _played.Runs.DistinctBy(run => run.Text + string.Join(",", run.Parameters.Select(p => p.Name + "=" + Describe(p.Value)))))
+        {
+            if (!text.TrimStart().StartsWith("SELECT", StringComparison.OrdinalIgnoreCase) || text == Moravel.Server.Scripts.GuildListing.EveryGuildSql) continue;
+            var steps = Steps(connection, text, parameters);
+            if (steps > MostStepsPerRead) costly.Add($"{steps:N0} steps  <-  {text}  ({string.Join(", ", parameters.Select(p => p.Name + "=" + Describe(p.Value)))})");
+        }
+
+        Assert.True(costly.Count == 0, string.Join("\n", costly));
+    }
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "null",
+        byte[] bytes => bytes.Length + " bytes",
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+
+    /// <summary>Runs a read to its end and answers the steps SQLite's machine took for it.</summary>
+    private static int Steps(SqliteConnection connection, string text, (string Name, object? Value)[] parameters)
+    {
+        var db = connection.Handle!;
+        Assert.Equal(SQLitePCL.raw.SQLITE_OK, SQLitePCL.raw.sqlite3_prepare_v2(db, text, out var statement));
+        using (statement)
+        {
+            foreach (var (name, value) in parameters)
+            {
+                var index = SQLitePCL.raw.sqlite3_bind_parameter_index(statement, name);
+                if (index == 0) continue;
+                _ = value switch
+                {
+                    null => SQLitePCL.raw.sqlite3_bind_null(statement, index),
+                    string t => SQLitePCL.raw.sqlite3_bind_text(statement, index, t),
+                    byte[] b => SQLitePCL.raw.sqlite3_bind_blob(statement, index, b),
+                    bool b => SQLitePCL.raw.sqlite3_bind_int64(statement, index, b ? 1 : 0),
+                    double d => SQLitePCL.raw.sqlite3_bind_double(statement, index, d),
+                    float f => SQLitePCL.raw.sqlite3_bind_double(statement, index, f),
+                    _ => SQLitePCL.raw.sqlite3_bind_int64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+                };
+            }
+            int result;
+            while ((result = SQLitePCL.raw.sqlite3_step(statement)) == SQLitePCL.raw.SQLITE_ROW)
+            {
+            }
+            Assert.Equal(SQLitePCL.raw.SQLITE_DONE, result);
+            return SQLitePCL.raw.sqlite3_stmt_status(statement, SQLitePCL.raw.SQLITE_STMTSTATUS_VM_STEP, 0);
+        }
     }
 
     /// <summary>The calls of a player's session: the load's round, and the social, guild and account screens.</summary>
@@ -105,6 +198,8 @@ public sealed partial class QueryPlanTests
         await service.CallAsync(player, "GiveRewardToFriends", new { GiftType = 1 }, compressed: false);
         await service.PostAsync("/Client/GetFriendsList", new { }, player.Ticket);
         await service.CallAsync(player, "SearchPlayers", new { Name = "Second" }, compressed: false);
+        await service.CallAsync(player, "SearchPlayers", new { Name = "Se" }, compressed: false);
+        await service.CallAsync(player, "SearchPlayers", new { Name = "qz" }, compressed: false);
         await service.RunScriptAsync(player, "getPlayerNames", new { userIds = new[] { friend.PlayFabId } });
         await service.RunScriptAsync(player, "getUserProfile", new { uid = friend.PlayFabId });
         await service.RunScriptAsync(player, "getJoinableGuilds");
@@ -116,6 +211,8 @@ public sealed partial class QueryPlanTests
         await service.CallAsync(player, "GetGuildGeneralData", new { GuildId = guild });
         await service.CallAsync(player, "GetGuildChallengesData", new { GuildId = guild });
         await service.CallAsync(player, "GetGuildRankings", new { GuildId = guild });
+        await service.CallAsync(player, "GetGuildRankings", new { SeasonId = -1 });
+        await service.CallAsync(player, "GetGuildSeasonRankings", new { GuildId = guild });
         await service.RunScriptAsync(player, "getGuildMembers", new { GroupId = guild });
         await service.CallAsync(player, "RetrieveRandomSoldierSquads");
         await service.PostAsync("/Store/ListUnconfirmedPurchases", new { }, player.Ticket);
@@ -130,7 +227,8 @@ public sealed partial class QueryPlanTests
             || head.StartsWith("COMMIT", StringComparison.OrdinalIgnoreCase) || head.StartsWith("PRAGMA", StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>100,000 accounts with weekly and all-time scores, device links and a busy chat channel, written straight into the file.</summary>
+    /// <summary>100,000 accounts with weekly and all-time scores, device links, a busy chat channel and 5,000 guilds that
+    /// scored over several seasons, written straight into the file.</summary>
     private static void Seed(string path)
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
@@ -140,8 +238,8 @@ public sealed partial class QueryPlanTests
             PRAGMA busy_timeout=30000;
             BEGIN;
             WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {Accounts})
-            INSERT INTO accounts (player_id, entity_id, display_name, created_ms, last_login_ms)
-                SELECT printf('SEED%012d', i), printf('SEEDE%011d', i), 'Seed ' || i, 0, 1780000000000 FROM n;
+            INSERT INTO accounts (player_id, entity_id, display_name, folded_name, created_ms, last_login_ms)
+                SELECT printf('SEED%012d', i), printf('SEEDE%011d', i), 'Seed ' || i, 'SEED ' || i, 0, 1780000000000 FROM n;
             INSERT INTO login_links (kind, key, account_id) SELECT 'custom', 'seed-' || id, id FROM accounts WHERE player_id LIKE 'SEED%';
             INSERT INTO leaderboard_scores (board_id, period, account_id, score)
                 SELECT 'Endless', p.period, a.id, (a.id * 7919) % 100000 FROM accounts a, (SELECT 'all' AS period UNION ALL SELECT 'w2026-22') p
@@ -149,6 +247,14 @@ public sealed partial class QueryPlanTests
             WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 20000)
             INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts)
                 SELECT 'global_chat_general', printf('SEED%012d', i), 'Seed ' || i, 'message ' || i, 1780000000 FROM n;
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000)
+            INSERT INTO groups (id, name, created_ms) SELECT printf('SEEDG%011d', i), 'Seed Guild ' || i, 0 FROM n;
+            INSERT INTO group_members (group_id, account_id, role_id, joined_ms)
+                SELECT printf('SEEDG%011d', (a.id - 1) / 20 + 1), a.id, 'members', 0 FROM accounts a WHERE a.player_id LIKE 'SEED%';
+            INSERT INTO guild_contributions (group_id, season_idx, account_id, score)
+                SELECT m.group_id, s.season, m.account_id, (m.account_id * 31 + s.season) % 5000
+                FROM group_members m, (SELECT 0 AS season UNION ALL SELECT 29 UNION ALL SELECT 30 UNION ALL SELECT 31) s
+                WHERE m.group_id LIKE 'SEEDG%';
             COMMIT;
             """;
         seed.ExecuteNonQuery();
