@@ -16,11 +16,7 @@ public class VertexLightingTests(GpuFixture gpu)
         settings.FogDensity = 0.03f;
         settings.FogColor = new Color(0.4f, 0.85f, 0.9f);
         settings.AmbientColor = new Color(0.45f, 0.43f, 0.47f);
-        var cam = scene.CreateObject("camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 8, -14);
-        cam.Transform.LookAt(new Vector3(0, 0, 4));
-        cam.AddComponent<Camera>().ClearColor = new Color(0.4f, 0.55f, 0.8f);
+        SceneRenderingTests.AddCamera(scene, new Vector3(0, 8, -14), new Vector3(0, 0, 4), new Color(0.4f, 0.55f, 0.8f));
         var sun = scene.CreateObject("sun");
         sun.Transform.EulerAngles = new Vector3(55, -35, 0);
         var light = sun.AddComponent<Light>();
@@ -80,6 +76,12 @@ public class VertexLightingTests(GpuFixture gpu)
         }
         // Several frames: the colours are lit once and kept, and the mesh under two turns goes back to the lit effect.
         var baked = gpu.Render(Lit, frames: 6);
+        gpu.Invoke(() =>
+        {
+            var defaults = new RenderSettings();
+            (gpu.Engine.Rendering.FogDensity, gpu.Engine.Rendering.FogColor) = (defaults.FogDensity, defaults.FogColor);
+            return 0;
+        });
 
         var (worst, at) = (0, 0);
         for (var i = 0; i < shaded.Rgba.Length; i++)

@@ -10,11 +10,7 @@ public class WindowFrameTests(GpuFixture gpu)
     // Red above the horizon, green below, a white block at the left: a picture upside down or mirrored shows.
     private static void Split(Scene scene)
     {
-        var cam = scene.CreateObject("camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>().ClearColor = new Color(0f, 0.8f, 0f);
+        SceneRenderingTests.AddCamera(scene, new Vector3(0, 0, -10), Vector3.Zero, new Color(0f, 0.8f, 0f));
         var b = new MeshBuilder();
         var top = scene.CreateObject("top").AddComponent<MeshRenderer>();
         top.Mesh = b.UprightQuad(new Vector3(0, 10, 0), new Vector2(40, 20), Color.White).Build("top");
