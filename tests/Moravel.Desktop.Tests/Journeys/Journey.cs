@@ -414,6 +414,11 @@ public sealed class Journey : IDisposable
                 why = mine == null ? $"{name} takes no tap." : $"{name} is covered: a tap at ({point.X:0},{point.Y:0}) lands on {OnScreen.PathOf(hit)}.";
                 return false;
             }
+            if (Screen.Hidden(named[^1].SceneObject, point))
+            {
+                why = $"{name} is hidden at ({point.X:0},{point.Y:0}) under something drawn over it.";
+                return false;
+            }
             return still >= 2;
         }, maxFrames);
         if (!ok) Fail(why ?? $"{name} never stood still.");
