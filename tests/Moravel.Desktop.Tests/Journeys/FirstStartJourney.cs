@@ -54,6 +54,9 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
 
         // A click shorter than one frame, as the window's own events bring it, still opens the screen.
         j.QuickClickThroughWindow("Tile0").WaitUntilShown("Soldiers", 60).Key(Key.Escape).WaitUntilGone("Soldiers");
+        // So do a key tap shorter than a frame opening the soldiers, and one closing them again.
+        j.QuickKeyThroughWindow(Key.R).WaitUntilShown("Soldiers", 60)
+            .QuickKeyThroughWindow(Key.Escape).WaitUntilGone("Soldiers", 60);
 
         foreach (var (button, shows) in OverlayScreens)
         {
