@@ -37,7 +37,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
     private static bool IsHorde(POI p) => p.hordeConfig != null && p.poiType is not (PoiType.Endless or PoiType.Raiders or PoiType.Boss);
 
     /// <summary>Where the point's badge is drawn on the window.</summary>
-    private static Vector3 Badge(MapController map, POI point) =>
+    internal static Vector3 Badge(MapController map, POI point) =>
         map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
 
     [Fact]
