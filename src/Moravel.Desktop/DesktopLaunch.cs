@@ -12,8 +12,9 @@ namespace Moravel.Desktop;
 
 /// <summary>
 /// One run of the game around its window: <see cref="Start"/> reads the command line, checks the data folder (and
-/// takes it), the map data, a named service and the display, builds the engine with its first scene and starts the
-/// embedded backend; <see cref="OpenWindow"/> makes the window; <see cref="Finish"/> ends the run (the quit event,
+/// takes it), the map data, a named service and the display, builds the engine, starts building its first scene on a
+/// worker and starts the embedded backend; <see cref="OpenWindow"/> makes the window, which opens while the scene is
+/// built and waits for it before it touches the engine; <see cref="Finish"/> ends the run (the quit event,
 /// the save on its worker, the settings, the backend, the folder's lock). <see cref="Program.Main"/> runs exactly
 /// this, and so do the journey tests, which step the same window frame by frame.
 /// </summary>
@@ -152,8 +153,8 @@ public sealed class DesktopLaunch
         // A run started again in the same process (the journey tests' restart) keeps nothing of the one before.
         GameController.ResetProcessState();
         var start = options.Location ?? StartLocation.Default;
-        // The tiles around the start and the skies are made while the window opens and the game logs in.
-        var tileSource = new PrefetchingTileSource(tiles);
+        // The tiles around the start with their meshes, and the skies, are made while the window opens and the game logs in.
+        var tileSource = new PrefetchingTileSource(tiles) { AfterBuild = geometry => MapTileMeshes.Of(geometry) };
         tileSource.Prefetch(start);
         MapWorldSettings.TileSource = tileSource;
         SkyTextures.PrepareInBackground();
@@ -199,7 +200,8 @@ public sealed class DesktopLaunch
         Moravel.Game.Challenges.ChallengesController.developerTreasureHunt = options.DeveloperTreasureHunt;
         MapWorldSettings.Weather = options.Weather;
         MapWorldSettings.Gps = options.Gps;
-        engine.LoadFirstScene();
+        // The first scene is built on a worker while the window opens (the window waits for it before its first frame).
+        engine.LoadFirstSceneInBackground();
         return new DesktopLaunch(options, dataDir, engine, server, serverStart, folderLock);
     }
 
@@ -214,6 +216,15 @@ public sealed class DesktopLaunch
     {
         if (_finished) return exitCode;
         _finished = true;
+        try
+        {
+            // A window that never opened did not wait for the first scene.
+            Engine.WaitForFirstScene();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The first scene could not be built");
+        }
         if (!_quitDone) Engine.RaiseAppQuitting();
         try
         {

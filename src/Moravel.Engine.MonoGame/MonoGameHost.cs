@@ -32,6 +32,7 @@ public sealed class MonoGameHost : Game
     private SceneRenderer? _scene;
     private SdlWindow? _sdl;
     private readonly WindowStateEvents _state;
+    private readonly WindowKeys _keys;
     private int _lastWheel;
     private System.Numerics.Vector2 _lastPointer;
     private bool _captureNext;
@@ -67,8 +68,13 @@ public sealed class MonoGameHost : Game
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
         _state = new WindowStateEvents(engine);
+        _keys = new WindowKeys(engine.Input);
         Activated += (_, _) => _state.Focus(true);
-        Deactivated += (_, _) => _state.Focus(false);
+        Deactivated += (_, _) =>
+        {
+            _keys.ReleaseAll();
+            _state.Focus(false);
+        };
         Exiting += (_, _) =>
         {
             Closing = true;
@@ -77,7 +83,7 @@ public sealed class MonoGameHost : Game
         // Reminders due while the window is in the background go to the desktop's notification area; a fixed run
         // (screenshots, scripted journeys) keeps them in the window.
         if (OperatingSystem.IsLinux() && _options.Frames == null && _options.FixedFrameSeconds == null)
-            engine.Notifications.Desktop = _notifier = new FreedesktopNotifier(_options.Title);
+            _notifier = new FreedesktopNotifier(_options.Title);
     }
 
     private readonly FreedesktopNotifier? _notifier;
@@ -170,6 +176,12 @@ public sealed class MonoGameHost : Game
     /// </summary>
     public bool PostMouseButton(System.Numerics.Vector2 at, bool down) => _sdl?.PushButtonChange((int)at.X, (int)at.Y, down) ?? false;
 
+    /// <summary>
+    /// Puts a press or release of <paramref name="key"/> on the window's event queue, as the system does for the real
+    /// keyboard; false where that cannot be done.
+    /// </summary>
+    public bool PostKey(Moravel.Engine.Input.Key key, bool down) => _sdl?.PushKeyChange(SdlKeys.ToCode(key), down) ?? false;
+
     /// <summary>Minimises the window (the app's "move to background").</summary>
     public void Minimize() => _sdl?.Minimize();
 
@@ -202,19 +214,23 @@ public sealed class MonoGameHost : Game
     {
         _resources = new GpuResources(GraphicsDevice);
         _scene = new SceneRenderer(GraphicsDevice, _resources, _recorder);
-        Engine.ScreenCapture.Available = true;
         Fonts = new FontLibrary(_options.FontDirectory);
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts, _recorder);
+        _blit = new SpriteBatch(GraphicsDevice);
+        _sdl = new SdlWindow(Window.Handle);
+        var audio = MonoGameAudioBackend.TryCreate();
+        // The engine may have built its first scene on a worker while the window opened; from here on it is the window's.
+        Engine.WaitForFirstScene();
+        if (_notifier != null) Engine.Notifications.Desktop = _notifier;
+        Engine.ScreenCapture.Available = true;
         Engine.ImmediateGui.TextMeasurer = Fonts;
         Engine.Ui.TextMeasurer = Fonts;
         Engine.Ui.ScreenSize = new System.Numerics.Vector2(BackBufferWidth, BackBufferHeight);
-        _blit = new SpriteBatch(GraphicsDevice);
-        _sdl = new SdlWindow(Window.Handle);
         Engine.Input.Clipboard = _sdl;
         _pictures = new MonoGamePictureRenderer(GraphicsDevice, _scene, Engine, _sdl);
         Engine.Pictures.Backend = _pictures;
         Engine.Application.Host = new WindowApplicationHost(Engine.Application.Host, this);
-        Engine.Audio.Backend = MonoGameAudioBackend.TryCreate() ?? Engine.Audio.Backend;
+        Engine.Audio.Backend = audio ?? Engine.Audio.Backend;
         _lastWheel = Mouse.GetState().ScrollWheelValue;
         _clock.Start();
     }
@@ -472,15 +488,16 @@ public sealed class MonoGameHost : Game
         var sdl = _sdl;
         if (!input.ReadsDevices)
         {
-            // A script plays the input; what the real mouse did meanwhile is dropped.
+            // A script plays the input; what the real mouse and keyboard did meanwhile is dropped.
             while (sdl != null && sdl.TryTakeButtonChange(out _)) { }
+            while (sdl != null && sdl.TryTakeKeyChange(out _)) { }
             return;
         }
         if (IsActive)
         {
             var mouse = Mouse.GetState();
             var pos = new System.Numerics.Vector2(mouse.X, mouse.Y);
-            if (sdl is not { WatchesButtons: true })
+            if (sdl is not { WatchesEvents: true })
             {
                 input.OnPointer(pos, mouse.LeftButton == ButtonState.Pressed, 0);
                 input.OnPointer(pos, mouse.RightButton == ButtonState.Pressed, 1);
@@ -495,6 +512,12 @@ public sealed class MonoGameHost : Game
         // frame still lands.
         while (sdl != null && sdl.TryTakeButtonChange(out var change))
             input.OnPointer(new System.Numerics.Vector2(change.X, change.Y), change.Down, change.Button);
+        if (sdl is { WatchesEvents: true })
+        {
+            // Every key press and release in order too, so a key tapped between two frames still lands once.
+            while (sdl.TryTakeKeyChange(out var key)) _keys.Change(key.Code, key.Down);
+            return;
+        }
         var keyboard = Keyboard.GetState();
         foreach (var (key, keys) in KeyMap.All)
         {
@@ -516,5 +539,12 @@ public sealed class MonoGameHost : Game
         _resources?.Dispose();
         _notifier?.Dispose();
         base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        // The window and its SDL session are gone: nothing of its OpenGL context may be left for a later window.
+        if (disposing) ClosedWindowContexts.Release();
     }
 }

@@ -7,19 +7,20 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the
-/// system clipboard, every mouse-button change as SDL receives it, and the OpenGL calls it reaches through SDL
+/// system clipboard, every mouse-button and key change as SDL receives it, and the OpenGL calls it reaches through SDL
 /// (finishing the GPU's work, reading rows of pixels back). Every call degrades to a safe answer when the library or
 /// the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard, IDisposable
 {
     private const uint WindowHidden = 0x8, WindowMinimized = 0x40;
-    private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
+    private const uint MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402, KeyDownEvent = 0x300, KeyUpEvent = 0x301;
 
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
     private readonly delegate* unmanaged[Cdecl]<byte*, int> _pushEvent;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowId;
     private readonly ConcurrentQueue<ButtonChange> _buttons = new();
+    private readonly ConcurrentQueue<KeyChange> _keys = new();
     private GCHandle _self;
 
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _getWindowFlags;
@@ -62,14 +63,21 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
     /// <summary>One press or release of a mouse button: where (window pixels) and which (0 left, 1 right, 2 middle).</summary>
     public readonly record struct ButtonChange(int X, int Y, int Button, bool Down);
 
+    /// <summary>One press or release of a key, by its SDL key code (<see cref="SdlKeys"/>); repeats of a held key are left out.</summary>
+    public readonly record struct KeyChange(int Code, bool Down);
+
     /// <summary>
-    /// True when every button change reaches <see cref="TryTakeButtonChange"/>. The mouse's state is read once per
-    /// frame, so a click pressed and released between two reads would otherwise never be seen.
+    /// True when every button change reaches <see cref="TryTakeButtonChange"/> and every key change
+    /// <see cref="TryTakeKeyChange"/>. The mouse's and the keyboard's states are read once per frame, so a click or a
+    /// key tap pressed and released between two reads would otherwise never be seen.
     /// </summary>
-    public bool WatchesButtons => _self.IsAllocated;
+    public bool WatchesEvents => _self.IsAllocated;
 
     /// <summary>The oldest button change not yet taken.</summary>
     public bool TryTakeButtonChange(out ButtonChange change) => _buttons.TryDequeue(out change);
+
+    /// <summary>The oldest key change not yet taken.</summary>
+    public bool TryTakeKeyChange(out KeyChange change) => _keys.TryDequeue(out change);
 
     /// <summary>
     /// Puts a press or release of the left button at a window point on SDL's event queue, as the system does for the
@@ -78,8 +86,8 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
     public bool PushButtonChange(int x, int y, bool down)
     {
         if (_pushEvent == null || _getWindowId == null || _window == IntPtr.Zero) return false;
-        var e = stackalloc byte[56]; // sizeof(SDL_Event)
-        new Span<byte>(e, 56).Clear();
+        var e = stackalloc byte[EventSize];
+        new Span<byte>(e, EventSize).Clear();
         *(uint*)e = down ? MouseButtonDownEvent : MouseButtonUpEvent;
         *(uint*)(e + 8) = _getWindowId(_window);
         e[16] = 1; // the left button
@@ -90,13 +98,38 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
         return _pushEvent(e) == 1;
     }
 
+    /// <summary>
+    /// Puts a press or release of the key with SDL key code <paramref name="code"/> on SDL's event queue, as the
+    /// system does for the real keyboard; false when SDL cannot take it.
+    /// </summary>
+    public bool PushKeyChange(int code, bool down)
+    {
+        if (_pushEvent == null || _getWindowId == null || _window == IntPtr.Zero || code == 0) return false;
+        var e = stackalloc byte[EventSize];
+        new Span<byte>(e, EventSize).Clear();
+        *(uint*)e = down ? KeyDownEvent : KeyUpEvent;
+        *(uint*)(e + 8) = _getWindowId(_window);
+        e[12] = (byte)(down ? 1 : 0);
+        *(int*)(e + 20) = code;
+        return _pushEvent(e) == 1;
+    }
+
+    private const int EventSize = 56; // sizeof(SDL_Event)
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr self, IntPtr e)
     {
-        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         var type = *(uint*)e;
-        if (type is not (MouseButtonDownEvent or MouseButtonUpEvent)) return 1;
+        if (type is not (MouseButtonDownEvent or MouseButtonUpEvent or KeyDownEvent or KeyUpEvent)) return 1;
         if (GCHandle.FromIntPtr(self).Target is not SdlWindow window) return 1;
+        if (type is KeyDownEvent or KeyUpEvent)
+        {
+            // SDL_KeyboardEvent: type, timestamp, windowID (4 bytes each), state, repeat, two of padding, then the
+            // key: its scancode and its key code (4 bytes each).
+            if (((byte*)e)[13] == 0) window._keys.Enqueue(new KeyChange(*(int*)((byte*)e + 20), type == KeyDownEvent));
+            return 1;
+        }
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         var button = ((byte*)e)[16] switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
         if (button >= 0) window._buttons.Enqueue(new ButtonChange(*(int*)((byte*)e + 20), *(int*)((byte*)e + 24), button, type == MouseButtonDownEvent));
         return 1;

@@ -322,6 +322,27 @@ public sealed class SocialRulesTests
     }
 
     [Fact]
+    public async Task A_channel_keeps_its_newest_messages_and_a_post_pushes_out_only_its_oldest()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ana = await service.LoginAsync("ana");
+        FunctionClient.Execute(service,
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $k) " +
+            "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) SELECT 'global_chat_general', 'P', 'Old', 'old ' || i, 0 FROM n; " +
+            "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) VALUES ('global_chat_help', 'P', 'Old', 'elsewhere', 0);",
+            ("$k", Functions.ChatFunctions.MessagesKept));
+
+        await Post(service, ana, "global_chat_general", "new 1");
+        await Post(service, ana, "global_chat_general", "new 2");
+
+        var kept = service.Database.Read(c => (
+            (long)Storage.Sql.Scalar(c, null, "SELECT COUNT(*) FROM chat_messages WHERE channel = 'global_chat_general';")!,
+            (string)Storage.Sql.Scalar(c, null, "SELECT message FROM chat_messages WHERE channel = 'global_chat_general' ORDER BY id LIMIT 1;")!,
+            (long)Storage.Sql.Scalar(c, null, "SELECT COUNT(*) FROM chat_messages WHERE channel = 'global_chat_help';")!));
+        Assert.Equal(((long)Functions.ChatFunctions.MessagesKept, "old 3", 1L), kept);
+    }
+
+    [Fact]
     public async Task Simultaneous_posts_each_get_a_reply_holding_their_own_message_and_every_earlier_one()
     {
         await using var service = await ServiceFixture.StartAsync("--Moravel:ChatBurst", "1000");

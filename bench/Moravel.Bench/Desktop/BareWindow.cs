@@ -6,8 +6,8 @@ namespace Moravel.Bench.Desktop;
 
 /// <summary>
 /// The floor of the start-up figure: the smallest program of the game's MonoGame package, a window cleared to one colour
-/// that says when its first frame was shown and closes, published the way the game is (ahead of time for this platform,
-/// on the shared framework). Built once per package version into the temporary folder.
+/// that says when its first frame was shown and closes, published the way the game is (for this platform with its own
+/// runtime, compiled ahead of time together with it into one image). Built once per package version into the temporary folder.
 /// </summary>
 internal static class BareWindow
 {
@@ -52,7 +52,7 @@ internal static class BareWindow
         var version = MonoGameVersion();
         if (version == null) return null;
         var rid = RuntimeInformation.RuntimeIdentifier;
-        var root = Path.Combine(Path.GetTempPath(), $"moravel-bare-window-{version}-{(aheadOfTime ? rid : "build")}");
+        var root = Path.Combine(Path.GetTempPath(), $"moravel-bare-window-{version}-{(aheadOfTime ? rid + "-composite" : "build")}");
         var output = Path.Combine(root, "out");
         var exe = Path.Combine(output, OperatingSystem.IsWindows() ? "BareWindow.exe" : "BareWindow");
         if (File.Exists(exe)) return (exe, []);
@@ -65,7 +65,7 @@ internal static class BareWindow
                 <ImplicitUsings>disable</ImplicitUsings>
                 <Nullable>enable</Nullable>
                 <ManagePackageVersionsCentrally>false</ManagePackageVersionsCentrally>
-                {(aheadOfTime ? "<PublishReadyToRun>true</PublishReadyToRun><SelfContained>false</SelfContained>" : "")}
+                {(aheadOfTime ? "<PublishReadyToRun>true</PublishReadyToRun><SelfContained>true</SelfContained><PublishReadyToRunComposite>true</PublishReadyToRunComposite>" : "")}
               </PropertyGroup>
               <ItemGroup>
                 <PackageReference Include="MonoGame.Framework.DesktopGL" Version="{version}" />

@@ -55,12 +55,37 @@ public sealed partial class Engine
         FirstSceneBuilder(Scene);
     }
 
+    private Task? _firstSceneBuild;
+
+    /// <summary>
+    /// Starts building the first scene on a thread of its own, so that a host can open its window meanwhile. Until
+    /// <see cref="WaitForFirstScene"/> has returned nothing else may touch the engine; the first frame waits for it too.
+    /// </summary>
+    public void LoadFirstSceneInBackground()
+    {
+        if (FirstSceneBuilder == null) throw new InvalidOperationException("No first scene builder is set.");
+        if (_firstSceneBuild != null) throw new InvalidOperationException("The first scene is already being built.");
+        _firstSceneBuild = Task.Factory.StartNew(LoadFirstScene, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Waits until the first scene started by <see cref="LoadFirstSceneInBackground"/> is built (at once when none is
+    /// being built) and rethrows what stopped the build, once.
+    /// </summary>
+    public void WaitForFirstScene()
+    {
+        if (_firstSceneBuild is not { } build) return;
+        _firstSceneBuild = null;
+        build.GetAwaiter().GetResult();
+    }
+
     /// <summary>Reloads the first scene at the end of this frame, keeping objects marked to survive reloads.</summary>
     public void RequestSceneReload() => _reloadRequested = true;
 
     /// <summary>Runs the logic of one frame: everything up to drawing.</summary>
     public void BeginFrame(double realDeltaSeconds)
     {
+        WaitForFirstScene();
         Time.Advance(realDeltaSeconds);
         FrameStarting?.Invoke();
         Dispatcher.RunPending();

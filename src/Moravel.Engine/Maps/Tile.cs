@@ -52,6 +52,12 @@ public sealed class Tile
     /// <summary>The tile's geometry once it is <see cref="TileStatus.Done"/>; null before and after an error.</summary>
     public TileGeometry? Geometry { get; internal set; }
 
+    /// <summary>
+    /// What <see cref="TileManager.PrepareOnWorker"/> made of the geometry on the loading worker, once the tile is
+    /// <see cref="TileStatus.Done"/>; null when there is no such work or it failed.
+    /// </summary>
+    public object? Prepared { get; internal set; }
+
     /// <summary>The credit line of the data the tile was built from ("" for generated tiles).</summary>
     public string Attribution { get; internal set; } = "";
 

@@ -55,6 +55,13 @@ public sealed class TileManager : Component
         set => _radius = value is >= 0 and <= 8 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
+    /// <summary>
+    /// Work on a tile's geometry that needs no scene (its meshes, say), done on the loading worker right after the
+    /// geometry is built, so the main thread only takes the result from <see cref="Tile.Prepared"/>. It must not touch
+    /// the scene. A failure is logged and leaves <see cref="Tile.Prepared"/> empty.
+    /// </summary>
+    public Func<TileGeometry, object?>? PrepareOnWorker { get; set; }
+
     /// <summary>How many tiles beyond the radius a tile may fall behind before it is dropped.</summary>
     public int DropMargin { get; set; } = 1;
 
@@ -226,6 +233,7 @@ public sealed class TileManager : Component
         _byId[id] = tile;
         _tiles.Add(tile);
         var source = Source!;
+        var prepare = PrepareOnWorker;
         var dispatcher = Engine.Dispatcher;
         var cancel = tile.Cancel.Token;
         dispatcher.BeginWork();
@@ -236,9 +244,10 @@ public sealed class TileManager : Component
                 var data = source.Fetch(id, cancel);
                 tile.Status = TileStatus.Downloaded;
                 var geometry = source.Build(data, cancel);
+                var prepared = Prepare(prepare, tile, geometry);
                 tile.Status = TileStatus.Loaded;
                 var attribution = (data.FetchedBy ?? source).Attribution;
-                dispatcher.Post(() => HandOver(tile, geometry, attribution));
+                dispatcher.Post(() => HandOver(tile, geometry, prepared, attribution));
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
@@ -257,10 +266,26 @@ public sealed class TileManager : Component
 
     private bool IsCurrent(Tile tile) => _byId.TryGetValue(tile.Id, out var t) && ReferenceEquals(t, tile);
 
-    private void HandOver(Tile tile, TileGeometry geometry, string attribution)
+    // The worker's share of the tile's own work; a failure leaves it to the main thread, which reports it there.
+    private static object? Prepare(Func<TileGeometry, object?>? prepare, Tile tile, TileGeometry geometry)
+    {
+        if (prepare == null) return null;
+        try
+        {
+            return prepare(geometry);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Info($"[Tiles] {tile.Id}: preparing on the worker failed ({e.Message}); the main thread does it.");
+            return null;
+        }
+    }
+
+    private void HandOver(Tile tile, TileGeometry geometry, object? prepared, string attribution)
     {
         if (!IsCurrent(tile)) return;
         tile.Geometry = geometry;
+        tile.Prepared = prepared;
         tile.Attribution = attribution;
         tile.Status = TileStatus.Done;
         _failed.Remove(tile.Id);

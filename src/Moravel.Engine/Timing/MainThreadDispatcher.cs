@@ -30,9 +30,16 @@ public sealed class MainThreadDispatcher
     /// <summary>Number of queued items.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>
+    /// While set, frames run none of the queued work: it stays queued and undelivered, as the replies still on their way
+    /// are never delivered to a program that stops first. A scripted run sets it to stop between a request and its reply.
+    /// </summary>
+    public bool Holding { get; set; }
+
     /// <summary>Runs what was queued before this call; work posted meanwhile waits for the next frame.</summary>
     public void RunPending()
     {
+        if (Holding) return;
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var work); i++)
         {

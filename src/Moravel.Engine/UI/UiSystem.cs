@@ -14,7 +14,9 @@ namespace Moravel.Engine.UI;
 /// rules: the topmost (last drawn) raycast target under the pointer takes the press, and the nearest
 /// handler above it reacts; a press that moves more than <see cref="DragThreshold"/> pixels becomes a drag
 /// handed to the nearest drag handler (a scroll view) above the pressed object and is no longer a click; a
-/// release over the object whose click handler took the press is a click.
+/// release over the object whose click handler took the press is a click. The release is judged where the pressed
+/// control now lies: when the press itself moves the layout (a focused field losing the focus lets its raised screen
+/// back down), the tap still goes to the control that was pressed, unless something now covers it.
 /// </remarks>
 public sealed class UiSystem
 {
@@ -35,6 +37,7 @@ public sealed class UiSystem
     private bool _down;
     private Vector2 _lastPosition;
     private IPointerClickHandler? _pressClick;
+    private RectF _pressClickRect;
     private IPointerUpHandler? _pressUp;
     private IDragHandler? _drag;
     private IPointerEnterHandler? _hover;
@@ -467,6 +470,8 @@ public sealed class UiSystem
         e.PressedObject = hit;
         e.Dragging = false;
         e.Delta = Vector2.Zero;
+        // Where the pressed control lies before the press sets anything off (see Followed).
+        _pressClickRect = RectOf(FindHandler<IPointerClickHandler>(hit));
         var field = FindHandler<InputField>(hit);
         if (FocusedInputField is { } focused && focused != field) focused.DeactivateInputField();
         FindHandler<IPointerDownHandler>(hit)?.OnPointerDown(e);
@@ -496,6 +501,7 @@ public sealed class UiSystem
         else
         {
             var click = FindHandler<IPointerClickHandler>(hit);
+            if (click == null || click != _pressClick) click = Followed(e.Position);
             if (click != null && click == _pressClick) click.OnPointerClick(e);
         }
         _pressClick = null;
@@ -506,6 +512,20 @@ public sealed class UiSystem
     }
 
     private static bool Live(object? handler) => handler is Component { IsActiveAndEnabled: true };
+
+    private static RectF RectOf(object? handler) =>
+        handler is Component c && c.SceneObject.GetComponent<RectTransform>() is { } rt ? rt.ScreenRect : default;
+
+    // The click handler under the release point carried along with the pressed control, when the control has moved
+    // since the press: what a tap there reaches now.
+    private IPointerClickHandler? Followed(Vector2 release)
+    {
+        if (!Live(_pressClick)) return null;
+        var now = RectOf(_pressClick);
+        var moved = new Vector2(now.X - _pressClickRect.X, now.Y - _pressClickRect.Y);
+        if (moved == Vector2.Zero) return null;
+        return FindHandler<IPointerClickHandler>(Raycast(release + moved)?.SceneObject);
+    }
 }
 
 /// <summary>Clips the drawing and the pointer of everything below its object to its rectangle.</summary>

@@ -12,6 +12,7 @@ using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Map;
 using Moravel.Game.Soldiers;
 using Moravel.Game.Soldiers.Screens;
@@ -322,16 +323,18 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
         return list;
     }
 
-    /// <summary>Each kit's count label ("needed/balance", red when short) and whether its button may be used.</summary>
+    /// <summary>
+    /// Each kit's counter ("Need 2 · have 1", red when short) and whether its button may be used: while some soldier of
+    /// the squad needs it; a press without enough kits says what is missing.
+    /// </summary>
     public void RefreshDynamicProperties()
     {
         foreach (var (kind, (button, count)) in restoreButtons)
         {
             int n = Needing(kind).Count;
             int balance = game?.GetBalance(KitFor(kind)) ?? 0;
-            count.Value = n.ToString(CultureInfo.InvariantCulture) + "/" + balance.ToString(CultureInfo.InvariantCulture);
-            count.Color = balance < n ? ColorUtil.Red : ColorUtil.UILightBlue;
-            button.Interactable = balance >= n && n > 0;
+            NeedHave.Show(count, n, balance, ColorUtil.UILightBlue, stacked: true);
+            button.Interactable = n > 0;
         }
     }
 
@@ -356,6 +359,7 @@ public sealed class EnemyEncounterStartVC : ViewController, ISoldierPickerListen
         });
         Click();
         var soldiers = Needing(kind);
+        if (soldiers.Count == 0 || !NeedHave.CoveredOrSay(gameController, KitFor(kind), soldiers.Count, game?.GetBalance(KitFor(kind)) ?? 0)) return;
         string title = kind switch
         {
             RestoreKind.Health => "Soldiers/RestoreHealth",

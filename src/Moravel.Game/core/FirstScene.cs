@@ -207,7 +207,7 @@ public static class FirstScene
         hud.loadingScreenVc = loading.AddComponent<LoadingScreenVC>();
 
         hud.splashNode = SplashLayer.Create(overlay);
-        Notifications.NotificationToasts.Create(overlay);
+        Notifications.NotificationToasts.Create(overlay, () => navigation.GetStackCount() > 0);
         return hud;
     }
 }

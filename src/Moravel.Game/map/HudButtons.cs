@@ -166,7 +166,7 @@ public sealed class HudButtons(GameController hub)
         hub.analyticsController?.Track("HudFlareExtendPressed");
         var wallet = hub.walletController;
         var balance = wallet?.GetBalance(CurrencyId.GuildPortal) ?? 0;
-        var dialog = Dialog(ScriptLocalization.Screens.GuildFlareExtendTitle, ScriptLocalization.Screens.GuildFlareExtendConfirm, "1/" + balance,
+        var dialog = Dialog(ScriptLocalization.Screens.GuildFlareExtendTitle, ScriptLocalization.Screens.GuildFlareExtendConfirm, Economy.Screens.NeedHave.Text(1, balance),
             ScriptLocalization.General.No, yes => { if (yes) ExtendFlare(); }, PoiScreenArt.Flare);
         dialog?.SetRightButtonIcon(PoiScreenArt.Flare);
     }

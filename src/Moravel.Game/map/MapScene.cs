@@ -87,6 +87,8 @@ public static class MapScene
         var scene = mapNode.World;
         var tiles = mapNode.GetComponent<TileManager>() ?? mapNode.AddComponent<TileManager>();
         tiles.Source = source ?? new GeneratedTownSource();
+        // The meshes are built beside the geometry on the loading workers; the main thread only hangs them on the tile.
+        tiles.PrepareOnWorker = geometry => map.DrawTiles ? MapTileMeshes.Of(geometry) : null;
         tiles.Follow(location);
 
         var avatar = scene.CreateObject("Avatar", mapNode).AddComponent<MoveAvatar>();

@@ -88,7 +88,8 @@ public sealed class MapTile : Component
         }
         try
         {
-            MapTileMeshes.Attach(tile, MapTileMeshes.Build(tile.Geometry), gameController?.CurrentEventTheme);
+            var meshes = tile.Prepared as MapTileMeshes.Meshes ?? MapTileMeshes.Build(tile.Geometry);
+            MapTileMeshes.Attach(tile, meshes, gameController?.CurrentEventTheme);
             HasMeshes = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

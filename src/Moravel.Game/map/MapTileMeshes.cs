@@ -22,6 +22,14 @@ public static class MapTileMeshes
     /// <summary>The meshes of a tile, ready to hang on its children (built off the scene, so a worker may call it).</summary>
     public sealed record Meshes(Mesh Ground, Mesh Landuse, Mesh Water, Mesh WaterOutline, Mesh Roads, Mesh Buildings);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TileGeometry, Lazy<Meshes>> s_built = new();
+
+    /// <summary>
+    /// The meshes of <paramref name="geometry"/>, built once however many workers ask (a second asker waits for the
+    /// first); kept as long as the geometry is. A build that failed fails again for every asker.
+    /// </summary>
+    public static Meshes Of(TileGeometry geometry) => s_built.GetValue(geometry, g => new Lazy<Meshes>(() => Build(g))).Value;
+
     /// <summary>Builds the meshes of <paramref name="geometry"/>; a feature with broken points is left out.</summary>
     public static Meshes Build(TileGeometry geometry)
     {

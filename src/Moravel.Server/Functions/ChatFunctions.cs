@@ -190,8 +190,11 @@ public static class ChatFunctions
     {
         Sql.Execute(c, tx, "INSERT INTO chat_messages (channel, sender_player_id, sender_name, message, ts) VALUES ($c, $p, $n, $m, $t);",
             ("$c", channel), ("$p", playerId), ("$n", name), ("$m", text), ("$t", now));
+        // The channel's count is kept beside it, so the oldest beyond the kept ones (one, as a rule) are found at the start
+        // of its index instead of by counting back through every message kept.
         Sql.Execute(c, tx,
-            "DELETE FROM chat_messages WHERE channel = $c AND id <= (SELECT id FROM chat_messages WHERE channel = $c ORDER BY id DESC LIMIT 1 OFFSET $k);",
+            "DELETE FROM chat_messages WHERE id IN (SELECT id FROM chat_messages WHERE channel = $c ORDER BY id " +
+            "LIMIT MAX(0, COALESCE((SELECT n FROM chat_channel_sizes WHERE channel = $c), 0) - $k));",
             ("$c", channel), ("$k", MessagesKept));
     }
 

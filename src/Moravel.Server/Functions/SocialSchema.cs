@@ -277,4 +277,20 @@ public static class SocialSchema
         UPDATE accounts SET folded_name = casefold(display_name) WHERE display_name IS NOT NULL;
         CREATE INDEX accounts_folded_names ON accounts(folded_name) WHERE folded_name IS NOT NULL;
         """;
+
+    /// <summary>The migration that counts each chat channel's messages, kept by triggers, so a post finds the messages it
+    /// pushes out without counting the channel.</summary>
+    public const string ChatSizesSql = """
+        CREATE TABLE chat_channel_sizes (
+            channel TEXT PRIMARY KEY,
+            n INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO chat_channel_sizes (channel, n) SELECT channel, COUNT(*) FROM chat_messages GROUP BY channel;
+        CREATE TRIGGER chat_channel_sizes_in AFTER INSERT ON chat_messages BEGIN
+            INSERT INTO chat_channel_sizes (channel, n) VALUES (new.channel, 1) ON CONFLICT (channel) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER chat_channel_sizes_out AFTER DELETE ON chat_messages BEGIN
+            UPDATE chat_channel_sizes SET n = n - 1 WHERE channel = old.channel;
+        END;
+        """;
 }

@@ -4,13 +4,23 @@ using Microsoft.Data.Sqlite;
 
 namespace Moravel.Server.Storage;
 
-/// <summary>The service's SQLite database: migrated on open, WAL journal, reads on kept-open connections and every write through one writer that commits before it answers.</summary>
+/// <summary>
+/// The service's SQLite database: migrated on open, WAL journal, reads on kept-open connections and every write through
+/// one writer, answered only once its commit is on the disk. The writer groups the writes waiting at that moment into
+/// one transaction and commits it into the log without waiting for the disk; a flusher of its own then brings the log to
+/// the disk (one flush for every commit made meanwhile) and only then answers those writes, while the writer already
+/// runs the next group.
+/// </summary>
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxBatch = 128;
 
     /// <summary>Idle read connections kept open; more may be open at once under load, and those beyond this close after their read.</summary>
     private const int MaxIdleReaders = 32;
+
+    /// <summary>The writer's page cache (negative: KiB): the pages of the saves written lately stay in it, so replacing a
+    /// save does not read its old pages back from the file.</summary>
+    private const int WriterCacheKib = -64 * 1024;
 
     /// <summary>How much of the database file a read connection maps into memory.</summary>
     private const long ReaderMapBytes = 256L * 1024 * 1024;
@@ -19,6 +29,10 @@ public sealed class Database : IAsyncDisposable
     private readonly Channel<IWriteJob> _jobs = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteConnection _writer;
     private readonly Task _writerLoop;
+    private readonly ILogFlush _flush;
+    private readonly BlockingCollection<List<IWriteJob>> _unflushed = new();
+    private readonly Thread _flushLoop;
+    private volatile Exception? _flushFailure;
     private readonly SqliteConnection _checkpointer;
     private readonly Thread _checkpointLoop;
     private readonly ManualResetEventSlim _stopCheckpoints = new();
@@ -29,7 +43,14 @@ public sealed class Database : IAsyncDisposable
 
     /// <summary>Opens (creating when missing) and migrates the database file.</summary>
     public Database(string path)
+        : this(path, new LogFile(path + "-wal"))
     {
+    }
+
+    /// <summary>As <see cref="Database(string)"/>, bringing the log to the disk through <paramref name="flush"/>.</summary>
+    internal Database(string path, ILogFlush flush)
+    {
+        _flush = flush;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -59,10 +80,15 @@ public sealed class Database : IAsyncDisposable
         // The log is copied back into the database file by a connection of its own, so the single writer never stops
         // for that copy and its flush; commits only append to the log.
         Execute(_writer, null, "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + LogSizeLimitBytes + ";");
+        // From here on a commit is written into the log and left to the flusher to bring to the disk (see FlushLoop);
+        // the migrations above were committed to the disk as they ran.
+        Execute(_writer, null, "PRAGMA synchronous=NORMAL; PRAGMA cache_size=" + WriterCacheKib + ";");
         _checkpointer = Open(forWriting: true);
         _checkpointLoop = new Thread(CheckpointLoop) { IsBackground = true, Name = "database checkpoints" };
         _checkpointLoop.Start();
         Sql.CacheStatements(_writer);
+        _flushLoop = new Thread(FlushLoop) { IsBackground = true, Name = "database flushes" };
+        _flushLoop.Start();
         // The writer has a thread of its own, so a busy thread pool never delays a commit.
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -263,6 +289,10 @@ public sealed class Database : IAsyncDisposable
     {
         _jobs.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        _unflushed.CompleteAdding();
+        _flushLoop.Join();
+        _unflushed.Dispose();
+        _flush.Dispose();
         _stopCheckpoints.Set();
         _checkpointLoop.Join();
         _checkpointer.Dispose();
@@ -284,7 +314,6 @@ public sealed class Database : IAsyncDisposable
         connection.CreateFunction("casefold", (string? text) => text is null ? null : AccountStore.Folded(text), isDeterministic: true);
         if (forWriting)
         {
-            // Every commit reaches the disk before its write is acknowledged.
             using var pragma = connection.CreateCommand();
             pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
             pragma.ExecuteNonQuery();
@@ -336,11 +365,10 @@ public sealed class Database : IAsyncDisposable
     private void WriterLoop()
     {
         var batch = new List<IWriteJob>(MaxBatch);
-        var done = new List<IWriteJob>(MaxBatch);
         while (WaitForJobs())
         {
             batch.Clear();
-            done.Clear();
+            var done = new List<IWriteJob>(MaxBatch);
             while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job))
             {
                 batch.Add(job);
@@ -354,6 +382,10 @@ public sealed class Database : IAsyncDisposable
                     Sql.Execute(_writer, transaction, "SAVEPOINT job;");
                     try
                     {
+                        if (_flushFailure is { } failed)
+                        {
+                            throw new IOException("The database could not be brought to the disk; restart the service.", failed);
+                        }
                         job.Run(_writer, transaction);
                         Sql.Execute(_writer, transaction, "RELEASE job;");
                         done.Add(job);
@@ -381,11 +413,68 @@ public sealed class Database : IAsyncDisposable
             {
                 job.Committed();
             }
-            foreach (var job in done)
+            if (done.Count > 0) _unflushed.Add(done);
+        }
+    }
+
+    /// <summary>
+    /// Brings the committed writes to the disk and answers them: one flush of the log serves every commit made before it
+    /// began. A commit's pages are in the log once the writer has committed (readers already see them); what a flush has
+    /// synced survives a crash of the machine, so a write is answered only after a flush that began after its commit.
+    /// The log stays the same file while the database is open; copying it back into the database file (the checkpoints)
+    /// flushes the log first. A failed flush leaves nothing certain: its writes and every later one fail.
+    /// </summary>
+    private void FlushLoop()
+    {
+        var flushed = new List<List<IWriteJob>>();
+        foreach (var first in _unflushed.GetConsumingEnumerable())
+        {
+            flushed.Clear();
+            flushed.Add(first);
+            while (_unflushed.TryTake(out var more)) flushed.Add(more);
+            Exception? failure = _flushFailure;
+            if (failure is null)
             {
-                job.Complete();
+                try
+                {
+                    _flush.Flush();
+                }
+                catch (Exception e)
+                {
+                    failure = _flushFailure = e;
+                }
+            }
+            foreach (var jobs in flushed)
+            {
+                foreach (var job in jobs)
+                {
+                    if (failure is null) job.Complete();
+                    else job.Fail(new IOException("The database could not be brought to the disk; restart the service.", failure));
+                }
             }
         }
+    }
+
+    /// <summary>Brings what was written into the log to the disk.</summary>
+    internal interface ILogFlush : IDisposable
+    {
+        /// <summary>Returns once everything written into the log before the call is on the disk.</summary>
+        void Flush();
+    }
+
+    /// <summary>The log file, flushed through a handle of its own (a flush covers what any handle wrote into the file).</summary>
+    private sealed class LogFile(string path) : ILogFlush
+    {
+        private FileStream? _file;
+
+        public void Flush()
+        {
+            // Opened at the first flush, once the writer's first commit has made the log; it is never written through here.
+            _file ??= new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _file.Flush(flushToDisk: true);
+        }
+
+        public void Dispose() => _file?.Dispose();
     }
 
     private bool WaitForJobs()

@@ -151,5 +151,6 @@ public static class Migrations
         (18, Functions.SocialSchema.NameIndexSql),
         (19, Functions.SocialSchema.GiftClaimsSql),
         (20, Functions.SocialSchema.RankedTotalsSql),
+        (21, Functions.SocialSchema.ChatSizesSql),
     ];
 }

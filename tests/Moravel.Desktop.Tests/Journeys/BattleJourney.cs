@@ -24,10 +24,10 @@ public sealed class BattleJourney(ITestOutputHelper output)
     /// A day whose seeded map (the points' kinds are shuffled by the server's day) has an endless point and a raider
     /// point within reach of the start, in the early afternoon there: the journeys that need those run on it.
     /// </summary>
-    private static readonly DateTimeOffset EndlessAndRaidersDay = new(2025, 10, 18, 20, 0, 0, TimeSpan.Zero);
+    internal static readonly DateTimeOffset EndlessAndRaidersDay = new(2025, 10, 29, 20, 0, 0, TimeSpan.Zero);
 
     /// <summary>The nearest point within reach that <paramref name="wanted"/> takes, off its cooldown, with its badge on screen.</summary>
-    private static POI? NearestInReach(MapController map, Func<POI, bool> wanted) =>
+    internal static POI? NearestInReach(MapController map, Func<POI, bool> wanted) =>
         map.GetAllInRangePOIs(map.GetEnemyInteractionRange(), 50)
             .Select(x => x.Poi)
             .FirstOrDefault(p => wanted(p) && map.GetPoiCooldown(p.poiId) == null && p.root is { } root && root.tapColliders.All(c => c.Enabled)
@@ -37,7 +37,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
     private static bool IsHorde(POI p) => p.hordeConfig != null && p.poiType is not (PoiType.Endless or PoiType.Raiders or PoiType.Boss);
 
     /// <summary>Where the point's badge is drawn on the window.</summary>
-    internal static Vector3 Badge(MapController map, POI point) =>
+    private static Vector3 Badge(MapController map, POI point) =>
         map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
     }
 
     /// <summary>Taps the point's badge where the map draws it, and waits for its encounter screen.</summary>
-    private static Journey OpenTheEncounter(Journey j, POI point)
+    internal static Journey OpenTheEncounter(Journey j, POI point)
     {
         var onScreen = Badge(j.Game!.mapController!, point);
         Press(j, new Vector2(onScreen.X, onScreen.Y));

@@ -5,7 +5,8 @@ namespace Moravel.Desktop.Tests.Journeys;
 
 /// <summary>
 /// A new player's first start: onboarding, the map and its overlay, every overlay screen opened and closed both ways,
-/// settings and the account reached from the map, a display name set and still there after a restart, and Leave.
+/// a search typed and tapped, settings and the account reached from the map, a display name set and still there after
+/// a restart, and Leave.
 /// </summary>
 [Collection(JourneyCollection.Name)]
 public sealed class FirstStartJourney(ITestOutputHelper output)
@@ -35,8 +36,27 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
             .Tap("Start")
             .WaitUntilShown("SOLDIERS");
 
+        // The push service's first message drops in as a card; a screen opened meanwhile keeps its controls in sight
+        // (the roster's sort button, right under where the card lies, answers at once).
+        j.WaitUntilShown("Push notifications registered successfully", 120)
+            .TapNamed("Tile0").WaitUntilShown("Soldiers")
+            .TapNamed("SortButton", 30).WaitUntilShown("Rarity", 10)
+            .TapNamed("CloseButton").WaitUntilGone("Soldiers");
+
+        // A soldier's skill says what its upgrade needs beside what the player has, and a tap without skill points
+        // says what is missing.
+        j.TapNamed("Tile0").WaitUntilShown("Soldiers").TapNamed("SoldierCard")
+            .Tap("Skills").WaitUntilShown("Need 1 have 0")
+            .TapNamed("Upgrade").WaitUntilShown("Skill points: you need 1 and have 0.", 60)
+            .Tap("Continue").WaitUntilGone("Skill points: you need 1 and have 0.")
+            .Key(Key.Escape).WaitUntilGone("Need 1 have 0")
+            .Key(Key.Escape).WaitUntilGone("Soldiers");
+
         // A click shorter than one frame, as the window's own events bring it, still opens the screen.
         j.QuickClickThroughWindow("Tile0").WaitUntilShown("Soldiers", 60).Key(Key.Escape).WaitUntilGone("Soldiers");
+        // So do a key tap shorter than a frame opening the soldiers, and one closing them again.
+        j.QuickKeyThroughWindow(Key.R).WaitUntilShown("Soldiers", 60)
+            .QuickKeyThroughWindow(Key.Escape).WaitUntilGone("Soldiers", 60);
 
         foreach (var (button, shows) in OverlayScreens)
         {
@@ -45,6 +65,13 @@ public sealed class FirstStartJourney(ITestOutputHelper output)
                 .TapNamed(button).WaitUntilShown(shows)
                 .Key(Key.Escape).WaitUntilGone(shows);
         }
+        // A name typed into the friend search, then its Search button tapped without Return: the field lets go of the
+        // keys and the tap searches.
+        j.TapNamed("Friends").Tap("Add friend").Tap("Search players...").Type("Nobody Here")
+            .TapNamed("SearchButton").WaitUntilShown("No results", 60)
+            .Key(Key.Escape).WaitUntilGone("No results")
+            .Key(Key.Escape).WaitUntilGone("Search players...");
+
         // Below level 5 the guild button says when guilds open; its message closes by its button.
         j.TapNamed("Tile4").WaitUntilShown("Guilds locked").Tap("Continue").WaitUntilGone("Guilds locked");
 

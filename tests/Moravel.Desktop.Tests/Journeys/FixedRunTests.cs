@@ -6,7 +6,7 @@ namespace Moravel.Desktop.Tests.Journeys;
 [Collection(JourneyCollection.Name)]
 public sealed class FixedRunTests
 {
-    [Fact(Skip = "In a full run of this project the program's own window, opened after the other test windows, fails to compile its first shader with an empty log (no GL context current on the window thread); to be mended before it runs again")]
+    [Fact]
     public void The_same_frames_command_draws_the_same_picture_twice()
     {
         OffscreenWindow.Prepare();

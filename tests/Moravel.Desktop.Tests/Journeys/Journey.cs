@@ -165,12 +165,39 @@ public sealed class Journey : IDisposable
         {
             var (point, what) = ReachableNamed(name, maxFrames);
             if (!_host.PostMouseButton(point, true) || !_host.PostMouseButton(point, false)) Fail("The window's event queue takes no mouse events.");
-            Engine.Input.ReadsDevices = true;
-            Step(1);
-            Engine.Input.ReadsDevices = false;
+            StepReadingDevices();
             Shot($"quick click {what}");
         });
         return this;
+    }
+
+    /// <summary>
+    /// Taps <paramref name="key"/> the way a quick real key tap reaches the game: a press and a release posted on the
+    /// window's own event queue before one frame, read by the window as it reads the keyboard.
+    /// </summary>
+    public Journey QuickKeyThroughWindow(Key key)
+    {
+        WindowThread.Invoke(() =>
+        {
+            if (!_host.PostKey(key, true) || !_host.PostKey(key, false)) Fail("The window's event queue takes no key events.");
+            StepReadingDevices();
+            Shot($"quick key {key}");
+        });
+        return this;
+    }
+
+    // One frame in which the window reads its own devices (and the events posted on its queue), as for a player.
+    private void StepReadingDevices()
+    {
+        Engine.Input.ReadsDevices = true;
+        try
+        {
+            Step(1);
+        }
+        finally
+        {
+            Engine.Input.ReadsDevices = false;
+        }
     }
 
     /// <summary>Presses and releases the mouse at a window point (pixels from the top left).</summary>
@@ -326,6 +353,21 @@ public sealed class Journey : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// From here to the end of this run the game's background replies are held: each call still reaches its service and
+    /// posts its answer, but no frame delivers it, as when the player closes the game while the answer is on its way.
+    /// Follow it with the steps that send the call, then <see cref="Restart"/>: the held answers end with the run.
+    /// </summary>
+    public Journey HoldReplies()
+    {
+        WindowThread.Invoke(() =>
+        {
+            Engine.Dispatcher.Holding = true;
+            Log("holding the game's background replies from here to the end of the run");
+        });
+        return this;
+    }
+
     /// <summary>True once the game has asked its window to close (the player left it).</summary>
     public bool WindowClosing => _host.Closing;
 
@@ -412,6 +454,11 @@ public sealed class Journey : IDisposable
             if (mine == null || control != mine)
             {
                 why = mine == null ? $"{name} takes no tap." : $"{name} is covered: a tap at ({point.X:0},{point.Y:0}) lands on {OnScreen.PathOf(hit)}.";
+                return false;
+            }
+            if (Screen.Hidden(named[^1].SceneObject, point))
+            {
+                why = $"{name} is hidden at ({point.X:0},{point.Y:0}) under something drawn over it.";
                 return false;
             }
             return still >= 2;

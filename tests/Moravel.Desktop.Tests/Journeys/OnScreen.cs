@@ -42,7 +42,7 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
     {
         public readonly List<ShownText> Texts = new();
         public readonly Dictionary<SceneObject, int> Order = new();
-        public readonly List<(RectF Rect, int Order, SceneObject Owner)> Opaque = new();
+        public readonly List<(RectF Rect, float Radius, int Order, SceneObject Owner)> Opaque = new();
     }
 
     // Covered: an opaque picture drawn after the text lies over its centre, or what a tap there reaches is drawn after
@@ -52,11 +52,44 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
         var self = text.Widget.SceneObject;
         if (!drawn.Order.TryGetValue(self, out var order)) return false;
         var centre = text.Rect.Center;
-        foreach (var (rect, o, owner) in drawn.Opaque)
-            if (o > order && rect.Contains(centre) && !IsAncestor(owner, self)) return true;
+        if (UnderPicture(self, centre, order, drawn)) return true;
         var hit = engine.Ui.Raycast(centre)?.SceneObject;
         if (hit == null || IsAncestor(hit, self) || IsAncestor(self, hit)) return false;
         return drawn.Order.TryGetValue(hit, out var h) && h > order;
+    }
+
+    // An opaque picture drawn after the object, neither one it lies on nor part of it, hides the point: a plain or
+    // rounded rectangle (inside its rounded corners), even one that lets taps through, like a notification card.
+    private static bool UnderPicture(SceneObject self, Vector2 point, int order, Walked drawn)
+    {
+        foreach (var (rect, radius, o, owner) in drawn.Opaque)
+            if (o > order && InsideRounded(rect, radius, point) && !IsAncestor(owner, self) && !IsAncestor(self, owner)) return true;
+        return false;
+    }
+
+    private static bool InsideRounded(RectF rect, float radius, Vector2 p)
+    {
+        if (!rect.Contains(p)) return false;
+        var r = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
+        var cx = Math.Clamp(p.X, rect.X + r, rect.Right - r);
+        var cy = Math.Clamp(p.Y, rect.Y + r, rect.Bottom - r);
+        return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r;
+    }
+
+    /// <summary>
+    /// True when something drawn after <paramref name="target"/> hides <paramref name="point"/> on it: an opaque picture
+    /// (which may let taps through), though a tap there would still reach the target.
+    /// </summary>
+    public bool Hidden(SceneObject target, Vector2 point)
+    {
+        var drawn = new Walked();
+        var window = new RectF(0, 0, Window.X, Window.Y);
+        foreach (var canvas in engine.Ui.Canvases.ToList())
+        {
+            if (!canvas.IsVisible || !canvas.IsActiveAndEnabled) continue;
+            Walk(canvas.SceneObject, window, 1f, drawn);
+        }
+        return drawn.Order.TryGetValue(target, out var order) && UnderPicture(target, point, order, drawn);
     }
 
     private static bool IsAncestor(SceneObject candidate, SceneObject of)
@@ -81,11 +114,12 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
         foreach (var c in o.Components)
         {
             if (!visible || !c.IsActiveAndEnabled) continue;
-            if (c is Image image && image.EffectiveColor.A * alpha >= 0.9f && image.Sprite == null && image.CornerRadius <= 0)
+            if (c is Image image && image.EffectiveColor.A * alpha >= 0.9f && image.Sprite == null)
             {
-                // A plain filled rectangle hides what lies under it (pictures may be cut-outs, rounded ones leave their corners).
+                // A filled rectangle hides what lies under it (pictures may be cut-outs; rounded ones leave their corners).
                 var shown = rt.ScreenRect.Intersect(clip);
-                if (shown.Width > 0 && shown.Height > 0) drawn.Opaque.Add((shown, drawn.Order[o], o));
+                var radius = image.CornerRadius * rt.WorldScale.X;
+                if (shown.Width > 0 && shown.Height > 0) drawn.Opaque.Add((shown, radius, drawn.Order[o], o));
             }
             if (c is not Text text || text.EffectiveColor.A * alpha <= 0.05f) continue;
             var value = text.PlainText.Trim();
@@ -94,6 +128,31 @@ public sealed class OnScreen(Moravel.Engine.Engine engine)
             if (rect.Width > 0 && rect.Height > 0) drawn.Texts.Add(new ShownText(value, rect, text));
         }
         foreach (var child in o.Children) Walk(child, clip, alpha, drawn);
+    }
+
+    /// <summary>
+    /// Where a label's words are drawn (screen pixels): each line from its first word to the end of its last, measured
+    /// at the size they are drawn at (glyph advances are whole pixels there, so a line may run wider than its layout).
+    /// </summary>
+    public RectF Drawn(Text text)
+    {
+        var rt = text.RectTransform;
+        var screen = rt.ScreenRect;
+        var scale = rt.WorldScale;
+        var m = engine.Ui.TextMeasurer;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var line in text.GetLayout().Runs.GroupBy(r => r.Y))
+        {
+            var runs = line.OrderBy(r => r.X).ToList();
+            var x = screen.X + runs[0].X * scale.X;
+            left = Math.Min(left, x);
+            foreach (var run in runs) x += m.Measure(run.Text, run.Font, run.Size * scale.Y).X;
+            right = Math.Max(right, x);
+            var y = screen.Y + line.Key * scale.Y;
+            top = Math.Min(top, y);
+            bottom = Math.Max(bottom, y + m.LineHeight(runs[0].Font, runs[0].Size * scale.Y));
+        }
+        return left > right ? default : new RectF(left, top, right - left, bottom - top);
     }
 
     /// <summary>The visible texts that read <paramref name="value"/> (whole, line breaks read as spaces), else those that contain it.</summary>

@@ -27,12 +27,6 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string OperatorKey = "two-players-operator";
 
-    /// <summary>
-    /// A day whose seeded map (the points' kinds follow the server's day) has an endless point within reach of the
-    /// start, in the early afternoon there; the service's clock runs on from it.
-    /// </summary>
-    private const string EndlessDay = "2025-10-29T20:00:00Z";
-
     private WebApplication? _service;
     private Uri _address = null!;
     private readonly string _serviceFolder = Directory.CreateTempSubdirectory("moravel-two-players-service-").FullName;
@@ -258,21 +252,16 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         return "";
     }
 
-    /// <summary>The endless point within reach, its badge on screen.</summary>
-    private static POI? EndlessInReach(MapController map) =>
-        map.GetAllInRangePOIs(map.GetEnemyInteractionRange(), 50)
-            .Select(x => x.Poi)
-            .FirstOrDefault(p => p.poiType == PoiType.Endless && p.root is { } root && root.tapColliders.All(c => c.Enabled)
-                && BattleJourney.Badge(map, p) is { Z: > 0 } s && s.X is > 40 and < 500 && s.Y is > 160 and < 800);
+    /// <summary>The service's clock starts on the battle journeys' day, whose map has an endless point within reach of the start.</summary>
+    private static string EndlessDay => BattleJourney.EndlessAndRaidersDay.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
-    /// <summary>Taps the endless point on the map; its encounter screen opens.</summary>
+    /// <summary>Taps the endless point within reach on the map; its encounter screen opens.</summary>
     private static Journey OpenEndlessPoint(Journey j)
     {
-        var map = j.Game!.mapController!;
         POI? point = null;
-        j.WaitUntil("an endless point within reach on screen", () => (point = EndlessInReach(map)) != null, 1200);
-        var badge = BattleJourney.Badge(map, point!);
-        return j.TapAt(new Vector2(badge.X, badge.Y), "the endless point").WaitUntilShown("Fight!");
+        j.WaitUntil("an endless point within reach on screen",
+            () => (point = BattleJourney.NearestInReach(j.Game!.mapController!, p => p.poiType == PoiType.Endless)) != null, 1200);
+        return BattleJourney.OpenTheEncounter(j, point!);
     }
 
     /// <summary>An endless battle fought until its first kill, then left: its score goes to the board. Answers the kills.</summary>
@@ -327,9 +316,11 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         Returning(ana);
         ben.Finish(benReturns);
 
-        // Ben finds Ana, asks her to be friends and fights an endless battle, while she reaches level five and founds a guild.
+        // Ben finds Ana, asks her to be friends, fights an endless battle and reaches level five, while she reaches level
+        // five, founds a guild, accepts him and sends the day's gift to her friends.
         var benAsks = ben.Begin(BenAsksAFriend, "ana har|Ana Harbour");
         var benFights = ben.Begin(PlaysAnEndlessBattle);
+        var benLevels = ben.Begin(BenLevelsUp);
         ToLevelFiveWithDiamonds(ana)
             .TapNamed("Tile4")
             .Tap("Create guild")
@@ -343,10 +334,6 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .WaitUntilShown("Harbour Watch");
         CloseScreens(ana);
         ben.Finish(benAsks);
-        var benKills = ben.Finish(benFights);
-
-        // Ben reaches level five while Ana accepts him, sends the day's gift to her friends and fights her endless battle.
-        var benLevels = ben.Begin(BenLevelsUp);
         ana.TapNamed("Friends")
             .WaitUntilShown("Ben Quay")
             .Tap("Accept")
@@ -357,12 +344,13 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .Tap("Continue")
             .Check("the next gift waits a day", !ana.Game!.friendsController!.CanSendGift());
         CloseScreens(ana);
-        var anaKills = PlaysAnEndlessBattle(ana, "");
+        var benKills = ben.Finish(benFights);
         ben.Finish(benLevels);
 
         // Both have the general chat open: what one writes shows on the other's screen by the push alone.
-        var benPushes = ben.Run(BenOpensTheChat);
+        var benOpens = ben.Begin(BenOpensTheChat);
         OpenGeneralChat(ana);
+        var benPushes = ben.Finish(benOpens);
         var anaPushes = ana.Game!.azureController!.ReceivedMessages;
         Write(ana, "Hello Ben, the docks are clear");
         ben.Run(BenReadsAndAnswers, $"Hello Ben, the docks are clear|{benPushes}|Hi Ana, on my way");
@@ -370,9 +358,10 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             .Key(Key.Escape)
             .WaitUntilShown("MISSIONS");
 
-        // Ben claims Ana's gift and joins her guild while she finds both on the endless leaderboard; then he finds
-        // both there while she finds him among her guild's members.
+        // Ben claims Ana's gift and joins her guild while she fights her endless battle; then each finds both on the
+        // endless leaderboard, and she finds him among her guild's members.
         var benJoins = ben.Begin(BenClaimsTheGiftAndJoins, "Ana Harbour|Harbour Watch");
+        var anaKills = PlaysAnEndlessBattle(ana, "");
         var board = $"Ana Harbour={anaKills}|Ben Quay={benKills}";
         var benLooks = ben.Begin(SeesBothOnTheBoard, board);
         SeesBothOnTheBoard(ana, board);

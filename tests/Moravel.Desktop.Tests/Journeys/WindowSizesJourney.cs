@@ -2,14 +2,15 @@ using System.Numerics;
 using Moravel.Engine;
 using Moravel.Engine.Input;
 using Moravel.Engine.UI;
+using Moravel.Game.Soldiers.Screens;
 using Xunit.Abstractions;
 
 namespace Moravel.Desktop.Tests.Journeys;
 
 /// <summary>
 /// The first start's screens in the smallest window they fit, a phone-shaped, a landscape and a full-HD one: the window is resized as a player
-/// drags it, then onboarding, the map and every overlay screen are checked for texts and controls outside the window,
-/// and each list longer than its view is scrolled with the wheel over it.
+/// drags it, then onboarding, the map, every overlay screen and the recruitment centre are checked for texts and controls
+/// outside the window, and each list longer than its view is scrolled with the wheel over it.
 /// </summary>
 [Collection(JourneyCollection.Name)]
 public sealed class WindowSizesJourney(ITestOutputHelper output)
@@ -34,10 +35,24 @@ public sealed class WindowSizesJourney(ITestOutputHelper output)
             ListsScroll(j, shows);
             j.Key(Key.Escape).WaitUntilGone(shows);
         }
+        // The recruitment centre, whose two-line title stands clear of its close button.
+        j.TapNamed("Tile1").WaitUntilShown("Outpost").TapNamed("Room2").WaitUntilShown(RecruitmentText).Wait(30);
+        Fits(j, "the recruitment centre");
+        var recruitment = j.Find<RecruitementVC>()!;
+        var title = j.Screen.Drawn(recruitment.titleLabel!);
+        var close = RectTransform.Of(recruitment.closeButton!.SceneObject).ScreenRect;
+        j.Check($"the recruitment centre's title {Describe(title)} keeps clear of its close button {Describe(close)}", !title.Overlaps(close));
+        j.Key(Key.Escape).WaitUntilGone(RecruitmentText).Key(Key.Escape).WaitUntilGone("Outpost");
+
         j.TapNamed("Tile4").WaitUntilShown("Guilds locked").Wait(30);
         Fits(j, "the guilds message");
         j.Tap("Continue").WaitUntilGone("Guilds locked");
     }
+
+    /// <summary>Words only the recruitment centre's own screen shows (the outpost's list names the room too).</summary>
+    private const string RecruitmentText = "New recruits arrive regularly.";
+
+    private static string Describe(RectF r) => FormattableString.Invariant($"({r.X:0},{r.Y:0} {r.Width:0}×{r.Height:0})");
 
     private static void Fits(Journey j, string screen)
     {

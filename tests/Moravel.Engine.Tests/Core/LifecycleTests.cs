@@ -175,4 +175,40 @@ public class LifecycleTests
         Assert.True(child.ActiveInHierarchy);
         Assert.DoesNotContain("k:deact", keptLog);
     }
+
+    [Fact]
+    public async Task A_first_scene_built_in_the_background_is_complete_before_the_first_frame_runs()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        using var gate = new ManualResetEventSlim();
+        var log = new List<string>();
+        int? builtOn = null;
+        engine.FirstSceneBuilder = s =>
+        {
+            gate.Wait();
+            builtOn = Environment.CurrentManagedThreadId;
+            s.CreateObject("level").AddComponent(new Probe { Log = log, Tag = "p" });
+        };
+        engine.LoadFirstSceneInBackground();
+        var frame = Task.Run(() => host.Step());
+        await Task.WhenAny(frame, Task.Delay(100));
+        Assert.False(frame.IsCompleted); // the frame waits for the scene
+        gate.Set();
+        await frame.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
+        Assert.Equal(["p:cre", "p:act", "p:start", "p:frame"], log);
+    }
+
+    [Fact]
+    public void A_failed_background_build_is_rethrown_once_where_it_is_waited_for()
+    {
+        var engine = new HeadlessHost().Engine;
+        engine.FirstSceneBuilder = _ => throw new FileNotFoundException("assets/fonts is missing");
+        engine.LoadFirstSceneInBackground();
+        Assert.Throws<InvalidOperationException>(engine.LoadFirstSceneInBackground);
+        var e = Assert.Throws<FileNotFoundException>(engine.WaitForFirstScene);
+        Assert.Contains("assets/fonts", e.Message);
+        engine.WaitForFirstScene();
+    }
 }

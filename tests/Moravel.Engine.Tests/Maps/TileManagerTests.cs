@@ -90,6 +90,29 @@ public class TileManagerTests
     }
 
     [Fact]
+    public void Work_prepared_on_the_worker_reaches_its_tile_and_a_failure_there_leaves_the_tile_loaded_without_it()
+    {
+        var centre = new TileId(10477, 25333, 16);
+        var (host, manager) = Setup(new GeneratedTownSource());
+        var mainThread = Environment.CurrentManagedThreadId;
+        var preparedOn = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var throwFor = 0;
+        manager.PrepareOnWorker = geometry =>
+        {
+            preparedOn.Add(Environment.CurrentManagedThreadId);
+            if (Interlocked.Increment(ref throwFor) == 1) throw new InvalidOperationException("broken ring");
+            return geometry;
+        };
+        var logs = SettleAround(host, manager, centre);
+        Assert.Equal(9, preparedOn.Count);
+        Assert.DoesNotContain(mainThread, preparedOn);
+        Assert.All(manager.Tiles, t => Assert.Equal(TileStatus.Done, t.Status));
+        var without = Assert.Single(manager.Tiles, t => t.Prepared == null);
+        Assert.Contains(logs, l => l.Contains(without.Id.ToString()) && l.Contains("broken ring"));
+        Assert.All(manager.Tiles.Where(t => t != without), t => Assert.Same(t.Geometry, t.Prepared));
+    }
+
+    [Fact]
     public void A_broken_or_missing_tile_ends_in_error_and_the_rest_load()
     {
         var centre = new TileId(10477, 25333, 16);
@@ -97,17 +120,7 @@ public class TileManagerTests
         var (host, manager) = Setup(source);
         var failed = new List<Tile>();
         manager.TileFailed += failed.Add;
-        var logs = new List<string>();
-        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
-        try
-        {
-            manager.SetCentre(WebMercator.TileCentre(centre));
-            Assert.True(Settle(host, manager));
-        }
-        finally
-        {
-            Log.SetSink(old);
-        }
+        var logs = SettleAround(host, manager, centre);
         var bad = Assert.Single(failed);
         Assert.Equal(TileStatus.Error, bad.Status);
         Assert.Null(bad.Geometry);
@@ -208,6 +221,23 @@ public class TileManagerTests
     /// <summary>Steps frames, giving the workers time, until every tile has finished (at most 20 s).</summary>
     // Waits for the workers with the clock standing still, so that however slowly the machine builds the tiles,
     // no retry back-off runs out meanwhile (the tests step the clock themselves where they want it to).
+    // Centres the tiles on a tile and lets them all load or fail; returns the log lines written meanwhile.
+    private static List<string> SettleAround(HeadlessHost host, TileManager manager, TileId centre)
+    {
+        var logs = new List<string>();
+        var old = Log.SetSink((_, m) => { lock (logs) logs.Add(m); });
+        try
+        {
+            manager.SetCentre(WebMercator.TileCentre(centre));
+            Assert.True(Settle(host, manager));
+        }
+        finally
+        {
+            Log.SetSink(old);
+        }
+        return logs;
+    }
+
     private static bool Settle(HeadlessHost host, TileManager manager)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
@@ -227,10 +257,20 @@ public class TileManagerTests
         var middle = WebMercator.TileOf(start);
         var bad = new TileId(middle.X + 1, middle.Y, middle.Zoom);
         var counting = new CountingSource(new FaultySource(new GeneratedTownSource(), bad));
-        var source = new PrefetchingTileSource(counting);
+        var afterBuild = new System.Collections.Concurrent.ConcurrentBag<TileId>();
+        var source = new PrefetchingTileSource(counting)
+        {
+            // Runs on each geometry built ahead; failing there loses nothing of the prepared tile.
+            AfterBuild = g =>
+            {
+                afterBuild.Add(g.Tile);
+                if (g.Tile == middle) throw new InvalidOperationException("no meshes");
+            },
+        };
         source.Prefetch(start);
-        SpinWait.SpinUntil(() => counting.Builds >= 9, TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => counting.Builds >= 9 && afterBuild.Count >= 8, TimeSpan.FromSeconds(10));
         Assert.Equal(9, counting.Fetches);
+        Assert.Equal(8, afterBuild.Count); // not for the tile whose build failed
 
         var data = source.Fetch(middle, default);
         var geometry = source.Build(data, default);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moravel.Engine.UI;
 
 namespace Moravel.Engine.Tests.UI;
@@ -94,6 +95,37 @@ public class InputFieldTests
         ui.Tap(500, 500);
         Assert.False(field.IsFocused);
         Assert.Equal("end hi", events[^1]);
+    }
+
+    [Theory]
+    [InlineData(false, true)] // the screen drops back under the pointer: the tap still presses its button
+    [InlineData(true, false)] // something now lies over the button where it went: the tap is swallowed
+    public void A_tap_on_a_button_ends_the_typing_and_reaches_the_button_though_the_raised_screen_drops(bool coverAfterDrop, bool clicked)
+    {
+        var ui = new UiFixture();
+        var screen = ui.Box(ui.Root, "screen", 0, 0, 800, 600);
+        var fieldRt = ui.Box(screen, "field", 0, 0, 300, 40);
+        fieldRt.SceneObject.AddComponent<Image>();
+        var field = fieldRt.SceneObject.AddComponent<InputField>();
+        var button = ui.ButtonAt(screen, "search", 100, 300, 200, 60);
+        var presses = 0;
+        button.OnClick.AddListener(() => presses++);
+        var cover = ui.Panel(ui.Root, "cover", 100, 300, 200, 60);
+        cover.SceneObject.SetActive(false);
+        // While the field is typed in, its screen is lifted 150 pixels (clear of a keyboard); it drops when editing ends.
+        field.OnEndEdit.AddListener(_ =>
+        {
+            screen.AnchoredPosition = Vector2.Zero;
+            cover.SceneObject.SetActive(coverAfterDrop);
+        });
+        ui.Tap(10, 10);
+        screen.AnchoredPosition = new Vector2(0, 150);
+        ui.Input(0, 0, false, text: "ana");
+
+        ui.Tap(200, 180); // where the lifted button is drawn
+        Assert.False(field.IsFocused);
+        Assert.Equal("ana", field.Text);
+        Assert.Equal(clicked ? 1 : 0, presses);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Moravel.Engine.UI;
 using Moravel.Game.Battle;
 using Moravel.Game.Core.Ui.Screens;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Map;
 using Moravel.Game.Soldiers;
 using Moravel.Game.Tests.Core.Ui;
@@ -42,9 +43,14 @@ public sealed class EncounterScreenTests
         var (health, healthCount) = vc.restoreButtons[EnemyEncounterStartVC.RestoreKind.Health];
         var (morale, moraleCount) = vc.restoreButtons[EnemyEncounterStartVC.RestoreKind.Morale];
         var (cure, cureCount) = vc.restoreButtons[EnemyEncounterStartVC.RestoreKind.Infection];
-        Assert.Equal(("2/1", false), (healthCount.Value, health.Interactable));
-        Assert.Equal(("1/4", true), (moraleCount.Value, morale.Interactable));
-        Assert.Equal(("0/0", false), (cureCount.Value, cure.Interactable));
+        // Short of kits the button still answers, with what is missing; with no one to restore it is off.
+        Assert.Equal(("Need 2\nhave 1", true), (healthCount.Value, health.Interactable));
+        Assert.Equal((NeedHave.Lines(1, 4), true), (moraleCount.Value, morale.Interactable));
+        Assert.Equal((NeedHave.Lines(0, 0), false), (cureCount.Value, cure.Interactable));
+        vc.OnRestoreButtonPressed(EnemyEncounterStartVC.RestoreKind.Health);
+        var said = Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(vc.gameController!.NavigationController!.GetTopMostViewController());
+        Assert.Equal(NeedHave.Missing(CurrencyId.MedKit, 2, 1), said.descriptionText!.Value);
+        Assert.Equal(1, game.Balances[CurrencyId.MedKit]);
         Assert.True(vc.startButton!.Interactable);
         Assert.Contains("3", vc.headerDescription!.Value);
         Assert.Contains("12", vc.headerDescription.Value);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Moravel.Engine.Timing;
 using Moravel.Game.Backend;
 using Moravel.Game.Backend.Client;
 using Moravel.Game.Core.Config;
@@ -28,7 +29,7 @@ public sealed class StoreServiceTests
             game.configController.featureOfferwallEnabled = true;
             game.playfabController = scene.CreateObject("PlayFab").AddComponent<PlayFabController>();
             game.playfabController.gameController = game;
-            Backend = new HttpGameBackend(service.Address, Hub.Host.Engine.Dispatcher.Post, transport);
+            Backend = new HttpGameBackend(service.Address, Hub.Host.Engine.Dispatcher.Post, transport) { WorkTracker = Hub.Host.Engine.Dispatcher };
             game.playfabController.Backend = Backend;
             var loggedIn = false;
             Backend.Call("Client/LoginWithCustomID", new JsonObject { ["CustomId"] = device, ["CreateAccount"] = true }, reply =>
@@ -57,28 +58,31 @@ public sealed class StoreServiceTests
         public TapjoyController Tapjoy => Hub.Game.adController!.tapjoyController!;
         public int Diamonds => Hub.Wallet.GetBalance(CurrencyId.Diamonds);
 
-        /// <summary>Steps the engine (which delivers the service's answers) until the condition holds.</summary>
-        public bool Until(Func<bool> condition, double seconds = 10)
+        private MainThreadDispatcher Dispatcher => Hub.Host.Engine.Dispatcher;
+
+        /// <summary>
+        /// Steps the engine (which delivers the service's answers) until the condition holds. Before each step it waits
+        /// for the answers to the calls under way, so an answer lands on the next step however slow the machine is; the
+        /// time limit only ends a call that hangs.
+        /// </summary>
+        public bool Until(Func<bool> condition, double seconds = 60)
         {
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds)
+            while (!condition())
             {
-                if (condition()) return true;
+                var left = TimeSpan.FromSeconds(seconds) - watch.Elapsed;
+                if (left <= TimeSpan.Zero) return false;
+                var idle = Dispatcher.WorkInFlight == 0 && Dispatcher.Pending == 0;
+                if (!SpinWait.SpinUntil(() => Dispatcher.WorkInFlight == 0, left)) return false;
                 Hub.Host.Step();
-                Thread.Sleep(1);
+                if (idle) Thread.Sleep(1); // the offer provider's calls are not counted as work under way
             }
-            return condition();
+            return true;
         }
 
-        /// <summary>Steps a little longer, so that an answer that should not come would have come.</summary>
-        public void Settle()
-        {
-            for (var i = 0; i < 30; i++)
-            {
-                Hub.Host.Step();
-                Thread.Sleep(2);
-            }
-        }
+        /// <summary>Steps until every call under way was answered and its answer handled, so an answer that should not come would have come.</summary>
+        public void Settle() =>
+            Assert.True(Until(() => Dispatcher.WorkInFlight == 0 && Dispatcher.Pending == 0), "the calls under way were answered");
 
         /// <summary>The service's list of this account's unconfirmed purchases.</summary>
         public List<string> ServiceUnconfirmed()

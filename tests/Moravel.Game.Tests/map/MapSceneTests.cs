@@ -35,6 +35,25 @@ public class MapSceneTests
     }
 
     [Fact]
+    public void A_tile_shows_the_meshes_made_ahead_for_its_geometry_without_building_them_again()
+    {
+        var host = new HeadlessHost();
+        host.SetScreenSize(540, 960);
+        var start = WebMercator.TileCentre(new TileId(33000, 22000, 16));
+        var source = new PrefetchingTileSource(new GeneratedTownSource()) { AfterBuild = g => MapTileMeshes.Of(g) };
+        source.Prefetch(start, radius: 0);
+        var parts = MapScene.Build(host.Scene, source, start, new FixedServerClock(493000L * 3600));
+        Assert.True(RunUntil(host, () => parts.Map.activeTiles.Count == 9));
+
+        var centre = parts.Tiles.GetTile(new TileId(33000, 22000, 16))!;
+        var meshes = Assert.IsType<MapTileMeshes.Meshes>(centre.Prepared);
+        Assert.Same(MapTileMeshes.Of(centre.Geometry!), meshes);
+        var roads = centre.Child("transportation")!.GetComponentInChildren<Moravel.Engine.Rendering.MeshRenderer>()!;
+        Assert.Same(meshes.Roads, roads.Mesh);
+        Assert.All(parts.Tiles.Tiles, t => Assert.IsType<MapTileMeshes.Meshes>(t.Prepared)); // the others built on the tile workers
+    }
+
+    [Fact]
     public void The_map_banner_says_the_map_could_not_be_loaded_while_a_tile_near_the_player_is_missing()
     {
         var host = new HeadlessHost();

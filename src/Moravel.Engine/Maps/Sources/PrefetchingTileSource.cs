@@ -17,6 +17,12 @@ public sealed class PrefetchingTileSource(ITileSource inner) : ITileSource
 
     public string Attribution => Inner.Attribution;
 
+    /// <summary>
+    /// More work on each prefetched tile's geometry, done on the same worker once it is built (the meshes a map makes of
+    /// it, say); it must not touch the scene. A failure there is logged and leaves the geometry as it is.
+    /// </summary>
+    public Action<TileGeometry>? AfterBuild { get; set; }
+
     /// <summary>Starts preparing the square of tiles of <paramref name="radius"/> around <paramref name="centre"/> at <paramref name="zoom"/>.</summary>
     public void Prefetch(GeoCoordinate centre, int zoom = WebMercator.DefaultZoom, int radius = 1)
     {
@@ -28,7 +34,16 @@ public sealed class PrefetchingTileSource(ITileSource inner) : ITileSource
             _ready.GetOrAdd(id, t => Task.Run(() =>
             {
                 var data = Inner.Fetch(t, CancellationToken.None);
-                return (data, Inner.Build(data, CancellationToken.None));
+                var geometry = Inner.Build(data, CancellationToken.None);
+                try
+                {
+                    AfterBuild?.Invoke(geometry);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Info($"[Tiles] {t}: the work after building failed ahead ({e.Message}); it is done again when the tile is shown.");
+                }
+                return (data, geometry);
             }));
         }
     }

@@ -13,7 +13,9 @@ namespace Moravel.Game.Core.Notifications;
 /// window's own notification shade, where the desktop's service did not take them). They stop below the map overlay's
 /// top bar, between its side buttons, so the wallet and the level stay in sight. A card stays a while, then slides
 /// away; cancelling the notifications removes their cards at once, except those of reminders that came due while the
-/// game was closed, shown once at its start. Taps pass through.
+/// game was closed, shown once at its start. While a screen is open the cards keep clear of its title and controls:
+/// they slide up out of the window and wait, their time standing still, until the screens are closed again. Taps
+/// pass through.
 /// </summary>
 public sealed class NotificationToasts : Component
 {
@@ -37,16 +39,25 @@ public sealed class NotificationToasts : Component
     }
 
     private readonly List<Card> _cards = new();
+    private float _unfolded = 1;
 
-    /// <summary>The notifications whose cards are on screen, newest last.</summary>
+    /// <summary>The notifications whose cards are on screen or waiting behind an open screen, newest last.</summary>
     public IEnumerable<LocalNotification> Showing => _cards.Select(c => c.Notification);
 
+    /// <summary>True while the cards wait out of sight because a screen is open.</summary>
+    public bool Waiting => ScreenOpen?.Invoke() == true;
+
+    /// <summary>True while a screen is open that the cards must keep clear of; unset, they never wait.</summary>
+    public Func<bool>? ScreenOpen { get; set; }
+
     /// <summary>Builds the layer under a canvas object; it should be the canvas's last child, so that it lies over everything.</summary>
-    public static NotificationToasts Create(SceneObject parent)
+    public static NotificationToasts Create(SceneObject parent, Func<bool>? screenOpen = null)
     {
         var rt = RectTransform.Create(parent, "NotificationToasts");
         rt.Stretch();
-        return rt.SceneObject.AddComponent<NotificationToasts>();
+        var toasts = rt.SceneObject.AddComponent<NotificationToasts>();
+        toasts.ScreenOpen = screenOpen;
+        return toasts;
     }
 
     protected override void OnFrame()
@@ -54,13 +65,15 @@ public sealed class NotificationToasts : Component
         var service = Engine.Notifications;
         foreach (var due in service.Deliver()) Add(due);
         var dt = (float)Engine.Time.UnscaledDeltaTime;
+        var waiting = Waiting;
+        _unfolded = Math.Clamp(_unfolded + (waiting ? -dt : dt) / SlideSeconds, 0f, 1f);
         for (var i = _cards.Count - 1; i >= 0; i--)
         {
             var card = _cards[i];
-            card.Age += dt;
+            if (!waiting && _unfolded >= 1) card.Age += dt;
             if (card.Age >= ShowSeconds + SlideSeconds || !service.IsShowing(card.Notification)) Remove(i);
         }
-        for (var i = 0; i < _cards.Count; i++) Place(_cards[i], _cards.Count - 1 - i);
+        for (var i = 0; i < _cards.Count; i++) Place(_cards[i], _cards.Count - 1 - i, Ease(_unfolded));
     }
 
     private void Add(LocalNotification notification)
@@ -75,14 +88,15 @@ public sealed class NotificationToasts : Component
         _cards.RemoveAt(index);
     }
 
-    // The newest card is on top; each slides down from above the edge and back up when its time is over.
-    private static void Place(Card card, int slot)
+    // The newest card is on top; each slides down from above the window's edge and back up past it when its time is over.
+    private static void Place(Card card, int slot, float unfolded)
     {
         var slideIn = Math.Clamp(card.Age / SlideSeconds, 0f, 1f);
         var slideOut = Math.Clamp((card.Age - ShowSeconds) / SlideSeconds, 0f, 1f);
-        var shown = Ease(slideIn) * (1 - Ease(slideOut));
+        var shown = Ease(slideIn) * (1 - Ease(slideOut)) * unfolded;
         var restY = -(TopMargin + slot * (CardHeight + CardGap));
-        card.Rect.AnchoredPosition = new Vector2(0, restY + (1 - shown) * (CardHeight + TopMargin + 20));
+        card.Rect.AnchoredPosition = new Vector2(0, restY + (1 - shown) * (CardHeight - restY + 20));
+        card.Rect.SceneObject.SetActive(shown > 0); // wholly out of sight: not drawn at all
     }
 
     private static float Ease(float t) => 1 - (1 - t) * (1 - t);

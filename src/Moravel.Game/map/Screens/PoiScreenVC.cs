@@ -132,28 +132,11 @@ public abstract class PoiScreenVC : ViewController
     /// What a use costs and what the wallet holds, each named ("Need 1 · have 0"), in Green when it is enough, else Red.
     /// The button stays pressable either way: a use that is not covered says what is missing (<see cref="SayMissing"/>).
     /// </summary>
-    protected static void ShowNeedHave(Text label, int need, int have)
-    {
-        ShowPrice(label, ScriptLocalization.Screens.NeedHave(Core.Formatting.NumUtil.Format(need), Core.Formatting.NumUtil.Format(have)), have >= need);
-    }
+    protected static void ShowNeedHave(Text label, int need, int have) => Economy.Screens.NeedHave.Show(label, need, have, ColorUtil.Green);
 
     /// <summary>True when the wallet holds <paramref name="need"/> of <paramref name="item"/>; otherwise says what is missing and returns false.</summary>
-    protected bool CoveredOrSayMissing(CurrencyId item, int need)
-    {
-        var have = Services?.Wallet?.GetBalance(item) ?? 0;
-        if (have >= need) return true;
-        SayMissing(item, need, have);
-        return false;
-    }
-
-    /// <summary>The error dialog naming the item that is short, how many a use needs and how many the player has.</summary>
-    protected void SayMissing(CurrencyId item, int need, int have)
-    {
-        if (gameController == null) return;
-        var name = LocalizationManager.GetTranslation(Soldiers.Screens.CurrencyTerms.NameTerm(item));
-        GeneralDialogVC.ShowErrorDialog(ScriptLocalization.General.Oops,
-            ScriptLocalization.Screens.NotEnoughItem(name, Core.Formatting.NumUtil.Format(need), Core.Formatting.NumUtil.Format(have)), gameController);
-    }
+    protected bool CoveredOrSayMissing(CurrencyId item, int need) =>
+        Economy.Screens.NeedHave.CoveredOrSay(gameController, item, need, Services?.Wallet?.GetBalance(item) ?? 0);
 
     protected void Click() => gameController?.PlayClick();
 

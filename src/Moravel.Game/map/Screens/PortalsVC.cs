@@ -133,7 +133,8 @@ public sealed class PortalsVC : PoiScreenVC
         if (room)
         {
             watchTowerFooterLabel!.Value = ScriptLocalization.Screens.WatchTowerBuildDescription;
-            ShowPrice(watchTowerFooterBuildButtonLabel!, watchTowerFooterBuildButton, "1/" + materials, materials > 0);
+            ShowNeedHave(watchTowerFooterBuildButtonLabel!, 1, materials);
+            watchTowerFooterBuildButton.Interactable = true;
         }
         else
         {
@@ -141,7 +142,7 @@ public sealed class PortalsVC : PoiScreenVC
             ShowPrice(watchTowerFooterAddSlotButtonLabel!, watchTowerFooterAddSlotButton, ExtraTowerSlotPrice.ToString(), diamonds >= ExtraTowerSlotPrice);
             watchTowerFooterAddSlotButton.Interactable = diamonds >= ExtraTowerSlotPrice && slots < 6;
         }
-        watchTowerFooterBuildButtonLabel!.Color = materials <= 0 ? ColorUtil.Red : ColorUtil.UILightBlue;
+        if (room) watchTowerFooterBuildButtonLabel!.Color = materials <= 0 ? ColorUtil.Red : ColorUtil.UILightBlue;
         if (!room) watchTowerFooterAddSlotButtonLabel!.Color = diamonds < ExtraTowerSlotPrice ? ColorUtil.Red : ColorUtil.UILightBlue;
         noWatchTowerCell!.SetActive(towers.Count == 0);
 
@@ -157,8 +158,7 @@ public sealed class PortalsVC : PoiScreenVC
         var items = wallet?.GetBalance(CurrencyId.GuildPortal) ?? 0;
         guildFlaresSectionCountLabel!.Value = spawnedGuildFlareCells.Count.ToString();
         guildFlaresFooterLabel!.Value = items <= 0 ? ScriptLocalization.Screens.GuildFlaresExtraSlotDescription : ScriptLocalization.Screens.GuildFlareBuildDescription;
-        guildFlaresFooterBuildButtonLabel!.Value = "1/" + items;
-        guildFlaresFooterBuildButtonLabel.Color = items <= 0 ? ColorUtil.Red : ColorUtil.UILightBlue;
+        Economy.Screens.NeedHave.Show(guildFlaresFooterBuildButtonLabel!, 1, items, ColorUtil.UILightBlue);
         guildFlaresFooterAddGuildFlareButtonLabel!.Value = ExtraGuildFlarePrice.ToString();
         if (!HasGuild)
         {
@@ -194,8 +194,15 @@ public sealed class PortalsVC : PoiScreenVC
 
     // ---- tower actions ----
 
-    public void OnBuildWatchTowerButtonPressed() =>
+    public void OnBuildWatchTowerButtonPressed()
+    {
+        if (!CoveredOrSayMissing(CurrencyId.BuildingMaterials, 1))
+        {
+            Click();
+            return;
+        }
         Ask("PortalTowerBuildPressed", true, ScriptLocalization.Screens.WatchTowers, ScriptLocalization.Screens.WatchTowerBuildDescription, BuildTower);
+    }
 
     public void OnBuyExtraWatchTowerSlotButtonPressed() =>
         Ask("PortalSlotBuyPressed", true, ScriptLocalization.Screens.WatchTowers, ScriptLocalization.Screens.WatchTowerExtraSlotConfirm, BuyTowerSlot);

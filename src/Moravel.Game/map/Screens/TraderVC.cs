@@ -81,7 +81,7 @@ public sealed class TraderVC : PoiScreenVC
             var balance = wallet?.GetBalance(deal.priceCurrencyId) ?? 0;
             var movement = deal.priceCurrencyId == CurrencyId.Movement;
             string Written(int n) => movement ? NumUtil.FormatRemainingTime(n, true) : NumUtil.Format(n);
-            ShowPrice(priceAmountLabels[i], Written(deal.priceAmount) + "/" + Written(balance), balance >= deal.priceAmount);
+            ShowPrice(priceAmountLabels[i], NeedHave.Text(Written(deal.priceAmount), Written(balance)), balance >= deal.priceAmount);
             itemButtons[i].Interactable = true;
             priceItemIcons[i].Sprite = RewardArt.ForCurrency(deal.priceCurrencyId);
         }

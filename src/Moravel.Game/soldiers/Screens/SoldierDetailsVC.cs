@@ -12,6 +12,7 @@ using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers.Screens.Art;
 
 namespace Moravel.Game.Soldiers.Screens;
@@ -171,16 +172,15 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
 
         var price = SoldierCare.GetLevelUpPrice(s);
         var coins = wallet.GetBalance(CurrencyId.Coins);
-        promoteButton!.Interactable = coins >= price;
+        promoteButton!.Interactable = true; // a promotion that is not covered says what is missing
         promotePriceLabel!.Value = NumUtil.Format(price);
         promotePriceLabel.Color = coins >= price ? ColorUtil.LightYellow : ColorUtil.Red;
         promoteButton.SceneObject.SetActive(s.xp >= 100 && context == SoldierDetailsContext.General);
 
         exileButton!.SceneObject.SetActive(context is SoldierDetailsContext.General or SoldierDetailsContext.Memorial);
         var boosts = wallet.GetBalance(CurrencyId.AttributeBoost);
-        boostButton!.Interactable = boosts > 0;
-        boostPriceLabel!.Value = NumUtil.Format(1) + "/" + NumUtil.Format(boosts);
-        boostPriceLabel.Color = boosts > 0 ? ColorUtil.Green : ColorUtil.Red;
+        boostButton!.Interactable = true;
+        NeedHave.Show(boostPriceLabel!, 1, boosts, ColorUtil.Green);
         boostButton.SceneObject.SetActive(boosts > 0 && context == SoldierDetailsContext.General);
         LayoutActions();
         RefreshLiveState();
@@ -251,12 +251,11 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
         }
     }
 
+    // A restore button stays pressable without a kit: the press says what is missing.
     private static void Restore(Button button, Text label, bool shown, int balance)
     {
         button.SceneObject.SetActive(shown);
-        label.Value = "1/" + balance.ToString(CultureInfo.InvariantCulture);
-        label.Color = balance > 0 ? ColorUtil.UILightBlue : ColorUtil.Red;
-        button.Interactable = balance > 0;
+        NeedHave.Show(label, 1, balance, ColorUtil.UILightBlue);
     }
 
     private void ClearRows()
@@ -318,9 +317,8 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
             brt.AnchorMin = brt.AnchorMax = brt.Pivot = new Vector2(1, 0.5f);
             brt.SizeDelta = new Vector2(120, 84);
             brt.AnchoredPosition = new Vector2(-16, 0);
-            caption.Value = "1/" + points.ToString(CultureInfo.InvariantCulture);
-            caption.Color = points > 0 ? ColorUtil.Green : ColorUtil.Red;
-            button.Interactable = points > 0;
+            caption.LineSpacing = 0.9f;
+            NeedHave.Show(caption, 1, points, ColorUtil.Green, stacked: true);
             var type = skill.type;
             button.OnClick.AddListener(() => OnSkillUpgradeButtonPressed(type));
         }
@@ -345,19 +343,19 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
 
     private string SoldierName => SoldierText.Plain(soldier?.name);
 
-    public void OnRestoreHealthButtonPressed() => Confirm("SoldierDetailsRestoreHealthPressed", UiSprites.MedKit, ScriptLocalization.Soldiers.RestoreHealth,
+    public void OnRestoreHealthButtonPressed() => Confirm("SoldierDetailsRestoreHealthPressed", (CurrencyId.MedKit, 1), UiSprites.MedKit, ScriptLocalization.Soldiers.RestoreHealth,
         ScriptLocalization.Soldiers.RestoreHealthDescription(SoldierName, true), ScriptLocalization.Soldiers.RestoreHealth, a => a.TryRestoreHealth(soldier!));
 
-    public void OnRestoreMoraleButtonPressed() => Confirm("SoldierDetailsRestoreMoralePressed", SoldierIcons.Morale, ScriptLocalization.Soldiers.RestoreMorale,
+    public void OnRestoreMoraleButtonPressed() => Confirm("SoldierDetailsRestoreMoralePressed", (CurrencyId.MoraleKit, 1), SoldierIcons.Morale, ScriptLocalization.Soldiers.RestoreMorale,
         ScriptLocalization.Soldiers.RestoreMoraleDescription(SoldierName, true), ScriptLocalization.Soldiers.RestoreMorale, a => a.TryRestoreMorale(soldier!));
 
-    public void OnRestoreInfectedButtonPressed() => Confirm("SoldierDetailsRestoreInfectedPressed", SoldierIcons.Infection, ScriptLocalization.Soldiers.CureInfection,
+    public void OnRestoreInfectedButtonPressed() => Confirm("SoldierDetailsRestoreInfectedPressed", (CurrencyId.InfectionInjection, 1), SoldierIcons.Infection, ScriptLocalization.Soldiers.CureInfection,
         ScriptLocalization.Soldiers.CureInfectionDescription(SoldierName, true), ScriptLocalization.Soldiers.CureInfection, a => a.TryCureInfection(soldier!));
 
-    public void OnPromoteButtonPressed() => Confirm("SoldierDetailsPromotePressed", SoldierIcons.Upgrade, promoteLabel!.Value,
+    public void OnPromoteButtonPressed() => Confirm("SoldierDetailsPromotePressed", (CurrencyId.Coins, soldier == null ? 0 : SoldierCare.GetLevelUpPrice(soldier)), SoldierIcons.Upgrade, promoteLabel!.Value,
         ScriptLocalization.Soldiers.PromoteDescription(SoldierName, true), promoteLabel.Value, a => a.TryPromote(soldier!));
 
-    public void OnBoostButtonPressed() => Confirm("SoldierDetailsBoostPressed", SoldierIcons.Skill(FriendlySoldierSkillType.ExtraXp), boostLabel!.Value,
+    public void OnBoostButtonPressed() => Confirm("SoldierDetailsBoostPressed", (CurrencyId.AttributeBoost, 1), SoldierIcons.Skill(FriendlySoldierSkillType.ExtraXp), boostLabel!.Value,
         ScriptLocalization.Soldiers.BoostDescription, boostLabel.Value, a => a.TryBoostAttributes(soldier!));
 
     public void OnSkillUpgradeButtonPressed(FriendlySoldierSkillType type)
@@ -366,7 +364,7 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
         if (soldier == null || services == null) return;
         var skillName = services.Soldiers.GetSkillName(type);
         var message = ScriptLocalization.Soldiers.LevelUpDescription(skillName, SoldierName, true);
-        Confirm("SoldierDetailsUpgradeSkill" + type + "Pressed", SoldierIcons.Skill(type), skillName, message, ScriptLocalization.Soldiers.LevelUp,
+        Confirm("SoldierDetailsUpgradeSkill" + type + "Pressed", (CurrencyId.SkillPoints, 1), SoldierIcons.Skill(type), skillName, message, ScriptLocalization.Soldiers.LevelUp,
             a => a.TryLevelUpSkill(soldier, type));
     }
 
@@ -396,12 +394,14 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
         });
     }
 
-    private void Confirm(string analyticsEvent, Sprite icon, string title, string message, string yes, Func<SoldierPaidActions, bool> action)
+    // Asks before a paid action; one the wallet does not cover says what is missing instead.
+    private void Confirm(string analyticsEvent, (CurrencyId Item, int Need) cost, Sprite icon, string title, string message, string yes, Func<SoldierPaidActions, bool> action)
     {
         var s = soldier;
         if (s == null) return;
         Track(analyticsEvent);
         Click();
+        if (!NeedHave.CoveredOrSay(gameController, cost.Item, cost.Need, Services?.Wallet.GetBalance(cost.Item) ?? 0)) return;
         ShowConfirm(icon, title, message, yes, () =>
         {
             var services = Services;
@@ -727,7 +727,7 @@ public sealed class SoldierDetailsVC : SoldierScreenVC
         value.RectTransform.SetLeft(60);
         var b = RectTransform.Create(rt.SceneObject, "Restore");
         b.AnchorMin = b.AnchorMax = b.Pivot = new Vector2(1, 0.5f);
-        b.SizeDelta = new Vector2(130, 46);
+        b.SizeDelta = new Vector2(196, 46);
         b.AnchoredPosition = new Vector2(-4, 0);
         var face = b.SceneObject.AddComponent<Image>();
         face.Color = ColorUtil.ButtonDark;

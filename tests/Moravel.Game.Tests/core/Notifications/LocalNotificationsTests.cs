@@ -105,22 +105,51 @@ public sealed class LocalNotificationsTests
         Assert.Equal(setUp, gc.settingsController.notificationsPermissionAsked);
     }
 
-    [Fact]
-    public void A_due_reminder_shows_as_a_card_until_the_game_has_focus_again()
+    /// <summary>A game that lost the focus two days ago: the reminders it scheduled then are due.</summary>
+    private static (SpineGame Game, Moravel.Game.Core.Notifications.NotificationToasts Toasts) RemindersDue()
     {
         var game = Started();
         var clock = Now;
         game.Engine.Notifications.UtcNow = () => clock;
         game.Game.localPushNotificationsController!.Initialize();
         game.Engine.RaiseAppFocusChanged(false);
-        var toasts = game.Engine.Scene.FindAll<Moravel.Game.Core.Notifications.NotificationToasts>().Single();
-
         clock = Now.AddDays(2);
+        return (game, game.Engine.Scene.FindAll<Moravel.Game.Core.Notifications.NotificationToasts>().Single());
+    }
+
+    [Fact]
+    public void A_due_reminder_shows_as_a_card_until_the_game_has_focus_again()
+    {
+        var (game, toasts) = RemindersDue();
         game.Host.Step();
 
         Assert.Contains(toasts.Showing, n => n.Title == ScriptLocalization.Notifications.InactiveTitle);
         game.Engine.RaiseAppFocusChanged(true);
         game.Host.Step();
+        Assert.Empty(toasts.Showing);
+    }
+
+    [Fact]
+    public void A_card_waits_out_of_sight_while_a_screen_is_open_and_shows_its_full_time_once_it_closes()
+    {
+        var (game, toasts) = RemindersDue();
+        // Some card (several reminders come due at once) is drawn and reaches into the window.
+        bool InSight() => toasts.SceneObject.Children.Any(c => c.Name.StartsWith("Notification", StringComparison.Ordinal)
+            && c.ActiveInHierarchy && c.GetComponent<Moravel.Engine.UI.RectTransform>()!.ScreenRect.Bottom > 0);
+
+        game.Host.Run(1);
+        Assert.True(InSight(), "the card shows on the bare map");
+
+        Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC.ShowErrorDialog("t", "m", game.Game);
+        game.Host.Run(Moravel.Game.Core.Notifications.NotificationToasts.ShowSeconds + 2);
+        Assert.True(toasts.Waiting);
+        Assert.False(InSight(), "the card is out of the window while the screen is open");
+        Assert.NotEmpty(toasts.Showing);
+
+        game.Game.navigationController!.PopTopMostViewController();
+        game.Host.Run(Moravel.Game.Core.Notifications.NotificationToasts.ShowSeconds - 2);
+        Assert.True(InSight(), "the card is back, with the time it had left");
+        game.Host.Run(2);
         Assert.Empty(toasts.Showing);
     }
 

@@ -169,8 +169,8 @@ public class TowerTests
         Assert.Equal((build, slot), (vc.watchTowerFooterBuildButton!.SceneObject.ActiveSelf, vc.watchTowerFooterAddSlotButton!.SceneObject.ActiveSelf));
         if (build)
         {
-            Assert.Equal("1/" + materials, vc.watchTowerFooterBuildButtonLabel!.Value);
-            Assert.Equal(materials > 0, vc.watchTowerFooterBuildButton.Interactable);
+            Assert.Equal(Moravel.Game.Economy.Screens.NeedHave.Text(1, materials), vc.watchTowerFooterBuildButtonLabel!.Value);
+            Assert.True(vc.watchTowerFooterBuildButton.Interactable); // a build without materials says what is missing
             Assert.Equal(materials > 0 ? Moravel.Game.Core.Ui.ColorUtil.UILightBlue : Moravel.Game.Core.Ui.ColorUtil.Red, vc.watchTowerFooterBuildButtonLabel.Color);
         }
         else

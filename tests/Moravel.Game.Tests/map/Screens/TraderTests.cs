@@ -128,7 +128,7 @@ public class TraderTests
         stage.Hub.Set(CurrencyId.Movement, 3600);
         vc.RefreshItems();
         var time = Moravel.Game.Core.Formatting.NumUtil.FormatRemainingTime;
-        Assert.Equal(time(60, true) + "/" + time(3600, true), vc.priceAmountLabels[0].Value);
+        Assert.Equal(Moravel.Game.Economy.Screens.NeedHave.Text(time(60, true), time(3600, true)), vc.priceAmountLabels[0].Value);
         Assert.Equal("+" + time(20, false), vc.buyAmountLabels[0].Value);
         Assert.Equal("", vc.buyAmountLabels[1].Value);
         Assert.True(vc.lockItems[1].SceneObject.ActiveSelf);

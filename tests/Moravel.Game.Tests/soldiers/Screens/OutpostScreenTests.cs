@@ -3,6 +3,7 @@ using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Masking;
 using Moravel.Game.Core.Ui;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers;
 using Moravel.Game.Soldiers.Screens;
 using Moravel.Game.Tests.Core.Localization;
@@ -39,7 +40,7 @@ public sealed class OutpostScreenTests
     [InlineData(OutpostBuildingType.MedBay, 3, false)]
     [InlineData(OutpostBuildingType.MemorialCenter, 1, false)]
     [InlineData(OutpostBuildingType.RecruitmentCenter, 4, false)]
-    public void A_room_upgrade_charges_first_and_a_refused_charge_changes_nothing(OutpostBuildingType type, int level, bool raisesCaps)
+    public void A_room_upgrade_charges_first_and_one_not_covered_says_what_is_missing(OutpostBuildingType type, int level, bool raisesCaps)
     {
         var f = new SoldierScreensFixture(Soldier(1));
         var caps = 0;
@@ -51,18 +52,18 @@ public sealed class OutpostScreenTests
         outpost.OnOutpostCellPressed(outpost.cells.First(c => c.type == type));
         f.Settle();
         var room = f.Top<OutpostRoomVC>()!;
-        Assert.False(room.upgradeButton!.Interactable);
-        Assert.Equal(ColorUtil.Red, room.upgradeButtonPriceLabel!.Color);
+        Assert.True(room.upgradeButton!.Interactable);
+        Assert.Equal(NeedHave.Text(price, price - 1), room.upgradeButtonPriceLabel!.Value);
+        Assert.Equal(ColorUtil.Red, room.upgradeButtonPriceLabel.Color);
 
         room.OnUpgradeButtonPressed();
-        f.Answer(true);
-        Assert.Equal([$"refused BuildingMaterials {price}"], f.Log);
+        Assert.Equal(NeedHave.Missing(CurrencyId.BuildingMaterials, price, price - 1), f.DialogMessage());
+        Assert.Empty(f.Log);
         Assert.Equal(level, f.Outpost.GetBuildingLevel(type));
+        f.Answer(true);
 
-        f.Log.Clear();
         f.Wallet.Balances[CurrencyId.BuildingMaterials] = price;
         room.RefreshDisplay();
-        Assert.True(room.upgradeButton.Interactable);
         room.OnUpgradeButtonPressed();
         f.Answer(true);
         Assert.StartsWith("charge BuildingMaterials " + price, f.Log[0]);
@@ -124,8 +125,8 @@ public sealed class OutpostScreenTests
 
     [Theory]
     [InlineData(3, 0, 0, "free")]
-    [InlineData(4, 0, 1, "1/0")]
-    [InlineData(2, 2, 1, "1/2")]
+    [InlineData(4, 0, 1, "Need 1\nhave 0")]
+    [InlineData(2, 2, 1, "Need 1\nhave 2")]
     public void The_revival_price_follows_the_roster_size_and_the_defibrillators(int living, int defibrillators, int price, string label)
     {
         var f = new SoldierScreensFixture(Enumerable.Range(1, living).Select(i => Soldier(i)).ToArray());
@@ -137,7 +138,11 @@ public sealed class OutpostScreenTests
         var slot = Assert.Single(vc.reviveSoldierSlots);
         Assert.Equal(price, slot.priceAmount);
         Assert.Equal(label == "free" ? ScriptLocalization.Shop.Free : label, slot.priceLabel!.Value);
-        Assert.Equal(price == 0 || defibrillators > 0, slot.buyButton!.Interactable);
+        Assert.True(slot.buyButton!.Interactable);
+        vc.OnSoldierBuyPressed(slot);
+        if (price > defibrillators) Assert.Equal(NeedHave.Missing(CurrencyId.Defibrillator, 1, 0), f.DialogMessage());
+        else Assert.IsType<Moravel.Game.Core.Ui.Dialogs.GeneralDialogVC>(f.Nav.GetTopMostViewController()); // the question before the revival
+        Assert.Contains(dead, f.Soldiers.diedSoldiers);
     }
 
     [Theory]

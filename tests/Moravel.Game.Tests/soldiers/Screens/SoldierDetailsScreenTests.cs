@@ -1,6 +1,7 @@
 using Moravel.Game.Core.Localization;
 using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers;
 using Moravel.Game.Soldiers.Screens;
 using Moravel.Game.Tests.Core.Localization;
@@ -69,18 +70,19 @@ public sealed class SoldierDetailsScreenTests
 
     [Theory]
     [MemberData(nameof(PaidActions))]
-    public void A_refused_charge_or_a_no_changes_nothing(string action, CurrencyId currency, string challenge)
+    public void A_press_without_the_price_says_what_is_missing_and_a_no_changes_nothing(string action, CurrencyId currency, string challenge)
     {
         _ = challenge;
-        foreach (var yes in new[] { true, false })
+        foreach (var covered in new[] { false, true })
         {
             var s = Patient();
             var before = (s.health, s.morale, s.level.GetValue(), s.xp, s.skills[0].level.GetValue(), s.attributes.Sum(a => a.value));
             var (f, vc) = Details(s);
-            if (!yes) f.Wallet.Balances[currency] = 1000;
+            if (covered) f.Wallet.Balances[currency] = 1000;
             Press(vc, action);
-            f.Answer(yes);
-            Assert.Equal(yes ? [$"refused {currency} {(currency == CurrencyId.Coins ? SoldierCare.GetLevelUpPrice(s) : 1)}"] : [], f.Log);
+            if (covered) f.Answer(false);
+            else Assert.Equal(NeedHave.Missing(currency, currency == CurrencyId.Coins ? SoldierCare.GetLevelUpPrice(s) : 1, 0), f.DialogMessage());
+            Assert.Empty(f.Log);
             Assert.Equal(before, (s.health, s.morale, s.level.GetValue(), s.xp, s.skills[0].level.GetValue(), s.attributes.Sum(a => a.value)));
         }
     }

@@ -100,5 +100,13 @@ internal sealed class SoldierScreensFixture
         Settle();
     }
 
+    /// <summary>The message of the dialog on top (what is missing, when an action is not covered).</summary>
+    public string DialogMessage()
+    {
+        var dialog = Top<GeneralDialogVC>();
+        Assert.NotNull(dialog);
+        return dialog!.descriptionText!.Value;
+    }
+
     public void Settle() => Host.Run(0.2);
 }

@@ -11,6 +11,7 @@ using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers.Screens.Art;
 
 namespace Moravel.Game.Soldiers.Screens;
@@ -55,9 +56,9 @@ public sealed class VehicleDetailsVC : SoldierScreenVC
         removeButton!.SceneObject.SetActive(owned && v.uniqueVehicleId != vehicles.activeUniqueVehicleId && vehicles.ownedVehicles.Count > 1);
         useButton!.SceneObject.SetActive(owned);
         repairButton!.SceneObject.SetActive(owned);
-        repairButton.Interactable = v.condition < VehiclesController.FullCondition && parts >= price;
-        repairButtonPriceLabel!.Value = price.ToString(CultureInfo.InvariantCulture) + "/" + parts.ToString(CultureInfo.InvariantCulture);
-        repairButtonPriceLabel.Color = parts >= price ? ColorUtil.UINearlyWhite : ColorUtil.Red;
+        // A repair the parts do not cover says what is missing; one of a vehicle in full condition is not offered.
+        repairButton.Interactable = v.condition < VehiclesController.FullCondition;
+        NeedHave.Show(repairButtonPriceLabel!, price, parts, ColorUtil.UINearlyWhite);
         useButton.Interactable = v.uniqueVehicleId != vehicles.activeUniqueVehicleId;
         LayoutButtons();
 
@@ -74,13 +75,14 @@ public sealed class VehicleDetailsVC : SoldierScreenVC
 
     private void LayoutButtons()
     {
-        var shown = new[] { useButton!, repairButton!, removeButton! }.Where(b => b.SceneObject.ActiveSelf).ToList();
-        const float width = 216, gap = 14;
-        var total = shown.Count * width + Math.Max(0, shown.Count - 1) * gap;
-        for (var i = 0; i < shown.Count; i++)
+        var shown = new[] { useButton!, repairButton!, removeButton! }.Where(b => b.SceneObject.ActiveSelf).Select(b => RectTransform.Of(b.SceneObject)).ToList();
+        const float gap = 14;
+        var total = shown.Sum(rt => rt.SizeDelta.X) + Math.Max(0, shown.Count - 1) * gap;
+        var x = -total / 2;
+        foreach (var rt in shown)
         {
-            var rt = RectTransform.Of(shown[i].SceneObject);
-            rt.AnchoredPosition = new Vector2(-total / 2 + width / 2 + i * (width + gap), rt.AnchoredPosition.Y);
+            rt.AnchoredPosition = new Vector2(x + rt.SizeDelta.X / 2, rt.AnchoredPosition.Y);
+            x += rt.SizeDelta.X + gap;
         }
     }
 
@@ -101,19 +103,22 @@ public sealed class VehicleDetailsVC : SoldierScreenVC
         Track("VehicleDetailsRepairPressed");
         Click();
         var v = vehicleConfig;
-        if (v == null) return;
+        if (v == null || !Covered(Services?.Vehicles?.GetVehicleUpgradePrice(v.vehicleType) ?? 0)) return;
         Confirm(repairButtonIcon!.Sprite, repairButtonIcon.Color, ScriptLocalization.Outpost.GarageRepair, ScriptLocalization.Outpost.GarageRepairConfirm, () =>
         {
             if (Services?.VehicleActions?.TryRepair(v) == true) RefreshDisplay();
         });
     }
 
+    private bool Covered(int parts) =>
+        NeedHave.CoveredOrSay(gameController, CurrencyId.CarParts, parts, Services?.Wallet.GetBalance(CurrencyId.CarParts) ?? 0);
+
     public void OnUpgradeAttributeButtonPressed(VehicleAttributeCell row)
     {
         Track("VehicleDetailsUpgradeAttributePressed");
         Click();
         var v = vehicleConfig;
-        if (v == null) return;
+        if (v == null || !Covered(row.cost)) return;
         Confirm(row.icon!.Sprite, row.icon.Color, v.GetDisplayName(), ScriptLocalization.Outpost.GarageUpgradeAttributeConfirm, () =>
         {
             if (Services?.VehicleActions?.TryUpgradeAttribute(v, row.attribute) == true) RefreshDisplay();
@@ -210,23 +215,23 @@ public sealed class VehicleDetailsVC : SoldierScreenVC
         group.ChildForceExpandHeight = false;
         vehicleAttributesStackView = attributes;
 
-        (useButton, useButtonLabel) = UiKit.PillButton(panel, "UseButton", ButtonStyle.Primary, new Vector2(0, 36), 216);
-        (repairButton, repairButtonLabel) = UiKit.PillButton(panel, "RepairButton", ButtonStyle.Dark, new Vector2(0, 36), 216);
+        (useButton, useButtonLabel) = UiKit.PillButton(panel, "UseButton", ButtonStyle.Primary, new Vector2(0, 36), 190);
+        (repairButton, repairButtonLabel) = UiKit.PillButton(panel, "RepairButton", ButtonStyle.Dark, new Vector2(0, 36), 280);
         repairButtonLabel.RectTransform.OffsetMin = new Vector2(18, 44);
         repairButtonLabel.FontSize = 32;
         repairButtonLabel.MaxSize = 32;
-        repairButtonIcon = UiKit.Icon(repairButton.SceneObject, "PartsIcon", new Vector2(34, 34), new Vector2(0.5f, 0), new Vector2(-36, 34));
+        repairButtonIcon = UiKit.Icon(repairButton.SceneObject, "PartsIcon", new Vector2(34, 34), new Vector2(0.5f, 0), new Vector2(-104, 34));
         repairButtonIcon.Sprite = UiSprites.ForCurrency(CurrencyId.CarParts);
         var priceRt = RectTransform.Create(repairButton.SceneObject, "Price");
         priceRt.AnchorMin = new Vector2(0.5f, 0);
         priceRt.AnchorMax = new Vector2(0.5f, 0);
-        priceRt.SizeDelta = new Vector2(90, 40);
-        priceRt.AnchoredPosition = new Vector2(22, 34);
+        priceRt.SizeDelta = new Vector2(190, 40);
+        priceRt.AnchoredPosition = new Vector2(18, 34);
         repairButtonPriceLabel = priceRt.SceneObject.AddComponent<Text>();
         repairButtonPriceLabel.Font = UiKit.TitleFont;
         repairButtonPriceLabel.FontSize = 28;
         repairButtonPriceLabel.Alignment = TextAnchor.MiddleCenter;
-        (removeButton, removeButtonLabel) = UiKit.PillButton(panel, "RemoveButton", ButtonStyle.Danger, new Vector2(0, 36), 216);
+        (removeButton, removeButtonLabel) = UiKit.PillButton(panel, "RemoveButton", ButtonStyle.Danger, new Vector2(0, 36), 190);
         removeButtonIcon = UiKit.Icon(removeButton.SceneObject, "TrashIcon", new Vector2(1, 1), new Vector2(0, 0), Vector2.Zero);
         removeButtonIcon.Sprite = UiSprites.Trash;
         removeButtonIcon.Color = ColorUtil.Red;
@@ -269,20 +274,24 @@ public sealed class VehicleAttributeCell : Component
         cell.label.Font = UiKit.ButtonFont;
         cell.label.LineSpacing = 0.95f;
         cell.label.RectTransform.SetLeft(110);
-        cell.label.RectTransform.SetRight(190);
+        cell.label.RectTransform.SetRight(210);
         var track = UiKit.Icon(rt.SceneObject, "BarBack", new Vector2(BarLength, 18), new Vector2(0, 0), new Vector2(110 + BarLength / 2, 24));
         track.Color = new Color(0, 0, 0, 0.45f);
         track.CornerRadius = 9;
         cell.fillOrangeImageRT = Bar(track.SceneObject, "FullConditionBar", out cell.fillOrangeImage);
         cell.fillImageRT = Bar(track.SceneObject, "Bar", out cell.fillImage);
-        var (button, caption) = UiKit.PillButton(rt.SceneObject, "Upgrade", ButtonStyle.Dark, Vector2.Zero, 160);
+        var (button, caption) = UiKit.PillButton(rt.SceneObject, "Upgrade", ButtonStyle.Dark, Vector2.Zero, 180);
         var brt = RectTransform.Of(button.SceneObject);
         brt.AnchorMin = brt.AnchorMax = brt.Pivot = new Vector2(1, 0.5f);
-        brt.SizeDelta = new Vector2(160, 84);
+        brt.SizeDelta = new Vector2(180, 84);
         brt.AnchoredPosition = new Vector2(-16, 0);
         cell.upgradeButton = button;
         cell.upgradeButtonLabel = caption;
         caption.RectTransform.OffsetMin = new Vector2(58, UiKit.ButtonLipDepth);
+        caption.RectTransform.OffsetMax = new Vector2(-12, 0);
+        caption.LineSpacing = 0.9f;
+        caption.FontSize = 28;
+        caption.MaxSize = 28;
         var parts = UiKit.Icon(button.SceneObject, "Parts", new Vector2(40, 40), new Vector2(0, 0.5f), new Vector2(40, UiKit.ButtonLipDepth / 2));
         parts.Sprite = UiSprites.ForCurrency(CurrencyId.CarParts);
         cell.maxLevelLabel = UiKit.Label(rt.SceneObject, "MaxLevel", 0, 122, 28, ColorUtil.LightYellow, TextAnchor.MiddleRight);
@@ -319,9 +328,8 @@ public sealed class VehicleAttributeCell : Component
         fillOrangeImage!.Color = ColorUtil.Red;
         cost = vehicles.GetAttributeCost(type, vehicle);
         var parts = services.Wallet.GetBalance(CurrencyId.CarParts);
-        upgradeButtonLabel!.Value = cost.ToString(CultureInfo.InvariantCulture) + "/" + parts.ToString(CultureInfo.InvariantCulture);
-        upgradeButtonLabel.Color = parts < cost ? ColorUtil.Red : ColorUtil.UILightBlue;
-        upgradeButton!.Interactable = parts >= cost;
+        NeedHave.Show(upgradeButtonLabel!, cost, parts, ColorUtil.UILightBlue, stacked: true);
+        upgradeButton!.Interactable = true; // an upgrade the parts do not cover says what is missing
         var open = vehicle.level.GetValue() <= VehiclePaidActions.LevelsPerGarageLevel * buildingLevel;
         upgradeButton.SceneObject.SetActive(owned && open);
         maxLevelLabel!.Value = ScriptLocalization.Outpost.GarageMaxLevel;

@@ -11,6 +11,7 @@ using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers.Screens.Art;
 
 namespace Moravel.Game.Soldiers.Screens;
@@ -90,9 +91,8 @@ public sealed class MemorialVC : OutpostRoomVC
             if (living > 3 || balance > 0)
             {
                 slot.priceAmount = 1;
-                slot.priceLabel!.Value = "1/" + balance.ToString(CultureInfo.InvariantCulture);
-                slot.buyButton.Interactable = balance >= 1;
-                slot.priceLabel.Color = slot.buyButton.Interactable ? ColorUtil.UILightBlue : ColorUtil.Red;
+                NeedHave.Show(slot.priceLabel!, 1, balance, ColorUtil.UILightBlue, stacked: true);
+                slot.buyButton.Interactable = true; // a revival without a defibrillator says what is missing
                 slot.priceIcon.SceneObject.SetActive(true);
             }
             else
@@ -148,6 +148,7 @@ public sealed class MemorialVC : OutpostRoomVC
     public void OnSoldierBuyPressed(MemorialSoldierSlot slot)
     {
         if (gameController == null || slot.soldierConfig == null) return;
+        if (!NeedHave.CoveredOrSay(gameController, slot.priceCurrencyId, slot.priceAmount, Services?.Wallet.GetBalance(slot.priceCurrencyId) ?? 0)) return;
         var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
         if (dialog == null) return;
         var soldier = slot.soldierConfig;

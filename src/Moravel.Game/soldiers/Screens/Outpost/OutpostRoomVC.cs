@@ -11,6 +11,7 @@ using Moravel.Game.Core.Ui.Dialogs;
 using Moravel.Game.Core.Ui.Loading;
 using Moravel.Game.Core.Ui.Widgets;
 using Moravel.Game.Economy;
+using Moravel.Game.Economy.Screens;
 using Moravel.Game.Soldiers.Screens.Art;
 
 namespace Moravel.Game.Soldiers.Screens;
@@ -80,16 +81,17 @@ public abstract class OutpostRoomVC : SoldierScreenVC
     {
         var price = Services!.Outpost.GetUpgradePrice(Room);
         var balance = Services.Wallet.GetBalance(CurrencyId.BuildingMaterials);
-        upgradeButtonPriceLabel!.Value = price.ToString(CultureInfo.InvariantCulture) + "/" + balance.ToString(CultureInfo.InvariantCulture);
-        upgradeButtonPriceLabel.Color = balance >= price ? ColorUtil.UILightBlue : ColorUtil.Red;
-        upgradeButton!.Interactable = balance >= price;
+        NeedHave.Show(upgradeButtonPriceLabel!, price, balance, ColorUtil.UILightBlue);
+        upgradeButton!.Interactable = true; // an upgrade that is not covered says what is missing
     }
 
     public void OnUpgradeButtonPressed()
     {
         Track(EventPrefix + "UpgradePressed");
         Click();
-        if (gameController == null) return;
+        if (gameController == null || Services is not { } services) return;
+        if (!NeedHave.CoveredOrSay(gameController, CurrencyId.BuildingMaterials, services.Outpost.GetUpgradePrice(Room),
+                services.Wallet.GetBalance(CurrencyId.BuildingMaterials))) return;
         var dialog = ResourcesUtil.LoadGUI<GeneralDialogVC>(gameController);
         if (dialog == null) return;
         dialog.Setup(upgradeButtonIcon!.Sprite, ScriptLocalization.General.Upgrade, ScriptLocalization.Screens.UpgradeConfirm,
@@ -131,16 +133,16 @@ public abstract class OutpostRoomVC : SoldierScreenVC
         headerDescriptionLabel.RectTransform.SetLeft(240);
         headerDescriptionLabel.RectTransform.SetRight(36);
 
-        (upgradeButton, upgradeButtonLabel) = UiKit.PillButton(panel, "UpgradeButton", ButtonStyle.Dark, new Vector2(0, 40), 460);
-        upgradeButtonLabel.RectTransform.SetRight(210);
-        upgradeButtonIcon = UiKit.Icon(upgradeButton.SceneObject, "Planks", new Vector2(54, 54), new Vector2(1, 0.5f), new Vector2(-172, UiKit.ButtonLipDepth / 2));
+        (upgradeButton, upgradeButtonLabel) = UiKit.PillButton(panel, "UpgradeButton", ButtonStyle.Dark, new Vector2(0, 40), 600);
+        upgradeButtonLabel.RectTransform.SetRight(356);
+        upgradeButtonIcon = UiKit.Icon(upgradeButton.SceneObject, "Planks", new Vector2(54, 54), new Vector2(1, 0.5f), new Vector2(-323, UiKit.ButtonLipDepth / 2));
         upgradeButtonIcon.Sprite = SoldierIcons.Planks;
         upgradeButtonIcon.Color = ColorUtil.ColorFromHex("#C08A4E", 1);
         var priceRt = RectTransform.Create(upgradeButton.SceneObject, "Price");
         priceRt.AnchorMin = new Vector2(1, 0);
         priceRt.AnchorMax = new Vector2(1, 1);
         priceRt.Pivot = new Vector2(1, 0.5f);
-        priceRt.SizeDelta = new Vector2(110, 0);
+        priceRt.SizeDelta = new Vector2(264, 0);
         priceRt.AnchoredPosition = new Vector2(-24, UiKit.ButtonLipDepth / 2);
         upgradeButtonPriceLabel = priceRt.SceneObject.AddComponent<Text>();
         upgradeButtonPriceLabel.Font = UiKit.TitleFont;
