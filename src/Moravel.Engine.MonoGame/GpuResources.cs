@@ -43,6 +43,59 @@ internal sealed class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Puts <paramref name="lighting"/> into the colours of <paramref name="gpu"/>'s uploaded vertices, for the world
+    /// normals <paramref name="normalMatrix"/> (the object's inverse transpose) gives them, so that the mesh draws with
+    /// the plain effect (<see cref="VertexLighting"/>); the colours stay as they are while the light and the object's
+    /// turn do. False, with the mesh's own colours uploaded, for a mesh drawn under two turns or lights in one frame
+    /// (a mesh shared by several objects) or under a new one frame after frame: it is drawn lit until it changes.
+    /// </summary>
+    public bool Light(GpuMesh gpu, Microsoft.Xna.Framework.Matrix normalMatrix, VertexLighting lighting, long frame)
+    {
+        if (gpu.Vertices == null || gpu.VertexCount == 0 || !gpu.HasNormals || gpu.Unsteady) return false;
+        var key = (normalMatrix, lighting);
+        if (gpu.LitFor == key) return true;
+        // Lit anew in the same frame (a mesh shared by objects turned differently), or every frame for a while (a
+        // turning object, a flickering light): uploading its colours again and again would cost more than it saves.
+        gpu.Relit = gpu.LitFrame >= frame - 1 ? gpu.Relit + 1 : 0;
+        if ((gpu.LitFor != null && gpu.LitFrame == frame) || gpu.Relit >= RelitFramesAtMost)
+        {
+            gpu.Unsteady = true;
+            Unlight(gpu);
+            return false;
+        }
+        var n = gpu.VertexCount;
+        if (_lit.Length < n) _lit = new VertexPositionNormalColorTexture[Math.Max(n, _lit.Length * 2)];
+        var source = gpu.Data;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var v = ref source[i];
+            var normal = Microsoft.Xna.Framework.Vector3.Normalize(Microsoft.Xna.Framework.Vector3.TransformNormal(v.Normal, normalMatrix));
+            _lit[i] = v;
+            _lit[i].Color = new Microsoft.Xna.Framework.Color(v.Color.ToVector4() * lighting.VertexFactor(normal));
+        }
+        gpu.Vertices.SetData(_lit, 0, n);
+        gpu.LitFor = key;
+        gpu.LitFrame = frame;
+        UploadCount++;
+        return true;
+    }
+
+    /// <summary>Gives <paramref name="gpu"/>'s uploaded vertices back their own colours, when <see cref="Light"/> changed them.</summary>
+    public void Unlight(GpuMesh gpu)
+    {
+        if (gpu.LitFor == null || gpu.Vertices == null) return;
+        gpu.Vertices.SetData(gpu.Data, 0, gpu.VertexCount);
+        gpu.LitFor = null;
+        UploadCount++;
+    }
+
+    // Frames in a row a mesh may be lit anew before it is drawn lit instead.
+    private const int RelitFramesAtMost = 4;
+
+    // Staging for lit vertex colours.
+    private VertexPositionNormalColorTexture[] _lit = [];
+
     public Texture2D Texture(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version && gpu.Texture != null) return gpu.Texture;
@@ -95,6 +148,21 @@ internal sealed class GpuResources : IDisposable
 
         /// <summary>The indices as uploaded.</summary>
         public int[] IndexData = [];
+
+        /// <summary>The one normal every vertex has, when they all have the same (a flat mesh); null otherwise.</summary>
+        public Microsoft.Xna.Framework.Vector3? UniformNormal;
+
+        /// <summary>The turn and light the uploaded colours carry (<see cref="GpuResources.Light"/>); null for the mesh's own.</summary>
+        public (Microsoft.Xna.Framework.Matrix, VertexLighting)? LitFor;
+
+        /// <summary>The frame the colours were last lit in.</summary>
+        public long LitFrame = -1;
+
+        /// <summary>Frames in a row the colours were lit anew.</summary>
+        public int Relit;
+
+        /// <summary>Lit under too many turns, lights or versions: kept with its own colours and drawn lit from then on.</summary>
+        public bool Unsteady;
         private VertexPositionNormalColorTexture[] _data = [];
         private int[]? _uploadedIndices;
         private int _uploadedIndexCount;
@@ -130,6 +198,11 @@ internal sealed class GpuResources : IDisposable
                 Vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, Math.Max(1, n), BufferUsage.WriteOnly);
             }
             if (n > 0) Vertices.SetData(data, 0, n);
+            // A mesh that changes frame after frame (a posed figure) soon counts as unsteady and is drawn lit.
+            LitFor = null;
+            UniformNormal = normals != null && n > 0 ? data[0].Normal : null;
+            for (var i = 1; i < n && UniformNormal is { } first; i++)
+                if (Microsoft.Xna.Framework.Vector3.DistanceSquared(data[i].Normal, first) > 1e-8f) UniformNormal = null;
             var idx = mesh.Indices;
             if (Indices == null || Indices.IndexCount < idx.Length)
             {

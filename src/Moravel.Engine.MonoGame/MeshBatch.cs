@@ -28,6 +28,9 @@ internal sealed class MeshBatch
 
     public State Current { get; private set; }
 
+    /// <summary>The light the lit meshes' vertex colours carry (<see cref="VertexLighting"/>); null when they are drawn lit.</summary>
+    public VertexLighting? Lighting { get; private set; }
+
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
@@ -64,10 +67,14 @@ internal sealed class MeshBatch
         Meshes = 0;
     }
 
-    /// <summary>Adds an item's mesh (as uploaded) in world space; <paramref name="state"/> is the batch's from now on.</summary>
-    public void Add(in RenderItem item, GpuResources.GpuMesh gpu, State state)
+    /// <summary>
+    /// Adds an item's mesh (as uploaded) in world space; <paramref name="state"/> is the batch's from now on, and a lit
+    /// mesh takes <paramref name="lighting"/> into its vertex colours when given.
+    /// </summary>
+    public void Add(in RenderItem item, GpuResources.GpuMesh gpu, State state, VertexLighting? lighting = null)
     {
         Current = state;
+        Lighting = lighting;
         var n = gpu.VertexCount;
         var indices = gpu.IndexData;
         Grow(ref _vertices, VertexCount + n);
@@ -88,7 +95,8 @@ internal sealed class MeshBatch
             ref var o = ref _vertices[at + i];
             o.Position = Xna.Vector3.Transform(v.Position, world);
             o.Normal = normals ? Xna.Vector3.Normalize(Xna.Vector3.TransformNormal(v.Normal, normalMatrix)) : v.Normal;
-            o.Color = white ? v.Color : new Xna.Color(v.Color.ToVector4() * tint);
+            if (normals && lighting is { } light) o.Color = new Xna.Color(v.Color.ToVector4() * tint * light.VertexFactor(o.Normal));
+            else o.Color = white ? v.Color : new Xna.Color(v.Color.ToVector4() * tint);
             o.TextureCoordinate = v.TextureCoordinate;
         }
         for (var i = 0; i < indices.Length; i++) _indices[IndexCount + i] = indices[i] + at;

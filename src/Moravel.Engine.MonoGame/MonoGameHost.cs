@@ -18,9 +18,11 @@ namespace Moravel.Engine.MonoGame;
 /// draws every frame at once, with no sync and no cap.
 /// </summary>
 /// <remarks>
-/// Frames are drawn into an off-screen target of the window's size and then copied to the window. That keeps
-/// screenshots exact on every video driver, including SDL's "offscreen" driver used without a display, whose
-/// surface keeps the size the window was first created with.
+/// Frames are drawn straight into the window's back buffer. They go through an off-screen target of the window's size,
+/// copied to the window afterwards, only where the window cannot take them as they are: with multisampling, and when
+/// the window's surface is not the frame's size, so screenshots stay exact on every video driver. Drawing into the
+/// window lets a software renderer finish one frame's pixels while the next frame's draws are sent; a frame drawn
+/// into a target must be finished before it can be copied, which about doubles the frame's time there.
 /// </remarks>
 public sealed class MonoGameHost : Game
 {
@@ -31,6 +33,7 @@ public sealed class MonoGameHost : Game
     private GpuResources? _resources;
     private SceneRenderer? _scene;
     private SdlWindow? _sdl;
+    private WindowSurface? _surface;
     private readonly WindowStateEvents _state;
     private readonly WindowKeys _keys;
     private int _lastWheel;
@@ -45,6 +48,7 @@ public sealed class MonoGameHost : Game
     private double _rateLoggedAt;
     private int _rateFrames, _rateSteps;
     private RenderTarget2D? _frame;
+    private int _frameWidth, _frameHeight;
     private SpriteBatch? _blit;
     private MonoGamePictureRenderer? _pictures;
 
@@ -112,10 +116,16 @@ public sealed class MonoGameHost : Game
     public byte[]? CapturedPixels { get; private set; }
 
     /// <summary>Width of the drawn frame in pixels.</summary>
-    public int BackBufferWidth => _frame?.Width ?? GraphicsDevice.PresentationParameters.BackBufferWidth;
+    public int BackBufferWidth => _frameWidth > 0 ? _frameWidth : GraphicsDevice.PresentationParameters.BackBufferWidth;
 
     /// <summary>Height of the drawn frame in pixels.</summary>
-    public int BackBufferHeight => _frame?.Height ?? GraphicsDevice.PresentationParameters.BackBufferHeight;
+    public int BackBufferHeight => _frameHeight > 0 ? _frameHeight : GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    /// <summary>Whether the last frame went through the off-screen target (else straight into the window), for tests.</summary>
+    internal bool DrewThroughTarget { get; private set; }
+
+    /// <summary>Draws every frame through the off-screen target (tests compare both ways).</summary>
+    internal bool AlwaysThroughTarget { get; set; }
 
     /// <summary>
     /// The start of the information line, every <see cref="FrameRateLogSeconds"/> seconds of a verbose run, that
@@ -218,6 +228,7 @@ public sealed class MonoGameHost : Game
         Canvas = new CanvasRenderer(GraphicsDevice, _resources, Fonts, _recorder);
         _blit = new SpriteBatch(GraphicsDevice);
         _sdl = new SdlWindow(Window.Handle);
+        _surface = new WindowSurface(mayReplace: _sdl.VideoDriver == "offscreen");
         var audio = MonoGameAudioBackend.TryCreate();
         // The engine may have built its first scene on a worker while the window opened; from here on it is the window's.
         Engine.WaitForFirstScene();
@@ -274,15 +285,17 @@ public sealed class MonoGameHost : Game
 
         var pp = GraphicsDevice.PresentationParameters;
         var frame = FrameTarget(pp.BackBufferWidth, pp.BackBufferHeight);
+        DrewThroughTarget = frame != null;
+        (_frameWidth, _frameHeight) = frame != null ? (frame.Width, frame.Height) : (pp.BackBufferWidth, pp.BackBufferHeight);
         Engine.BeginFrame(delta);
 
         _pictures?.DrawPending();
         GraphicsDevice.SetRenderTarget(frame);
         _scene!.Draw(Engine);
-        Canvas.Begin(frame.Width, frame.Height);
+        Canvas.Begin(_frameWidth, _frameHeight);
         try
         {
-            var size = new System.Numerics.Vector2(frame.Width, frame.Height);
+            var size = new System.Numerics.Vector2(_frameWidth, _frameHeight);
             try
             {
                 Engine.DrawWorldOverlays(Canvas, Fonts, size);
@@ -316,13 +329,16 @@ public sealed class MonoGameHost : Game
         var last = Scripted && FramesDrawn + 1 >= _options.Frames;
         var requested = Engine.ScreenCapture.HasRequests;
         if (_captureNext || requested || (last && _options.ScreenshotPath != null)) Capture();
-        if (requested && CapturedPixels != null && _frame != null) Engine.ScreenCapture.Deliver(_frame.Width, _frame.Height, CapturedPixels);
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _blit.Draw(frame, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
-        _blit.End();
-        _recorder.AddFullScreen();
+        if (requested && CapturedPixels != null) Engine.ScreenCapture.Deliver(_frameWidth, _frameHeight, CapturedPixels);
+        if (frame != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _blit.Draw(frame, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+            _blit.End();
+            _recorder.AddFullScreen();
+        }
         if (_recorder.Recording)
         {
             _recorded?.Dispose();
@@ -407,11 +423,18 @@ public sealed class MonoGameHost : Game
         _graphics.ApplyChanges();
     }
 
-    private RenderTarget2D FrameTarget(int width, int height)
+    // The off-screen target this frame is drawn into, or null when it goes straight into the window's back buffer.
+    private RenderTarget2D? FrameTarget(int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var samples = Math.Max(0, Engine.Time.AntiAliasing);
+        if (samples == 0 && !AlwaysThroughTarget && _sdl is { CanReadPixels: true } && _surface!.Fits(width, height))
+        {
+            _frame?.Dispose();
+            _frame = null;
+            return null;
+        }
         if (_frame != null && _frame.Width == width && _frame.Height == height && _frame.MultiSampleCount == samples) return _frame;
         _frame?.Dispose();
         _frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8,
@@ -422,7 +445,11 @@ public sealed class MonoGameHost : Game
     private void Capture()
     {
         _captureNext = false;
-        if (_frame == null) return;
+        if (_frame == null)
+        {
+            CaptureWindow();
+            return;
+        }
         int w = _frame.Width, h = _frame.Height;
         var data = new Microsoft.Xna.Framework.Color[w * h];
         GraphicsDevice.SetRenderTarget(null);
@@ -436,6 +463,20 @@ public sealed class MonoGameHost : Game
             rgba[i * 4 + 2] = data[i].B;
             rgba[i * 4 + 3] = 255;
         }
+        CapturedPixels = rgba;
+    }
+
+    // Reads the frame from the window's back buffer (OpenGL's rows run from the bottom up).
+    private void CaptureWindow()
+    {
+        int w = _frameWidth, h = _frameHeight;
+        var rows = new byte[w * h * 4];
+        _sdl?.FinishGpuWork();
+        if (_sdl == null || !_sdl.ReadPixels(0, 0, w, h, rows, 0)) return;
+        var rgba = new byte[rows.Length];
+        var stride = w * 4;
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(rows, (h - 1 - y) * stride, rgba, y * stride, stride);
+        for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         CapturedPixels = rgba;
     }
 
@@ -529,6 +570,7 @@ public sealed class MonoGameHost : Game
 
     protected override void UnloadContent()
     {
+        _surface?.Dispose();
         _sdl?.Dispose();
         Canvas?.Dispose();
         _blit?.Dispose();

@@ -8,8 +8,12 @@ namespace Moravel.Engine.MonoGame;
 /// Draws the 3D scene: every enabled camera in depth order with BasicEffect (vertex colours, textures, one
 /// directional light, ambient light and fog). The frame starts cleared to the render settings' clear colour;
 /// then each camera clears as its flags say and draws the objects on its layers: opaque objects, then the floor
-/// shadows of the casters when the light throws them, then transparent objects, then particles. Small meshes that
-/// follow each other with the same drawing state go in one draw (<see cref="MeshBatch"/>).
+/// shadows of the casters when the light throws them, then transparent objects, then particles. Meshes whose box lies
+/// wholly out of a camera's view are left out, and small meshes that follow each other with the same drawing state go
+/// in one draw (<see cref="MeshBatch"/>). Lit meshes carry the light in their vertex colours where they can
+/// (<see cref="VertexLighting"/>) and draw with the plain effect: a flat mesh's light goes into its material colour, a
+/// still one's into its uploaded vertex colours, a batched one's into the batch's; the lit effect is left for meshes
+/// that change or turn every frame (posed figures) and for glowing ones.
 /// </summary>
 /// <remarks>
 /// Floor shadows are each caster drawn once more, flattened onto the floor plane along the light, in black at the
@@ -67,8 +71,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether small meshes that follow each other with the same state are drawn as one (tests compare both).</summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>Whether lit meshes carry the light in their vertex colours and draw with the plain effect (tests compare both).</summary>
+    public bool LightInVertices { get; set; } = true;
+
+    // The light of the draws that follow, as the lit effect would work it out per vertex.
+    private VertexLighting _lighting;
+    private long _frame;
+
     public void Draw(Engine engine)
     {
+        _frame++;
         DrawCalls = 0;
         ShadowsDrawn = 0;
         _particles.BeginFrame();
@@ -169,8 +181,8 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawCamera(Engine engine, Camera camera, float aspect, Light? light, RenderSettings settings)
     {
         BeginDraws(camera.ViewMatrix.ToXna(), camera.ProjectionMatrix(aspect).ToXna(), settings.AmbientColor, light, settings, fogless: false);
-        var items = _queue.Collect(engine, camera.Transform.Position, camera.CullingMask);
         var shadows = light is { Shadows: LightShadows.Floor, ShadowStrength: > 0f };
+        var items = _queue.Collect(engine, camera.Transform.Position, camera.CullingMask, camera.ViewMatrix * camera.ProjectionMatrix(aspect), shadows);
         for (var index = 0; index < items.Count; index++)
         {
             if (index == _queue.OpaqueCount)
@@ -184,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             if (Batching && MeshBatch.StateOf(item, gpu) is { } state)
             {
                 if (_batch.Meshes > 0 && _batch.Current != state) FlushBatch();
-                _batch.Add(item, gpu, state);
+                _batch.Add(item, gpu, state, state.Lit && LightInVertices ? _lighting : null);
                 continue;
             }
             FlushBatch();
@@ -218,12 +230,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         var dl = _effect.DirectionalLight0;
         dl.Enabled = light != null;
+        _lighting = VertexLighting.AmbientOnly(_effect.AmbientLightColor);
         if (light != null)
         {
             var dir = light.Direction;
             dl.Direction = System.Numerics.Vector3.Normalize(dir.LengthSquared() > 0 ? dir : -System.Numerics.Vector3.UnitY).ToXna();
             dl.DiffuseColor = (light.Color.ToXnaVector3() * light.Intensity);
             dl.SpecularColor = Microsoft.Xna.Framework.Vector3.Zero;
+            _lighting = new VertexLighting(_effect.AmbientLightColor, dl.DiffuseColor, -dl.Direction);
         }
         _effect.DirectionalLight1.Enabled = false;
         _effect.DirectionalLight2.Enabled = false;
@@ -243,13 +257,36 @@ internal sealed class SceneRenderer : IDisposable
         var count = Math.Min(maxPrimitives, gpu.PrimitiveCount - firstPrimitive);
         if (count <= 0) return gpu.PrimitiveCount;
         var color = material.EffectiveColor;
-        _effect.World = item.World.ToXna();
-        _effect.DiffuseColor = color.ToXnaVector3();
-        _effect.Alpha = Math.Clamp(color.A, 0f, 1f);
-        _effect.LightingEnabled = !material.Unlit && gpu.HasNormals;
-        _effect.EmissiveColor = _effect.LightingEnabled && material.HasColor(Material.EmissionProperty)
+        var world = item.World.ToXna();
+        var diffuse = color.ToXnaVector3();
+        var lit = !material.Unlit && gpu.HasNormals;
+        var emission = lit && material.HasColor(Material.EmissionProperty)
             ? material.GetColor(Material.EmissionProperty).ToXnaVector3()
             : Microsoft.Xna.Framework.Vector3.Zero;
+        var coloursLit = false;
+        if (lit && LightInVertices)
+        {
+            // The lit effect gives each vertex colour × (material colour × light + glow). A flat mesh has one light
+            // for all its vertices, which the material colour takes; any other takes it into its vertex colours.
+            var normals = NormalMatrix(world);
+            if (gpu.UniformNormal is { } normal)
+            {
+                diffuse = diffuse * _lighting.At(Microsoft.Xna.Framework.Vector3.Normalize(Microsoft.Xna.Framework.Vector3.TransformNormal(normal, normals))) + emission;
+                lit = false;
+            }
+            else if (emission == Microsoft.Xna.Framework.Vector3.Zero && _resources.Light(gpu, normals, _lighting, _frame))
+            {
+                diffuse *= _lighting.Scale;
+                lit = false;
+                coloursLit = true;
+            }
+        }
+        if (!coloursLit) _resources.Unlight(gpu);
+        _effect.World = world;
+        _effect.DiffuseColor = diffuse;
+        _effect.Alpha = Math.Clamp(color.A, 0f, 1f);
+        _effect.LightingEnabled = lit;
+        _effect.EmissiveColor = lit ? emission : Microsoft.Xna.Framework.Vector3.Zero;
         if (material.MainTexture is { } tex)
         {
             _effect.TextureEnabled = true;
@@ -281,10 +318,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_batch.Meshes == 0) return;
         var state = _batch.Current;
+        var lightInVertices = state.Lit && _batch.Lighting != null;
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
-        _effect.DiffuseColor = Microsoft.Xna.Framework.Vector3.One;
+        _effect.DiffuseColor = lightInVertices ? _batch.Lighting!.Value.Scale : Microsoft.Xna.Framework.Vector3.One;
         _effect.Alpha = 1f;
-        _effect.LightingEnabled = state.Lit;
+        _effect.LightingEnabled = state.Lit && !lightInVertices;
         _effect.EmissiveColor = Microsoft.Xna.Framework.Vector3.Zero;
         if (state.Texture.Texture is { } tex)
         {
@@ -338,6 +376,14 @@ internal sealed class SceneRenderer : IDisposable
                 _recorder.Add(_shadowEffect.World * _shadowEffect.View * _shadowEffect.Projection, item.Mesh.Positions, item.Mesh.Indices, 0, gpu.PrimitiveCount);
             ShadowsDrawn++;
         }
+    }
+
+    // The matrix that turns an object's normals into the world's (the inverse transpose of its turn and stretch; where
+    // it stands does not count, so an object that only moves keeps its lit colours).
+    private static Microsoft.Xna.Framework.Matrix NormalMatrix(Microsoft.Xna.Framework.Matrix world)
+    {
+        world.Translation = Microsoft.Xna.Framework.Vector3.Zero;
+        return Microsoft.Xna.Framework.Matrix.Transpose(Microsoft.Xna.Framework.Matrix.Invert(world));
     }
 
     private static (Color, Color)? GradientOf(Material material) =>

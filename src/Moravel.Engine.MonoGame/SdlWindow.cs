@@ -7,9 +7,9 @@ namespace Moravel.Engine.MonoGame;
 
 /// <summary>
 /// The few SDL calls MonoGame does not expose: minimising the window and asking whether it is minimised or hidden, the
-/// system clipboard, every mouse-button and key change as SDL receives it, and the OpenGL calls it reaches through SDL
-/// (finishing the GPU's work, reading rows of pixels back). Every call degrades to a safe answer when the library or
-/// the function cannot be found.
+/// system clipboard, every mouse-button and key change as SDL receives it, the OpenGL calls it reaches through SDL
+/// (finishing the GPU's work, reading rows of pixels back) and the name of the video driver. Every call degrades to a
+/// safe answer when the library or the function cannot be found.
 /// </summary>
 internal sealed unsafe class SdlWindow : IClipboard, IDisposable
 {
@@ -28,6 +28,7 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
     private readonly delegate* unmanaged[Cdecl]<byte*, int> _setClipboardText;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _free;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _minimize;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr> _getCurrentVideoDriver;
     private readonly delegate* unmanaged[Cdecl]<byte*, IntPtr> _glGetProcAddress;
     private delegate* unmanaged[Cdecl]<void> _glFinish;
     private delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void> _glReadPixels;
@@ -48,6 +49,7 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
         _setClipboardText = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_SetClipboardText");
         _free = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_free");
         _minimize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "SDL_MinimizeWindow");
+        _getCurrentVideoDriver = (delegate* unmanaged[Cdecl]<IntPtr>)Export(lib, "SDL_GetCurrentVideoDriver");
         _glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
         _pushEvent = (delegate* unmanaged[Cdecl]<byte*, int>)Export(lib, "SDL_PushEvent");
         _getWindowId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(lib, "SDL_GetWindowID");
@@ -141,6 +143,9 @@ internal sealed unsafe class SdlWindow : IClipboard, IDisposable
         _delEventWatch(&OnEvent, GCHandle.ToIntPtr(_self));
         _self.Free();
     }
+
+    /// <summary>The name of SDL's video driver ("x11", "wayland", "offscreen", ...), or "" when it cannot be asked.</summary>
+    public string VideoDriver => _getCurrentVideoDriver != null ? Marshal.PtrToStringUTF8(_getCurrentVideoDriver()) ?? "" : "";
 
     public bool IsMinimized => (Flags & WindowMinimized) != 0;
 

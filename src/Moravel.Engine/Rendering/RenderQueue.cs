@@ -39,9 +39,12 @@ public sealed class RenderQueue
 
     /// <summary>
     /// Collects the engine's active renderers as seen from <paramref name="cameraPosition"/>, keeping only objects
-    /// whose layer is in <paramref name="layerMask"/>.
+    /// whose layer is in <paramref name="layerMask"/> and, given the camera's <paramref name="viewProjection"/>, only
+    /// meshes whose box reaches into its view; with <paramref name="keepShadowCasters"/> (the light throws floor
+    /// shadows), a mesh that casts one is kept wherever it stands, as its shadow may fall in view.
     /// </summary>
-    public IReadOnlyList<RenderItem> Collect(Engine engine, Vector3 cameraPosition, int layerMask = ~0)
+    public IReadOnlyList<RenderItem> Collect(Engine engine, Vector3 cameraPosition, int layerMask = ~0, Matrix4x4? viewProjection = null,
+        bool keepShadowCasters = false)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -56,6 +59,7 @@ public sealed class RenderQueue
             if (!InMask(r.SceneObject.Layer, layerMask)) continue;
             if (mesh.TriangleCount == 0 || !Check(mesh)) continue;
             var world = r.Transform.LocalToWorld;
+            if (viewProjection is { } vp && !(keepShadowCasters && r.CastShadows) && OutOfView(mesh.Bounds, world * vp)) continue;
             var d = Vector3.DistanceSquared(mesh.Bounds.WorldCenter(world), cameraPosition);
             Add(new RenderItem(mesh, material, world, d, r.CastShadows), sequence++);
         }
@@ -75,6 +79,25 @@ public sealed class RenderQueue
         OpaqueCount = _items.Count;
         foreach (var e in _transparent) _items.Add(e.Item);
         return _items;
+    }
+
+    /// <summary>
+    /// True when every corner of <paramref name="box"/> lies beyond one and the same side of the view that
+    /// <paramref name="toClip"/> (object to clip space) leads into: left, right, below, above, past the far plane or
+    /// behind the eye. A box that only seems to cross a corner of the view is kept: this never drops what shows.
+    /// </summary>
+    public static bool OutOfView(MeshBounds box, Matrix4x4 toClip)
+    {
+        var outside = 0b111111;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z, 1f);
+            var c = Vector4.Transform(corner, toClip);
+            var sides = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) | (c.Z > c.W ? 16 : 0) | (c.W <= 0 ? 32 : 0);
+            outside &= sides;
+            if (outside == 0) return false;
+        }
+        return true;
     }
 
     private void Add(in RenderItem item, int sequence)

@@ -17,7 +17,7 @@ public class SceneRenderingTests(GpuFixture gpu)
         r.Material = material;
     }
 
-    private static Camera AddCamera(Scene scene, Vector3 at, Vector3 lookAt, Color clear)
+    internal static Camera AddCamera(Scene scene, Vector3 at, Vector3 lookAt, Color clear)
     {
         var o = scene.CreateObject("camera");
         o.Tag = "MainCamera";

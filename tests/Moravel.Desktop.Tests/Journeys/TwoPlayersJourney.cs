@@ -80,7 +80,7 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
     /// levels and the Diamonds a guild's founding costs, from the developer overlay behind the level badge.</summary>
     private static Journey ToLevelFiveWithDiamonds(Journey j)
     {
-        OpenDeveloperOverlay(j);
+        j.OpenDeveloperOverlay();
         for (var level = 2; level <= 5; level++)
         {
             var next = level;
@@ -108,14 +108,6 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    /// <summary>The account screen behind the level badge, and its own level badge tapped until the developer overlay opens.</summary>
-    private static Journey OpenDeveloperOverlay(Journey j)
-    {
-        j.TapNamed("Level");
-        for (var i = 0; i < AccountTapsToDeveloperMode; i++) j.TapNamed("LevelBadge");
-        return j.WaitUntilShown("Developer");
-    }
-
     /// <summary>Closes with the back key whatever the game shows after a level-up (a soldier who came of age, the account-link prompt) until the map is bare.</summary>
     private static void CloseScreens(Journey j)
     {
@@ -138,9 +130,6 @@ public sealed class TwoPlayersJourney(ITestOutputHelper output) : IAsyncLifetime
             j.Key(Key.Escape);
         }
     }
-
-    /// <summary>Taps on the account screen's level badge that open the developer overlay (developer mode, then the overlay).</summary>
-    private const int AccountTapsToDeveloperMode = 8;
 
     /// <summary>The game started again on the same folder: the map, and the day's login reward taken from the calendar it opens with.</summary>
     private static Journey Returning(Journey j) =>
