@@ -75,9 +75,9 @@ public sealed class BattleJourney(ITestOutputHelper output)
     {
         using var j = Journey.Start(EndlessAndRaidersDay, "battle-endless", output);
         var point = OnTheMap(j, "an endless point within reach on screen", p => p.poiType == PoiType.Endless);
-        // Two soldiers hold out long enough to kill a good few, and fall soon enough to keep the journey short.
+        // One soldier kills a few before he flees, and flees soon enough to keep the journey short.
         OpenTheEncounter(j, point);
-        SquadOf(j, 2);
+        SquadOf(j, 1);
         j.Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
         var battle = j.Game!.battleController!;
         j.Check("the endless horde's first zombies stand there", battle.battleControllerScene!.spawnedEnemies.Count(e => !e.IsDeath()) > 0);
@@ -93,7 +93,8 @@ public sealed class BattleJourney(ITestOutputHelper output)
 
         var uid = j.Game!.playfabController!.uid;
         j.TapNamed("EndlessLeaderboardsButton")
-            .WaitUntil("the leaderboard has loaded", () => j.Find<LeaderboardVC>() is { cells.Count: > 0 } board && board.IsActiveAndEnabled, 1200);
+            .WaitUntil("the leaderboard has loaded", () => j.Find<LeaderboardVC>() is { cells.Count: > 0 } board && board.IsActiveAndEnabled, 1200)
+            .Wait((int)Math.Ceiling(Moravel.Game.Core.Ui.Screens.ViewController.AppearDuration * 60) + 2); // it has grown in
         var own = j.Find<LeaderboardVC>()!.cells.FirstOrDefault(c => c.playerId == uid);
         j.Check("the player's own row is on the board", own != null)
             .Check($"the own row shows the {kills} kills", j.Screen.Texts().Any(t => t.Widget == own!.scoreLabel && t.Value == kills.ToString(CultureInfo.InvariantCulture)))
@@ -110,7 +111,8 @@ public sealed class BattleJourney(ITestOutputHelper output)
         OpenTheEncounter(j, point).Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
         var battle = j.Game!.battleController!;
         var raiders = battle.battleControllerScene!.spawnedEnemies;
-        j.Check("the raiders of the point's squad stand there", raiders.Count > 0 && raiders.Count <= 4 && raiders.All(e => !e.IsDeath()));
+        j.Check($"the raiders of {point.raidersOwner}'s squad stand there (levels {string.Join(", ", (point.raidersConfig!.data?.soldiers ?? []).Select(s => s.level))})",
+            raiders.Count > 0 && raiders.Count <= 4 && raiders.All(e => !e.IsDeath()));
         var before = Before.Read(j);
 
         Press(j, new Vector2(270, 700));
@@ -135,6 +137,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
             .Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200)
             .Check("one soldier fights", j.Game!.battleController!.battleControllerScene!.friendlySoldiers.Count == 1);
         var before = Before.Read(j);
+        var (health, morale) = (soldier.health, soldier.morale);
 
         var battle = j.Game.battleController!;
         Press(j, new Vector2(270, 700));
@@ -146,7 +149,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
         }
         j.WaitUntil("the rewards screen shows the outcome", () => (outcome = Outcome(j)) != null, 60 * 90)
             .Check("the battle was lost", outcome == "Defeat")
-            .Check($"{soldier.name} fled wounded", soldier.health < 100);
+            .Check($"{soldier.name} fled wounded and downhearted", soldier.health < health && soldier.morale < morale);
         PaidAsShown(j, before);
         BackOnTheMapAndAfterARestart(j, point.poiId, won: false);
     }
