@@ -207,7 +207,8 @@ public static class FirstScene
         hud.loadingScreenVc = loading.AddComponent<LoadingScreenVC>();
 
         hud.splashNode = SplashLayer.Create(overlay);
-        Notifications.NotificationToasts.Create(overlay, () => navigation.GetStackCount() > 0);
+        // The cards keep clear of the screens and of the battle's own top corner (its missions and its close button).
+        Notifications.NotificationToasts.Create(overlay, () => navigation.GetStackCount() > 0 || hudBattle.SceneObject.ActiveSelf);
         return hud;
     }
 }

@@ -11,11 +11,11 @@ using Xunit.Abstractions;
 namespace Moravel.Desktop.Tests.Journeys;
 
 /// <summary>
-/// Battles from the map as a player fights them: the point tapped where the map draws it, the encounter screen's
-/// Fight!, the fade, the first tap; the wave's zombies are there; the fight to its end; the coins and the experience
-/// the rewards screen shows paid, back on the map with a won point on its cooldown, and all of it still so after a
-/// restart. Once against the nearest horde, once at an endless point (its score on the leaderboard), once against
-/// raiders, and once lost by a squad of one.
+/// Battles from the map as a player fights them: the point tapped where the map draws it (the first one walked to with
+/// the keys from out of reach), the encounter screen's Fight!, the fade, the first tap; the wave's zombies are there;
+/// the fight to its end; the coins and the experience the rewards screen shows paid, back on the map with a won point on
+/// its cooldown, and all of it still so after a restart. Once against the nearest three-wave horde, once at an
+/// endless point (its score on the leaderboard), once against raiders, and once lost by a squad of one.
 /// </summary>
 [Collection(JourneyCollection.Name)]
 public sealed class BattleJourney(ITestOutputHelper output)
@@ -41,10 +41,10 @@ public sealed class BattleJourney(ITestOutputHelper output)
         map.mainCamera!.WorldToScreenPoint(point.root!.Transform.Position + new Vector3(0, POIRoot.IconHeight, 0));
 
     [Fact]
-    public void A_map_battle_has_its_zombies_and_pays_what_its_rewards_screen_shows()
+    public void A_three_wave_horde_walked_to_has_its_zombies_and_pays_what_its_rewards_screen_shows()
     {
-        using var j = Journey.Start("battle", output);
-        var point = OnTheMap(j, "a horde point within reach on screen", IsHorde);
+        using var j = Journey.Start(EndlessAndRaidersDay, "battle", output);
+        var point = WalkedTo(j, p => p.poiType == PoiType.ThreeWaves && p.hordeConfig != null);
         var horde = point.hordeConfig!;
         OpenTheEncounter(j, point).Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
         var battle = j.Game!.battleController!;
@@ -80,7 +80,9 @@ public sealed class BattleJourney(ITestOutputHelper output)
         SquadOf(j, 1);
         j.Tap("Fight!").WaitUntilShown("Tap to start the fight", 1200);
         var battle = j.Game!.battleController!;
-        j.Check("the endless horde's first zombies stand there", battle.battleControllerScene!.spawnedEnemies.Count(e => !e.IsDeath()) > 0);
+        j.Check("the endless horde's first zombies stand there", battle.battleControllerScene!.spawnedEnemies.Count(e => !e.IsDeath()) > 0)
+            .Check("the first start's notification card waits until the battle is over, clear of its missions",
+                !j.Screen.Shows(Moravel.Game.Core.Controllers.PushNotificationsController.ConfirmationMessage));
         var before = Before.Read(j);
 
         // It goes on until the whole squad has fled; that is its end, and its kills are its score.
@@ -169,6 +171,53 @@ public sealed class BattleJourney(ITestOutputHelper output)
         j.WaitUntil(what, () => (point = NearestInReach(map, wanted)) != null, 1200);
         return point!;
     }
+
+    /// <summary>
+    /// The first start onto the map, and the nearest point <paramref name="wanted"/> takes that lies out of reach with
+    /// its badge on screen (the kinds the map shows from afar): a tap on it says it is too far away, and the avatar walks there with the arrow keys
+    /// (running, with Shift), steered leg by leg, until the point is within reach. The point is returned.
+    /// </summary>
+    private static POI WalkedTo(Journey j, Func<POI, bool> wanted)
+    {
+        j.WaitUntilShown("Welcome to Moravel", 1200).Tap("Start").WaitUntilShown("SOLDIERS");
+        var map = j.Game!.mapController!;
+        var range = map.GetEnemyInteractionRange();
+        POI? point = null;
+        j.WaitUntil("a point out of reach on screen", () => (point = map.GetAllPOIs()
+            .Where(p => wanted(p) && map.GetTargetPoiDistance(p) > range + 30 && map.GetPoiCooldown(p.poiId) == null && Tappable(map, p))
+            .MinBy(map.GetTargetPoiDistance)) != null, 1200);
+        var id = point!.poiId;
+        var far = map.GetTargetPoiDistance(point);
+
+        var badge = Badge(map, point);
+        Press(j, new Vector2(badge.X, badge.Y));
+        var banner = j.Find<MapBanner>()!;
+        j.Check($"a tap on the point {far:0} m away says it is too far away",
+            map.lastSelectedPoi?.poiId == id && banner.Text?.StartsWith(Moravel.Game.Core.Localization.ScriptLocalization.Hud.ErrorMoveCloser, StringComparison.Ordinal) == true)
+            .Check("and opens nothing", j.Game.navigationController!.GetTopMostViewController() == null);
+
+        POI Point() => map.GetAllPOIs().FirstOrDefault(p => p.poiId == id) ?? throw new Xunit.Sdk.XunitException($"The point {id} left the map while the avatar walked to it.");
+        for (var leg = 0; map.GetTargetPoiDistance(Point()) > range * 0.6f; leg++)
+        {
+            if (leg == 60) j.Check("the avatar got there within 60 legs", false);
+            var to = Point().Transform.Position - map.AvatarPosition;
+            var keys = new List<Moravel.Engine.Input.Key> { Moravel.Engine.Input.Key.Shift };
+            if (Math.Abs(to.Z) > 10) keys.Add(to.Z > 0 ? Moravel.Engine.Input.Key.Up : Moravel.Engine.Input.Key.Down);
+            if (Math.Abs(to.X) > 10) keys.Add(to.X > 0 ? Moravel.Engine.Input.Key.Right : Moravel.Engine.Input.Key.Left);
+            // A leg covers about half the way left at a run (a runner's 4 m/s), so the steering keeps up with the avatar.
+            var frames = (int)Math.Clamp(map.GetTargetPoiDistance(Point()) / 4f * 60f / 2f, 6, 60);
+            j.Hold(frames, [.. keys]);
+        }
+        j.WaitUntil("the avatar has stopped within reach, the badge on screen", () =>
+            map.GetTargetPoiDistance(Point()) < range * 0.8f && Tappable(map, Point()), 120);
+        j.Check($"the avatar walked {far:0} m to within reach", map.GetTargetPoiDistance(Point()) < range);
+        return Point();
+    }
+
+    /// <summary>A point a tap reaches: its badge drawn on the map, below the wallet and above the bottom bar.</summary>
+    private static bool Tappable(MapController map, POI p) =>
+        p.root is { } root && root.tapColliders.All(c => c.Enabled)
+        && Badge(map, p) is { Z: > 0 } s && s.X is > 8 and < 532 && s.Y is > 120 and < 800;
 
     /// <summary>Taps the point's badge where the map draws it, and waits for its encounter screen.</summary>
     internal static Journey OpenTheEncounter(Journey j, POI point)

@@ -229,6 +229,26 @@ public sealed class Journey : IDisposable
         return this;
     }
 
+    /// <summary>Holds <paramref name="keys"/> down together for <paramref name="frames"/> frames, then lets them go.</summary>
+    public Journey Hold(int frames, params Key[] keys)
+    {
+        WindowThread.Invoke(() =>
+        {
+            foreach (var key in keys) Engine.Input.OnKey(key, true);
+            try
+            {
+                Step(frames);
+            }
+            finally
+            {
+                foreach (var key in keys) Engine.Input.OnKey(key, false);
+            }
+            Step(1);
+            Shot($"hold {string.Join('+', keys)} {frames}");
+        });
+        return this;
+    }
+
     /// <summary>Types <paramref name="text"/> into the focused field, a character a frame.</summary>
     public Journey Type(string text)
     {

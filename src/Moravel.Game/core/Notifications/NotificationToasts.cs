@@ -13,7 +13,7 @@ namespace Moravel.Game.Core.Notifications;
 /// window's own notification shade, where the desktop's service did not take them). They stop below the map overlay's
 /// top bar, between its side buttons, so the wallet and the level stay in sight. A card stays a while, then slides
 /// away; cancelling the notifications removes their cards at once, except those of reminders that came due while the
-/// game was closed, shown once at its start. While a screen is open the cards keep clear of its title and controls:
+/// game was closed, shown once at its start. While a screen (or the battle) is open the cards keep clear of its title and controls:
 /// they slide up out of the window and wait, their time standing still, until the screens are closed again. Taps
 /// pass through.
 /// </summary>
