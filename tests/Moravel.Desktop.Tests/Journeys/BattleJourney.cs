@@ -53,19 +53,21 @@ public sealed class BattleJourney(ITestOutputHelper output)
             scene.spawnedEnemies.Count == ZombiesController.GetZombiesForRound(horde.hordeSize, 0) && scene.spawnedEnemies.All(e => !e.IsDeath()));
         var before = Before.Read(j);
 
-        // The first tap starts the fight; later waves wait for a tap of their own.
+        // The first tap starts the fight; each later wave comes by itself once the one before is beaten.
         Press(j, new Vector2(270, 700));
         string? outcome = null;
-        for (var round = 0; round < 3 && outcome == null; round++)
+        var rounds = BattleLoot.TotalRounds(point.poiType);
+        for (var round = 0; round < rounds - 1; round++)
         {
-            j.WaitUntil("the wave is fought out", () => (outcome = Outcome(j)) != null || (battle.state == BattleState.Intro && scene.spawnedEnemies.Exists(e => !e.IsDeath())), 60 * 90);
+            j.WaitUntil($"wave {round + 1} is fought out", () => (outcome = Outcome(j)) != null || battle.roundIdx > round, 60 * 90);
             if (outcome != null) break;
-            j.Check("the next wave's zombies came", scene.spawnedEnemies.Count(e => !e.IsDeath()) == ZombiesController.GetZombiesForRound(horde.hordeSize, battle.roundIdx))
-                .WaitUntilShown("Tap to start the fight");
-            Press(j, new Vector2(270, 700));
+            var zombies = ZombiesController.GetZombiesForRound(horde.hordeSize, battle.roundIdx);
+            j.WaitUntil($"wave {round + 2}'s {zombies} zombies came, as many as the point's horde says",
+                () => scene.spawnedEnemies.Count(e => !e.IsDeath()) == zombies, 180);
         }
         j.WaitUntil("the rewards screen shows the outcome", () => (outcome = Outcome(j)) != null, 60 * 90);
-        if (outcome == "Victory!") j.Check("a won fight had zombies to beat", battle.kills > 0);
+        if (outcome == "Victory!")
+            j.Check($"the fight was won after all {rounds} waves, every one of their {Zombies(point)} zombies killed", battle.roundIdx == rounds - 1 && battle.kills == Zombies(point));
         PaidAsShown(j, before);
         BackOnTheMapAndAfterARestart(j, point.poiId, outcome == "Victory!");
     }
