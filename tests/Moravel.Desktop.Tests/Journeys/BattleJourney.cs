@@ -98,7 +98,7 @@ public sealed class BattleJourney(ITestOutputHelper output)
         var uid = j.Game!.playfabController!.uid;
         j.TapNamed("EndlessLeaderboardsButton")
             .WaitUntil("the leaderboard has loaded", () => j.Find<LeaderboardVC>() is { cells.Count: > 0 } board && board.IsActiveAndEnabled, 1200)
-            .Wait((int)Math.Ceiling(Moravel.Game.Core.Ui.Screens.ViewController.AppearDuration * 60) + 2); // it has grown in
+            .Wait(GrowInFrames);
         var own = j.Find<LeaderboardVC>()!.cells.FirstOrDefault(c => c.playerId == uid);
         j.Check("the player's own row is on the board", own != null)
             .Check($"the own row shows the {kills} kills", j.Screen.Texts().Any(t => t.Widget == own!.scoreLabel && t.Value == kills.ToString(CultureInfo.InvariantCulture)))
@@ -321,7 +321,10 @@ public sealed class BattleJourney(ITestOutputHelper output)
         j.Tap("Continue");
         for (var bare = 0; bare < 2;)
         {
-            j.WaitUntil("the map or a screen over it", () => navigation.GetTopMostViewController() != null || j.Screen.Shows("SOLDIERS"), 1200);
+            // Not while the fade from the battle to the map covers the window: a player waits for it.
+            j.WaitUntil("the map or a screen over it", () => j.Find<FadeTransition>() is not { transitioning: true }
+                && (navigation.GetTopMostViewController() != null || j.Screen.Shows("SOLDIERS")), 1200);
+            if (navigation.GetTopMostViewController() != null) j.Wait(GrowInFrames); // what it is shows once it has grown in
             if (navigation.GetTopMostViewController() is not { } top)
             {
                 bare++;
@@ -347,6 +350,9 @@ public sealed class BattleJourney(ITestOutputHelper output)
             .Check("the wallet was kept", WalletNow(j).All(c => wallet.GetValueOrDefault(c.Key) == c.Value))
             .Check("the cooldown was kept", (j.Game!.mapController!.GetPoiCooldown(poiId) != null) == won);
     }
+
+    /// <summary>Frames a screen takes to grow in.</summary>
+    private static readonly int GrowInFrames = (int)Math.Ceiling(Moravel.Game.Core.Ui.Screens.ViewController.AppearDuration * 60) + 2;
 
     /// <summary>A press held for a few frames and released where it was made.</summary>
     private static void Press(Journey j, Vector2 at)

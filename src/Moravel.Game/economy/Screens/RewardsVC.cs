@@ -410,10 +410,6 @@ public sealed class RewardsVC : ViewController
         gc.Save(true);
     }
 
-    /// <summary>
-    /// Closes the screen and opens the first follow-up that waits for it (a further level-up, the prompts, the
-    /// offers); after a battle the fade leads back to the map.
-    /// </summary>
     /// <summary>The endless battle's high scores: the leaderboard screen over this one.</summary>
     public void OnEndlessLeaderboardButtonPressed()
     {
@@ -423,6 +419,10 @@ public sealed class RewardsVC : ViewController
         Social.Screens.LeaderboardVC.Open(gc);
     }
 
+    /// <summary>
+    /// Closes the screen and opens the first follow-up that waits for it (a further level-up, the prompts, the
+    /// offers); after a battle the fade leads back to the map.
+    /// </summary>
     public void OnContinueButtonPressed()
     {
         var gc = Game;
